@@ -1,0 +1,15 @@
+namespace Korvane.Engine;
+
+/// <summary>Writes every line to standard error.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly object gate = new();
+
+    public void Write(in LogEntry entry)
+    {
+        lock (gate)
+        {
+            Console.Error.WriteLine(entry.ToString());
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Korvane.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

@@ -1,0 +1,31 @@
+namespace Korvane.Engine;
+
+/// <summary>Size of the view in pixels; the host reports window resizes here.</summary>
+public sealed class Screen
+{
+    internal Screen(int width, int height) => Resize(width, height);
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Dots per inch of the display; 96 when the host cannot tell.</summary>
+    public float Dpi { get; set; } = 96f;
+
+    public float Aspect => Height == 0 ? 1f : (float)Width / Height;
+
+    public Event Resized { get; } = new();
+
+    /// <summary>A zero or negative size changes nothing (a minimised window).</summary>
+    public void Resize(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || (width == Width && height == Height))
+        {
+            return;
+        }
+
+        Width = width;
+        Height = height;
+        Resized.Invoke();
+    }
+}

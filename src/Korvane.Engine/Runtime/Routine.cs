@@ -1,0 +1,171 @@
+using System.Collections;
+
+namespace Korvane.Engine;
+
+/// <summary>
+/// A frame routine: an iterator owned by a component, stepped once per frame (or when its wait is
+/// over). Yield another <see cref="Routine"/> to wait for it, or an <see cref="IEnumerator"/> to run
+/// it nested. Ends when the body finishes, when stopped, or when its owner is destroyed or its
+/// object becomes inactive.
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private WaitKind waitKind;
+    private double waitUntilTime;
+    private int waitUntilFrame;
+    private object? waitObject;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    private enum WaitKind
+    {
+        NextFrame,
+        GameTime,
+        Realtime,
+        Frame,
+        EndOfFrame,
+        Routine,
+        Condition,
+    }
+
+    public Component Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    internal bool WaitsForEndOfFrame => !IsDone && waitKind == WaitKind.EndOfFrame;
+
+    /// <summary>Frame in which the routine last stepped, so that one pass never steps it twice.</summary>
+    internal int SteppedFrame { get; private set; } = -1;
+
+    internal void Stop()
+    {
+        IsDone = true;
+        stack.Clear();
+        waitObject = null;
+    }
+
+    internal bool Ready(Time time)
+    {
+        switch (waitKind)
+        {
+            case WaitKind.NextFrame:
+                return true;
+            case WaitKind.GameTime:
+                return time.Elapsed >= waitUntilTime;
+            case WaitKind.Realtime:
+                return time.UnscaledElapsed >= waitUntilTime;
+            case WaitKind.Frame:
+                return time.FrameCount >= waitUntilFrame;
+            case WaitKind.Routine:
+                return ((Routine)waitObject!).IsDone;
+            case WaitKind.Condition:
+                try
+                {
+                    return !((IWait)waitObject!).KeepWaiting;
+                }
+#pragma warning disable CA1031 // a throwing condition ends the routine, like a throwing step
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Fail(e);
+                    return false;
+                }
+
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Runs the body up to its next yield.</summary>
+    internal void Step(Time time)
+    {
+        SteppedFrame = time.FrameCount;
+        while (!IsDone)
+        {
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+#pragma warning disable CA1031 // a failing routine is logged and ended; the frame goes on
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Fail(e);
+                return;
+            }
+
+            if (!moved)
+            {
+                stack.Pop();
+                if (stack.Count == 0)
+                {
+                    IsDone = true;
+                    waitObject = null;
+                    return;
+                }
+
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+
+            SetWait(top.Current, time);
+            return;
+        }
+    }
+
+    private void SetWait(object? instruction, Time time)
+    {
+        waitObject = null;
+        switch (instruction)
+        {
+            case null:
+                waitKind = WaitKind.NextFrame;
+                break;
+            case WaitForSeconds s:
+                waitKind = WaitKind.GameTime;
+                waitUntilTime = time.Elapsed + s.Seconds;
+                break;
+            case WaitForSecondsRealtime r:
+                waitKind = WaitKind.Realtime;
+                waitUntilTime = time.UnscaledElapsed + r.Seconds;
+                break;
+            case WaitForFrames f:
+                waitKind = WaitKind.Frame;
+                waitUntilFrame = time.FrameCount + Math.Max(1, f.Frames);
+                break;
+            case WaitForEndOfFrame:
+                waitKind = WaitKind.EndOfFrame;
+                break;
+            case Routine other:
+                waitKind = WaitKind.Routine;
+                waitObject = other;
+                break;
+            case IWait wait:
+                waitKind = WaitKind.Condition;
+                waitObject = wait;
+                break;
+            default:
+                // Anything else waits one frame.
+                waitKind = WaitKind.NextFrame;
+                break;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        Log.Error($"[Routine] {Owner.GetType().Name} on {Owner.SceneObject.Name}: {e.GetType().Name}: {e.Message}");
+        Stop();
+    }
+}

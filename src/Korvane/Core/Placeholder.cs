@@ -1,0 +1,5 @@
+namespace Korvane.Core;
+
+internal static class Placeholder
+{
+}
