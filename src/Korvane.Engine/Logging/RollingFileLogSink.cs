@@ -28,12 +28,15 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
+            var line = entry.ToString();
             writer ??= Open();
-            writer.WriteLine(entry.ToString());
-            if (writer.BaseStream.Length >= maxBytes)
+            if (writer.BaseStream.Length > 0 && writer.BaseStream.Length + line.Length + 1 > maxBytes)
             {
                 Roll();
+                writer = Open();
             }
+
+            writer.WriteLine(line);
         }
     }
 

@@ -16,22 +16,27 @@ public static class Rotations
     /// <summary>Euler angles of a rotation, each in [0, 360); at ±90° pitch the roll is folded into yaw.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        var sinX = 2f * ((q.W * q.X) - (q.Y * q.Z));
-        float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        // Worked in double from the rotation matrix terms; close to ±90° pitch, yaw and roll turn
+        // about the same axis and only their difference is known, so it all goes into yaw.
+        double w = q.W, qx = q.X, qy = q.Y, qz = q.Z;
+        var sinX = 2.0 * ((w * qx) - (qy * qz));
+        var r02 = 2.0 * ((qx * qz) + (w * qy));
+        var r22 = 1.0 - (2.0 * ((qx * qx) + (qy * qy)));
+        var cosX = Math.Sqrt((r02 * r02) + (r22 * r22));
+        var x = Math.Atan2(sinX, cosX);
+        double y, z;
+        if (cosX < 1e-3)
         {
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = MathF.Atan2(-2f * ((q.X * q.Z) - (q.W * q.Y)), 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z))));
-            z = 0f;
+            y = Math.Atan2(-2.0 * ((qx * qz) - (w * qy)), 1.0 - (2.0 * ((qy * qy) + (qz * qz))));
+            z = 0.0;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * ((q.X * q.Z) + (q.W * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
-            z = MathF.Atan2(2f * ((q.X * q.Y) + (q.W * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+            y = Math.Atan2(r02, r22);
+            z = Math.Atan2(2.0 * ((qx * qy) + (w * qz)), 1.0 - (2.0 * ((qx * qx) + (qz * qz))));
         }
 
-        return new Vector3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));
+        return new Vector3(Wrap((float)(x * Deg)), Wrap((float)(y * Deg)), Wrap((float)(z * Deg)));
     }
 
     /// <summary>The rotation whose forward (+Z) axis points along <paramref name="forward"/> with its up axis near <paramref name="up"/>.</summary>
@@ -63,8 +68,11 @@ public static class Rotations
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Deg;
+        // Double precision: near 1 the single-precision arc cosine is off by hundredths of a degree.
+        var na = Quaternion.Normalize(a);
+        var nb = Quaternion.Normalize(b);
+        var dot = Math.Min(Math.Abs(((double)na.X * nb.X) + ((double)na.Y * nb.Y) + ((double)na.Z * nb.Z) + ((double)na.W * nb.W)), 1.0);
+        return (float)(2.0 * Math.Acos(dot) * Deg);
     }
 
     private static float Wrap(float degrees)

@@ -1,5 +1,0 @@
-namespace Korvane.Core;
-
-internal static class Placeholder
-{
-}
