@@ -17,6 +17,7 @@ public sealed class Input
     private readonly HashSet<Key> held = [];
     private readonly HashSet<Key> pressed = [];
     private readonly HashSet<Key> released = [];
+    private readonly InputFrame idle = new();
     private int buttons;
     private int buttonsDown;
     private int buttonsUp;
@@ -57,7 +58,12 @@ public sealed class Input
     internal void BeginFrame(InputFrame? frame, float unscaledDelta)
     {
         _ = unscaledDelta;
-        frame ??= new InputFrame { PointerPosition = PointerPosition };
+        if (frame is null)
+        {
+            // No source this frame: nothing is held and the pointer stays where it was.
+            idle.PointerPosition = PointerPosition;
+            frame = idle;
+        }
 
         PointerDelta = frame.PointerPosition - PointerPosition;
         PointerPosition = frame.PointerPosition;

@@ -20,6 +20,7 @@ public sealed class World
     private readonly List<Component> pendingStarts = [];
     private readonly List<Routine> routines = [];
     private readonly List<object> destroyQueue = [];
+    private readonly List<Routine> endOfFrame = [];
     private float fixedAccumulator;
 
     public World(WorldOptions? options = null)
@@ -430,8 +431,16 @@ public sealed class World
 
     private void RunEndOfFrameRoutines()
     {
-        var waiting = routines.FindAll(static r => r.WaitsForEndOfFrame);
-        foreach (var r in waiting)
+        endOfFrame.Clear();
+        foreach (var r in routines)
+        {
+            if (r.WaitsForEndOfFrame)
+            {
+                endOfFrame.Add(r);
+            }
+        }
+
+        foreach (var r in endOfFrame)
         {
             if (r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy)
             {
@@ -441,6 +450,8 @@ public sealed class World
 
             r.Step(Time);
         }
+
+        endOfFrame.Clear();
     }
 
     private void RunDestruction()
