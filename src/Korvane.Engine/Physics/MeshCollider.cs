@@ -30,8 +30,8 @@ public sealed class MeshCollider : Collider
             return false;
         }
 
-        // A mirroring transform turns the winding over, and with it which side is the front.
-        var front = Transform.LocalToWorldMatrix.GetDeterminant() < 0f ? -1f : 1f;
+        // The test runs in the mesh's own space, so a mirroring scale keeps the front where the
+        // mesh has it (the host turns the winding over for mirrored objects likewise).
         var positions = mesh.PositionData;
         var best = maxDistance;
         var found = false;
@@ -49,9 +49,8 @@ public sealed class MeshCollider : Collider
                 var p = Vector3.Cross(direction, e2);
                 var det = Vector3.Dot(e1, p);
 
-                // det × front > 0: the ray meets the face from its front side.
-                var side = det * front;
-                if (side < 1e-12f && (!HitBackFaces || side > -1e-12f))
+                // det > 0: the ray meets the face from its front side.
+                if (det < 1e-12f && (!HitBackFaces || det > -1e-12f))
                 {
                     continue;
                 }
