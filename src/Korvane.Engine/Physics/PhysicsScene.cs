@@ -7,6 +7,9 @@ public sealed class PhysicsScene
 {
     private readonly World world;
 
+    // Active, enabled colliders, in the order they were enabled.
+    private readonly List<Collider> colliders = [];
+
     internal PhysicsScene(World world) => this.world = world;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -15,4 +18,48 @@ public sealed class PhysicsScene
     public Vector3 ClothGravity { get; set; } = new(0f, -9.81f, 0f);
 
     internal World World => world;
+
+    /// <summary>
+    /// The nearest hit within <paramref name="maxDistance"/> among the active, enabled colliders on
+    /// the layers of <paramref name="layerMask"/>; triggers count only with <paramref name="hitTriggers"/>.
+    /// </summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
+    {
+        hit = default;
+        var found = false;
+        foreach (var c in colliders)
+        {
+            if (Selected(c, layerMask, hitTriggers) && c.Raycast(ray, out var candidate, maxDistance)
+                && (!found || candidate.Distance < hit.Distance))
+            {
+                hit = candidate;
+                found = true;
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>Every hit as <see cref="Raycast"/> selects them, one per collider, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
+    {
+        var hits = new List<RaycastHit>();
+        foreach (var c in colliders)
+        {
+            if (Selected(c, layerMask, hitTriggers) && c.Raycast(ray, out var hit, maxDistance))
+            {
+                hits.Add(hit);
+            }
+        }
+
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return [.. hits];
+    }
+
+    internal void Register(Collider c) => colliders.Add(c);
+
+    internal void Unregister(Collider c) => colliders.Remove(c);
+
+    private static bool Selected(Collider c, int layerMask, bool hitTriggers) =>
+        c.IsActiveAndEnabled && (layerMask & (1 << c.Layer)) != 0 && (hitTriggers || !c.IsTrigger);
 }
