@@ -14,6 +14,8 @@ public sealed class LogCapture : IDisposable
 
     public IEnumerable<string> Lines => entries.Select(e => e.Text);
 
+    public List<string> Warnings => entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+
     public bool Has(LogLevel level, string text) => entries.Exists(e => e.Level == level && e.Text.Contains(text, StringComparison.Ordinal));
 
     public void Dispose() => Log.Message -= OnMessage;
