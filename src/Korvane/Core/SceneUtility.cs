@@ -52,6 +52,77 @@ public static class SceneUtility
         return null;
     }
 
+    /// <summary>
+    /// Materials whose name contains <paramref name="targetName"/> (ordinal). "Object/Material" looks
+    /// first at that object's own material instances and interface graphic; otherwise, or when that
+    /// finds nothing, the shared materials of the renderers under the context (the whole scene when
+    /// there is none), then the interface graphics, stopping at the first renderer or graphic after
+    /// which exactly one material has been found.
+    /// </summary>
+    public static List<Material> FindMaterials(string targetName, SceneObject? context)
+    {
+        ArgumentNullException.ThrowIfNull(targetName);
+        var result = new List<Material>();
+        var slash = targetName.LastIndexOf('/');
+        if (slash >= 0)
+        {
+            var materialName = targetName[(slash + 1)..];
+            var owner = FindSceneObject(targetName[..slash], context);
+            if (owner is not null)
+            {
+                if (owner.GetComponent<Renderer>() is { } renderer)
+                {
+                    foreach (var m in renderer.Materials)
+                    {
+                        AddMatch(result, m, materialName);
+                    }
+                }
+
+                if (owner.GetComponent<Graphic>() is { } graphic)
+                {
+                    AddMatch(result, graphic.MaterialForRendering, materialName);
+                }
+            }
+
+            if (result.Count > 0)
+            {
+                return result;
+            }
+        }
+
+        var world = context?.World ?? World.Current;
+        var renderers = context is null ? world.FindAll<Renderer>() : context.GetComponentsInChildren<Renderer>(includeInactive: true);
+        foreach (var renderer in renderers)
+        {
+            foreach (var m in renderer.SharedMaterials)
+            {
+                AddMatch(result, m, targetName);
+            }
+
+            if (result.Count == 1)
+            {
+                return result;
+            }
+        }
+
+        if (result.Count > 0)
+        {
+            return result;
+        }
+
+        var graphics = context is null ? world.FindAll<Graphic>() : context.GetComponentsInChildren<Graphic>(includeInactive: true);
+        foreach (var graphic in graphics)
+        {
+            AddMatch(result, graphic.MaterialForRendering, targetName);
+            if (result.Count == 1)
+            {
+                return result;
+            }
+        }
+
+        return result;
+    }
+
     /// <summary>The first segment of a slash path ("A" for "A/B/C").</summary>
     public static string GetRootFolder(string path)
     {
@@ -74,6 +145,14 @@ public static class SceneUtility
     {
         ArgumentNullException.ThrowIfNull(transform);
         return transform.GetPath();
+    }
+
+    private static void AddMatch(List<Material> result, Material? material, string text)
+    {
+        if (material is not null && material.Name.Contains(text, StringComparison.Ordinal) && !result.Contains(material))
+        {
+            result.Add(material);
+        }
     }
 
     // Only the leading root segment goes: a deeper segment that repeats the root's name is a real child.
