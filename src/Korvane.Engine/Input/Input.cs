@@ -18,6 +18,7 @@ public sealed class Input
     private readonly HashSet<Key> pressed = [];
     private readonly HashSet<Key> released = [];
     private readonly InputFrame idle = new();
+    private readonly Dictionary<int, Vector2> current = [];
     private int buttons;
     private int buttonsDown;
     private int buttonsUp;
@@ -95,7 +96,12 @@ public sealed class Input
         held.Clear();
         held.UnionWith(frame.KeysHeld);
 
-        var current = new Dictionary<int, Vector2>(frame.Touches);
+        current.Clear();
+        foreach (var (id, position) in frame.Touches)
+        {
+            current[id] = position;
+        }
+
         if (current.Count == 0 && frame.PinchDelta == 0f && (buttons & 1) != 0)
         {
             current[0] = PointerPosition;
