@@ -2,7 +2,7 @@ namespace Korvane.Data;
 
 /// <summary>
 /// A record of the application data. Field names are the names the data and its tools use; the
-/// XML form of every class lives in <see cref="Xml.DataSchema"/>.
+/// XML form of every class lives in the tables of the Xml folder.
 /// </summary>
 public abstract class BaseDefinition
 {
