@@ -1,0 +1,52 @@
+using System.Xml;
+
+namespace Korvane.Data.Xml;
+
+/// <summary>Writes objects in their XML form: attributes, then child elements, base-class fields first.</summary>
+internal sealed class DataXmlWriter(XmlWriter xml)
+{
+    public XmlWriter Xml { get; } = xml;
+
+    /// <summary>Writes the root element, declaring the XML Schema instance and XML Schema namespaces.</summary>
+    public void WriteRoot(string elementName, TypeMap declared, object value)
+    {
+        Xml.WriteStartDocument();
+        Write(elementName, declared, value, root: true);
+        Xml.WriteEndDocument();
+    }
+
+    public void WriteObject(string elementName, TypeMap declared, object value) => Write(elementName, declared, value, root: false);
+
+    public void WriteText(string elementName, string text) => Xml.WriteElementString(elementName, text);
+
+    private void Write(string elementName, TypeMap declared, object value, bool root)
+    {
+        var map = DataSchema.For(value.GetType());
+        Xml.WriteStartElement(elementName);
+        if (root)
+        {
+            Xml.WriteAttributeString("xmlns", "xsi", null, DataXmlReader.XsiNamespace);
+            Xml.WriteAttributeString("xmlns", "xsd", null, "http://www.w3.org/2001/XMLSchema");
+        }
+
+        if (!ReferenceEquals(map, declared))
+        {
+            Xml.WriteAttributeString("xsi", "type", DataXmlReader.XsiNamespace, map.Name);
+        }
+
+        foreach (var field in map.Attributes)
+        {
+            if (field.Format(value) is { } text)
+            {
+                Xml.WriteAttributeString(field.XmlName, text);
+            }
+        }
+
+        foreach (var field in map.Elements)
+        {
+            field.Write(value, this);
+        }
+
+        Xml.WriteEndElement();
+    }
+}

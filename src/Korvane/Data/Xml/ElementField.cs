@@ -1,0 +1,178 @@
+using System.Text.Json;
+
+namespace Korvane.Data.Xml;
+
+/// <summary>A field stored as child elements: a text, one definition, or a list of them.</summary>
+internal abstract class ElementField(string name, string xmlName)
+{
+    /// <summary>The field's name in code and in the JSON dump.</summary>
+    public string Name { get; } = name;
+
+    /// <summary>The name of the element the reader meets: the item's, or the wrapper's for a wrapped list.</summary>
+    public string XmlName { get; } = xmlName;
+
+    /// <summary>Reads the element the reader stands on, and everything inside it.</summary>
+    public abstract void Read(object owner, DataXmlReader reader);
+
+    public abstract void Write(object owner, DataXmlWriter writer);
+
+    public abstract void Dump(object owner, Utf8JsonWriter json);
+}
+
+internal sealed class StringTextElement<T>(string name, string xmlName, Func<T, string?> get, Action<T, string?> set)
+    : ElementField(name, xmlName)
+    where T : class
+{
+    public override void Read(object owner, DataXmlReader reader) => set((T)owner, reader.ReadText());
+
+    public override void Write(object owner, DataXmlWriter writer)
+    {
+        if (get((T)owner) is { } value)
+        {
+            writer.WriteText(XmlName, value);
+        }
+    }
+
+    public override void Dump(object owner, Utf8JsonWriter json) => json.WriteString(Name, get((T)owner));
+}
+
+internal sealed class FloatTextElement<T>(string name, string xmlName, Func<T, float> get, Action<T, float> set)
+    : ElementField(name, xmlName)
+    where T : class
+{
+    public override void Read(object owner, DataXmlReader reader)
+    {
+        var (line, column) = reader.Position;
+        var text = reader.ReadText();
+        if (XmlValues.TryParseFloat(text, out var value))
+        {
+            set((T)owner, value);
+        }
+        else
+        {
+            reader.ValueError(line, column, text, "float", XmlName);
+        }
+    }
+
+    public override void Write(object owner, DataXmlWriter writer) => writer.WriteText(XmlName, XmlValues.Format(get((T)owner)));
+
+    public override void Dump(object owner, Utf8JsonWriter json) => DataJson.WriteFloat(json, Name, get((T)owner));
+}
+
+internal sealed class ObjectElement<T, TValue>(string name, string xmlName, TypeMap declared, Func<T, TValue?> get, Action<T, TValue?> set)
+    : ElementField(name, xmlName)
+    where T : class
+    where TValue : class
+{
+    public override void Read(object owner, DataXmlReader reader)
+    {
+        if (reader.ReadObject(declared) is TValue value)
+        {
+            set((T)owner, value);
+        }
+    }
+
+    public override void Write(object owner, DataXmlWriter writer)
+    {
+        if (get((T)owner) is { } value)
+        {
+            writer.WriteObject(XmlName, declared, value);
+        }
+    }
+
+    public override void Dump(object owner, Utf8JsonWriter json)
+    {
+        json.WritePropertyName(Name);
+        DataJson.WriteValue(json, get((T)owner));
+    }
+}
+
+/// <summary>A list: one element per item, directly inside the owner or inside a wrapper element.</summary>
+internal sealed class ListElement<T, TItem>(string name, string xmlName, string? itemXml, TypeMap declared, Func<T, List<TItem>?> get, Action<T, List<TItem>> set)
+    : ElementField(name, xmlName)
+    where T : class
+    where TItem : class
+{
+    public override void Read(object owner, DataXmlReader reader)
+    {
+        var list = ListOf((T)owner);
+        if (itemXml is null)
+        {
+            if (reader.ReadObject(declared) is TItem item)
+            {
+                list.Add(item);
+            }
+
+            return;
+        }
+
+        reader.ReadChildren(itemXml, () =>
+        {
+            if (reader.ReadObject(declared) is TItem item)
+            {
+                list.Add(item);
+            }
+        });
+    }
+
+    public override void Write(object owner, DataXmlWriter writer)
+    {
+        var list = get((T)owner);
+        if (list is null)
+        {
+            return;
+        }
+
+        if (itemXml is null)
+        {
+            WriteItems(list, XmlName, writer);
+            return;
+        }
+
+        writer.Xml.WriteStartElement(XmlName);
+        WriteItems(list, itemXml, writer);
+        writer.Xml.WriteEndElement();
+    }
+
+    public override void Dump(object owner, Utf8JsonWriter json)
+    {
+        json.WritePropertyName(Name);
+        var list = get((T)owner);
+        if (list is null)
+        {
+            json.WriteNullValue();
+            return;
+        }
+
+        json.WriteStartArray();
+        foreach (var item in list)
+        {
+            DataJson.WriteValue(json, item);
+        }
+
+        json.WriteEndArray();
+    }
+
+    private void WriteItems(List<TItem> list, string elementName, DataXmlWriter writer)
+    {
+        foreach (var item in list)
+        {
+            if (item is not null)
+            {
+                writer.WriteObject(elementName, declared, item);
+            }
+        }
+    }
+
+    private List<TItem> ListOf(T owner)
+    {
+        var list = get(owner);
+        if (list is null)
+        {
+            list = [];
+            set(owner, list);
+        }
+
+        return list;
+    }
+}
