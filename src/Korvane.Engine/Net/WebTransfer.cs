@@ -1,0 +1,77 @@
+namespace Korvane.Engine;
+
+/// <summary>
+/// The transport's side of one sent <see cref="WebRequest"/>: what to send, and where to report.
+/// Progress may be reported from any thread; <see cref="Complete"/> posts the outcome to the
+/// main-thread queue, so the request changes state only there.
+/// </summary>
+public sealed class WebTransfer
+{
+    private readonly WebRequest request;
+    private readonly MainThreadQueue queue;
+    private int completed;
+
+    internal WebTransfer(WebRequest request, Uri uri, MainThreadQueue queue, CancellationToken cancellation)
+    {
+        this.request = request;
+        this.queue = queue;
+        Cancellation = cancellation;
+        Uri = uri;
+        Method = request.Method;
+        Headers = [.. request.RequestHeaders];
+        Body = request.Body;
+        DownloadPath = request.DownloadPath;
+        Decode = request.Decode;
+        ConnectTimeout = Seconds(request.ConnectTimeout);
+        StallTimeout = Seconds(request.StallTimeout);
+        Timeout = Seconds(request.Timeout);
+        MaxBodyBytes = request.MaxBodyBytes;
+    }
+
+    public Uri Uri { get; }
+
+    public string Method { get; }
+
+    public IReadOnlyList<KeyValuePair<string, string>> Headers { get; }
+
+    public byte[]? Body { get; }
+
+    /// <summary>Where the body goes when it is not kept in memory.</summary>
+    public string? DownloadPath { get; }
+
+    /// <summary>Runs on the transport's thread over a complete, successful in-memory body.</summary>
+    public Func<byte[], object>? Decode { get; }
+
+    /// <summary>Infinite when none was set.</summary>
+    public TimeSpan ConnectTimeout { get; }
+
+    public TimeSpan StallTimeout { get; }
+
+    public TimeSpan Timeout { get; }
+
+    public long MaxBodyBytes { get; }
+
+    /// <summary>Cancelled when the request is aborted.</summary>
+    public CancellationToken Cancellation { get; }
+
+    public bool IsCompleted => Volatile.Read(ref completed) != 0;
+
+    public void SetResponse(int statusCode, IReadOnlyDictionary<string, string> headers, long contentLength) =>
+        request.SetResponse(statusCode, headers, contentLength);
+
+    public void AddReceived(long bytes) => request.AddReceived(bytes);
+
+    /// <summary>Ends the transfer once; later calls are ignored.</summary>
+    public void Complete(WebRequestResult result, string? error, byte[]? data = null, object? decoded = null)
+    {
+        if (Interlocked.Exchange(ref completed, 1) != 0)
+        {
+            return;
+        }
+
+        queue.Post(() => request.Finish(result, error, data, decoded));
+    }
+
+    private static TimeSpan Seconds(float value) =>
+        value > 0f && float.IsFinite(value) ? TimeSpan.FromSeconds(value) : System.Threading.Timeout.InfiniteTimeSpan;
+}

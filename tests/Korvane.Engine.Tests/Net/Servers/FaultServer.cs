@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Korvane.Testing;
+
+/// <summary>How the fault server answers one path.</summary>
+public sealed record FaultReply
+{
+    public int Status { get; init; } = 200;
+
+    public byte[] Body { get; init; } = [];
+
+    public string ContentType { get; init; } = "application/octet-stream";
+
+    /// <summary>Send no Content-Length and end the body by closing the connection.</summary>
+    public bool OmitLength { get; init; }
+
+    /// <summary>Send only this many body bytes (after a Content-Length for the whole body).</summary>
+    public int? SendBytes { get; init; }
+
+    /// <summary>After the bytes sent, keep the connection open and silent instead of closing it.</summary>
+    public bool Stall { get; init; }
+
+    /// <summary>Pause between chunks of <see cref="ChunkBytes"/>.</summary>
+    public TimeSpan ChunkDelay { get; init; }
+
+    public int ChunkBytes { get; init; } = 64 * 1024;
+
+    public static FaultReply Ok(byte[] body, string contentType = "application/octet-stream") => new() { Body = body, ContentType = contentType };
+
+    public static FaultReply Failing(int status) => new() { Status = status, Body = Encoding.UTF8.GetBytes($"<html><body>{status}</body></html>"), ContentType = "text/html" };
+}
+
+/// <summary>A request as the fault server saw it.</summary>
+public sealed record FaultRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+
+/// <summary>
+/// A small HTTP/1.1 server on a free loopback port that answers each path as told, including the
+/// faults a real server gives only by accident: a stall mid-body, a truncated body, no length.
+/// Every connection is closed after one answer. Stalled connections are released on dispose.
+/// </summary>
+public sealed class FaultServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly ConcurrentDictionary<string, FaultReply> replies = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<FaultRequest> requests = new();
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task loop;
+
+    public FaultServer()
+    {
+        listener.Start();
+        loop = Task.Run(AcceptLoop);
+    }
+
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    public IReadOnlyList<FaultRequest> Requests => [.. requests];
+
+    public FaultServer Reply(string path, FaultReply reply)
+    {
+        replies[path] = reply;
+        return this;
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+        try
+        {
+            loop.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+        }
+
+        stop.Dispose();
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var request = await ReadRequest(stream);
+                if (request is null)
+                {
+                    return;
+                }
+
+                requests.Enqueue(request);
+                var path = request.Path.Split('?')[0];
+                var reply = replies.TryGetValue(path, out var r) ? r : FaultReply.Failing(404);
+                var head = new StringBuilder()
+                    .Append(System.Globalization.CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {(reply.Status < 400 ? "OK" : "Error")}\r\n")
+                    .Append(System.Globalization.CultureInfo.InvariantCulture, $"Content-Type: {reply.ContentType}\r\n")
+                    .Append("Connection: close\r\n");
+                if (!reply.OmitLength)
+                {
+                    head.Append(System.Globalization.CultureInfo.InvariantCulture, $"Content-Length: {reply.Body.Length}\r\n");
+                }
+
+                head.Append("\r\n");
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
+                var count = Math.Min(reply.SendBytes ?? reply.Body.Length, reply.Body.Length);
+                for (var sent = 0; sent < count;)
+                {
+                    var n = Math.Min(reply.ChunkBytes, count - sent);
+                    await stream.WriteAsync(reply.Body.AsMemory(sent, n), stop.Token);
+                    await stream.FlushAsync(stop.Token);
+                    sent += n;
+                    if (reply.ChunkDelay > TimeSpan.Zero && sent < count)
+                    {
+                        await Task.Delay(reply.ChunkDelay, stop.Token);
+                    }
+                }
+
+                if (reply.Stall)
+                {
+                    // Silent but open: only the client's time-out or abort ends this (bounded for safety).
+                    await Task.Delay(TimeSpan.FromSeconds(60), stop.Token);
+                }
+            }
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    private static async Task<FaultRequest?> ReadRequest(NetworkStream stream)
+    {
+        var buffer = new List<byte>();
+        var one = new byte[1];
+        while (true)
+        {
+            if (await stream.ReadAsync(one) == 0)
+            {
+                return null;
+            }
+
+            buffer.Add(one[0]);
+            var n = buffer.Count;
+            if (n >= 4 && buffer[n - 4] == '\r' && buffer[n - 3] == '\n' && buffer[n - 2] == '\r' && buffer[n - 1] == '\n')
+            {
+                break;
+            }
+
+            if (n > 64 * 1024)
+            {
+                return null;
+            }
+        }
+
+        var lines = Encoding.ASCII.GetString([.. buffer]).Split("\r\n");
+        var first = lines[0].Split(' ');
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in lines.Skip(1))
+        {
+            var colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0)
+            {
+                headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+            }
+        }
+
+        var body = Array.Empty<byte>();
+        if (headers.TryGetValue("Content-Length", out var lengthText) && int.TryParse(lengthText, out var length) && length > 0)
+        {
+            body = new byte[length];
+            await stream.ReadExactlyAsync(body);
+        }
+
+        return new FaultRequest(first[0], first.Length > 1 ? first[1] : "/", headers, body);
+    }
+}
