@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Text.Json;
+using Korvane.Data;
+using Korvane.Engine;
+
+namespace Korvane.Loading;
+
+/// <summary>A JSON document read from a file into a T (public fields included).</summary>
+public class JsonRequest<T> : BaseRequest<T>
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+    };
+
+    private readonly FileDefinition? file;
+    private readonly bool forceDownload;
+    private T? parsed;
+    private bool read;
+
+    public JsonRequest(FileDefinition? file, bool forceDownload = false)
+        : base(file)
+    {
+        this.file = file;
+        this.forceDownload = forceDownload;
+    }
+
+    public override float Size => file is null ? UnknownSize : file.fileSize;
+
+    /// <summary>The text as a T; false (logged) when it is not JSON of that shape, or is null for a reference type.</summary>
+    public static bool TryRead(string text, out T? value)
+    {
+        value = default;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(text, Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error("[JsonRequest] Deserialization failed: " + e.Message);
+            return false;
+        }
+
+        return typeof(T).IsValueType || value is not null;
+    }
+
+    public override IEnumerator SendRequest()
+    {
+        if (IsDone || IsRequesting)
+        {
+            yield break;
+        }
+
+        IsRequesting = true;
+        SetProgress(0f);
+        var transfer = new GenericFileRequest(file, HandlerType.Buffer, useCache: true, forceDownload)
+        {
+            BodyCheck = result =>
+            {
+                read = TryRead(result.Text, out parsed);
+                return read ? null : "Deserialization Error:\n" + result.Text;
+            },
+        };
+        transfer.RegisterCallbacks(
+            onLoad: result =>
+            {
+                if (read)
+                {
+                    SetResult(parsed!);
+                }
+                else
+                {
+                    SetError("Deserialization Error:\n" + result.Text);
+                }
+            },
+            onProgress: SetProgress,
+            onError: SetError);
+        yield return transfer.SendRequest();
+        transfer.Dispose();
+        SetProgress(1f);
+        IsRequesting = false;
+    }
+}

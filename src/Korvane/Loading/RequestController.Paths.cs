@@ -1,0 +1,120 @@
+using System.Text;
+using Korvane.Engine;
+
+namespace Korvane.Loading;
+
+/// <summary>Server addresses, cache paths and the server mode.</summary>
+public sealed partial class RequestController
+{
+    /// <summary>The persisted server mode ("dev", "test", "pub").</summary>
+    public const string ServerModeKey = "server_mode";
+
+    /// <summary>The server folder of the application (base address, key prefix, server mode) joined with a path.</summary>
+    public static string GetServerUrl(string relativePath) => Join(Instance.ServerFolder, relativePath);
+
+    /// <summary>
+    /// Where the cached copy of a server path lies: the cache folder of the key prefix and server
+    /// mode, joined with the path; null (with an error logged) for a path that would leave it.
+    /// </summary>
+    public static string? GetCachedPath(string relativePath) =>
+        SafePath.Combine(Instance.CacheFolder, relativePath, nameof(RequestController));
+
+    /// <summary>The address of the built-in copy of a path; null (logged) for a path that would leave the built-in folder.</summary>
+    public static string? GetBakedUrl(string relativePath)
+    {
+        var path = SafePath.Combine(Instance.World.Application.Folders.BuiltinDataPath, relativePath, nameof(RequestController));
+        return path is null ? null : FormatPathToUrl(path);
+    }
+
+    /// <summary>The path unchanged when it is an address already, otherwise its <c>file://</c> address.</summary>
+    public static string FormatPathToUrl(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Contains("://", StringComparison.Ordinal))
+        {
+            return path;
+        }
+
+        // Through Uri, so that '%', '#' and '?' in cached names survive the round trip.
+        return new Uri(Path.GetFullPath(path)).AbsoluteUri;
+    }
+
+    public static string FormatUrlToPath(string url) => url;
+
+    /// <summary>Joins path parts with single "/" between them; platform separators become "/".</summary>
+    public static string CombinePaths(params string[] paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        if (paths.Length == 0)
+        {
+            return string.Empty;
+        }
+
+        var text = new StringBuilder(paths[0].TrimEnd('/'));
+        for (var i = 1; i < paths.Length; i++)
+        {
+            var part = paths[i].TrimStart('/');
+            if (i < paths.Length - 1)
+            {
+                part = part.TrimEnd('/');
+            }
+
+            text.Append('/').Append(part);
+        }
+
+        return text.Replace(Path.DirectorySeparatorChar, '/').ToString();
+    }
+
+    /// <summary>The command line's mode, else the stored preference, else "dev" in a debug build and "pub" otherwise.</summary>
+    public static string GetServerMode()
+    {
+        var controller = Instance;
+        if (controller.serverSettings.ServerModeOverride is { } forced)
+        {
+            return forced;
+        }
+
+        var application = controller.World.Application;
+        var fallback = application.Identity.IsDebug ? "dev" : "pub";
+        var stored = application.Preferences.GetString(ServerModeKey, fallback);
+        if (ServerSettingsAsset.TryParseMode(stored, out _))
+        {
+            return stored;
+        }
+
+        Log.Error($"[RequestController] Unknown server mode \"{stored}\"; using {fallback}");
+        return fallback;
+    }
+
+    public static void SetServerMode(string value)
+    {
+        if (!ServerSettingsAsset.TryParseMode(value, out _))
+        {
+            Log.Error($"[RequestController] Unknown server mode \"{value}\"; expected dev, test or pub");
+            return;
+        }
+
+        Instance.World.Application.Preferences.SetString(ServerModeKey, value);
+    }
+
+    /// <summary>Base address + "/" + key prefix + "/" + server mode.</summary>
+    internal string ServerFolder => $"{serverSettings.BaseAddress}/{serverSettings.s3KeyPrefix}/{GetServerMode()}";
+
+    internal string CacheFolder => Path.Combine(World.Application.Folders.CachePath, serverSettings.s3KeyPrefix, GetServerMode());
+
+    /// <summary>The platform's path-join rule over "/": one separator between, a rooted second part wins.</summary>
+    private static string Join(string folder, string relativePath)
+    {
+        if (string.IsNullOrEmpty(relativePath))
+        {
+            return folder;
+        }
+
+        if (relativePath.StartsWith('/'))
+        {
+            return relativePath;
+        }
+
+        return folder.EndsWith('/') ? folder + relativePath : folder + "/" + relativePath;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Korvane.Loading;
+
+/// <summary>
+/// A download of one cache path in flight. Requests for the same path that come while it runs
+/// wait for it instead of fetching the file again, then read what it left in the cache.
+/// </summary>
+internal sealed class SharedDownload(string cachedPath, GenericFileRequest owner)
+{
+    public string CachedPath { get; } = cachedPath;
+
+    public GenericFileRequest Owner { get; } = owner;
+
+    public bool IsFinished { get; private set; }
+
+    /// <summary>The file was saved and stamped: the latest copy is now in the cache.</summary>
+    public bool Succeeded { get; private set; }
+
+    public void Finish(bool succeeded)
+    {
+        IsFinished = true;
+        Succeeded = succeeded;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Collections;
+using Korvane.Data;
+using Korvane.Data.Xml;
+using Korvane.Engine;
+
+namespace Korvane.Loading;
+
+/// <summary>
+/// An XML document of the data model read from a file. Its progress climbs to 0.9 during the
+/// first second whatever the transfer does, so it never finishes in less than a second.
+/// </summary>
+public class XmlRequest<T> : BaseRequest<T>
+    where T : class
+{
+    private readonly FileDefinition? file;
+    private readonly bool forceDownload;
+    private readonly bool useCache;
+    private T? parsed;
+
+    public XmlRequest(FileDefinition? file, bool forceDownload = false, bool useCache = true)
+        : base(file)
+    {
+        this.file = file;
+        this.forceDownload = forceDownload;
+        this.useCache = useCache;
+    }
+
+    public override float Size => file is null ? UnknownSize : file.fileSize;
+
+    /// <summary>The root element's name when it is not the class's own (null: the class's).</summary>
+    public string? RootName { get; init; }
+
+    public static T? LoadAtPath(string path, string? rootName = null)
+    {
+        var plain = path.Replace("file://", string.Empty, StringComparison.Ordinal);
+        if (!File.Exists(plain))
+        {
+            return null;
+        }
+
+        try
+        {
+            return LoadFromText(File.ReadAllText(plain), rootName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[XmlRequest] Deserialization failed: " + e.Message);
+            return null;
+        }
+    }
+
+    public static T? LoadFromText(string? text, string? rootName = null)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        var result = DataXml.Read<T>(text, rootName);
+        if (result.Value is { } value)
+        {
+            return value;
+        }
+
+        var error = result.Diagnostics.FirstOrDefault(d => d.IsError);
+        Log.Error("[XmlRequest] Deserialization failed: " + (error?.ToString() ?? "the document could not be read"));
+        return null;
+    }
+
+    public static void SaveToPath(T value, string path, string? rootName = null) => new XmlDataSerializer().SaveToPath(value, path, rootName);
+
+    public static string SaveToText(T value, string? rootName = null) => DataXml.ToText(value, rootName);
+
+    public override IEnumerator SendRequest()
+    {
+        if (IsDone || IsRequesting)
+        {
+            yield break;
+        }
+
+        IsRequesting = true;
+        SetProgress(0f);
+        for (var elapsed = 0f; elapsed < 1f; elapsed += World.Current.Time.UnscaledDelta)
+        {
+            SetProgress(elapsed * 0.9f);
+            yield return null;
+        }
+
+        var transfer = new GenericFileRequest(file, HandlerType.Buffer, useCache, forceDownload)
+        {
+            BodyCheck = result =>
+            {
+                parsed = LoadFromText(result.Text, RootName);
+                return parsed is null ? "Deserialization Error:\n" + result.Text : null;
+            },
+        };
+        transfer.RegisterCallbacks(
+            onLoad: _ =>
+            {
+                if (parsed is { } document)
+                {
+                    SetResult(document);
+                }
+                else
+                {
+                    SetError("Deserialization Error:\n");
+                }
+            },
+            onProgress: p => SetProgress(0.9f + (0.1f * p)),
+            onError: SetError);
+        yield return transfer.SendRequest();
+        transfer.Dispose();
+        SetProgress(1f);
+        IsRequesting = false;
+    }
+}
