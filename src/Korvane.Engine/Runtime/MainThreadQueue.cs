@@ -9,6 +9,7 @@ namespace Korvane.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> queue = new();
+    private readonly ManualResetEventSlim posted = new(false);
 
     public int Pending => queue.Count;
 
@@ -16,6 +17,17 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         queue.Enqueue(action);
+        posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks until something is posted or the time runs out, for hosts without a window (tools,
+    /// headless runs) that tick as soon as there is work instead of on a fixed beat.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        posted.Reset();
+        return !queue.IsEmpty || posted.Wait(timeout);
     }
 
     /// <summary>Runs what was queued before the call; work posted meanwhile waits for the next frame.</summary>

@@ -57,6 +57,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>Carried for the caller; no rule reads it.</summary>
     public bool RequireSuccess => _requireSuccess;
 
+    /// <summary>What the last failed transfer or body check said (for summaries and logs), or null.</summary>
+    public string? TransferError { get; private set; }
+
     /// <summary>The last transfer stalled longer than the time-out.</summary>
     public bool DidTimeout => _didTimeout;
 
@@ -356,7 +359,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
             if (_didTimeout)
             {
-                Log.Warning($"[GenericFileRequest] No progress for {_timeout.ToString("0.###", CultureInfo.InvariantCulture)} s: {Log.Url(request.Url)}");
+                TransferError = $"no progress for {_timeout.ToString("0.###", CultureInfo.InvariantCulture)} s";
+                Log.Warning($"[GenericFileRequest] {TransferError}: {Log.Url(request.Url)}");
                 yield break;
             }
 
@@ -523,6 +527,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             {
                 Log.Warning($"[GenericFileRequest] {Log.Url(address)} is not usable: {check}");
                 failureText = check;
+                TransferError = check;
                 _succeeded = false;
             }
         }
@@ -556,6 +561,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     private void NoteFailure(WebRequest request)
     {
         Log.Warning($"[GenericFileRequest] {Log.Url(request.Url)}: {request.Error}");
+        TransferError = request.Error;
         if (request.Result == WebRequestResult.DataError)
         {
             failureText = _type switch
