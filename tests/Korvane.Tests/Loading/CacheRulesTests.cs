@@ -1,0 +1,290 @@
+using System.Text;
+using Korvane.Data;
+using Korvane.Engine;
+using Korvane.Loading;
+
+namespace Korvane.Tests.Loading;
+
+/// <summary>The cache rules of file requests against a real nginx.</summary>
+public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
+{
+    private readonly NginxFixture nginx;
+    private readonly LoadingWorld loading;
+
+    public CacheRulesTests(NginxFixture nginx)
+    {
+        this.nginx = nginx;
+        loading = new LoadingWorld(nginx.Server.BaseUrl);
+    }
+
+    public void Dispose() => loading.Dispose();
+
+    [Fact]
+    public void A_first_download_is_delivered_saved_and_stamped()
+    {
+        nginx.Publish("first/notes.txt", "version three"u8.ToArray());
+        using var log = new LogCapture();
+        var (result, error) = Fetch(new FileDefinition("first/notes.txt") { fileVersion = 3 });
+        Assert.Null(error);
+        Assert.Equal("version three", result!.Text);
+        Assert.Equal("version three", File.ReadAllText(loading.Cached("first/notes.txt")));
+        Assert.Equal(3, loading.Preferences.GetInt("first/notes.txt", -1));
+        Assert.Equal(1, nginx.Hits("first/notes.txt"));
+        Assert.Contains(log.Lines, l => l.StartsWith($"[GenericFileRequest] Downloading File: {nginx.Server.BaseUrl}/app/v1-0/pub/first/notes.txt\nisCached: False\nrequestedVersion: 3\ncachedVersion: -1", StringComparison.Ordinal));
+        Assert.Contains($"[GenericFileRequest] Saving cache. hash:  version: 3 to: {loading.Cached("first/notes.txt")}", log.Lines);
+    }
+
+    [Fact]
+    public void A_current_copy_is_read_from_the_cache_with_no_request_and_no_new_stamp()
+    {
+        nginx.Publish("current/a.txt", "server copy"u8.ToArray());
+        Cache("current/a.txt", "cached copy", stamp: 3);
+        loading.Preferences.Save();
+        var (result, _) = Fetch(new FileDefinition("current/a.txt") { fileVersion = 3 });
+        Assert.Equal("cached copy", result!.Text);
+        Assert.Equal(0, nginx.Hits("current/a.txt"));
+        Assert.False(loading.Preferences.IsDirty);
+    }
+
+    [Theory]
+    [InlineData(2, null, null, true)]                 // older version stamped
+    [InlineData(3, null, null, false)]                // same version
+    [InlineData(-1, "0a0b", "0A0B", false)]           // same hash, other case and length
+    [InlineData(-1, "0a0b", "0000000000000000000000000000a0b", false)]
+    [InlineData(-1, "0a0b", "ffff", true)]            // changed hash
+    [InlineData(-1, null, "ffff", true)]              // no stamp never matches a hash
+    [InlineData(-1, "not-hex", "not-hex", true)]      // unreadable hashes match nothing
+    public void The_stamp_decides_whether_a_copy_is_the_latest(int intStamp, string? hashStamp, string? hash, bool downloads)
+    {
+        var path = $"stamp/{Guid.NewGuid():N}.txt";
+        nginx.Publish(path, "new"u8.ToArray());
+        Cache(path, "old", intStamp >= 0 ? intStamp : null, hashStamp);
+        var (result, _) = Fetch(new FileDefinition(path) { fileVersion = 3, hash = hash ?? string.Empty });
+        Assert.Equal(downloads ? "new" : "old", result!.Text);
+        Assert.Equal(downloads ? 1 : 0, nginx.Hits(path));
+        if (downloads)
+        {
+            Assert.Equal("new", File.ReadAllText(loading.Cached(path)));
+            if (hash is null)
+            {
+                Assert.Equal(3, loading.Preferences.GetInt(path, -1));
+            }
+            else
+            {
+                Assert.Equal(hash, loading.Preferences.GetString(path));
+            }
+        }
+    }
+
+    [Fact]
+    public void Version_zero_without_hash_counts_as_latest_whenever_a_copy_exists()
+    {
+        nginx.Publish("zero/a.txt", "new"u8.ToArray());
+        Cache("zero/a.txt", "old", stamp: null);
+        var (result, _) = Fetch(new FileDefinition("zero/a.txt"));
+        Assert.Equal("old", result!.Text);
+        Assert.Equal(0, nginx.Hits("zero/a.txt"));
+    }
+
+    [Fact]
+    public void Each_server_mode_reads_its_own_folder_into_a_cache_of_its_own()
+    {
+        nginx.Publish("modes/a.txt", "public"u8.ToArray(), "pub");
+        nginx.Publish("modes/a.txt", "development"u8.ToArray(), "dev");
+        var (pub, _) = Fetch(new FileDefinition("modes/a.txt") { fileVersion = 1 });
+        var pubCache = loading.Cached("modes/a.txt");
+        using var dev = new LoadingWorld(nginx.Server.BaseUrl, "dev");
+        var (devResult, _) = Fetch(dev, new FileDefinition("modes/a.txt") { fileVersion = 1 });
+        Assert.Equal("public", pub!.Text);
+        Assert.Equal("development", devResult!.Text);
+        Assert.Equal("public", File.ReadAllText(pubCache));
+        Assert.Equal("development", File.ReadAllText(dev.Cached("modes/a.txt")));
+        Assert.Contains("/app/v1-0/dev/", dev.Cached("modes/a.txt"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_kind_download_lands_in_the_cache_and_then_needs_no_download()
+    {
+        var body = new byte[300_000];
+        new Random(5).NextBytes(body);
+        nginx.Publish("files/video.bin", body);
+        var file = new FileDefinition("files/video.bin") { fileVersion = 2 };
+        var (first, _) = Fetch(file, HandlerType.File);
+        Assert.Equal(loading.Cached("files/video.bin"), first!.FilePath);
+        Assert.Equal(body, File.ReadAllBytes(loading.Cached("files/video.bin")));
+        Assert.DoesNotContain(loading.PersistentFiles(), f => f.EndsWith(".part", StringComparison.Ordinal));
+
+        using var log = new LogCapture();
+        var request = new GenericFileRequest(file, HandlerType.File);
+        DownloadResult? second = null;
+        request.RegisterCallbacks(r => second = r);
+        request.EnqueueSend();
+
+        // Delivered inside the enqueue: no transfer at all.
+        Assert.NotNull(second);
+        Assert.Empty(second.Data);
+        Assert.Contains("[GenericFileRequest] No Download Needed", log.Lines);
+        Assert.Equal(1, nginx.Hits("files/video.bin"));
+    }
+
+    [Fact]
+    public void An_absolute_address_is_fetched_as_it_stands_and_cached_apart_from_a_namesake()
+    {
+        nginx.Server.Put("elsewhere/one/pic.txt", "one"u8.ToArray());
+        nginx.Server.Put("elsewhere/two/pic.txt", "two"u8.ToArray());
+        var one = new GenericFileRequest(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/one/pic.txt"), HandlerType.Buffer);
+        var two = new GenericFileRequest(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/two/pic.txt"), HandlerType.Buffer);
+        Assert.NotEqual(one.CachedPath, two.CachedPath);
+        Assert.EndsWith("_pic.txt", one.CachedPath, StringComparison.Ordinal);
+        Assert.Equal(loading.CacheFolder, Path.GetDirectoryName(one.CachedPath));
+        var (a, _) = Fetch(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/one/pic.txt"));
+        var (b, _) = Fetch(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/two/pic.txt"));
+        Assert.Equal("one", a!.Text);
+        Assert.Equal("two", b!.Text);
+        Assert.Equal("one", File.ReadAllText(one.CachedPath));
+        Assert.Equal("two", File.ReadAllText(two.CachedPath));
+        Assert.Equal(1, nginx.Hits("/elsewhere/one/pic.txt"));
+    }
+
+    [Fact]
+    public void Requests_for_one_path_at_once_share_one_download()
+    {
+        var body = new byte[2_000_000];
+        new Random(6).NextBytes(body);
+        nginx.Publish("shared/big.bin", body);
+        var results = new List<DownloadResult>();
+        var kinds = new[] { HandlerType.Buffer, HandlerType.File, HandlerType.Buffer };
+        foreach (var kind in kinds)
+        {
+            var request = new GenericFileRequest(new FileDefinition("shared/big.bin") { fileVersion = 1 }, kind);
+            request.RegisterCallbacks(results.Add, null, e => Assert.Fail(e));
+            request.EnqueueSend();
+        }
+
+        loading.RunLoader();
+        Assert.Equal(3, results.Count);
+        Assert.Equal(1, nginx.Hits("shared/big.bin"));
+        Assert.Equal(body, results.First(r => r.FilePath is null).Data);
+        Assert.Equal(body, File.ReadAllBytes(loading.Cached("shared/big.bin")));
+    }
+
+    [Fact]
+    public void Pictures_are_decoded_on_the_cpu_and_named_after_their_address()
+    {
+        nginx.Publish("pictures/grid.png", TestMedia.Png(4, 3));
+        nginx.Publish("pictures/red.jpg", TestMedia.RedJpeg);
+        var png = FetchTyped(new TextureRequest(new FileDefinition("pictures/grid.png") { fileVersion = 1 }));
+        var jpeg = FetchTyped(new TextureRequest(new FileDefinition("pictures/red.jpg") { fileVersion = 1 }));
+        Assert.Equal((4, 3, "grid.png"), (png.Width, png.Height, png.Name));
+        Assert.Equal(Color.FromBytes(48, 32, 200, 255), png.GetPixel(3, 2));
+        Assert.Equal((16, 8), (jpeg.Width, jpeg.Height));
+        var red = jpeg.GetPixel(5, 5);
+        Assert.True(red.R > 0.9f && red.G < 0.2f && red.B < 0.2f, red.ToString());
+        Assert.Equal(TestMedia.Png(4, 3), File.ReadAllBytes(loading.Cached("pictures/grid.png")));
+
+        // The second time from the cache, decoded the same.
+        var again = FetchTyped(new TextureRequest(new FileDefinition("pictures/grid.png") { fileVersion = 1 }));
+        Assert.Equal(png.Pixels, again.Pixels);
+        Assert.Equal(1, nginx.Hits("pictures/grid.png"));
+    }
+
+    [Fact]
+    public void Sounds_are_decoded_from_wav()
+    {
+        nginx.Publish("sounds/beep.wav", TestMedia.Wav([0, 16384, -32768, 32767], channels: 2, rate: 22050));
+        var sound = FetchTyped(new AudioClipRequest(new FileDefinition("sounds/beep.wav") { fileVersion = 1 }));
+        Assert.Equal((2, 22050, 2), (sound.Channels, sound.SampleRate, sound.Frames));
+        Assert.Equal([0f, 0.5f, -1f, 32767 / 32768f], sound.Samples.ToArray());
+    }
+
+    [Fact]
+    public void Json_and_xml_documents_are_read_into_their_types()
+    {
+        nginx.Publish("docs/board.json", """{"name":"weekly","size":10,"tags":["a"]}"""u8.ToArray());
+        nginx.Publish("appdata.xml", Encoding.UTF8.GetBytes(SampleAppData));
+        var board = FetchTyped(new JsonRequest<Board>(new FileDefinition("docs/board.json") { fileVersion = 1 }));
+        Assert.Equal(("weekly", 10), (board.name, board.size));
+        var start = loading.World.Time.Elapsed;
+        var data = FetchTyped(new DataRequest(new FileDefinition("appdata.xml")));
+        Assert.True(loading.World.Time.Elapsed - start >= 1.0, "an XML request takes at least a second");
+        Assert.Equal("file_1", data.files.Single().id);
+        Assert.True(File.Exists(loading.Cached("appdata.xml")));
+    }
+
+    [Theory]
+    [InlineData("docs/broken.json", "{\"name\": ", "[JsonRequest] Deserialization failed: ")]
+    [InlineData("docs/broken.xml", "<AppData><files>", "[XmlRequest] Deserialization failed: ")]
+    public void A_document_that_does_not_parse_fails_and_is_not_cached(string path, string text, string logLine)
+    {
+        nginx.Publish(path, Encoding.UTF8.GetBytes(text));
+        using var log = new LogCapture();
+        var file = new FileDefinition(path) { fileVersion = 1 };
+        BaseRequest request = path.EndsWith(".json", StringComparison.Ordinal) ? new JsonRequest<Board>(file) : new XmlRequest<AppData>(file);
+        request.EnqueueSend();
+        loading.RunLoader();
+        Assert.Equal("Deserialization Error:\n" + text, request.Error);
+        Assert.Contains(log.Lines, l => l.StartsWith(logLine, StringComparison.Ordinal));
+        Assert.False(File.Exists(loading.Cached(path)));
+        Assert.False(loading.Preferences.HasKey(path));
+    }
+
+    /// <summary>An application data document with one file, in its XML form.</summary>
+    internal static string SampleAppData
+    {
+        get
+        {
+            var data = new AppData();
+            data.files.Add(new FileDefinition("media/intro.bin") { id = "file_1", name = "Intro", fileVersion = 2 });
+            return Korvane.Data.Xml.DataXml.ToText(data);
+        }
+    }
+
+    private (DownloadResult? Result, string? Error) Fetch(FileDefinition file, HandlerType kind = HandlerType.Buffer) => Fetch(loading, file, kind);
+
+    private static (DownloadResult? Result, string? Error) Fetch(LoadingWorld world, FileDefinition file, HandlerType kind = HandlerType.Buffer)
+    {
+        DownloadResult? result = null;
+        string? error = null;
+        var request = new GenericFileRequest(file, kind);
+        request.RegisterCallbacks(r => result = r, null, e => error = e);
+        request.EnqueueSend();
+        world.RunLoader();
+        return (result, error);
+    }
+
+    private T FetchTyped<T>(BaseRequest<T> request)
+    {
+        T? result = default;
+        string? error = null;
+        request.RegisterCallbacks(r => result = r, null, e => error = e);
+        request.EnqueueSend();
+        loading.RunLoader();
+        Assert.Null(error);
+        return result!;
+    }
+
+    private void Cache(string relative, string content, int? stamp, string? hashStamp = null)
+    {
+        var path = loading.Cached(relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+        if (stamp is { } s)
+        {
+            loading.Preferences.SetInt(relative, s);
+        }
+
+        if (hashStamp is not null)
+        {
+            loading.Preferences.SetString(relative, hashStamp);
+        }
+    }
+
+    public sealed class Board
+    {
+#pragma warning disable CA1051, IDE1006 // read as the JSON names them
+        public string? name;
+        public int size;
+        public List<string>? tags;
+#pragma warning restore CA1051, IDE1006
+    }
+}
