@@ -5,13 +5,15 @@ namespace Korvane.Engine;
 /// connection at a chosen moment, a transfer that goes silent for as many frames as a test
 /// wants). Answers synchronously from a table of addresses; the outcome still reaches the
 /// request through the main-thread queue, at the next frame, as a real transfer's would.
-/// Unknown addresses fail as an unreachable host.
+/// Unknown addresses fail as an unreachable host; <c>file://</c> addresses not in the table are
+/// read from disk as usual (cached copies).
 /// </summary>
 public sealed class FakeWebTransport : IWebTransport
 {
     private readonly Dictionary<string, FakeResponse> responses = new(StringComparer.Ordinal);
     private readonly List<WebTransfer> stalled = [];
     private readonly List<string> requested = [];
+    private readonly FileWebTransport files = new();
 
     /// <summary>Addresses in the order they were asked for.</summary>
     public IReadOnlyList<string> Requested => requested;
@@ -29,6 +31,12 @@ public sealed class FakeWebTransport : IWebTransport
     {
         ArgumentNullException.ThrowIfNull(transfer);
         var url = transfer.Uri.OriginalString;
+        if (transfer.Uri.IsFile && !responses.ContainsKey(url))
+        {
+            files.Start(transfer);
+            return;
+        }
+
         requested.Add(url);
         if (!responses.TryGetValue(url, out var response))
         {

@@ -365,7 +365,10 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             }
 
             var bytes = request.BytesReceived;
-            if (bytes > lastBytes)
+            var length = request.ContentLength;
+
+            // A whole body being decoded is not a stall.
+            if (bytes > lastBytes || (length >= 0 && bytes >= length))
             {
                 sinceProgress = 0f;
             }

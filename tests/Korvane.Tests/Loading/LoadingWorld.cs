@@ -49,15 +49,22 @@ public sealed class LoadingWorld : IDisposable
         }
     }
 
-    /// <summary>Ticks (waiting briefly for transfers between frames) until the condition holds; fails after 20 s.</summary>
-    public void TickUntil(Func<bool> condition, float dt = FrameTime)
+    /// <summary>
+    /// Ticks (waiting briefly for transfers between frames) until the condition holds; fails after
+    /// 20 s. Frames last <paramref name="dt"/>, or as long as they really took when none is given
+    /// (so that stall limits, counted in frame time, follow the clock).
+    /// </summary>
+    public void TickUntil(Func<bool> condition, float? dt = FrameTime)
     {
         var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out");
             World.MainThread.WaitForPost(TimeSpan.FromMilliseconds(2));
-            World.Tick(dt);
+            var now = clock.Elapsed;
+            World.Tick(dt ?? (float)(now - last).TotalSeconds);
+            last = now;
         }
     }
 
