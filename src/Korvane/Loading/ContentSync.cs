@@ -118,14 +118,17 @@ public sealed class ContentSync
 
         summary.Downloaded.Add(appDataFile.filePath!);
         var files = ListFiles(data);
+        var packages = (data.bundles ?? []).Select(b => b?.androidFile?.filePath).ToHashSet(StringComparer.Ordinal);
         var done = 0;
         foreach (var file in files)
         {
-            var request = new GenericFileRequest(file, HandlerType.File, useCache: true, forceDownload: false, requireLatest: true, requireSuccess: true, timeout: StallTimeout);
+            // Package files are checked to open before they count as cached.
+            var kind = packages.Contains(file.filePath) ? HandlerType.Bundle : HandlerType.File;
+            var request = new GenericFileRequest(file, kind, useCache: true, forceDownload: false, requireLatest: true, requireSuccess: true, timeout: StallTimeout);
             if (request.IsLatestCached)
             {
                 summary.Current.Add(file.filePath!);
-                OnFileDone?.Invoke(++done, files.Count);
+                FileDone(++done, files.Count);
                 continue;
             }
 
@@ -133,13 +136,13 @@ public sealed class ContentSync
                 _ =>
                 {
                     summary.Downloaded.Add(file.filePath!);
-                    OnFileDone?.Invoke(++done, files.Count);
+                    FileDone(++done, files.Count);
                 },
                 null,
                 e =>
                 {
                     summary.Failed.Add(new(file.filePath!, request.TransferError is { } detail ? $"{e} ({detail})" : e));
-                    OnFileDone?.Invoke(++done, files.Count);
+                    FileDone(++done, files.Count);
                 });
             request.EnqueueSend();
         }
@@ -155,6 +158,8 @@ public sealed class ContentSync
         world.Application.Preferences.Save();
         return summary;
     }
+
+    private void FileDone(int done, int total) => OnFileDone?.Invoke(done, total);
 
     private static FileDefinition DatasetPart(FileDefinition dataset, string path) =>
         new(path) { fileVersion = dataset.fileVersion, hash = dataset.hash, fileSize = dataset.fileSize };

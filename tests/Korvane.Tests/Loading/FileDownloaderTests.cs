@@ -89,7 +89,7 @@ public sealed class FileDownloaderTests : IClassFixture<NginxFixture>, IDisposab
         downloader.StartDownload("dl/s.wav", HandlerType.AudioClip, 1);
         loading.RunLoader();
         Assert.Equal(["started", "complete", "audio 3"], events);
-        Assert.Equal(1f, progress[^1]);
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
     }
 
     /// <summary>

@@ -1,0 +1,100 @@
+using System.Text;
+using Korvane.Data;
+using Korvane.Data.Xml;
+using Korvane.Loading;
+
+namespace Korvane.Tests.Loading;
+
+public sealed class ContentSyncTests : IClassFixture<NginxFixture>
+{
+    private readonly NginxFixture nginx;
+
+    public ContentSyncTests(NginxFixture nginx) => this.nginx = nginx;
+
+    [Fact]
+    public void Every_listed_file_counts_once_and_data_sets_bring_their_parts()
+    {
+        var files = ContentSync.ListFiles(Sample("list"));
+        Assert.Equal(
+            ["list/intro.bin", "list/scene.png", "list/set.xml", "list/set.dat", "list/target.png", "list/cloud.xml", "list/package.kvpkg"],
+            files.Select(f => f.filePath));
+        Assert.All(files.Where(f => f.filePath!.StartsWith("list/set", StringComparison.Ordinal)), f => Assert.Equal(7, f.fileVersion));
+    }
+
+    [Fact]
+    public void A_sync_fetches_what_is_missing_reports_what_failed_and_then_finds_everything_current()
+    {
+        var data = Sample("sync");
+        nginx.Publish("appdata.xml", Encoding.UTF8.GetBytes(DataXml.ToText(data)), "test");
+        foreach (var file in ContentSync.ListFiles(data).Where(f => f.filePath != "sync/package.kvpkg"))
+        {
+            nginx.Publish(file.filePath!, Encoding.UTF8.GetBytes("content of " + file.filePath), "test");
+        }
+
+        using var loading = new LoadingWorld(nginx.Server.BaseUrl, "test");
+        var first = new ContentSync(loading.World).Run(TimeSpan.FromSeconds(60));
+        Assert.Equal(["sync/package.kvpkg"], first.Failed.Select(f => f.FilePath));
+        Assert.Contains("404", first.Failed[0].Reason, StringComparison.Ordinal);
+        Assert.Equal(7, first.Downloaded.Count);
+        Assert.Empty(first.Current);
+        Assert.Equal("content of sync/set.dat", File.ReadAllText(loading.Cached("sync/set.dat")));
+
+        nginx.Publish("sync/package.kvpkg", EmptyZip(), "test");
+        var before = nginx.Server.RequestedPaths().Count;
+        var second = new ContentSync(loading.World).Run(TimeSpan.FromSeconds(60));
+        Assert.True(second.Succeeded, string.Join("; ", second.Failed));
+        Assert.Equal(6, second.Current.Count);
+        Assert.Equal(["appdata.xml", "sync/package.kvpkg"], second.Downloaded);
+        Assert.Equal(["/app/v1-0/test/appdata.xml", "/app/v1-0/test/sync/package.kvpkg"], nginx.Server.RequestedPaths().Skip(before));
+        Assert.Equal("downloaded: 2, already current: 6, failed: 0", second.ToString());
+    }
+
+    [Fact]
+    public void A_package_that_does_not_open_is_a_failure_and_is_not_cached()
+    {
+        var data = new AppData();
+        data.bundles.Add(new BundleDefinition { id = "b", androidFile = new FileDefinition("bad/package.kvpkg") { fileVersion = 1 } });
+        nginx.Publish("appdata.xml", Encoding.UTF8.GetBytes(DataXml.ToText(data)), "dev");
+        nginx.Publish("bad/package.kvpkg", "<html>not a package</html>"u8.ToArray(), "dev");
+        using var loading = new LoadingWorld(nginx.Server.BaseUrl, "dev");
+        var summary = new ContentSync(loading.World).Run(TimeSpan.FromSeconds(60));
+        Assert.Equal(["bad/package.kvpkg"], summary.Failed.Select(f => f.FilePath));
+        Assert.False(File.Exists(loading.Cached("bad/package.kvpkg")));
+    }
+
+    [Fact]
+    public void Without_application_data_the_sync_fails_with_the_reason()
+    {
+        using var loading = new LoadingWorld(nginx.Server.BaseUrl, "pub");
+        loading.Controller.serverSettings = new ServerSettingsAsset();
+        Assert.True(loading.Controller.serverSettings.ApplyCommandLine(nginx.Server.BaseUrl + "/nothing", "pub", out _));
+        var summary = new ContentSync(loading.World).Run(TimeSpan.FromSeconds(60));
+        Assert.Equal("appdata.xml", summary.Failed.Single().FilePath);
+        Assert.Equal("Download Error", summary.Failed[0].Reason);
+    }
+
+    private static AppData Sample(string folder)
+    {
+        var data = new AppData();
+        data.files.Add(new FileDefinition($"{folder}/intro.bin") { id = "f1", fileVersion = 2 });
+        data.files.Add(new FileDefinition($"{folder}/intro.bin") { id = "f1-again", fileVersion = 2 });
+        data.scenes.Add(new SceneDefinition { id = "s1", imageFile = new FileDefinition($"{folder}/scene.png") { fileVersion = 1 } });
+        var set = new CollectionDefinition { id = "c1", collectionType = "device", datasetFile = new FileDefinition($"{folder}/set.xml") { fileVersion = 7 }, imageFile = new FileDefinition() };
+        set.targets.Add(new TargetDefinition { id = "t1", imageFile = new FileDefinition($"{folder}/target.png") { fileVersion = 1 } });
+        data.collections.Add(set);
+        data.bundles.Add(new BundleDefinition { id = "b1", androidFile = new FileDefinition($"{folder}/package.kvpkg") { fileVersion = 1 }, iosFile = new FileDefinition($"{folder}/ios.kvpkg") });
+        data.collections.Add(new CollectionDefinition { id = "c2", collectionType = "cloud", datasetFile = new FileDefinition($"{folder}/cloud") { fileVersion = 1 } });
+        return data;
+    }
+
+    private static byte[] EmptyZip()
+    {
+        var stream = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(stream, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            zip.CreateEntry("manifest.json");
+        }
+
+        return stream.ToArray();
+    }
+}
