@@ -117,6 +117,21 @@ public sealed class ContentSync
         }
 
         summary.Downloaded.Add(appDataFile.filePath!);
+        Sync(data, summary, clock, limit);
+        return summary;
+    }
+
+    /// <summary>Brings every file the data lists up to date (the application data itself aside).</summary>
+    public ContentSyncSummary Sync(AppData data, TimeSpan? limit = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var summary = new ContentSyncSummary();
+        Sync(data, summary, Stopwatch.StartNew(), limit);
+        return summary;
+    }
+
+    private void Sync(AppData data, ContentSyncSummary summary, Stopwatch clock, TimeSpan? limit)
+    {
         var files = ListFiles(data);
         var packages = (data.bundles ?? []).Select(b => b?.androidFile?.filePath).ToHashSet(StringComparer.Ordinal);
         var done = 0;
@@ -156,7 +171,6 @@ public sealed class ContentSync
         }
 
         world.Application.Preferences.Save();
-        return summary;
     }
 
     private void FileDone(int done, int total) => OnFileDone?.Invoke(done, total);
