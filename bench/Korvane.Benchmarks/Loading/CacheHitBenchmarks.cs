@@ -8,7 +8,7 @@ namespace Korvane.Benchmarks.Loading;
 /// <summary>
 /// What a request costs when its latest copy is cached: the file kind answers without any
 /// transfer (stamp check, one stat of the cached file, the result), run directly and through the
-/// controller's queue. No file content is read.
+/// controller's queue (a whole loader run: start, two frame passes, end). No file content is read.
 /// </summary>
 [MemoryDiagnoser]
 public class CacheHitBenchmarks
@@ -53,7 +53,8 @@ public class CacheHitBenchmarks
         request.RegisterCallbacks(r => path = r.FilePath);
         request.EnqueueSend();
 
-        // The run ends one frame after it finds everything finished.
+        // The pass of the next frame finds it finished, the frame after ends the run: a whole run per request.
+        world.Tick(1f / 60f);
         world.Tick(1f / 60f);
         return path;
     }
