@@ -1,0 +1,103 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Korvane.Tools.Serve;
+
+/// <summary>
+/// A content folder served as plain static files on this machine, the way a production static
+/// server or object store serves it: content types by extension, lengths, ranges, and
+/// <c>Cache-Control: no-cache</c> on the application data, which is read anew on every start.
+/// Hidden files (temporary ".part" files among them) and paths outside the folder are never served.
+/// </summary>
+internal sealed class ContentServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private ContentServer(WebApplication app, Uri address)
+    {
+        this.app = app;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1 (port 0: a free one); each request is written to <paramref name="requestLog"/>.</summary>
+    public static async Task<ContentServer> StartAsync(string root, int port, string appDataName = "appdata.xml", TextWriter? requestLog = null)
+    {
+        var fullRoot = Path.GetFullPath(root);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = fullRoot, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        if (requestLog is not null)
+        {
+            app.Use(async (context, next) =>
+            {
+                await next(context).ConfigureAwait(false);
+
+                // The path only: a query string may carry what does not belong in a log.
+                await requestLog.WriteLineAsync($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode}").ConfigureAwait(false);
+            });
+        }
+
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(fullRoot),
+            ContentTypeProvider = ContentTypes(),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            OnPrepareResponse = context =>
+            {
+                if (string.Equals(context.File.Name, appDataName, StringComparison.Ordinal))
+                {
+                    context.Context.Response.Headers.CacheControl = "no-cache";
+                }
+            },
+        });
+        await app.StartAsync().ConfigureAwait(false);
+        var bound = app.Services.GetService(typeof(IServer)) is IServer server
+            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            : null;
+        return new ContentServer(app, new Uri(bound ?? $"http://127.0.0.1:{port}"));
+    }
+
+    /// <summary>Serves until the token is cancelled (Ctrl+C).</summary>
+    public async Task WaitAsync(CancellationToken token)
+    {
+        try
+        {
+            await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static FileExtensionContentTypeProvider ContentTypes()
+    {
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".kvpkg"] = "application/zip";
+        types.Mappings[".dat"] = "application/octet-stream";
+        types.Mappings[".glb"] = "model/gltf-binary";
+        types.Mappings[".gltf"] = "model/gltf+json";
+        types.Mappings[".xml"] = "application/xml";
+        types.Mappings[".json"] = "application/json";
+        types.Mappings[".ogg"] = "audio/ogg";
+        types.Mappings[".wav"] = "audio/wav";
+        return types;
+    }
+}
