@@ -605,6 +605,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             result = new DownloadResult(filePath: _cachedPath);
             if (!_useCache)
             {
+                ReleaseDownload(succeeded: true);
                 return true;
             }
 
@@ -630,7 +631,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             }
         }
 
-        ReleaseDownload(succeeded: _useCache && saved);
+        // Waiting requests see whether the cache now holds the latest copy themselves.
+        ReleaseDownload(succeeded: true);
         return true;
     }
 

@@ -12,7 +12,7 @@ internal sealed class SharedDownload(string cachedPath, GenericFileRequest owner
 
     public bool IsFinished { get; private set; }
 
-    /// <summary>The file was saved and stamped: the latest copy is now in the cache.</summary>
+    /// <summary>The transfer succeeded (whether it was cached is for each waiting request to check).</summary>
     public bool Succeeded { get; private set; }
 
     public void Finish(bool succeeded)

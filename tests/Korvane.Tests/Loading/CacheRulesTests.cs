@@ -169,6 +169,24 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
     }
 
     [Fact]
+    public void A_request_waiting_on_a_download_that_caches_nothing_fetches_for_itself()
+    {
+        nginx.Publish("shared/uncached.txt", "fresh"u8.ToArray());
+        var texts = new List<string>();
+        var file = new FileDefinition("shared/uncached.txt") { fileVersion = 1 };
+        var first = new GenericFileRequest(file, HandlerType.Buffer, useCache: false);
+        var second = new GenericFileRequest(file, HandlerType.Buffer);
+        first.RegisterCallbacks(r => texts.Add(r.Text), null, e => Assert.Fail(e));
+        second.RegisterCallbacks(r => texts.Add(r.Text), null, e => Assert.Fail(e));
+        first.EnqueueSend();
+        second.EnqueueSend();
+        loading.RunLoader();
+        Assert.Equal(["fresh", "fresh"], texts);
+        Assert.Equal(2, nginx.Hits("shared/uncached.txt"));
+        Assert.Equal(1, loading.Preferences.GetInt("shared/uncached.txt", -1));
+    }
+
+    [Fact]
     public void Pictures_are_decoded_on_the_cpu_and_named_after_their_address()
     {
         nginx.Publish("pictures/grid.png", TestMedia.Png(4, 3));

@@ -1,0 +1,25 @@
+namespace Korvane.Engine.Tests.Net;
+
+/// <summary>Hosts without a window tick as soon as a transfer posts its outcome.</summary>
+public class MainThreadWaitTests
+{
+    [Fact]
+    public void A_wait_ends_when_another_thread_posts_and_otherwise_runs_out()
+    {
+        var queue = new MainThreadQueue();
+        Assert.False(queue.WaitForPost(TimeSpan.FromMilliseconds(20)));
+        var ran = false;
+        using var poster = Task.Run(() =>
+        {
+            Thread.Sleep(50);
+            queue.Post(() => ran = true);
+        });
+        Assert.True(queue.WaitForPost(TimeSpan.FromSeconds(10)));
+        queue.Drain();
+        Assert.True(ran);
+
+        // Something already waiting answers at once, without a new post.
+        queue.Post(() => { });
+        Assert.True(queue.WaitForPost(TimeSpan.Zero));
+    }
+}
