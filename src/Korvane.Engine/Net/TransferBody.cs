@@ -7,6 +7,9 @@ namespace Korvane.Engine;
 /// </summary>
 internal sealed class TransferBody : IDisposable
 {
+    /// <summary>A larger announced length is not trusted with memory before its bytes arrive.</summary>
+    private const long PreallocateLimit = 64L * 1024 * 1024;
+
     private readonly WebTransfer transfer;
     private readonly long limit;
     private FileStream? file;
@@ -23,7 +26,7 @@ internal sealed class TransferBody : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
         }
-        else if (announcedLength >= 0 && announcedLength <= Math.Min(limit, Array.MaxLength))
+        else if (announcedLength >= 0 && announcedLength <= Math.Min(Math.Min(limit, Array.MaxLength), PreallocateLimit))
         {
             exact = new byte[announcedLength];
         }
