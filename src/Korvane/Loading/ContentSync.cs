@@ -105,7 +105,7 @@ public sealed class ContentSync
         var appDataFile = new FileDefinition(controller.serverSettings.appDataName);
         AppData? data = null;
         string? dataError = null;
-        var dataRequest = new DataRequest(appDataFile);
+        var dataRequest = new DataRequest(appDataFile, useCache: true, controller.serverSettings.AppDataStallTimeout);
         dataRequest.RegisterCallbacks(d => data = d, null, e => dataError = e);
         dataRequest.EnqueueSend();
         var clock = Stopwatch.StartNew();

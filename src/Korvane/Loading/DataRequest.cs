@@ -8,12 +8,15 @@ public class DataRequest : BaseRequest<AppData>
 {
     private readonly FileDefinition? file;
     private readonly bool useCache;
+    private readonly float timeout;
 
-    public DataRequest(FileDefinition? file, bool useCache = true)
+    /// <param name="timeout">Stall time-out of the download in seconds (after it, an older copy is used); 0: none.</param>
+    public DataRequest(FileDefinition? file, bool useCache = true, float timeout = 0f)
         : base(file)
     {
         this.file = file;
         this.useCache = useCache;
+        this.timeout = timeout;
     }
 
     public override float Size => file is null ? UnknownSize : file.fileSize;
@@ -27,7 +30,7 @@ public class DataRequest : BaseRequest<AppData>
 
         IsRequesting = true;
         SetProgress(0f);
-        var inner = new XmlRequest<AppData>(file, forceDownload: true, useCache) { RootName = nameof(AppData) };
+        var inner = new XmlRequest<AppData>(file, forceDownload: true, useCache, timeout) { RootName = nameof(AppData) };
         inner.RegisterCallbacks(
             onLoad: data =>
             {

@@ -52,6 +52,9 @@ public sealed class ServerSettingsAsset : IServerInfo
     /// <summary>Seconds a transfer may take to connect.</summary>
     public float ConnectTimeout { get; private set; } = 15f;
 
+    /// <summary>Seconds the application data download may go without a byte before an older copy is used.</summary>
+    public float AppDataStallTimeout { get; private set; } = 15f;
+
     /// <summary>Seconds a whole transfer may take; 0: no limit.</summary>
     public float TransferTimeout { get; private set; } = 600f;
 
@@ -253,6 +256,9 @@ public sealed class ServerSettingsAsset : IServerInfo
                     break;
                 case "connectTimeout" when value.ValueKind == JsonValueKind.Number:
                     ConnectTimeout = (float)value.GetDouble();
+                    break;
+                case "appDataStallTimeout" when value.ValueKind == JsonValueKind.Number:
+                    AppDataStallTimeout = (float)value.GetDouble();
                     break;
                 case "transferTimeout" when value.ValueKind == JsonValueKind.Number:
                     TransferTimeout = (float)value.GetDouble();

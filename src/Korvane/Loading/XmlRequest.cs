@@ -15,14 +15,17 @@ public class XmlRequest<T> : BaseRequest<T>
     private readonly FileDefinition? file;
     private readonly bool forceDownload;
     private readonly bool useCache;
+    private readonly float timeout;
     private T? parsed;
 
-    public XmlRequest(FileDefinition? file, bool forceDownload = false, bool useCache = true)
+    /// <param name="timeout">Stall time-out of the transfer in seconds; 0: none.</param>
+    public XmlRequest(FileDefinition? file, bool forceDownload = false, bool useCache = true, float timeout = 0f)
         : base(file)
     {
         this.file = file;
         this.forceDownload = forceDownload;
         this.useCache = useCache;
+        this.timeout = timeout;
     }
 
     public override float Size => file is null ? UnknownSize : file.fileSize;
@@ -86,7 +89,7 @@ public class XmlRequest<T> : BaseRequest<T>
             yield return null;
         }
 
-        var transfer = new GenericFileRequest(file, HandlerType.Buffer, useCache, forceDownload)
+        var transfer = new GenericFileRequest(file, HandlerType.Buffer, useCache, forceDownload, timeout: timeout)
         {
             BodyCheck = result =>
             {
