@@ -1,0 +1,8 @@
+namespace Korvane.Engine.Raylib;
+
+/// <summary>Something drawn over every camera of the view in screen pixels: the interface.</summary>
+internal interface IOverlay
+{
+    /// <summary>Draws in screen pixels scaled by <paramref name="scale"/>, leaving out objects tagged <paramref name="hiddenTag"/>.</summary>
+    void Draw(World world, System.Numerics.Vector2 scale, string? hiddenTag);
+}
