@@ -21,12 +21,37 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Start()
     {
+        if (!HasOutput())
+        {
+            // Probing a machine without any sound output only fills standard error with the sound library's complaints.
+            Log.Info("[Audio] No sound device; sources play silently");
+            return;
+        }
+
         RL.InitAudioDevice();
         ready = RL.IsAudioDeviceReady();
         if (!ready)
         {
             Log.Info("[Audio] No sound device; sources play silently");
         }
+    }
+
+    /// <summary>A sound card, or a sound server's socket in the user's runtime folder.</summary>
+    private static bool HasOutput()
+    {
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any())
+        {
+            return true;
+        }
+
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public void Update(World world)

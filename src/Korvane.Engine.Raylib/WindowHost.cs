@@ -17,12 +17,17 @@ public sealed unsafe class WindowHost : IDisposable
     private readonly List<double> intervals = [];
     private bool open;
 
-    public WindowHost(int width, int height, string title = "Korvane", bool resizable = true)
+    public WindowHost(int width, int height, string title = "Korvane", bool resizable = true, bool visible = true)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            throw new InvalidOperationException($"No window can be opened: {problem}");
+        }
+
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(resizable ? ConfigFlags.ResizableWindow : 0);
+        RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | (visible ? 0 : ConfigFlags.HiddenWindow));
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
         {

@@ -17,6 +17,7 @@ internal static class PlayerCommand
 
     public static int Run(string[] args)
     {
+        Log.AddSink(new ConsoleLogSink());
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var headless = new Option<bool>("--headless") { Description = "Tick the world at a fixed rate with no window and no GPU" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit" };

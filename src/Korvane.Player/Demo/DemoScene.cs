@@ -30,8 +30,8 @@ internal sealed class DemoScene
     public static DemoScene Build(World world, bool paintBackground = true)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var eye = new Vector3(0f, 0.62f, -0.78f);
-        var target = new Vector3(0f, 0.12f, 0.05f);
+        var eye = new Vector3(0f, 0.36f, -0.5f);
+        var target = new Vector3(0f, 0.07f, 0.06f);
 
         var device = new SceneObject("Device Camera", world);
         device.Transform.Position = eye;
@@ -77,8 +77,8 @@ internal sealed class DemoScene
         rimLight.Range = 1.6f;
 
         var model = new SceneObject("Knot", world) { Layer = ContentLayer };
-        model.Transform.Position = new Vector3(0f, 0.115f, 0f);
-        model.AddComponent<MeshFilter>().Mesh = Shapes.TorusKnot(0.06f, 0.018f);
+        model.Transform.Position = new Vector3(0f, 0.08f, 0f);
+        model.AddComponent<MeshFilter>().Mesh = Shapes.TorusKnot(0.052f, 0.015f);
         var skin = new Material("Knot", "Standard") { MainTexture = Pictures.KnotSkin() };
         skin.SetFloat("_Glossiness", 0.75f);
         model.AddComponent<MeshRenderer>().SharedMaterial = skin;
@@ -86,7 +86,7 @@ internal sealed class DemoScene
 
         var shadow = new SceneObject("Contact Shadow", world) { Layer = ContentLayer };
         shadow.Transform.Position = new Vector3(0f, 0.001f, 0f);
-        shadow.AddComponent<MeshFilter>().Mesh = Shapes.Quad(0.24f);
+        shadow.AddComponent<MeshFilter>().Mesh = Shapes.Quad(0.2f);
         var shade = new Material("Contact Shadow", "Unlit/Transparent")
         {
             MainTexture = Pictures.ContactShadow(),

@@ -26,7 +26,7 @@ internal static class Pictures
                 var f = Smooth(phase - MathF.Floor(phase));
                 Vector3[] ring = [Teal, Violet, Coral];
                 var colour = Vector3.Lerp(ring[band], ring[(band + 1) % 3], f);
-                var stripe = MathF.Pow(MathF.Abs(MathF.Sin(u * MathF.PI * 48f)), 40f);
+                var stripe = MathF.Pow(MathF.Abs(MathF.Sin(u * MathF.PI * 24f)), 60f);
                 var groove = 0.88f + (0.12f * MathF.Cos(v * MathF.Tau * 2f));
                 colour = Vector3.Lerp(colour * groove, Vector3.One, stripe * 0.55f);
                 Put(px, ((y * width) + x) * 4, colour, 1f);
@@ -109,8 +109,10 @@ internal static class Pictures
         // Oak planks 0.18 m wide running away from the viewer, with grain and a soft overhead light.
         var plank = MathF.Floor((x + 5f) / 0.18f);
         var shade = 0.9f + (0.1f * (Hash((int)plank, 7) - 0.5f) * 2f);
-        var grain = MathF.Sin((x * 90f) + (MathF.Sin((z * 3f) + plank) * 2.5f) + (Noise(z * 2f, plank) * 4f));
-        var wood = Vector3.Lerp(Rgb(0x9a, 0x6b, 0x43), Rgb(0xc4, 0x92, 0x62), 0.5f + (0.25f * grain));
+        var local = ((x + 5f) / 0.18f) - plank;
+        var grain = MathF.Sin((local * 38f) + (Noise(z * 1.3f, plank) * 9f) + (Noise(z * 6f, plank + 11f) * 1.5f));
+        var fine = Noise((local * 120f) + (z * 3f), plank + 3f);
+        var wood = Vector3.Lerp(Rgb(0x9a, 0x6b, 0x43), Rgb(0xc4, 0x92, 0x62), 0.55f + (0.18f * grain) + (0.2f * fine));
         var seam = Smooth(Math.Clamp(MathF.Abs(((x + 5f) / 0.18f) - plank - 0.5f) * 2f - 0.96f, 0f, 1f) * 25f);
         wood *= shade * (1f - (0.45f * seam));
         var light = 0.75f + (0.35f * MathF.Exp(-((x * x) + ((z - 0.3f) * (z - 0.3f))) * 0.9f));
