@@ -145,7 +145,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         var scale = new Vector2((float)width / Math.Max(world.Screen.Width, 1), (float)height / Math.Max(world.Screen.Height, 1));
         foreach (var overlay in overlays)
         {
-            overlay.Draw(world, scale, hiddenTag);
+            overlay.Draw(world, scale, height, hiddenTag);
         }
 
         Rlgl.DrawRenderBatchActive();
