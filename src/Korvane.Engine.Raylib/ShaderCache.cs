@@ -25,7 +25,8 @@ internal sealed class ShaderCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in programs.Values)
+        // Shaders that failed share the lit program; each program goes once.
+        foreach (var p in programs.Values.Distinct())
         {
             p.Dispose();
         }

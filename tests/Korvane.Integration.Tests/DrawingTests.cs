@@ -112,6 +112,41 @@ public class DrawingTests(DisplayFixture display)
     }
 
     [DisplayFact]
+    public void A_shader_that_does_not_compile_draws_lit_and_is_reported_once()
+    {
+        ShaderLibrary.Register(new ShaderSource("Tests/Broken", "#version 330\nvoid main() { oops }", "#version 330\nvoid main() { }"));
+        var (picture, errors) = display.Gl.Run(host =>
+        {
+            // Drawing happens on the window's thread, so the log is read there.
+            var errors = new List<string>();
+            void Collect(LogEntry e)
+            {
+                if (e.Level == LogLevel.Error && e.Text.Contains("Tests/Broken", StringComparison.Ordinal))
+                {
+                    errors.Add(e.Text);
+                }
+            }
+
+            Log.Message += Collect;
+            try
+            {
+                var world = Scenes.World();
+                Scenes.Camera(world, Black);
+                Scenes.Rect(world, Vector2.Zero, new Vector2(2f, 2f), 5f, new Material("Broken", "Tests/Broken") { Color = Color.White });
+                host.Renderer.CaptureView(world, 64, 64);
+                return (host.Renderer.CaptureView(world, 64, 64), errors);
+            }
+            finally
+            {
+                Log.Message -= Collect;
+            }
+        });
+
+        Assert.True(Scenes.At(picture, 32, 32).R > 40, "the lit stand-in should show the surface in its ambient light");
+        Assert.Single(errors);
+    }
+
+    [DisplayFact]
     public void Objects_under_the_hidden_tag_stay_out_of_a_capture()
     {
         var (hidden, shown) = display.Gl.Run(host =>
