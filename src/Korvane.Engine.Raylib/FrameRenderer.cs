@@ -40,7 +40,15 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     /// <summary>Objects this tag are left out of every frame (not only captures); none by default.</summary>
     public string? HiddenTag { get; set; }
 
-    internal void AddOverlay(IOverlay overlay) => overlays.Add(overlay);
+    /// <summary>Draws 2D shapes and text for overlays, in the target's pixels.</summary>
+    public OverlayPainter Painter { get; } = new();
+
+    /// <summary>Adds something drawn over every camera, after those added before it.</summary>
+    public void AddOverlay(IOverlay overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        overlays.Add(overlay);
+    }
 
     /// <summary>Draws the frame onto the window's back buffer (between the host's begin and end of drawing).</summary>
     public void Render(World world)
@@ -91,6 +99,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         meshes.Clear();
         shaders.Dispose();
         textures.Dispose();
+        Painter.Dispose();
     }
 
     internal RlTexture Texture(Texture texture) => textures.Get(texture);

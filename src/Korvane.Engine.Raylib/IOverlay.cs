@@ -1,7 +1,7 @@
 namespace Korvane.Engine.Raylib;
 
 /// <summary>Something drawn over every camera of the view in screen pixels: the interface.</summary>
-internal interface IOverlay
+public interface IOverlay
 {
     /// <summary>
     /// Draws in screen pixels scaled by <paramref name="scale"/> into a target <paramref name="targetHeight"/>

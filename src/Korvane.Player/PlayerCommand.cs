@@ -97,8 +97,8 @@ internal static class PlayerCommand
     private static int RunHeadless(RunOptions o)
     {
         var world = new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height });
-        DemoScene.Build(world, paintBackground: false);
-        var ui = DemoInterface.Build(world, null);
+        var scene = DemoScene.Build(world, paintBackground: false);
+        DemoInterface.Build(world, scene, null);
         if (o.Screenshot is not null)
         {
             Log.Warning("[Player] --screenshot needs a window; a headless run has nothing to capture");
@@ -116,7 +116,6 @@ internal static class PlayerCommand
             n++;
         }
 
-        _ = ui;
         Log.Info($"[Player] Headless run of {n} frames done at {world.Time.Elapsed:0.###} s of game time");
         return Success;
     }
@@ -127,8 +126,8 @@ internal static class PlayerCommand
         var world = new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height, RealtimeClock = () => clock.Elapsed.TotalSeconds });
         using var host = new WindowHost(o.Width, o.Height, "Korvane") { TargetFps = o.Fps };
         host.Attach(world);
-        DemoScene.Build(world);
-        DemoInterface.Build(world, host);
+        var scene = DemoScene.Build(world);
+        DemoInterface.Build(world, scene, host);
         host.Run(world, o.Frames, o.Screenshot);
         if (o.Screenshot is not null)
         {

@@ -3,13 +3,20 @@ using Korvane.Engine.Raylib;
 
 namespace Korvane.Player.Demo;
 
-/// <summary>The demonstration's interface panel: a title, a line of text, a button and a slider.</summary>
+/// <summary>Puts the demonstration's interface panel into the scene, and onto the window when there is one.</summary>
 internal static class DemoInterface
 {
-    public static object? Build(World world, WindowHost? host)
+    public static DemoPanel Build(World world, DemoScene scene, WindowHost? host)
     {
-        _ = world;
-        _ = host;
-        return null;
+        ArgumentNullException.ThrowIfNull(world);
+        var panel = new SceneObject("Interface", world).AddComponent<DemoPanel>();
+        panel.Scene = scene;
+        if (host is not null)
+        {
+            panel.Painter = host.Renderer.Painter;
+            host.Renderer.AddOverlay(panel);
+        }
+
+        return panel;
     }
 }

@@ -30,8 +30,8 @@ internal sealed class DemoScene
     public static DemoScene Build(World world, bool paintBackground = true)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var eye = new Vector3(0f, 0.36f, -0.5f);
-        var target = new Vector3(0f, 0.07f, 0.06f);
+        var eye = new Vector3(0.07f, 0.36f, -0.5f);
+        var target = new Vector3(0.07f, 0.07f, 0.06f);
 
         var device = new SceneObject("Device Camera", world);
         device.Transform.Position = eye;
