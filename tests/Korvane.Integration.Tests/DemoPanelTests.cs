@@ -1,0 +1,84 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Raylib;
+using Korvane.Player.Demo;
+
+namespace Korvane.Integration.Tests;
+
+/// <summary>The demonstration panel answering the pointer: the slider follows a drag, the button takes a photo.</summary>
+[Collection(DisplayCollection.Name)]
+public class DemoPanelTests(DisplayFixture display)
+{
+    private sealed class Script : IInputSource
+    {
+        public Queue<InputFrame> Frames { get; } = new();
+
+        public InputFrame? Poll() => Frames.Count > 0 ? Frames.Dequeue() : null;
+
+        public void Add(Vector2 at, bool down) => Frames.Enqueue(new InputFrame { PointerPosition = at, PointerButtons = down ? 1 : 0 });
+    }
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(0.5f, 1.05f)]
+    [InlineData(1f, 1.6f)]
+    [InlineData(1.5f, 1.6f)]
+    public void Dragging_the_slider_sets_the_model_size(float along, float expected)
+    {
+        var world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var scene = DemoScene.Build(world, paintBackground: false);
+        var panel = DemoInterface.Build(world, scene, null);
+        var script = new Script();
+        world.InputSource = script;
+        var origin = DemoPanel.PanelRect.Position;
+        script.Add(origin + new Vector2(40f, 242f), down: true);
+        script.Add(origin + new Vector2(28f + (304f * along), 250f), down: true);
+        script.Add(origin + new Vector2(28f + (304f * along), 250f), down: false);
+
+        for (var i = 0; i < 3; i++)
+        {
+            world.Tick(1f / 60f);
+        }
+
+        Assert.Equal(expected, panel.Value, 3);
+        Assert.Equal(expected, scene.Spinner.TargetScale, 3);
+    }
+
+    [DisplayFact]
+    public void The_photo_button_saves_a_picture_at_twice_the_screen_size()
+    {
+        var (status, photo) = display.Gl.Run(host =>
+        {
+            var world = new World(new WorldOptions { ScreenWidth = 64, ScreenHeight = 64 });
+            var scene = DemoScene.Build(world, paintBackground: false);
+            var panel = DemoInterface.Build(world, scene, host);
+            var script = new Script();
+            world.InputSource = script;
+            world.Renderer = host.Renderer;
+            var folder = Path.Combine(world.Application.Folders.PersistentDataPath, "photos");
+            var before = Directory.Exists(folder) ? Directory.GetFiles(folder).ToHashSet() : [];
+            var rect = panel.PanelOn(new Vector2(64f, 64f));
+            var k = panel.ScaleFor(new Vector2(64f, 64f));
+            var button = rect.Position + (new Vector2(180f, 328f) * k);
+            script.Add(button, down: true);
+            script.Add(button, down: false);
+            for (var i = 0; i < 3; i++)
+            {
+                world.Tick(1f / 60f);
+            }
+
+            var added = Directory.GetFiles(folder).Where(f => !before.Contains(f)).ToList();
+            var picture = added.Count == 1 ? Png.Read(added[0]) : null;
+            foreach (var f in added)
+            {
+                File.Delete(f);
+            }
+
+            return (panel.Status, picture);
+        });
+
+        Assert.NotNull(photo);
+        Assert.Equal((128, 128), (photo.Width, photo.Height));
+        Assert.StartsWith("Photo saved", status, StringComparison.Ordinal);
+    }
+}
