@@ -44,6 +44,33 @@ public class DemoPanelTests(DisplayFixture display)
         Assert.Equal(expected, scene.Spinner.TargetScale, 3);
     }
 
+    [Fact]
+    public void A_pinch_away_from_the_panel_scales_the_model_within_the_slider_range()
+    {
+        var world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var scene = DemoScene.Build(world, paintBackground: false);
+        var panel = DemoInterface.Build(world, scene, null);
+        var script = new Script();
+        world.InputSource = script;
+        var model = new Vector2(500f, 400f);
+        script.Frames.Enqueue(new InputFrame { PointerPosition = model, PinchDelta = 1f });
+        script.Frames.Enqueue(new InputFrame { PointerPosition = model, PinchDelta = 40f });
+        var values = new List<float>();
+        for (var i = 0; i < 2; i++)
+        {
+            world.Tick(1f / 60f);
+            values.Add(panel.Value);
+        }
+
+        // The synthetic pinch starts 200 px apart: 201 px, then 241 px.
+        Assert.Equal(1f, values[0], 4);
+        Assert.Equal(241f / 201f, values[1], 4);
+
+        script.Frames.Enqueue(new InputFrame { PointerPosition = model, PinchDelta = 2000f });
+        world.Tick(1f / 60f);
+        Assert.Equal(1.6f, panel.Value);
+    }
+
     [DisplayFact]
     public void The_photo_button_saves_a_picture_at_twice_the_screen_size()
     {

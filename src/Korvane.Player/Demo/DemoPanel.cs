@@ -26,6 +26,8 @@ internal sealed class DemoPanel : Component, IOverlay
     private static readonly Rect SliderHit = new(18f, 222f, 324f, 40f);
     private static readonly Rect PhotoButton = new(28f, 300f, 304f, 56f);
 
+    private float pinchStartDistance;
+    private float pinchStartValue;
     private bool dragging;
     private bool pressedButton;
     private int photos;
@@ -122,6 +124,7 @@ internal sealed class DemoPanel : Component, IOverlay
             }
         }
 
+        Pinch(input);
         if (input.GetPointerButtonUp(0))
         {
             if (pressedButton && PhotoButton.Contains(local))
@@ -131,6 +134,31 @@ internal sealed class DemoPanel : Component, IOverlay
 
             dragging = false;
             pressedButton = false;
+        }
+    }
+
+    /// <summary>Two fingers away from the panel resize the model as they spread or close, within the slider's range.</summary>
+    private void Pinch(Engine.Input input)
+    {
+        if (input.TouchCount != 2 || input.IsPointerOverUi)
+        {
+            pinchStartDistance = 0f;
+            return;
+        }
+
+        var (a, b) = (input.GetTouch(0), input.GetTouch(1));
+        var d = Vector2.Distance(a.Position, b.Position);
+        if (pinchStartDistance == 0f || a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began)
+        {
+            pinchStartDistance = MathF.Max(d, 1f);
+            pinchStartValue = Value;
+            return;
+        }
+
+        Value = Math.Clamp(pinchStartValue * d / pinchStartDistance, MinValue, MaxValue);
+        if (Scene is not null)
+        {
+            Scene.Spinner.TargetScale = Value;
         }
     }
 
