@@ -19,7 +19,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private readonly GpuTextures textures = new();
     private readonly ShaderCache shaders = new();
-    private readonly Dictionary<Engine.Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private const long IdleFramesBeforeRelease = 600;
+
+    private readonly Dictionary<Engine.Mesh, (GpuMesh Gpu, long LastUsed)> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> idleMeshes = [];
     private readonly ConditionalWeakTable<Material, MaterialState> materialStates = [];
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<Light> lights = [];
@@ -31,6 +34,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private readonly Vector4[] lightColor = new Vector4[BuiltinShaders.MaxLights];
     private readonly HashSet<string> stale = new(StringComparer.Ordinal);
     private int boundUnits;
+    private long frame;
 
     /// <summary>Ambient light from above and from below, blended by the surface's facing.</summary>
     public Vector3 AmbientSky { get; set; } = new(0.40f, 0.43f, 0.50f);
@@ -55,6 +59,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     {
         ArgumentNullException.ThrowIfNull(world);
         textures.NextFrame();
+        ReleaseIdleMeshes();
         DrawView(world, null, RL.GetScreenWidth(), RL.GetScreenHeight(), HiddenTag);
     }
 
@@ -93,7 +98,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     {
         foreach (var m in meshes.Values)
         {
-            m.Dispose();
+            m.Gpu.Dispose();
         }
 
         meshes.Clear();
@@ -333,15 +338,40 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private GpuMesh Mesh(Engine.Mesh mesh)
     {
-        if (meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
+        if (meshes.TryGetValue(mesh, out var entry) && entry.Gpu.Version == mesh.Version)
         {
-            return gpu;
+            meshes[mesh] = (entry.Gpu, frame);
+            return entry.Gpu;
         }
 
-        gpu?.Dispose();
-        gpu = GpuMesh.Upload(mesh);
-        meshes[mesh] = gpu;
+        entry.Gpu?.Dispose();
+        var gpu = GpuMesh.Upload(mesh);
+        meshes[mesh] = (gpu, frame);
         return gpu;
+    }
+
+    /// <summary>Lets go of GPU meshes no renderer has drawn for a while, so that unloaded content does not pile up.</summary>
+    private void ReleaseIdleMeshes()
+    {
+        if (++frame % 120 != 0)
+        {
+            return;
+        }
+
+        idleMeshes.Clear();
+        foreach (var (mesh, entry) in meshes)
+        {
+            if (frame - entry.LastUsed > IdleFramesBeforeRelease)
+            {
+                idleMeshes.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in idleMeshes)
+        {
+            meshes[mesh].Gpu.Dispose();
+            meshes.Remove(mesh);
+        }
     }
 
     private void DrawItem(in Item item, Matrix4x4 view, Matrix4x4 projection, Vector3 eye, World world)
