@@ -155,6 +155,26 @@ public sealed class RectTransform : Component
         AnchoredPosition = p;
     }
 
+    /// <summary>The axis-aligned box around the element in its root canvas's units, from the canvas's top-left corner.</summary>
+    public Rect GetCanvasRect()
+    {
+        var bounds = Geometry().Bounds();
+        var canvas = RootCanvas;
+        if (canvas?.GetComponent<RectTransform>() is not { } root)
+        {
+            return bounds;
+        }
+
+        if (canvas.EffectiveRenderMode == CanvasRenderMode.WorldSpace)
+        {
+            var origin = root.Geometry().Rect.Position;
+            return new Rect(bounds.Position - origin, bounds.Size);
+        }
+
+        var scale = canvas.ScaleFactor;
+        return new Rect(bounds.Position / scale, bounds.Size / scale);
+    }
+
     /// <summary>Corners in screen pixels: top-left, top-right, bottom-right, bottom-left (4 entries).</summary>
     public void GetScreenCorners(Span<Vector2> corners)
     {
