@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Korvane.Engine.Tests.UI;
 
 /// <summary>A world with an 800×600 screen, an overlay canvas at scale 1 and scripted pointer input.</summary>
-internal sealed class UiFixture : IInputSource
+public sealed class UiFixture : IInputSource
 {
     private readonly Queue<InputFrame> frames = new();
     private Vector2 pointer;
