@@ -19,38 +19,76 @@ public sealed class RectTransform : Component
     private Vector2 sizeDelta = new(100f, 100f);
     private Vector2 lastSize = new(float.NaN, float.NaN);
 
+    // Within a layout pass the tree does not change shape, so each rectangle remembers its parent and
+    // its geometry, which holds until its own values or its parent's geometry change.
+    [ThreadStatic]
+    private static int passDepth;
+    [ThreadStatic]
+    private static int pass;
+    [ThreadStatic]
+    private static int stamps;
+    private int version;
+    private int cachedPass = -1;
+    private RectTransform? passParent;
+    private Canvas? passRootCanvas;
+    private RectGeometry cached;
+    private bool cachedValid;
+    private int cachedVersion;
+    private int cachedParentStamp;
+    private int stamp;
+
     /// <summary>Where the top-left corner's reference point lies in the parent, 0–1 on each axis.</summary>
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => anchorMin = Finite(value, anchorMin);
+        set
+        {
+            anchorMin = Finite(value, anchorMin);
+            version++;
+        }
     }
 
     /// <summary>Where the bottom-right corner's reference point lies in the parent, 0–1 on each axis.</summary>
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => anchorMax = Finite(value, anchorMax);
+        set
+        {
+            anchorMax = Finite(value, anchorMax);
+            version++;
+        }
     }
 
     public Vector2 Pivot
     {
         get => pivot;
-        set => pivot = Finite(value, pivot);
+        set
+        {
+            pivot = Finite(value, pivot);
+            version++;
+        }
     }
 
     /// <summary>Position of the pivot relative to the point between the anchors (weighted by the pivot).</summary>
     public Vector2 AnchoredPosition
     {
         get => anchoredPosition;
-        set => anchoredPosition = Finite(value, anchoredPosition);
+        set
+        {
+            anchoredPosition = Finite(value, anchoredPosition);
+            version++;
+        }
     }
 
     /// <summary>Size beyond the distance between the anchors; the whole size for point anchors.</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => sizeDelta = Finite(value, sizeDelta);
+        set
+        {
+            sizeDelta = Finite(value, sizeDelta);
+            version++;
+        }
     }
 
     /// <summary>Offset of the top-left corner from the top-left anchor.</summary>
@@ -62,6 +100,7 @@ public sealed class RectTransform : Component
             var offset = Finite(value, OffsetMin) - OffsetMin;
             sizeDelta -= offset;
             anchoredPosition += offset * (Vector2.One - pivot);
+            version++;
         }
     }
 
@@ -74,6 +113,7 @@ public sealed class RectTransform : Component
             var offset = Finite(value, OffsetMax) - OffsetMax;
             sizeDelta += offset;
             anchoredPosition += offset * pivot;
+            version++;
         }
     }
 
@@ -250,13 +290,62 @@ public sealed class RectTransform : Component
     /// <summary>Geometry computed from the root canvas down, for callers that have no walk under way.</summary>
     internal RectGeometry Geometry()
     {
-        if (SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas)
+        if (passDepth == 0)
         {
-            return canvas.RootGeometry(this);
+            if (SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas)
+            {
+                return canvas.RootGeometry(this);
+            }
+
+            return Child(ParentRect?.Geometry() ?? RectGeometry.Detached);
         }
 
-        var parent = ParentRect;
-        return Child(parent?.Geometry() ?? RectGeometry.Detached);
+        if (cachedPass != pass)
+        {
+            cachedPass = pass;
+            cachedValid = false;
+            passRootCanvas = SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } root ? root : null;
+            passParent = passRootCanvas is null ? ParentRect : null;
+        }
+
+        if (passRootCanvas is not null)
+        {
+            if (!cachedValid || cachedVersion != version)
+            {
+                Remember(passRootCanvas.RootGeometry(this), 0);
+            }
+
+            return cached;
+        }
+
+        var parentGeometry = passParent?.Geometry() ?? RectGeometry.Detached;
+        var parentStamp = passParent?.stamp ?? 0;
+        if (!cachedValid || cachedVersion != version || cachedParentStamp != parentStamp)
+        {
+            Remember(Child(parentGeometry), parentStamp);
+        }
+
+        return cached;
+    }
+
+    /// <summary>Starts a stretch of work (a layout pass) during which only rectangle setters change geometry.</summary>
+    internal static void BeginPass()
+    {
+        if (passDepth++ == 0)
+        {
+            pass++;
+        }
+    }
+
+    internal static void EndPass() => passDepth = Math.Max(0, passDepth - 1);
+
+    private void Remember(in RectGeometry geometry, int parentStamp)
+    {
+        cached = geometry;
+        cachedValid = true;
+        cachedVersion = version;
+        cachedParentStamp = parentStamp;
+        stamp = ++stamps;
     }
 
     /// <summary>This element's geometry given its parent's.</summary>

@@ -81,10 +81,12 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     protected float AlignmentOnAxis(int axis) => axis == 0 ? ((int)ChildAlignment % 3) * 0.5f : ((int)ChildAlignment / 3) * 0.5f;
 
     /// <summary>Where a block of the given size (padding not included) starts on an axis, by the alignment.</summary>
-    protected float StartOffset(int axis, float requiredWithoutPadding)
+    protected float StartOffset(int axis, float requiredWithoutPadding) => StartOffset(axis, requiredWithoutPadding, Size(Rect, axis));
+
+    /// <summary>As <see cref="StartOffset(int, float)"/> in a group of the given size on that axis.</summary>
+    protected float StartOffset(int axis, float requiredWithoutPadding, float available)
     {
         var padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
-        var available = Size(Rect, axis);
         var surplus = available - (requiredWithoutPadding + padding);
         return (axis == 0 ? Padding.Left : Padding.Top) + (surplus * AlignmentOnAxis(axis));
     }

@@ -3,10 +3,17 @@ namespace Korvane.Engine;
 /// <summary>
 /// One layout pass over a subtree: sizes asked for are computed bottom-up and rectangles set
 /// top-down, widths first and then heights (which may depend on the widths, as wrapped text does).
-/// A failing component is logged and the pass goes on.
+/// One walk collects the layout components in both orders; the four steps then run over those
+/// lists. A failing component is logged and the pass goes on.
 /// </summary>
 internal static class LayoutPass
 {
+    // A controller may force a rebuild of its own subtree from inside a pass: each depth has its lists.
+    [ThreadStatic]
+    private static List<Lists>? pool;
+    [ThreadStatic]
+    private static int depth;
+
     public static void Run(RectTransform root)
     {
         if (!root.SceneObject.ActiveInHierarchy)
@@ -14,46 +21,48 @@ internal static class LayoutPass
             return;
         }
 
-        Calculate(root.Transform, horizontal: true);
-        Set(root.Transform, horizontal: true);
-        Calculate(root.Transform, horizontal: false);
-        Set(root.Transform, horizontal: false);
-    }
-
-    private static void Calculate(Transform t, bool horizontal)
-    {
-        if (!t.SceneObject.ActiveInHierarchy)
+        pool ??= [];
+        if (pool.Count <= depth)
         {
-            return;
+            pool.Add(new Lists());
         }
 
-        var children = t.Children;
-        for (var i = 0; i < children.Count; i++)
+        var lists = pool[depth++];
+        RectTransform.BeginPass();
+        try
         {
-            Calculate(children[i], horizontal);
-        }
-
-        var components = t.SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ILayoutElement element && components[i].IsActiveAndEnabled)
+            lists.Clear();
+            Collect(root.Transform, lists);
+            foreach (var element in lists.Elements)
             {
-                Guard(components[i], horizontal, element, static (e, h) =>
-                {
-                    if (h)
-                    {
-                        e.CalculateLayoutInputHorizontal();
-                    }
-                    else
-                    {
-                        e.CalculateLayoutInputVertical();
-                    }
-                });
+                Guard((Component)element, "Horizontal layout", element, static e => e.CalculateLayoutInputHorizontal());
+            }
+
+            foreach (var controller in lists.Controllers)
+            {
+                Guard((Component)controller, "Horizontal layout", controller, static c => c.SetLayoutHorizontal());
+            }
+
+            foreach (var element in lists.Elements)
+            {
+                Guard((Component)element, "Vertical layout", element, static e => e.CalculateLayoutInputVertical());
+            }
+
+            foreach (var controller in lists.Controllers)
+            {
+                Guard((Component)controller, "Vertical layout", controller, static c => c.SetLayoutVertical());
             }
         }
+        finally
+        {
+            lists.Clear();
+            RectTransform.EndPass();
+            depth--;
+        }
     }
 
-    private static void Set(Transform t, bool horizontal)
+    /// <summary>Elements in post-order (children before parents), controllers in pre-order (own size before children's places).</summary>
+    private static void Collect(Transform t, Lists lists)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy)
@@ -62,25 +71,29 @@ internal static class LayoutPass
         }
 
         var components = o.Components;
+        var groups = 0;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutController controller && components[i].IsActiveAndEnabled)
+            {
+                if (controller is LayoutGroup)
+                {
+                    groups++;
+                }
+                else
+                {
+                    lists.Controllers.Add(controller);
+                }
+            }
+        }
 
-        // Own size first, then the children's places inside it.
-        for (var pass = 0; pass < 2; pass++)
+        if (groups > 0)
         {
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is ILayoutController controller && components[i].IsActiveAndEnabled && (components[i] is LayoutGroup) == (pass == 1))
+                if (components[i] is LayoutGroup { IsActiveAndEnabled: true } group)
                 {
-                    Guard(components[i], horizontal, controller, static (c, h) =>
-                    {
-                        if (h)
-                        {
-                            c.SetLayoutHorizontal();
-                        }
-                        else
-                        {
-                            c.SetLayoutVertical();
-                        }
-                    });
+                    lists.Controllers.Add(group);
                 }
             }
         }
@@ -88,21 +101,47 @@ internal static class LayoutPass
         var children = t.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Set(children[i], horizontal);
+            Collect(children[i], lists);
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ILayoutElement element && components[i].IsActiveAndEnabled)
+            {
+                lists.Elements.Add(element);
+            }
         }
     }
 
-    private static void Guard<T>(Component c, bool horizontal, T target, Action<T, bool> step)
+    private static void Guard<T>(Component c, string step, T target, Action<T> call)
     {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
         try
         {
-            step(target, horizontal);
+            call(target);
         }
 #pragma warning disable CA1031 // one failing layout component must not stop the interface from being laid out
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            World.LogFailure(c, horizontal ? "Horizontal layout" : "Vertical layout", e);
+            World.LogFailure(c, step, e);
+        }
+    }
+
+    private sealed class Lists
+    {
+        public List<ILayoutElement> Elements { get; } = [];
+
+        public List<ILayoutController> Controllers { get; } = [];
+
+        public void Clear()
+        {
+            Elements.Clear();
+            Controllers.Clear();
         }
     }
 }

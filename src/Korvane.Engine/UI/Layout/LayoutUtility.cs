@@ -39,6 +39,30 @@ public static class LayoutUtility
         return false;
     }
 
+    /// <summary>Minimum, preferred and flexible size on one axis from one look at the components.</summary>
+    internal static (float Min, float Preferred, float Flexible) Sizes(RectTransform rect, RectAxis axis)
+    {
+        var horizontal = axis == RectAxis.Horizontal;
+        var min = new Opinion(0f);
+        var preferred = new Opinion(0f);
+        var flexible = new Opinion(0f);
+        var components = rect.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement element || !components[i].IsActiveAndEnabled || element is LayoutElement { IgnoreLayout: true })
+            {
+                continue;
+            }
+
+            var priority = element.LayoutPriority;
+            min.Offer(horizontal ? element.MinWidth : element.MinHeight, priority);
+            preferred.Offer(horizontal ? element.PreferredWidth : element.PreferredHeight, priority);
+            flexible.Offer(horizontal ? element.FlexibleWidth : element.FlexibleHeight, priority);
+        }
+
+        return (min.Value, MathF.Max(min.Value, preferred.Value), flexible.Value);
+    }
+
     private static float Property(RectTransform rect, Func<ILayoutElement, float> read, float fallback)
     {
         ArgumentNullException.ThrowIfNull(rect);
@@ -67,5 +91,27 @@ public static class LayoutUtility
         }
 
         return best;
+    }
+
+    /// <summary>The winning value among components: highest priority, then largest.</summary>
+    private struct Opinion(float fallback)
+    {
+        private int priority = int.MinValue;
+
+        public float Value { get; private set; } = fallback;
+
+        public void Offer(float value, int valuePriority)
+        {
+            if (!(value >= 0f))
+            {
+                return;
+            }
+
+            if (valuePriority > priority || (valuePriority == priority && value > Value))
+            {
+                Value = value;
+                priority = valuePriority;
+            }
+        }
     }
 }

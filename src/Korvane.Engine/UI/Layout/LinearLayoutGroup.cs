@@ -8,6 +8,10 @@ namespace Korvane.Engine;
 /// </summary>
 public abstract class LinearLayoutGroup : LayoutGroup
 {
+    // Children's sizes on the axis last calculated, read again when that axis is set.
+    private readonly List<(float Min, float Preferred, float Flexible)> sizes = [];
+    private int sizesAxis = -1;
+
     public float Spacing { get; set; }
 
     public bool ChildControlWidth { get; set; } = true;
@@ -43,9 +47,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var totalPreferred = padding;
         var totalFlexible = 0f;
         var children = RectChildren;
+        sizes.Clear();
+        sizesAxis = axis;
         for (var i = 0; i < children.Count; i++)
         {
             ChildSizes(children[i], axis, out var min, out var preferred, out var flexible);
+            sizes.Add((min, preferred, flexible));
             if (across)
             {
                 totalMin = MathF.Max(min + padding, totalMin);
@@ -83,9 +90,9 @@ public abstract class LinearLayoutGroup : LayoutGroup
             for (var i = 0; i < children.Count; i++)
             {
                 var child = children[i];
-                ChildSizes(child, axis, out var min, out var preferred, out var flexible);
+                CalculatedSizes(i, child, axis, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(inner, min, flexible > 0f ? size : preferred);
-                var start = StartOffset(axis, required);
+                var start = StartOffset(axis, required, size);
                 if (control)
                 {
                     SetChildAlongAxis(child, axis, start, required);
@@ -106,7 +113,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         {
             if (TotalFlexible(axis) == 0f)
             {
-                position = StartOffset(axis, TotalPreferred(axis) - (axis == 0 ? Padding.Horizontal : Padding.Vertical));
+                position = StartOffset(axis, TotalPreferred(axis) - (axis == 0 ? Padding.Horizontal : Padding.Vertical), size);
             }
             else
             {
@@ -123,8 +130,9 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
         for (var k = 0; k < children.Count; k++)
         {
-            var child = children[ReverseArrangement ? children.Count - 1 - k : k];
-            ChildSizes(child, axis, out var min, out var preferred, out var flexible);
+            var index = ReverseArrangement ? children.Count - 1 - k : k;
+            var child = children[index];
+            CalculatedSizes(index, child, axis, out var min, out var preferred, out var flexible);
             var childSize = float.Lerp(min, preferred, minToPreferred) + (flexible * flexibleMultiplier);
             if (control)
             {
@@ -139,6 +147,17 @@ public abstract class LinearLayoutGroup : LayoutGroup
         }
     }
 
+    private void CalculatedSizes(int index, RectTransform child, int axis, out float min, out float preferred, out float flexible)
+    {
+        if (sizesAxis == axis && sizes.Count == RectChildren.Count)
+        {
+            (min, preferred, flexible) = sizes[index];
+            return;
+        }
+
+        ChildSizes(child, axis, out min, out preferred, out flexible);
+    }
+
     private void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
     {
         var control = axis == 0 ? ChildControlWidth : ChildControlHeight;
@@ -146,9 +165,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var a = (RectAxis)axis;
         if (control)
         {
-            min = LayoutUtility.GetMinSize(child, a);
-            preferred = LayoutUtility.GetPreferredSize(child, a);
-            flexible = LayoutUtility.GetFlexibleSize(child, a);
+            (min, preferred, flexible) = LayoutUtility.Sizes(child, a);
         }
         else
         {
