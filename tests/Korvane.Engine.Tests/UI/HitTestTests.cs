@@ -41,6 +41,7 @@ public class HitTestTests
             new(75, 75), "B"
         },
         { "a group that is not interactable still blocks", s => s.B.SceneObject.AddComponent<CanvasGroup>().Interactable = false, new(75, 75), "B" },
+        { "a rectangle turned inside out takes nothing", s => s.B.RectTransform.SizeDelta = new Vector2(-100, -100), new(25, 25), "A" },
         { "inactive object", s => s.B.SceneObject.SetActive(false), new(75, 75), "A" },
         { "disabled graphic", s => s.B.Enabled = false, new(75, 75), "A" },
         { "disabled canvas", s => s.Ui.Canvas.Enabled = false, new(75, 75), null },

@@ -218,7 +218,9 @@ public sealed class UiContext
                 return;
             }
 
-            if (geometry.TryToLocal(point, out var local) && geometry.Rect.Contains(local))
+            // A rectangle turned inside out by its size draws nothing, so it takes nothing either.
+            var rect = geometry.Rect;
+            if (rect.Width > 0f && rect.Height > 0f && geometry.TryToLocal(point, out var local) && rect.Contains(local))
             {
                 Ranked.Add(new Ranked(new UiRaycastHit(graphic, canvas, canvas.SortOrder, order, screen), tier, batch));
             }
