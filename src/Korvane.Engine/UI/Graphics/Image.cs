@@ -6,7 +6,7 @@ namespace Korvane.Engine;
 /// Draws a sprite (or, without one, its plain colour) over its rectangle: stretched, as a nine-slice
 /// from the sprite's border, or partly filled (horizontally, vertically or by a sweep).
 /// </summary>
-public sealed class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement
 {
     private Sprite? sprite;
     private ImageType type;

@@ -7,7 +7,7 @@ namespace Korvane.Engine;
 /// <see cref="UvRect"/> selects the part shown, in 0–1 texture coordinates with v = 0 at the top row;
 /// a width or height below 0 mirrors it.
 /// </summary>
-public sealed class RawImage : Graphic, ILayoutElement
+public class RawImage : Graphic, ILayoutElement
 {
     private Texture? texture;
     private Rect uvRect = new(0f, 0f, 1f, 1f);

@@ -8,7 +8,7 @@ namespace Korvane.Engine;
 /// <see cref="RichText"/>). Lines are measured with <see cref="Metrics"/>, so that headless layout
 /// and the window agree when the host supplies the measures of its fonts.
 /// </summary>
-public sealed class Text : Graphic, ILayoutElement
+public class Text : Graphic, ILayoutElement
 {
     public const int MaxFontSize = 1000;
 
