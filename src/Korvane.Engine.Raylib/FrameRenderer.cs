@@ -29,12 +29,20 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private readonly List<Item> opaque = [];
     private readonly List<Item> transparent = [];
     private readonly List<IOverlay> overlays = [];
+    private readonly FontCache fonts = new();
+    private readonly UiOverlay ui;
     private readonly Vector4[] lightPosition = new Vector4[BuiltinShaders.MaxLights];
     private readonly Vector4[] lightAxis = new Vector4[BuiltinShaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[BuiltinShaders.MaxLights];
     private readonly HashSet<string> stale = new(StringComparer.Ordinal);
     private int boundUnits;
     private long frame;
+
+    public FrameRenderer()
+    {
+        ui = new UiOverlay(this, fonts);
+        overlays.Add(ui);
+    }
 
     /// <summary>Ambient light from above and from below, blended by the surface's facing.</summary>
     public Vector3 AmbientSky { get; set; } = new(0.40f, 0.43f, 0.50f);
@@ -43,9 +51,6 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     /// <summary>Objects this tag are left out of every frame (not only captures); none by default.</summary>
     public string? HiddenTag { get; set; }
-
-    /// <summary>Draws 2D shapes and text for overlays, in the target's pixels.</summary>
-    public OverlayPainter Painter { get; } = new();
 
     /// <summary>Adds something drawn over every camera, after those added before it.</summary>
     public void AddOverlay(IOverlay overlay)
@@ -104,10 +109,13 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         meshes.Clear();
         shaders.Dispose();
         textures.Dispose();
-        Painter.Dispose();
+        fonts.Dispose();
     }
 
     internal RlTexture Texture(Texture texture) => textures.Get(texture);
+
+    /// <summary>The measures of the fonts the interface is drawn with, as the toolkit lays text out by them.</summary>
+    internal IFontMetrics FontMetrics => ui;
 
     internal static bool IsBottomUp(Texture texture) => GpuTextures.IsBottomUp(texture);
 
@@ -115,6 +123,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     {
         World.Current = world;
         Collect(world, hiddenTag);
+        ui.Prepare(world);
         var cameras = Camera.AllCameras;
 
         // Render-target cameras first, so that the screen's cameras can show what they drew.
@@ -123,7 +132,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             if (camera.TargetTexture is { } rt)
             {
                 RL.BeginTextureMode(textures.Target(rt));
-                DrawCamera(camera, rt.Width, rt.Height, 1f);
+                DrawCamera(camera, rt.Width, rt.Height, 1f, Vector2.One, hiddenTag);
                 RL.EndTextureMode();
                 textures.ReadBack(rt);
             }
@@ -137,6 +146,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         var drewAny = false;
         var screenAspect = world.Screen.Aspect;
         var targetAspect = (float)width / height;
+        var scale = new Vector2((float)width / Math.Max(world.Screen.Width, 1), (float)height / Math.Max(world.Screen.Height, 1));
         foreach (var camera in cameras)
         {
             if (camera.TargetTexture is null)
@@ -146,7 +156,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
                     Clear(Color.Black, colour: true);
                 }
 
-                DrawCamera(camera, width, height, screenAspect / targetAspect);
+                DrawCamera(camera, width, height, screenAspect / targetAspect, scale, hiddenTag);
                 drewAny = true;
             }
         }
@@ -156,7 +166,6 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             Clear(Color.Black, colour: true);
         }
 
-        var scale = new Vector2((float)width / Math.Max(world.Screen.Width, 1), (float)height / Math.Max(world.Screen.Height, 1));
         foreach (var overlay in overlays)
         {
             overlay.Draw(world, scale, height, hiddenTag);
@@ -222,7 +231,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         }
     }
 
-    private void DrawCamera(Camera camera, int width, int height, float aspectCorrection)
+    private void DrawCamera(Camera camera, int width, int height, float aspectCorrection, Vector2 uiScale, string? hiddenTag)
     {
         switch (camera.ClearFlags)
         {
@@ -251,17 +260,22 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
         var eye = camera.Transform.Position;
         BuildItems(camera, eye);
-        if (opaque.Count + transparent.Count == 0)
+        if (opaque.Count + transparent.Count > 0)
         {
-            return;
+            DrawItems(view, projection, eye, camera.World);
         }
 
+        ui.DrawForCamera(camera, GlConvention.View(view), GlConvention.Projection(projection), uiScale, height, hiddenTag);
+    }
+
+    private void DrawItems(Matrix4x4 view, Matrix4x4 projection, Vector3 eye, World world)
+    {
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
         foreach (var item in opaque)
         {
-            DrawItem(item, view, projection, eye, camera.World);
+            DrawItem(item, view, projection, eye, world);
         }
 
         Rlgl.EnableColorBlend();
@@ -269,7 +283,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         Rlgl.DisableDepthMask();
         foreach (var item in transparent)
         {
-            DrawItem(item, view, projection, eye, camera.World);
+            DrawItem(item, view, projection, eye, world);
         }
 
         Rlgl.EnableDepthMask();

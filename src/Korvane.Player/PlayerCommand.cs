@@ -98,7 +98,7 @@ internal static class PlayerCommand
     {
         var world = new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height });
         var scene = DemoScene.Build(world, paintBackground: false);
-        DemoInterface.Build(world, scene, null);
+        DemoInterface.Build(world, scene);
         if (o.Screenshot is not null)
         {
             Log.Warning("[Player] --screenshot needs a window; a headless run has nothing to capture");
@@ -127,7 +127,7 @@ internal static class PlayerCommand
         using var host = new WindowHost(o.Width, o.Height, "Korvane") { TargetFps = o.Fps };
         host.Attach(world);
         var scene = DemoScene.Build(world);
-        DemoInterface.Build(world, scene, host);
+        DemoInterface.Build(world, scene);
         host.Run(world, o.Frames, o.Screenshot);
         if (o.Screenshot is not null)
         {

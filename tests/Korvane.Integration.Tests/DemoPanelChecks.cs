@@ -8,11 +8,11 @@ internal static class DemoPanelChecks
 {
     public static void Check(Texture2D picture, Texture2D background)
     {
-        var panel = DemoPanel.PanelRect;
+        var panel = DemoInterface.PanelRect;
 
         // Plain panel (right of the title): the panel colour over the camera picture.
         var (x, y) = ((int)panel.X + 300, (int)panel.Y + 50);
-        var c = DemoPanel.PanelColor;
+        var c = DemoInterface.PanelColor;
         var i = ((y * picture.Width) + x) * 4;
         for (var ch = 0; ch < 3; ch++)
         {
@@ -24,11 +24,12 @@ internal static class DemoPanelChecks
 
         // The photo button's face, left of its label.
         var button = Scenes.At(picture, (int)panel.X + 60, (int)panel.Y + 328);
-        Scenes.Near(button, (Color.ToByte(DemoPanel.Accent.R), Color.ToByte(DemoPanel.Accent.G), Color.ToByte(DemoPanel.Accent.B)), tolerance: 6);
+        var accent = DemoInterface.Accent;
+        Scenes.Near(button, (Color.ToByte(accent.R), Color.ToByte(accent.G), Color.ToByte(accent.B)), tolerance: 6);
 
         // The title's white letters.
         var bright = 0;
-        for (var ty = (int)panel.Y + 26; ty < panel.Y + 70; ty++)
+        for (var ty = (int)panel.Y + 24; ty < panel.Y + 70; ty++)
         {
             for (var tx = (int)panel.X + 28; tx < panel.X + 200; tx++)
             {

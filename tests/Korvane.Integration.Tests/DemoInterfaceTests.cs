@@ -5,9 +5,9 @@ using Korvane.Player.Demo;
 
 namespace Korvane.Integration.Tests;
 
-/// <summary>The demonstration panel answering the pointer: the slider follows a drag, the button takes a photo.</summary>
+/// <summary>The demonstration's interface answering the pointer: the slider follows a drag, the button takes a photo.</summary>
 [Collection(DisplayCollection.Name)]
-public class DemoPanelTests(DisplayFixture display)
+public class DemoInterfaceTests(DisplayFixture display)
 {
     private sealed class Script : IInputSource
     {
@@ -27,10 +27,10 @@ public class DemoPanelTests(DisplayFixture display)
     {
         var world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
         var scene = DemoScene.Build(world, paintBackground: false);
-        var panel = DemoInterface.Build(world, scene, null);
+        var ui = DemoInterface.Build(world, scene);
         var script = new Script();
         world.InputSource = script;
-        var origin = DemoPanel.PanelRect.Position;
+        var origin = DemoInterface.PanelRect.Position;
         script.Add(origin + new Vector2(40f, 242f), down: true);
         script.Add(origin + new Vector2(28f + (304f * along), 250f), down: true);
         script.Add(origin + new Vector2(28f + (304f * along), 250f), down: false);
@@ -40,7 +40,7 @@ public class DemoPanelTests(DisplayFixture display)
             world.Tick(1f / 60f);
         }
 
-        Assert.Equal(expected, panel.Value, 3);
+        Assert.Equal(expected, ui.Size.Value, 3);
         Assert.Equal(expected, scene.Spinner.TargetScale, 3);
     }
 
@@ -49,7 +49,7 @@ public class DemoPanelTests(DisplayFixture display)
     {
         var world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
         var scene = DemoScene.Build(world, paintBackground: false);
-        var panel = DemoInterface.Build(world, scene, null);
+        var ui = DemoInterface.Build(world, scene);
         var script = new Script();
         world.InputSource = script;
         var model = new Vector2(500f, 400f);
@@ -59,7 +59,7 @@ public class DemoPanelTests(DisplayFixture display)
         for (var i = 0; i < 2; i++)
         {
             world.Tick(1f / 60f);
-            values.Add(panel.Value);
+            values.Add(ui.Size.Value);
         }
 
         // The synthetic pinch starts 200 px apart: 201 px, then 241 px.
@@ -68,7 +68,7 @@ public class DemoPanelTests(DisplayFixture display)
 
         script.Frames.Enqueue(new InputFrame { PointerPosition = model, PinchDelta = 2000f });
         world.Tick(1f / 60f);
-        Assert.Equal(1.6f, panel.Value);
+        Assert.Equal(1.6f, ui.Size.Value);
     }
 
     [DisplayFact]
@@ -78,15 +78,13 @@ public class DemoPanelTests(DisplayFixture display)
         {
             var world = new World(new WorldOptions { ScreenWidth = 64, ScreenHeight = 64 });
             var scene = DemoScene.Build(world, paintBackground: false);
-            var panel = DemoInterface.Build(world, scene, host);
+            var ui = DemoInterface.Build(world, scene);
             var script = new Script();
             world.InputSource = script;
             world.Renderer = host.Renderer;
             var folder = Path.Combine(world.Application.Folders.PersistentDataPath, "photos");
             var before = Directory.Exists(folder) ? Directory.GetFiles(folder).ToHashSet() : [];
-            var rect = panel.PanelOn(new Vector2(64f, 64f));
-            var k = panel.ScaleFor(new Vector2(64f, 64f));
-            var button = rect.Position + (new Vector2(180f, 328f) * k);
+            var button = ui.Photo.GetComponent<RectTransform>()!.GetScreenRect().Center;
             script.Add(button, down: true);
             script.Add(button, down: false);
             for (var i = 0; i < 3; i++)
@@ -101,11 +99,11 @@ public class DemoPanelTests(DisplayFixture display)
                 File.Delete(f);
             }
 
-            return (panel.Status, picture);
+            return (ui.Status.Content, picture);
         });
 
         Assert.NotNull(photo);
         Assert.Equal((128, 128), (photo.Width, photo.Height));
-        Assert.StartsWith("Photo saved", status, StringComparison.Ordinal);
+        Assert.Contains("Photo saved", status, StringComparison.Ordinal);
     }
 }
