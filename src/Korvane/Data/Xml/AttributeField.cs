@@ -16,8 +16,22 @@ internal abstract class AttributeField(string name, string xmlName, string kind)
     /// <summary>Sets the field from its text; false when the text is not a value of the field's type.</summary>
     public abstract bool TryRead(object owner, string text);
 
+    /// <summary>Whether the field reads from characters without needing the value as a string.</summary>
+    public virtual bool ReadsSpan => false;
+
+    public virtual bool TryRead(object owner, ReadOnlySpan<char> text) => TryRead(owner, text.ToString());
+
     /// <summary>The attribute text, or null when nothing is written.</summary>
     public abstract string? Format(object owner);
+
+    /// <summary>Writes the attribute; numbers are formatted into <paramref name="buffer"/> rather than into new strings.</summary>
+    public virtual void Write(object owner, System.Xml.XmlWriter xml, char[] buffer)
+    {
+        if (Format(owner) is { } text)
+        {
+            xml.WriteAttributeString(XmlName, string.Empty, text);
+        }
+    }
 
     public abstract void Dump(object owner, Utf8JsonWriter json);
 }
@@ -41,7 +55,11 @@ internal sealed class BoolAttribute<T>(string name, string xmlName, Func<T, bool
     : AttributeField(name, xmlName, "bool")
     where T : class
 {
-    public override bool TryRead(object owner, string text)
+    public override bool ReadsSpan => true;
+
+    public override bool TryRead(object owner, string text) => TryRead(owner, text.AsSpan());
+
+    public override bool TryRead(object owner, ReadOnlySpan<char> text)
     {
         if (!XmlValues.TryParseBool(text, out var value))
         {
@@ -61,7 +79,11 @@ internal sealed class IntAttribute<T>(string name, string xmlName, Func<T, int> 
     : AttributeField(name, xmlName, "int")
     where T : class
 {
-    public override bool TryRead(object owner, string text)
+    public override bool ReadsSpan => true;
+
+    public override bool TryRead(object owner, string text) => TryRead(owner, text.AsSpan());
+
+    public override bool TryRead(object owner, ReadOnlySpan<char> text)
     {
         if (!XmlValues.TryParseInt(text, out var value))
         {
@@ -74,6 +96,14 @@ internal sealed class IntAttribute<T>(string name, string xmlName, Func<T, int> 
 
     public override string Format(object owner) => XmlValues.Format(get((T)owner));
 
+    public override void Write(object owner, System.Xml.XmlWriter xml, char[] buffer)
+    {
+        get((T)owner).TryFormat(buffer, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+        xml.WriteStartAttribute(null, XmlName, string.Empty);
+        xml.WriteChars(buffer, 0, length);
+        xml.WriteEndAttribute();
+    }
+
     public override void Dump(object owner, Utf8JsonWriter json) => json.WriteNumber(Name, get((T)owner));
 }
 
@@ -81,7 +111,11 @@ internal sealed class FloatAttribute<T>(string name, string xmlName, Func<T, flo
     : AttributeField(name, xmlName, "float")
     where T : class
 {
-    public override bool TryRead(object owner, string text)
+    public override bool ReadsSpan => true;
+
+    public override bool TryRead(object owner, string text) => TryRead(owner, text.AsSpan());
+
+    public override bool TryRead(object owner, ReadOnlySpan<char> text)
     {
         if (!XmlValues.TryParseFloat(text, out var value))
         {
@@ -93,6 +127,21 @@ internal sealed class FloatAttribute<T>(string name, string xmlName, Func<T, flo
     }
 
     public override string Format(object owner) => XmlValues.Format(get((T)owner));
+
+    public override void Write(object owner, System.Xml.XmlWriter xml, char[] buffer)
+    {
+        var value = get((T)owner);
+        if (!float.IsFinite(value))
+        {
+            xml.WriteAttributeString(XmlName, string.Empty, XmlValues.Format(value));
+            return;
+        }
+
+        value.TryFormat(buffer, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+        xml.WriteStartAttribute(null, XmlName, string.Empty);
+        xml.WriteChars(buffer, 0, length);
+        xml.WriteEndAttribute();
+    }
 
     public override void Dump(object owner, Utf8JsonWriter json) => DataJson.WriteFloat(json, Name, get((T)owner));
 }

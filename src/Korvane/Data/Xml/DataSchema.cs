@@ -175,7 +175,18 @@ internal static class DataSchema
         }
 
         MapsByName = all.ToFrozenDictionary(m => m.Name, StringComparer.Ordinal);
+        XmlNames = [.. all.SelectMany(m => m.Attributes.Select(a => a.XmlName)
+            .Concat(m.Elements.Select(e => e.XmlName))
+            .Concat(m.Elements.Select(e => e.ItemXmlName).OfType<string>())
+            .Append(m.Name)).Distinct(StringComparer.Ordinal)];
     }
+
+    /// <summary>
+    /// Every element and attribute name of the tables. The reader seeds its name table with these
+    /// very strings, so a name it meets is usually the same instance as the field's and compares
+    /// by reference.
+    /// </summary>
+    public static string[] XmlNames { get; }
 
     /// <summary>The table of a class by its name (the root element of a document of it), or null.</summary>
     public static TypeMap? ByName(string name) => MapsByName.GetValueOrDefault(name);

@@ -22,6 +22,7 @@ internal sealed class DataXmlReader
     private readonly IXmlLineInfo? lineInfo;
     private readonly DataDiagnostics diagnostics;
     private readonly Dictionary<object, (int Line, int Column)>? positions;
+    private readonly char[] chunk = new char[64];
     private int depth;
 
     private DataXmlReader(XmlReader xml, DataDiagnostics diagnostics, bool trackPositions)
@@ -58,7 +59,13 @@ internal sealed class DataXmlReader
         object? value = null;
         try
         {
-            using var xml = XmlReader.Create(text, Settings);
+            var names = new NameTable();
+            foreach (var name in DataSchema.XmlNames)
+            {
+                names.Add(name);
+            }
+
+            using var xml = XmlReader.Create(text, Settings, new XmlParserContext(names, null, null, XmlSpace.None));
             var reader = new DataXmlReader(xml, diagnostics, trackPositions);
             positions = reader.positions;
             value = reader.ReadRoot(map, rootName);
@@ -118,15 +125,19 @@ internal sealed class DataXmlReader
         }
 
         var element = xml.LocalName;
+        var fields = map.ElementOrder;
+        var next = 0;
         xml.Read();
         while (true)
         {
             switch (xml.NodeType)
             {
                 case XmlNodeType.Element:
-                    if (map.ElementByName.TryGetValue(xml.LocalName, out var field))
+                    var at = FindElement(map, next, xml.LocalName);
+                    if (at >= 0)
                     {
-                        field.Read(value, this);
+                        next = at;
+                        fields[at].Read(value, this);
                     }
                     else
                     {
@@ -273,6 +284,26 @@ internal sealed class DataXmlReader
         return value;
     }
 
+    /// <summary>
+    /// Documents mostly hold elements in written order and lists as runs of one name: the current
+    /// field, then the next, are tried by reference before the name is looked up.
+    /// </summary>
+    private static int FindElement(TypeMap map, int current, string local)
+    {
+        var fields = map.ElementOrder;
+        if (current < fields.Length && ReferenceEquals(fields[current].XmlName, local))
+        {
+            return current;
+        }
+
+        if (current + 1 < fields.Length && ReferenceEquals(fields[current + 1].XmlName, local))
+        {
+            return current + 1;
+        }
+
+        return map.ElementIndex.TryGetValue(local, out var index) ? index : -1;
+    }
+
     private TypeMap? ResolveType(TypeMap declared, int line, int column)
     {
         var typeName = xml.GetAttribute("type", XsiNamespace);
@@ -310,23 +341,36 @@ internal sealed class DataXmlReader
             return;
         }
 
-        var lookup = map.AttributeByName;
+        var fields = map.AttributeOrder;
+        var next = 0;
         do
         {
             // Namespace declarations and the type attribute belong to the XML layer, not to the fields.
-            if (xml.NamespaceURI.Length != 0)
+            if (xml.Prefix.Length != 0)
             {
                 continue;
             }
 
-            if (lookup.TryGetValue(xml.LocalName, out var field))
+            // Documents mostly hold attributes in written order: try the next field first.
+            var local = xml.LocalName;
+            AttributeField? field = null;
+            if (next < fields.Length && ReferenceEquals(fields[next].XmlName, local))
             {
-                var text = xml.Value;
-                if (!field.TryRead(value, text))
-                {
-                    var (line, column) = Position;
-                    ValueError(line, column, text, field.Kind, field.XmlName);
-                }
+                field = fields[next++];
+            }
+            else if (map.AttributeIndex.TryGetValue(local, out var index))
+            {
+                field = fields[index];
+                next = index + 1;
+            }
+            else if (local == "xmlns")
+            {
+                continue;
+            }
+
+            if (field is not null)
+            {
+                ReadAttribute(field, value);
             }
             else
             {
@@ -336,6 +380,38 @@ internal sealed class DataXmlReader
         while (xml.MoveToNextAttribute());
 
         xml.MoveToElement();
+    }
+
+    /// <summary>
+    /// Numbers and flags are read from the characters where the reader can hand them over, without
+    /// making a string of every value.
+    /// </summary>
+    private void ReadAttribute(AttributeField field, object value)
+    {
+        if (field.ReadsSpan && xml.CanReadValueChunk)
+        {
+            var length = xml.ReadValueChunk(chunk, 0, chunk.Length);
+            if (length < chunk.Length)
+            {
+                if (!field.TryRead(value, chunk.AsSpan(0, length)))
+                {
+                    var (line, column) = Position;
+                    ValueError(line, column, new string(chunk, 0, length), field.Kind, field.XmlName);
+                }
+
+                return;
+            }
+
+            // Too long for any number: read it whole to report it.
+            xml.MoveToAttribute(xml.LocalName, xml.NamespaceURI);
+        }
+
+        var text = xml.Value;
+        if (!field.TryRead(value, text))
+        {
+            var (line, column) = Position;
+            ValueError(line, column, text, field.Kind, field.XmlName);
+        }
     }
 
     private void Skip(string message)

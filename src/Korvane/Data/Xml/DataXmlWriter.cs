@@ -5,6 +5,8 @@ namespace Korvane.Data.Xml;
 /// <summary>Writes objects in their XML form: attributes, then child elements, base-class fields first.</summary>
 internal sealed class DataXmlWriter(XmlWriter xml)
 {
+    private readonly char[] buffer = new char[64];
+
     public XmlWriter Xml { get; } = xml;
 
     /// <summary>Writes the root element, declaring the XML Schema instance and XML Schema namespaces.</summary>
@@ -21,7 +23,8 @@ internal sealed class DataXmlWriter(XmlWriter xml)
 
     private void Write(string elementName, TypeMap declared, object value, bool root)
     {
-        var map = DataSchema.For(value.GetType());
+        var type = value.GetType();
+        var map = type == declared.Type ? declared : DataSchema.For(type);
         Xml.WriteStartElement(elementName);
         if (root)
         {
@@ -34,15 +37,12 @@ internal sealed class DataXmlWriter(XmlWriter xml)
             Xml.WriteAttributeString("xsi", "type", DataXmlReader.XsiNamespace, map.Name);
         }
 
-        foreach (var field in map.Attributes)
+        foreach (var field in map.AttributeOrder)
         {
-            if (field.Format(value) is { } text)
-            {
-                Xml.WriteAttributeString(field.XmlName, text);
-            }
+            field.Write(value, Xml, buffer);
         }
 
-        foreach (var field in map.Elements)
+        foreach (var field in map.ElementOrder)
         {
             field.Write(value, this);
         }

@@ -11,6 +11,9 @@ internal abstract class ElementField(string name, string xmlName)
     /// <summary>The name of the element the reader meets: the item's, or the wrapper's for a wrapped list.</summary>
     public string XmlName { get; } = xmlName;
 
+    /// <summary>The item element's name inside a wrapper, or null.</summary>
+    public virtual string? ItemXmlName => null;
+
     /// <summary>Reads the element the reader stands on, and everything inside it.</summary>
     public abstract void Read(object owner, DataXmlReader reader);
 
@@ -93,6 +96,8 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
     where T : class
     where TItem : class
 {
+    public override string? ItemXmlName => itemXml;
+
     public override void Read(object owner, DataXmlReader reader)
     {
         var list = ListOf((T)owner);

@@ -7,9 +7,9 @@ internal static class XmlValues
 {
     private static readonly char[] XmlWhitespace = [' ', '\t', '\n', '\r'];
 
-    public static bool TryParseBool(string text, out bool value)
+    public static bool TryParseBool(ReadOnlySpan<char> text, out bool value)
     {
-        var s = text.AsSpan().Trim(XmlWhitespace);
+        var s = text.Trim(XmlWhitespace);
         if (s.SequenceEqual("true") || s.SequenceEqual("1"))
         {
             value = true;
@@ -20,12 +20,12 @@ internal static class XmlValues
         return s.SequenceEqual("false") || s.SequenceEqual("0");
     }
 
-    public static bool TryParseInt(string text, out int value) =>
+    public static bool TryParseInt(ReadOnlySpan<char> text, out int value) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    public static bool TryParseFloat(string text, out float value)
+    public static bool TryParseFloat(ReadOnlySpan<char> text, out float value)
     {
-        var s = text.AsSpan().Trim(XmlWhitespace);
+        var s = text.Trim(XmlWhitespace);
         if (s.SequenceEqual("INF"))
         {
             value = float.PositiveInfinity;
@@ -50,7 +50,7 @@ internal static class XmlValues
     {
         float.PositiveInfinity => "INF",
         float.NegativeInfinity => "-INF",
-        _ => value.ToString("R", CultureInfo.InvariantCulture),
+        _ => value.ToString(CultureInfo.InvariantCulture),
     };
 
     /// <summary>A text cut short for a message, since a faulty value may be megabytes long.</summary>
