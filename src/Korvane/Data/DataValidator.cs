@@ -98,7 +98,7 @@ public static class DataValidator
         {
             if (file is not null && string.IsNullOrEmpty(file.filePath))
             {
-                Warn(file, $"The file {Describe(file)} has no path.");
+                Warn(file, $"{Describe(file)} has no path.");
             }
         }
 
