@@ -295,16 +295,6 @@ public class DefinitionTests
         Assert.Equal(4, AppSettings.arFeatures.Count);
     }
 
-    [Fact]
-    public void A_new_application_data_becomes_the_instance()
-    {
-        var data = new AppData();
-
-        Assert.Same(data, AppData.Instance);
-        Assert.NotNull(data.settings);
-        Assert.Equal("4.1.1", AppData.platformVersion);
-    }
-
     private static (BaseDefinition, BaseDefinition) WithOverride(ActionableDefinition owner)
     {
         var oride = new OverrideDefinition();

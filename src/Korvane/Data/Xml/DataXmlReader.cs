@@ -94,7 +94,7 @@ internal sealed class DataXmlReader
     /// Reads the element the reader stands on as an object of <paramref name="declared"/> or of the
     /// class its type attribute names, and moves past its end.
     /// </summary>
-    public object? ReadObject(TypeMap declared)
+    public object? ReadObject(TypeMap declared, object? existing)
     {
         var map = declared;
         var (line, column) = Position;
@@ -114,7 +114,7 @@ internal sealed class DataXmlReader
             throw new AbortException();
         }
 
-        var value = map.Create!();
+        var value = existing is not null && existing.GetType() == map.Type ? existing : map.Create!();
         positions?.TryAdd(value, (line, column));
         ReadAttributes(map, value);
         if (xml.IsEmptyElement)
@@ -127,6 +127,7 @@ internal sealed class DataXmlReader
         var element = xml.LocalName;
         var fields = map.ElementOrder;
         var next = 0;
+        var seen = 0UL;
         xml.Read();
         while (true)
         {
@@ -137,7 +138,9 @@ internal sealed class DataXmlReader
                     if (at >= 0)
                     {
                         next = at;
-                        fields[at].Read(value, this);
+                        var bit = at < 64 ? 1UL << at : 0;
+                        fields[at].Read(value, this, bit != 0 && (seen & bit) == 0);
+                        seen |= bit;
                     }
                     else
                     {
@@ -274,7 +277,7 @@ internal sealed class DataXmlReader
             return null;
         }
 
-        var value = ReadObject(map);
+        var value = ReadObject(map, null);
 
         // Whatever follows the root must still be well-formed: this reports a second root or a truncated tail.
         while (xml.Read())
@@ -388,9 +391,15 @@ internal sealed class DataXmlReader
     /// </summary>
     private void ReadAttribute(AttributeField field, object value)
     {
-        if (field.ReadsSpan && xml.CanReadValueChunk)
+        if ((field.ReadsSpan || field.Repeated) && xml.CanReadValueChunk)
         {
             var length = xml.ReadValueChunk(chunk, 0, chunk.Length);
+            if (length < chunk.Length && field.Repeated)
+            {
+                field.TryRead(value, xml.NameTable.Add(chunk, 0, length));
+                return;
+            }
+
             if (length < chunk.Length)
             {
                 if (!field.TryRead(value, chunk.AsSpan(0, length)))
@@ -402,7 +411,7 @@ internal sealed class DataXmlReader
                 return;
             }
 
-            // Too long for any number: read it whole to report it.
+            // Too long to share, or for any number: read it whole.
             xml.MoveToAttribute(xml.LocalName, xml.NamespaceURI);
         }
 

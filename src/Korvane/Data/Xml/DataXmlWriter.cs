@@ -1,45 +1,42 @@
-using System.Xml;
-
 namespace Korvane.Data.Xml;
 
 /// <summary>Writes objects in their XML form: attributes, then child elements, base-class fields first.</summary>
-internal sealed class DataXmlWriter(XmlWriter xml)
+internal sealed class DataXmlWriter(XmlEmitter xml)
 {
-    private readonly char[] buffer = new char[64];
+    public XmlEmitter Xml { get; } = xml;
 
-    public XmlWriter Xml { get; } = xml;
-
-    /// <summary>Writes the root element, declaring the XML Schema instance and XML Schema namespaces.</summary>
-    public void WriteRoot(string elementName, TypeMap declared, object value)
+    /// <summary>Writes the declaration and the root element, declaring the XML Schema instance and XML Schema namespaces.</summary>
+    public void WriteRoot(string encoding, string elementName, TypeMap declared, object value)
     {
-        Xml.WriteStartDocument();
+        System.Xml.XmlConvert.VerifyName(elementName);
+        Xml.Declaration(encoding);
         Write(elementName, declared, value, root: true);
-        Xml.WriteEndDocument();
     }
 
     public void WriteObject(string elementName, TypeMap declared, object value) => Write(elementName, declared, value, root: false);
 
-    public void WriteText(string elementName, string text) => Xml.WriteElementString(elementName, text);
+    public void WriteText(string elementName, string text) => Xml.TextElement(elementName, text);
 
     private void Write(string elementName, TypeMap declared, object value, bool root)
     {
         var type = value.GetType();
         var map = type == declared.Type ? declared : DataSchema.For(type);
-        Xml.WriteStartElement(elementName);
+        Xml.StartElement(elementName);
         if (root)
         {
-            Xml.WriteAttributeString("xmlns", "xsi", null, DataXmlReader.XsiNamespace);
-            Xml.WriteAttributeString("xmlns", "xsd", null, "http://www.w3.org/2001/XMLSchema");
+            Xml.Attribute("xmlns:xsi", DataXmlReader.XsiNamespace);
+            Xml.Attribute("xmlns:xsd", "http://www.w3.org/2001/XMLSchema");
         }
 
         if (!ReferenceEquals(map, declared))
         {
-            Xml.WriteAttributeString("xsi", "type", DataXmlReader.XsiNamespace, map.Name);
+            Xml.Attribute("xsi:type", map.Name);
         }
 
+        Span<char> scratch = stackalloc char[64];
         foreach (var field in map.AttributeOrder)
         {
-            field.Write(value, Xml, buffer);
+            field.Write(value, Xml, scratch);
         }
 
         foreach (var field in map.ElementOrder)
@@ -47,6 +44,6 @@ internal sealed class DataXmlWriter(XmlWriter xml)
             field.Write(value, this);
         }
 
-        Xml.WriteEndElement();
+        Xml.EndElement();
     }
 }

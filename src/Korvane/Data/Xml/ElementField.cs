@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Korvane.Data.Xml;
@@ -14,8 +15,11 @@ internal abstract class ElementField(string name, string xmlName)
     /// <summary>The item element's name inside a wrapper, or null.</summary>
     public virtual string? ItemXmlName => null;
 
-    /// <summary>Reads the element the reader stands on, and everything inside it.</summary>
-    public abstract void Read(object owner, DataXmlReader reader);
+    /// <summary>
+    /// Reads the element the reader stands on, and everything inside it. <paramref name="first"/>
+    /// tells that the owner is fresh from its constructor and this element is the field's first.
+    /// </summary>
+    public abstract void Read(object owner, DataXmlReader reader, bool first);
 
     public abstract void Write(object owner, DataXmlWriter writer);
 
@@ -26,30 +30,30 @@ internal sealed class StringTextElement<T>(string name, string xmlName, Func<T, 
     : ElementField(name, xmlName)
     where T : class
 {
-    public override void Read(object owner, DataXmlReader reader) => set((T)owner, reader.ReadText());
+    public override void Read(object owner, DataXmlReader reader, bool first) => set(Unsafe.As<T>(owner), reader.ReadText());
 
     public override void Write(object owner, DataXmlWriter writer)
     {
-        if (get((T)owner) is { } value)
+        if (get(Unsafe.As<T>(owner)) is { } value)
         {
             writer.WriteText(XmlName, value);
         }
     }
 
-    public override void Dump(object owner, Utf8JsonWriter json) => json.WriteString(Name, get((T)owner));
+    public override void Dump(object owner, Utf8JsonWriter json) => json.WriteString(Name, get(Unsafe.As<T>(owner)));
 }
 
 internal sealed class FloatTextElement<T>(string name, string xmlName, Func<T, float> get, Action<T, float> set)
     : ElementField(name, xmlName)
     where T : class
 {
-    public override void Read(object owner, DataXmlReader reader)
+    public override void Read(object owner, DataXmlReader reader, bool first)
     {
         var (line, column) = reader.Position;
         var text = reader.ReadText();
         if (XmlValues.TryParseFloat(text, out var value))
         {
-            set((T)owner, value);
+            set(Unsafe.As<T>(owner), value);
         }
         else
         {
@@ -57,9 +61,9 @@ internal sealed class FloatTextElement<T>(string name, string xmlName, Func<T, f
         }
     }
 
-    public override void Write(object owner, DataXmlWriter writer) => writer.WriteText(XmlName, XmlValues.Format(get((T)owner)));
+    public override void Write(object owner, DataXmlWriter writer) => writer.WriteText(XmlName, XmlValues.Format(get(Unsafe.As<T>(owner))));
 
-    public override void Dump(object owner, Utf8JsonWriter json) => DataJson.WriteFloat(json, Name, get((T)owner));
+    public override void Dump(object owner, Utf8JsonWriter json) => DataJson.WriteFloat(json, Name, get(Unsafe.As<T>(owner)));
 }
 
 internal sealed class ObjectElement<T, TValue>(string name, string xmlName, TypeMap declared, Func<T, TValue?> get, Action<T, TValue?> set)
@@ -67,17 +71,20 @@ internal sealed class ObjectElement<T, TValue>(string name, string xmlName, Type
     where T : class
     where TValue : class
 {
-    public override void Read(object owner, DataXmlReader reader)
+    public override void Read(object owner, DataXmlReader reader, bool first)
     {
-        if (reader.ReadObject(declared) is TValue value)
+        // The constructor's default object of a fresh owner is in the state a new one would be
+        // in, so it is filled in place rather than made again and dropped.
+        var existing = first ? get(Unsafe.As<T>(owner)) : null;
+        if (reader.ReadObject(declared, existing) is TValue value && !ReferenceEquals(value, existing))
         {
-            set((T)owner, value);
+            set(Unsafe.As<T>(owner), value);
         }
     }
 
     public override void Write(object owner, DataXmlWriter writer)
     {
-        if (get((T)owner) is { } value)
+        if (get(Unsafe.As<T>(owner)) is { } value)
         {
             writer.WriteObject(XmlName, declared, value);
         }
@@ -86,7 +93,7 @@ internal sealed class ObjectElement<T, TValue>(string name, string xmlName, Type
     public override void Dump(object owner, Utf8JsonWriter json)
     {
         json.WritePropertyName(Name);
-        DataJson.WriteValue(json, get((T)owner));
+        DataJson.WriteValue(json, get(Unsafe.As<T>(owner)));
     }
 }
 
@@ -98,12 +105,12 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
 {
     public override string? ItemXmlName => itemXml;
 
-    public override void Read(object owner, DataXmlReader reader)
+    public override void Read(object owner, DataXmlReader reader, bool first)
     {
-        var list = ListOf((T)owner);
+        var list = ListOf(Unsafe.As<T>(owner));
         if (itemXml is null)
         {
-            if (reader.ReadObject(declared) is TItem item)
+            if (reader.ReadObject(declared, null) is TItem item)
             {
                 list.Add(item);
             }
@@ -113,7 +120,7 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
 
         reader.ReadChildren(itemXml, () =>
         {
-            if (reader.ReadObject(declared) is TItem item)
+            if (reader.ReadObject(declared, null) is TItem item)
             {
                 list.Add(item);
             }
@@ -122,7 +129,7 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
 
     public override void Write(object owner, DataXmlWriter writer)
     {
-        var list = get((T)owner);
+        var list = get(Unsafe.As<T>(owner));
         if (list is null)
         {
             return;
@@ -134,15 +141,15 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
             return;
         }
 
-        writer.Xml.WriteStartElement(XmlName);
+        writer.Xml.StartElement(XmlName);
         WriteItems(list, itemXml, writer);
-        writer.Xml.WriteEndElement();
+        writer.Xml.EndElement();
     }
 
     public override void Dump(object owner, Utf8JsonWriter json)
     {
         json.WritePropertyName(Name);
-        var list = get((T)owner);
+        var list = get(Unsafe.As<T>(owner));
         if (list is null)
         {
             json.WriteNullValue();

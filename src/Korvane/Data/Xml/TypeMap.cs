@@ -80,9 +80,10 @@ internal sealed class TypeMap<T> : TypeMap
     {
     }
 
-    public TypeMap<T> String(string xml, string name, Func<T, string?> get, Action<T, string?> set)
+    /// <param name="repeated">The field's values recur across a document, so the reader shares their strings.</param>
+    public TypeMap<T> String(string xml, string name, Func<T, string?> get, Action<T, string?> set, bool repeated = false)
     {
-        Add(new StringAttribute<T>(name, xml, get, set));
+        Add(new StringAttribute<T>(name, xml, get, set, repeated));
         return this;
     }
 
