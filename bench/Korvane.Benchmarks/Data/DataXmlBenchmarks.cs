@@ -33,6 +33,13 @@ public class DataXmlBenchmarks
             throw new InvalidOperationException("XmlSerializer did not read the same document");
         }
 
+        // And the reader takes XmlSerializer's own output of the same document to the same objects.
+        var serialized = Encoding.UTF8.GetString(Serialize(serializerData).ToArray());
+        if (DataJson.ToJson(DataXml.Read<AppData>(serialized).Value) != DataJson.ToJson(DataXml.Read<AppData>(text).Value))
+        {
+            throw new InvalidOperationException("XmlSerializer's output reads differently");
+        }
+
         Console.WriteLine($"// document: {bytes.Length:N0} bytes");
     }
 
@@ -73,12 +80,18 @@ public class DataXmlBenchmarks
     [Benchmark]
     public long WriteXmlSerializer()
     {
-        using var stream = new MemoryStream();
+        using var stream = Serialize(serializerData);
+        return stream.Length;
+    }
+
+    private MemoryStream Serialize(XAppData value)
+    {
+        var stream = new MemoryStream();
         using (var writer = XmlWriter.Create(stream, new XmlWriterSettings { Indent = true, IndentChars = "\t", Encoding = new UTF8Encoding(true) }))
         {
-            serializer.Serialize(writer, serializerData);
+            serializer.Serialize(writer, value);
         }
 
-        return stream.Length;
+        return stream;
     }
 }

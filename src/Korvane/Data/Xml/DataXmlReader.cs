@@ -23,12 +23,14 @@ internal sealed class DataXmlReader
     private readonly DataDiagnostics diagnostics;
     private readonly Dictionary<object, (int Line, int Column)>? positions;
     private readonly char[] chunk = new char[64];
+    private readonly bool canReadChunks;
     private int depth;
 
     private DataXmlReader(XmlReader xml, DataDiagnostics diagnostics, bool trackPositions)
     {
         this.xml = xml;
         lineInfo = xml as IXmlLineInfo;
+        canReadChunks = xml.CanReadValueChunk;
         this.diagnostics = diagnostics;
         positions = trackPositions ? new Dictionary<object, (int, int)>(ReferenceEqualityComparer.Instance) : null;
     }
@@ -391,7 +393,7 @@ internal sealed class DataXmlReader
     /// </summary>
     private void ReadAttribute(AttributeField field, object value)
     {
-        if ((field.ReadsSpan || field.Repeated) && xml.CanReadValueChunk)
+        if ((field.ReadsSpan || field.Repeated) && canReadChunks)
         {
             var length = xml.ReadValueChunk(chunk, 0, chunk.Length);
             if (length < chunk.Length && field.Repeated)
