@@ -315,6 +315,22 @@ public class DataXmlTests
     }
 
     [Fact]
+    public void Writing_and_dumping_never_read_the_dirty_state_so_revisions_stay()
+    {
+        var data = DataSamples.Rich();
+        data.collections[0].IsRemoved = true;
+        data.augmentations[0].overrides.Add(new OverrideDefinition { IsRemoved = true });
+
+        _ = DataXml.ToText(data);
+        _ = DataXml.ToFileBytes(data);
+        _ = DataJson.ToJson(data);
+
+        Assert.Equal(0, data.collections[0].revision);
+        Assert.Equal(0, data.collections[0].targets[0].revision);
+        Assert.Equal(0, data.augmentations[0].revision);
+    }
+
+    [Fact]
     public void The_dump_names_every_field_by_its_name_in_code()
     {
         var json = System.Text.Json.JsonDocument.Parse(DataJson.ToJson(DataSamples.Rich())).RootElement;

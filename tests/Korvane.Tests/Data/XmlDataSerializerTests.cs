@@ -93,15 +93,21 @@ public sealed class XmlDataSerializerTests : IDisposable
             Korvane.Data.Xml.DataJson.ToJson(serializer.LoadAtPath<AppData>(path)));
     }
 
-    [Fact]
-    public void A_failed_save_leaves_the_previous_file_intact_and_passes_the_error_on()
+    [Theory]
+    [InlineData(0x0001)]
+    [InlineData(0xD800)]
+    [InlineData(0xDC00)]
+    [InlineData(0xFFFE)]
+    public void A_failed_save_leaves_the_previous_file_intact_and_passes_the_error_on(int character)
     {
+        var name = "bad " + (char)character + " name";
         var path = Path.Combine(folder, "appdata.xml");
         serializer.SaveToPath(new AppData { name = "old" }, path);
         var before = File.ReadAllBytes(path);
 
-        // A control character cannot be written in XML 1.0.
-        Assert.ThrowsAny<ArgumentException>(() => serializer.SaveToPath(new AppData { name = "bad\u0001" }, path));
+        // Characters that XML 1.0 cannot hold are refused before anything is written.
+        Assert.ThrowsAny<ArgumentException>(() => serializer.SaveToPath(new AppData { name = name }, path));
+        Assert.ThrowsAny<ArgumentException>(() => serializer.SaveToText(new AppData { name = name }));
 
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Single(Directory.GetFiles(folder));

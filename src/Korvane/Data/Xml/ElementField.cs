@@ -24,6 +24,17 @@ internal abstract class ElementField(string name, string xmlName)
     public abstract void Write(object owner, DataXmlWriter writer);
 
     public abstract void Dump(object owner, Utf8JsonWriter json);
+
+    /// <summary>The reader makes objects of the declared class or its subclasses, so that class must be one the field holds.</summary>
+    protected static TypeMap Checked<TValue>(TypeMap declared)
+    {
+        if (!typeof(TValue).IsAssignableFrom(declared.Type))
+        {
+            throw new ArgumentException($"{declared.Name} does not fit a field of {typeof(TValue).Name}.", nameof(declared));
+        }
+
+        return declared;
+    }
 }
 
 internal sealed class StringTextElement<T>(string name, string xmlName, Func<T, string?> get, Action<T, string?> set)
@@ -71,14 +82,18 @@ internal sealed class ObjectElement<T, TValue>(string name, string xmlName, Type
     where T : class
     where TValue : class
 {
+    private readonly TypeMap declared = Checked<TValue>(declared);
+
     public override void Read(object owner, DataXmlReader reader, bool first)
     {
         // The constructor's default object of a fresh owner is in the state a new one would be
         // in, so it is filled in place rather than made again and dropped.
         var existing = first ? get(Unsafe.As<T>(owner)) : null;
-        if (reader.ReadObject(declared, existing) is TValue value && !ReferenceEquals(value, existing))
+        // What the reader makes for a field is always of the field's class or a subclass of it.
+        var value = reader.ReadObject(declared, existing);
+        if (value is not null && !ReferenceEquals(value, existing))
         {
-            set(Unsafe.As<T>(owner), value);
+            set(Unsafe.As<T>(owner), Unsafe.As<TValue>(value));
         }
     }
 
@@ -103,6 +118,8 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
     where T : class
     where TItem : class
 {
+    private readonly TypeMap declared = Checked<TItem>(declared);
+
     public override string? ItemXmlName => itemXml;
 
     public override void Read(object owner, DataXmlReader reader, bool first)
@@ -110,9 +127,9 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
         var list = ListOf(Unsafe.As<T>(owner));
         if (itemXml is null)
         {
-            if (reader.ReadObject(declared, null) is TItem item)
+            if (reader.ReadObject(declared, null) is { } item)
             {
-                list.Add(item);
+                list.Add(Unsafe.As<TItem>(item));
             }
 
             return;
@@ -120,9 +137,9 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
 
         reader.ReadChildren(itemXml, () =>
         {
-            if (reader.ReadObject(declared, null) is TItem item)
+            if (reader.ReadObject(declared, null) is { } item)
             {
-                list.Add(item);
+                list.Add(Unsafe.As<TItem>(item));
             }
         });
     }

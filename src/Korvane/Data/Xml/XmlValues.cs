@@ -20,11 +20,25 @@ internal static class XmlValues
         return s.SequenceEqual("false") || s.SequenceEqual("0");
     }
 
-    public static bool TryParseInt(ReadOnlySpan<char> text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    public static bool TryParseInt(ReadOnlySpan<char> text, out int value)
+    {
+        // Most numbers of the data are short runs of digits; anything else takes the full parser.
+        if (text.Length is > 0 and < 10 && TryDigits(text, out value))
+        {
+            return true;
+        }
+
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
 
     public static bool TryParseFloat(ReadOnlySpan<char> text, out float value)
     {
+        if (text.Length is > 0 and < 8 && TryDigits(text, out var whole))
+        {
+            value = whole;
+            return true;
+        }
+
         var s = text.Trim(XmlWhitespace);
         if (s.SequenceEqual("INF"))
         {
@@ -39,6 +53,22 @@ internal static class XmlValues
         }
 
         return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+    }
+
+    private static bool TryDigits(ReadOnlySpan<char> text, out int value)
+    {
+        value = 0;
+        foreach (var c in text)
+        {
+            if (c is < '0' or > '9')
+            {
+                return false;
+            }
+
+            value = (value * 10) + (c - '0');
+        }
+
+        return true;
     }
 
     public static string Format(bool value) => value ? "true" : "false";
