@@ -16,6 +16,7 @@ namespace Korvane.Benchmarks.Data;
 public class DataXmlBenchmarks
 {
     private static readonly XmlReaderSettings ReaderSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true };
+    private static readonly XmlReaderSettings SkippingSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true, IgnoreWhitespace = true };
     private readonly XmlSerializer serializer = new(typeof(XAppData));
     private string text = string.Empty;
     private AppData data = null!;
@@ -48,6 +49,27 @@ public class DataXmlBenchmarks
     public int ReadPlainXmlReader()
     {
         using var reader = XmlReader.Create(new StringReader(text), ReaderSettings);
+        var total = 0;
+        while (reader.Read())
+        {
+            if (reader.NodeType == XmlNodeType.Element && reader.MoveToFirstAttribute())
+            {
+                do
+                {
+                    total += reader.Value.Length;
+                }
+                while (reader.MoveToNextAttribute());
+            }
+        }
+
+        return total;
+    }
+
+    /// <summary>The same pass with the reader skipping white space between elements, as the data reader does.</summary>
+    [Benchmark]
+    public int ReadPlainXmlReaderSkippingWhitespace()
+    {
+        using var reader = XmlReader.Create(new StringReader(text), SkippingSettings);
         var total = 0;
         while (reader.Read())
         {

@@ -286,6 +286,16 @@ public class DataXmlTests
         Assert.Equal((2.5f, "p", 9, "3"), (bundle.downloadTimeout, bundle.androidFile!.filePath, bundle.androidFile.fileSize, bundle.platformVersion));
     }
 
+    [Theory]
+    [InlineData("<platform_version>   </platform_version>", "")]
+    [InlineData("<platform_version> 2.0 </platform_version>", " 2.0 ")]
+    [InlineData("<platform_version>a<!-- note -->b<![CDATA[<c>]]></platform_version>", "ab<c>")]
+    [InlineData("<platform_version />", "")]
+    public void A_text_element_keeps_its_text_but_white_space_alone_reads_as_empty(string element, string expected)
+    {
+        Assert.Equal(expected, DataXml.Read<BundleDefinition>($"<BundleDefinition>{element}</BundleDefinition>").Value!.platformVersion);
+    }
+
     [Fact]
     public void A_transaction_log_round_trips_with_its_typed_definitions()
     {

@@ -44,7 +44,8 @@ internal sealed class DataXmlReader
         XmlResolver = null,
         IgnoreComments = true,
         IgnoreProcessingInstructions = true,
-        IgnoreWhitespace = false,
+        // As the data was always read: white space between elements, and text of white space only, carry nothing.
+        IgnoreWhitespace = true,
         CheckCharacters = true,
         CloseInput = true,
         MaxCharactersFromEntities = 0,
