@@ -48,7 +48,7 @@ internal sealed class DataXmlReader
         IgnoreWhitespace = true,
         CheckCharacters = true,
         CloseInput = true,
-        MaxCharactersFromEntities = 0,
+        MaxCharactersFromEntities = 1024,
     };
 
     /// <summary>
