@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using Korvane.Engine;
 using Korvane.Tools.Data;
 
@@ -10,9 +11,14 @@ namespace Korvane.Tools;
 /// </summary>
 internal static class KorvaneCommandLine
 {
-    public static RootCommand Build(ToolConsole console)
+    public const string Name = "korvane";
+
+    public static Command Build(ToolConsole console)
     {
-        var root = new RootCommand("Authoring and operations tools of Korvane.");
+        // Named after the command rather than the assembly, which is what a root command would show.
+        var root = new Command(Name, "Authoring and operations tools of Korvane.");
+        root.Options.Add(new HelpOption { Recursive = true });
+        root.Options.Add(new VersionOption());
         root.Subcommands.Add(DataCommand.Create(console));
         return root;
     }
