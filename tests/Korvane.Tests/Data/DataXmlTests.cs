@@ -209,6 +209,30 @@ public class DataXmlTests
     }
 
     [Theory]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(5000)]
+    public void Long_values_read_whole_whatever_their_length(int length)
+    {
+        var action = new string('a', length - 1) + "z";
+        var text = $"<OverrideDefinition action_name=\"{action}\" delay=\"{new string(' ', length)}2.5\" one_time=\"true\" />";
+
+        var read = DataXml.Read<OverrideDefinition>(text);
+
+        Assert.Empty(read.Diagnostics);
+        Assert.Equal((action, 2.5f, true), (read.Value!.actionName, read.Value.delay, read.Value.oneTime));
+    }
+
+    [Fact]
+    public void A_long_faulty_number_is_reported_cut_short()
+    {
+        var error = Assert.Single(DataXml.Read<AppData>($"<AppData revision=\"{new string('9', 100)}\" />").Diagnostics);
+
+        Assert.Equal($"\"{new string('9', 40)}…\" is not a valid int for \"revision\".", error.Message);
+    }
+
+    [Theory]
     [InlineData("true", true)]
     [InlineData(" 1 ", true)]
     [InlineData("false", false)]
