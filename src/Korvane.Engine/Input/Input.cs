@@ -42,6 +42,9 @@ public sealed class Input
 
     public bool IsPointerOverUi => PointerOverUi?.Invoke() ?? false;
 
+    /// <summary>Whether a touch is one of the two fingers made up from a wheel or ctrl-drag pinch (not a press at its position).</summary>
+    public static bool IsPinchFinger(int fingerId) => fingerId >= PinchFirstFinger;
+
     public Touch GetTouch(int index) => touches[index];
 
     public bool GetKey(Key key) => held.Contains(key);
@@ -102,7 +105,7 @@ public sealed class Input
             current[id] = position;
         }
 
-        if (current.Count == 0 && frame.PinchDelta == 0f && (buttons & 1) != 0)
+        if (current.Count == 0 && !IsPinch(frame) && (buttons & 1) != 0)
         {
             current[0] = PointerPosition;
         }
@@ -118,7 +121,7 @@ public sealed class Input
 
     private void AddPinch(InputFrame frame, Dictionary<int, Vector2> current)
     {
-        if (frame.PinchDelta == 0f || frame.Touches.Count > 0)
+        if (!IsPinch(frame) || frame.Touches.Count > 0)
         {
             pinchActive = false;
             return;
@@ -136,6 +139,8 @@ public sealed class Input
         current[PinchFirstFinger] = PointerPosition - half;
         current[PinchFirstFinger + 1] = PointerPosition + half;
     }
+
+    private static bool IsPinch(InputFrame frame) => frame.Pinching || frame.PinchDelta != 0f;
 
     private void BuildTouches(Dictionary<int, Vector2> current)
     {

@@ -5,14 +5,16 @@ public class ActionableDefinition : BaseDefinition
 {
     public List<OverrideDefinition> overrides = [];
 
-    private readonly List<string> actionNames = [];
-    private readonly List<string> eventNames = [];
+    // Made on first read: most definitions never have their vocabulary asked for.
+    private List<string>? actionNames;
+    private List<string>? eventNames;
 
     /// <summary>The action names this kind of definition understands; rebuilt on every read.</summary>
         public List<string> actions
     {
         get
         {
+            actionNames ??= [];
             actionNames.Clear();
             AddActions(actionNames);
             return actionNames;
@@ -24,6 +26,7 @@ public class ActionableDefinition : BaseDefinition
     {
         get
         {
+            eventNames ??= [];
             eventNames.Clear();
             AddEvents(eventNames);
             return eventNames;

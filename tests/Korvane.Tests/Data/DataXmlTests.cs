@@ -209,6 +209,30 @@ public class DataXmlTests
     }
 
     [Theory]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(5000)]
+    public void Long_values_read_whole_whatever_their_length(int length)
+    {
+        var action = new string('a', length - 1) + "z";
+        var text = $"<OverrideDefinition action_name=\"{action}\" delay=\"{new string(' ', length)}2.5\" one_time=\"true\" />";
+
+        var read = DataXml.Read<OverrideDefinition>(text);
+
+        Assert.Empty(read.Diagnostics);
+        Assert.Equal((action, 2.5f, true), (read.Value!.actionName, read.Value.delay, read.Value.oneTime));
+    }
+
+    [Fact]
+    public void A_long_faulty_number_is_reported_cut_short()
+    {
+        var error = Assert.Single(DataXml.Read<AppData>($"<AppData revision=\"{new string('9', 100)}\" />").Diagnostics);
+
+        Assert.Equal($"\"{new string('9', 40)}…\" is not a valid int for \"revision\".", error.Message);
+    }
+
+    [Theory]
     [InlineData("true", true)]
     [InlineData(" 1 ", true)]
     [InlineData("false", false)]
@@ -286,6 +310,16 @@ public class DataXmlTests
         Assert.Equal((2.5f, "p", 9, "3"), (bundle.downloadTimeout, bundle.androidFile!.filePath, bundle.androidFile.fileSize, bundle.platformVersion));
     }
 
+    [Theory]
+    [InlineData("<platform_version>   </platform_version>", "")]
+    [InlineData("<platform_version> 2.0 </platform_version>", " 2.0 ")]
+    [InlineData("<platform_version>a<!-- note -->b<![CDATA[<c>]]></platform_version>", "ab<c>")]
+    [InlineData("<platform_version />", "")]
+    public void A_text_element_keeps_its_text_but_white_space_alone_reads_as_empty(string element, string expected)
+    {
+        Assert.Equal(expected, DataXml.Read<BundleDefinition>($"<BundleDefinition>{element}</BundleDefinition>").Value!.platformVersion);
+    }
+
     [Fact]
     public void A_transaction_log_round_trips_with_its_typed_definitions()
     {
@@ -312,6 +346,22 @@ public class DataXmlTests
         Assert.False(result.HasErrors);
         Assert.Null(result.Value!.transactions[0].entries[0].fromDefinition);
         Assert.Contains("abstract", Assert.Single(result.Diagnostics).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Writing_and_dumping_never_read_the_dirty_state_so_revisions_stay()
+    {
+        var data = DataSamples.Rich();
+        data.collections[0].IsRemoved = true;
+        data.augmentations[0].overrides.Add(new OverrideDefinition { IsRemoved = true });
+
+        _ = DataXml.ToText(data);
+        _ = DataXml.ToFileBytes(data);
+        _ = DataJson.ToJson(data);
+
+        Assert.Equal(0, data.collections[0].revision);
+        Assert.Equal(0, data.collections[0].targets[0].revision);
+        Assert.Equal(0, data.augmentations[0].revision);
     }
 
     [Fact]

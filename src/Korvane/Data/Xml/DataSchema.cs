@@ -22,22 +22,22 @@ internal static class DataSchema
         // Declared before their fields are added: the tables refer to one another.
         var actionable = new TypeMap<ActionableDefinition>(baseDefinition, () => new ActionableDefinition());
         var exposedParameter = new TypeMap<ExposedParameterData>(baseDefinition, () => new ExposedParameterData())
-            .String("property", "property", d => d.property, (d, v) => d.property = v)
-            .String("label", "label", d => d.label, (d, v) => d.label = v)
-            .String("tooltip", "tooltip", d => d.tooltip, (d, v) => d.tooltip = v)
-            .String("options", "options", d => d.options, (d, v) => d.options = v)
-            .String("type", "type", d => d.type, (d, v) => d.type = v);
+            .String("property", "property", d => d.property, (d, v) => d.property = v, repeated: true)
+            .String("label", "label", d => d.label, (d, v) => d.label = v, repeated: true)
+            .String("tooltip", "tooltip", d => d.tooltip, (d, v) => d.tooltip = v, repeated: true)
+            .String("options", "options", d => d.options, (d, v) => d.options = v, repeated: true)
+            .String("type", "type", d => d.type, (d, v) => d.type = v, repeated: true);
         var parameterInstance = new TypeMap<ExposedParameterInstance>(baseDefinition, () => new ExposedParameterInstance())
             .String("parameter_id", "parameterId", d => d.parameterId, (d, v) => d.parameterId = v)
             .String("parameter_value", "parameterValue", d => d.parameterValue, (d, v) => d.parameterValue = v);
         var overrideDefinition = new TypeMap<OverrideDefinition>(baseDefinition, () => new OverrideDefinition())
-            .String("action_name", "actionName", d => d.actionName, (d, v) => d.actionName = v)
-            .String("execution_time", "eventName", d => d.eventName, (d, v) => d.eventName = v)
-            .String("event_parameter", "eventParameter", d => d.eventParameter, (d, v) => d.eventParameter = v)
+            .String("action_name", "actionName", d => d.actionName, (d, v) => d.actionName = v, repeated: true)
+            .String("execution_time", "eventName", d => d.eventName, (d, v) => d.eventName = v, repeated: true)
+            .String("event_parameter", "eventParameter", d => d.eventParameter, (d, v) => d.eventParameter = v, repeated: true)
             .Float("delay", "delay", d => d.delay, (d, v) => d.delay = v)
             .Bool("one_time", "oneTime", d => d.oneTime, (d, v) => d.oneTime = v)
             .String("target_name", "targetName", d => d.targetName, (d, v) => d.targetName = v)
-            .String("property_name", "propertyName", d => d.propertyName, (d, v) => d.propertyName = v)
+            .String("property_name", "propertyName", d => d.propertyName, (d, v) => d.propertyName = v, repeated: true)
             .String("property_value", "propertyValue", d => d.propertyValue, (d, v) => d.propertyValue = v)
             .List<ExposedParameterData>("parameter", "parameters", exposedParameter, d => d.parameters, (d, v) => d.parameters = v);
         actionable.List<OverrideDefinition>("override", "overrides", overrideDefinition, d => d.overrides, (d, v) => d.overrides = v);
@@ -55,7 +55,7 @@ internal static class DataSchema
             .String("hash", "hash", d => d.hash, (d, v) => d.hash = v);
         var scene = new TypeMap<SceneDefinition>(loadable, () => new SceneDefinition())
             .String("description", "description", d => d.description, (d, v) => d.description = v)
-            .String("group", "group", d => d.group, (d, v) => d.group = v)
+            .String("group", "group", d => d.group, (d, v) => d.group = v, repeated: true)
             .Bool("show_in_trovary", "showInTrovary", d => d.showInTrovary, (d, v) => d.showInTrovary = v)
             .Object<FileDefinition>("image_file", "imageFile", file, d => d.imageFile, (d, v) => d.imageFile = v);
         var trackable = new TypeMap<TrackableDefinition>(loadable, () => new TrackableDefinition())
@@ -69,7 +69,7 @@ internal static class DataSchema
             .Bool("require_device_tracking", "requireDeviceTracking", d => d.requireDeviceTracking, (d, v) => d.requireDeviceTracking = v)
             .Bool("vumark_target", "isVuMark", d => d.isVuMark, (d, v) => d.isVuMark = v)
             .Bool("show_in_trovary", "showInTrovary", d => d.showInTrovary, (d, v) => d.showInTrovary = v)
-            .String("tracking_lost_behaviour", "trackingLostBehaviour", d => d.trackingLostBehaviour, (d, v) => d.trackingLostBehaviour = v)
+            .String("tracking_lost_behaviour", "trackingLostBehaviour", d => d.trackingLostBehaviour, (d, v) => d.trackingLostBehaviour = v, repeated: true)
             .Float("target_width", "sizeX", d => d.sizeX, (d, v) => d.sizeX = v)
             .Float("target_height", "sizeY", d => d.sizeY, (d, v) => d.sizeY = v)
             .String("zelmark_encoding", "encodingSettings", d => d.encodingSettings, (d, v) => d.encodingSettings = v)
@@ -79,7 +79,7 @@ internal static class DataSchema
         var collection = new TypeMap<CollectionDefinition>(loadable, () => new CollectionDefinition())
             .String("description", "description", d => d.description, (d, v) => d.description = v)
             .Bool("show_in_trovary", "showInTrovary", d => d.showInTrovary, (d, v) => d.showInTrovary = v)
-            .String("collection_type", "collectionType", d => d.collectionType, (d, v) => d.collectionType = v)
+            .String("collection_type", "collectionType", d => d.collectionType, (d, v) => d.collectionType = v, repeated: true)
             .List<TargetDefinition>("target", "targets", target, d => d.targets, (d, v) => d.targets = v)
             .Object<FileDefinition>("dataset_file", "datasetFile", file, d => d.datasetFile, (d, v) => d.datasetFile = v)
             .Object<FileDefinition>("image_file", "imageFile", file, d => d.imageFile, (d, v) => d.imageFile = v);
@@ -103,9 +103,9 @@ internal static class DataSchema
             .Bool("placeable", "placeable", d => d.placeable, (d, v) => d.placeable = v)
             .Float("placed_scale", "placedScale", d => d.placedScale, (d, v) => d.placedScale = v)
             .Bool("scalable", "scalable", d => d.scalable, (d, v) => d.scalable = v)
-            .String("center_offset", "centerOffset", d => d.centerOffset, (d, v) => d.centerOffset = v)
-            .String("content_bounds_center", "contentBoundsCenter", d => d.contentBoundsCenter, (d, v) => d.contentBoundsCenter = v)
-            .String("content_bounds_size", "contentBoundsSize", d => d.contentBoundsSize, (d, v) => d.contentBoundsSize = v)
+            .String("center_offset", "centerOffset", d => d.centerOffset, (d, v) => d.centerOffset = v, repeated: true)
+            .String("content_bounds_center", "contentBoundsCenter", d => d.contentBoundsCenter, (d, v) => d.contentBoundsCenter = v, repeated: true)
+            .String("content_bounds_size", "contentBoundsSize", d => d.contentBoundsSize, (d, v) => d.contentBoundsSize = v, repeated: true)
             .Object<FileDefinition>("image_file", "imageFile", file, d => d.imageFile, (d, v) => d.imageFile = v);
         var template = new TypeMap<TemplateDefinition>(group, () => new TemplateDefinition());
         var bundle = new TypeMap<BundleDefinition>(content, () => new BundleDefinition())
@@ -115,7 +115,7 @@ internal static class DataSchema
             .FloatText("download_timeout", "downloadTimeout", d => d.downloadTimeout, (d, v) => d.downloadTimeout = v);
         var reference = new TypeMap<ReferenceDefinition>(content, () => new ReferenceDefinition())
             .String("reference_id", "referenceId", d => d.referenceId, (d, v) => d.referenceId = v)
-            .String("reference_type", "referenceType", d => d.referenceType, (d, v) => d.referenceType = v)
+            .String("reference_type", "referenceType", d => d.referenceType, (d, v) => d.referenceType = v, repeated: true)
             .List<ExposedParameterInstance>("parameter", "parameters", parameterInstance, d => d.parameters, (d, v) => d.parameters = v);
         var augmentationInstance = new TypeMap<AugmentationInstance>(reference, () => new AugmentationInstance());
         var templateInstance = new TypeMap<TemplateInstance>(reference, () => new TemplateInstance());
@@ -175,7 +175,18 @@ internal static class DataSchema
         }
 
         MapsByName = all.ToFrozenDictionary(m => m.Name, StringComparer.Ordinal);
+        XmlNames = [.. all.SelectMany(m => m.Attributes.Select(a => a.XmlName)
+            .Concat(m.Elements.Select(e => e.XmlName))
+            .Concat(m.Elements.Select(e => e.ItemXmlName).OfType<string>())
+            .Append(m.Name)).Distinct(StringComparer.Ordinal)];
     }
+
+    /// <summary>
+    /// Every element and attribute name of the tables. The reader seeds its name table with these
+    /// very strings, so a name it meets is usually the same instance as the field's and compares
+    /// by reference.
+    /// </summary>
+    public static string[] XmlNames { get; }
 
     /// <summary>The table of a class by its name (the root element of a document of it), or null.</summary>
     public static TypeMap? ByName(string name) => MapsByName.GetValueOrDefault(name);

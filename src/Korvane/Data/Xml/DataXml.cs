@@ -1,4 +1,3 @@
-using System.Text;
 using System.Xml;
 
 namespace Korvane.Data.Xml;
@@ -36,14 +35,9 @@ public static class DataXml
         where T : class
     {
         ArgumentNullException.ThrowIfNull(value);
-        var declared = DataSchema.For<T>();
-        using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
-        using (var xml = XmlWriter.Create(text, WriterSettings("  ", null)))
-        {
-            new DataXmlWriter(xml).WriteRoot(RootName(rootName, declared), declared, value);
-        }
-
-        return text.ToString();
+        using var xml = new XmlEmitter("  ");
+        Write(xml, "utf-16", rootName, DataSchema.For<T>(), value);
+        return xml.ToString();
     }
 
     /// <summary>The file form: UTF-8 with a declaration naming it, one tab per level, optionally a byte-order mark first.</summary>
@@ -51,28 +45,18 @@ public static class DataXml
         where T : class
     {
         ArgumentNullException.ThrowIfNull(value);
-        var declared = DataSchema.For<T>();
-        using var stream = new MemoryStream();
-        using (var xml = XmlWriter.Create(stream, WriterSettings("\t", new UTF8Encoding(byteOrderMark))))
-        {
-            new DataXmlWriter(xml).WriteRoot(RootName(rootName, declared), declared, value);
-        }
-
-        return stream.ToArray();
+        using var xml = new XmlEmitter("\t");
+        Write(xml, "utf-8", rootName, DataSchema.For<T>(), value);
+        return xml.ToUtf8(byteOrderMark);
     }
 
     /// <summary>The file form of a document of whichever class it is, rooted as read.</summary>
     public static byte[] ToFileBytes(object value, string rootName, bool byteOrderMark = true)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var declared = DataSchema.For(value.GetType());
-        using var stream = new MemoryStream();
-        using (var xml = XmlWriter.Create(stream, WriterSettings("\t", new UTF8Encoding(byteOrderMark))))
-        {
-            new DataXmlWriter(xml).WriteRoot(RootName(rootName, declared), declared, value);
-        }
-
-        return stream.ToArray();
+        using var xml = new XmlEmitter("\t");
+        Write(xml, "utf-8", rootName, DataSchema.For(value.GetType()), value);
+        return xml.ToUtf8(byteOrderMark);
     }
 
     /// <summary>The kinds of document there are: the names their root elements take.</summary>
@@ -80,23 +64,8 @@ public static class DataXml
 
     private static string RootName(string? rootName, TypeMap declared) => string.IsNullOrEmpty(rootName) ? declared.Name : rootName;
 
-    private static XmlWriterSettings WriterSettings(string indent, Encoding? encoding)
-    {
-        var settings = new XmlWriterSettings
-        {
-            Indent = true,
-            IndentChars = indent,
-            NewLineChars = "\n",
-            NewLineHandling = NewLineHandling.Entitize,
-            CheckCharacters = true,
-        };
-        if (encoding is not null)
-        {
-            settings.Encoding = encoding;
-        }
-
-        return settings;
-    }
+    private static void Write(XmlEmitter xml, string encoding, string? rootName, TypeMap declared, object value) =>
+        new DataXmlWriter(xml).WriteRoot(encoding, RootName(rootName, declared), declared, value);
 
     private static DataXmlReader.ReadOutcome ReadText(string? text, TypeMap? map, string? rootName, bool trackPositions)
     {

@@ -22,12 +22,15 @@ internal sealed class DataXmlReader
     private readonly IXmlLineInfo? lineInfo;
     private readonly DataDiagnostics diagnostics;
     private readonly Dictionary<object, (int Line, int Column)>? positions;
+    private readonly char[] chunk = new char[64];
+    private readonly bool canReadChunks;
     private int depth;
 
     private DataXmlReader(XmlReader xml, DataDiagnostics diagnostics, bool trackPositions)
     {
         this.xml = xml;
         lineInfo = xml as IXmlLineInfo;
+        canReadChunks = xml.CanReadValueChunk;
         this.diagnostics = diagnostics;
         positions = trackPositions ? new Dictionary<object, (int, int)>(ReferenceEqualityComparer.Instance) : null;
     }
@@ -41,10 +44,11 @@ internal sealed class DataXmlReader
         XmlResolver = null,
         IgnoreComments = true,
         IgnoreProcessingInstructions = true,
-        IgnoreWhitespace = false,
+        // As the data was always read: white space between elements, and text of white space only, carry nothing.
+        IgnoreWhitespace = true,
         CheckCharacters = true,
         CloseInput = true,
-        MaxCharactersFromEntities = 0,
+        MaxCharactersFromEntities = 1024,
     };
 
     /// <summary>
@@ -58,7 +62,13 @@ internal sealed class DataXmlReader
         object? value = null;
         try
         {
-            using var xml = XmlReader.Create(text, Settings);
+            var names = new NameTable();
+            foreach (var name in DataSchema.XmlNames)
+            {
+                names.Add(name);
+            }
+
+            using var xml = XmlReader.Create(text, Settings, new XmlParserContext(names, null, null, XmlSpace.None));
             var reader = new DataXmlReader(xml, diagnostics, trackPositions);
             positions = reader.positions;
             value = reader.ReadRoot(map, rootName);
@@ -87,7 +97,7 @@ internal sealed class DataXmlReader
     /// Reads the element the reader stands on as an object of <paramref name="declared"/> or of the
     /// class its type attribute names, and moves past its end.
     /// </summary>
-    public object? ReadObject(TypeMap declared)
+    public object? ReadObject(TypeMap declared, object? existing)
     {
         var map = declared;
         var (line, column) = Position;
@@ -107,7 +117,7 @@ internal sealed class DataXmlReader
             throw new AbortException();
         }
 
-        var value = map.Create!();
+        var value = existing is not null && existing.GetType() == map.Type ? existing : map.Create!();
         positions?.TryAdd(value, (line, column));
         ReadAttributes(map, value);
         if (xml.IsEmptyElement)
@@ -118,15 +128,22 @@ internal sealed class DataXmlReader
         }
 
         var element = xml.LocalName;
+        var fields = map.ElementOrder;
+        var next = 0;
+        var seen = 0UL;
         xml.Read();
         while (true)
         {
             switch (xml.NodeType)
             {
                 case XmlNodeType.Element:
-                    if (map.ElementByName.TryGetValue(xml.LocalName, out var field))
+                    var at = FindElement(map, next, xml.LocalName);
+                    if (at >= 0)
                     {
-                        field.Read(value, this);
+                        next = at;
+                        var bit = at < 64 ? 1UL << at : 0;
+                        fields[at].Read(value, this, bit != 0 && (seen & bit) == 0);
+                        seen |= bit;
                     }
                     else
                     {
@@ -263,7 +280,7 @@ internal sealed class DataXmlReader
             return null;
         }
 
-        var value = ReadObject(map);
+        var value = ReadObject(map, null);
 
         // Whatever follows the root must still be well-formed: this reports a second root or a truncated tail.
         while (xml.Read())
@@ -271,6 +288,26 @@ internal sealed class DataXmlReader
         }
 
         return value;
+    }
+
+    /// <summary>
+    /// Documents mostly hold elements in written order and lists as runs of one name: the current
+    /// field, then the next, are tried by reference before the name is looked up.
+    /// </summary>
+    private static int FindElement(TypeMap map, int current, string local)
+    {
+        var fields = map.ElementOrder;
+        if (current < fields.Length && ReferenceEquals(fields[current].XmlName, local))
+        {
+            return current;
+        }
+
+        if (current + 1 < fields.Length && ReferenceEquals(fields[current + 1].XmlName, local))
+        {
+            return current + 1;
+        }
+
+        return map.ElementIndex.TryGetValue(local, out var index) ? index : -1;
     }
 
     private TypeMap? ResolveType(TypeMap declared, int line, int column)
@@ -310,23 +347,36 @@ internal sealed class DataXmlReader
             return;
         }
 
-        var lookup = map.AttributeByName;
+        var fields = map.AttributeOrder;
+        var next = 0;
         do
         {
             // Namespace declarations and the type attribute belong to the XML layer, not to the fields.
-            if (xml.NamespaceURI.Length != 0)
+            if (xml.Prefix.Length != 0)
             {
                 continue;
             }
 
-            if (lookup.TryGetValue(xml.LocalName, out var field))
+            // Documents mostly hold attributes in written order: try the next field first.
+            var local = xml.LocalName;
+            AttributeField? field = null;
+            if (next < fields.Length && ReferenceEquals(fields[next].XmlName, local))
             {
-                var text = xml.Value;
-                if (!field.TryRead(value, text))
-                {
-                    var (line, column) = Position;
-                    ValueError(line, column, text, field.Kind, field.XmlName);
-                }
+                field = fields[next++];
+            }
+            else if (map.AttributeIndex.TryGetValue(local, out var index))
+            {
+                field = fields[index];
+                next = index + 1;
+            }
+            else if (local == "xmlns")
+            {
+                continue;
+            }
+
+            if (field is not null)
+            {
+                ReadAttribute(field, value);
             }
             else
             {
@@ -336,6 +386,44 @@ internal sealed class DataXmlReader
         while (xml.MoveToNextAttribute());
 
         xml.MoveToElement();
+    }
+
+    /// <summary>
+    /// Numbers and flags are read from the characters where the reader can hand them over, without
+    /// making a string of every value.
+    /// </summary>
+    private void ReadAttribute(AttributeField field, object value)
+    {
+        if ((field.ReadsSpan || field.Repeated) && canReadChunks)
+        {
+            var length = xml.ReadValueChunk(chunk, 0, chunk.Length);
+            if (length < chunk.Length && field.Repeated)
+            {
+                field.TryRead(value, xml.NameTable.Add(chunk, 0, length));
+                return;
+            }
+
+            if (length < chunk.Length)
+            {
+                if (!field.TryRead(value, chunk.AsSpan(0, length)))
+                {
+                    var (line, column) = Position;
+                    ValueError(line, column, new string(chunk, 0, length), field.Kind, field.XmlName);
+                }
+
+                return;
+            }
+
+            // Too long to share, or for any number: read it whole.
+            xml.MoveToAttribute(xml.LocalName, xml.NamespaceURI);
+        }
+
+        var text = xml.Value;
+        if (!field.TryRead(value, text))
+        {
+            var (line, column) = Position;
+            ValueError(line, column, text, field.Kind, field.XmlName);
+        }
     }
 
     private void Skip(string message)

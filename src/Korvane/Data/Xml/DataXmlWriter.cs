@@ -1,52 +1,49 @@
-using System.Xml;
-
 namespace Korvane.Data.Xml;
 
 /// <summary>Writes objects in their XML form: attributes, then child elements, base-class fields first.</summary>
-internal sealed class DataXmlWriter(XmlWriter xml)
+internal sealed class DataXmlWriter(XmlEmitter xml)
 {
-    public XmlWriter Xml { get; } = xml;
+    public XmlEmitter Xml { get; } = xml;
 
-    /// <summary>Writes the root element, declaring the XML Schema instance and XML Schema namespaces.</summary>
-    public void WriteRoot(string elementName, TypeMap declared, object value)
+    /// <summary>Writes the declaration and the root element, declaring the XML Schema instance and XML Schema namespaces.</summary>
+    public void WriteRoot(string encoding, string elementName, TypeMap declared, object value)
     {
-        Xml.WriteStartDocument();
+        System.Xml.XmlConvert.VerifyName(elementName);
+        Xml.Declaration(encoding);
         Write(elementName, declared, value, root: true);
-        Xml.WriteEndDocument();
     }
 
     public void WriteObject(string elementName, TypeMap declared, object value) => Write(elementName, declared, value, root: false);
 
-    public void WriteText(string elementName, string text) => Xml.WriteElementString(elementName, text);
+    public void WriteText(string elementName, string text) => Xml.TextElement(elementName, text);
 
     private void Write(string elementName, TypeMap declared, object value, bool root)
     {
-        var map = DataSchema.For(value.GetType());
-        Xml.WriteStartElement(elementName);
+        var type = value.GetType();
+        var map = type == declared.Type ? declared : DataSchema.For(type);
+        Xml.StartElement(elementName);
         if (root)
         {
-            Xml.WriteAttributeString("xmlns", "xsi", null, DataXmlReader.XsiNamespace);
-            Xml.WriteAttributeString("xmlns", "xsd", null, "http://www.w3.org/2001/XMLSchema");
+            Xml.Attribute("xmlns:xsi", DataXmlReader.XsiNamespace);
+            Xml.Attribute("xmlns:xsd", "http://www.w3.org/2001/XMLSchema");
         }
 
         if (!ReferenceEquals(map, declared))
         {
-            Xml.WriteAttributeString("xsi", "type", DataXmlReader.XsiNamespace, map.Name);
+            Xml.Attribute("xsi:type", map.Name);
         }
 
-        foreach (var field in map.Attributes)
+        Span<char> scratch = stackalloc char[64];
+        foreach (var field in map.AttributeOrder)
         {
-            if (field.Format(value) is { } text)
-            {
-                Xml.WriteAttributeString(field.XmlName, text);
-            }
+            field.Write(value, Xml, scratch);
         }
 
-        foreach (var field in map.Elements)
+        foreach (var field in map.ElementOrder)
         {
             field.Write(value, this);
         }
 
-        Xml.WriteEndElement();
+        Xml.EndElement();
     }
 }

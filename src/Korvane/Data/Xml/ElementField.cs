@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Korvane.Data.Xml;
@@ -11,42 +12,59 @@ internal abstract class ElementField(string name, string xmlName)
     /// <summary>The name of the element the reader meets: the item's, or the wrapper's for a wrapped list.</summary>
     public string XmlName { get; } = xmlName;
 
-    /// <summary>Reads the element the reader stands on, and everything inside it.</summary>
-    public abstract void Read(object owner, DataXmlReader reader);
+    /// <summary>The item element's name inside a wrapper, or null.</summary>
+    public virtual string? ItemXmlName => null;
+
+    /// <summary>
+    /// Reads the element the reader stands on, and everything inside it. <paramref name="first"/>
+    /// tells that the owner is fresh from its constructor and this element is the field's first.
+    /// </summary>
+    public abstract void Read(object owner, DataXmlReader reader, bool first);
 
     public abstract void Write(object owner, DataXmlWriter writer);
 
     public abstract void Dump(object owner, Utf8JsonWriter json);
+
+    /// <summary>The reader makes objects of the declared class or its subclasses, so that class must be one the field holds.</summary>
+    protected static TypeMap Checked<TValue>(TypeMap declared)
+    {
+        if (!typeof(TValue).IsAssignableFrom(declared.Type))
+        {
+            throw new ArgumentException($"{declared.Name} does not fit a field of {typeof(TValue).Name}.", nameof(declared));
+        }
+
+        return declared;
+    }
 }
 
 internal sealed class StringTextElement<T>(string name, string xmlName, Func<T, string?> get, Action<T, string?> set)
     : ElementField(name, xmlName)
     where T : class
 {
-    public override void Read(object owner, DataXmlReader reader) => set((T)owner, reader.ReadText());
+    public override void Read(object owner, DataXmlReader reader, bool first) => set(Unsafe.As<T>(owner), reader.ReadText());
 
     public override void Write(object owner, DataXmlWriter writer)
     {
-        if (get((T)owner) is { } value)
+        if (get(Unsafe.As<T>(owner)) is { } value)
         {
             writer.WriteText(XmlName, value);
         }
     }
 
-    public override void Dump(object owner, Utf8JsonWriter json) => json.WriteString(Name, get((T)owner));
+    public override void Dump(object owner, Utf8JsonWriter json) => json.WriteString(Name, get(Unsafe.As<T>(owner)));
 }
 
 internal sealed class FloatTextElement<T>(string name, string xmlName, Func<T, float> get, Action<T, float> set)
     : ElementField(name, xmlName)
     where T : class
 {
-    public override void Read(object owner, DataXmlReader reader)
+    public override void Read(object owner, DataXmlReader reader, bool first)
     {
         var (line, column) = reader.Position;
         var text = reader.ReadText();
         if (XmlValues.TryParseFloat(text, out var value))
         {
-            set((T)owner, value);
+            set(Unsafe.As<T>(owner), value);
         }
         else
         {
@@ -54,9 +72,9 @@ internal sealed class FloatTextElement<T>(string name, string xmlName, Func<T, f
         }
     }
 
-    public override void Write(object owner, DataXmlWriter writer) => writer.WriteText(XmlName, XmlValues.Format(get((T)owner)));
+    public override void Write(object owner, DataXmlWriter writer) => writer.WriteText(XmlName, XmlValues.Format(get(Unsafe.As<T>(owner))));
 
-    public override void Dump(object owner, Utf8JsonWriter json) => DataJson.WriteFloat(json, Name, get((T)owner));
+    public override void Dump(object owner, Utf8JsonWriter json) => DataJson.WriteFloat(json, Name, get(Unsafe.As<T>(owner)));
 }
 
 internal sealed class ObjectElement<T, TValue>(string name, string xmlName, TypeMap declared, Func<T, TValue?> get, Action<T, TValue?> set)
@@ -64,17 +82,24 @@ internal sealed class ObjectElement<T, TValue>(string name, string xmlName, Type
     where T : class
     where TValue : class
 {
-    public override void Read(object owner, DataXmlReader reader)
+    private readonly TypeMap declared = Checked<TValue>(declared);
+
+    public override void Read(object owner, DataXmlReader reader, bool first)
     {
-        if (reader.ReadObject(declared) is TValue value)
+        // The constructor's default object of a fresh owner is in the state a new one would be
+        // in, so it is filled in place rather than made again and dropped.
+        var existing = first ? get(Unsafe.As<T>(owner)) : null;
+        // What the reader makes for a field is always of the field's class or a subclass of it.
+        var value = reader.ReadObject(declared, existing);
+        if (value is not null && !ReferenceEquals(value, existing))
         {
-            set((T)owner, value);
+            set(Unsafe.As<T>(owner), Unsafe.As<TValue>(value));
         }
     }
 
     public override void Write(object owner, DataXmlWriter writer)
     {
-        if (get((T)owner) is { } value)
+        if (get(Unsafe.As<T>(owner)) is { } value)
         {
             writer.WriteObject(XmlName, declared, value);
         }
@@ -83,7 +108,7 @@ internal sealed class ObjectElement<T, TValue>(string name, string xmlName, Type
     public override void Dump(object owner, Utf8JsonWriter json)
     {
         json.WritePropertyName(Name);
-        DataJson.WriteValue(json, get((T)owner));
+        DataJson.WriteValue(json, get(Unsafe.As<T>(owner)));
     }
 }
 
@@ -93,14 +118,18 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
     where T : class
     where TItem : class
 {
-    public override void Read(object owner, DataXmlReader reader)
+    private readonly TypeMap declared = Checked<TItem>(declared);
+
+    public override string? ItemXmlName => itemXml;
+
+    public override void Read(object owner, DataXmlReader reader, bool first)
     {
-        var list = ListOf((T)owner);
+        var list = ListOf(Unsafe.As<T>(owner));
         if (itemXml is null)
         {
-            if (reader.ReadObject(declared) is TItem item)
+            if (reader.ReadObject(declared, null) is { } item)
             {
-                list.Add(item);
+                list.Add(Unsafe.As<TItem>(item));
             }
 
             return;
@@ -108,16 +137,16 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
 
         reader.ReadChildren(itemXml, () =>
         {
-            if (reader.ReadObject(declared) is TItem item)
+            if (reader.ReadObject(declared, null) is { } item)
             {
-                list.Add(item);
+                list.Add(Unsafe.As<TItem>(item));
             }
         });
     }
 
     public override void Write(object owner, DataXmlWriter writer)
     {
-        var list = get((T)owner);
+        var list = get(Unsafe.As<T>(owner));
         if (list is null)
         {
             return;
@@ -129,15 +158,15 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
             return;
         }
 
-        writer.Xml.WriteStartElement(XmlName);
+        writer.Xml.StartElement(XmlName);
         WriteItems(list, itemXml, writer);
-        writer.Xml.WriteEndElement();
+        writer.Xml.EndElement();
     }
 
     public override void Dump(object owner, Utf8JsonWriter json)
     {
         json.WritePropertyName(Name);
-        var list = get((T)owner);
+        var list = get(Unsafe.As<T>(owner));
         if (list is null)
         {
             json.WriteNullValue();

@@ -38,9 +38,16 @@ internal class TypeMap
 
     public IReadOnlyList<ElementField> Elements => elements;
 
-    public FrozenDictionary<string, AttributeField> AttributeByName { get; private set; } = FrozenDictionary<string, AttributeField>.Empty;
+    /// <summary>The attribute fields in written order, for the reader's in-order fast path.</summary>
+    public AttributeField[] AttributeOrder { get; private set; } = [];
 
-    public FrozenDictionary<string, ElementField> ElementByName { get; private set; } = FrozenDictionary<string, ElementField>.Empty;
+    public ElementField[] ElementOrder { get; private set; } = [];
+
+    /// <summary>Position in <see cref="AttributeOrder"/> by XML name.</summary>
+    public FrozenDictionary<string, int> AttributeIndex { get; private set; } = FrozenDictionary<string, int>.Empty;
+
+    /// <summary>Position in <see cref="ElementOrder"/> by XML name.</summary>
+    public FrozenDictionary<string, int> ElementIndex { get; private set; } = FrozenDictionary<string, int>.Empty;
 
     /// <summary>The concrete classes an element declared as this class may be, by type name (itself included).</summary>
     public FrozenDictionary<string, TypeMap> Assignable { get; private set; } = FrozenDictionary<string, TypeMap>.Empty;
@@ -54,8 +61,10 @@ internal class TypeMap
 
     internal void Seal(IEnumerable<TypeMap> all)
     {
-        AttributeByName = attributes.ToFrozenDictionary(a => a.XmlName, StringComparer.Ordinal);
-        ElementByName = elements.ToFrozenDictionary(e => e.XmlName, StringComparer.Ordinal);
+        AttributeOrder = [.. attributes];
+        ElementOrder = [.. elements];
+        AttributeIndex = attributes.Select((a, i) => (a.XmlName, i)).ToFrozenDictionary(p => p.XmlName, p => p.i, StringComparer.Ordinal);
+        ElementIndex = elements.Select((e, i) => (e.XmlName, i)).ToFrozenDictionary(p => p.XmlName, p => p.i, StringComparer.Ordinal);
         var assignable = all.Where(m => m.Create is not null && Type.IsAssignableFrom(m.Type)).ToList();
         Assignable = assignable.ToFrozenDictionary(m => m.Name, StringComparer.Ordinal);
         HasSubclasses = all.Any(m => m != this && Type.IsAssignableFrom(m.Type));
@@ -71,9 +80,10 @@ internal sealed class TypeMap<T> : TypeMap
     {
     }
 
-    public TypeMap<T> String(string xml, string name, Func<T, string?> get, Action<T, string?> set)
+    /// <param name="repeated">The field's values recur across a document, so the reader shares their strings.</param>
+    public TypeMap<T> String(string xml, string name, Func<T, string?> get, Action<T, string?> set, bool repeated = false)
     {
-        Add(new StringAttribute<T>(name, xml, get, set));
+        Add(new StringAttribute<T>(name, xml, get, set, repeated));
         return this;
     }
 

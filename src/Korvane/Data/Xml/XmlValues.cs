@@ -7,9 +7,9 @@ internal static class XmlValues
 {
     private static readonly char[] XmlWhitespace = [' ', '\t', '\n', '\r'];
 
-    public static bool TryParseBool(string text, out bool value)
+    public static bool TryParseBool(ReadOnlySpan<char> text, out bool value)
     {
-        var s = text.AsSpan().Trim(XmlWhitespace);
+        var s = text.Trim(XmlWhitespace);
         if (s.SequenceEqual("true") || s.SequenceEqual("1"))
         {
             value = true;
@@ -20,12 +20,26 @@ internal static class XmlValues
         return s.SequenceEqual("false") || s.SequenceEqual("0");
     }
 
-    public static bool TryParseInt(string text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
-
-    public static bool TryParseFloat(string text, out float value)
+    public static bool TryParseInt(ReadOnlySpan<char> text, out int value)
     {
-        var s = text.AsSpan().Trim(XmlWhitespace);
+        // Most numbers of the data are short runs of digits; anything else takes the full parser.
+        if (text.Length is > 0 and < 10 && TryDigits(text, out value))
+        {
+            return true;
+        }
+
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    public static bool TryParseFloat(ReadOnlySpan<char> text, out float value)
+    {
+        if (text.Length is > 0 and < 8 && TryDigits(text, out var whole))
+        {
+            value = whole;
+            return true;
+        }
+
+        var s = text.Trim(XmlWhitespace);
         if (s.SequenceEqual("INF"))
         {
             value = float.PositiveInfinity;
@@ -41,6 +55,22 @@ internal static class XmlValues
         return float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 
+    private static bool TryDigits(ReadOnlySpan<char> text, out int value)
+    {
+        value = 0;
+        foreach (var c in text)
+        {
+            if (c is < '0' or > '9')
+            {
+                return false;
+            }
+
+            value = (value * 10) + (c - '0');
+        }
+
+        return true;
+    }
+
     public static string Format(bool value) => value ? "true" : "false";
 
     public static string Format(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -50,7 +80,7 @@ internal static class XmlValues
     {
         float.PositiveInfinity => "INF",
         float.NegativeInfinity => "-INF",
-        _ => value.ToString("R", CultureInfo.InvariantCulture),
+        _ => value.ToString(CultureInfo.InvariantCulture),
     };
 
     /// <summary>A text cut short for a message, since a faulty value may be megabytes long.</summary>
