@@ -79,6 +79,22 @@ public sealed class ContentCommandTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_command_serves_until_it_is_stopped()
+    {
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        var serving = ServeCommand.RunAsync(Root, 0, new ToolConsole(output, TextWriter.Null), stop.Token);
+        while (!output.ToString().Contains("Serving", StringComparison.Ordinal))
+        {
+            Assert.False(serving.IsCompleted, output.ToString());
+            await Task.Delay(10);
+        }
+
+        stop.Cancel();
+        Assert.Equal(ExitCodes.Success, await serving.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public void A_sync_downloads_everything_then_finds_it_current_and_reports_what_fails()
     {
         var dataDir = Path.Combine(folder, "kiosk");

@@ -69,12 +69,13 @@ internal sealed class ContentServer : IAsyncDisposable
         return new ContentServer(app, new Uri(bound ?? $"http://127.0.0.1:{port}"));
     }
 
-    /// <summary>Serves until the token is cancelled (Ctrl+C).</summary>
+    /// <summary>Serves until the token is cancelled or the process is told to stop (Ctrl+C, SIGTERM).</summary>
     public async Task WaitAsync(CancellationToken token)
     {
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(token, app.Lifetime.ApplicationStopping);
         try
         {
-            await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

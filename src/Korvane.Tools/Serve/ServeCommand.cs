@@ -10,7 +10,7 @@ internal static class ServeCommand
     public static Command Create(ToolConsole console)
     {
         var folder = new Argument<string>("FOLDER") { Description = "The content-server root, laid out as <key prefix>/<server mode>/<file path>." };
-        var port = new Option<int>("--port") { Description = $"Port on 127.0.0.1; 0 picks a free one (default {DefaultPort}).", DefaultValueFactory = _ => DefaultPort };
+        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1; 0 picks a free one.", DefaultValueFactory = _ => DefaultPort };
         var command = new Command("serve", "Serve a content folder as static files on 127.0.0.1 until stopped (Ctrl+C).") { folder, port };
         command.SetAction((result, token) => RunAsync(result.GetValue(folder)!, result.GetValue(port), console, token));
         return command;
