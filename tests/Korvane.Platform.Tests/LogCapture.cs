@@ -1,0 +1,30 @@
+using Korvane.Engine;
+
+namespace Korvane.Platform.Tests;
+
+/// <summary>Collects the log lines written on the test's own thread while it is alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly int thread = Environment.CurrentManagedThreadId;
+    private readonly List<LogEntry> entries = [];
+
+    public LogCapture() => Log.Message += OnMessage;
+
+    public IReadOnlyList<LogEntry> Entries => entries;
+
+    public IEnumerable<string> Lines => entries.Select(e => e.Text);
+
+    public List<string> Warnings => entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+
+    public bool Has(LogLevel level, string text) => entries.Exists(e => e.Level == level && e.Text.Contains(text, StringComparison.Ordinal));
+
+    public void Dispose() => Log.Message -= OnMessage;
+
+    private void OnMessage(LogEntry e)
+    {
+        if (e.ThreadId == thread)
+        {
+            entries.Add(e);
+        }
+    }
+}
