@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Korvane.Engine;
 using StbImageSharp;
 
@@ -20,37 +21,30 @@ public static class PictureDecoder
     public static bool IsJpeg(ReadOnlySpan<byte> data) => data.Length > 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
 
     /// <summary>Width and height from the header of a PNG or JPEG file, without decoding it.</summary>
-    public static bool TryReadSize(byte[] data, out int width, out int height)
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
     {
-        ArgumentNullException.ThrowIfNull(data);
         width = 0;
         height = 0;
-        if (!IsPng(data) && !IsJpeg(data))
+        if (IsPng(data))
         {
-            return false;
+            // The first chunk of a PNG is IHDR: width and height, big-endian.
+            if (data.Length < 24 || !data.Slice(12, 4).SequenceEqual("IHDR"u8))
+            {
+                return false;
+            }
+
+            width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+            height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+        }
+        else if (IsJpeg(data))
+        {
+            if (!TryReadJpegSize(data, out width, out height))
+            {
+                return false;
+            }
         }
 
-        ImageInfo? info;
-        try
-        {
-            using var stream = new MemoryStream(data, writable: false);
-            info = ImageInfo.FromStream(stream);
-        }
-#pragma warning disable CA1031 // whatever the header reader trips over, the answer is "no size"
-        catch (Exception)
-#pragma warning restore CA1031
-        {
-            return false;
-        }
-
-        if (info is not { Width: > 0, Height: > 0 } found)
-        {
-            return false;
-        }
-
-        width = found.Width;
-        height = found.Height;
-        return true;
+        return width > 0 && height > 0;
     }
 
     /// <summary>Decodes a PNG or JPEG file; anything else, or a damaged or oversized picture, is refused.</summary>
@@ -93,5 +87,50 @@ public static class PictureDecoder
         var texture = new Texture2D(width, height, name);
         texture.SetPixels(result.Data);
         return texture;
+    }
+
+    /// <summary>Walks the JPEG markers up to the first start-of-frame, which holds the size.</summary>
+    private static bool TryReadJpegSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        var i = 2;
+        while (i + 4 <= data.Length)
+        {
+            if (data[i] != 0xFF)
+            {
+                return false;
+            }
+
+            var marker = data[i + 1];
+            if (marker == 0xFF)
+            {
+                i++;
+                continue;
+            }
+
+            var length = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 2)..]);
+            var isFrame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            if (isFrame)
+            {
+                if (i + 9 > data.Length)
+                {
+                    return false;
+                }
+
+                height = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 5)..]);
+                width = BinaryPrimitives.ReadUInt16BigEndian(data[(i + 7)..]);
+                return true;
+            }
+
+            if (length < 2)
+            {
+                return false;
+            }
+
+            i += 2 + length;
+        }
+
+        return false;
     }
 }

@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes handedness.gltf: a tiny model whose expected import is worked out by hand in the tests.
+"""Writes handedness.gltf (and its picture alone as checker.png): a tiny model whose expected import is worked out by hand in the tests.
 
 Body at (0, 0, 2) holds one mesh with two primitives:
   0: a triangle at z = 1 facing +Z (normals +Z, colours, UVs, 16-bit indices), material "Paint"
@@ -76,6 +76,8 @@ gltf = {
     "bufferViews": views,
     "accessors": accessors,
 }
+with open("checker.png", "wb") as f:
+    f.write(picture)
 with open("handedness.gltf", "w") as f:
     json.dump(gltf, f, indent=1)
     f.write("\n")
