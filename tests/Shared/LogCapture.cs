@@ -1,6 +1,6 @@
 using Korvane.Engine;
 
-namespace Korvane.Engine.Tests;
+namespace Korvane.Testing;
 
 /// <summary>Collects the log lines written on the test's own thread while it is alive.</summary>
 public sealed class LogCapture : IDisposable
