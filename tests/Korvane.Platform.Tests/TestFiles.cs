@@ -9,6 +9,7 @@ internal static class TestFiles
 {
     public static void Zip(string path, params (string Name, byte[] Data)[] entries)
     {
+        File.Delete(path);
         using var archive = ZipFile.Open(path, ZipArchiveMode.Create);
         foreach (var (name, data) in entries)
         {

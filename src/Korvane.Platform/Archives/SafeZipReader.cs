@@ -146,6 +146,12 @@ internal sealed class SafeZipReader : IDisposable
             {
                 throw fail($"{Label}: entry '{name}' holds more than the {entry.Length:N0} bytes it declares");
             }
+
+            // The library stops at the declared size; a size or content altered on the way shows here.
+            if (Crc32.Compute(buffer) != entry.Crc32)
+            {
+                throw fail($"{Label}: entry '{name}' is damaged: its checksum does not match");
+            }
         }
         catch (InvalidDataException e)
         {

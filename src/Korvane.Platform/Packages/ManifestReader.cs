@@ -333,7 +333,8 @@ internal sealed class ManifestReader(PackageLimits limits)
                 }
                 else
                 {
-                    node.Rotation = Quaternion.Normalize(quaternion);
+                    // Written quaternions are unit already; renormalising them would change their last digits.
+                    node.Rotation = MathF.Abs(quaternion.Length() - 1f) < 1e-4f ? quaternion : Quaternion.Normalize(quaternion);
                 }
             }
             else if (Numbers(rotation, path + ".rotation", 3, "3 Euler angles in degrees or a quaternion of 4 numbers") is { } e)
