@@ -84,7 +84,17 @@ public sealed class ComponentRegistry
         Register(typeName, (target, settings) =>
         {
             var component = target.AddComponent<T>();
-            setup?.Invoke(component, settings);
+            try
+            {
+                setup?.Invoke(component, settings);
+            }
+            catch
+            {
+                // A half-set component would act on defaults nobody chose.
+                target.World.DestroyImmediate(component);
+                throw;
+            }
+
             return component;
         });
     }

@@ -325,9 +325,20 @@ public sealed class ContentPackage : IDisposable
 
         foreach (var component in node.Components)
         {
-            if (options.Components.IsKnown(component.Type))
+            if (!options.Components.IsKnown(component.Type))
+            {
+                continue;
+            }
+
+            try
             {
                 options.Components.Create(component.Type, target, new ComponentSettings(component.Settings, this, component.Where));
+            }
+#pragma warning disable CA1031 // a setup that trips over its data costs its component, not the template
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Warn($"{component.Where}: {component.Type} could not be set up: {e.Message}");
             }
         }
 

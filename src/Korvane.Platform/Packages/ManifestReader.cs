@@ -41,7 +41,7 @@ internal sealed class ManifestReader(PackageLimits limits)
                 utf8Json,
                 documentOptions: new JsonDocumentOptions
                 {
-                    MaxDepth = (limits.MaxDepth * 2) + 16,
+                    MaxDepth = (limits.MaxDepth * 2) + 32,
                     CommentHandling = JsonCommentHandling.Skip,
                     AllowTrailingCommas = true,
                 });

@@ -238,6 +238,21 @@ public sealed class ContentPackageTests : IDisposable
     }
 
     [Fact]
+    public void A_setup_that_fails_costs_only_its_component()
+    {
+        var registry = ComponentRegistry.CreateDefault();
+        registry.Register<Spinner>("Spinner", (_, _) => throw new InvalidOperationException("no axis"));
+        var json = """{"format": 1, "templates": [{"name": "T", "root": {"name": "T", "components": [{"type": "Spinner"}, {"type": "Light"}], "children": [{"name": "C"}]}}]}""";
+
+        using var package = ContentPackage.Open(SamplePackage.WithManifest(temp, json), new PackageOptions { Components = registry });
+        var t = package.LoadTemplate("T");
+        Assert.Null(t.GetComponent<Spinner>());
+        Assert.NotNull(t.GetComponent<Light>());
+        Assert.NotNull(t.Transform.Find("C"));
+        Assert.Equal(["manifest-only.kvpkg: $.templates[0].root.components[0]: Spinner could not be set up: no axis"], package.Warnings);
+    }
+
+    [Fact]
     public void Extracting_writes_only_inside_the_given_folder()
     {
         var path = SamplePackage.Write(temp);
