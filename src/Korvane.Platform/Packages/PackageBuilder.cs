@@ -31,7 +31,7 @@ public static class PackageBuilder
         var manifestBytes = File.ReadAllBytes(manifestPath);
         var manifest = PackageManifest.Parse(manifestBytes, out var parsed, limits);
         var problems = parsed.ToList();
-        var files = manifest is null ? [] : Files(root, problems);
+        var files = manifest is null ? [] : Files(root, problems, limits);
         if (manifest is not null)
         {
             foreach (var asset in manifest.Assets)
@@ -73,7 +73,7 @@ public static class PackageBuilder
     private static IEnumerable<NodeData> Flatten(NodeData node) => node.Children.SelectMany(Flatten).Prepend(node);
 
     /// <summary>Every file under the folder by its entry name; links are refused, since they may point anywhere.</summary>
-    private static Dictionary<string, byte[]> Files(string root, List<ManifestProblem> problems)
+    private static Dictionary<string, byte[]> Files(string root, List<ManifestProblem> problems, PackageLimits limits)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
@@ -99,6 +99,13 @@ public static class PackageBuilder
             if (EntryNames.Problem(name) is { } problem)
             {
                 problems.Add(new ManifestProblem("$", $"file '{name}' {problem}"));
+                continue;
+            }
+
+            // Sizes are checked before reading, so a stray huge file fails fast instead of filling memory.
+            if (((FileInfo)entry).Length > limits.MaxEntryBytes)
+            {
+                problems.Add(new ManifestProblem("$", $"file '{name}' has {((FileInfo)entry).Length:N0} bytes, more than the {limits.MaxEntryBytes:N0} allowed"));
                 continue;
             }
 

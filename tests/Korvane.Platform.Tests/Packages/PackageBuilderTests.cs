@@ -104,6 +104,14 @@ public sealed class PackageBuilderTests : IDisposable
     }
 
     [Fact]
+    public void Files_over_the_entry_limit_are_refused_before_they_are_read()
+    {
+        WriteSource(TestFiles.Text(SamplePackage.MinimalManifest), new() { ["big.bin"] = new byte[2048] });
+        var e = Assert.Throws<PackageException>(() => PackageBuilder.Pack(Source, temp.File("b.kvpkg"), limits: new PackageLimits { MaxEntryBytes = 1024 }));
+        Assert.Equal(["$: file 'big.bin' has 2,048 bytes, more than the 1,024 allowed"], e.Problems.Select(p => p.ToString()));
+    }
+
+    [Fact]
     public void A_folder_without_a_manifest_is_refused()
     {
         Directory.CreateDirectory(Source);
