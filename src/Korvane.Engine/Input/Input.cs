@@ -42,6 +42,9 @@ public sealed class Input
 
     public bool IsPointerOverUi => PointerOverUi?.Invoke() ?? false;
 
+    /// <summary>Whether a touch is one of the two fingers made up from a wheel or ctrl-drag pinch (not a press at its position).</summary>
+    public static bool IsPinchFinger(int fingerId) => fingerId >= PinchFirstFinger;
+
     public Touch GetTouch(int index) => touches[index];
 
     public bool GetKey(Key key) => held.Contains(key);

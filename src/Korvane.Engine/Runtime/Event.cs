@@ -16,7 +16,7 @@ public class Event
 
     public void RemoveAllListeners() => listeners.Clear();
 
-    public void Invoke() => listeners.Raise(static a => a());
+    public void Invoke() => listeners.Raise(0, static (a, _) => a());
 }
 
 /// <summary>A listener event with one argument; see <see cref="Event"/>.</summary>
@@ -32,5 +32,5 @@ public class Event<T>
 
     public void RemoveAllListeners() => listeners.Clear();
 
-    public void Invoke(T value) => listeners.Raise(a => a(value));
+    public void Invoke(T value) => listeners.Raise(value, static (a, v) => a(v));
 }

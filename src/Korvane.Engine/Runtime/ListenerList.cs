@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Korvane.Engine;
 
 internal sealed class ListenerList<TDelegate>
@@ -29,32 +31,48 @@ internal sealed class ListenerList<TDelegate>
         version++;
     }
 
-    public void Raise(Action<TDelegate> call)
+    public void Raise<TState>(TState state, Action<TDelegate, TState> call)
     {
         if (items.Count == 0)
         {
             return;
         }
 
-        var snapshot = items.ToArray();
+        // A pooled snapshot: events raised every frame allocate nothing.
+        var count = items.Count;
+        var snapshot = ArrayPool<TDelegate>.Shared.Rent(count);
+        items.CopyTo(snapshot);
         var startVersion = version;
-        foreach (var listener in snapshot)
+        try
         {
-            if (version != startVersion && !items.Contains(listener))
+            for (var i = 0; i < count; i++)
             {
-                continue;
+                Call(snapshot[i], state, call, startVersion);
             }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<TDelegate>.Shared.Return(snapshot);
+        }
+    }
 
-            try
-            {
-                call(listener);
-            }
+    private void Call<TState>(TDelegate listener, TState state, Action<TDelegate, TState> call, int startVersion)
+    {
+        if (version != startVersion && !items.Contains(listener))
+        {
+            return;
+        }
+
+        try
+        {
+            call(listener, state);
+        }
 #pragma warning disable CA1031 // a failing listener is logged; the others still hear the event
-            catch (Exception e)
+        catch (Exception e)
 #pragma warning restore CA1031
-            {
-                Log.Error($"[Event] listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} failed: {e.GetType().Name}: {e.Message}");
-            }
+        {
+            Log.Error($"[Event] listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} failed: {e.GetType().Name}: {e.Message}");
         }
     }
 }

@@ -1,0 +1,9 @@
+namespace Korvane.Engine;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

@@ -1,0 +1,13 @@
+namespace Korvane.Engine;
+
+public enum ImageType
+{
+    /// <summary>The sprite stretched over the rectangle.</summary>
+    Simple,
+
+    /// <summary>Nine-slice: the sprite's border keeps its size, the middle stretches.</summary>
+    Sliced,
+
+    /// <summary>Only a part of the sprite shows, by <see cref="Image.FillAmount"/>.</summary>
+    Filled,
+}

@@ -1,0 +1,7 @@
+namespace Korvane.Engine;
+
+/// <summary>Children one below the other from the top.</summary>
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
+{
+    protected override bool IsVertical => true;
+}
