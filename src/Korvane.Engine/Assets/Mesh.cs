@@ -148,6 +148,12 @@ public sealed class Mesh
 
     internal ReadOnlySpan<Vector2> UvData => uv;
 
+    internal ReadOnlySpan<Vector2> Uv2Data => uv2;
+
+    internal ReadOnlySpan<Vector3> NormalData => normals;
+
+    internal ReadOnlySpan<Color> ColorData => colors;
+
     internal ReadOnlySpan<int> IndexData(int subMesh) => subMeshes[subMesh];
 
     /// <summary>

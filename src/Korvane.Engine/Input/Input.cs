@@ -105,7 +105,7 @@ public sealed class Input
             current[id] = position;
         }
 
-        if (current.Count == 0 && frame.PinchDelta == 0f && (buttons & 1) != 0)
+        if (current.Count == 0 && !IsPinch(frame) && (buttons & 1) != 0)
         {
             current[0] = PointerPosition;
         }
@@ -121,7 +121,7 @@ public sealed class Input
 
     private void AddPinch(InputFrame frame, Dictionary<int, Vector2> current)
     {
-        if (frame.PinchDelta == 0f || frame.Touches.Count > 0)
+        if (!IsPinch(frame) || frame.Touches.Count > 0)
         {
             pinchActive = false;
             return;
@@ -139,6 +139,8 @@ public sealed class Input
         current[PinchFirstFinger] = PointerPosition - half;
         current[PinchFirstFinger + 1] = PointerPosition + half;
     }
+
+    private static bool IsPinch(InputFrame frame) => frame.Pinching || frame.PinchDelta != 0f;
 
     private void BuildTouches(Dictionary<int, Vector2> current)
     {

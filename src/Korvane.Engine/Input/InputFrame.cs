@@ -24,6 +24,12 @@ public sealed class InputFrame
     /// <summary>Change of the synthetic pinch's finger distance this frame, in pixels; 0 when no pinch.</summary>
     public float PinchDelta { get; set; }
 
+    /// <summary>
+    /// A pinch is under way even if its distance did not change this frame (ctrl held on a drag that
+    /// paused, or the moments between wheel notches), so that its two fingers stay down.
+    /// </summary>
+    public bool Pinching { get; set; }
+
     /// <summary>Text typed this frame (for text fields).</summary>
     public string Text { get; set; } = string.Empty;
 }

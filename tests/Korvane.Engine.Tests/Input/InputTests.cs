@@ -92,6 +92,23 @@ public class InputTests
     }
 
     [Fact]
+    public void A_pinch_that_pauses_keeps_both_fingers_down_without_a_pointer_touch()
+    {
+        var (world, script) = Setup();
+        var centre = new Vector2(400, 300);
+        script.Frames.Enqueue(Frame(centre, buttons: 1, pinch: 10));
+        var paused = Frame(centre, buttons: 1);
+        paused.Pinching = true;
+        script.Frames.Enqueue(paused);
+
+        world.Tick(0.1f);
+        world.Tick(0.1f);
+
+        Assert.Equal([TouchPhase.Stationary, TouchPhase.Stationary], world.Input.Touches.Select(t => t.Phase));
+        Assert.DoesNotContain(world.Input.Touches, t => t.FingerId == 0);
+    }
+
+    [Fact]
     public void Pointer_over_interface_comes_from_the_hook()
     {
         var (world, _) = Setup();

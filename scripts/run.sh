@@ -1,0 +1,19 @@
+#!/usr/bin/env bash
+# Sets up the machine, builds the player and starts it: in a window where there is a display,
+# otherwise under a virtual display, writing a screenshot of the demonstration and saying where.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+bash scripts/setup.sh
+dotnet build src/Korvane.Player -c Release -v quiet -nologo
+player=(dotnet src/Korvane.Player/bin/Release/net10.0/korvane-player.dll)
+
+if [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
+  exec "${player[@]}" "$@"
+fi
+
+mkdir -p out
+shot="$(pwd)/out/korvane-player.png"
+echo "run: no display here; running under Xvfb for 180 frames"
+xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" --window 1280x720 --frames 180 --screenshot "$shot" "$@"
+echo "run: screenshot of the player at $shot"

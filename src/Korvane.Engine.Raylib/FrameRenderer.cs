@@ -1,0 +1,612 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Korvane.Engine.Raylib;
+
+/// <summary>
+/// Draws a world through Raylib: cameras into their render targets first, then the cameras of the
+/// screen in depth order, each clearing as it asks, drawing its background picture and the mesh
+/// renderers on its layers (opaque by queue, then transparent back to front), then the interface.
+/// The same drawing goes into an off-screen target of any size for captures.
+/// </summary>
+public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDisposable
+{
+    private static readonly string[] KnownDefaults = ["_Color", "_MainTex_ST", "_Glossiness", "_Cutoff", "_EmissionColor"];
+
+    private readonly GpuTextures textures = new();
+    private readonly ShaderCache shaders = new();
+    private const long IdleFramesBeforeRelease = 600;
+
+    private readonly Dictionary<Engine.Mesh, (GpuMesh Gpu, long LastUsed)> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> idleMeshes = [];
+    private readonly ConditionalWeakTable<Material, MaterialState> materialStates = [];
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Light> lights = [];
+    private readonly List<Item> opaque = [];
+    private readonly List<Item> transparent = [];
+    private readonly List<IOverlay> overlays = [];
+    private readonly FontCache fonts = new();
+    private readonly UiOverlay ui;
+    private readonly Vector4[] lightPosition = new Vector4[BuiltinShaders.MaxLights];
+    private readonly Vector4[] lightAxis = new Vector4[BuiltinShaders.MaxLights];
+    private readonly Vector4[] lightColor = new Vector4[BuiltinShaders.MaxLights];
+    private readonly HashSet<string> stale = new(StringComparer.Ordinal);
+    private int boundUnits;
+    private long frame;
+
+    public FrameRenderer()
+    {
+        ui = new UiOverlay(this, fonts);
+        overlays.Add(ui);
+    }
+
+    /// <summary>Ambient light from above and from below, blended by the surface's facing.</summary>
+    public Vector3 AmbientSky { get; set; } = new(0.40f, 0.43f, 0.50f);
+
+    public Vector3 AmbientGround { get; set; } = new(0.20f, 0.18f, 0.16f);
+
+    /// <summary>Objects this tag are left out of every frame (not only captures); none by default.</summary>
+    public string? HiddenTag { get; set; }
+
+    /// <summary>Adds something drawn over every camera, after those added before it.</summary>
+    public void AddOverlay(IOverlay overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        overlays.Add(overlay);
+    }
+
+    /// <summary>Draws the frame onto the window's back buffer (between the host's begin and end of drawing).</summary>
+    public void Render(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        textures.NextFrame();
+        ReleaseIdleMeshes();
+        DrawView(world, null, RL.GetScreenWidth(), RL.GetScreenHeight(), HiddenTag);
+    }
+
+    public Texture2D CaptureView(World world, int width, int height, string? hiddenTag = null)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        var target = RL.LoadRenderTexture(width, height);
+        try
+        {
+            DrawView(world, target, width, height, hiddenTag ?? HiddenTag);
+            Rlgl.EnableFramebuffer(target.Id);
+            var pixels = Rlgl.ReadScreenPixels(width, height);
+            Rlgl.DisableFramebuffer();
+            try
+            {
+                // Rows come top first and fully opaque, as a photo of the screen should be.
+                var picture = new Texture2D(width, height, "Capture");
+                new ReadOnlySpan<byte>(pixels, width * height * 4).CopyTo(picture.Pixels);
+                picture.Apply();
+                return picture;
+            }
+            finally
+            {
+                RL.MemFree(pixels);
+            }
+        }
+        finally
+        {
+            RL.UnloadRenderTexture(target);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in meshes.Values)
+        {
+            m.Gpu.Dispose();
+        }
+
+        meshes.Clear();
+        shaders.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+    }
+
+    internal RlTexture Texture(Texture texture) => textures.Get(texture);
+
+    /// <summary>The measures of the fonts the interface is drawn with, as the toolkit lays text out by them.</summary>
+    internal IFontMetrics FontMetrics => ui;
+
+    internal static bool IsBottomUp(Texture texture) => GpuTextures.IsBottomUp(texture);
+
+    private void DrawView(World world, RenderTexture2D? target, int width, int height, string? hiddenTag)
+    {
+        World.Current = world;
+        Collect(world, hiddenTag);
+        ui.Prepare(world);
+        var cameras = Camera.AllCameras;
+
+        // Render-target cameras first, so that the screen's cameras can show what they drew.
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture is { } rt)
+            {
+                RL.BeginTextureMode(textures.Target(rt));
+                DrawCamera(camera, rt.Width, rt.Height, 1f, Vector2.One, hiddenTag);
+                RL.EndTextureMode();
+                textures.ReadBack(rt);
+            }
+        }
+
+        if (target is { } t)
+        {
+            RL.BeginTextureMode(t);
+        }
+
+        var drewAny = false;
+        var screenAspect = world.Screen.Aspect;
+        var targetAspect = (float)width / height;
+        var scale = new Vector2((float)width / Math.Max(world.Screen.Width, 1), (float)height / Math.Max(world.Screen.Height, 1));
+        foreach (var camera in cameras)
+        {
+            if (camera.TargetTexture is null)
+            {
+                if (!drewAny && camera.ClearFlags != CameraClearFlags.Color)
+                {
+                    Clear(Color.Black, colour: true);
+                }
+
+                DrawCamera(camera, width, height, screenAspect / targetAspect, scale, hiddenTag);
+                drewAny = true;
+            }
+        }
+
+        if (!drewAny)
+        {
+            Clear(Color.Black, colour: true);
+        }
+
+        foreach (var overlay in overlays)
+        {
+            overlay.Draw(world, scale, height, hiddenTag);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (target is not null)
+        {
+            RL.EndTextureMode();
+        }
+    }
+
+    private static void Clear(Color color, bool colour)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.ClearColor(Color.ToByte(color.R), Color.ToByte(color.G), Color.ToByte(color.B), Color.ToByte(color.A));
+        if (!colour)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+        }
+
+        Rlgl.ClearScreenBuffers();
+        if (!colour)
+        {
+            Rlgl.ColorMask(true, true, true, true);
+        }
+    }
+
+    private void Collect(World world, string? hiddenTag)
+    {
+        renderers.Clear();
+        lights.Clear();
+        foreach (var root in world.Roots)
+        {
+            Walk(root.Transform, hiddenTag);
+        }
+    }
+
+    private void Walk(Transform t, string? hiddenTag)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy || o.IsDestroyed || (!string.IsNullOrEmpty(hiddenTag) && o.Tag == hiddenTag))
+        {
+            return;
+        }
+
+        foreach (var c in o.Components)
+        {
+            if (c is MeshRenderer r && r.IsActiveAndEnabled)
+            {
+                renderers.Add(r);
+            }
+            else if (c is Light l && l.IsActiveAndEnabled)
+            {
+                lights.Add(l);
+            }
+        }
+
+        foreach (var child in t.Children)
+        {
+            Walk(child, hiddenTag);
+        }
+    }
+
+    private void DrawCamera(Camera camera, int width, int height, float aspectCorrection, Vector2 uiScale, string? hiddenTag)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Color:
+                Clear(camera.BackgroundColor, colour: true);
+                break;
+            case CameraClearFlags.DepthOnly:
+                Clear(camera.BackgroundColor, colour: false);
+                break;
+        }
+
+        if (camera.GetComponent<CameraBackground>() is { IsActiveAndEnabled: true, Texture: { } picture } background)
+        {
+            DrawBackground(background, picture, width, height);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix;
+        if (MathF.Abs(aspectCorrection - 1f) > 1e-4f && camera.TargetTexture is null)
+        {
+            // A capture whose shape differs from the screen's: keep the screen's vertical view.
+            projection *= Matrix4x4.CreateScale(aspectCorrection, 1f, 1f);
+        }
+
+        var eye = camera.Transform.Position;
+        BuildItems(camera, eye);
+        if (opaque.Count + transparent.Count > 0)
+        {
+            DrawItems(view, projection, eye, camera.World);
+        }
+
+        ui.DrawForCamera(camera, GlConvention.View(view), GlConvention.Projection(projection), uiScale, height, hiddenTag);
+    }
+
+    private void DrawItems(Matrix4x4 view, Matrix4x4 projection, Vector3 eye, World world)
+    {
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        foreach (var item in opaque)
+        {
+            DrawItem(item, view, projection, eye, world);
+        }
+
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var item in transparent)
+        {
+            DrawItem(item, view, projection, eye, world);
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        UnbindUnits();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawBackground(CameraBackground background, Texture picture, int width, int height)
+    {
+        var texture = textures.Get(picture);
+        var (screen, uv) = background.Layout(width, height);
+        float tw = texture.Width, th = texture.Height;
+        var source = IsBottomUp(picture)
+            ? new Rectangle(uv.X * tw, (1f - uv.Y - uv.Height) * th, uv.Width * tw, -uv.Height * th)
+            : new Rectangle(uv.X * tw, uv.Y * th, uv.Width * tw, uv.Height * th);
+        if (background.MirrorX)
+        {
+            source.Width = -source.Width;
+        }
+
+        var tint = background.Tint;
+        Rlgl.DisableDepthTest();
+        RL.DrawTexturePro(
+            texture,
+            source,
+            new Rectangle(screen.X, screen.Y, screen.Width, screen.Height),
+            Vector2.Zero,
+            0f,
+            new RlColor(Color.ToByte(tint.R), Color.ToByte(tint.G), Color.ToByte(tint.B), Color.ToByte(tint.A)));
+    }
+
+    private void BuildItems(Camera camera, Vector3 eye)
+    {
+        opaque.Clear();
+        transparent.Clear();
+        foreach (var r in renderers)
+        {
+            if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0 || r.GetComponent<MeshFilter>()?.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var gpu = Mesh(mesh);
+            var slots = r.MaterialSlots;
+            var model = r.Transform.LocalToWorldMatrix;
+            var distance = Vector3.DistanceSquared(r.Bounds.Center, eye);
+            for (var part = 0; part < gpu.PartCount && part < slots.Length; part++)
+            {
+                var material = slots[part];
+                var item = new Item(r, gpu, part, material, shaders.For(material), model, distance);
+                (material.IsTransparent ? transparent : opaque).Add(item);
+            }
+        }
+
+        opaque.Sort(static (a, b) =>
+            a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
+            : a.Program.Id != b.Program.Id ? a.Program.Id.CompareTo(b.Program.Id)
+            : a.Distance.CompareTo(b.Distance));
+        transparent.Sort(static (a, b) =>
+            a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
+            : b.Distance.CompareTo(a.Distance));
+    }
+
+    private GpuMesh Mesh(Engine.Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var entry) && entry.Gpu.Version == mesh.Version)
+        {
+            meshes[mesh] = (entry.Gpu, frame);
+            return entry.Gpu;
+        }
+
+        entry.Gpu?.Dispose();
+        var gpu = GpuMesh.Upload(mesh);
+        meshes[mesh] = (gpu, frame);
+        return gpu;
+    }
+
+    /// <summary>Lets go of GPU meshes no renderer has drawn for a while, so that unloaded content does not pile up.</summary>
+    private void ReleaseIdleMeshes()
+    {
+        if (++frame % 120 != 0)
+        {
+            return;
+        }
+
+        idleMeshes.Clear();
+        foreach (var (mesh, entry) in meshes)
+        {
+            if (frame - entry.LastUsed > IdleFramesBeforeRelease)
+            {
+                idleMeshes.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in idleMeshes)
+        {
+            meshes[mesh].Gpu.Dispose();
+            meshes.Remove(mesh);
+        }
+    }
+
+    private void DrawItem(in Item item, Matrix4x4 view, Matrix4x4 projection, Vector3 eye, World world)
+    {
+        var p = item.Program;
+        p.Use();
+        p.SetMatrix("mvp", GlConvention.ForShader(GlConvention.ModelViewProjection(item.Model, view, projection)));
+        p.SetMatrix("matModel", GlConvention.ForShader(item.Model));
+        p.SetMatrix("matNormal", GlConvention.NormalForShader(item.Model));
+        p.Set("viewPos", eye);
+        p.Set("time", (float)world.Time.Elapsed);
+        p.Set("ambientSky", AmbientSky);
+        p.Set("ambientGround", AmbientGround);
+        SetLights(p, item.Renderer.SceneObject.Layer);
+        var state = BindMaterial(p, item.Material);
+        BindTextures(p, state);
+
+        var cull = item.Material.HasFloat("_Cull") ? item.Material.GetInt("_Cull") : 2;
+        if (cull == 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(cull == 1 ? 0 : 1);
+        }
+
+        item.Mesh.Draw(item.Part);
+    }
+
+    private void SetLights(ShaderProgram p, int layer)
+    {
+        var count = 0;
+        foreach (var light in lights)
+        {
+            if (count == BuiltinShaders.MaxLights)
+            {
+                break;
+            }
+
+            if ((light.CullingMask & (1 << layer)) == 0)
+            {
+                continue;
+            }
+
+            var t = light.Transform;
+            var kind = light.Kind switch { LightKind.Directional => 0f, LightKind.Point => 1f, _ => 2f };
+            lightPosition[count] = light.Kind == LightKind.Directional ? new Vector4(t.Forward, 0f) : new Vector4(t.Position, kind);
+            lightAxis[count] = new Vector4(t.Forward, MathF.Cos(light.SpotAngle * 0.5f * MathF.PI / 180f));
+            var c = light.Color;
+            lightColor[count] = new Vector4(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, light.Range);
+            count++;
+        }
+
+        p.Set("lightCount", count);
+        if (count > 0)
+        {
+            p.Set("lightPosition", lightPosition.AsSpan(0, count));
+            p.Set("lightAxis", lightAxis.AsSpan(0, count));
+            p.Set("lightColor", lightColor.AsSpan(0, count));
+        }
+    }
+
+    private MaterialState BindMaterial(ShaderProgram p, Material m)
+    {
+        var state = materialStates.GetValue(m, static _ => new MaterialState());
+        if (state.Version != m.Version || state.Properties is null)
+        {
+            state.Refresh(m);
+        }
+
+        if (ReferenceEquals(p.BoundMaterial, m) && p.BoundVersion == m.Version)
+        {
+            return state;
+        }
+
+        p.Set("_Color", Vector4.One);
+        p.Set("_MainTex_ST", new Vector4(1f, 1f, 0f, 0f));
+        p.Set("_Glossiness", 0.5f);
+        p.Set("_Cutoff", 0.5f);
+        p.Set("_EmissionColor", Vector4.Zero);
+
+        stale.Clear();
+        stale.UnionWith(p.MaterialUniforms.Keys);
+        p.MaterialUniforms.Clear();
+        foreach (var prop in state.Properties!)
+        {
+            stale.Remove(prop.Name);
+            p.MaterialUniforms[prop.Name] = prop.Kind;
+            switch (prop.Kind)
+            {
+                case MaterialPropertyKind.Float:
+                case MaterialPropertyKind.Int:
+                    // GL takes whichever matches the uniform's declared type and refuses the other quietly.
+                    p.Set(prop.Name, prop.Number);
+                    p.Set(prop.Name, (int)prop.Number);
+                    break;
+                case MaterialPropertyKind.Vector:
+                case MaterialPropertyKind.Color:
+                    p.Set(prop.Name, prop.Vector);
+                    break;
+                case MaterialPropertyKind.Matrix:
+                    p.SetMatrix(prop.Name, GlConvention.ForShader(prop.Matrix));
+                    break;
+            }
+        }
+
+        foreach (var (name, texture) in state.Textures)
+        {
+            stale.Remove(name);
+            p.MaterialUniforms[name] = MaterialPropertyKind.Texture;
+            if (texture is not null && IsBottomUp(texture))
+            {
+                // Render targets hold their rows bottom up; turn the texture coordinates over to match.
+                var st = m.HasVector(name + "_ST") ? m.GetVector(name + "_ST") : new Vector4(1f, 1f, 0f, 0f);
+                p.Set(name + "_ST", new Vector4(st.X, -st.Y, st.Z, 1f - st.W));
+            }
+        }
+
+        foreach (var name in stale)
+        {
+            if (Array.IndexOf(KnownDefaults, name) >= 0)
+            {
+                continue;
+            }
+
+            // Left over from the program's previous material: back to what an unset uniform reads.
+            p.Set(name, 0f);
+            p.Set(name, 0);
+            p.Set(name, Vector4.Zero);
+        }
+
+        p.BoundMaterial = m;
+        p.BoundVersion = m.Version;
+        return state;
+    }
+
+    private void BindTextures(ShaderProgram p, MaterialState state)
+    {
+        UnbindUnits();
+        var main = state.MainTexture is { } mainTexture ? textures.Get(mainTexture) : textures.White;
+        Bind(p, Material.MainTextureProperty, 0, main);
+        var unit = 1;
+        foreach (var (name, texture) in state.Textures)
+        {
+            if (name == Material.MainTextureProperty || unit >= 8)
+            {
+                continue;
+            }
+
+            Bind(p, name, unit++, texture is null ? textures.White : textures.Get(texture));
+        }
+
+        boundUnits = unit;
+    }
+
+    private static void Bind(ShaderProgram p, string name, int unit, RlTexture texture)
+    {
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(texture.Id);
+        p.Set(name, unit);
+    }
+
+    private void UnbindUnits()
+    {
+        for (var i = boundUnits - 1; i >= 0; i--)
+        {
+            Rlgl.ActiveTextureSlot(i);
+            Rlgl.DisableTexture();
+        }
+
+        boundUnits = 0;
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private readonly record struct Item(
+        MeshRenderer Renderer, GpuMesh Mesh, int Part, Material Material, ShaderProgram Program, Matrix4x4 Model, float Distance);
+
+    /// <summary>A material's properties flattened for upload, rebuilt when its version moves.</summary>
+    private sealed class MaterialState
+    {
+        public int Version;
+        public Property[]? Properties;
+        public (string Name, Texture? Texture)[] Textures = [];
+        public Texture? MainTexture;
+
+        public void Refresh(Material m)
+        {
+            var props = new List<Property>();
+            var textures = new List<(string, Texture?)>();
+            foreach (var name in m.PropertyNames)
+            {
+                switch (m.GetPropertyKind(name))
+                {
+                    case MaterialPropertyKind.Float:
+                        props.Add(new Property(name, MaterialPropertyKind.Float, m.GetFloat(name), default, default));
+                        break;
+                    case MaterialPropertyKind.Int:
+                        props.Add(new Property(name, MaterialPropertyKind.Int, m.GetInt(name), default, default));
+                        break;
+                    case MaterialPropertyKind.Vector:
+                    case MaterialPropertyKind.Color:
+                        props.Add(new Property(name, MaterialPropertyKind.Vector, 0f, m.GetVector(name), default));
+                        break;
+                    case MaterialPropertyKind.Matrix:
+                        props.Add(new Property(name, MaterialPropertyKind.Matrix, 0f, default, m.GetMatrix(name)));
+                        break;
+                    case MaterialPropertyKind.Texture:
+                        textures.Add((name, m.GetTexture(name)));
+                        break;
+                }
+            }
+
+            textures.Sort(static (a, b) => string.CompareOrdinal(a.Item1, b.Item1));
+            Properties = [.. props];
+            Textures = [.. textures];
+            MainTexture = m.MainTexture;
+            Version = m.Version;
+        }
+    }
+
+    private readonly record struct Property(string Name, MaterialPropertyKind Kind, float Number, Vector4 Vector, Matrix4x4 Matrix);
+}

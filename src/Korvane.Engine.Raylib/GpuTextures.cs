@@ -1,0 +1,227 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Korvane.Engine.Raylib;
+
+/// <summary>
+/// GPU copies of engine textures, made on first use and refreshed when a texture's version moves.
+/// Pictures unused for a while are let go, so that textures the scene dropped do not pile up.
+/// Render targets keep GL's bottom-up row order; <see cref="IsBottomUp"/> tells who must flip.
+/// </summary>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    private const long IdleFramesBeforeRelease = 600;
+
+    private readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> idle = [];
+    private byte[] readback = [];
+    private long frame;
+
+    public GpuTextures()
+    {
+        var white = stackalloc byte[] { 255, 255, 255, 255 };
+        White = Load(white, 1, 1, FilterMode.Point, TextureWrapMode.Repeat);
+    }
+
+    /// <summary>A 1×1 white picture for materials without a main texture.</summary>
+    public RlTexture White { get; }
+
+    public static bool IsBottomUp(Texture texture) => texture is RenderTexture;
+
+    /// <summary>Marks the start of a frame and lets go of pictures unused for long.</summary>
+    public void NextFrame()
+    {
+        frame++;
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+
+        idle.Clear();
+        foreach (var (texture, entry) in entries)
+        {
+            if (frame - entry.LastUsed > IdleFramesBeforeRelease)
+            {
+                idle.Add(texture);
+            }
+        }
+
+        foreach (var texture in idle)
+        {
+            Release(entries[texture]);
+            entries.Remove(texture);
+        }
+    }
+
+    public RlTexture Get(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return texture switch
+        {
+            RenderTexture rt => Target(rt).Texture,
+            Engine.Texture2D picture => Picture(picture),
+            _ => White,
+        };
+    }
+
+    /// <summary>The GPU target of a render texture, re-created when its size or settings changed.</summary>
+    public RenderTexture2D Target(RenderTexture texture)
+    {
+        if (entries.TryGetValue(texture, out var entry) && entry.Version == texture.Version && entry.Target is { } target)
+        {
+            entry.LastUsed = frame;
+            return target;
+        }
+
+        if (entry is not null)
+        {
+            Release(entry);
+        }
+
+        var made = RL.LoadRenderTexture(texture.Width, texture.Height);
+        Apply(made.Texture, texture.FilterMode, texture.WrapMode);
+        entries[texture] = new Entry { Texture = made.Texture, Target = made, Version = texture.Version, LastUsed = frame };
+        return made;
+    }
+
+    /// <summary>Copies what the GPU target holds into the engine texture, top row first.</summary>
+    public void ReadBack(RenderTexture texture)
+    {
+        var target = Target(texture);
+        int w = target.Texture.Width, h = target.Texture.Height;
+        var pixels = (byte*)Rlgl.ReadTexturePixels(target.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels is null)
+        {
+            return;
+        }
+
+        try
+        {
+            var size = w * h * 4;
+            if (readback.Length != size)
+            {
+                readback = new byte[size];
+            }
+
+            var row = w * 4;
+            var source = new ReadOnlySpan<byte>(pixels, size);
+            for (var y = 0; y < h; y++)
+            {
+                source.Slice((h - 1 - y) * row, row).CopyTo(readback.AsSpan(y * row, row));
+            }
+
+            texture.WriteReadback(readback);
+        }
+        finally
+        {
+            RL.MemFree(pixels);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+        {
+            Release(entry);
+        }
+
+        entries.Clear();
+        RL.UnloadTexture(White);
+    }
+
+    private static RlTexture Load(byte* pixels, int width, int height, FilterMode filter, TextureWrapMode wrap)
+    {
+        var id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (filter == FilterMode.Trilinear)
+        {
+            RL.GenTextureMipmaps(ref texture);
+        }
+
+        Apply(texture, filter, wrap);
+        return texture;
+    }
+
+    private static void Apply(RlTexture texture, FilterMode filter, TextureWrapMode wrap)
+    {
+        RL.SetTextureFilter(texture, filter switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Trilinear when texture.Mipmaps > 1 => TextureFilter.Trilinear,
+            _ => TextureFilter.Bilinear,
+        });
+        RL.SetTextureWrap(texture, wrap switch
+        {
+            TextureWrapMode.Clamp => TextureWrap.Clamp,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Repeat,
+        });
+    }
+
+    private RlTexture Picture(Engine.Texture2D picture)
+    {
+        if (entries.TryGetValue(picture, out var entry) && entry.Version == picture.Version)
+        {
+            entry.LastUsed = frame;
+            return entry.Texture;
+        }
+
+        fixed (byte* pixels = picture.Pixels)
+        {
+            if (entry is not null && entry.Texture.Width == picture.Width && entry.Texture.Height == picture.Height
+                && entry.Filter == picture.FilterMode && entry.Wrap == picture.WrapMode)
+            {
+                // Same shape: new pixels into the existing texture (a video frame, a camera picture).
+                Rlgl.UpdateTexture(entry.Texture.Id, 0, 0, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, pixels);
+                if (entry.Texture.Mipmaps > 1)
+                {
+                    var t = entry.Texture;
+                    RL.GenTextureMipmaps(ref t);
+                }
+
+                entry.Version = picture.Version;
+                entry.LastUsed = frame;
+                return entry.Texture;
+            }
+
+            if (entry is not null)
+            {
+                Release(entry);
+            }
+
+            var made = Load(pixels, picture.Width, picture.Height, picture.FilterMode, picture.WrapMode);
+            entries[picture] = new Entry
+            {
+                Texture = made,
+                Version = picture.Version,
+                LastUsed = frame,
+                Filter = picture.FilterMode,
+                Wrap = picture.WrapMode,
+            };
+            return made;
+        }
+    }
+
+    private static void Release(Entry entry)
+    {
+        if (entry.Target is { } target)
+        {
+            RL.UnloadRenderTexture(target);
+        }
+        else
+        {
+            RL.UnloadTexture(entry.Texture);
+        }
+    }
+
+    private sealed class Entry
+    {
+        public RlTexture Texture;
+        public RenderTexture2D? Target;
+        public int Version;
+        public long LastUsed;
+        public FilterMode Filter;
+        public TextureWrapMode Wrap;
+    }
+}

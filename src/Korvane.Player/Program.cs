@@ -1,0 +1,3 @@
+using Korvane.Player;
+
+return PlayerCommand.Run(args);

@@ -1,0 +1,54 @@
+using System.CommandLine;
+using System.Globalization;
+using Korvane.Data;
+using Korvane.Data.Xml;
+
+namespace Korvane.Tools.Data;
+
+/// <summary>"korvane data validate FILE|URL": errors and warnings with their lines, and a summary.</summary>
+internal static class ValidateCommand
+{
+    public static Command Create(ToolConsole console)
+    {
+        var source = new Argument<string>("FILE|URL") { Description = "The document: a file, or an http(s) address." };
+        var command = new Command("validate", "Read a document and list its errors and warnings; exit code 1 when there are errors.") { source };
+        command.SetAction(result => Run(result.GetValue(source)!, console));
+        return command;
+    }
+
+    public static int Run(string source, ToolConsole console)
+    {
+        var (text, exitCode) = DocumentSource.Load(source, allowUrl: true, console);
+        if (text is null)
+        {
+            return exitCode;
+        }
+
+        var result = DataXml.ReadAny(text, trackPositions: true);
+        var diagnostics = result.Diagnostics.ToList();
+        if (result.Document is AppData data)
+        {
+            diagnostics.AddRange(DataValidator.Check(data, item => result.TryGetPosition(item, out var line, out var column) ? (line, column) : null));
+        }
+
+        var shown = Korvane.Engine.Log.Url(source);
+        DocumentSource.WriteDiagnostics(shown, diagnostics.OrderBy(d => d.Line).ThenBy(d => d.Column), console.Output);
+        var errors = diagnostics.Count(d => d.IsError);
+        var warnings = diagnostics.Count - errors;
+        console.Output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{shown}: {Count(errors, "error")}, {Count(warnings, "warning")}{Describe(result.Document)}"));
+        return errors > 0 ? ExitCodes.Errors : ExitCodes.Success;
+    }
+
+    private static string Count(int n, string noun) => string.Create(CultureInfo.InvariantCulture, $"{n} {noun}{(n == 1 ? string.Empty : "s")}");
+
+    private static string Describe(object? document) => document switch
+    {
+        null => string.Empty,
+        AppData d => string.Create(
+            CultureInfo.InvariantCulture,
+            $"; AppData with {Count(d.scenes.Count, "scene")}, {Count(d.collections.Count, "target set")} ({Count(d.collections.Sum(c => c?.targets?.Count ?? 0), "target")}), {Count(d.augmentations.Count, "augmentation")}, {Count(d.templates.Count, "template")}, {Count(d.bundles.Count, "package")}, {Count(d.files.Count, "file")}, {Count(d.messages.Count, "message")}, {Count(d.links.Count, "link")}"),
+        _ => "; " + document.GetType().Name,
+    };
+}

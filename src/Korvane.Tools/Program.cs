@@ -1,0 +1,3 @@
+using Korvane.Tools;
+
+return KorvaneCommandLine.Run(args, Console.Out, Console.Error);

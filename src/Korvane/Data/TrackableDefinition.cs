@@ -1,0 +1,22 @@
+namespace Korvane.Data;
+
+/// <summary>Anything the AR tracker can follow.</summary>
+public class TrackableDefinition : LoadableDefinition
+{
+    public float gracePeriod = 0.3f;
+    public float trackingDamping;
+    public float positionDamping;
+    public float rotationDamping;
+
+    protected override void AddActions(List<string> list)
+    {
+        base.AddActions(list);
+        list.AddRange(Vocabulary.TrackableActions);
+    }
+
+    protected override void AddEvents(List<string> list)
+    {
+        base.AddEvents(list);
+        list.AddRange(Vocabulary.TrackableEvents);
+    }
+}

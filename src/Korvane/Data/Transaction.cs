@@ -1,0 +1,9 @@
+namespace Korvane.Data;
+
+/// <summary>One merge: when, by whom, and the changes in the order they were made.</summary>
+public class Transaction
+{
+    public string? date;
+    public string? user;
+    public List<TransactionEntry> entries = [];
+}

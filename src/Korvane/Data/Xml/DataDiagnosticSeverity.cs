@@ -1,0 +1,7 @@
+namespace Korvane.Data.Xml;
+
+public enum DataDiagnosticSeverity
+{
+    Warning = 0,
+    Error = 1,
+}

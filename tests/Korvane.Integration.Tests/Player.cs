@@ -1,0 +1,64 @@
+using System.Diagnostics;
+
+namespace Korvane.Integration.Tests;
+
+/// <summary>Runs the built <c>korvane-player</c> as its own process, the way a user starts it.</summary>
+internal static class Player
+{
+    public sealed record Result(int ExitCode, string Output);
+
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        start.ArgumentList.Add(PlayerDll());
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        using var p = Process.Start(start)!;
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+        p.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"korvane-player {string.Join(' ', args)} did not finish:\n{output}");
+        }
+
+        p.WaitForExit();
+        lock (output)
+        {
+            return new Result(p.ExitCode, output.ToString());
+        }
+    }
+
+    /// <summary>The player built beside this test assembly's configuration, found from the repository root.</summary>
+    private static string PlayerDll()
+    {
+        var here = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+        var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";
+        var root = new DirectoryInfo(here);
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Korvane.slnx")))
+        {
+            root = root.Parent;
+        }
+
+        var dll = Path.Combine(root?.FullName ?? ".", "src", "Korvane.Player", "bin", configuration, "net10.0", "korvane-player.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException($"The player is not built at {dll}");
+    }
+}

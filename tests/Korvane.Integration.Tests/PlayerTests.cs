@@ -1,0 +1,90 @@
+using System.Numerics;
+using Korvane.Engine;
+using Korvane.Player.Demo;
+
+namespace Korvane.Integration.Tests;
+
+/// <summary>The player executable as a user runs it: in a window on a virtual display, headless, or with bad arguments.</summary>
+[Collection(DisplayCollection.Name)]
+public class PlayerTests(DisplayFixture display)
+{
+    [DisplayFact]
+    public void The_windowed_demo_shows_the_model_over_the_camera_picture_and_the_panel()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"korvane-demo-{Environment.ProcessId}.png");
+        try
+        {
+            var run = Player.Run(["--window", "1280x720", "--frames", "90", "--screenshot", shot], display.Display);
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains(shot, run.Output, StringComparison.Ordinal);
+            var picture = Png.Read(shot);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+
+            // The same scene built here tells what the camera picture holds and where the model stands.
+            var world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+            var scene = DemoScene.Build(world);
+            var background = (Texture2D)scene.DeviceCamera.GetComponent<CameraBackground>()!.Texture!;
+
+            foreach (var (x, y) in new[] { (40, 40), (1240, 30), (60, 690), (1000, 650), (900, 120) })
+            {
+                Assert.True(Difference(picture, background, x, y) < 24, $"the camera picture should show at ({x}, {y})");
+            }
+
+            var centre = scene.ContentCamera.WorldToScreenPoint(scene.Model.Transform.Position);
+            var changed = 0;
+            var total = 0;
+            for (var y = (int)centre.Y - 50; y < centre.Y + 50; y += 2)
+            {
+                for (var x = (int)centre.X - 50; x < centre.X + 50; x += 2)
+                {
+                    total++;
+                    changed += Difference(picture, background, x, y) > 60 ? 1 : 0;
+                }
+            }
+
+            Assert.True(changed > total / 5, $"the model should cover the picture about ({centre.X:0}, {centre.Y:0}); {changed} of {total} pixels differ");
+            DemoPanelChecks.Check(picture, background);
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_needs_no_display()
+    {
+        var run = Player.Run(["--headless", "--frames", "600"], display: null);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Headless run of 600 frames", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--window", "1280by720")]
+    [InlineData("--window", "0x720")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--no-such-option")]
+    public void Bad_arguments_exit_with_two(params string[] args)
+    {
+        var run = Player.Run([.. args, "--headless"], display: null);
+
+        Assert.True(run.ExitCode == 2, run.Output);
+    }
+
+    [Fact]
+    public void A_window_without_a_display_fails_with_one_and_says_why()
+    {
+        var run = Player.Run(["--frames", "1"], display: null);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains("display", run.Output, StringComparison.Ordinal);
+    }
+
+    private static int Difference(Texture2D a, Texture2D b, int x, int y)
+    {
+        var i = ((y * a.Width) + x) * 4;
+        return Math.Abs(a.Pixels[i] - b.Pixels[i]) + Math.Abs(a.Pixels[i + 1] - b.Pixels[i + 1]) + Math.Abs(a.Pixels[i + 2] - b.Pixels[i + 2]);
+    }
+}
