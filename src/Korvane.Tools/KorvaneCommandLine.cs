@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using Korvane.Engine;
 using Korvane.Tools.Data;
+using Korvane.Tools.Datasets;
+using Korvane.Tools.Packages;
 
 namespace Korvane.Tools;
 
@@ -20,6 +22,8 @@ internal static class KorvaneCommandLine
         root.Options.Add(new HelpOption { Recursive = true });
         root.Options.Add(new VersionOption());
         root.Subcommands.Add(DataCommand.Create(console));
+        root.Subcommands.Add(PackCommand.Create(console));
+        root.Subcommands.Add(DatasetCommand.Create(console));
         return root;
     }
 
