@@ -3,6 +3,8 @@ using System.CommandLine.Help;
 using Korvane.Engine;
 using Korvane.Tools.Content;
 using Korvane.Tools.Data;
+using Korvane.Tools.Datasets;
+using Korvane.Tools.Packages;
 using Korvane.Tools.Serve;
 
 namespace Korvane.Tools;
@@ -22,6 +24,8 @@ internal static class KorvaneCommandLine
         root.Options.Add(new HelpOption { Recursive = true });
         root.Options.Add(new VersionOption());
         root.Subcommands.Add(DataCommand.Create(console));
+        root.Subcommands.Add(PackCommand.Create(console));
+        root.Subcommands.Add(DatasetCommand.Create(console));
         root.Subcommands.Add(ContentCommand.Create(console));
         root.Subcommands.Add(ServeCommand.Create(console));
         return root;

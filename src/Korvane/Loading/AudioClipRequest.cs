@@ -4,9 +4,11 @@ using Korvane.Engine;
 
 namespace Korvane.Loading;
 
-/// <summary>A WAV sound, decoded into samples.</summary>
+/// <summary>A WAV (or Ogg Vorbis) sound, decoded into samples.</summary>
 public class AudioClipRequest : BaseRequest<SoundClip>
 {
+    public const string FailureText = "The sound is malformed.";
+
     private readonly FileDefinition? file;
 
     public AudioClipRequest(FileDefinition? file)
@@ -33,7 +35,7 @@ public class AudioClipRequest : BaseRequest<SoundClip>
                 }
                 else
                 {
-                    SetError(WavDecoder.FailureText);
+                    SetError(FailureText);
                 }
             },
             onProgress: SetProgress,

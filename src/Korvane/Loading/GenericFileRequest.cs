@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.Platform;
+using Korvane.Platform.Packages;
+using Korvane.Platform.Pictures;
+using Korvane.Platform.Sounds;
 
 namespace Korvane.Loading;
 
@@ -511,7 +514,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 request.Decode = bytes => PictureDecoder.Decode(bytes, name);
                 break;
             case HandlerType.AudioClip:
-                request.Decode = bytes => WavDecoder.Decode(bytes, name);
+                request.Decode = bytes => SoundDecoder.Decode(bytes, name);
                 break;
         }
 
@@ -547,15 +550,15 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
     }
 
+    /// <summary>A package file counts as downloaded only when it opens as a content package.</summary>
     private static string? CheckPackage(string path)
     {
         try
         {
-            using var archive = ZipFile.OpenRead(path);
-            _ = archive.Entries.Count;
+            using var package = ContentPackage.Open(path);
             return null;
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
         {
             return "Download Error";
         }
@@ -569,8 +572,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         {
             failureText = _type switch
             {
-                HandlerType.Texture => PictureDecoder.FailureText,
-                HandlerType.AudioClip => WavDecoder.FailureText,
+                HandlerType.Texture => TextureRequest.FailureText,
+                HandlerType.AudioClip => AudioClipRequest.FailureText,
                 _ => null,
             };
         }

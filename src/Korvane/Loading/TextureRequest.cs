@@ -7,6 +7,8 @@ namespace Korvane.Loading;
 /// <summary>A PNG or JPEG picture, decoded on the CPU and named after the last segment of its address.</summary>
 public class TextureRequest : BaseRequest<Texture2D>
 {
+    public const string FailureText = "The picture cannot be decoded.";
+
     private readonly FileDefinition? file;
 
     public TextureRequest(FileDefinition? file)
@@ -33,7 +35,7 @@ public class TextureRequest : BaseRequest<Texture2D>
                 }
                 else
                 {
-                    SetError(PictureDecoder.FailureText);
+                    SetError(FailureText);
                 }
             },
             onProgress: SetProgress,

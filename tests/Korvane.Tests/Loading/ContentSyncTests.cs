@@ -39,7 +39,7 @@ public sealed class ContentSyncTests : IClassFixture<NginxFixture>
         Assert.Empty(first.Current);
         Assert.Equal("content of sync/set.dat", File.ReadAllText(loading.Cached("sync/set.dat")));
 
-        nginx.Publish("sync/package.kvpkg", EmptyZip(), "test");
+        nginx.Publish("sync/package.kvpkg", MinimalPackage(), "test");
         var before = nginx.Server.RequestedPaths().Count;
         var second = new ContentSync(loading.World).Run(TimeSpan.FromSeconds(60));
         Assert.True(second.Succeeded, string.Join("; ", second.Failed));
@@ -87,12 +87,14 @@ public sealed class ContentSyncTests : IClassFixture<NginxFixture>
         return data;
     }
 
-    private static byte[] EmptyZip()
+    /// <summary>The smallest package that opens: a manifest with one template.</summary>
+    private static byte[] MinimalPackage()
     {
         var stream = new MemoryStream();
         using (var zip = new System.IO.Compression.ZipArchive(stream, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
         {
-            zip.CreateEntry("manifest.json");
+            using var manifest = zip.CreateEntry("manifest.json").Open();
+            manifest.Write("""{"format": 1, "templates": [{"name": "T", "root": {"name": "T"}}]}"""u8);
         }
 
         return stream.ToArray();

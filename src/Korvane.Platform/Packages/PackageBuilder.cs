@@ -1,0 +1,154 @@
+using Korvane.Engine;
+using Korvane.Platform.Archives;
+using Korvane.Platform.Models;
+using Korvane.Platform.Pictures;
+using Korvane.Platform.Sounds;
+
+namespace Korvane.Platform.Packages;
+
+/// <summary>
+/// Builds a content package from a source folder: its <c>manifest.json</c> and every file beside it
+/// (hidden files left out). The manifest is checked against the schema, every asset it names must
+/// be there and must decode, so that an authoring mistake is caught here with its JSON path rather
+/// than on a device.
+/// </summary>
+public static class PackageBuilder
+{
+    /// <summary>Packs <paramref name="folder"/> into <paramref name="output"/>; problems come back as a <see cref="PackageException"/> listing each with its JSON path.</summary>
+    public static PackResult Pack(string folder, string output, ComponentRegistry? components = null, PackageLimits? limits = null)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(output);
+        components ??= ComponentRegistry.CreateDefault();
+        limits ??= PackageLimits.Default;
+        var root = Path.GetFullPath(folder);
+        var manifestPath = Path.Combine(root, PackageManifest.EntryName);
+        if (!File.Exists(manifestPath))
+        {
+            throw new PackageException($"{folder}: has no {PackageManifest.EntryName}");
+        }
+
+        var manifestBytes = File.ReadAllBytes(manifestPath);
+        var manifest = PackageManifest.Parse(manifestBytes, out var parsed, limits);
+        var problems = parsed.ToList();
+        var files = manifest is null ? [] : Files(root, problems, limits);
+        if (manifest is not null)
+        {
+            foreach (var asset in manifest.Assets)
+            {
+                CheckAsset(asset, files, problems, limits);
+            }
+
+            foreach (var component in manifest.Templates.SelectMany(t => Flatten(t.Root)).SelectMany(n => n.Components))
+            {
+                if (!components.IsKnown(component.Type))
+                {
+                    problems.Add(new ManifestProblem(component.Where + ".type", $"unknown component type '{component.Type}'; a player skips it", IsError: false));
+                }
+            }
+        }
+
+        var errors = problems.Where(p => p.IsError).ToList();
+        if (errors.Count > 0)
+        {
+            throw new PackageException(
+                $"{Path.Combine(folder, PackageManifest.EntryName)} has {errors.Count} problem(s):{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", errors),
+                errors);
+        }
+
+        PackageWriter.Check(output, files, limits);
+        ZipWriting.WriteFile(output, archive =>
+        {
+            // The author's own manifest text goes in, comments and all; it was checked above.
+            ZipWriting.Add(archive, PackageManifest.EntryName, manifestBytes);
+            foreach (var name in files.Keys.Order(StringComparer.Ordinal))
+            {
+                ZipWriting.Add(archive, name, files[name]);
+            }
+        });
+
+        return new PackResult(files.Count + 1, [.. problems.Where(p => !p.IsError)]);
+    }
+
+    private static IEnumerable<NodeData> Flatten(NodeData node) => node.Children.SelectMany(Flatten).Prepend(node);
+
+    /// <summary>Every file under the folder by its entry name; links are refused, since they may point anywhere.</summary>
+    private static Dictionary<string, byte[]> Files(string root, List<ManifestProblem> problems, PackageLimits limits)
+    {
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
+        foreach (var entry in new DirectoryInfo(root).EnumerateFileSystemInfos("*", options))
+        {
+            var name = Path.GetRelativePath(root, entry.FullName).Replace(Path.DirectorySeparatorChar, '/');
+            if (name.Split('/').Any(s => s.StartsWith('.')))
+            {
+                continue;
+            }
+
+            if (entry.LinkTarget is not null)
+            {
+                problems.Add(new ManifestProblem("$", $"'{name}' is a link; copy the file into the folder instead"));
+                continue;
+            }
+
+            if (entry is not FileInfo || name == PackageManifest.EntryName)
+            {
+                continue;
+            }
+
+            if (EntryNames.Problem(name) is { } problem)
+            {
+                problems.Add(new ManifestProblem("$", $"file '{name}' {problem}"));
+                continue;
+            }
+
+            // Sizes are checked before reading, so a stray huge file fails fast instead of filling memory.
+            if (((FileInfo)entry).Length > limits.MaxEntryBytes)
+            {
+                problems.Add(new ManifestProblem("$", $"file '{name}' has {((FileInfo)entry).Length:N0} bytes, more than the {limits.MaxEntryBytes:N0} allowed"));
+                continue;
+            }
+
+            files[name] = File.ReadAllBytes(entry.FullName);
+        }
+
+        return files;
+    }
+
+    private static void CheckAsset(PackageAsset asset, Dictionary<string, byte[]> files, List<ManifestProblem> problems, PackageLimits limits)
+    {
+        var where = asset.Where + ".path";
+        if (!files.TryGetValue(asset.Path, out var bytes))
+        {
+            problems.Add(new ManifestProblem(where, $"'{asset.Path}' is not in the folder"));
+            return;
+        }
+
+        try
+        {
+            switch (asset.Kind)
+            {
+                case AssetKind.Model:
+                    var folder = Path.GetDirectoryName(asset.Path)?.Replace('\\', '/') ?? string.Empty;
+                    ModelImporter.Import(bytes, asset.Name, relative =>
+                    {
+                        var entry = folder.Length == 0 ? relative : folder + "/" + relative;
+                        return files.TryGetValue(entry, out var satellite)
+                            ? satellite
+                            : throw new ContentFormatException($"Model '{asset.Name}' needs '{relative}', which is not in the folder");
+                    }, limits.Models);
+                    break;
+                case AssetKind.Picture:
+                    PictureDecoder.Decode(bytes, asset.Name);
+                    break;
+                case AssetKind.Sound:
+                    SoundDecoder.Decode(bytes, asset.Name);
+                    break;
+            }
+        }
+        catch (ContentFormatException e)
+        {
+            problems.Add(new ManifestProblem(where, e.Message));
+        }
+    }
+}

@@ -1,0 +1,10 @@
+namespace Korvane.Platform.Packages;
+
+/// <summary>How a content package is opened: its limits and the component types its templates may use.</summary>
+public sealed record PackageOptions
+{
+    public PackageLimits Limits { get; init; } = PackageLimits.Default;
+
+    /// <summary>The known component types; the engine's own when not given.</summary>
+    public ComponentRegistry Components { get; init; } = ComponentRegistry.CreateDefault();
+}

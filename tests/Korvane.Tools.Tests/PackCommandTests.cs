@@ -1,0 +1,92 @@
+using Korvane.Tools;
+
+namespace Korvane.Tools.Tests;
+
+public sealed class PackCommandTests : IDisposable
+{
+    private const string Manifest = """
+        {"format": 1,
+         "assets": [{"name": "logo", "path": "pictures/logo.png"}],
+         "materials": [{"name": "Logo", "texture": "logo"}],
+         "templates": [{"name": "Card", "root": {"name": "Card", "components": [{"type": "MeshRenderer", "settings": {"materials": ["Logo"]}}]}}]}
+        """;
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-tools-" + Guid.NewGuid().ToString("N"));
+
+    public PackCommandTests() => Directory.CreateDirectory(Path.Combine(folder, "source", "pictures"));
+
+    private string Source => Path.Combine(folder, "source");
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_source_folder_becomes_a_package()
+    {
+        WriteSource(Manifest);
+        var output = Path.Combine(folder, "card.kvpkg");
+
+        var (code, stdout, stderr) = Run("pack", Source, "-o", output);
+
+        Assert.Equal(0, code);
+        Assert.Empty(stderr);
+        Assert.StartsWith($"{output}: 2 entries, ", stdout, StringComparison.Ordinal);
+        using var package = Korvane.Platform.Packages.ContentPackage.Open(output);
+        Assert.Equal(["Card"], package.TemplateNames);
+    }
+
+    [Fact]
+    public void Schema_errors_are_listed_with_their_JSON_paths_and_nothing_is_written()
+    {
+        WriteSource(Manifest.Replace("\"name\": \"Card\", \"components\"", "\"name\": \"Card\", \"position\": [0, 1], \"components\"", StringComparison.Ordinal)
+            .Replace("\"texture\": \"logo\"", "\"texture\": \"logo2\"", StringComparison.Ordinal));
+        var output = Path.Combine(folder, "card.kvpkg");
+
+        var (code, _, stderr) = Run("pack", Source, "-o", output);
+
+        Assert.Equal(1, code);
+        var manifest = Path.Combine(Source, "manifest.json");
+        Assert.Equal(
+        [
+            $"{manifest}: error: $.materials[0].texture: no asset is named 'logo2'",
+            $"{manifest}: error: $.templates[0].root.position: expected an array of 3 numbers",
+            $"{manifest}: 2 error(s); nothing written",
+        ],
+            stderr.TrimEnd().Split(Environment.NewLine));
+        Assert.False(File.Exists(output));
+    }
+
+    [Fact]
+    public void Warnings_are_shown_and_the_package_is_written()
+    {
+        WriteSource(Manifest.Replace("MeshRenderer", "Spinner", StringComparison.Ordinal));
+        var (code, _, stderr) = Run("pack", Source, "-o", Path.Combine(folder, "card.kvpkg"));
+        Assert.Equal(0, code);
+        Assert.Contains("warning: $.templates[0].root.components[0].type: unknown component type 'Spinner'", stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("pack")]
+    [InlineData("pack SOURCE")]
+    [InlineData("pack /no/such/folder -o x.kvpkg")]
+    public void Bad_arguments_exit_with_two(string commandLine)
+    {
+        WriteSource(Manifest);
+        var (code, _, stderr) = Run(commandLine.Replace("SOURCE", Source, StringComparison.Ordinal).Split(' '));
+        Assert.Equal(2, code);
+        Assert.NotEmpty(stderr);
+    }
+
+    private void WriteSource(string manifest)
+    {
+        File.WriteAllText(Path.Combine(Source, "manifest.json"), manifest);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "checker.png"), Path.Combine(Source, "pictures", "logo.png"), overwrite: true);
+    }
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = KorvaneCommandLine.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+}
