@@ -47,23 +47,7 @@ public sealed class FileWebTransport : IWebTransport
             }
 
             var data = await body.FinishAsync().ConfigureAwait(false);
-            object? decoded = null;
-            if (transfer.Decode is { } decode && data is not null)
-            {
-                try
-                {
-                    decoded = decode(data);
-                }
-#pragma warning disable CA1031 // whatever the decoder throws, the body is unusable
-                catch (Exception e)
-#pragma warning restore CA1031
-                {
-                    transfer.Complete(WebRequestResult.DataError, e.Message, data);
-                    return;
-                }
-            }
-
-            transfer.Complete(WebRequestResult.Success, null, data, decoded);
+            transfer.CompleteWithBody(data);
         }
         catch (OperationCanceledException)
         {

@@ -62,6 +62,28 @@ public sealed class WebTransfer
     public void AddReceived(long bytes) => request.AddReceived(bytes);
 
     /// <summary>Ends the transfer once; later calls are ignored.</summary>
+    /// <summary>Completes a transfer whose body arrived whole, decoding it first when a decoder was given.</summary>
+    public void CompleteWithBody(byte[]? data)
+    {
+        object? decoded = null;
+        if (Decode is { } decode && data is not null)
+        {
+            try
+            {
+                decoded = decode(data);
+            }
+#pragma warning disable CA1031 // whatever the decoder throws, the body is unusable
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Complete(WebRequestResult.DataError, e.Message, data);
+                return;
+            }
+        }
+
+        Complete(WebRequestResult.Success, null, data, decoded);
+    }
+
     public void Complete(WebRequestResult result, string? error, byte[]? data = null, object? decoded = null)
     {
         if (Interlocked.Exchange(ref completed, 1) != 0)

@@ -1,48 +1,24 @@
-using System.Collections;
 using Korvane.Data;
 using Korvane.Engine;
 
 namespace Korvane.Loading;
 
 /// <summary>A WAV (or Ogg Vorbis) sound, decoded into samples.</summary>
-public class AudioClipRequest : BaseRequest<SoundClip>
+public class AudioClipRequest(FileDefinition? file) : ForwardingRequest<SoundClip, DownloadResult>(file)
 {
     public const string FailureText = "The sound is malformed.";
 
-    private readonly FileDefinition? file;
+    protected override BaseRequest<DownloadResult> CreateInner() => new GenericFileRequest(File, HandlerType.AudioClip);
 
-    public AudioClipRequest(FileDefinition? file)
-        : base(file) => this.file = file;
-
-    public override float Size => file is null ? UnknownSize : file.fileSize;
-
-    public override IEnumerator SendRequest()
+    protected override void Deliver(DownloadResult result)
     {
-        if (IsDone || IsRequesting)
+        if (result.Sound is { } sound)
         {
-            yield break;
+            SetResult(sound);
         }
-
-        IsRequesting = true;
-        SetProgress(0f);
-        var transfer = new GenericFileRequest(file, HandlerType.AudioClip);
-        transfer.RegisterCallbacks(
-            onLoad: result =>
-            {
-                if (result.Sound is { } sound)
-                {
-                    SetResult(sound);
-                }
-                else
-                {
-                    SetError(FailureText);
-                }
-            },
-            onProgress: SetProgress,
-            onError: SetError);
-        yield return transfer.SendRequest();
-        transfer.Dispose();
-        SetProgress(1f);
-        IsRequesting = false;
+        else
+        {
+            SetError(FailureText);
+        }
     }
 }

@@ -1,4 +1,4 @@
-namespace Korvane.Engine.Tests;
+namespace Korvane.Testing;
 
 /// <summary>A fresh folder under the system's temporary folder, removed afterwards.</summary>
 public sealed class TempFolder : IDisposable
