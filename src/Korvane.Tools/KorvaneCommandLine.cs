@@ -4,6 +4,7 @@ using Korvane.Engine;
 using Korvane.Tools.Data;
 using Korvane.Tools.Datasets;
 using Korvane.Tools.Packages;
+using Korvane.Tools.Samples;
 
 namespace Korvane.Tools;
 
@@ -24,6 +25,7 @@ internal static class KorvaneCommandLine
         root.Subcommands.Add(DataCommand.Create(console));
         root.Subcommands.Add(PackCommand.Create(console));
         root.Subcommands.Add(DatasetCommand.Create(console));
+        root.Subcommands.Add(SampleCommand.Create(console));
         return root;
     }
 
