@@ -79,12 +79,12 @@ internal static class GardenModel
         for (var i = 0; i < 11; i++)
         {
             var at = new Vector3(random.Range(-0.12f, 0.2f), 0f, random.Range(-0.08f, 0.2f));
-            var height = random.Range(0.05f, 0.095f);
+            var height = random.Range(0.06f, 0.11f);
             var stem = new MeshData()
-                .Tube(Vector3.Zero, 0.004f, 0.003f, height, 8)
-                .Sphere(new Vector3(0.008f, height * 0.45f, 0), new Vector3(0.012f, 0.003f, 0.006f), 10, 5);
-            var head = new MeshData().Sphere(new Vector3(0, height, 0), new Vector3(0.024f, 0.01f, 0.024f), 16, 8);
-            var heart = new MeshData().Sphere(new Vector3(0, height + 0.008f, 0), new Vector3(0.008f, 0.005f, 0.008f), 10, 5);
+                .Tube(Vector3.Zero, 0.005f, 0.004f, height, 8)
+                .Sphere(new Vector3(0.011f, height * 0.45f, 0), new Vector3(0.016f, 0.004f, 0.008f), 10, 5);
+            var head = new MeshData().Sphere(new Vector3(0, height, 0), new Vector3(0.032f, 0.013f, 0.032f), 16, 8);
+            var heart = new MeshData().Sphere(new Vector3(0, height + 0.01f, 0), new Vector3(0.011f, 0.007f, 0.011f), 10, 5);
             glb.Node($"Flower{i + 1}", bed, position: at, meshName: $"Flower{i + 1}", parts: [(stem, "Stem"), (head, $"Petals{(i % colours) + 1}"), (heart, "Heart")]);
         }
     }
