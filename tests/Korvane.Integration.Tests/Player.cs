@@ -48,7 +48,7 @@ internal static class Player
     }
 
     /// <summary>The player built beside this test assembly's configuration, found from the repository root.</summary>
-    private static string PlayerDll()
+    public static string PlayerDll()
     {
         var here = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
         var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";

@@ -60,6 +60,17 @@ public class PlayerTests(DisplayFixture display)
         Assert.Contains("Headless run of 600 frames", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_build_puts_the_sample_application_in_the_built_in_data_folder_beside_the_player()
+    {
+        var data = Path.Combine(Path.GetDirectoryName(Player.PlayerDll())!, "data");
+
+        Assert.Contains("id=\"korvane-sample\"", File.ReadAllText(Path.Combine(data, "appdata.xml")), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, "server_settings.json")));
+        Assert.True(File.Exists(Path.Combine(data, "datasets", "pages.dat")));
+        Assert.True(File.Exists(Path.Combine(data, "bundles", "sky.kvpkg")));
+    }
+
     [Theory]
     [InlineData("--window", "1280by720")]
     [InlineData("--window", "0x720")]
