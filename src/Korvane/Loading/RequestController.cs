@@ -95,7 +95,7 @@ public sealed partial class RequestController : BaseController<RequestController
     /// ends the request with an error instead of leaving it unfinished for ever; a routine that
     /// ends with neither a result nor an error ends as an error too.
     /// </summary>
-    private static IEnumerator Run(BaseRequest request)
+    internal static IEnumerator Run(BaseRequest request)
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(request.SendRequest());
