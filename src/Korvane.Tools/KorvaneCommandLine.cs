@@ -6,6 +6,7 @@ using Korvane.Tools.Data;
 using Korvane.Tools.Datasets;
 using Korvane.Tools.Packages;
 using Korvane.Tools.Serve;
+using Korvane.Tools.Samples;
 
 namespace Korvane.Tools;
 
@@ -28,6 +29,7 @@ internal static class KorvaneCommandLine
         root.Subcommands.Add(DatasetCommand.Create(console));
         root.Subcommands.Add(ContentCommand.Create(console));
         root.Subcommands.Add(ServeCommand.Create(console));
+        root.Subcommands.Add(SampleCommand.Create(console));
         return root;
     }
 

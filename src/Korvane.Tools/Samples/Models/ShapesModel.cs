@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Korvane.Tools.Samples.Models;
+
+/// <summary>
+/// Plain shapes that a package paints with its own materials: "Disc" (one unit across, facing
+/// up) and "Panel" (one unit wide and half as high, facing the viewer).
+/// </summary>
+internal static class ShapesModel
+{
+    public static byte[] Build()
+    {
+        var glb = new GlbWriter("Shapes");
+        glb.Material("Plain", Vector4.One);
+        glb.Node("Disc", parts: (new MeshData().Disc(Vector3.Zero, 0.5f, 64), "Plain"));
+        glb.Node("Panel", parts: (new MeshData().Panel(Vector3.Zero, 1f, 0.5f), "Plain"));
+        return glb.ToGlb();
+    }
+}

@@ -1,0 +1,286 @@
+using System.Text.Json;
+using Korvane.Data;
+using Korvane.Data.Xml;
+using Korvane.Engine;
+using Korvane.Platform.Packages;
+using Korvane.Platform.Tracking;
+
+namespace Korvane.Tools.Samples;
+
+/// <summary>
+/// Turns the sample's sources into a built-in data folder and a content-server folder: makes the
+/// pictures, packs the packages, builds the target dataset, stamps every file definition with
+/// the hash, version and size of its file, checks the document and lays everything out. The
+/// same sources give the same bytes on every run.
+/// </summary>
+internal static class SampleBuild
+{
+    public const string TemplateName = "appdata.xml";
+    public const string PackagesFolder = "packages";
+
+    public static SampleBuildResult Run(SampleOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var source = Path.GetFullPath(options.Source);
+        var data = ReadTemplate(Path.Combine(source, TemplateName));
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var (path, make) in SampleArt.Files())
+        {
+            files[path] = make();
+        }
+
+        using (var scratch = new ScratchFolder())
+        {
+            foreach (var bundle in data.bundles)
+            {
+                Pack(bundle, source, scratch, files);
+            }
+
+            foreach (var set in data.collections)
+            {
+                BuildDataset(set, scratch, files);
+            }
+        }
+
+        Stamp(data, files);
+        var findings = DataValidator.Check(data);
+        if (findings.Count > 0)
+        {
+            throw new SampleBuildException($"{TemplateName}: {string.Join("; ", findings.Select(f => f.Message))}");
+        }
+
+        var document = DataXml.ToFileBytes(data);
+        return Write(options, data, document, files);
+    }
+
+    private static AppData ReadTemplate(string path)
+    {
+        if (!File.Exists(path))
+        {
+            throw new SampleBuildException($"{path}: the sample's application data is missing");
+        }
+
+        var result = DataXml.Read<AppData>(File.ReadAllText(path), trackPositions: true);
+        if (result.Diagnostics.Count > 0 || result.Value is null)
+        {
+            throw new SampleBuildException(string.Join(Environment.NewLine, result.Diagnostics.Select(d => $"{path}:{d}")));
+        }
+
+        return result.Value;
+    }
+
+    /// <summary>Packs packages/&lt;name&gt;/ for the package file &lt;folder&gt;/&lt;name&gt;.kvpkg, with its generated assets added.</summary>
+    private static void Pack(BundleDefinition bundle, string source, ScratchFolder scratch, SortedDictionary<string, byte[]> files)
+    {
+        var filePath = bundle.androidFile?.filePath;
+        if (string.IsNullOrEmpty(filePath))
+        {
+            throw new SampleBuildException($"{TemplateName}: package \"{bundle.id}\" has no android_file path");
+        }
+
+        var name = Path.GetFileNameWithoutExtension(filePath);
+        var folder = Path.Combine(source, PackagesFolder, name);
+        if (!File.Exists(Path.Combine(folder, PackageManifest.EntryName)))
+        {
+            throw new SampleBuildException($"{folder}: no package source for {filePath} (a folder with {PackageManifest.EntryName})");
+        }
+
+        var staging = scratch.Folder("package-" + name);
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(staging, Path.GetRelativePath(folder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        foreach (var (relative, bytes) in SamplePackages.Assets(name))
+        {
+            var target = Path.Combine(staging, relative);
+            if (File.Exists(target))
+            {
+                throw new SampleBuildException($"{folder}: {relative} is made by the build; remove the copy from the source folder");
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+        }
+
+        var output = Path.Combine(scratch.Path, name + ".kvpkg");
+        try
+        {
+            var result = PackageBuilder.Pack(staging, output);
+            if (result.Warnings.Count > 0)
+            {
+                throw new SampleBuildException($"{folder}: {string.Join("; ", result.Warnings)}");
+            }
+        }
+        catch (PackageException e)
+        {
+            throw new SampleBuildException($"{folder}: {e.Message}", e);
+        }
+
+        files[filePath] = File.ReadAllBytes(output);
+    }
+
+    /// <summary>The dataset of a device target set: each target named by its id, printed at its size, learnt from its picture.</summary>
+    private static void BuildDataset(CollectionDefinition set, ScratchFolder scratch, SortedDictionary<string, byte[]> files)
+    {
+        if (set.collectionType != "device" || string.IsNullOrEmpty(set.datasetFile?.filePath))
+        {
+            return;
+        }
+
+        var targets = new List<DatasetTargetSource>();
+        foreach (var target in set.targets)
+        {
+            var picture = target.imageFile?.filePath is { Length: > 0 } path && files.TryGetValue(path, out var bytes)
+                ? bytes
+                : throw new SampleBuildException($"{TemplateName}: target \"{target.id}\" needs a picture the build makes (its image_file), to learn the page from");
+            targets.Add(new DatasetTargetSource(target.id ?? string.Empty, target.sizeX, target.sizeY, picture));
+        }
+
+        var (description, dataFile) = SampleLayout.DatasetParts(set.datasetFile.filePath);
+        var name = Path.GetFileNameWithoutExtension(description);
+        try
+        {
+            var written = TargetDatasetWriter.Write(scratch.Folder("dataset-" + set.id), name, targets);
+            files[description] = File.ReadAllBytes(written.DescriptionPath);
+            files[dataFile] = File.ReadAllBytes(written.DataPath);
+        }
+        catch (DatasetException e)
+        {
+            throw new SampleBuildException($"{TemplateName}: target set \"{set.id}\": {e.Message}", e);
+        }
+    }
+
+    /// <summary>Fills every file definition's hash, version and size from the file the build made for it.</summary>
+    private static void Stamp(AppData data, SortedDictionary<string, byte[]> files)
+    {
+        foreach (var (file, isDataset) in FileDefinitions(data))
+        {
+            byte[][] parts;
+            if (isDataset)
+            {
+                var (description, dataFile) = SampleLayout.DatasetParts(file.filePath!);
+                parts = [Made(description), Made(dataFile)];
+            }
+            else
+            {
+                parts = [Made(file.filePath!)];
+            }
+
+            var stamp = FileStamp.Of(parts);
+            file.hash = stamp.Hash;
+            file.fileVersion = stamp.Version;
+            file.fileSize = stamp.Size;
+        }
+
+        byte[] Made(string path) => files.TryGetValue(path, out var bytes)
+            ? bytes
+            : throw new SampleBuildException($"{TemplateName}: nothing in the build makes '{path}'");
+    }
+
+    /// <summary>Every file definition with a path, once, and whether it names a dataset (two files under one stamp).</summary>
+    internal static IEnumerable<(FileDefinition File, bool IsDataset)> FileDefinitions(AppData data)
+    {
+        var all = new List<(FileDefinition?, bool)>();
+        all.AddRange(data.files.Select(f => ((FileDefinition?)f, false)));
+        all.AddRange(data.scenes.Select(s => (s.imageFile, false)));
+        foreach (var set in data.collections)
+        {
+            all.Add((set.datasetFile, true));
+            all.Add((set.imageFile, false));
+            all.AddRange(set.targets.Select(t => (t.imageFile, false)));
+        }
+
+        all.AddRange(data.augmentations.Select(a => (a.imageFile, false)));
+        foreach (var bundle in data.bundles)
+        {
+            all.Add((bundle.androidFile, false));
+            all.Add((bundle.iosFile, false));
+        }
+
+        return all.Where(f => !string.IsNullOrEmpty(f.Item1?.filePath)).Select(f => (f.Item1!, f.Item2));
+    }
+
+    private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files)
+    {
+        var output = Path.GetFullPath(options.Output);
+        var dataFolder = Path.Combine(output, SampleLayout.DataFolder);
+        var serverRoot = Path.Combine(output, SampleLayout.ServerFolder);
+        foreach (var folder in new[] { dataFolder, serverRoot })
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+
+        // The built-in copy: the document, the server settings and what is marked to ship with the application.
+        var builtIn = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            [SampleLayout.AppDataName] = document,
+            [SampleLayout.ServerSettingsName] = ServerSettings(options),
+        };
+        foreach (var (file, isDataset) in FileDefinitions(data).Where(f => f.File.includeInBuild))
+        {
+            if (isDataset)
+            {
+                var (description, dataFile) = SampleLayout.DatasetParts(file.filePath!);
+                builtIn[description] = files[description];
+                builtIn[dataFile] = files[dataFile];
+            }
+            else
+            {
+                builtIn[file.filePath!] = files[file.filePath!];
+            }
+        }
+
+        var served = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal)
+        {
+            [SampleLayout.AppDataName] = document,
+        };
+        WriteAll(dataFolder, builtIn);
+        var modeFolders = SampleLayout.ServerModes.Select(mode => SampleLayout.ServerModeFolder(output, options.KeyPrefix, mode)).ToList();
+        foreach (var folder in modeFolders)
+        {
+            WriteAll(folder, served);
+        }
+
+        return new SampleBuildResult(
+            dataFolder,
+            [.. builtIn.Keys],
+            modeFolders,
+            [.. served.Keys],
+            builtIn.Values.Sum(b => (long)b.Length),
+            served.Values.Sum(b => (long)b.Length));
+    }
+
+    private static void WriteAll(string root, SortedDictionary<string, byte[]> files)
+    {
+        foreach (var (path, bytes) in files)
+        {
+            AtomicFile.WriteAllBytes(SampleLayout.Under(root, path), bytes);
+        }
+    }
+
+    /// <summary>The settings the player reads beside its built-in data: the document's name, the key prefix, and where the server is when known.</summary>
+    private static byte[] ServerSettings(SampleOptions options)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("appDataName", SampleLayout.AppDataName);
+            json.WriteString("s3BucketName", "korvane-sample");
+            json.WriteString("s3KeyPrefix", options.KeyPrefix);
+            json.WriteBoolean("useS3", true);
+            json.WriteString("serverMode", "pub");
+            json.WriteString("contentUrl", options.ContentUrl ?? string.Empty);
+            json.WriteEndObject();
+        }
+
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+}
