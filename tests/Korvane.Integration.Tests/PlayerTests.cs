@@ -51,6 +51,30 @@ public class PlayerTests(DisplayFixture display)
         }
     }
 
+    [DisplayFact]
+    public void A_windowed_script_writes_its_screenshots()
+    {
+        var folder = Directory.CreateTempSubdirectory("korvane-windowed-script").FullName;
+        try
+        {
+            var builtin = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+            File.WriteAllText(Path.Combine(builtin, "appdata.xml"), """<AppData id="tiny"><settings/></AppData>""");
+            var shot = Path.Combine(folder, "running.png");
+            var script = Path.Combine(folder, "session.json");
+            File.WriteAllText(script, $$$"""[{"wait": {"state": "running"}}, {"screenshot": "{{{shot}}}"}, {"expect": {"log": "[Script] Screenshot written to {{{shot}}}"}}]""");
+
+            var run = Player.Run(["--window", "640x360", "--script", script, "--builtin-dir", builtin], display.Display);
+
+            Assert.True(run.ExitCode == 0, run.Output);
+            var picture = Png.Read(shot);
+            Assert.Equal((640, 360), (picture.Width, picture.Height));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_headless_run_needs_no_display()
     {
@@ -66,6 +90,13 @@ public class PlayerTests(DisplayFixture display)
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--no-such-option")]
+    [InlineData("--until", "paused")]
+    [InlineData("--until", "running", "--frames", "10")]
+    [InlineData("--content-url", "http://content.example.org")]
+    [InlineData("--content-url", "ftp://127.0.0.1/")]
+    [InlineData("--server-mode", "staging")]
+    [InlineData("--script", "/nonexistent/session.json")]
+    [InlineData("--demo", "--until", "running")]
     public void Bad_arguments_exit_with_two(params string[] args)
     {
         var run = Player.Run([.. args, "--headless"], display: null);
