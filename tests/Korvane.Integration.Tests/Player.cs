@@ -62,7 +62,7 @@ internal static class Player
         }
     }
 
-    private static string PlayerDll() => Built("Korvane.Player", "korvane-player.dll");
+    public static string PlayerDll() => Built("Korvane.Player", "korvane-player.dll");
 
     /// <summary>A program built beside this test assembly's configuration, found from the repository root.</summary>
     internal static string Built(string project, string dllName)

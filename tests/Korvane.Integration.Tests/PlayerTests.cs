@@ -14,7 +14,7 @@ public class PlayerTests(DisplayFixture display)
         var shot = Path.Combine(Path.GetTempPath(), $"korvane-demo-{Environment.ProcessId}.png");
         try
         {
-            var run = Player.Run(["--window", "1280x720", "--frames", "90", "--screenshot", shot], display.Display);
+            var run = Player.Run(["--demo", "--window", "1280x720", "--frames", "90", "--screenshot", shot], display.Display);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains(shot, run.Output, StringComparison.Ordinal);
             var picture = Png.Read(shot);
@@ -78,10 +78,49 @@ public class PlayerTests(DisplayFixture display)
     [Fact]
     public void A_headless_run_needs_no_display()
     {
-        var run = Player.Run(["--headless", "--frames", "600"], display: null);
+        var run = Player.Run(["--demo", "--headless", "--frames", "600"], display: null);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Headless run of 600 frames", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void By_default_the_player_starts_the_application_of_its_built_in_folder()
+    {
+        var run = Player.Run(["--headless", "--until", "running"], display: null);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[DataController] Baked DataRequest: SUCCESS korvane-sample", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[Player] The application is running", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_application_data_or_a_content_server_the_player_shows_its_demonstration()
+    {
+        var empty = Directory.CreateTempSubdirectory("korvane-empty-builtin").FullName;
+        try
+        {
+            var run = Player.Run(["--headless", "--frames", "30", "--builtin-dir", empty], display: null);
+
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("showing the demonstration", run.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[AppManager]", run.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_build_puts_the_sample_application_in_the_built_in_data_folder_beside_the_player()
+    {
+        var data = Path.Combine(Path.GetDirectoryName(Player.PlayerDll())!, "data");
+
+        Assert.Contains("id=\"korvane-sample\"", File.ReadAllText(Path.Combine(data, "appdata.xml")), StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, "server_settings.json")));
+        Assert.True(File.Exists(Path.Combine(data, "datasets", "pages.dat")));
+        Assert.True(File.Exists(Path.Combine(data, "bundles", "sky.kvpkg")));
     }
 
     [Theory]
