@@ -13,14 +13,14 @@ public sealed partial class AppManager
     public static bool EnableDevMode()
     {
         Log.Info("[AppManager] EnableDevMode");
-        var manager = Instance;
-        if (manager.debug is not null)
+        var manager = Existing();
+        if (manager?.debug is not null)
         {
             manager.debug.SetDevMode(true);
         }
         else
         {
-            manager.Absent("DebugController", "developer mode");
+            manager?.Absent("DebugController", "developer mode");
         }
 
         return true;
@@ -30,8 +30,8 @@ public sealed partial class AppManager
     public static bool PlayFullscreenVideo(string videoUrl)
     {
         Log.Info("[AppManager] PlayFullscreenVideo: " + Log.Url(videoUrl));
-        var manager = Instance;
-        if (manager.videoPlayer is { } player)
+        var manager = Existing();
+        if (manager?.videoPlayer is { } player)
         {
             player.SetTapToStop(true);
             player.SetAutoPlay(true);
@@ -40,11 +40,14 @@ public sealed partial class AppManager
         }
         else
         {
-            manager.Absent("VideoPlayerController", "full-screen video");
+            manager?.Absent("VideoPlayerController", "full-screen video");
         }
 
         return true;
     }
+
+    // An entry point never makes a manager of its own: a new one would start the application.
+    private static AppManager? Existing() => World.HasCurrent ? World.Current.FindFirst<AppManager>(includeInactive: true) : null;
 
     public void SetNeverSleep(bool never)
     {
