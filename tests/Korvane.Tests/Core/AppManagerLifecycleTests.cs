@@ -93,6 +93,50 @@ public sealed class AppManagerLifecycleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, true)]
+    public void A_resume_runs_the_app_unless_a_web_page_is_showing(bool pageShowing, bool messageShowing, bool runs)
+    {
+        startup.Builtin(AppManagerStartupTests.Data());
+        var web = new Web();
+        var messages = new Messages();
+        startup.Manager.web = web;
+        startup.Manager.message = messages;
+        startup.RunStartup();
+        startup.Application.Pause();
+
+        web.IsShowingPage = pageShowing;
+        messages.IsShowingMessage = messageShowing;
+        startup.Application.Resume();
+
+        Assert.Equal(runs ? AppState.Running : AppState.Paused, startup.Manager.State);
+
+        // A message left over from the pause is hidden when the application runs again.
+        Assert.Equal(messageShowing ? 1 : 0, messages.Hidden);
+    }
+
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void Back_asks_whether_to_quit_only_when_nothing_else_takes_it(bool pageShowing, bool messageShowing, int prompts)
+    {
+        startup.Builtin(AppManagerStartupTests.Data());
+        var messages = new Messages { IsShowingMessage = messageShowing };
+        startup.Manager.web = new Web { IsShowingPage = pageShowing };
+        startup.Manager.message = messages;
+        var keys = new Keys();
+        startup.World.InputSource = keys;
+        startup.Tick();
+
+        keys.Held = Key.Escape;
+        startup.Tick(3);
+
+        Assert.Equal(prompts, messages.QuitPrompts);
+    }
+
+    [Theory]
     [InlineData(null, "2.3.0", false)]
     [InlineData("2.3.7", "2.3.0", false)]
     [InlineData("2.3.7", "2.4.0", true)]
@@ -149,5 +193,80 @@ public sealed class AppManagerLifecycleTests : IDisposable
         Assert.Contains("[AppManager] PlayFullscreenVideo: https://videos.example.org/intro.mp4", log.Lines);
         Assert.Contains("[AppManager] SetNeverSleep: True", log.Lines);
         Assert.DoesNotContain(log.Lines, l => l.Contains("secret", StringComparison.Ordinal));
+    }
+
+    private sealed class Web : IWebController
+    {
+        public bool IsShowingPage { get; set; }
+
+        public void SetupController(List<LinkDefinition> links, bool useWebView, bool showWebviewToolbar, string noInternetPage)
+        {
+        }
+
+        public void LoadWebView(string url)
+        {
+        }
+
+        public void OpenWebView(string url)
+        {
+        }
+    }
+
+    private sealed class Messages : IAppMessages
+    {
+        public bool IsShowingMessage { get; set; }
+
+        public int Hidden { get; private set; }
+
+        public int QuitPrompts { get; private set; }
+
+        public void SetupController(List<MessageDefinition> messages, List<LinkDefinition> links, bool internetRequired)
+        {
+        }
+
+        public void HideMessage()
+        {
+            Hidden++;
+            IsShowingMessage = false;
+        }
+
+        public void ShowStartupFailureMessage()
+        {
+        }
+
+        public void ShowNoInternetMessage()
+        {
+        }
+
+        public void ShowNewVersionMessage()
+        {
+        }
+
+        public void ShowQuitMessage() => QuitPrompts++;
+
+        public void ShowTimoutMessage()
+        {
+        }
+
+        public void ShowContentLoadFailedMessage()
+        {
+        }
+    }
+
+    /// <summary>A keyboard holding one key.</summary>
+    private sealed class Keys : IInputSource
+    {
+        public Key? Held { get; set; }
+
+        public InputFrame? Poll()
+        {
+            var frame = new InputFrame();
+            if (Held is { } key)
+            {
+                frame.KeysHeld.Add(key);
+            }
+
+            return frame;
+        }
     }
 }
