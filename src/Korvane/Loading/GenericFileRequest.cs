@@ -584,11 +584,13 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     {
         try
         {
-            using var package = ContentPackage.Open(path);
+            using var package = ContentPackage.Open(path, RequestController.Instance.PackageOptions);
             return null;
         }
         catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
         {
+            // The refusal says what is wrong with the package; the request's error stays the download error.
+            Log.Error("[GenericFileRequest] The package was refused: " + e.Message);
             return "Download Error";
         }
     }
