@@ -8,12 +8,19 @@ bash scripts/setup.sh
 dotnet build src/Korvane.Player -c Release -v quiet -nologo
 player=(dotnet src/Korvane.Player/bin/Release/net10.0/korvane-player.dll)
 
+# The sample application starts and runs, but draws nothing of its own until the tracking and
+# interface layers arrive; until then a bare run shows the demonstration scene.
+args=("$@")
+if [ $# -eq 0 ]; then
+  args=(--demo)
+fi
+
 if [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
-  exec "${player[@]}" "$@"
+  exec "${player[@]}" "${args[@]}"
 fi
 
 mkdir -p out
 shot="$(pwd)/out/korvane-player.png"
 echo "run: no display here; running under Xvfb for 180 frames"
-xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" --window 1280x720 --frames 180 --screenshot "$shot" "$@"
+xvfb-run -a -s "-screen 0 1280x720x24" "${player[@]}" --window 1280x720 --frames 180 --screenshot "$shot" "${args[@]}"
 echo "run: screenshot of the player at $shot"

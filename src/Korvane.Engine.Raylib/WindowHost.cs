@@ -8,7 +8,7 @@ namespace Korvane.Engine.Raylib;
 /// <summary>
 /// The desktop window: opens it, feeds the world its mouse and keyboard, ticks it with the measured
 /// frame time, draws it and plays its sounds. Escape is left to the application (it means "back");
-/// closing the window asks the application to quit.
+/// closing the window asks the application to quit; minimising and restoring it pause and resume the application.
 /// </summary>
 public sealed unsafe class WindowHost : IDisposable
 {
@@ -55,12 +55,18 @@ public sealed unsafe class WindowHost : IDisposable
 
     public bool AudioReady => audio.IsReady;
 
+    /// <summary>The mouse and keyboard of the window.</summary>
+    public IInputSource WindowInput => input;
+
+    /// <summary>What the world reads its input from: the window's own, unless a layer over it (a script) replaces it.</summary>
+    public IInputSource? InputSource { get; set; }
+
     /// <summary>Makes the window the world's screen, input and renderer.</summary>
     public void Attach(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Renderer = Renderer;
-        world.InputSource = input;
+        world.InputSource = InputSource ?? input;
         world.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
@@ -74,11 +80,26 @@ public sealed unsafe class WindowHost : IDisposable
         Attach(world);
         var clock = Stopwatch.StartNew();
         var previous = 0.0;
+        var minimised = false;
         for (var n = 0; frames is null || n < frames; n++)
         {
             if (RL.WindowShouldClose())
             {
                 world.Application.Quit();
+            }
+
+            // A minimised window is the desktop's way of sending the application to the background.
+            if (RL.IsWindowMinimized() != minimised)
+            {
+                minimised = !minimised;
+                if (minimised)
+                {
+                    world.Application.Pause();
+                }
+                else
+                {
+                    world.Application.Resume();
+                }
             }
 
             if (world.Application.IsQuitting)

@@ -1,19 +1,16 @@
 using System.CommandLine;
 using System.Globalization;
 using Korvane.Engine;
-using Korvane.Engine.Raylib;
-using Korvane.Player.Demo;
+using Korvane.Player.Scripts;
 
 namespace Korvane.Player;
 
-/// <summary>The command line of <c>korvane-player</c> and the two ways it runs: in a window, or headless.</summary>
+/// <summary>The command line of <c>korvane-player</c>: options are checked here, the run is <see cref="PlayerSession"/>'s.</summary>
 internal static class PlayerCommand
 {
     public const int Success = 0;
     public const int Failure = 1;
     public const int BadArguments = 2;
-
-    private const float HeadlessStep = 1f / 60f;
 
     public static int Run(string[] args)
     {
@@ -21,12 +18,20 @@ internal static class PlayerCommand
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var headless = new Option<bool>("--headless") { Description = "Tick the world at a fixed rate with no window and no GPU" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit" };
+        var until = new Option<string?>("--until") { Description = "Exit 0 once the application is in this state (running), 1 if start-up fails" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG to FILE (windowed runs)" };
         var frameTimes = new Option<string?>("--frame-times") { Description = "Write each frame's time in milliseconds to FILE" };
         var fps = new Option<int>("--fps") { Description = "Frames per second to pace the window to; 0 for as fast as it goes", DefaultValueFactory = _ => 60 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "The persistent data folder (preferences, cache, logs)" };
+        var builtinDir = new Option<string?>("--builtin-dir") { Description = "The built-in data folder (default: data/ beside the player)" };
+        var contentUrl = new Option<string?>("--content-url") { Description = "Address of the content server (https; http only on this machine)" };
+        var serverMode = new Option<string?>("--server-mode") { Description = "Server folder to read: dev, test or pub" };
+        var script = new Option<string?>("--script") { Description = "Run the scripted session in FILE (a JSON array of steps); exit 0 when it is done, 1 when a step fails" };
+        var deeplink = new Option<string?>("--deeplink") { Description = "Open the application with this deep link" };
+        var demo = new Option<bool>("--demo") { Description = "Show the demonstration scene instead of an application" };
         var root = new RootCommand("Korvane: the augmented-reality player")
         {
-            window, headless, frames, screenshot, frameTimes, fps,
+            window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, deeplink, demo,
         };
 
         var parsed = root.Parse(args);
@@ -52,27 +57,69 @@ internal static class PlayerCommand
 
         if (!TryParseSize(parsed.GetValue(window)!, out var width, out var height))
         {
-            Console.Error.WriteLine($"korvane-player: --window wants WIDTHxHEIGHT (for example 1280x720), not '{parsed.GetValue(window)}'");
-            return BadArguments;
+            return Bad($"--window wants WIDTHxHEIGHT (for example 1280x720), not '{parsed.GetValue(window)}'");
         }
 
         var frameCount = parsed.GetValue(frames);
         if (frameCount is < 1)
         {
-            Console.Error.WriteLine("korvane-player: --frames wants a positive number");
-            return BadArguments;
+            return Bad("--frames wants a positive number");
         }
 
         if (parsed.GetValue(fps) < 0)
         {
-            Console.Error.WriteLine("korvane-player: --fps wants 0 or more");
-            return BadArguments;
+            return Bad("--fps wants 0 or more");
         }
 
-        var options = new RunOptions(width, height, frameCount, parsed.GetValue(screenshot), parsed.GetValue(frameTimes), parsed.GetValue(fps));
+        var untilState = parsed.GetValue(until);
+        if (untilState is not null && untilState != "running")
+        {
+            return Bad($"--until wants the state running, not '{untilState}'");
+        }
+
+        var scriptPath = parsed.GetValue(script);
+        if (untilState is not null && (frameCount is not null || scriptPath is not null))
+        {
+            return Bad("--until running ends the run by itself; it goes with neither --frames nor --script");
+        }
+
+        IReadOnlyList<ScriptStep>? steps = null;
+        if (scriptPath is not null)
+        {
+            steps = SessionScript.Load(scriptPath, out var problem);
+            if (steps is null)
+            {
+                return Bad($"--script {scriptPath}: {problem}");
+            }
+        }
+
+        if (parsed.GetValue(demo) && (untilState is not null || steps is not null))
+        {
+            return Bad("--demo shows no application: it goes with neither --until nor --script");
+        }
+
+        var options = new PlayerOptions
+        {
+            Width = width,
+            Height = height,
+            Headless = parsed.GetValue(headless),
+            Frames = frameCount,
+            UntilRunning = untilState is not null,
+            Screenshot = parsed.GetValue(screenshot),
+            FrameTimes = parsed.GetValue(frameTimes),
+            Fps = parsed.GetValue(fps),
+            DataDir = parsed.GetValue(dataDir),
+            BuiltinDir = parsed.GetValue(builtinDir),
+            ContentUrl = parsed.GetValue(contentUrl),
+            ServerMode = parsed.GetValue(serverMode),
+            Script = steps,
+            DeepLink = parsed.GetValue(deeplink),
+            Demo = parsed.GetValue(demo),
+        };
+
         try
         {
-            return parsed.GetValue(headless) ? RunHeadless(options) : RunWindowed(options);
+            return new PlayerSession(options).Run();
         }
 #pragma warning disable CA1031 // a start-up failure ends the run with its own exit code
         catch (Exception e)
@@ -94,71 +141,9 @@ internal static class PlayerCommand
             && width is >= 16 and <= Texture.MaxSize && height is >= 16 and <= Texture.MaxSize;
     }
 
-    private static int RunHeadless(RunOptions o)
+    private static int Bad(string message)
     {
-        var world = new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height });
-        var scene = DemoScene.Build(world, paintBackground: false);
-        DemoInterface.Build(world, scene);
-        if (o.Screenshot is not null)
-        {
-            Log.Warning("[Player] --screenshot needs a window; a headless run has nothing to capture");
-        }
-
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            world.MainThread.Post(world.Application.Quit);
-        };
-        var n = 0;
-        while ((o.Frames is null || n < o.Frames) && !world.Application.IsQuitting)
-        {
-            world.Tick(HeadlessStep);
-            n++;
-        }
-
-        Log.Info($"[Player] Headless run of {n} frames done at {world.Time.Elapsed:0.###} s of game time");
-        return Success;
+        Console.Error.WriteLine("korvane-player: " + message);
+        return BadArguments;
     }
-
-    private static int RunWindowed(RunOptions o)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var world = new World(new WorldOptions { ScreenWidth = o.Width, ScreenHeight = o.Height, RealtimeClock = () => clock.Elapsed.TotalSeconds });
-        using var host = new WindowHost(o.Width, o.Height, "Korvane") { TargetFps = o.Fps };
-        host.Attach(world);
-        var scene = DemoScene.Build(world);
-        DemoInterface.Build(world, scene);
-        host.Run(world, o.Frames, o.Screenshot);
-        if (o.Screenshot is not null)
-        {
-            Console.WriteLine($"Screenshot written to {Path.GetFullPath(o.Screenshot)}");
-        }
-
-        ReportFrames(host, o.FrameTimes);
-        return Success;
-    }
-
-    private static void ReportFrames(WindowHost host, string? path)
-    {
-        if (host.WorkTimes.Count == 0)
-        {
-            return;
-        }
-
-        var work = host.WorkTimes.Skip(Math.Min(10, host.WorkTimes.Count - 1)).Order().ToArray();
-        var intervals = host.Intervals.Skip(Math.Min(10, Math.Max(0, host.Intervals.Count - 1))).Order().ToArray();
-        var median = work[work.Length / 2];
-        var interval = intervals.Length > 0 ? intervals[intervals.Length / 2] : 0;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Player] {host.WorkTimes.Count} frames: median frame work {median:0.00} ms, median frame interval {interval:0.00} ms"));
-        if (path is not null)
-        {
-            var lines = host.WorkTimes.Select((w, i) => string.Create(CultureInfo.InvariantCulture, $"{i}\t{w:0.000}\t{(i > 0 && i - 1 < host.Intervals.Count ? host.Intervals[i - 1] : 0):0.000}"));
-            var full = Path.GetFullPath(path);
-            var temporary = full + ".tmp";
-            File.WriteAllLines(temporary, ["frame\twork_ms\tinterval_ms", .. lines]);
-            File.Move(temporary, full, overwrite: true);
-        }
-    }
-
-    private sealed record RunOptions(int Width, int Height, int? Frames, string? Screenshot, string? FrameTimes, int Fps);
 }

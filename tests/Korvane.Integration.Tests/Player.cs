@@ -16,9 +16,19 @@ internal static class Player
             WorkingDirectory = Path.GetTempPath(),
         };
         start.ArgumentList.Add(PlayerDll());
-        foreach (var a in args)
+        var list = args.ToList();
+        foreach (var a in list)
         {
             start.ArgumentList.Add(a);
+        }
+
+        // A run keeps its preferences, cache and log out of the user's own data folder.
+        string? ownData = null;
+        if (!list.Contains("--data-dir"))
+        {
+            ownData = Path.Combine(Path.GetTempPath(), "korvane-player-tests", Guid.NewGuid().ToString("N"));
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(ownData);
         }
 
         start.Environment.Remove("DISPLAY");
@@ -41,14 +51,21 @@ internal static class Player
         }
 
         p.WaitForExit();
+        if (ownData is not null && Directory.Exists(ownData))
+        {
+            Directory.Delete(ownData, recursive: true);
+        }
+
         lock (output)
         {
             return new Result(p.ExitCode, output.ToString());
         }
     }
 
-    /// <summary>The player built beside this test assembly's configuration, found from the repository root.</summary>
-    public static string PlayerDll()
+    public static string PlayerDll() => Built("Korvane.Player", "korvane-player.dll");
+
+    /// <summary>A program built beside this test assembly's configuration, found from the repository root.</summary>
+    internal static string Built(string project, string dllName)
     {
         var here = Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
         var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";
@@ -58,7 +75,7 @@ internal static class Player
             root = root.Parent;
         }
 
-        var dll = Path.Combine(root?.FullName ?? ".", "src", "Korvane.Player", "bin", configuration, "net10.0", "korvane-player.dll");
-        return File.Exists(dll) ? dll : throw new FileNotFoundException($"The player is not built at {dll}");
+        var dll = Path.Combine(root?.FullName ?? ".", "src", project, "bin", configuration, "net10.0", dllName);
+        return File.Exists(dll) ? dll : throw new FileNotFoundException($"{project} is not built at {dll}");
     }
 }

@@ -14,7 +14,7 @@ public class PlayerTests(DisplayFixture display)
         var shot = Path.Combine(Path.GetTempPath(), $"korvane-demo-{Environment.ProcessId}.png");
         try
         {
-            var run = Player.Run(["--window", "1280x720", "--frames", "90", "--screenshot", shot], display.Display);
+            var run = Player.Run(["--demo", "--window", "1280x720", "--frames", "90", "--screenshot", shot], display.Display);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains(shot, run.Output, StringComparison.Ordinal);
             var picture = Png.Read(shot);
@@ -51,13 +51,65 @@ public class PlayerTests(DisplayFixture display)
         }
     }
 
+    [DisplayFact]
+    public void A_windowed_script_writes_its_screenshots()
+    {
+        var folder = Directory.CreateTempSubdirectory("korvane-windowed-script").FullName;
+        try
+        {
+            var builtin = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
+            File.WriteAllText(Path.Combine(builtin, "appdata.xml"), """<AppData id="tiny"><settings/></AppData>""");
+            var shot = Path.Combine(folder, "running.png");
+            var script = Path.Combine(folder, "session.json");
+            File.WriteAllText(script, $$$"""[{"wait": {"state": "running"}}, {"screenshot": "{{{shot}}}"}, {"expect": {"log": "[Script] Screenshot written to {{{shot}}}"}}]""");
+
+            var run = Player.Run(["--window", "640x360", "--script", script, "--builtin-dir", builtin], display.Display);
+
+            Assert.True(run.ExitCode == 0, run.Output);
+            var picture = Png.Read(shot);
+            Assert.Equal((640, 360), (picture.Width, picture.Height));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_headless_run_needs_no_display()
     {
-        var run = Player.Run(["--headless", "--frames", "600"], display: null);
+        var run = Player.Run(["--demo", "--headless", "--frames", "600"], display: null);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Headless run of 600 frames", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void By_default_the_player_starts_the_application_of_its_built_in_folder()
+    {
+        var run = Player.Run(["--headless", "--until", "running"], display: null);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[DataController] Baked DataRequest: SUCCESS korvane-sample", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[Player] The application is running", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_application_data_or_a_content_server_the_player_shows_its_demonstration()
+    {
+        var empty = Directory.CreateTempSubdirectory("korvane-empty-builtin").FullName;
+        try
+        {
+            var run = Player.Run(["--headless", "--frames", "30", "--builtin-dir", empty], display: null);
+
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("showing the demonstration", run.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("[AppManager]", run.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
     }
 
     [Fact]
@@ -77,6 +129,13 @@ public class PlayerTests(DisplayFixture display)
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--no-such-option")]
+    [InlineData("--until", "paused")]
+    [InlineData("--until", "running", "--frames", "10")]
+    [InlineData("--content-url", "http://content.example.org")]
+    [InlineData("--content-url", "ftp://127.0.0.1/")]
+    [InlineData("--server-mode", "staging")]
+    [InlineData("--script", "/nonexistent/session.json")]
+    [InlineData("--demo", "--until", "running")]
     public void Bad_arguments_exit_with_two(params string[] args)
     {
         var run = Player.Run([.. args, "--headless"], display: null);

@@ -3,6 +3,10 @@ namespace Korvane.Engine;
 /// <summary>Size of the view in pixels; the host reports window resizes here.</summary>
 public sealed class Screen
 {
+    public const int NeverSleep = -1;
+
+    public const int SystemSetting = -2;
+
     internal Screen(int width, int height) => Resize(width, height);
 
     public int Width { get; private set; }
@@ -15,6 +19,9 @@ public sealed class Screen
     public float Aspect => Height == 0 ? 1f : (float)Width / Height;
 
     public Event Resized { get; } = new();
+
+    /// <summary>Keeps the display awake: <see cref="NeverSleep"/>, <see cref="SystemSetting"/>, or seconds.</summary>
+    public int SleepTimeout { get; set; } = SystemSetting;
 
     /// <summary>A zero or negative size changes nothing (a minimised window).</summary>
     public void Resize(int width, int height)

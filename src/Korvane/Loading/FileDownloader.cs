@@ -94,11 +94,11 @@ public sealed class FileDownloader : Component
                 request = sound;
                 break;
             case HandlerType.Bundle:
-                // Content packages open through the package request, which is not part of this build yet.
-                Log.Error($"[FileDownloader] Content packages cannot be loaded yet: {Log.Url(url)}");
-                onDownloadStarted.Invoke();
-                onDownloadFailed.Invoke("Download Error");
-                return;
+                // The package file is always the definition's android file, whatever the platform.
+                var package = new BundleRequest(new BundleDefinition { androidFile = file });
+                package.RegisterCallbacks(onDownloadObjectCompleted.Invoke, onDownloadProgress.Invoke, onDownloadFailed.Invoke);
+                request = package;
+                break;
             default:
                 return;
         }

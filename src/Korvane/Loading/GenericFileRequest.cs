@@ -393,6 +393,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>Checks a successful body before anything is stored or delivered; the failure text, or null.</summary>
     protected virtual string? CheckBody(DownloadResult result) => BodyCheck?.Invoke(result);
 
+    private static bool IsFetchable(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || IsBuiltinFile(uri));
+
     private static bool IsReachable(RequestController controller, string address) =>
         (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) || controller.IsNetworkReachable();
 
@@ -408,6 +411,22 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         var path = uri.AbsolutePath.TrimEnd('/');
         var segment = path[(path.LastIndexOf('/') + 1)..];
         return segment.Length == 0 ? "index" : segment;
+    }
+
+    /// <summary>
+    /// A <c>file://</c> address is read only inside the built-in data folder (the shipped copies that
+    /// <see cref="RequestController.GetBakedUrl"/> names); data never reaches other local files.
+    /// </summary>
+    private static bool IsBuiltinFile(Uri uri)
+    {
+        if (!uri.IsFile || !string.IsNullOrEmpty(uri.Host) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            return false;
+        }
+
+        var root = RequestController.Instance.World.Application.Folders.BuiltinDataPath;
+        var relative = Path.GetRelativePath(root, Path.GetFullPath(uri.LocalPath));
+        return SafePath.TryCombine(root, relative, out _);
     }
 
     /// <summary>A relative path from data is usable when it, and what it means once percent-decoded, stays inside the cache.</summary>
@@ -452,7 +471,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         string bakedName;
         if (filePath.Contains("://", StringComparison.Ordinal))
         {
-            if (!Uri.TryCreate(filePath, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            if (!Uri.TryCreate(filePath, UriKind.Absolute, out var uri)
+                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsBuiltinFile(uri)))
             {
                 Log.Error($"[GenericFileRequest] Refused the address {Log.Url(filePath)}: only http and https are fetched");
                 return false;
@@ -496,6 +516,15 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         var settings = controller.serverSettings;
         CancelCurrentRequest();
         failureText = null;
+        if (remote && !IsFetchable(address))
+        {
+            // Without a content address a server path would read as a local file of the same name.
+            TransferError = "no content server is configured";
+            Log.Error($"[GenericFileRequest] Cannot fetch {Log.Url(address)}: {TransferError}");
+            _succeeded = false;
+            yield break;
+        }
+
         var request = new WebRequest(address)
         {
             Transport = controller.Transport,
@@ -555,11 +584,13 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     {
         try
         {
-            using var package = ContentPackage.Open(path);
+            using var package = ContentPackage.Open(path, RequestController.Instance.PackageOptions);
             return null;
         }
         catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
         {
+            // The refusal says what is wrong with the package; the request's error stays the download error.
+            Log.Error("[GenericFileRequest] The package was refused: " + e.Message);
             return "Download Error";
         }
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Net.NetworkInformation;
 using Korvane.Core;
 using Korvane.Engine;
+using Korvane.Platform.Packages;
 
 namespace Korvane.Loading;
 
@@ -46,6 +47,9 @@ public sealed partial class RequestController : BaseController<RequestController
 
     /// <summary>How transfers reach servers and files (a fake in tests of faults).</summary>
     public IWebTransport Transport { get; set; } = WebTransport.Default;
+
+    /// <summary>How content packages are opened: their limits and the component types their templates may use.</summary>
+    public PackageOptions PackageOptions { get; set; } = new();
 
     /// <summary>Whether the machine has any network; servers on this machine count as reachable regardless.</summary>
     public Func<bool> IsNetworkReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
@@ -95,7 +99,7 @@ public sealed partial class RequestController : BaseController<RequestController
     /// ends the request with an error instead of leaving it unfinished for ever; a routine that
     /// ends with neither a result nor an error ends as an error too.
     /// </summary>
-    private static IEnumerator Run(BaseRequest request)
+    internal static IEnumerator Run(BaseRequest request)
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(request.SendRequest());

@@ -1,3 +1,4 @@
+using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
 
@@ -35,6 +36,44 @@ public sealed class AddressTests : IDisposable
         Assert.Null(RequestController.GetCachedPath(path));
         Assert.Null(RequestController.GetBakedUrl(path));
         Assert.Contains(log.Lines, l => l.StartsWith("[RequestController] Refused a path outside", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Local_files_are_read_only_from_the_built_in_folder()
+    {
+        var builtin = Path.Combine(loading.Application.Folders.BuiltinDataPath, "shipped.txt");
+        File.WriteAllText(builtin, "shipped");
+        var outside = Path.Combine(loading.Folder, "private.txt");
+        File.WriteAllText(outside, "private");
+        using var log = new LogCapture();
+
+        var inside = new GenericFileRequest(new FileDefinition(RequestController.GetBakedUrl("shipped.txt")), HandlerType.Buffer, useCache: false, forceDownload: true);
+        var refused = new GenericFileRequest(new FileDefinition(new Uri(outside).AbsoluteUri), HandlerType.Buffer, useCache: false, forceDownload: true);
+        var climbing = new GenericFileRequest(new FileDefinition(RequestController.FormatPathToUrl(loading.Application.Folders.BuiltinDataPath) + "/../private.txt"), HandlerType.Buffer, forceDownload: true);
+        string? text = null;
+        inside.RegisterCallbacks(onLoad: r => text = r.Text);
+        inside.EnqueueSend();
+        refused.EnqueueSend();
+        climbing.EnqueueSend();
+        loading.RunLoader();
+
+        Assert.Equal("shipped", text);
+        Assert.Equal("Download Error", refused.Error);
+        Assert.Equal("Download Error", climbing.Error);
+        Assert.Equal(2, log.Lines.Count(l => l.StartsWith("[GenericFileRequest] Refused the address file://", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Without_a_content_address_a_server_path_is_never_read_from_the_disk()
+    {
+        using var world = new LoadingWorld();
+        using var log = new LogCapture();
+        var request = new GenericFileRequest(new FileDefinition("etc/hostname"), HandlerType.Buffer, forceDownload: true);
+        request.EnqueueSend();
+        world.RunLoader();
+
+        Assert.Equal("Download Error", request.Error);
+        Assert.Contains(log.Lines, l => l.EndsWith("no content server is configured", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,39 @@
+using Korvane.Player.Scripts;
+
+namespace Korvane.Player;
+
+/// <summary>What the command line asked for, checked.</summary>
+internal sealed record PlayerOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    /// <summary>End with 0 as soon as the application runs (1 if start-up fails).</summary>
+    public bool UntilRunning { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? FrameTimes { get; init; }
+
+    public int Fps { get; init; } = 60;
+
+    public string? DataDir { get; init; }
+
+    public string? BuiltinDir { get; init; }
+
+    public string? ContentUrl { get; init; }
+
+    public string? ServerMode { get; init; }
+
+    public IReadOnlyList<ScriptStep>? Script { get; init; }
+
+    public string? DeepLink { get; init; }
+
+    /// <summary>The demonstration scene instead of an application.</summary>
+    public bool Demo { get; init; }
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using Korvane.Core;
+using Korvane.Engine;
+using Korvane.Engine.Raylib;
+using Korvane.Loading;
+using Korvane.Player.Demo;
+using Korvane.Player.Scripts;
+
+namespace Korvane.Player;
+
+/// <summary>
+/// One run of the player: the application (or the demonstration) in a window or headless, ended
+/// by the window, a quit, the frame count, <c>--until running</c> or the end of a script.
+/// </summary>
+internal sealed class PlayerSession
+{
+    private const float HeadlessStep = 1f / 60f;
+
+    private readonly PlayerOptions options;
+    private World world = null!;
+    private ScriptRunner? runner;
+    private int? exitCode;
+
+    public PlayerSession(PlayerOptions options) => this.options = options;
+
+    public int Run()
+    {
+        var folders = Folders.ForApplication(AppIdentity.Default.ApplicationId, options.DataDir, options.BuiltinDir);
+        var application = Engine.Application.Open(Identity, folders);
+        var fileLog = new RollingFileLogSink(Path.Combine(folders.PersistentDataPath, "logs"));
+        Log.AddSink(fileLog);
+        try
+        {
+            var settings = ServerSettingsAsset.Load(folders.BuiltinDataPath);
+            if (!settings.ApplyCommandLine(options.ContentUrl, options.ServerMode, out var error))
+            {
+                Console.Error.WriteLine($"korvane-player: {error}");
+                return PlayerCommand.BadArguments;
+            }
+
+            var demo = options.Demo || ShowsDemonstrationInstead(folders, settings);
+            return options.Headless ? RunHeadless(application, settings, demo) : RunWindowed(application, settings, demo);
+        }
+        finally
+        {
+            runner?.Dispose();
+            Log.RemoveSink(fileLog);
+        }
+    }
+
+    private static AppIdentity Identity =>
+#if DEBUG
+        AppIdentity.Default with { IsDebug = true };
+#else
+        AppIdentity.Default;
+#endif
+
+    /// <summary>
+    /// Without application data at hand (none built in, no content server) and nothing asked of
+    /// an application, the player shows its demonstration rather than a start-up that must fail.
+    /// </summary>
+    private bool ShowsDemonstrationInstead(Folders folders, ServerSettingsAsset settings)
+    {
+        if (options.UntilRunning || options.Script is not null || MainScene.HasBuiltinData(folders, settings) || !string.IsNullOrEmpty(settings.BaseAddress))
+        {
+            return false;
+        }
+
+        Log.Info($"[Player] No application data in {folders.BuiltinDataPath} and no content server; showing the demonstration");
+        return true;
+    }
+
+    private void Build(ServerSettingsAsset settings, bool demo, bool windowed, IInputSource? windowInput, Action<IInputSource> useInput)
+    {
+        if (demo)
+        {
+            var scene = DemoScene.Build(world, paintBackground: windowed);
+            DemoInterface.Build(world, scene);
+        }
+        else
+        {
+            MainScene.Build(world, settings);
+        }
+
+        if (options.Script is { } steps)
+        {
+            var input = new ScriptedInput(world, windowInput);
+            useInput(input);
+            runner = new ScriptRunner(world, steps, input, windowed);
+        }
+
+        // After the script's own check, so that a step finished in this frame is seen in it.
+        world.AfterUpdates.AddListener(CheckEnd);
+        if (options.DeepLink is { } link)
+        {
+            ScriptRunner.HandDeepLink(world, link);
+        }
+    }
+
+    private void CheckEnd()
+    {
+        if (exitCode is not null)
+        {
+            return;
+        }
+
+        var app = world.FindFirst<AppManager>(includeInactive: true);
+        if (app is { DidStartupFail: true })
+        {
+            Log.Error("[Player] Start-up failed: no application data");
+            End(PlayerCommand.Failure);
+        }
+        else if (runner?.ExitCode is { } scripted)
+        {
+            End(scripted);
+        }
+        else if (options.UntilRunning && app is { IsRunning: true })
+        {
+            Log.Info("[Player] The application is running");
+            End(PlayerCommand.Success);
+        }
+    }
+
+    private void End(int code)
+    {
+        exitCode = code;
+        world.Application.Quit();
+    }
+
+    /// <summary>The exit code once the loop has ended: a script or a wait for running that did not finish is a failure.</summary>
+    private int Outcome(int frames)
+    {
+        if (exitCode is { } code)
+        {
+            return code;
+        }
+
+        if (runner is not null)
+        {
+            Log.Error($"[Player] The script did not finish ({runner.Progress} after {frames.ToString(CultureInfo.InvariantCulture)} frames)");
+            return PlayerCommand.Failure;
+        }
+
+        if (options.UntilRunning)
+        {
+            Log.Error($"[Player] The application did not reach running in {frames.ToString(CultureInfo.InvariantCulture)} frames");
+            return PlayerCommand.Failure;
+        }
+
+        return PlayerCommand.Success;
+    }
+
+    private int RunHeadless(Engine.Application application, ServerSettingsAsset settings, bool demo)
+    {
+        world = new World(new WorldOptions { Application = application, ScreenWidth = options.Width, ScreenHeight = options.Height });
+        Build(settings, demo, windowed: false, windowInput: null, input => world.InputSource = input);
+        if (options.Screenshot is not null)
+        {
+            Log.Warning("[Player] --screenshot needs a window; a headless run has nothing to capture");
+        }
+
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            world.MainThread.Post(world.Application.Quit);
+        };
+
+        // An application talks to real servers and files: its frames keep to the clock so that
+        // time-outs counted in frame time mean seconds. The demonstration has nothing to wait for.
+        var clock = Stopwatch.StartNew();
+        var n = 0;
+        while ((options.Frames is null || n < options.Frames) && !world.Application.IsQuitting)
+        {
+            if (!demo)
+            {
+                var due = TimeSpan.FromSeconds(n * (double)HeadlessStep);
+                for (var left = due - clock.Elapsed; left > TimeSpan.Zero && world.MainThread.Pending == 0; left = due - clock.Elapsed)
+                {
+                    world.MainThread.WaitForPost(left);
+                }
+            }
+
+            world.Tick(HeadlessStep);
+            n++;
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Player] Headless run of {n} frames done at {world.Time.Elapsed:0.###} s of game time"));
+        return Outcome(n);
+    }
+
+    private int RunWindowed(Engine.Application application, ServerSettingsAsset settings, bool demo)
+    {
+        var clock = Stopwatch.StartNew();
+        world = new World(new WorldOptions { Application = application, ScreenWidth = options.Width, ScreenHeight = options.Height, RealtimeClock = () => clock.Elapsed.TotalSeconds });
+        using var host = new WindowHost(options.Width, options.Height, "Korvane") { TargetFps = options.Fps };
+        host.Attach(world);
+        Build(settings, demo, windowed: true, host.WindowInput, input => host.InputSource = input);
+        host.Run(world, options.Frames, options.Screenshot);
+        if (options.Screenshot is not null)
+        {
+            Console.WriteLine($"Screenshot written to {Path.GetFullPath(options.Screenshot)}");
+        }
+
+        ReportFrames(host, options.FrameTimes);
+        return Outcome(world.Time.FrameCount);
+    }
+
+    private static void ReportFrames(WindowHost host, string? path)
+    {
+        if (host.WorkTimes.Count == 0)
+        {
+            return;
+        }
+
+        var work = host.WorkTimes.Skip(Math.Min(10, host.WorkTimes.Count - 1)).Order().ToArray();
+        var intervals = host.Intervals.Skip(Math.Min(10, Math.Max(0, host.Intervals.Count - 1))).Order().ToArray();
+        var median = work[work.Length / 2];
+        var interval = intervals.Length > 0 ? intervals[intervals.Length / 2] : 0;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Player] {host.WorkTimes.Count} frames: median frame work {median:0.00} ms, median frame interval {interval:0.00} ms"));
+        if (path is not null)
+        {
+            var lines = host.WorkTimes.Select((w, i) => string.Create(CultureInfo.InvariantCulture, $"{i}\t{w:0.000}\t{(i > 0 && i - 1 < host.Intervals.Count ? host.Intervals[i - 1] : 0):0.000}"));
+            var full = Path.GetFullPath(path);
+            var temporary = full + ".tmp";
+            File.WriteAllLines(temporary, ["frame\twork_ms\tinterval_ms", .. lines]);
+            File.Move(temporary, full, overwrite: true);
+        }
+    }
+}

@@ -1,0 +1,235 @@
+using System.Globalization;
+using Korvane.Core;
+using Korvane.Engine;
+using Korvane.Engine.Raylib;
+
+namespace Korvane.Player.Scripts;
+
+/// <summary>
+/// Runs a scripted session's steps in order, each after the previous one has finished, checked
+/// once per frame after the updates. It is not a component of the scene, so that a scene switch
+/// (a reload of the application) does not end the session. Log lines count from the start of the
+/// session, whichever thread wrote them.
+/// </summary>
+internal sealed class ScriptRunner : IDisposable
+{
+    private readonly World world;
+    private readonly IReadOnlyList<ScriptStep> steps;
+    private readonly ScriptedInput input;
+    private readonly bool windowed;
+    private readonly List<string> lines = [];
+    private readonly object gate = new();
+    private int index;
+    private bool begun;
+    private double until;
+    private int untilFrame;
+
+    public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, ScriptedInput input, bool windowed)
+    {
+        this.world = world;
+        this.steps = steps;
+        this.input = input;
+        this.windowed = windowed;
+        Log.Message += OnLog;
+        world.AfterUpdates.AddListener(Advance);
+    }
+
+    /// <summary>0 once the last step is done, 1 as soon as one fails; null while running.</summary>
+    public int? ExitCode { get; private set; }
+
+    public string Progress => $"{Math.Min(index, steps.Count)} of {steps.Count} steps";
+
+    public void Dispose()
+    {
+        Log.Message -= OnLog;
+        world.AfterUpdates.RemoveListener(Advance);
+    }
+
+    private AppManager? Manager => world.FindFirst<AppManager>(includeInactive: true);
+
+    private double Now => world.Time.Elapsed;
+
+    private void OnLog(LogEntry entry)
+    {
+        lock (gate)
+        {
+            lines.Add(entry.Text);
+        }
+    }
+
+    private bool Logged(string text)
+    {
+        lock (gate)
+        {
+            return lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    private void Advance()
+    {
+        while (ExitCode is null && index < steps.Count)
+        {
+            var step = steps[index];
+            if (!begun)
+            {
+                begun = true;
+                Begin(step);
+                if (ExitCode is not null)
+                {
+                    return;
+                }
+            }
+
+            if (!IsFinished(step))
+            {
+                return;
+            }
+
+            index++;
+            begun = false;
+        }
+
+        if (ExitCode is null && index >= steps.Count)
+        {
+            Log.Info($"[Script] Done: {steps.Count} steps");
+            ExitCode = 0;
+        }
+    }
+
+    /// <summary>What a step does once, when it begins.</summary>
+    private void Begin(ScriptStep step)
+    {
+        switch (step)
+        {
+            case WaitSeconds wait:
+                until = Now + wait.Seconds;
+                break;
+            case WaitFrames frames:
+                untilFrame = world.Time.FrameCount + frames.Frames;
+                break;
+            case WaitState:
+                until = Now + SessionScript.StateTimeout;
+                break;
+            case WaitLog wait:
+                until = Now + wait.Timeout;
+                break;
+            case Tap tap:
+                input.Tap(tap.Point);
+                break;
+            case PressKey key:
+                input.Press(key.Key);
+                break;
+            case DeepLink link:
+                HandDeepLink(world, link.Url);
+                break;
+            case PauseApp:
+                Log.Info("[Script] The application is paused");
+                world.Application.Pause();
+                break;
+            case ResumeApp:
+                Log.Info("[Script] The application is resumed");
+                world.Application.Resume();
+                break;
+            case Screenshot shot:
+                TakeScreenshot(shot.Path);
+                break;
+            case ExpectLog expect when Logged(expect.Text) != expect.Present:
+                Fail(step, expect.Present ? $"no log line contains \"{expect.Text}\"" : $"a log line contains \"{expect.Text}\"");
+                break;
+            case ExpectState expect when Manager?.State != expect.State:
+                Fail(step, $"the state is {StateName(Manager)}, not {expect.State}");
+                break;
+        }
+    }
+
+    /// <summary>Whether a step that has begun is over; a wait that cannot be met any more fails the session.</summary>
+    private bool IsFinished(ScriptStep step)
+    {
+        switch (step)
+        {
+            case WaitSeconds:
+                return Now >= until;
+            case WaitFrames:
+                return world.Time.FrameCount >= untilFrame;
+            case WaitState wait:
+                var manager = Manager;
+                if (manager?.State == wait.State)
+                {
+                    return true;
+                }
+
+                if (manager?.DidStartupFail ?? false)
+                {
+                    Fail(step, $"start-up failed; the state stays {StateName(manager)}");
+                }
+                else if (Now >= until)
+                {
+                    Fail(step, string.Create(CultureInfo.InvariantCulture, $"the state {wait.State} was not reached within {SessionScript.StateTimeout:0} s (it is {StateName(manager)})"));
+                }
+
+                return false;
+            case WaitLog wait:
+                if (Logged(wait.Text))
+                {
+                    return true;
+                }
+
+                if (Now >= until)
+                {
+                    Fail(step, string.Create(CultureInfo.InvariantCulture, $"no log line contained \"{wait.Text}\" within {wait.Timeout:0.###} s"));
+                }
+
+                return false;
+            case Tap or PressKey:
+                return input.IsIdle;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>A deep link goes to the command processing; a build without one says so and goes on.</summary>
+    internal static void HandDeepLink(World world, string url)
+    {
+        Log.Info("[Script] Deep link: " + Log.Url(url));
+        var command = world.FindFirst<AppManager>(includeInactive: true)?.command;
+        if (command is null)
+        {
+            Log.Warning("[Script] There is no command processing in this build; the deep link is not handled");
+            return;
+        }
+
+        command.ProcessUrl(url, useWebview: false);
+    }
+
+    private void TakeScreenshot(string path)
+    {
+        if (!windowed)
+        {
+            Log.Warning("[Script] A screenshot needs a window; a headless run has nothing to capture");
+            return;
+        }
+
+        if (ScreenCapture.Capture(world) is not { } picture)
+        {
+            return;
+        }
+
+        try
+        {
+            WindowHost.SavePng(path, picture);
+            Log.Info("[Script] Screenshot written to " + Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[Script] The screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private static string StateName(AppManager? manager) => manager is null ? "none (no application)" : (int)manager.State < 0 ? "none" : manager.State.ToString();
+
+    private void Fail(ScriptStep step, string why)
+    {
+        Log.Error($"[Script] Step {step.Number} failed: {why}");
+        ExitCode = 1;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Korvane.Core;
+using Korvane.Engine;
+
+namespace Korvane.Player.Scripts;
+
+/// <summary>One step of a scripted session; <see cref="Number"/> counts from 1 as the script is read.</summary>
+internal abstract record ScriptStep(int Number);
+
+internal sealed record WaitSeconds(int Number, float Seconds) : ScriptStep(Number);
+
+internal sealed record WaitFrames(int Number, int Frames) : ScriptStep(Number);
+
+internal sealed record WaitState(int Number, AppState State) : ScriptStep(Number);
+
+internal sealed record WaitLog(int Number, string Text, float Timeout) : ScriptStep(Number);
+
+internal sealed record Tap(int Number, Vector2 Point) : ScriptStep(Number);
+
+internal sealed record PressKey(int Number, Key Key) : ScriptStep(Number);
+
+internal sealed record DeepLink(int Number, string Url) : ScriptStep(Number);
+
+internal sealed record PauseApp(int Number) : ScriptStep(Number);
+
+internal sealed record ResumeApp(int Number) : ScriptStep(Number);
+
+internal sealed record Screenshot(int Number, string Path) : ScriptStep(Number);
+
+internal sealed record ExpectLog(int Number, string Text, bool Present) : ScriptStep(Number);
+
+internal sealed record ExpectState(int Number, AppState State) : ScriptStep(Number);

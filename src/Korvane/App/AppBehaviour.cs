@@ -1,0 +1,39 @@
+using Korvane.Content;
+using Korvane.Data;
+using Korvane.Engine;
+
+namespace Korvane.App;
+
+/// <summary>The runtime object of the application settings: the shared actions, and showing data messages and links.</summary>
+public class AppBehaviour : ActionableBehaviour
+{
+#pragma warning disable IDE1006 // the definition keeps the name the data uses
+    public AppSettings? appSettings => data as AppSettings;
+#pragma warning restore IDE1006
+
+    public static AppBehaviour Create(AppSettings? settings, Transform? parent) => Create<AppBehaviour>(settings, parent);
+
+    public override void ApplyAction(string? actionName, string? targetName, string? propertyName, string? propertyValue, object? objectValue)
+    {
+        switch (actionName)
+        {
+            case "show_message":
+                if (MessageControllers.Find(this, actionName) is { } messages && messages.GetMessageByName(propertyName ?? string.Empty) is { } message)
+                {
+                    messages.ShowMessage(message);
+                }
+
+                break;
+            case "open_link":
+                if (MessageControllers.Find(this, actionName) is { } controller && controller.GetLinkByName(propertyName ?? string.Empty) is { } link)
+                {
+                    controller.ShowMessage(link);
+                }
+
+                break;
+            default:
+                base.ApplyAction(actionName, targetName, propertyName, propertyValue, objectValue);
+                break;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using Korvane.Engine;
+
+namespace Korvane.App;
+
+/// <summary>
+/// Switches scenes: on its first frame every object of the world is destroyed (itself included)
+/// and, at the start of the next frame, the scene registered under <see cref="sceneIndexToLoad"/>
+/// is built in their place.
+/// </summary>
+public sealed class SceneLoader : Component
+{
+#pragma warning disable IDE1006 // the setting keeps the name scene set-up uses
+    public int sceneIndexToLoad { get; set; }
+#pragma warning restore IDE1006
+
+    protected override void Start()
+    {
+        var world = World;
+        if (!SceneCatalog.For(world).TryGet(sceneIndexToLoad, out var build))
+        {
+            Log.Error($"[SceneLoader] There is no scene with index {sceneIndexToLoad}");
+            return;
+        }
+
+        Log.Info($"[SceneLoader] Loading scene {sceneIndexToLoad}");
+        foreach (var root in world.Roots.ToArray())
+        {
+            root.Destroy();
+        }
+
+        // Built once the old objects are gone, so that look-ups by name or type find only the new ones.
+        world.MainThread.Post(() => build(world));
+    }
+}

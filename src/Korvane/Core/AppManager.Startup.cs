@@ -1,0 +1,481 @@
+using System.Collections;
+using System.Globalization;
+using Korvane.App;
+using Korvane.Content;
+using Korvane.Data;
+using Korvane.Engine;
+using Korvane.Loading;
+using Korvane.UI;
+
+namespace Korvane.Core;
+
+/// <summary>The start-up routine and its loading loops.</summary>
+public sealed partial class AppManager
+{
+    /// <summary>Seconds of waiting on controllers before the ones not yet ready are named in the log.</summary>
+    private const float SlowControllerSeconds = 10f;
+
+    private static void Banner(string stage) => Log.Info("////////// " + stage + " ///////////");
+
+    private IEnumerator StartupRoutine()
+    {
+        Log.Info($"[AppManager] StartApp is Mode: {(IsDevelopmentMode ? "DEVELOPMENT" : "RELEASE")} User Age: {GetUserAge().ToString(CultureInfo.InvariantCulture)}");
+        if (debug is null)
+        {
+            Absent("DebugController", "developer mode");
+        }
+
+        StartApp();
+
+        Banner("Get AppData");
+        SetLoadingState(LoadingUIState.AppData);
+        var reader = data!;
+        reader.GetData();
+        while (!reader.IsDataLoaded)
+        {
+            yield return null;
+        }
+
+        if (reader.appData is not { } appData)
+        {
+            DidStartupFail = true;
+            Log.Error("[AppManager] Startup failed: no application data could be read");
+            if (message is not null)
+            {
+                message.ShowStartupFailureMessage();
+            }
+            else
+            {
+                Absent("MessageController", "the start-up failure message");
+            }
+
+            onStartupFailed.Invoke();
+            yield break;
+        }
+
+        while (IsMessageShowing)
+        {
+            yield return null;
+        }
+
+        var settings = appData.settings ??= new AppSettings();
+        _appBehaviour = AppBehaviour.Create(settings, Transform);
+        onAppDataLoaded.Invoke(appData);
+        HandleDataLoaded(appData);
+        BroadcastEvent("on_appdata_loaded");
+
+        Banner("Initialize Controllers");
+        SetLoadingState(LoadingUIState.Controllers);
+        yield return InitializeControllers();
+
+        Banner("Load Browser if Needed");
+        if (settings.showBrowserAtStartup || settings.showBrowserButton || IsDevelopmentMode)
+        {
+            if (browser is not null)
+            {
+                browser.LoadBrowser(settings.browserShowsScenes, settings.browserShowsTargetSets, settings.browserShowsAugmentations);
+            }
+            else
+            {
+                Absent("BrowserController", "loading the browser");
+            }
+        }
+
+        Banner("Check Compatability");
+        if (!IsNetworkReachable())
+        {
+            ShowMessage("the no-internet message", m => m.ShowNoInternetMessage());
+        }
+
+        if (IsLatestRevisionNewer(ApplicationVersion, _minAppVersion))
+        {
+            Log.Info($"[AppManager] This version {ApplicationVersion} is older than the data's minimum {_minAppVersion}");
+            ShowMessage("the new-version message", m => m.ShowNewVersionMessage());
+        }
+
+        if (IsNewVersion())
+        {
+            ClearCache();
+        }
+
+        while (IsMessageShowing)
+        {
+            yield return null;
+        }
+
+        Banner("Signup for Behaviour Events");
+        SignUpForBehaviourEvents();
+
+        Banner("Start AR");
+        if (arManager is null)
+        {
+            Absent("ARManager", "starting AR");
+        }
+        else
+        {
+            SetLoadingState(LoadingUIState.AR);
+            arManager.Initialize();
+            if (platform is null)
+            {
+                Absent("PlatformController", "starting the AR platform");
+            }
+            else
+            {
+                platform.StartPlatform();
+                while (!platform.IsPlatformRunning)
+                {
+                    yield return null;
+                }
+            }
+        }
+
+        Banner("Play Startup Video");
+        if (mediaManager is not null)
+        {
+            mediaManager.Initialize();
+        }
+        else
+        {
+            Absent("MediaManager", "media");
+        }
+
+        if (settings.startupVideoWhileLoading && HasStartupVideo)
+        {
+            videoPlayer!.LoadVideo(videoPlayer.VideoPath);
+        }
+
+        Banner("Load Scenes");
+        yield return LoadingLoop(Candidates(_scenes), LoadingUIState.Scenes, IsEnabledOnStartup);
+
+        Banner("Load Target Images");
+        if (arManager is not null)
+        {
+            yield return LoadingLoop(Candidates(arManager.Targets), LoadingUIState.Collections, IsEnabledOnStartup);
+        }
+        else
+        {
+            Absent("ARManager", "loading targets");
+        }
+
+        Banner("Load Trackables");
+        if (arManager is not null)
+        {
+            var last = Preferences.GetString(LastTargetSetKey, "none");
+            var sets = arManager.TargetSets.Where(s => PassesStartupTest(s) || IsLastTargetSet(s, last)).ToList();
+            yield return LoadingLoop(sets, LoadingUIState.Collections, s => IsEnabledOnStartup(s) || IsLastTargetSet(s, last));
+        }
+
+        Banner("Load Content");
+        if (contentManager is not null)
+        {
+            contentManager.Initialize();
+            var content = Candidates(contentManager.ContentBehaviours);
+            if (Preferences.GetString(AppModeKey) == DemoMode)
+            {
+                // A demonstration device downloads everything up front, whatever the data asks.
+                foreach (var bundle in contentManager.GetUncachedBundles())
+                {
+                    if (!content.Contains(bundle))
+                    {
+                        content.Add(bundle);
+                    }
+                }
+            }
+
+            yield return LoadingLoop(content, LoadingUIState.Augmentations, IsEnabledOnStartup);
+        }
+        else
+        {
+            Absent("ContentManager", "loading content");
+        }
+
+        Banner("Play Startup Video");
+        if (!settings.startupVideoWhileLoading && HasStartupVideo)
+        {
+            videoPlayer!.LoadVideo(videoPlayer.VideoPath);
+        }
+
+        while (videoPlayer is { } player && (player.IsPlaying || player.IsLoading))
+        {
+            yield return null;
+        }
+
+        if (videoPlayer is not null)
+        {
+            videoPlayer.SetTapToStop(false);
+            videoPlayer.SetLoop(true);
+        }
+
+        Banner("Startup Complete");
+        SetLaunchCount(GetLaunchCount() + 1);
+        SetLastVersion(ApplicationVersion);
+        onStartupComplete.Invoke();
+        BroadcastEvent("on_startup");
+        BroadcastEvent("on_app_startup_complete");
+        while (IsMessageShowing)
+        {
+            yield return null;
+        }
+
+        Banner("Open Browser if Needed");
+        var placing = contentManager?.IsAnyContentPlacing ?? false;
+        if (!placing && settings.showBrowserAtStartup && !(_loadLastDataset && Preferences.HasKey(LastTargetSetKey)))
+        {
+            if (appUI is not null && browser is not null)
+            {
+                appUI.ShowBrowser();
+                browser.ActivateBrowser(true);
+                while (browser.IsBrowserOpen)
+                {
+                    yield return null;
+                }
+            }
+            else
+            {
+                Absent("BrowserController", "opening the browser");
+            }
+        }
+
+        Banner("Show On Boarding Instructions if Needed");
+        if (!placing && GetShowFirstTime())
+        {
+            if (appUI is not null)
+            {
+                appUI.ShowOnBoarding();
+                while (appUI.IsOnOboardingShowing)
+                {
+                    yield return null;
+                }
+            }
+            else
+            {
+                Absent("AppUIController", "the on-boarding instructions");
+            }
+        }
+
+        Banner("Ask For Birthdate if Needed");
+        if (_askForBirthdate && GetUserAge() == 0)
+        {
+            if (appUI is not null)
+            {
+                appUI.ShowBirthdate();
+                while (appUI.IsBirthdateShowing)
+                {
+                    yield return null;
+                }
+            }
+            else
+            {
+                Absent("AppUIController", "asking for the birth date");
+            }
+        }
+
+        Banner("Run App");
+        RunApp();
+        startupRoutine = null;
+    }
+
+    private bool HasStartupVideo => videoPlayer is not null && !string.IsNullOrEmpty(videoPlayer.VideoPath);
+
+    private static bool PassesStartupTest(LoadableBehaviour behaviour) =>
+        behaviour.loadData is { } definition
+        && ((!behaviour.IsLoaded && definition.loadOnStartup) || (!behaviour.IsEnabled && definition.enableOnStartup));
+
+    private static bool IsEnabledOnStartup(LoadableBehaviour behaviour) => behaviour.loadData?.enableOnStartup ?? false;
+
+    private static List<LoadableBehaviour> Candidates<T>(IEnumerable<T> behaviours)
+        where T : LoadableBehaviour => behaviours.Where(b => !b.IsDestroyed && PassesStartupTest(b)).Cast<LoadableBehaviour>().ToList();
+
+    private bool IsLastTargetSet(LoadableBehaviour set, string last) =>
+        _loadLastDataset && set.loadData?.id is { Length: > 0 } id && id == last;
+
+    /// <summary>A server on this machine needs no network.</summary>
+    private bool IsNetworkReachable()
+    {
+        var controller = requests ?? RequestController.Instance;
+        var address = controller.serverSettings.BaseAddress;
+        return (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) || controller.IsNetworkReachable();
+    }
+
+    private void ShowMessage(string what, Action<IAppMessages> show)
+    {
+        if (message is not null)
+        {
+            show(message);
+        }
+        else
+        {
+            Absent("MessageController", what);
+        }
+    }
+
+    private IEnumerator InitializeControllers()
+    {
+        var waiting = new List<IController>();
+        foreach (var controller in _allController)
+        {
+            try
+            {
+                controller.Initialize();
+                waiting.Add(controller);
+            }
+#pragma warning disable CA1031 // a controller that cannot start is logged and not waited for; start-up goes on
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Error($"[AppManager] {controller.GetType().Name} failed to initialise: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        var started = Time.UnscaledElapsed;
+        var named = false;
+        while (true)
+        {
+            waiting.RemoveAll(c => c.IsInitialized || (c is Component { IsDestroyed: true }));
+            if (waiting.Count == 0)
+            {
+                yield break;
+            }
+
+            if (!named && Time.UnscaledElapsed - started > SlowControllerSeconds)
+            {
+                named = true;
+                Log.Warning("[AppManager] Still waiting for controllers to initialise: " + string.Join(", ", waiting.Select(c => c.GetType().Name)));
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>Forwards the outgoing events of every active data behaviour that exists now.</summary>
+    private void SignUpForBehaviourEvents()
+    {
+        foreach (var behaviour in World.FindAll<ActionableBehaviour>())
+        {
+            if (!behaviour.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            behaviour.onAnalyticsEvent.AddListener(aData =>
+            {
+                if (analytics is not null)
+                {
+                    analytics.RecordEvent(aData);
+                }
+                else
+                {
+                    Absent("AnalyticsController", "recording analytics events");
+                }
+            });
+            behaviour.onLoadWebviewEvent.AddListener(url =>
+            {
+                if (web is not null)
+                {
+                    web.LoadWebView(url);
+                }
+                else
+                {
+                    Absent("WebController", "the web view");
+                }
+            });
+            behaviour.onOpenWebviewEvent.AddListener(url =>
+            {
+                if (web is not null)
+                {
+                    web.OpenWebView(url);
+                }
+                else
+                {
+                    Absent("WebController", "the web view");
+                }
+            });
+            behaviour.onProcessCommandEvent.AddListener(url =>
+            {
+                if (command is not null)
+                {
+                    command.ProcessUrl(url, useWebview: true);
+                }
+                else
+                {
+                    Absent("CommandController", "processing commands");
+                }
+            });
+        }
+    }
+
+    /// <summary>
+    /// Loads (or enables) the candidates strictly one after another, driving the start-up bar; an
+    /// empty list leaves the loading state and the bar as they were.
+    /// </summary>
+    private IEnumerator LoadingLoop(List<LoadableBehaviour> candidates, LoadingUIState state, Func<LoadableBehaviour, bool> enable)
+    {
+        var n = candidates.Count;
+        if (n == 0)
+        {
+            yield break;
+        }
+
+        SetLoadingState(state);
+        var done = 0;
+        var shown = 1;
+        foreach (var behaviour in candidates)
+        {
+            try
+            {
+                if (enable(behaviour))
+                {
+                    behaviour.EnableInstance();
+                }
+                else
+                {
+                    behaviour.LoadInstance();
+                }
+            }
+#pragma warning disable CA1031 // one behaviour that throws must not hold the rest of start-up
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Error($"[AppManager] {behaviour.DisplayName} failed to load: {e.GetType().Name}: {e.Message}");
+            }
+
+            // A behaviour destroyed while loading would report loading for ever.
+            while (behaviour.IsLoading && !behaviour.IsDestroyed)
+            {
+                SetStartupProgress((behaviour.LoadingProgress + done) / n, shown, n);
+                yield return null;
+            }
+
+            done++;
+            shown++;
+        }
+
+        SetStartupProgress(1f, n, n);
+    }
+
+    private void SetLoadingState(LoadingUIState state)
+    {
+        LoadingState = state;
+        Log.Info("[AppManager] Loading state: " + state);
+        if (appUI is not null)
+        {
+            appUI.SetLoadingUIState(state);
+        }
+        else
+        {
+            Absent("AppUIController", "showing the start-up stage");
+        }
+    }
+
+    private void SetStartupProgress(float value, int complete, int total)
+    {
+        StartupProgress = (value, complete, total);
+        if (loggedProgress != (complete, total) || value >= 1f)
+        {
+            loggedProgress = (complete, total);
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"[AppManager] Startup progress: {complete} of {total} ({value:0.00})"));
+        }
+
+        appUI?.SetStartupProgress(value, complete, total);
+    }
+}

@@ -1,0 +1,16 @@
+using Korvane.Data;
+
+namespace Korvane.Core;
+
+/// <summary>The embedded web view.</summary>
+public interface IWebController
+{
+    /// <summary>A page is on screen (a resume then leaves the application paused).</summary>
+    bool IsShowingPage { get; }
+
+    void SetupController(List<LinkDefinition> links, bool useWebView, bool showWebviewToolbar, string noInternetPage);
+
+    void LoadWebView(string url);
+
+    void OpenWebView(string url);
+}

@@ -1,0 +1,68 @@
+using Korvane.Content;
+using Korvane.Data;
+using Korvane.Engine;
+using Korvane.Loading;
+
+namespace Korvane;
+
+/// <summary>The simplest loadable: one file fetched into the cache through the request queue.</summary>
+public class FileBehaviour : LoadableBehaviour
+{
+#pragma warning disable IDE1006 // the definition keeps the name the data uses
+    public FileDefinition? fileData => data as FileDefinition;
+#pragma warning restore IDE1006
+
+    public static FileBehaviour Create(FileDefinition? data, Transform? parent) => Create<FileBehaviour>(data, parent);
+
+    public static FileBehaviour Create(FileDefinition? data, Transform? parent, ReferenceDefinition? reference) =>
+        Create<FileBehaviour>(data, parent, reference);
+
+    protected override void LoadImplementation()
+    {
+        var generation = LoadGeneration;
+        var request = new GenericFileRequest(fileData, HandlerType.File, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: true);
+
+        // A request that outlives the load it was made for (the file was unloaded, or loaded again) is not heard.
+        request.RegisterCallbacks(
+            onLoad: _ =>
+            {
+                if (generation == LoadGeneration)
+                {
+                    CompleteLoading();
+                }
+            },
+            onProgress: p =>
+            {
+                if (generation == LoadGeneration)
+                {
+                    LoadingProgress = p;
+                    onLoading.Invoke(p);
+                }
+            },
+            onError: error =>
+            {
+                if (generation == LoadGeneration)
+                {
+                    Log.Error("[FileBehaviour] BundleRequest: ERROR: " + error);
+                    UnloadInstance();
+                }
+            });
+        request.EnqueueSend();
+    }
+
+    protected override void EnableImplementationBefore()
+    {
+    }
+
+    protected override void EnableImplementationAfter()
+    {
+    }
+
+    protected override void DisableImplementation()
+    {
+    }
+
+    protected override void UnloadImplementation()
+    {
+    }
+}

@@ -1,0 +1,190 @@
+using System.Collections;
+using Korvane.Data;
+using Korvane.Engine;
+using Korvane.Platform;
+using Korvane.Platform.Packages;
+
+namespace Korvane.Loading;
+
+/// <summary>
+/// Fetches a content package (through the cache rules of file requests), opens it and builds its
+/// first template's object tree, inactive, at the scene root: the result belongs to the caller. The
+/// package is closed when the request is disposed; what was built from it stays usable.
+/// </summary>
+public class BundleRequest : BaseRequest<SceneObject>
+{
+    public const string AssetsFailureText = "[BundleRequest] Failed to load bundle assets";
+    public const string NoFileFailureText = "[BundleRequest] The bundle names no package file";
+
+#pragma warning disable IDE1006, CA1051 // the definition keeps its customary name
+    protected readonly BundleDefinition? _bundleDefinition;
+#pragma warning restore IDE1006, CA1051
+
+    private ContentPackage? package;
+    private string? openFailure;
+
+    public BundleRequest(BundleDefinition? bundle)
+        : base(bundle) => _bundleDefinition = bundle;
+
+    /// <summary>The package file of the definition.</summary>
+    public FileDefinition? BundleFile => _bundleDefinition?.androidFile;
+
+    public override float Size => BundleFile is { } file ? file.fileSize : UnknownSize;
+
+    public override IEnumerator SendRequest()
+    {
+        if (IsDone || IsRequesting)
+        {
+            yield break;
+        }
+
+        Log.Info("[BundleRequest] SendRequest: started " + _bundleDefinition?.id);
+        IsRequesting = true;
+        SetProgress(0f);
+        var file = BundleFile;
+        if (file is null || string.IsNullOrEmpty(file.filePath))
+        {
+            Finish(error: NoFileFailureText);
+            yield break;
+        }
+
+        var transfer = new GenericFileRequest(file, HandlerType.Bundle, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: false, timeout: _bundleDefinition!.downloadTimeout);
+        transfer.RegisterCallbacks(
+            onLoad: result => Open(result.FilePath, transfer),
+            onProgress: p => SetProgress(0.75f * p),
+            onError: SetError);
+        yield return transfer.SendRequest();
+        transfer.Dispose();
+
+        if (IsErrored)
+        {
+            Finish(error: null);
+            yield break;
+        }
+
+        if (package is null)
+        {
+            // A transfer that hands over nothing that opens is a failure, never a success without a result.
+            Finish(error: "[BundleRequest] Failed to open bundle" + (openFailure is null ? string.Empty : ": " + openFailure));
+            yield break;
+        }
+
+        SetProgress(0.75f);
+        yield return LoadFirstTemplate(package);
+        if (!IsDone && !IsErrored)
+        {
+            Finish(error: AssetsFailureText);
+            yield break;
+        }
+
+        Finish(error: null);
+    }
+
+    /// <summary>Closes the package, keeping what was built from it.</summary>
+    public override void Dispose()
+    {
+        base.Dispose();
+        if (package is not null)
+        {
+            package.Close();
+            package = null;
+        }
+    }
+
+    private static IEnumerable<string> ModelsOf(NodeData node)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<NodeData>();
+        pending.Push(node);
+        while (pending.Count > 0)
+        {
+            var next = pending.Pop();
+            if (next.Model is { } model && seen.Add(model))
+            {
+                yield return model;
+            }
+
+            foreach (var child in next.Children)
+            {
+                pending.Push(child);
+            }
+        }
+    }
+
+    private void Open(string? path, GenericFileRequest transfer)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return;
+        }
+
+        try
+        {
+            package = ContentPackage.Open(path, RequestController.Instance.PackageOptions);
+        }
+        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
+        {
+            openFailure = e.Message;
+            Log.Error("[BundleRequest] The package was refused: " + e.Message);
+
+            // A cached copy that does not open is of no use: the next request fetches it again.
+            transfer.ClearCache();
+        }
+    }
+
+    /// <summary>Decodes the first template's models one a frame, with progress from 0.75 to 1, then builds its tree.</summary>
+    private IEnumerator LoadFirstTemplate(ContentPackage opened)
+    {
+        var templates = opened.Manifest.Templates;
+        if (templates.Count == 0)
+        {
+            Log.Error($"{AssetsFailureText}: {opened.Label} holds no template");
+            yield break;
+        }
+
+        var template = templates[0];
+        var models = ModelsOf(template.Root).ToList();
+        for (var i = 0; i < models.Count; i++)
+        {
+            if (!Try(() => opened.LoadModel(models[i])))
+            {
+                yield break;
+            }
+
+            SetProgress(0.75f + (0.25f * (i + 1) / (models.Count + 1)));
+            yield return null;
+        }
+
+        SceneObject? root = null;
+        if (Try(() => root = opened.LoadTemplate(template.Name, parent: null, active: false, world: World.Current)))
+        {
+            SetProgress(1f);
+            SetResult(root!);
+        }
+    }
+
+    private bool Try(Action load)
+    {
+        try
+        {
+            load();
+            return true;
+        }
+        catch (ContentFormatException e)
+        {
+            Log.Error($"{AssetsFailureText}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Finish(string? error)
+    {
+        if (error is not null)
+        {
+            SetError(error);
+        }
+
+        SetProgress(1f);
+        IsRequesting = false;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using Korvane.Data;
+using Korvane.Engine;
+using Korvane.Platform;
+using Korvane.Platform.Tracking;
+
+namespace Korvane.Loading;
+
+/// <summary>
+/// Fetches a target set's tracking dataset and hands back the local path of its description file:
+/// the description (".xml") and, except for cloud sets, the data file (".dat") beside it in the
+/// cache, both under the dataset file's version or hash. Each is checked to read as a dataset
+/// before it replaces the cached copy.
+/// </summary>
+public class TargetSetRequest : BaseRequest<string>
+{
+    public const string CloudFailureText = "XML file failed to load.";
+    public const string DeviceFailureText = "Either XML or DAT file failed to load.";
+
+#pragma warning disable IDE1006, CA1051 // the definition keeps its customary name
+    protected readonly CollectionDefinition? _imagesData;
+#pragma warning restore IDE1006, CA1051
+
+    /// <param name="loadImages">Carried for callers; the request fetches no pictures.</param>
+    public TargetSetRequest(CollectionDefinition? collection, bool loadImages = false)
+        : base(collection)
+    {
+        _imagesData = collection;
+        LoadImages = loadImages;
+    }
+
+    public bool LoadImages { get; }
+
+    public override float Size => _imagesData?.datasetFile is { } file ? file.fileSize : UnknownSize;
+
+    /// <summary>The description's server path: the file path with ".xml", without doubling it.</summary>
+    public static string DescriptionPath(string filePath) =>
+        (filePath + ".xml").Replace(".xml.xml", ".xml", StringComparison.Ordinal);
+
+    /// <summary>The data file's server path: the file path with ".dat" (in place of ".xml").</summary>
+    public static string DataPath(string filePath) =>
+        (filePath + ".dat").Replace(".xml.dat", ".dat", StringComparison.Ordinal);
+
+    public override IEnumerator SendRequest()
+    {
+        if (IsDone || IsRequesting)
+        {
+            yield break;
+        }
+
+        IsRequesting = true;
+        SetProgress(0f);
+        var set = _imagesData;
+        var file = set?.datasetFile;
+        if (file is null || string.IsNullOrEmpty(file.filePath))
+        {
+            Finish("[TargetSetRequest] The target set names no dataset file", null, null);
+            yield break;
+        }
+
+        var description = new GenericFileRequest(Part(file, DescriptionPath(file.filePath)), HandlerType.File) { BodyCheck = CheckDescription };
+        if (set!.collectionType?.Contains("cloud", StringComparison.Ordinal) == true)
+        {
+            Log.Info("[TargetSetRequest] Load Cloud Dataset: " + set.name);
+            if (description.IsLatestCached)
+            {
+                Deliver(description.CachedPath);
+                Finish(null, description, null);
+                yield break;
+            }
+
+            description.RegisterCallbacks(onProgress: p => SetProgress(0.5f * p), onError: SetError);
+            yield return description.SendRequest();
+            if (!IsErrored && description.IsDone)
+            {
+                Deliver(description.CachedPath);
+                Finish(null, description, null);
+            }
+            else
+            {
+                Finish(CloudFailureText, description, null);
+            }
+
+            yield break;
+        }
+
+        var data = new GenericFileRequest(Part(file, DataPath(file.filePath)), HandlerType.File) { BodyCheck = CheckData };
+
+        // Both halves must be current: a description whose data file is missing or older is of no use to the tracker.
+        if (description.IsLatestCached && data.IsLatestCached)
+        {
+            Deliver(description.CachedPath);
+            Finish(null, description, data);
+            yield break;
+        }
+
+        description.RegisterCallbacks(onProgress: p => SetProgress(0.5f * p), onError: SetError);
+        data.RegisterCallbacks(onProgress: p => SetProgress(0.5f + (0.5f * p)), onError: SetError);
+        yield return description.SendRequest();
+        yield return data.SendRequest();
+        if (!IsErrored && description.IsDone && data.IsDone)
+        {
+            Deliver(description.CachedPath);
+            Finish(null, description, data);
+        }
+        else
+        {
+            Finish(DeviceFailureText, description, data);
+        }
+    }
+
+    /// <summary>One of the dataset's two files, sharing the dataset file's cache rules.</summary>
+    private static FileDefinition Part(FileDefinition file, string path) =>
+        new(path) { fileVersion = file.fileVersion, hash = file.hash };
+
+    private static string? CheckDescription(DownloadResult result) =>
+        Check(result, static path => TargetDataset.Load(path));
+
+    private static string? CheckData(DownloadResult result) =>
+        Check(result, static path => TargetDatasetData.Open(path).Dispose());
+
+    private static string? Check(DownloadResult result, Action<string> read)
+    {
+        if (string.IsNullOrEmpty(result.FilePath))
+        {
+            return "Download Error";
+        }
+
+        try
+        {
+            read(result.FilePath);
+            return null;
+        }
+        catch (ContentFormatException e)
+        {
+            Log.Error("[TargetSetRequest] The dataset was refused: " + e.Message);
+            return "Download Error";
+        }
+    }
+
+    /// <summary>Listeners see the progress complete before the result (delivering drops them).</summary>
+    private void Deliver(string path)
+    {
+        SetProgress(1f);
+        SetResult(path);
+    }
+
+    private void Finish(string? error, GenericFileRequest? description, GenericFileRequest? data)
+    {
+        if (error is not null)
+        {
+            SetError(error);
+        }
+
+        description?.Dispose();
+        data?.Dispose();
+        SetProgress(1f);
+        IsRequesting = false;
+    }
+}

@@ -1,0 +1,272 @@
+using Korvane.Core;
+using Korvane.Data;
+using Korvane.Engine;
+
+namespace Korvane.Tests.Core;
+
+/// <summary>States, pause and resume, version checks and the persisted counters.</summary>
+public sealed class AppManagerLifecycleTests : IDisposable
+{
+    private readonly StartupWorld startup = new();
+
+    public void Dispose() => startup.Dispose();
+
+    [Fact]
+    public void A_new_manager_has_no_state_and_the_first_start_is_a_real_transition()
+    {
+        Assert.Equal(-1, (int)startup.Manager.State);
+        var starting = 0;
+        startup.Manager.onAppStarting.AddListener(() => starting++);
+        startup.Manager.SetAppState(AppState.Starting);
+        startup.Manager.SetAppState(AppState.Starting);
+        Assert.Equal(1, starting);
+    }
+
+    [Fact]
+    public void Only_the_first_run_starts_the_app_and_every_run_unpauses_it()
+    {
+        startup.Builtin(AppManagerStartupTests.Data());
+        var manager = startup.Manager;
+        var events = new List<string>();
+        manager.onAppStarted.AddListener(() => events.Add("started"));
+        manager.onAppUnpaused.AddListener(() => events.Add("unpaused"));
+        manager.onAppPaused.AddListener(() => events.Add("paused"));
+        manager.onAppToggled.AddListener(running => events.Add(running ? "toggled on" : "toggled off"));
+        startup.RunStartup();
+
+        using var log = new LogCapture();
+        startup.Application.Pause();
+        Assert.Equal(AppState.Paused, manager.State);
+        startup.Application.Resume();
+        Assert.Equal(AppState.Running, manager.State);
+
+        Assert.Equal(["started", "unpaused", "toggled on", "paused", "toggled off", "unpaused", "toggled on"], events);
+        Assert.Equal(
+            ["on_app_paused", "on_app_unpaused"],
+            log.Lines.Where(l => l.StartsWith("[AppManager] BroadcastEvent: ", StringComparison.Ordinal)).Select(l => l[29..]));
+        Assert.Contains("[AppManager] PauseApp", log.Lines);
+    }
+
+    [Fact]
+    public void A_pause_before_the_first_run_changes_nothing()
+    {
+        startup.Builtin(AppManagerStartupTests.Data());
+        startup.Tick();
+        startup.Application.Pause();
+        Assert.Equal(AppState.Starting, startup.Manager.State);
+        startup.Application.Resume();
+        Assert.Equal(AppState.Starting, startup.Manager.State);
+
+        startup.RunStartup();
+        Assert.True(startup.Manager.IsRunning);
+    }
+
+    [Fact]
+    public void Leaving_after_content_failed_to_load_quits_unless_content_was_enabled_since()
+    {
+        startup.Builtin(AppManagerStartupTests.Data());
+        startup.RunStartup();
+        var content = FileBehaviour.Create(new FileDefinition("x.bin") { id = "f" }, null);
+
+        startup.Manager.HandleContentLoadFailed();
+        startup.Manager.HandleContentEnabled(content);
+        startup.Application.Pause();
+        Assert.False(startup.Application.IsQuitting);
+        Assert.Equal(AppState.Paused, startup.Manager.State);
+        startup.Application.Resume();
+
+        startup.Manager.HandleContentLoadFailed();
+        startup.Application.Pause();
+        Assert.True(startup.Application.IsQuitting);
+        Assert.Equal(AppState.Running, startup.Manager.State);
+    }
+
+    [Fact]
+    public void A_search_time_out_pauses_and_run_app_resumes()
+    {
+        startup.Builtin(AppManagerStartupTests.Data());
+        startup.RunStartup();
+        startup.Manager.HandleSearchTimeout();
+        Assert.Equal(AppState.Paused, startup.Manager.State);
+        startup.Manager.RunApp();
+        Assert.Equal(AppState.Running, startup.Manager.State);
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, true)]
+    public void A_resume_runs_the_app_unless_a_web_page_is_showing(bool pageShowing, bool messageShowing, bool runs)
+    {
+        startup.Builtin(AppManagerStartupTests.Data());
+        var web = new Web();
+        var messages = new Messages();
+        startup.Manager.web = web;
+        startup.Manager.message = messages;
+        startup.RunStartup();
+        startup.Application.Pause();
+
+        web.IsShowingPage = pageShowing;
+        messages.IsShowingMessage = messageShowing;
+        startup.Application.Resume();
+
+        Assert.Equal(runs ? AppState.Running : AppState.Paused, startup.Manager.State);
+
+        // A message left over from the pause is hidden when the application runs again.
+        Assert.Equal(messageShowing ? 1 : 0, messages.Hidden);
+    }
+
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    public void Back_asks_whether_to_quit_only_when_nothing_else_takes_it(bool pageShowing, bool messageShowing, int prompts)
+    {
+        startup.Builtin(AppManagerStartupTests.Data());
+        var messages = new Messages { IsShowingMessage = messageShowing };
+        startup.Manager.web = new Web { IsShowingPage = pageShowing };
+        startup.Manager.message = messages;
+        var keys = new Keys();
+        startup.World.InputSource = keys;
+        startup.Tick();
+
+        keys.Held = Key.Escape;
+        startup.Tick(3);
+
+        Assert.Equal(prompts, messages.QuitPrompts);
+    }
+
+    [Theory]
+    [InlineData(null, "2.3.0", false)]
+    [InlineData("2.3.7", "2.3.0", false)]
+    [InlineData("2.3.7", "2.4.0", true)]
+    [InlineData("2.3.0", "2.2.0", true)]
+    [InlineData("3.3", "2.3.0.9", true)]
+    [InlineData("1.0.0", "1.0.0.5", false)]
+    [InlineData("nightly", "1.0", true)]
+    public void A_new_version_differs_in_major_or_minor(string? last, string running, bool isNew)
+    {
+        using var world = new StartupWorld(running);
+        if (last is not null)
+        {
+            world.Preferences.SetString(AppManager.LastVersionKey, last);
+        }
+
+        Assert.Equal(isNew, AppManager.IsNewVersion());
+    }
+
+    [Theory]
+    [InlineData("1.9.9", "2.0", true)]
+    [InlineData("2.0.1", "2.0.5", false)]
+    [InlineData("2", "3.0", false)]
+    [InlineData("1.0.0", "1.1", true)]
+    [InlineData("1.2", "1.2.0", false)]
+    [InlineData("3.0", "2.9", false)]
+    [InlineData("1.0.0", "x.y", false)]
+    [InlineData("1.0.0", null, false)]
+    public void A_latest_revision_is_newer_by_major_then_minor(string current, string? latest, bool newer) =>
+        Assert.Equal(newer, AppManager.IsLatestRevisionNewer(current, latest));
+
+    [Fact]
+    public void Counters_and_prompts_are_persisted_with_their_defaults()
+    {
+        Assert.Equal((0, "1.0.0", true, true), (AppManager.GetLaunchCount(), AppManager.GetLastVersion(), AppManager.GetShowFirstTime(), AppManager.GetShowRecordingPrompt()));
+        AppManager.SetLaunchCount(3);
+        AppManager.SetLastVersion("1.2.0");
+        AppManager.SetShowFirstTime(false);
+        AppManager.SetShowRecordingPrompt(false);
+        Assert.Equal((3, "1.2.0", 0, 0), (startup.Preferences.GetInt("launch_count"), startup.Preferences.GetString("last_version"), startup.Preferences.GetInt("toggle_first_time", 1), startup.Preferences.GetInt("display_recording_prompt", 1)));
+    }
+
+    [Fact]
+    public void The_entry_points_answer_true_and_the_screen_can_be_kept_awake()
+    {
+        using var log = new LogCapture();
+        Assert.True(AppManager.EnableDevMode());
+        Assert.True(AppManager.PlayFullscreenVideo("https://videos.example.org/intro.mp4?token=secret"));
+        startup.Manager.SetNeverSleep(true);
+        Assert.Equal(Screen.NeverSleep, startup.World.Screen.SleepTimeout);
+        startup.Manager.SetNeverSleep(false);
+        Assert.Equal(Screen.SystemSetting, startup.World.Screen.SleepTimeout);
+
+        Assert.Contains("[AppManager] EnableDevMode", log.Lines);
+        Assert.Contains("[AppManager] PlayFullscreenVideo: https://videos.example.org/intro.mp4", log.Lines);
+        Assert.Contains("[AppManager] SetNeverSleep: True", log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("secret", StringComparison.Ordinal));
+    }
+
+    private sealed class Web : IWebController
+    {
+        public bool IsShowingPage { get; set; }
+
+        public void SetupController(List<LinkDefinition> links, bool useWebView, bool showWebviewToolbar, string noInternetPage)
+        {
+        }
+
+        public void LoadWebView(string url)
+        {
+        }
+
+        public void OpenWebView(string url)
+        {
+        }
+    }
+
+    private sealed class Messages : IAppMessages
+    {
+        public bool IsShowingMessage { get; set; }
+
+        public int Hidden { get; private set; }
+
+        public int QuitPrompts { get; private set; }
+
+        public void SetupController(List<MessageDefinition> messages, List<LinkDefinition> links, bool internetRequired)
+        {
+        }
+
+        public void HideMessage()
+        {
+            Hidden++;
+            IsShowingMessage = false;
+        }
+
+        public void ShowStartupFailureMessage()
+        {
+        }
+
+        public void ShowNoInternetMessage()
+        {
+        }
+
+        public void ShowNewVersionMessage()
+        {
+        }
+
+        public void ShowQuitMessage() => QuitPrompts++;
+
+        public void ShowTimoutMessage()
+        {
+        }
+
+        public void ShowContentLoadFailedMessage()
+        {
+        }
+    }
+
+    /// <summary>A keyboard holding one key.</summary>
+    private sealed class Keys : IInputSource
+    {
+        public Key? Held { get; set; }
+
+        public InputFrame? Poll()
+        {
+            var frame = new InputFrame();
+            if (Held is { } key)
+            {
+                frame.KeysHeld.Add(key);
+            }
+
+            return frame;
+        }
+    }
+}

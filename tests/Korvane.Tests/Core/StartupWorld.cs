@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using Korvane.Core;
+using Korvane.Data;
+using Korvane.Data.Xml;
+using Korvane.Engine;
+using Korvane.Loading;
+
+namespace Korvane.Tests.Core;
+
+/// <summary>
+/// A world set up for start-up: its own persistent and built-in folders, a request controller
+/// (pointed at a content address when one is given), the data controller and the application
+/// manager, ticked on a fixed clock.
+/// </summary>
+public sealed class StartupWorld : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    public StartupWorld(string version = "1.0.0", string? contentUrl = null)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "korvane-tests", Guid.NewGuid().ToString("N"));
+        var folders = new Folders(Path.Combine(Folder, "persistent"), Path.Combine(Folder, "builtin"));
+        Directory.CreateDirectory(folders.BuiltinDataPath);
+        Application = Engine.Application.Open(AppIdentity.Default with { Version = version }, folders);
+        World = new World(new WorldOptions { Application = Application });
+        Requests = RequestController.Instance;
+        var settings = new ServerSettingsAsset();
+        Assert.True(settings.ApplyCommandLine(contentUrl, "pub", out var error), error);
+        Requests.serverSettings = settings;
+        Data = DataController.Instance;
+        Manager = new SceneObject("AppManager", World).AddComponent<AppManager>();
+        Manager.data = Data;
+        Manager.requests = Requests;
+    }
+
+    public string Folder { get; }
+
+    public Engine.Application Application { get; }
+
+    public World World { get; }
+
+    public RequestController Requests { get; }
+
+    public DataController Data { get; }
+
+    public AppManager Manager { get; }
+
+    public Preferences Preferences => Application.Preferences;
+
+    public string CachePath => Application.Folders.CachePath;
+
+    /// <summary>Writes the built-in copy of the application data.</summary>
+    public void Builtin(AppData data) =>
+        File.WriteAllText(Path.Combine(Application.Folders.BuiltinDataPath, "appdata.xml"), DataXml.ToText(data));
+
+    public void Tick(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Tick(FrameTime);
+        }
+    }
+
+    /// <summary>Ticks (waiting briefly for transfers between frames) until the condition holds; fails after 20 s.</summary>
+    public void TickUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out");
+            World.MainThread.WaitForPost(TimeSpan.FromMilliseconds(2));
+            World.Tick(FrameTime);
+        }
+    }
+
+    /// <summary>Ticks until start-up has reached running or failed.</summary>
+    public void RunStartup() => TickUntil(() => Manager.IsRunning || Manager.DidStartupFail);
+
+    public void Dispose()
+    {
+        Requests.StopLoader();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
