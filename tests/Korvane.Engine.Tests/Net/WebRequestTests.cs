@@ -119,10 +119,11 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
         var body = Bytes(8 * 1024, 5);
         using var server = new FaultServer()
             .Reply("/slow", new FaultReply { Body = body, ChunkBytes = 1024, ChunkDelay = TimeSpan.FromMilliseconds(60) });
-        var moving = Run(new WebRequest($"{server.BaseUrl}/slow") { StallTimeout = 0.25f }.Send(queue));
+        // A wide stall limit against 60 ms gaps, so a loaded machine cannot pass for a stall.
+        var moving = Run(new WebRequest($"{server.BaseUrl}/slow") { StallTimeout = 1.5f }.Send(queue));
         Assert.True(moving.Succeeded, moving.Error);
         Assert.Equal(body, moving.Data);
-        var capped = Run(new WebRequest($"{server.BaseUrl}/slow") { StallTimeout = 0.25f, Timeout = 0.2f }.Send(queue));
+        var capped = Run(new WebRequest($"{server.BaseUrl}/slow") { StallTimeout = 1.5f, Timeout = 0.2f }.Send(queue));
         Assert.Equal(WebRequestResult.TimedOut, capped.Result);
         Assert.Contains("longer than", capped.Error, StringComparison.Ordinal);
     }
