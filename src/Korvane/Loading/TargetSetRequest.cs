@@ -97,7 +97,13 @@ public class TargetSetRequest : BaseRequest<string>
         description.RegisterCallbacks(onProgress: p => SetProgress(0.5f * p), onError: SetError);
         data.RegisterCallbacks(onProgress: p => SetProgress(0.5f + (0.5f * p)), onError: SetError);
         yield return description.SendRequest();
-        yield return data.SendRequest();
+
+        // After a failed description the data file is of no use; the request ends now, with its final text.
+        if (!IsErrored)
+        {
+            yield return data.SendRequest();
+        }
+
         if (!IsErrored && description.IsDone && data.IsDone)
         {
             Deliver(description.CachedPath);

@@ -111,6 +111,12 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
         Assert.Equal(["Download Error"], errors);
         Assert.Equal(final, request.Error);
         Assert.False(request.IsDone);
+
+        // Once the description has failed, the data file is not fetched (and a cloud set never fetches one).
+        if (missing == "no xml" || type == "cloud")
+        {
+            Assert.Equal(0, nginx.Hits($"{folder}/pages.dat"));
+        }
     }
 
     public static TheoryData<string, byte[], byte[]> BadDatasets => new()
