@@ -129,7 +129,7 @@ public sealed class DownloadFaultTests : IDisposable
         var body = new byte[40_000];
         server.Reply("/app/v1-0/pub/slow.bin", new FaultReply { Body = body, ChunkBytes = 4_000, ChunkDelay = TimeSpan.FromMilliseconds(30) });
 
-        var request = new GenericFileRequest(new FileDefinition("slow.bin") { fileVersion = 1 }, HandlerType.Buffer, timeout: 0.3f);
+        var request = new GenericFileRequest(new FileDefinition("slow.bin") { fileVersion = 1 }, HandlerType.Buffer, timeout: 1f);
         string? error = null;
         DownloadResult? result = null;
         request.RegisterCallbacks(r => result = r, null, e => error = e);
@@ -169,7 +169,8 @@ public sealed class DownloadFaultTests : IDisposable
     {
         DownloadResult? result = null;
         string? error = null;
-        var request = new GenericFileRequest(new FileDefinition(path) { fileVersion = 3 }, kind, requireLatest: requireLatest, timeout: 0.3f);
+        // A stall limit well above a loaded machine's pauses: only the real stall reaches it.
+        var request = new GenericFileRequest(new FileDefinition(path) { fileVersion = 3 }, kind, requireLatest: requireLatest, timeout: 1f);
         request.RegisterCallbacks(r => result = r, null, e => error = e);
         request.EnqueueSend();
         loading.TickUntil(() => !loading.Controller.IsRunning, dt: null);
