@@ -1,0 +1,116 @@
+using Korvane.Engine;
+
+namespace Korvane.Platform.Tracking.Simulation;
+
+/// <summary>
+/// A picture with its halved copies down to one pixel, so that a print seen from afar is drawn
+/// from a copy about as fine as the camera's pixels instead of shimmering.
+/// </summary>
+internal sealed class MipPicture
+{
+    private readonly int[] widths;
+    private readonly int[] heights;
+    private readonly byte[][] levels;
+
+    public MipPicture(Texture2D picture)
+    {
+        var list = new List<(int W, int H, byte[] Pixels)> { (picture.Width, picture.Height, (byte[])picture.Pixels.Clone()) };
+        while (list[^1].W > 1 || list[^1].H > 1)
+        {
+            list.Add(Halve(list[^1].W, list[^1].H, list[^1].Pixels));
+        }
+
+        widths = list.Select(static l => l.W).ToArray();
+        heights = list.Select(static l => l.H).ToArray();
+        levels = list.Select(static l => l.Pixels).ToArray();
+    }
+
+    public int Width => widths[0];
+
+    public int Height => heights[0];
+
+    public int LevelCount => levels.Length;
+
+    /// <summary>Bilinear colour (0–1 per channel) at (u, v), v = 0 at the top row; repeated or clamped at the edges.</summary>
+    public void Sample(int level, float u, float v, bool repeat, out float r, out float g, out float b)
+    {
+        var w = widths[level];
+        var h = heights[level];
+        var pixels = levels[level];
+        var fx = (u * w) - 0.5f;
+        var fy = (v * h) - 0.5f;
+        var fx0 = MathF.Floor(fx);
+        var fy0 = MathF.Floor(fy);
+        var tx = fx - fx0;
+        var ty = fy - fy0;
+        int x0, x1, y0, y1;
+        if (repeat)
+        {
+            x0 = Wrap((int)fx0, w);
+            y0 = Wrap((int)fy0, h);
+            x1 = x0 + 1 == w ? 0 : x0 + 1;
+            y1 = y0 + 1 == h ? 0 : y0 + 1;
+        }
+        else
+        {
+            x0 = Math.Clamp((int)fx0, 0, w - 1);
+            y0 = Math.Clamp((int)fy0, 0, h - 1);
+            x1 = Math.Min(x0 + 1, w - 1);
+            y1 = Math.Min(y0 + 1, h - 1);
+            if (fx0 < 0f)
+            {
+                x1 = x0;
+            }
+
+            if (fy0 < 0f)
+            {
+                y1 = y0;
+            }
+        }
+
+        var a = ((y0 * w) + x0) * 4;
+        var c = ((y0 * w) + x1) * 4;
+        var d = ((y1 * w) + x0) * 4;
+        var e = ((y1 * w) + x1) * 4;
+        var wa = (1f - tx) * (1f - ty);
+        var wc = tx * (1f - ty);
+        var wd = (1f - tx) * ty;
+        var we = tx * ty;
+        const float Scale = 1f / 255f;
+        r = ((pixels[a] * wa) + (pixels[c] * wc) + (pixels[d] * wd) + (pixels[e] * we)) * Scale;
+        g = ((pixels[a + 1] * wa) + (pixels[c + 1] * wc) + (pixels[d + 1] * wd) + (pixels[e + 1] * we)) * Scale;
+        b = ((pixels[a + 2] * wa) + (pixels[c + 2] * wc) + (pixels[d + 2] * wd) + (pixels[e + 2] * we)) * Scale;
+    }
+
+    private static int Wrap(int i, int size)
+    {
+        var m = i % size;
+        return m < 0 ? m + size : m;
+    }
+
+    private static (int W, int H, byte[] Pixels) Halve(int w, int h, byte[] source)
+    {
+        var nw = Math.Max(1, w / 2);
+        var nh = Math.Max(1, h / 2);
+        var target = new byte[nw * nh * 4];
+        for (var y = 0; y < nh; y++)
+        {
+            var sy0 = Math.Min(y * 2, h - 1);
+            var sy1 = Math.Min((y * 2) + 1, h - 1);
+            for (var x = 0; x < nw; x++)
+            {
+                var sx0 = Math.Min(x * 2, w - 1);
+                var sx1 = Math.Min((x * 2) + 1, w - 1);
+                var t = ((y * nw) + x) * 4;
+                for (var ch = 0; ch < 4; ch++)
+                {
+                    var sum = source[(((sy0 * w) + sx0) * 4) + ch] + source[(((sy0 * w) + sx1) * 4) + ch]
+                        + source[(((sy1 * w) + sx0) * 4) + ch] + source[(((sy1 * w) + sx1) * 4) + ch];
+                    target[t + ch] = (byte)((sum + 2) >> 2);
+                }
+            }
+        }
+
+        return (nw, nh, target);
+    }
+}
