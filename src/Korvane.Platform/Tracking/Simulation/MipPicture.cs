@@ -37,35 +37,33 @@ internal sealed class MipPicture
         var w = widths[level];
         var h = heights[level];
         var pixels = levels[level];
+        if (repeat)
+        {
+            // Into [0, 1) first, so that the taps wrap without a modulo.
+            u -= MathF.Floor(u);
+            v -= MathF.Floor(v);
+        }
+
         var fx = (u * w) - 0.5f;
         var fy = (v * h) - 0.5f;
         var fx0 = MathF.Floor(fx);
         var fy0 = MathF.Floor(fy);
         var tx = fx - fx0;
         var ty = fy - fy0;
-        int x0, x1, y0, y1;
+        int x0 = (int)fx0, y0 = (int)fy0, x1, y1;
         if (repeat)
         {
-            x0 = Wrap((int)fx0, w);
-            y0 = Wrap((int)fy0, h);
+            x0 = x0 < 0 ? w - 1 : Math.Min(x0, w - 1);
+            y0 = y0 < 0 ? h - 1 : Math.Min(y0, h - 1);
             x1 = x0 + 1 == w ? 0 : x0 + 1;
             y1 = y0 + 1 == h ? 0 : y0 + 1;
         }
         else
         {
-            x0 = Math.Clamp((int)fx0, 0, w - 1);
-            y0 = Math.Clamp((int)fy0, 0, h - 1);
-            x1 = Math.Min(x0 + 1, w - 1);
-            y1 = Math.Min(y0 + 1, h - 1);
-            if (fx0 < 0f)
-            {
-                x1 = x0;
-            }
-
-            if (fy0 < 0f)
-            {
-                y1 = y0;
-            }
+            x1 = Math.Clamp(x0 + 1, 0, w - 1);
+            y1 = Math.Clamp(y0 + 1, 0, h - 1);
+            x0 = Math.Clamp(x0, 0, w - 1);
+            y0 = Math.Clamp(y0, 0, h - 1);
         }
 
         var a = ((y0 * w) + x0) * 4;
@@ -80,12 +78,6 @@ internal sealed class MipPicture
         r = ((pixels[a] * wa) + (pixels[c] * wc) + (pixels[d] * wd) + (pixels[e] * we)) * Scale;
         g = ((pixels[a + 1] * wa) + (pixels[c + 1] * wc) + (pixels[d + 1] * wd) + (pixels[e + 1] * we)) * Scale;
         b = ((pixels[a + 2] * wa) + (pixels[c + 2] * wc) + (pixels[d + 2] * wd) + (pixels[e + 2] * we)) * Scale;
-    }
-
-    private static int Wrap(int i, int size)
-    {
-        var m = i % size;
-        return m < 0 ? m + size : m;
     }
 
     private static (int W, int H, byte[] Pixels) Halve(int w, int h, byte[] source)

@@ -60,8 +60,9 @@ internal sealed class Room
     {
         RoomSurface? best = null;
         distance = float.PositiveInfinity;
-        foreach (var surface in surfaces)
+        for (var i = 0; i < surfaces.Count; i++)
         {
+            var surface = surfaces[i];
             if (surface.Intersect(origin, direction, out var t) && (t < distance * (1f - 1e-4f) || (t <= distance * (1f + 1e-4f) && best is not null && (surface.Kind > best.Kind) == sheetsOnTop)))
             {
                 best = surface;

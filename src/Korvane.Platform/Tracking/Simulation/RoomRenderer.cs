@@ -15,13 +15,14 @@ namespace Korvane.Platform.Tracking.Simulation;
 internal sealed class RoomRenderer
 {
     private const int BandRows = 8;
+    private const int ColumnBand = 32;
     private const float TieTolerance = 1e-4f;
 
     private readonly Action<int> drawBand;
     private readonly Action<int> blurRowBand;
     private readonly Action<int> blurColumnBand;
     private readonly Action<int> noiseBand;
-    private readonly ParallelOptions parallel = new() { MaxDegreeOfParallelism = Environment.ProcessorCount };
+    private readonly BandRunner bands = new(Environment.ProcessorCount);
 
     private Prepared[] prepared = [];
     private int preparedCount;
@@ -56,8 +57,8 @@ internal sealed class RoomRenderer
         exposure = MathF.Pow(2f, look.Exposure);
         Prepare(room, lights, camera, k, look);
 
-        var bands = (height + BandRows - 1) / BandRows;
-        Parallel.For(0, bands, parallel, drawBand);
+        var rowBands = (height + BandRows - 1) / BandRows;
+        bands.Run(rowBands, drawBand);
 
         blurRadius = (int)MathF.Round(look.Blur);
         if (blurRadius > 0)
@@ -70,8 +71,8 @@ internal sealed class RoomRenderer
             // Two box passes each way come close to a Gaussian.
             for (var pass = 0; pass < 2; pass++)
             {
-                Parallel.For(0, bands, parallel, blurRowBand);
-                Parallel.For(0, (width + BandRows - 1) / BandRows, parallel, blurColumnBand);
+                bands.Run(rowBands, blurRowBand);
+                bands.Run((width + ColumnBand - 1) / ColumnBand, blurColumnBand);
             }
         }
 
@@ -79,7 +80,7 @@ internal sealed class RoomRenderer
         if (noise > 0f)
         {
             noiseSeed = unchecked((uint)look.Seed * 0x9E3779B1u) ^ unchecked((uint)look.Frame * 0x85EBCA77u);
-            Parallel.For(0, bands, parallel, noiseBand);
+            bands.Run(rowBands, noiseBand);
         }
     }
 
@@ -93,11 +94,17 @@ internal sealed class RoomRenderer
         }
 
         var ambient = Vector3.Zero;
-        foreach (var light in lights)
+        var pointTotal = look.Torch ? 1 : 0;
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Kind == RoomLightKind.Ambient)
             {
                 ambient += Rgb(light.Color) * light.Intensity;
+            }
+            else if (light.Kind == RoomLightKind.Point)
+            {
+                pointTotal++;
             }
         }
 
@@ -105,8 +112,9 @@ internal sealed class RoomRenderer
         Span<Vector3> corners = stackalloc Vector3[4];
         Span<Vector3> clipped = stackalloc Vector3[Frustum.MaxVertices];
         preparedCount = 0;
-        foreach (var surface in surfaces)
+        for (var index = 0; index < surfaces.Count; index++)
         {
+            var surface = surfaces[index];
             surface.Corners(corners);
             for (var i = 0; i < 4; i++)
             {
@@ -162,14 +170,14 @@ internal sealed class RoomRenderer
         }
 
         pointCount = 0;
-        var pointTotal = lights.Count(static l => l.Kind == RoomLightKind.Point) + (look.Torch ? 1 : 0);
         if (points.Length < pointTotal)
         {
             points = new PointLight[pointTotal];
         }
 
-        foreach (var light in lights)
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Kind == RoomLightKind.Point)
             {
                 points[pointCount++] = new PointLight(toCamera.TransformPoint(light.Position), Rgb(light.Color) * light.Intensity, light.Range * light.Range);
@@ -185,8 +193,9 @@ internal sealed class RoomRenderer
     private static Vector3 Directional(IReadOnlyList<RoomLight> lights, Vector3 normal)
     {
         var sum = Vector3.Zero;
-        foreach (var light in lights)
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Kind == RoomLightKind.Directional)
             {
                 sum += Rgb(light.Color) * (light.Intensity * MathF.Max(0f, -Vector3.Dot(normal, light.Direction)));
@@ -474,27 +483,34 @@ internal sealed class RoomRenderer
 
     private void BlurColumnBand(int band)
     {
-        var x0 = band * BandRows;
-        var x1 = Math.Min(width, x0 + BandRows);
+        // Running sums for the band's columns, walked down the rows so that memory is read in order.
+        var x0 = band * ColumnBand;
+        var x1 = Math.Min(width, x0 + ColumnBand);
         var r = blurRadius;
         var window = (2 * r) + 1;
         var stride = width * 4;
-        for (var x = x0; x < x1; x++)
+        var first = x0 * 4;
+        var length = (x1 - x0) * 4;
+        Span<int> sums = stackalloc int[ColumnBand * 4];
+        sums.Clear();
+        for (var i = -r; i <= r; i++)
         {
-            for (var c = 0; c < 3; c++)
+            var row = (Math.Clamp(i, 0, height - 1) * stride) + first;
+            for (var c = 0; c < length; c++)
             {
-                var column = (x * 4) + c;
-                var sum = 0;
-                for (var i = -r; i <= r; i++)
-                {
-                    sum += scratch[(Math.Clamp(i, 0, height - 1) * stride) + column];
-                }
+                sums[c] += scratch[row + c];
+            }
+        }
 
-                for (var y = 0; y < height; y++)
-                {
-                    pixels[(y * stride) + column] = (byte)((sum + (window / 2)) / window);
-                    sum += scratch[(Math.Min(y + r + 1, height - 1) * stride) + column] - scratch[(Math.Max(y - r, 0) * stride) + column];
-                }
+        for (var y = 0; y < height; y++)
+        {
+            var target = (y * stride) + first;
+            var entering = (Math.Min(y + r + 1, height - 1) * stride) + first;
+            var leaving = (Math.Max(y - r, 0) * stride) + first;
+            for (var c = 0; c < length; c++)
+            {
+                pixels[target + c] = (c & 3) == 3 ? (byte)255 : (byte)((sums[c] + (window / 2)) / window);
+                sums[c] += scratch[entering + c] - scratch[leaving + c];
             }
         }
     }

@@ -244,8 +244,10 @@ public sealed class SimulatedBackend : ITrackingBackend
     {
         ArgumentNullException.ThrowIfNull(target);
         PrintView? best = null;
-        foreach (var print in room.PrintsOf(target))
+        var prints = room.PrintsOf(target);
+        for (var i = 0; i < prints.Count; i++)
         {
+            var print = prints[i];
             var view = Measure(print, CameraPose);
             if (best is null || (view.IsTracked && !best.Value.IsTracked) || (view.IsTracked == best.Value.IsTracked && view.Coverage > best.Value.Coverage))
             {
@@ -326,8 +328,10 @@ public sealed class SimulatedBackend : ITrackingBackend
     {
         RoomSurface? best = null;
         var bestCoverage = 0f;
-        foreach (var print in room.PrintsOf(target))
+        var prints = room.PrintsOf(target);
+        for (var i = 0; i < prints.Count; i++)
         {
+            var print = prints[i];
             var view = Measure(print, camera);
             if (view.IsTracked && view.Coverage > bestCoverage)
             {
@@ -366,8 +370,10 @@ public sealed class SimulatedBackend : ITrackingBackend
     private bool Blocked(Vector3 camera, RoomSurface print)
     {
         var toCentre = print.Center - camera;
-        foreach (var surface in room.Surfaces)
+        var surfaces = room.Surfaces;
+        for (var i = 0; i < surfaces.Count; i++)
         {
+            var surface = surfaces[i];
             if (surface != print && surface.Intersect(camera, toCentre, out var t) && t < 1f - 1e-3f)
             {
                 return true;
