@@ -68,7 +68,8 @@ public sealed class StartupWorld : IDisposable
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out");
-            World.MainThread.WaitForPost(TimeSpan.FromMilliseconds(2));
+            // At most twice as fast as the clock, so real transfers on a loaded machine are no stalls.
+            World.MainThread.WaitForPost(TimeSpan.FromSeconds(FrameTime / 2));
             World.Tick(FrameTime);
         }
     }

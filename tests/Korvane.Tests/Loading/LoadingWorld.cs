@@ -61,7 +61,9 @@ public sealed class LoadingWorld : IDisposable
         while (!condition())
         {
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out");
-            World.MainThread.WaitForPost(TimeSpan.FromMilliseconds(2));
+            // Idle frames wait half their length, so game time runs at most twice as fast as the
+            // clock: a real transfer on a loaded machine cannot pass for a stall.
+            World.MainThread.WaitForPost(TimeSpan.FromSeconds((dt ?? FrameTime) / 2));
             var now = clock.Elapsed;
             World.Tick(dt ?? (float)(now - last).TotalSeconds);
             last = now;
