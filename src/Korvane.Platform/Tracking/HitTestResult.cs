@@ -6,6 +6,6 @@ namespace Korvane.Platform.Tracking;
 /// </summary>
 public readonly record struct HitTestResult(Pose Pose, string Surface)
 {
-    /// <summary>The same place in the tracking frame, which anchors keep.</summary>
-    internal Pose TrackingPose { get; init; }
+    /// <summary>The same place in the tracking frame, which anchors keep; null for a result made by hand.</summary>
+    internal Pose? TrackingPose { get; init; }
 }

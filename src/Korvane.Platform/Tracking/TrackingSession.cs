@@ -402,16 +402,19 @@ public sealed class TrackingSession
         return anchor;
     }
 
-    /// <summary>Moves an anchor to a ground hit; false when anchors are not supported here.</summary>
+    /// <summary>
+    /// Moves an anchor to a ground hit, or to any pose in the engine world given as one (which needs
+    /// a device pose now); false when anchors are not supported here or the pose cannot be kept.
+    /// </summary>
     public bool PositionAnchor(AnchorObserver anchor, HitTestResult hit)
     {
         ArgumentNullException.ThrowIfNull(anchor);
-        if (!AnchorsSupported || !anchors.Contains(anchor))
+        if (!AnchorsSupported || !anchors.Contains(anchor) || !Usable(hit.Pose) || (hit.TrackingPose is null && !HasDevicePose))
         {
             return false;
         }
 
-        anchor.TrackingPose = hit.TrackingPose;
+        anchor.TrackingPose = hit.TrackingPose ?? DevicePose * cameraPose.Inverse() * hit.Pose;
         hit.Pose.ApplyTo(anchor.Transform);
         return true;
     }
@@ -460,6 +463,10 @@ public sealed class TrackingSession
     }
 
     private bool HasDevicePose => DevicePoseStatus != TrackingStatus.NoPose;
+
+    private static bool Usable(Pose pose) =>
+        float.IsFinite(pose.Position.X) && float.IsFinite(pose.Position.Y) && float.IsFinite(pose.Position.Z)
+        && float.IsFinite(pose.Rotation.LengthSquared()) && pose.Rotation.LengthSquared() > 1e-6f;
 
     private Pose EngineFromTracking(Pose tracking) => cameraPose * DevicePose.Inverse() * tracking;
 

@@ -82,6 +82,28 @@ public sealed class GroundHitTests
     }
 
     [Fact]
+    public void An_anchor_can_be_placed_at_a_pose_of_the_engine_world_but_not_at_a_broken_one()
+    {
+        using var room = SimulatedRoom.Create();
+        new SceneObject("ARCamera", room.World).AddComponent<TrackingCamera>();
+        room.Session.SetWorldCenter(WorldCenterMode.FirstTarget);
+        room.Observe("page_1");
+        room.Device.LookAt("page_1", 0.4f);
+        room.Tick();
+
+        // With the world centred on the page, a pose beside it in the engine world is kept in the room.
+        var anchor = room.Session.CreateAnchor("Anchor");
+        var beside = new Pose(new Vector3(0.3f, 0f, 0f), Rotations.FromEuler(0f, 30f, 0f));
+        Assert.True(room.Session.PositionAnchor(anchor, new HitTestResult(beside, "by hand")));
+        Assert.False(room.Session.PositionAnchor(anchor, new HitTestResult(default, "no rotation")));
+        room.Device.LookAway();
+        room.Tick();
+        Assert.Equal(TrackingStatus.Tracked, anchor.Status);
+        Assert.True(Vector3.Distance(beside.Position, anchor.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0.75f, 0.3f), anchor.TrackingPose!.Value.Position) < 1e-4f);
+    }
+
+    [Fact]
     public void Anchors_are_refused_where_they_are_not_supported()
     {
         using var room = SimulatedRoom.Create(j => j.Replace("\"fusion\": \"platform\"", "\"fusion\": \"vision\""));

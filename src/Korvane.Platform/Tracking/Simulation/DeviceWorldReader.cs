@@ -18,6 +18,9 @@ public static class DeviceWorldReader
 
     public const int MaxItems = 1024;
 
+    /// <summary>Largest picture file read.</summary>
+    public const long MaxPictureFileBytes = 64L * 1024 * 1024;
+
     /// <summary>Decoded picture pixels the pictures of one world may take together.</summary>
     public const long MaxPicturePixels = 64L * 1024 * 1024;
 
@@ -303,6 +306,12 @@ public static class DeviceWorldReader
             byte[] bytes;
             try
             {
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length > MaxPictureFileBytes)
+                {
+                    throw node.Fail($"'{name}' has {info.Length:N0} bytes, more than the {MaxPictureFileBytes:N0} allowed for a picture");
+                }
+
                 bytes = File.ReadAllBytes(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
