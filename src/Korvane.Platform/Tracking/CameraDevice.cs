@@ -12,6 +12,7 @@ public sealed class CameraDevice
     private readonly TrackingSession session;
     private readonly CameraImage grey = new(CameraImageFormat.Grayscale8);
     private readonly CameraImage rgba = new(CameraImageFormat.Rgba32);
+    private readonly BandRunner bands = new(Environment.ProcessorCount);
     private bool greyRegistered;
     private bool rgbaRegistered;
     private Texture2D? picture;
@@ -170,7 +171,7 @@ public sealed class CameraDevice
         if (version != pictureVersion)
         {
             image.Resize(picture!.Width, picture.Height, Math.Max(1, session.Backend!.Capabilities.RowAlignment));
-            image.CopyFrom(picture.Pixels);
+            image.CopyFrom(picture.Pixels, bands);
             version = pictureVersion;
         }
 

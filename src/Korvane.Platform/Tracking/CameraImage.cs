@@ -8,6 +8,11 @@ namespace Korvane.Platform.Tracking;
 /// </summary>
 public sealed class CameraImage
 {
+    private const int BandRows = 16;
+
+    private byte[] source = [];
+    private Action<int>? copyBand;
+
     internal CameraImage(CameraImageFormat format) => Format = format;
 
     public CameraImageFormat Format { get; }
@@ -55,29 +60,32 @@ public sealed class CameraImage
         Pixels = new byte[stride * height];
     }
 
-    /// <summary>Fills the picture from tight RGBA rows.</summary>
-    internal void CopyFrom(byte[] rgba)
+    /// <summary>Fills the picture from tight RGBA rows, in bands of rows.</summary>
+    internal void CopyFrom(byte[] rgba, BandRunner bands)
     {
-        if (Format == CameraImageFormat.Rgba32)
+        source = rgba;
+        bands.Run((Height + BandRows - 1) / BandRows, copyBand ??= CopyBand);
+        source = [];
+    }
+
+    private void CopyBand(int band)
+    {
+        var last = Math.Min(Height, (band + 1) * BandRows);
+        for (var y = band * BandRows; y < last; y++)
         {
-            var row = Width * 4;
-            for (var y = 0; y < Height; y++)
+            if (Format == CameraImageFormat.Rgba32)
             {
-                Buffer.BlockCopy(rgba, y * row, Pixels, y * Stride, row);
+                Buffer.BlockCopy(source, y * Width * 4, Pixels, y * Stride, Width * 4);
+                continue;
             }
 
-            return;
-        }
-
-        for (var y = 0; y < Height; y++)
-        {
-            var source = rgba.AsSpan(y * Width * 4, Width * 4);
-            var target = Pixels.AsSpan(y * Stride, Width);
-            for (var x = 0; x < target.Length; x++)
+            var from = source.AsSpan(y * Width * 4, Width * 4);
+            var to = Pixels.AsSpan(y * Stride, Width);
+            for (var x = 0; x < to.Length; x++)
             {
                 // Rec. 601 luma in 8.8 fixed point.
                 var i = x * 4;
-                target[x] = (byte)(((77 * source[i]) + (150 * source[i + 1]) + (29 * source[i + 2]) + 128) >> 8);
+                to[x] = (byte)(((77 * from[i]) + (150 * from[i + 1]) + (29 * from[i + 2]) + 128) >> 8);
             }
         }
     }

@@ -332,7 +332,7 @@ public sealed class SimulatedBackend : ITrackingBackend
         for (var i = 0; i < prints.Count; i++)
         {
             var print = prints[i];
-            var view = Measure(print, camera);
+            var view = Measure(print, camera, stopEarly: true);
             if (view.IsTracked && view.Coverage > bestCoverage)
             {
                 best = print;
@@ -343,7 +343,8 @@ public sealed class SimulatedBackend : ITrackingBackend
         return best;
     }
 
-    private PrintView Measure(RoomSurface print, Pose camera)
+    /// <summary>How a print is seen; with <paramref name="stopEarly"/> the later checks are skipped once one fails.</summary>
+    private PrintView Measure(RoomSurface print, Pose camera, bool stopEarly = false)
     {
         var toCamera = camera.Inverse();
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -359,11 +360,12 @@ public sealed class SimulatedBackend : ITrackingBackend
         var line = camera.Position - print.Center;
         var distance = line.Length();
         var angle = distance > 0f ? MathF.Acos(Math.Clamp(Vector3.Dot(print.Normal, line / distance), -1f, 1f)) * 180f / MathF.PI : 90f;
-        var hidden = Blocked(camera.Position, print);
         var (near, far) = Thresholds.DistancesFor(print.LargerSide);
-        var tracked = coverage >= Thresholds.MinCoverage && coverage > 0f && angle < Thresholds.MaxAngle
-            && distance >= near && distance <= far && !hidden;
-        return new PrintView(coverage, angle, distance, hidden, tracked);
+        var seen = coverage >= Thresholds.MinCoverage && coverage > 0f && angle < Thresholds.MaxAngle && distance >= near && distance <= far;
+
+        // The line test against every surface comes last, when it can still matter.
+        var hidden = (seen || !stopEarly) && Blocked(camera.Position, print);
+        return new PrintView(coverage, angle, distance, hidden, seen && !hidden);
     }
 
     /// <summary>Whether another surface lies between the camera and the print's centre.</summary>

@@ -1,6 +1,6 @@
 using System.Runtime.ExceptionServices;
 
-namespace Korvane.Platform.Tracking.Simulation;
+namespace Korvane.Platform.Tracking;
 
 /// <summary>
 /// Runs numbered bands of work on the calling thread and on thread-pool helpers, allocating
