@@ -63,14 +63,3 @@ public interface ITrackingBackend
     /// <summary>Starts device tracking over (it initialises again).</summary>
     void ResetDevicePose();
 }
-
-/// <summary>What the device's camera has; camera image rows are padded to a whole number of <paramref name="RowAlignment"/> bytes.</summary>
-public readonly record struct BackendCapabilities(bool Torch, bool ContinuousFocus, bool TriggeredFocus, bool FrontCamera, int RowAlignment = 1);
-
-public enum PictureUpdate
-{
-    /// <summary>No picture: the camera is closed.</summary>
-    None = 0,
-    Unchanged,
-    Updated,
-}

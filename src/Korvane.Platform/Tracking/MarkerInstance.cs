@@ -2,15 +2,6 @@ using System.Globalization;
 
 namespace Korvane.Platform.Tracking;
 
-/// <summary>What a marker's instance value is made of.</summary>
-public enum MarkerInstanceKind
-{
-    None = 0,
-    Bytes,
-    Text,
-    Number,
-}
-
 /// <summary>The instance value printed into a marker: bytes, a text or a number, compared by value.</summary>
 public sealed class MarkerInstance : IEquatable<MarkerInstance>
 {
