@@ -11,39 +11,23 @@ public static class TestMedia
     public static readonly byte[] RedJpeg = Convert.FromBase64String(
         "/9j/4AAQSkZJRgABAgAAAQABAAD//gAQTGF2YzU5LjM3LjEwMAD/2wBDAAgEBAQEBAUFBQUFBQYGBgYGBgYGBgYGBgYHBwcICAgHBwcGBgcHCAgICAkJCQgICAgJCQoKCgwMCwsODg4RERT/xABMAAEBAAAAAAAAAAAAAAAAAAAABgEBAQAAAAAAAAAAAAAAAAAABgcQAQAAAAAAAAAAAAAAAAAAAAARAQAAAAAAAAAAAAAAAAAAAAD/wAARCAAIABADASIAAhEAAxEA/9oADAMBAAIRAxEAPwCLAFF/f//Z");
 
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     /// <summary>An RGBA PNG whose pixel (x, y) is (x*16, y*16, 200, 255).</summary>
     public static byte[] Png(int width, int height)
     {
-        var raw = new MemoryStream();
+        var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
         {
-            raw.WriteByte(0);
             for (var x = 0; x < width; x++)
             {
-                raw.Write([(byte)(x * 16), (byte)(y * 16), 200, 255]);
+                var i = ((y * width) + x) * 4;
+                rgba[i] = (byte)(x * 16);
+                rgba[i + 1] = (byte)(y * 16);
+                rgba[i + 2] = 200;
+                rgba[i + 3] = 255;
             }
         }
 
-        var compressed = new MemoryStream();
-        using (var z = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            raw.Position = 0;
-            raw.CopyTo(z);
-        }
-
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
+        return PngWriter.Encode(width, height, rgba);
     }
 
     /// <summary>A 16-bit PCM WAV of the given samples.</summary>
@@ -78,45 +62,5 @@ public static class TestMedia
         w.Write(data);
         w.Flush();
         return wav.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        png.Write(length);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        png.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(typed));
-        png.Write(crc);
-    }
-
-    private static uint Crc(byte[] bytes)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        }
-
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }
