@@ -1,0 +1,6 @@
+namespace Korvane.AR;
+
+/// <summary>The device's own pose in the room.</summary>
+public interface IDeviceTracker : ITracker
+{
+}
