@@ -19,6 +19,9 @@ public interface IHardwareBehaviour
 
     bool HasFrontCamera { get; }
 
+    /// <summary>On the desktop the camera permission counts as granted once a camera source has opened.</summary>
+    bool HasCameraPermission { get; }
+
     void EnableCamera(bool enable);
 
     void SwitchFlashTorch(bool enable);

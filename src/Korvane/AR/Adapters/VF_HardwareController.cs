@@ -21,6 +21,8 @@ public sealed class VF_HardwareController : Component, IHardwareBehaviour
 
     public bool HasFrontCamera => throw new NotImplementedException();
 
+    public bool HasCameraPermission => throw new NotImplementedException();
+
     public void EnableCamera(bool enable) => throw new NotImplementedException();
 
     public void SwitchFlashTorch(bool enable) => throw new NotImplementedException();
