@@ -241,7 +241,8 @@ public class AugmentationBehaviour : LoadableBehaviour
 
     private static string Down(SceneObject? anchor)
     {
-        var down = anchor is null ? Vector3.Zero : -anchor.Transform.Up;
+        // Adding zero turns negative zeros into "0.0" rather than "-0.0".
+        var down = (anchor is null ? Vector3.Zero : -anchor.Transform.Up) + Vector3.Zero;
         return string.Create(CultureInfo.InvariantCulture, $"({down.X:0.0##}, {down.Y:0.0##}, {down.Z:0.0##})");
     }
 
