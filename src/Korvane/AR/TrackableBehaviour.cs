@@ -127,7 +127,12 @@ public abstract class TrackableBehaviour : LoadableBehaviour
     /// <summary>The tracking layer found it; <paramref name="newTrackable"/> is the object whose pose it follows.</summary>
     public virtual void TrackingFound(SceneObject newTrackable)
     {
-        ArgumentNullException.ThrowIfNull(newTrackable);
+        if (newTrackable is null)
+        {
+            Log.Error("[TrackableBehaviour] TrackingFound: no object to follow for " + Name);
+            return;
+        }
+
         Log.Info("[TrackableBehaviour] TrackingFound: " + Name + " anchor: " + newTrackable.Name);
 
         // A loss still in its grace period is over: it must not complete later, after this found.

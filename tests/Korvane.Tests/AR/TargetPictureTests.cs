@@ -36,14 +36,14 @@ public sealed class TargetPictureTests : IClassFixture<NginxFixture>, IDisposabl
         Assert.Equal(2, got.Count);
         Assert.Same(got[0], got[1]);
         Assert.Equal("targets_sm_cat.png (Target)", target.imageTexture!.Name);
-        Assert.Equal(1, nginx.Hits($"{folder}/targets_sm/targets_sm_cat.png"));
+        Assert.Equal(1, SettledHits($"{folder}/targets_sm/targets_sm_cat.png"));
         Assert.Equal(1f, progress[^1]);
 
         // Asked once it is here: answered at once, without a download.
         Texture2D? later = null;
         target.LoadImageTexture(t => later = t, small: true);
         Assert.Same(target.imageTexture, later);
-        Assert.Equal(1, nginx.Hits($"{folder}/targets_sm/targets_sm_cat.png"));
+        Assert.False(loading.Controller.IsRunning);
     }
 
     [Fact]
@@ -91,6 +91,18 @@ public sealed class TargetPictureTests : IClassFixture<NginxFixture>, IDisposabl
         Target(string.Empty).LoadImageTexture(_ => { }, small: true);
         TargetBehaviour.Create(new TargetDefinition { id = "bare", imageFile = null }, null).LoadImageTexture(_ => { }, small: false);
         Assert.False(loading.Controller.IsRunning);
+    }
+
+    /// <summary>The hits of a path once nginx has logged the first (it logs after the answer has gone out).</summary>
+    private int SettledHits(string path)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (nginx.Hits(path) == 0 && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(20);
+        }
+
+        return nginx.Hits(path);
     }
 
     private static TargetBehaviour Target(string picture) =>
