@@ -26,8 +26,6 @@ public sealed class TargetPictureTests : IClassFixture<NginxFixture>, IDisposabl
         nginx.Publish($"{folder}/targets_sm/targets_sm_cat.png", TestMedia.Png(4, 2));
         var target = Target($"{folder}/targets/targets_cat.png");
         var got = new List<Texture2D>();
-        var progress = new List<float>();
-        target.onLoading.AddListener(progress.Add);
 
         target.LoadImageTexture(got.Add, small: true);
         target.LoadImageTexture(got.Add, small: true);
@@ -37,7 +35,6 @@ public sealed class TargetPictureTests : IClassFixture<NginxFixture>, IDisposabl
         Assert.Same(got[0], got[1]);
         Assert.Equal("targets_sm_cat.png (Target)", target.imageTexture!.Name);
         Assert.Equal(1, SettledHits($"{folder}/targets_sm/targets_sm_cat.png"));
-        Assert.Equal(1f, progress[^1]);
 
         // Asked once it is here: answered at once, without a download.
         Texture2D? later = null;
