@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using Korvane.AR;
 using Korvane.AR.Adapters;
+using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
@@ -19,7 +21,7 @@ internal sealed class AdapterRoom : IDisposable
 
     private readonly TempFolder temp = new();
 
-    public AdapterRoom(string fusion = "platform", bool torch = true, string initError = "none", bool start = true, Action<World>? beforeStart = null)
+    public AdapterRoom(string fusion = "platform", bool torch = true, string initError = "none", bool start = true, bool withController = false)
     {
         DatasetPath = BuildDataset(temp.Path);
         var json = DeviceWorldJson(fusion, torch, initError);
@@ -33,8 +35,18 @@ internal sealed class AdapterRoom : IDisposable
         CameraObject.AddComponent<Camera>();
         CameraObject.AddComponent<TrackingCamera>();
         PlatformObject = new SceneObject("Platform", World);
-        Platform = PlatformObject.AddComponent<VF_PlatformController>();
-        beforeStart?.Invoke(World);
+        if (withController)
+        {
+            // The controller attaches its adapter on its own object.
+            Controller = PlatformObject.AddComponent<PlatformController>();
+            Controller.deviceCamera = CameraObject.GetComponent<Camera>();
+            Platform = PlatformObject.GetComponent<VF_PlatformController>()!;
+        }
+        else
+        {
+            Platform = PlatformObject.AddComponent<VF_PlatformController>();
+        }
+
         if (start)
         {
             Start();
@@ -54,6 +66,8 @@ internal sealed class AdapterRoom : IDisposable
     public SceneObject PlatformObject { get; }
 
     public VF_PlatformController Platform { get; }
+
+    public PlatformController? Controller { get; }
 
     public string DatasetPath { get; }
 
@@ -85,6 +99,13 @@ internal sealed class AdapterRoom : IDisposable
 
     public void Start()
     {
+        if (Controller is not null)
+        {
+            Controller.StartPlatform();
+            Tick(3);
+            return;
+        }
+
         Platform.InitializePlatform();
         Tick();
         Platform.EnablePlatform(true);
@@ -104,6 +125,26 @@ internal sealed class AdapterRoom : IDisposable
 
     public T Add<T>(string name)
         where T : Component, new() => new SceneObject(name, World).AddComponent<T>();
+
+    /// <summary>
+    /// A target set of the room's dataset, as if its dataset had been downloaded (the dataset request
+    /// is the loading tests' concern): its cached path is the dataset built here.
+    /// </summary>
+    public TargetSetBehaviour TargetSet(string id, string? type, params (string Id, string LostBehaviour)[] targets)
+    {
+        var definition = new CollectionDefinition { id = id, name = id, collectionType = type };
+        foreach (var (targetId, lost) in targets)
+        {
+            definition.targets.Add(new TargetDefinition { id = targetId, trackingLostBehaviour = lost, gracePeriod = 0f });
+        }
+
+        var set = TargetSetBehaviour.Create(definition, null);
+        typeof(TargetSetBehaviour).GetField("_cachedPath", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(set, DatasetPath);
+        return set;
+    }
+
+    /// <summary>The AR side runs (or not) as far as the adapters ask.</summary>
+    public void SetARRunning(bool running) => ARManager.Instance.SetRunFlags(running, running, running);
 
     public void Dispose() => temp.Dispose();
 
