@@ -1,0 +1,32 @@
+using System.Reflection;
+using Korvane.AR;
+
+namespace Korvane.Tests.AR;
+
+/// <summary>Stands in for the image tracker's adapter and writes down what the controller forwards to it.</summary>
+internal sealed class RecordingImageTracker : IImageTracker
+{
+    public List<string> Calls { get; } = [];
+
+    public bool IsTrackerEnabled => true;
+
+    public bool IsTrackerSupported => true;
+
+    /// <summary>Puts a recorder behind the world's image tracker, where its adapter sits.</summary>
+    public static RecordingImageTracker Attach()
+    {
+        var recorder = new RecordingImageTracker();
+        var field = typeof(ImageTracker).GetField("_behaviour", BindingFlags.Instance | BindingFlags.NonPublic);
+        Assert.NotNull(field);
+        field.SetValue(ImageTracker.Instance, recorder);
+        return recorder;
+    }
+
+    public void EnableTracker(bool enable) => Calls.Add($"enable {enable}");
+
+    public void LoadTargets(TargetSetBehaviour targetSet) => Calls.Add($"load {targetSet.data?.id} {targetSet.CachedPath}");
+
+    public void UnloadTargets(TargetSetBehaviour targetSet) => Calls.Add($"unload {targetSet.data?.id}");
+
+    public void SetMaxTrackedTarget(int max) => Calls.Add($"max {max}");
+}
