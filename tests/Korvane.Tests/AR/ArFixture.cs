@@ -5,7 +5,9 @@ namespace Korvane.Tests.AR;
 
 /// <summary>
 /// A world of 800 × 600 pixels ticked at 60 frames a second, with scripted pointer input, an event
-/// system and an interface panel over the top-left corner (0, 0)–(200, 100).
+/// system and an interface panel over the top-left corner (0, 0)–(200, 100). Its AR side runs,
+/// and frames end as the application ends them: trackables follow their poses, augmentations
+/// their anchors, then trackables switch their content.
 /// </summary>
 internal sealed class ArFixture : IInputSource
 {
@@ -30,6 +32,9 @@ internal sealed class ArFixture : IInputSource
         {
             new SceneObject("EventSystem").AddComponent<EventSystem>();
         }
+
+        Korvane.AR.ARManager.Instance.SetRunFlags(true, true, true);
+        World.AfterUpdates.AddListener(AfterUpdates);
     }
 
     public World World { get; }
@@ -53,6 +58,13 @@ internal sealed class ArFixture : IInputSource
         Tick();
     }
 
+    /// <summary>One frame without input.</summary>
+    public void Idle()
+    {
+        frame = new InputFrame { PointerPosition = frame.PointerPosition };
+        Tick();
+    }
+
     /// <summary>One frame with a finger (not the mouse) touching down at the pixel, then one with it lifted.</summary>
     public void Touch(float x, float y)
     {
@@ -62,5 +74,24 @@ internal sealed class ArFixture : IInputSource
         Tick();
         frame = new InputFrame { PointerPosition = new Vector2(x, y) };
         Tick();
+    }
+
+    private void AfterUpdates()
+    {
+        var trackables = World.FindAll<Korvane.AR.TrackableBehaviour>(includeInactive: true);
+        foreach (var trackable in trackables)
+        {
+            trackable.UpdatePosition();
+        }
+
+        foreach (var augmentation in World.FindAll<Korvane.Content.AugmentationBehaviour>(includeInactive: true))
+        {
+            augmentation.UpdatePosition();
+        }
+
+        foreach (var trackable in trackables)
+        {
+            trackable.UpdateAttachedContent();
+        }
     }
 }
