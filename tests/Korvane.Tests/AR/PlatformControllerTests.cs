@@ -6,11 +6,11 @@ namespace Korvane.Tests.AR;
 
 public class PlatformControllerTests
 {
-    private static (PlatformController Controller, FakePlatform Platform) Make()
+    private static (PlatformController Controller, FakePlatformAdapter Platform) Make()
     {
         _ = new World();
         var host = new SceneObject("Platform");
-        var platform = host.AddComponent<FakePlatform>();
+        var platform = host.AddComponent<FakePlatformAdapter>();
         return (host.AddComponent<PlatformController>(), platform);
     }
 

@@ -84,7 +84,7 @@ internal sealed class FakeFaceTracker : FakeTracker, IFaceTracker
 }
 
 /// <summary>A platform whose lifecycle the test drives, reporting back as the session adapter does.</summary>
-internal sealed class FakePlatform : Component, IPlatformBehaviour
+internal sealed class FakePlatformAdapter : Component, IPlatformBehaviour
 {
     public bool IsPlatformInitialized { get; set; }
 
