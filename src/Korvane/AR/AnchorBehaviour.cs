@@ -7,10 +7,22 @@ namespace Korvane.AR;
 public class AnchorBehaviour : TrackableBehaviour
 {
 #pragma warning disable IDE1006 // the events keep the names scene set-up binds
+    /// <summary>Nothing raises it; listeners bound at scene set-up are not called.</summary>
     public TrackableEvent onAnchorRequested { get; } = new();
 
+    /// <summary>Nothing raises it; listeners bound at scene set-up are not called.</summary>
     public TrackableEvent onAnchorAnchored { get; } = new();
 #pragma warning restore IDE1006
 
-    public static AnchorBehaviour Create(AnchorDefinition definition, Transform? parent) => throw new NotImplementedException();
+    public static AnchorBehaviour Create(AnchorDefinition definition, Transform? parent) => Create<AnchorBehaviour>(definition, parent);
+
+    /// <summary>An anchor has nothing of its own to download: without this a load (or an enable) of it would never finish.</summary>
+    protected override void LoadImplementation()
+    {
+        base.LoadImplementation();
+        if (IsLoading)
+        {
+            CompleteLoading();
+        }
+    }
 }

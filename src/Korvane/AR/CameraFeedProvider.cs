@@ -3,15 +3,101 @@ using Korvane.Engine;
 namespace Korvane.AR;
 
 /// <summary>Hands the decoders a picture of the current camera view, taken at most once a frame.</summary>
+/// <remarks>
+/// The picture is the AR camera's own drawing (the camera image behind it and what it shows), read
+/// back from the GPU. A headless world has no host that draws, so there is no picture: the texture
+/// answers null and the pixels an empty array of 0 × 0.
+/// </remarks>
 public class CameraFeedProvider : Component
 {
+    public const string ARCameraName = "ARCamera";
+
+    private int _takenFrame = -1;
+    private bool _warnedHeadless;
+
 #pragma warning disable IDE1006 // the fields keep the names scene set-up binds
     /// <summary>The camera of the scene object named "ARCamera".</summary>
     public Camera? arCamera { get; set; }
+
+    /// <summary>A picture was taken in this frame: later look-ups of the frame share it.</summary>
+    public bool texRequested => _takenFrame == Time.FrameCount;
 #pragma warning restore IDE1006
 
-    public virtual Texture2D? GetTextureFromCamera() => throw new NotImplementedException();
+    /// <summary>The last picture, screen-sized.</summary>
+    public Texture2D? CamTex { get; private set; }
+
+    /// <summary>The screen-sized target the AR camera is drawn into, with a 24-bit depth buffer.</summary>
+    public RenderTexture? RTex { get; private set; }
+
+    public virtual Texture2D? GetTextureFromCamera()
+    {
+        if (texRequested)
+        {
+            return CamTex;
+        }
+
+        // Marked before drawing: a look-up that cannot be answered is not tried again this frame.
+        _takenFrame = Time.FrameCount;
+        var width = World.Screen.Width;
+        var height = World.Screen.Height;
+        if (CamTex is null || RTex is null || CamTex.Width != width || CamTex.Height != height)
+        {
+            RTex = new RenderTexture(width, height, 24, "CameraFeed");
+            CamTex = new Texture2D(width, height, "CameraFeed");
+        }
+
+        if (arCamera is null || arCamera.IsDestroyed)
+        {
+            arCamera = World.Find(ARCameraName)?.GetComponent<Camera>();
+            if (arCamera is null)
+            {
+                Log.Error("[CameraFeedProvider] No camera on an object named " + ARCameraName);
+                return null;
+            }
+        }
+
+        if (World.Renderer is not IViewCapture capture)
+        {
+            if (!_warnedHeadless)
+            {
+                _warnedHeadless = true;
+                Log.Warning("[CameraFeedProvider] No camera picture: the world is not drawn");
+            }
+
+            return null;
+        }
+
+        // The host draws every camera that has a target before the view it is asked for, and reads
+        // the targets back; the smallest view keeps the rest of that drawing cheap.
+        var normalOutput = arCamera.TargetTexture;
+        arCamera.TargetTexture = RTex;
+        try
+        {
+            capture.CaptureView(World, 1, 1);
+        }
+        finally
+        {
+            arCamera.TargetTexture = normalOutput;
+        }
+
+        RTex.CopyTo(CamTex);
+        return CamTex;
+    }
 
     /// <summary>The picture's pixels, four bytes (RGBA) a pixel, top row first.</summary>
-    public virtual byte[] GetColor32FromCamera(out int width, out int height) => throw new NotImplementedException();
+    /// <remarks>A copy: the picture itself is shared by every look-up of the frame.</remarks>
+    public virtual byte[] GetColor32FromCamera(out int width, out int height)
+    {
+        var picture = GetTextureFromCamera();
+        if (picture is null)
+        {
+            width = 0;
+            height = 0;
+            return [];
+        }
+
+        width = picture.Width;
+        height = picture.Height;
+        return (byte[])picture.Pixels.Clone();
+    }
 }

@@ -1,3 +1,4 @@
+using Korvane.AR.Adapters;
 using Korvane.Core;
 using Korvane.Engine;
 
@@ -12,13 +13,37 @@ public sealed class DeviceTracker : BaseController<DeviceTracker>, IDeviceTracke
     public Event onTrackerDisabled { get; } = new();
 #pragma warning restore IDE1006
 
-    public bool IsTrackerEnabled => throw new NotImplementedException();
+    private IDeviceTracker? _behaviour;
+    private bool _alwaysUseDeviceTracker;
 
-    public bool IsTrackerSupported => throw new NotImplementedException();
+    public bool IsTrackerEnabled => _behaviour?.IsTrackerEnabled ?? false;
 
-    public bool AlwaysUseDeviceTracker => throw new NotImplementedException();
+    public bool IsTrackerSupported => _behaviour?.IsTrackerSupported ?? false;
 
-    public void SetupController(bool alwaysUseDeviceTracker) => throw new NotImplementedException();
+    public bool AlwaysUseDeviceTracker => _alwaysUseDeviceTracker;
 
-    public void EnableTracker(bool enable) => throw new NotImplementedException();
+    public void SetupController(bool alwaysUseDeviceTracker)
+    {
+        _alwaysUseDeviceTracker = alwaysUseDeviceTracker;
+        _behaviour = Adapter.Attach<IDeviceTracker, VF_DeviceTracker>(this);
+    }
+
+    /// <summary>With <see cref="AlwaysUseDeviceTracker"/> set, a disable request keeps the tracker running.</summary>
+    public void EnableTracker(bool enable)
+    {
+        if (_behaviour is not { IsTrackerSupported: true } behaviour || behaviour.IsTrackerEnabled == enable)
+        {
+            return;
+        }
+
+        behaviour.EnableTracker(enable || _alwaysUseDeviceTracker);
+        if (behaviour.IsTrackerEnabled)
+        {
+            onTrackerEnabled.Invoke();
+        }
+        else
+        {
+            onTrackerDisabled.Invoke();
+        }
+    }
 }

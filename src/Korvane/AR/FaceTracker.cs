@@ -5,6 +5,10 @@ using Korvane.Engine;
 namespace Korvane.AR;
 
 /// <summary>Face tracking; without an adapter every query answers nothing.</summary>
+/// <remarks>
+/// No face adapter is made here; one already placed on the tracker's object (another tracking
+/// layer, a test double) is taken when the settings arrive.
+/// </remarks>
 public sealed class FaceTracker : BaseController<FaceTracker>, IFaceTracker
 {
 #pragma warning disable IDE1006 // the events keep the names scene set-up binds
@@ -13,25 +17,47 @@ public sealed class FaceTracker : BaseController<FaceTracker>, IFaceTracker
     public Event onTrackerDisabled { get; } = new();
 #pragma warning restore IDE1006
 
-    public bool IsTrackerEnabled => throw new NotImplementedException();
+    private IFaceTracker? _behaviour;
+    private bool _allowFaceTracking;
 
-    public bool IsTrackerSupported => throw new NotImplementedException();
+    public bool IsTrackerEnabled => _behaviour?.IsTrackerEnabled ?? false;
 
-    public bool AllowFaceTracking => throw new NotImplementedException();
+    public bool IsTrackerSupported => _behaviour?.IsTrackerSupported ?? false;
 
-    public void SetupController(bool allowFaceTracking) => throw new NotImplementedException();
+    public bool AllowFaceTracking => _allowFaceTracking;
 
-    public void EnableTracker(bool enable) => throw new NotImplementedException();
+    public void SetupController(bool allowFaceTracking)
+    {
+        _allowFaceTracking = allowFaceTracking;
+        _behaviour = Adapter.Find<IFaceTracker>(this);
+    }
 
-    public MeshRenderer? FaceRenderer() => throw new NotImplementedException();
+    public void EnableTracker(bool enable)
+    {
+        if (_allowFaceTracking && _behaviour is not null)
+        {
+            _behaviour.EnableTracker(enable);
+        }
+    }
 
-    public Transform? FacePoint(FaceTransform point) => throw new NotImplementedException();
+    public MeshRenderer? FaceRenderer() => _behaviour?.FaceRenderer();
 
-    public void SetFaceTexture(Texture2D? texture, string? shaderPath) => throw new NotImplementedException();
+    public Transform? FacePoint(FaceTransform point) => _behaviour?.FacePoint(point);
 
-    public Transform? FixationPoint() => throw new NotImplementedException();
+    public void SetFaceTexture(Texture2D? texture, string? shaderPath) => _behaviour?.SetFaceTexture(texture, shaderPath);
 
-    public bool FaceTexCoord(Vector2 screenPosition, out Vector3 uvWorldPosition) => throw new NotImplementedException();
+    public Transform? FixationPoint() => _behaviour?.FixationPoint();
 
-    public float FaceTween(FaceMorph morph) => throw new NotImplementedException();
+    public bool FaceTexCoord(Vector2 screenPosition, out Vector3 uvWorldPosition)
+    {
+        if (_behaviour is null)
+        {
+            uvWorldPosition = Vector3.Zero;
+            return false;
+        }
+
+        return _behaviour.FaceTexCoord(screenPosition, out uvWorldPosition);
+    }
+
+    public float FaceTween(FaceMorph morph) => _behaviour?.FaceTween(morph) ?? 0f;
 }

@@ -1,5 +1,7 @@
+using Korvane.AR.Adapters;
 using Korvane.Core;
 using Korvane.Engine;
+using Korvane.UI;
 
 namespace Korvane.AR;
 
@@ -14,25 +16,63 @@ public sealed class ImageTracker : BaseController<ImageTracker>, IImageTracker
     public Event onTrackerDisabled { get; } = new();
 
     /// <summary>Whether the searching hint is shown.</summary>
-    public bool showSerachingUI => throw new NotImplementedException();
+    public bool showSerachingUI => _showSerachingUI;
 #pragma warning restore IDE1006
 
-#pragma warning disable CS0649 // attached by SetupController
     private IImageTracker? _behaviour;
-#pragma warning restore CS0649
+    private bool _loadLastDataset;
+    private int _maxTrackedAugmentations = 1;
+    private bool _enableRequested;
+    private bool _showSerachingUI;
 
     /// <summary>The adapter's answer; false without one.</summary>
     public bool IsTrackerEnabled => _behaviour?.IsTrackerEnabled ?? false;
 
     public bool IsTrackerSupported => _behaviour?.IsTrackerSupported ?? false;
 
-    public bool LoadLastDataset => throw new NotImplementedException();
+    public bool LoadLastDataset => _loadLastDataset;
 
-    public int MaxTrackedAugmentations => throw new NotImplementedException();
+    public int MaxTrackedAugmentations => _maxTrackedAugmentations;
 
-    public void SetupController(bool loadLastDataset, int maxTrackedAugmentations) => throw new NotImplementedException();
+    /// <summary>The state last asked of a supporting adapter.</summary>
+    public bool IsEnableRequested => _enableRequested;
 
-    public void EnableTracker(bool enable) => throw new NotImplementedException();
+    public void SetupController(bool loadLastDataset, int maxTrackedAugmentations)
+    {
+        _loadLastDataset = loadLastDataset;
+        _maxTrackedAugmentations = maxTrackedAugmentations;
+        _behaviour = Adapter.Attach<IImageTracker, VF_ImageTracker>(this);
+        UIUtilities.EnableUI(searchingImageUI, false, true);
+        _showSerachingUI = false;
+        SetMaxTrackedTarget(maxTrackedAugmentations);
+    }
+
+    /// <summary>Raises the event of the resulting state on every call; a tracker that ends up disabled loses its targets.</summary>
+    public void EnableTracker(bool enable)
+    {
+        if (_behaviour is { IsTrackerSupported: true } behaviour)
+        {
+            _enableRequested = enable;
+            behaviour.EnableTracker(enable);
+        }
+
+        if (IsTrackerEnabled)
+        {
+            onTrackerEnabled.Invoke();
+            return;
+        }
+
+        // Targets the disabled tracker can no longer see must not stay shown as tracked.
+        foreach (var target in ARManager.Instance.AllTargets.ToArray())
+        {
+            if (target is not null && !target.IsDestroyed && (target.IsTracked || target.IsExtendedTracked))
+            {
+                target.TrackingLost();
+            }
+        }
+
+        onTrackerDisabled.Invoke();
+    }
 
     public void LoadTargets(TargetSetBehaviour targetSet) => _behaviour?.LoadTargets(targetSet);
 
@@ -40,5 +80,14 @@ public sealed class ImageTracker : BaseController<ImageTracker>, IImageTracker
 
     public void SetMaxTrackedTarget(int max) => _behaviour?.SetMaxTrackedTarget(max);
 
-    public void UpdateUI(bool show) => throw new NotImplementedException();
+    public void UpdateUI(bool show)
+    {
+        if (show == _showSerachingUI)
+        {
+            return;
+        }
+
+        UIUtilities.EnableUI(searchingImageUI, show, false);
+        _showSerachingUI = show;
+    }
 }

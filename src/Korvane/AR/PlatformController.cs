@@ -1,3 +1,4 @@
+using Korvane.AR.Adapters;
 using Korvane.Core;
 using Korvane.Engine;
 
@@ -6,6 +7,10 @@ namespace Korvane.AR;
 /// <summary>Starts, enables and disables the tracking platform as a whole, through its adapter.</summary>
 public sealed class PlatformController : BaseController<PlatformController>, IPlatformBehaviour, IPlatformController
 {
+    public const string DefaultARFeatureSet = "automatic";
+
+    public const string DefaultWorldCenterMode = "device";
+
 #pragma warning disable IDE1006 // the fields and events keep the names scene set-up binds
     /// <summary>The AR camera; the adapter puts the tracking layer's camera component on it.</summary>
     public Camera? deviceCamera { get; set; }
@@ -19,46 +24,114 @@ public sealed class PlatformController : BaseController<PlatformController>, IPl
     public StringEvent onPlacementDetected { get; } = new();
 #pragma warning restore IDE1006
 
-    public int MaxTrackedAugmentations => throw new NotImplementedException();
+    private IPlatformBehaviour? _behaviour;
+    private string _arFeatureSet = DefaultARFeatureSet;
+    private string _worldCenterMode = DefaultWorldCenterMode;
+    private int _maxTrackedAugmentations = 1;
+    private bool _isDeviceWorldCenter = true;
+    private bool _startRequested;
+    private SceneObject? _faceAnchorGO;
+    private SceneObject? _faceMaskGO;
 
-    public string ARFeatureSet => throw new NotImplementedException();
+    public int MaxTrackedAugmentations => _maxTrackedAugmentations;
 
-    public string WorldCenterMode => throw new NotImplementedException();
+    public string ARFeatureSet => _arFeatureSet;
 
-    public bool IsDeviceWorldCenter => throw new NotImplementedException();
+    public string WorldCenterMode => _worldCenterMode;
+
+    public bool IsDeviceWorldCenter => _isDeviceWorldCenter;
 
     /// <summary>A start was asked for before the platform was initialised.</summary>
-    public bool IsStartRequested => throw new NotImplementedException();
+    public bool IsStartRequested => _startRequested;
 
-    public bool IsPlatformInitialized => throw new NotImplementedException();
+    public bool IsPlatformInitialized => _behaviour?.IsPlatformInitialized ?? false;
 
-    public bool IsPlatformRunning => throw new NotImplementedException();
+    public bool IsPlatformRunning => _behaviour?.IsPlatformRunning ?? false;
 
-    public bool IsPlatformEnabled => throw new NotImplementedException();
+    public bool IsPlatformEnabled => _behaviour?.IsPlatformEnabled ?? false;
 
-    public SceneObject? FaceAnchorGO => throw new NotImplementedException();
+    public SceneObject? FaceAnchorGO => _faceAnchorGO;
 
-    public SceneObject? FaceMaskGO => throw new NotImplementedException();
+    public SceneObject? FaceMaskGO => _faceMaskGO;
 
-    public void SetupController(string? arFeatureSet, string? worldCenterMode, int maxTrackedAugmentations) => throw new NotImplementedException();
+    public void SetupController(string? arFeatureSet, string? worldCenterMode, int maxTrackedAugmentations)
+    {
+        _arFeatureSet = arFeatureSet ?? DefaultARFeatureSet;
+        _worldCenterMode = worldCenterMode ?? DefaultWorldCenterMode;
+        _maxTrackedAugmentations = maxTrackedAugmentations;
+        _isDeviceWorldCenter = string.Equals(_worldCenterMode.ToLowerInvariant(), "device", StringComparison.Ordinal);
+    }
 
-    public void StartPlatform() => throw new NotImplementedException();
+    public void StartPlatform()
+    {
+        if (IsPlatformInitialized)
+        {
+            EnablePlatform(true);
+            return;
+        }
 
-    public void InitializePlatform() => throw new NotImplementedException();
+        _startRequested = true;
+        InitializePlatform();
+    }
 
-    public void EnablePlatform(bool enable) => throw new NotImplementedException();
+    public void InitializePlatform()
+    {
+        Log.Info("[PlatformController] InitializePlatform");
+        _behaviour?.InitializePlatform();
+    }
 
-    public void ResetPlatform() => throw new NotImplementedException();
+    public void EnablePlatform(bool enable)
+    {
+        Log.Info("[PlatformController] EnablePlatform: " + (enable ? "True" : "False"));
 
-    public void HandlePlatformInitialized() => throw new NotImplementedException();
+        // Before initialisation the adapter ignores the call: the latest wish is kept for the end of
+        // initialisation instead, so that a pause during start-up is not undone by a stale start.
+        _startRequested = !IsPlatformInitialized && enable;
+        _behaviour?.EnablePlatform(enable);
+    }
 
-    public void HandlePlatformPaused(bool paused) => throw new NotImplementedException();
+    public void ResetPlatform() => _behaviour?.ResetPlatform();
 
-    public void HandlePlatformEnabled() => throw new NotImplementedException();
+    /// <summary>For adapters that report the end of initialisation: serves a pending start.</summary>
+    public void HandlePlatformInitialized()
+    {
+        if (_startRequested)
+        {
+            EnablePlatform(true);
+        }
+    }
 
-    public void HandlePlatformDisabled() => throw new NotImplementedException();
+    /// <summary>
+    /// Reported for a started platform. The adapter clears its running flag before it reports a
+    /// pause, so a started (enabled) platform counts too; otherwise no pause would ever be reported.
+    /// </summary>
+    public void HandlePlatformPaused(bool paused)
+    {
+        if (IsPlatformRunning || IsPlatformEnabled)
+        {
+            onPlatformPaused.Invoke(paused);
+        }
+    }
 
-    public void SetFaceAnchorGO(SceneObject? anchor) => throw new NotImplementedException();
+    public void HandlePlatformEnabled() => onPlatformEnabled.Invoke();
 
-    public void SetFaceMaskGO(SceneObject? mask) => throw new NotImplementedException();
+    public void HandlePlatformDisabled() => onPlatformDisabled.Invoke();
+
+    public void SetFaceAnchorGO(SceneObject? anchor)
+    {
+        if (anchor is not null)
+        {
+            _faceAnchorGO = anchor;
+        }
+    }
+
+    public void SetFaceMaskGO(SceneObject? mask)
+    {
+        if (mask is not null)
+        {
+            _faceMaskGO = mask;
+        }
+    }
+
+    protected override void Awake() => _behaviour = Adapter.Attach<IPlatformBehaviour, VF_PlatformController>(this);
 }

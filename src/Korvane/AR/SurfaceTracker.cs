@@ -1,7 +1,11 @@
+using System.Globalization;
 using System.Numerics;
+using Korvane.AR.Adapters;
 using Korvane.Content;
 using Korvane.Core;
+using Korvane.Data;
 using Korvane.Engine;
+using Korvane.UI;
 
 namespace Korvane.AR;
 
@@ -11,6 +15,13 @@ namespace Korvane.AR;
 /// </summary>
 public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTracker
 {
+    public const string AnchorPrefix = "PlacementAnchor_";
+
+    public const string PlacementPrefix = "PlacementTrackable_";
+
+    /// <summary>How far the fallback ray through the screen centre looks for the invisible floor.</summary>
+    public const float FloorRayLength = 5f;
+
 #pragma warning disable IDE1006 // the fields and events keep the names scene set-up binds
     public Camera? arCamera { get; set; }
 
@@ -34,43 +45,328 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
     public SceneObjectEvent onAnchorCreated { get; } = new();
 #pragma warning restore IDE1006
 
-    public bool IsTrackerEnabled => throw new NotImplementedException();
+    private readonly List<AnchorBehaviour> _anchors = [];
 
-    public bool IsTrackerSupported => throw new NotImplementedException();
+    // The object each placed anchor follows; it goes when its anchor goes.
+    private readonly Dictionary<AnchorBehaviour, SceneObject> _placements = [];
+
+    private ISurfaceTracker? _behaviour;
+    private bool _requireARKitCoreForPlacement = true;
+    private bool _allowPlacementOnIOS = true;
+    private bool _allowPlacementOnAndroid = true;
+    private bool _placementModeAutomatic = true;
+    private float _placementRaycastOffset = 0.5f;
+    private AugmentationBehaviour? _placingContent;
+    private AnchorBehaviour? _placingAnchor;
+    private int _anchorCounter;
+
+    public bool IsTrackerEnabled => _behaviour?.IsTrackerEnabled ?? false;
+
+    public bool IsTrackerSupported => _behaviour?.IsTrackerSupported ?? false;
 
     public bool IsAnchorRequested { get; private set; }
 
     public bool IsPlaneDetected { get; private set; }
 
-    public bool IsAnyContentPlaced => throw new NotImplementedException();
+    public bool IsAnyContentPlaced => _anchors.Count > 0;
 
     /// <summary>Exposed as the platform's placement flag.</summary>
-    public bool IsPlacementAllowed => throw new NotImplementedException();
+    public bool IsPlacementAllowed => _allowPlacementOnAndroid;
 
-    public bool RequireARKitCore => throw new NotImplementedException();
+    public bool RequireARKitCore => _requireARKitCoreForPlacement;
 
-    public bool PlacementModeAutomatic => throw new NotImplementedException();
+    /// <summary>Carried from the settings; decides nothing here.</summary>
+    public bool AllowPlacementOnIOS => _allowPlacementOnIOS;
 
-    public float PlacementRaycastOffset => throw new NotImplementedException();
+    public bool PlacementModeAutomatic => _placementModeAutomatic;
 
-    public AnchorBehaviour? PlacementAnchor => throw new NotImplementedException();
+    public float PlacementRaycastOffset => _placementRaycastOffset;
 
-    public AugmentationBehaviour? PlacedContent => throw new NotImplementedException();
+    public AnchorBehaviour? PlacementAnchor => _placingAnchor;
 
-    public IReadOnlyList<AnchorBehaviour> Anchors => throw new NotImplementedException();
+    public AugmentationBehaviour? PlacedContent => _placingContent;
 
-    public void SetupController(bool requireARKitCoreForPlacement, bool allowPlacementOnIOS, bool allowPlacementOnAndroid, bool placementModeAutomatic, float placementRaycastOffset) =>
-        throw new NotImplementedException();
+    public IReadOnlyList<AnchorBehaviour> Anchors => _anchors;
 
-    public void EnableTracker(bool enable) => throw new NotImplementedException();
+    public void SetupController(bool requireARKitCoreForPlacement, bool allowPlacementOnIOS, bool allowPlacementOnAndroid, bool placementModeAutomatic, float placementRaycastOffset)
+    {
+        _requireARKitCoreForPlacement = requireARKitCoreForPlacement;
+        _allowPlacementOnIOS = allowPlacementOnIOS;
+        _allowPlacementOnAndroid = allowPlacementOnAndroid;
+        _placementModeAutomatic = placementModeAutomatic;
+        _placementRaycastOffset = placementRaycastOffset;
+        _behaviour = Adapter.Attach<ISurfaceTracker, VF_SurfaceTracker>(this);
+        UIUtilities.EnableUI(searchingPlaneUI, false, true);
+        UIUtilities.EnableUI(placingAnchorUI, false, true);
+    }
 
-    public void RequestPlacementForContent(AugmentationBehaviour content) => throw new NotImplementedException();
+    public void EnableTracker(bool enable)
+    {
+        if (_behaviour is not { IsTrackerSupported: true } behaviour || behaviour.IsTrackerEnabled == enable)
+        {
+            return;
+        }
 
-    public void CancelPlacementForContent() => throw new NotImplementedException();
+        behaviour.EnableTracker(enable);
+        if (!enable)
+        {
+            placementPreview?.SetActive(false);
+            placementFloor?.SetActive(false);
+        }
 
-    public bool CheckForPlaneHit(Vector3 screenPosition, out Vector3 hitPosition, out Quaternion hitRotation) => throw new NotImplementedException();
+        if (behaviour.IsTrackerEnabled)
+        {
+            onTrackerEnabled.Invoke();
+        }
+        else
+        {
+            onTrackerDisabled.Invoke();
+        }
+    }
 
-    public SceneObject CreateAnchor() => throw new NotImplementedException();
+    /// <summary>A request while one is pending replaces the placing anchor and content; the older anchor stays listed.</summary>
+    public void RequestPlacementForContent(AugmentationBehaviour content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        Log.Info("[Surface Tracker] RequestPlacementForContent: content: " + content.Name);
+        if (!IsTrackerEnabled)
+        {
+            EnableTracker(true);
+        }
 
-    public void DestroyAllAnchors() => throw new NotImplementedException();
+        var anchorObject = CreateAnchor();
+        var name = AnchorPrefix + NextNumber();
+        var anchor = AnchorBehaviour.Create(new AnchorDefinition(name) { id = name }, anchorObject.Transform);
+        _placingAnchor = anchor;
+        anchor.AttachContent(content);
+        _anchors.Add(anchor);
+
+        _placingContent = content;
+        IsAnchorRequested = true;
+        IsPlaneDetected = false;
+        placementPreview?.SetActive(false);
+        UIUtilities.EnableUI(searchingPlaneUI, true, false);
+        UIUtilities.EnableUI(placingAnchorUI, false, false);
+        _behaviour?.RequestPlacementForContent(content);
+        onAnchorRequested.Invoke();
+    }
+
+    /// <summary>Also without a pending placement the flags are reset, the hints hidden and the cancel raised.</summary>
+    public void CancelPlacementForContent()
+    {
+        Log.Info("[SurfaceTracker] CancelPlacementForContent");
+        if (_placingAnchor is { } anchor)
+        {
+            if (_placingContent is not null && !anchor.IsDestroyed)
+            {
+                anchor.DetachContent(_placingContent);
+            }
+
+            _anchors.Remove(anchor);
+            Discard(anchor);
+        }
+
+        if (IsTrackerEnabled && _anchors.Count == 0)
+        {
+            EnableTracker(false);
+        }
+
+        IsAnchorRequested = false;
+        IsPlaneDetected = false;
+        if (_placingContent is { } content && (content.IsEnabled || content.IsEnabling))
+        {
+            content.DisableInstance();
+        }
+
+        _placingContent = null;
+        _placingAnchor = null;
+        UIUtilities.EnableUI(searchingPlaneUI, false, false);
+        UIUtilities.EnableUI(placingAnchorUI, false, false);
+        _behaviour?.CancelPlacementForContent();
+        onAnchorCancelled.Invoke();
+    }
+
+    /// <summary>
+    /// The adapter's plane hit, which also lays the invisible floor there; without one, the floor
+    /// laid before still answers a ray from the AR camera through the screen centre.
+    /// </summary>
+    public bool CheckForPlaneHit(Vector3 screenPosition, out Vector3 hitPosition, out Quaternion hitRotation)
+    {
+        hitPosition = Vector3.Zero;
+        hitRotation = Quaternion.Identity;
+        if (_behaviour is not null && _behaviour.CheckForPlaneHit(screenPosition, out var position, out var rotation))
+        {
+            if (placementFloor is not null)
+            {
+                placementFloor.SetActive(true);
+                placementFloor.Transform.Position = position;
+                placementFloor.Transform.Rotation = rotation;
+            }
+
+            hitPosition = position;
+            hitRotation = rotation;
+            return true;
+        }
+
+        if (placementFloor is not { ActiveInHierarchy: true } floor || arCamera is null || arCamera.IsDestroyed)
+        {
+            return false;
+        }
+
+        var eye = arCamera.Transform;
+        if (World.Physics.Raycast(new Ray(eye.Position, eye.Forward), out var hit, FloorRayLength)
+            && (ReferenceEquals(hit.Collider.SceneObject, floor) || hit.Transform.IsChildOf(floor.Transform)))
+        {
+            hitPosition = hit.Point;
+            hitRotation = floor.Transform.Rotation;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>The adapter's plane anchor object, or without an adapter a new object named "Anchor".</summary>
+    public SceneObject CreateAnchor() => _behaviour?.CreateAnchor() ?? new SceneObject("Anchor", World);
+
+    /// <summary>Places the pending content at a hit: a new object there, found by the placing anchor.</summary>
+    public void CreateAnchorAtPosition(Vector3 hitPosition)
+    {
+        var disabled = !IsTrackerEnabled;
+        Log.Info("CreateAnchorAtPosition: " + hitPosition.ToString("G", CultureInfo.InvariantCulture)
+            + " earlyOut: " + Text(disabled) + " || " + Text(_placingContent is null) + " || " + Text(_placingAnchor is null));
+        if (disabled || _placingContent is not { } content || _placingAnchor is not { } anchor)
+        {
+            return;
+        }
+
+        var placement = new SceneObject(PlacementPrefix + NextNumber(), World);
+        var scale = content.augmentationData?.placedScale ?? 1f;
+        placement.Transform.Position = hitPosition;
+        placement.Transform.LocalScale = new Vector3(scale);
+        placement.Transform.Rotation = FacingCamera(hitPosition, Quaternion.Identity);
+        _placements[anchor] = placement;
+
+        placementFloor?.SetActive(false);
+        placementPreview?.SetActive(false);
+        IsAnchorRequested = false;
+        IsPlaneDetected = false;
+        anchor.TrackingFound(placement);
+        UIUtilities.EnableUI(searchingPlaneUI, false, false);
+        UIUtilities.EnableUI(placingAnchorUI, false, false);
+        onAnchorCreated.Invoke(placement);
+    }
+
+    /// <summary>Every anchor loses its tracking at once and goes; numbering starts again.</summary>
+    public void DestroyAllAnchors()
+    {
+        Log.Info("[SurfaceTracker] DestroyAllAnchors");
+        foreach (var anchor in _anchors.ToArray())
+        {
+            Discard(anchor);
+        }
+
+        _anchors.Clear();
+        _anchorCounter = 0;
+
+        // Nothing may go on following an anchor that is being destroyed.
+        _placingAnchor = null;
+    }
+
+    /// <summary>The placement step, after the frame's updates.</summary>
+    protected override void LateUpdate()
+    {
+        if (!IsTrackerEnabled || !IsAnchorRequested)
+        {
+            return;
+        }
+
+        var input = World.Input;
+        var mouseDown = input.GetPointerButtonDown(0);
+        var touchBegan = input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began;
+        var events = UiContext.For(World).EventSystem;
+        var tap = (mouseDown || touchBegan) && events is not null && !events.IsPointerOverUi();
+        if (!tap && !_placementModeAutomatic)
+        {
+            return;
+        }
+
+        Vector2 viewport;
+        if (_placementModeAutomatic)
+        {
+            viewport = new Vector2(0.5f, 0.5f);
+        }
+        else
+        {
+            var pixel = mouseDown ? input.PointerPosition : input.GetTouch(0).Position;
+            viewport = new Vector2(pixel.X / Math.Max(World.Screen.Width, 1), pixel.Y / Math.Max(World.Screen.Height, 1));
+        }
+
+        if (!CheckForPlaneHit(new Vector3(viewport, _placementRaycastOffset), out var position, out var rotation))
+        {
+            placementPreview?.SetActive(false);
+            return;
+        }
+
+        if (placementPreview is not null)
+        {
+            placementPreview.SetActive(true);
+            placementPreview.Transform.Position = position;
+            placementPreview.Transform.Rotation = FacingCamera(position, rotation);
+        }
+
+        if (!IsPlaneDetected)
+        {
+            // The first hit only shows where the content would go and asks for the tap.
+            IsPlaneDetected = true;
+            UIUtilities.EnableUI(searchingPlaneUI, false, false);
+            UIUtilities.EnableUI(placingAnchorUI, true, false);
+            return;
+        }
+
+        if (tap)
+        {
+            CreateAnchorAtPosition(position);
+        }
+    }
+
+    private static string Text(bool value) => value ? "True" : "False";
+
+    /// <summary>Anchor and placement objects share one numbering for the life of the tracker.</summary>
+    private int NextNumber() => _anchorCounter++;
+
+    /// <summary>Turned about the vertical only, its forward along the ground away from the camera.</summary>
+    private Quaternion FacingCamera(Vector3 position, Quaternion fallback)
+    {
+        if (arCamera is null || arCamera.IsDestroyed)
+        {
+            return fallback;
+        }
+
+        var eye = arCamera.Transform.Position;
+        return Rotations.LookRotation(new Vector3(position.X - eye.X, 0f, position.Z - eye.Z), Vector3.UnitY);
+    }
+
+    /// <summary>
+    /// Removes an anchor: its loss completes at once, with no grace routine on an object about to go,
+    /// and its content is told now, since nothing updates an anchor the tracker no longer holds.
+    /// </summary>
+    private void Discard(AnchorBehaviour anchor)
+    {
+        if (!anchor.IsDestroyed && !anchor.SceneObject.IsDestroying)
+        {
+            if (anchor.trackableData is { } definition)
+            {
+                definition.gracePeriod = 0f;
+            }
+
+            anchor.TrackingLost();
+            anchor.UpdateAttachedContent();
+            anchor.SceneObject.Destroy();
+        }
+
+        if (_placements.Remove(anchor, out var placement))
+        {
+            placement.Destroy();
+        }
+    }
 }

@@ -2,12 +2,17 @@ using System.Numerics;
 using Korvane.Content;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.Loading;
 
 namespace Korvane.AR;
 
 /// <summary>An image target: found when the tracking layer sees its print.</summary>
 public class TargetBehaviour : TrackableBehaviour
 {
+    private readonly List<Action<Texture2D>> _onTextureDownloadComplete = [];
+    private bool _isExtendedTracked;
+    private bool _requestingTexture;
+
 #pragma warning disable IDE1006 // the events and fields keep the names the data and scene set-up use
     public TrackableEvent onZelMarkDecoded { get; } = new();
 
@@ -18,31 +23,139 @@ public class TargetBehaviour : TrackableBehaviour
     public TargetDefinition? targetData => data as TargetDefinition;
 
     /// <summary>The set on the parent object.</summary>
-    public TargetSetBehaviour? targetSet => throw new NotImplementedException();
+    public TargetSetBehaviour? targetSet => Transform.Parent?.SceneObject.GetComponent<TargetSetBehaviour>();
 #pragma warning restore IDE1006
 
     /// <summary>Held by extended tracking; setting it tells the attached content too.</summary>
     public virtual bool IsExtendedTracked
     {
-        get => throw new NotImplementedException();
-        set => throw new NotImplementedException();
+        get => _isExtendedTracked;
+        set
+        {
+            foreach (var content in AttachedContent.ToArray())
+            {
+                if (content is not null && !content.IsDestroyed)
+                {
+                    content.IsExtendedTracked = value;
+                }
+            }
+
+            if (value && !_isExtendedTracked)
+            {
+                _isExtendedTracked = true;
+                TrackingExtended();
+            }
+            else
+            {
+                _isExtendedTracked = value;
+            }
+        }
     }
 
-    public Vector3 xAxis => throw new NotImplementedException();
+    /// <summary>Half the printed width along the tracked object's right direction.</summary>
+    public Vector3 xAxis => Right * SizeX;
 
-    public Vector3 yAxis => throw new NotImplementedException();
+    /// <summary>Half the printed height along the tracked object's forward direction.</summary>
+    public Vector3 yAxis => Forward * SizeY;
 
-    public Vector3 topLeft => throw new NotImplementedException();
+    public Vector3 topLeft => Centre - xAxis + yAxis;
 
-    public Vector3 topRight => throw new NotImplementedException();
+    public Vector3 topRight => Centre + xAxis + yAxis;
 
-    public Vector3 bottomLeft => throw new NotImplementedException();
+    public Vector3 bottomLeft => Centre - xAxis - yAxis;
 
-    public Vector3 bottomRight => throw new NotImplementedException();
+    public Vector3 bottomRight => Centre + xAxis - yAxis;
 
-    public static TargetBehaviour Create(TargetDefinition definition, Transform? parent) => throw new NotImplementedException();
+    private Transform? Tracked => IsTracked && TransformToTrack is { } t && !t.SceneObject.IsDestroyed ? t : null;
 
-    public void ZelMarkDecoded(string value) => throw new NotImplementedException();
+    private Vector3 Centre => Tracked?.Position ?? Vector3.Zero;
 
-    public void LoadImageTexture(Action<Texture2D> callback, bool small) => throw new NotImplementedException();
+    private Vector3 Right => Tracked?.Right ?? Vector3.UnitX;
+
+    private Vector3 Forward => Tracked?.Forward ?? Vector3.UnitZ;
+
+    private float SizeX => targetData?.sizeX ?? 0.5f;
+
+    private float SizeY => targetData?.sizeY ?? 0.5f;
+
+    public static TargetBehaviour Create(TargetDefinition definition, Transform? parent) => Create<TargetBehaviour>(definition, parent);
+
+    /// <summary>Attaches, then tells the new content whether the target is held by extended tracking.</summary>
+    public override void AttachContent(AugmentationBehaviour content)
+    {
+        base.AttachContent(content);
+        IsExtendedTracked = _isExtendedTracked;
+    }
+
+    public override void DetachContent(AugmentationBehaviour content)
+    {
+        base.DetachContent(content);
+        IsExtendedTracked = _isExtendedTracked;
+    }
+
+    /// <summary>The colour mark printed on it read as <paramref name="value"/>.</summary>
+    public void ZelMarkDecoded(string value)
+    {
+        zelmarkValue = value;
+        onZelMarkDecoded.Invoke(this);
+        HandleEvent("on_zelmark_decoded", value);
+    }
+
+    /// <summary>
+    /// Fetches the target's picture (the small one from the "targets_sm" folder when asked) and hands
+    /// it to <paramref name="callback"/>, at once when it is already here. A failed download may be
+    /// tried again by a later call; waiting callers are answered then.
+    /// </summary>
+    public void LoadImageTexture(Action<Texture2D> callback, bool small)
+    {
+        if (imageTexture is not null)
+        {
+            callback?.Invoke(imageTexture);
+            return;
+        }
+
+        if (callback is not null)
+        {
+            _onTextureDownloadComplete.Add(callback);
+        }
+
+        var file = targetData?.imageFile;
+        if (_requestingTexture || file is null || string.IsNullOrEmpty(file.filePath))
+        {
+            return;
+        }
+
+        _requestingTexture = true;
+        var request = new TextureRequest(PictureFile.For(file, small));
+        request.RegisterCallbacks(
+            onLoad: picture =>
+            {
+                Log.Info("[TargetBehaviour] LoadImageTexture: SUCCESS: Name: " + Name);
+                _requestingTexture = false;
+                picture.Name += " (Target)";
+                imageTexture = picture;
+                PictureFile.Deliver(_onTextureDownloadComplete, picture);
+            },
+            onProgress: p =>
+            {
+                LoadingProgress = p;
+                onLoading.Invoke(p);
+            },
+            onError: error =>
+            {
+                Log.Error("[TargetBehaviour] LoadImageTexture: ERROR: " + error + " Name: " + Name);
+                _requestingTexture = false;
+            });
+        request.EnqueueSend();
+    }
+
+    /// <summary>A target has nothing of its own to download: it is loaded once its content is asked to load.</summary>
+    protected override void LoadImplementation()
+    {
+        base.LoadImplementation();
+        if (IsLoading)
+        {
+            CompleteLoading();
+        }
+    }
 }

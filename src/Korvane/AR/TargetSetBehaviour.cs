@@ -1,12 +1,20 @@
 using Korvane.Content;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.Loading;
 
 namespace Korvane.AR;
 
 /// <summary>A set of image targets: downloads its dataset and loads its targets into the image tracker when enabled.</summary>
 public class TargetSetBehaviour : LoadableBehaviour
 {
+    /// <summary>Preference holding the id of the last device set shown in the collection browser that finished loading.</summary>
+    public const string LastTargetSetKey = "last_targetset_loaded";
+
+    private readonly List<Action<Texture2D>> _onTextureDownloadComplete = [];
+    private string? _cachedPath;
+    private bool _requestingTexture;
+
 #pragma warning disable IDE1006 // the fields keep the names the data and scene set-up use
     public List<TargetBehaviour> targets { get; } = [];
 
@@ -16,21 +24,193 @@ public class TargetSetBehaviour : LoadableBehaviour
 #pragma warning restore IDE1006
 
     /// <summary>The local path of the downloaded dataset description, once loaded.</summary>
-    public string? CachedPath => throw new NotImplementedException();
+    public string? CachedPath => _cachedPath;
 
-    public static TargetSetBehaviour Create(CollectionDefinition definition, Transform? parent) => throw new NotImplementedException();
+    /// <summary>The set's object under <paramref name="parent"/>, with one target per target definition, in order, beneath it.</summary>
+    public static TargetSetBehaviour Create(CollectionDefinition definition, Transform? parent)
+    {
+        var set = Create<TargetSetBehaviour>(definition, parent, null);
+        foreach (var targetDefinition in definition?.targets ?? [])
+        {
+            if (targetDefinition is null)
+            {
+                continue;
+            }
 
-    public TargetBehaviour? GetTarget(string id) => throw new NotImplementedException();
+            var target = TargetBehaviour.Create(targetDefinition, set.Transform);
+            target.onTrackingFound.AddListener(set.HandleTrackingFound);
+            target.onTrackingLost.AddListener(set.HandleTrackingLost);
+            set.targets.Add(target);
+        }
 
-    public void LoadImageTexture(Action<Texture2D> callback, bool small) => throw new NotImplementedException();
+        return set;
+    }
 
-    protected override void EnableImplementationBefore() => throw new NotImplementedException();
+    public TargetBehaviour? GetTarget(string id) =>
+        targets.Find(t => t is not null && string.Equals(t.data?.id, id, StringComparison.Ordinal));
 
-    protected override void EnableImplementationAfter() => throw new NotImplementedException();
+    /// <summary>
+    /// Once every target has been seen (or does not count for the collection browser), the data
+    /// hears "on_all_collection_targets_seen", again on every later found.
+    /// </summary>
+    public void HandleTrackingFound(TrackableBehaviour trackable)
+    {
+        _ = trackable;
+        if (targets.TrueForAll(Counted))
+        {
+            HandleEvent("on_all_collection_targets_seen", null);
+        }
+    }
 
-    protected override void DisableImplementation() => throw new NotImplementedException();
+    /// <summary>A loss changes nothing for the set.</summary>
+    public void HandleTrackingLost(TrackableBehaviour trackable) => _ = trackable;
 
-    protected override void LoadImplementation() => throw new NotImplementedException();
+    /// <summary>
+    /// Fetches the set's picture (the small one from the "targets_sm" folder when asked) and hands it
+    /// to <paramref name="callback"/>, at once when it is already here. A failed download may be
+    /// tried again by a later call; waiting callers are answered then.
+    /// </summary>
+    public void LoadImageTexture(Action<Texture2D> callback, bool small)
+    {
+        if (imageTexture is not null)
+        {
+            callback?.Invoke(imageTexture);
+            return;
+        }
 
-    protected override void UnloadImplementation() => throw new NotImplementedException();
+        if (callback is not null)
+        {
+            _onTextureDownloadComplete.Add(callback);
+        }
+
+        var file = targetSetData?.imageFile;
+        if (_requestingTexture || file is null || string.IsNullOrEmpty(file.filePath))
+        {
+            return;
+        }
+
+        _requestingTexture = true;
+        var request = new TextureRequest(PictureFile.For(file, small));
+        request.RegisterCallbacks(
+            onLoad: picture =>
+            {
+                Log.Info("[TargetSetBehaviour] LoadImageTexture: SUCCESS: Name: " + Name);
+                _requestingTexture = false;
+                picture.Name += " (TargetSet)";
+                imageTexture = picture;
+                PictureFile.Deliver(_onTextureDownloadComplete, picture);
+            },
+            onError: error =>
+            {
+                Log.Error("[TargetSetBehaviour] LoadImageTexture: ERROR: " + error);
+                _requestingTexture = false;
+            });
+        request.EnqueueSend();
+    }
+
+    /// <summary>Loads the set's targets into the image tracker (when its dataset is here), then enables every target.</summary>
+    protected override void EnableImplementationBefore()
+    {
+        if (IsEnabling && !string.IsNullOrEmpty(_cachedPath))
+        {
+            ImageTracker.Instance.LoadTargets(this);
+        }
+        else
+        {
+            Log.Error("[TargetSetBehaviour] EnableImplementation: Either Already enabled or Cached Path is null: " + Name + " : " + _cachedPath);
+        }
+
+        foreach (var target in Targets())
+        {
+            target.EnableInstance();
+        }
+    }
+
+    protected override void EnableImplementationAfter()
+    {
+    }
+
+    protected override void DisableImplementation()
+    {
+        if (IsDisabling)
+        {
+            ImageTracker.Instance.UnloadTargets(this);
+        }
+        else
+        {
+            Log.Error("[TargetSetBehaviour] DisableImplementation: Target set not enabled: " + Name);
+        }
+
+        foreach (var target in Targets())
+        {
+            target.DisableInstance();
+        }
+    }
+
+    /// <summary>Fetches the set's dataset; a failed download unloads the set.</summary>
+    protected override void LoadImplementation()
+    {
+        var generation = LoadGeneration;
+        var request = new TargetSetRequest(targetSetData);
+
+        // A result that arrives after the load it was made for was abandoned is not heard.
+        request.RegisterCallbacks(
+            onLoad: path =>
+            {
+                if (generation != LoadGeneration)
+                {
+                    return;
+                }
+
+                Log.Info("[TargetSetBehaviour] TargetSetRequest: SUCCESS: " + path);
+                var set = targetSetData;
+                if (set is { showInTrovary: true } && set.collectionType?.Contains("device", StringComparison.Ordinal) == true)
+                {
+                    World.Application.Preferences.SetString(LastTargetSetKey, set.id ?? string.Empty);
+                }
+
+                _cachedPath = path;
+                CompleteLoading();
+            },
+            onProgress: p =>
+            {
+                if (generation == LoadGeneration)
+                {
+                    LoadingProgress = p;
+                    onLoading.Invoke(p);
+                }
+            },
+            onError: error =>
+            {
+                if (generation == LoadGeneration)
+                {
+                    Log.Error("[TargetSetBehaviour] LoadImplementation: ERROR: " + error);
+                    UnloadInstance();
+                }
+            });
+        request.EnqueueSend();
+    }
+
+    /// <summary>The downloaded dataset stays in the cache, and its path stays known.</summary>
+    protected override void UnloadImplementation()
+    {
+    }
+
+    /// <summary>Seen, or not one the collection browser shows.</summary>
+    private static bool Counted(TargetBehaviour target)
+    {
+        if (target is null || target.IsDestroyed)
+        {
+            return true;
+        }
+
+        var set = target.targetSet;
+        return target.EverTracked
+            || target.targetData is not { showInTrovary: true }
+            || set is null
+            || set.targetSetData is not { showInTrovary: true };
+    }
+
+    /// <summary>The targets that still exist, as a copy: their lifecycle may change the list.</summary>
+    private TargetBehaviour[] Targets() => [.. targets.Where(t => t is not null && !t.IsDestroyed)];
 }

@@ -1,3 +1,6 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Korvane.Data;
 using Korvane.Engine;
 
@@ -7,18 +10,39 @@ namespace Korvane.Content;
 /// The runtime object of an augmentation: content that follows an anchor (a tracked target or a
 /// surface anchor), is centred in front of the camera, or is placed on a surface by the user.
 /// </summary>
+/// <remarks>
+/// This is the anchoring and placement half. Centring, the vertical test of the anchor, the
+/// augmentation's picture and the content group (its packages, templates and nested content, the
+/// loading placeholder) come with a later change; until then its content is the child objects,
+/// switched on and off with it, and loading has nothing of its own to wait for.
+/// </remarks>
 public class AugmentationBehaviour : LoadableBehaviour
 {
+    /// <summary>Where content is put to be out of sight: far beyond any camera's far plane.</summary>
+    public static readonly Vector3 FarAway = new(100000f, 100000f, 100000f);
+
+    // Pushes the content out of sight until the next position update has run once.
+    private bool isHiding;
+    private bool hideForOneFrame;
+    private Routine? enabling;
+
 #pragma warning disable IDE1006 // the events and fields keep the names the data and scene set-up use
+    /// <summary>The new anchor; none (null) when the anchor was removed.</summary>
     public SceneObjectEvent onAnchorChanged { get; } = new();
 
     public LoadableEvent onAnchored { get; } = new();
+
+    public LoadableEvent onCentered { get; } = new();
 
     public LoadableEvent onPlacementRequested { get; } = new();
 
     public LoadableEvent onPlacementCancelled { get; } = new();
 
     public LoadableEvent onPlaced { get; } = new();
+
+    public LoadableEvent onVertical { get; } = new();
+
+    public LoadableEvent onHorizontal { get; } = new();
 
     public AugmentationDefinition? augmentationData => data as AugmentationDefinition;
 
@@ -37,29 +61,224 @@ public class AugmentationBehaviour : LoadableBehaviour
 
     public virtual bool IsExtendedTracked { get; set; }
 
+    /// <summary>The x position of an augmentation that makes itself the world centre.</summary>
+    public float Offset { get; set; }
+
+    /// <summary>Smoothing of the position, given with the anchor; the content cameras read it.</summary>
     public float PositionDamping { get; private set; }
 
+    /// <summary>Smoothing of the rotation, given with the anchor; the content cameras read it.</summary>
     public float RotationDamping { get; private set; }
 
-    public void SetAnchor(SceneObject newAnchor, float positionDamping, float rotationDamping, bool immediate) => throw new NotImplementedException();
+    /// <summary>Follows <paramref name="newAnchor"/> from now on, with the smoothing the content cameras apply.</summary>
+    public void SetAnchor(SceneObject newAnchor, float positionDamping, float rotationDamping, bool immediate)
+    {
+        previousAnchorGO = anchorGO;
+        anchorGO = newAnchor;
+        PositionDamping = positionDamping;
+        RotationDamping = rotationDamping;
+        IsAnchored = !SceneObject.IsNullOrDestroyed(newAnchor);
+        IsCentered = false;
+        if (IsAnchored && immediate)
+        {
+            Transform.Position = newAnchor.Transform.Position;
+            Transform.Rotation = newAnchor.Transform.Rotation;
+        }
 
-    public void RemoveAnchor() => throw new NotImplementedException();
+        Log.Warning($"[AugmentationBehaviour] SetAnchor: {data?.Name} anchor: {newAnchor?.Name ?? "null"} anchor down {Down(newAnchor)}");
+        if (IsAnchored)
+        {
+            onAnchored.Invoke(this);
+        }
+
+        onAnchorChanged.Invoke(newAnchor!);
+        if (IsAnchored)
+        {
+            HandleEvent("on_anchored", null);
+        }
+    }
+
+    /// <summary>Stops following the anchor; the augmentation is then neither placed, centred nor extended-tracked.</summary>
+    public void RemoveAnchor()
+    {
+        var anchor = anchorGO;
+        if (anchor is not null)
+        {
+            Log.Warning($"[AugmentationBehaviour] RemoveAnchor: {anchor.Name} anchor down {Down(anchor)}");
+            previousAnchorGO = anchor;
+            anchorGO = null;
+        }
+
+        IsAnchored = false;
+        IsPlaced = false;
+        IsCentered = false;
+        IsExtendedTracked = false;
+        if (anchor is not null)
+        {
+            onAnchorChanged.Invoke(null!);
+        }
+    }
 
     /// <summary>Asks the user to put it on a surface: it is hidden until the surface tracker anchors it.</summary>
-    public void PlaceContent(bool automatic) => throw new NotImplementedException();
+    public void PlaceContent(bool automatic)
+    {
+        _ = automatic;
+        Log.Info("[AugmentationBehaviour] Place: " + DisplayName);
+        if (IsPlaced || IsPlacing)
+        {
+            Log.Warning("[AugmentationBehaviour] Place Failed: " + DisplayName);
+            return;
+        }
 
-    public void CancelPlacement() => throw new NotImplementedException();
+        IsPlacing = true;
+        RemoveAnchor();
+        HideInstance();
+        onPlacementRequested.Invoke(this);
+    }
+
+    public void CancelPlacement()
+    {
+        if (!IsPlacing && !IsPlaced)
+        {
+            return;
+        }
+
+        IsPlacing = false;
+        IsPlaced = false;
+        onPlacementCancelled.Invoke(this);
+    }
 
     /// <summary>Called once a frame by the content manager: follows the anchor.</summary>
-    public void UpdatePosition() => throw new NotImplementedException();
+    /// <remarks>The smoothing is not applied here: the content cameras move the view toward this pose.</remarks>
+    public void UpdatePosition()
+    {
+        if (data is not ContentDefinition || (!IsEnabled && !IsEnabling) || !IsAnchored || SceneObject.IsNullOrDestroyed(anchorGO))
+        {
+            return;
+        }
 
-    protected override void EnableImplementationBefore() => throw new NotImplementedException();
+        Vector3 position;
+        Quaternion rotation;
+        if (augmentationData is { makeWorldCenter: true })
+        {
+            position = new Vector3(Offset, 0f, 0f);
+            rotation = Quaternion.Identity;
+        }
+        else
+        {
+            position = anchorGO!.Transform.Position;
+            rotation = anchorGO.Transform.Rotation;
+        }
 
-    protected override void EnableImplementationAfter() => throw new NotImplementedException();
+        if (isHiding)
+        {
+            position += FarAway;
+            if (hideForOneFrame)
+            {
+                isHiding = false;
+                hideForOneFrame = false;
+            }
+        }
 
-    protected override void DisableImplementation() => throw new NotImplementedException();
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+    }
 
-    protected override void LoadImplementation() => throw new NotImplementedException();
+    public override void ResetState()
+    {
+        base.ResetState();
+        IsAnchored = false;
+        IsPlacing = false;
+        IsPlaced = false;
+        IsCentered = false;
+        IsExtendedTracked = false;
+    }
 
-    protected override void UnloadImplementation() => throw new NotImplementedException();
+    protected override void EnableImplementationBefore()
+    {
+        Log.Info($"[AugmentationBehaviour] EnableImplementationBefore. data: {DisplayName} go: {SceneObject.Name}");
+        SetChildrenActive(true);
+        if (IsPlacing)
+        {
+            IsPlacing = false;
+            IsPlaced = true;
+        }
+
+        UpdatePosition();
+    }
+
+    protected override void EnableImplementationAfter()
+    {
+        Log.Info($"[AugmentationBehaviour] EnableImplementationAfter. data: {DisplayName} go: {SceneObject.Name}");
+        StopRoutine(enabling);
+        enabling = StartRoutine(AnnounceEnabled());
+    }
+
+    protected override void DisableImplementation()
+    {
+        Log.Info("[AugmentationBehaviour] DisableImplementation");
+
+        // An announcement still waiting would speak for content that is no longer shown.
+        StopRoutine(enabling);
+        enabling = null;
+        SetChildrenActive(false);
+        RemoveAnchor();
+        CancelPlacement();
+        if (IsLoaded && augmentationData is { unloadOnDisable: true })
+        {
+            UnloadInstance();
+        }
+    }
+
+    /// <summary>Nothing of its own to fetch yet: the load completes at once.</summary>
+    protected override void LoadImplementation() => CompleteLoading();
+
+    protected override void UnloadImplementation()
+    {
+        StopRoutine(enabling);
+        enabling = null;
+    }
+
+    private static string Down(SceneObject? anchor)
+    {
+        var down = anchor is null ? Vector3.Zero : -anchor.Transform.Up;
+        return string.Create(CultureInfo.InvariantCulture, $"({down.X:0.0##}, {down.Y:0.0##}, {down.Z:0.0##})");
+    }
+
+    /// <summary>Tells the data how the content came to be shown, then keeps it out of sight until it has been positioned once.</summary>
+    private IEnumerator AnnounceEnabled()
+    {
+        if (IsPlaced)
+        {
+            onPlaced.Invoke(this);
+            HandleEvent("on_placed", null);
+        }
+        else if (IsCentered)
+        {
+            onCentered.Invoke(this);
+            HandleEvent("on_centered", null);
+        }
+        else
+        {
+            yield return new WaitForSeconds(0.01f);
+            HandleEvent("on_tracking_found", null);
+
+            // Without the device's gravity the anchor counts as lying flat.
+            HandleEvent("on_target_horizontal", null);
+            onHorizontal.Invoke(this);
+        }
+
+        Transform.Position = FarAway;
+        Transform.Rotation = Quaternion.Identity;
+        isHiding = true;
+        hideForOneFrame = true;
+    }
+
+    private void SetChildrenActive(bool active)
+    {
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.SceneObject.SetActive(active);
+        }
+    }
 }
