@@ -50,6 +50,9 @@ public sealed class PlatformController : BaseController<PlatformController>, IPl
 
     public bool IsPlatformEnabled => _behaviour?.IsPlatformEnabled ?? false;
 
+    /// <summary>Initialising ended with an error: start-up stops waiting for the platform.</summary>
+    public bool HasPlatformFailed => _behaviour?.IsInitializationFailed ?? false;
+
     public SceneObject? FaceAnchorGO => _faceAnchorGO;
 
     public SceneObject? FaceMaskGO => _faceMaskGO;
