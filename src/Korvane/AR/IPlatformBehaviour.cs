@@ -9,9 +9,6 @@ public interface IPlatformBehaviour
 
     bool IsPlatformEnabled { get; }
 
-    /// <summary>Initialising ended with an error, so the platform will not run; false for an adapter that cannot tell.</summary>
-    bool IsInitializationFailed => false;
-
     void InitializePlatform();
 
     void EnablePlatform(bool enable);

@@ -50,8 +50,8 @@ public sealed class PlatformController : BaseController<PlatformController>, IPl
 
     public bool IsPlatformEnabled => _behaviour?.IsPlatformEnabled ?? false;
 
-    /// <summary>Initialising ended with an error: start-up stops waiting for the platform.</summary>
-    public bool HasPlatformFailed => _behaviour?.IsInitializationFailed ?? false;
+    /// <summary>The adapter's initialisation failed, so the platform will not run: start-up stops waiting for it.</summary>
+    public bool HasPlatformFailed => _behaviour is Adapters.VF_PlatformController { HasPlatformFailed: true };
 
     public SceneObject? FaceAnchorGO => _faceAnchorGO;
 

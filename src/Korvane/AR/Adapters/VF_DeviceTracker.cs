@@ -37,6 +37,10 @@ public sealed class VF_DeviceTracker : VF_Tracker, IDeviceTracker
 
         Session.DevicePoseStatusChanged.AddListener(OnDevicePoseStatusChanged);
         timer = new OneShotTimer(Time, RelocalizationResetSeconds);
+        if (Session.DevicePoseDetail == TrackingStatusDetail.Relocalizing)
+        {
+            timer.Start();
+        }
     }
 
     protected override void Update()

@@ -116,13 +116,10 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
                 continue;
             }
 
+            // A set disabled meanwhile has replaced its load by an unload (or by nothing).
             if (load)
             {
-                // Only a set still enabled (or enabling) wants its targets now.
-                if (set.IsEnabled || set.IsEnabling)
-                {
-                    Load(set);
-                }
+                Load(set);
             }
             else
             {

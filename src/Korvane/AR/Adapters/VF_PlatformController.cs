@@ -18,9 +18,10 @@ public sealed class VF_PlatformController : Component, IPlatformBehaviour
 
     /// <summary>
     /// The last initialisation ended with an error: the platform counts as initialised but will not
-    /// run, so whoever waits for <see cref="IsPlatformRunning"/> must stop waiting and tell the user.
+    /// run, so whoever waits for <see cref="IsPlatformRunning"/> must stop waiting and tell the user
+    /// (the platform controller answers it as <c>IPlatformController.HasPlatformFailed</c>).
     /// </summary>
-    public bool IsInitializationFailed { get; private set; }
+    public bool HasPlatformFailed { get; private set; }
 
     /// <summary>What the last initialisation answered; <see cref="TrackingInitError.None"/> on success.</summary>
     public TrackingInitError InitializationError { get; private set; }
@@ -115,13 +116,13 @@ public sealed class VF_PlatformController : Component, IPlatformBehaviour
     private void OnInitialized(TrackingInitError error)
     {
         InitializationError = error;
-        IsInitializationFailed = error != TrackingInitError.None;
-        if (IsInitializationFailed)
+        HasPlatformFailed = error != TrackingInitError.None;
+        if (HasPlatformFailed)
         {
             Log.Error("[VF_PlatformController] " + error);
         }
 
-        Log.Info("[VF_PlatformController] OnInitialized: " + (IsInitializationFailed ? "failed with " + error : "initialized"));
+        Log.Info("[VF_PlatformController] OnInitialized: " + (HasPlatformFailed ? "failed with " + error : "initialized"));
         IsPlatformInitialized = true;
         IsPlatformRunning = false;
         IsPlatformEnabled = false;
@@ -136,7 +137,7 @@ public sealed class VF_PlatformController : Component, IPlatformBehaviour
         Session.SetWorldCenter(mode, Session.TrackedObservers.FirstOrDefault());
         Log.Info("[VF_PlatformController] SetWorldCenterMode: " + mode);
 
-        if (IsInitializationFailed)
+        if (HasPlatformFailed)
         {
             // Enabling could not start anything; the failure is reported instead.
             onInitializationFailed.Invoke(error.ToString());

@@ -106,6 +106,14 @@ public sealed class VF_SurfaceTracker : VF_Tracker, ISurfaceTracker
     {
         Session.DevicePoseStatusChanged.AddListener(OnDevicePoseStatusChanged);
         timer = new OneShotTimer(Time, RelocalizationResetSeconds);
+
+        // Attached while the session runs: start from the device pose as it is.
+        statusCached = Session.DevicePoseStatus;
+        statusInfoCached = Session.DevicePoseDetail;
+        if (statusInfoCached == TrackingStatusDetail.Relocalizing)
+        {
+            timer.Start();
+        }
     }
 
     protected override void Update()
