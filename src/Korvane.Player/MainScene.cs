@@ -69,6 +69,12 @@ internal static class MainScene
         var surface = Child<SurfaceTracker>(controllers, nameof(SurfaceTracker));
         var face = Child<FaceTracker>(controllers, nameof(FaceTracker));
 
+        // Taps place content only where an event system can tell that they missed the interface.
+        if (world.FindFirst<EventSystem>(includeInactive: true) is null)
+        {
+            DefaultControls.CreateEventSystem(world);
+        }
+
         var hints = new SceneObject("ARInterface", world);
         image.searchingImageUI = Hidden(hints, "SearchingImageUI");
         surface.searchingPlaneUI = Hidden(hints, "SearchingPlaneUI");

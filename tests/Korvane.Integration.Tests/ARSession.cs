@@ -33,12 +33,12 @@ internal sealed class ARSession : IDisposable
           },
           "planes": [
             { "name": "floor", "position": [0, 0, 0], "size": [6, 6], "color": "#6f7a6a" },
-            { "name": "table", "position": [0, 0.75, 0.3], "size": [1.4, 0.8], "color": "#8b5a3c" }
+            { "name": "table", "position": [0, 0.75, 0.3], "size": [2.4, 0.8], "color": "#8b5a3c" }
           ],
           "prints": [
-            { "target": "page-night-sky", "position": [-0.4, 0.75, 0.3] },
+            { "target": "page-night-sky", "position": [-0.8, 0.75, 0.3] },
             { "target": "page-red-planet", "position": [0, 0.75, 0.3] },
-            { "target": "page-garden", "position": [0.4, 0.75, 0.3] }
+            { "target": "page-garden", "position": [0.8, 0.75, 0.3] }
           ],
           "lights": [ { "type": "ambient", "intensity": 1 } ]
         }

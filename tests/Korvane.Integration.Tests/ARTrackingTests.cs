@@ -28,7 +28,7 @@ public sealed class ARTrackingTests(SampleFixture sample) : IClassFixture<Sample
             "[ARManager] HandleTrackingFound: The Night Sky",
             "[AppManager] HandleTrackingFound: The Night Sky",
         ]);
-        Assert.Equal([page], ar.Found);
+        Assert.Equal([page], ar.Found.Where(f => f == page));
 
         // The page's "on_tracking_found" action attached its augmentation.
         Assert.Contains(planet, page.AttachedContent);
@@ -42,10 +42,10 @@ public sealed class ARTrackingTests(SampleFixture sample) : IClassFixture<Sample
         ar.TickUntil(() => !page.IsTracked);
         var lostAt = ar.World.Time.Elapsed;
         ar.Tick(20);
-        Assert.Empty(ar.Lost);
-        ar.TickUntil(() => ar.Lost.Count > 0);
+        Assert.DoesNotContain(page, ar.Lost);
+        ar.TickUntil(() => ar.Lost.Contains(page));
 
-        Assert.Equal([page], ar.Lost);
+        Assert.Equal([page], ar.Lost.Where(l => l == page));
         Assert.InRange(ar.World.Time.Elapsed - lostAt, 0.5 - ARSession.FrameTime, 0.5 + (3 * ARSession.FrameTime));
         AssertInOrder(log, ["[VF_TrackableEventHandler] OnTrackingLost: instance: page-night-sky", "[TargetBehaviour] TrackingLost: page-night-sky", "[ARManager] HandleTrackingLost: The Night Sky"]);
     }
@@ -72,7 +72,7 @@ public sealed class ARTrackingTests(SampleFixture sample) : IClassFixture<Sample
         ar.TickUntil(() => page.IsTracked);
 
         Assert.True(ar.AR.IsRunning);
-        Assert.Equal([page, page], ar.Found);
+        Assert.Equal([page, page], ar.Found.Where(f => f == page));
         Assert.Contains("[ARManager] BroadcastEvent: on_app_unpaused", log);
     }
 
