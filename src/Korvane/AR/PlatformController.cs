@@ -50,6 +50,9 @@ public sealed class PlatformController : BaseController<PlatformController>, IPl
 
     public bool IsPlatformEnabled => _behaviour?.IsPlatformEnabled ?? false;
 
+    /// <summary>The adapter's initialisation failed, so the platform will not run: start-up stops waiting for it.</summary>
+    public bool HasPlatformFailed => _behaviour is Adapters.VF_PlatformController { HasPlatformFailed: true };
+
     public SceneObject? FaceAnchorGO => _faceAnchorGO;
 
     public SceneObject? FaceMaskGO => _faceMaskGO;

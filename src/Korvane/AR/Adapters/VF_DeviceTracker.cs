@@ -1,8 +1,83 @@
+using Korvane.Engine;
+using Korvane.Platform.Tracking;
+
 namespace Korvane.AR.Adapters;
 
 #pragma warning disable CA1707 // adapter classes carry the prefix of the layer they adapt to
 /// <summary>The device pose: records the wanted state and restarts itself after a long relocalisation.</summary>
 public sealed class VF_DeviceTracker : VF_Tracker, IDeviceTracker
 {
-    public override bool IsTrackerEnabled => throw new NotImplementedException();
+    /// <summary>How long a relocalisation may last before the tracker is switched off and on again.</summary>
+    public const double RelocalizationResetSeconds = 10;
+
+    private bool isTrackerEnabled;
+    private OneShotTimer? timer;
+
+    public override bool IsTrackerEnabled => isTrackerEnabled;
+
+    /// <summary>Vision-only devices have no device pose to follow (there is no editor on the desktop).</summary>
+    public override bool IsTrackerSupported => fusionType != FusionMode.VisionOnly;
+
+    /// <summary>The relocalisation timer is running.</summary>
+    public bool IsTimerRunning => timer?.IsRunning ?? false;
+
+    /// <summary>Only records the wanted state; the session's device tracking stays as configured.</summary>
+    public override void EnableTracker(bool enable)
+    {
+        isTrackerEnabled = enable;
+        shouldBeEnabled = enable;
+    }
+
+    protected override void Start()
+    {
+        if (Session.Camera is null)
+        {
+            Log.Error("[VF_DeviceTracker] The AR camera has no tracking camera component");
+        }
+
+        Session.DevicePoseStatusChanged.AddListener(OnDevicePoseStatusChanged);
+        timer = new OneShotTimer(Time, RelocalizationResetSeconds);
+        if (Session.DevicePoseDetail == TrackingStatusDetail.Relocalizing)
+        {
+            timer.Start();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (timer?.Elapsed() == true)
+        {
+            // Off and on again; a tracker that was off stays off.
+            Log.Info("[VF_DeviceTracker] ResetDeviceTrackers.");
+            var wasEnabled = isTrackerEnabled;
+            EnableTracker(false);
+            EnableTracker(wasEnabled);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Session.DevicePoseStatusChanged.RemoveListener(OnDevicePoseStatusChanged);
+    }
+
+    private void OnDevicePoseStatusChanged(DevicePoseStatusChange change)
+    {
+        if (timer is null)
+        {
+            return;
+        }
+
+        if (change.Detail == TrackingStatusDetail.Relocalizing)
+        {
+            if (!timer.IsRunning)
+            {
+                timer.Start();
+            }
+        }
+        else if (timer.IsRunning)
+        {
+            timer.Stop();
+        }
+    }
 }

@@ -7,16 +7,74 @@ namespace Korvane.AR.Adapters;
 /// <summary>Base of the tracker adapters: follows the session's lifecycle.</summary>
 public abstract class VF_Tracker : Component, ITracker
 {
-    public virtual bool IsTrackerSupported => throw new NotImplementedException();
+    private TrackingSession? session;
+
+    /// <summary>Image tracking works everywhere; device and surface tracking need a device pose.</summary>
+    public virtual bool IsTrackerSupported => true;
 
     public abstract bool IsTrackerEnabled { get; }
 
     /// <summary>The session is started and not paused.</summary>
-    public bool IsRunning => throw new NotImplementedException();
+    public bool IsRunning { get; private set; }
 
-    public FusionMode fusionType => throw new NotImplementedException();
+#pragma warning disable IDE1006 // keeps the name the tracker adapters share
+    public FusionMode fusionType { get; private set; }
+
+    /// <summary>The state last asked for.</summary>
+    protected bool shouldBeEnabled { get; set; }
+#pragma warning restore IDE1006
+
+    protected TrackingSession Session => session ??= TrackingSession.For(World);
 
     public virtual void EnableTracker(bool enable)
     {
     }
+
+    protected override void Awake()
+    {
+        Session.Initialized.AddListener(OnInitialized);
+        Session.Started.AddListener(OnStarted);
+        Session.Paused.AddListener(OnPaused);
+        Session.Stopped.AddListener(OnStopped);
+
+        // Attached after the session came up: take its state as it is now.
+        if (Session.IsInitialized)
+        {
+            fusionType = Session.FusionMode;
+        }
+
+        IsRunning = Session.IsRunning;
+    }
+
+    protected override void OnDestroy()
+    {
+        Session.Initialized.RemoveListener(OnInitialized);
+        Session.Started.RemoveListener(OnStarted);
+        Session.Paused.RemoveListener(OnPaused);
+        Session.Stopped.RemoveListener(OnStopped);
+    }
+
+    protected virtual void OnInitialized(TrackingInitError error)
+    {
+        if (error != TrackingInitError.None)
+        {
+            Log.Error("[VF_Tracker] " + error);
+        }
+
+        fusionType = Session.FusionMode;
+    }
+
+    protected virtual void OnStarted()
+    {
+        Log.Warning("[VF_Tracker] OnTrackerStarted: " + Name);
+        IsRunning = true;
+    }
+
+    protected virtual void OnPaused(bool paused)
+    {
+        Log.Warning("[VF_Tracker] OnPaused: " + Name + " " + (paused ? "True" : "False"));
+        IsRunning = !paused;
+    }
+
+    protected virtual void OnStopped() => IsRunning = false;
 }
