@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.AR;
 using Korvane.AR.Adapters;
+using Korvane.Data;
 using Korvane.Engine;
 
 namespace Korvane.Tests.AR;
@@ -94,6 +95,28 @@ public class TrackerTests
         image.EnableTracker(true);
         Assert.Equal([true, true], fake.EnableCalls);
         Assert.Equal(["enabled", "enabled", "disabled"], events);
+    }
+
+    [Fact]
+    public void Disabling_the_image_tracker_makes_every_tracked_or_extended_target_lost()
+    {
+        using var ar = new ARWorld();
+        var set = ar.Set("pages", "device", ARWorld.Target("seen"), ARWorld.Target("extended"), ARWorld.Target("away"));
+        ar.Run(new AppData { collections = [set] });
+        ar.Find("seen");
+        ar.Find("extended").IsExtendedTracked = true;
+        var lost = new List<string>();
+        foreach (var target in ar.Manager.AllTargets)
+        {
+            target.onTrackingLost.AddListener(t => lost.Add(t.data!.id!));
+        }
+
+        ar.Image.Controller.EnableTracker(true);
+        Assert.Empty(lost);
+        ar.Image.Controller.EnableTracker(false);
+
+        Assert.Equal(["seen", "extended"], lost);
+        Assert.All(ar.Manager.AllTargets, t => Assert.False(t.IsTracked));
     }
 
     [Fact]
