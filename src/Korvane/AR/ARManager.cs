@@ -49,9 +49,16 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager
     public BoolEvent onPlacementAllowedValueChanged { get; } = new();
 #pragma warning restore IDE1006
 
+    /// <summary>The search time-out until the settings arrive, in seconds.</summary>
+    public const float DefaultSearchingTrackableTimeout = 45f;
+
     private readonly List<TargetSetBehaviour> _targetSets = [];
     private readonly List<TargetBehaviour> _targets = [];
     private readonly List<TrackableBehaviour> _trackables = [];
+    private TargetSetBehaviour? _cloudTargetSet;
+    private SceneObject? _trackablesParent;
+    private float _searchingTimer;
+    private float _searchingTrackableTimeout = DefaultSearchingTrackableTimeout;
     private bool _platformRunning;
     private bool _appRunning;
     private bool _dataLoaded;
@@ -59,15 +66,75 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager
     /// <summary>The platform runs, the application runs and is not paused, and the data's objects exist.</summary>
     public bool IsRunning => _platformRunning && _appRunning && _dataLoaded;
 
+    public bool IsPlatformRunning => _platformRunning;
+
+    public bool IsAppRunning => _appRunning;
+
+    public bool IsDataLoaded => _dataLoaded;
+
+    /// <summary>Seconds the user has been searching without success.</summary>
+    public float SearchingTimer => _searchingTimer;
+
+    /// <summary>Seconds of searching before <see cref="onSearchTimedOut"/>; 0 or less means no time-out.</summary>
+    public float SearchingTrackableTimeout => _searchingTrackableTimeout;
+
+    /// <summary>The last enabled target set searched in the cloud, until a found ends its search.</summary>
+    public TargetSetBehaviour? CloudTargetSet => _cloudTargetSet;
+
+    public bool IsAnyTargetSetEnabled => _targetSets.Exists(s => s.IsLoaded && s.IsEnabled);
+
+    public bool IsAnyTargetSetMarkedToShow => _targetSets.Exists(s => s.targetSetData?.showInTrovary ?? false);
+
+    public bool IsAnyTargetTracked => _targets.Exists(t => t.IsTracked);
+
+    public bool WasAnyTargetTracked => _targets.Exists(t => t.WasTracked);
+
+    public bool EverAnyTargetTracked => _targets.Exists(t => t.EverTracked);
+
+    public bool IsAnyTrackableTracked => _trackables.Exists(t => t.IsTracked);
+
+    public bool WasAnyTTracked => _trackables.Exists(t => t.WasTracked);
+
+    public bool EverAnyTrackableTracked => _trackables.Exists(t => t.EverTracked);
+
+    public bool IsImageTrackingNeeded => IsRunning && IsAnyTargetSetEnabled && !IsAnchorRequested;
+
+    public bool IsDeviceTrackingNeeded =>
+        IsRunning
+        && (_targets.Exists(t => t.IsTracked && (t.targetData?.requireDeviceTracking ?? false))
+            || (deviceTracker?.AlwaysUseDeviceTracker ?? false)
+            || IsAnchorRequested);
+
+    public bool IsSurfaceTrackingNeeded => IsRunning && IsAnchorRequested;
+
+#pragma warning disable CA1822 // part of the set of needs the trackers are chosen by; face tracking is never switched on
+    public bool IsFaceTrackingNeeded => false;
+#pragma warning restore CA1822
+
     public IReadOnlyList<TargetSetBehaviour> AllTargetSets => _targetSets;
 
     public IReadOnlyList<TargetBehaviour> AllTargets => _targets;
 
     public IReadOnlyList<TrackableBehaviour> AllTrackables => _trackables;
 
+    /// <summary>The target sets that are loaded, enabled or not.</summary>
+    public List<TargetSetBehaviour> EnabledTargetSets => _targetSets.FindAll(s => s.IsLoaded);
+
+    public List<TargetBehaviour> TrackedTargets => _targets.FindAll(t => t.IsTracked);
+
+    public List<TrackableBehaviour> TrackedTrackables => _trackables.FindAll(t => t.IsTracked);
+
     IReadOnlyList<LoadableBehaviour> IARManager.Targets => AllTargets;
 
     IReadOnlyList<LoadableBehaviour> IARManager.TargetSets => AllTargetSets;
+
+    private bool IsAnchorRequested => surfaceTracker?.IsAnchorRequested ?? false;
+
+    private bool IsAnyContentAnchored => contentState?.IsAnyContentAnchored ?? false;
+
+    private bool IsAnyContentPlaced => contentState?.IsAnyContentPlaced ?? false;
+
+    private bool IsAnyContentCentered => contentState?.IsAnyContentCentered ?? false;
 
     public TargetSetBehaviour? GetTargetSetBehaviour(CollectionDefinition? definition) => GetTargetSetBehaviour(definition?.id);
 
@@ -83,29 +150,434 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager
 
     public void BroadcastEvent(string eventName) => BroadcastEvent(eventName, null);
 
-    public void BroadcastEvent(string eventName, string? eventParameter) => throw new NotImplementedException();
+    /// <summary>Delivers a named event to every trackable, in list order; nothing before the data is loaded.</summary>
+    public void BroadcastEvent(string eventName, string? eventParameter)
+    {
+        if (!_dataLoaded)
+        {
+            return;
+        }
 
-    public void UpdateTrackablePositions() => throw new NotImplementedException();
+        Log.Info("[ARManager] BroadcastEvent: " + eventName);
+        foreach (var trackable in _trackables)
+        {
+            if (!trackable.IsDestroyed)
+            {
+                trackable.HandleEvent(eventName, eventParameter);
+            }
+        }
+    }
 
-    public void UpdateAttachedContent() => throw new NotImplementedException();
+    /// <summary>Once a frame after all updates: the trackables, then the placing anchor, follow their poses.</summary>
+    public void UpdateTrackablePositions()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
 
-    public void HandleDataLoaded(AppData data) => throw new NotImplementedException();
+        foreach (var trackable in _trackables)
+        {
+            if (!trackable.IsDestroyed)
+            {
+                trackable.UpdatePosition();
+            }
+        }
 
-    public void HandleAppStarted() => throw new NotImplementedException();
+        if (PlacingAnchor is { } anchor)
+        {
+            anchor.UpdatePosition();
+        }
+    }
 
-    public void HandleAppToggled(bool running) => throw new NotImplementedException();
+    /// <summary>Once a frame after the content has moved: the trackables, then the placing anchor, switch their content.</summary>
+    public void UpdateAttachedContent()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
 
-    public void HandlePlatformEnabled() => throw new NotImplementedException();
+        foreach (var trackable in _trackables)
+        {
+            if (!trackable.IsDestroyed)
+            {
+                trackable.UpdateAttachedContent();
+            }
+        }
 
-    public void HandlePlatformDisabled() => throw new NotImplementedException();
+        if (PlacingAnchor is { } anchor)
+        {
+            anchor.UpdateAttachedContent();
+        }
+    }
 
-    public void HandleAllContentDisabled() => throw new NotImplementedException();
+    /// <summary>Sets the platform, camera, decoders and trackers up from the settings and creates the target sets and targets.</summary>
+    public void HandleDataLoaded(AppData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Log.Info("[ARManager] HandleDataLoaded");
+        var settings = data.settings ?? new AppSettings();
+        _searchingTrackableTimeout = settings.searchingTrackableTimeout;
+        platform?.SetupController(settings.arFeatureSet, settings.worldCenterMode, settings.maxTrackedAugmentations);
+        hardware?.SetupController(settings.allowFrontCamera, settings.allowFlash);
+        if (qrCodeDecoder is { } qr)
+        {
+            qr.allowQRDecoding = settings.allowQRDecoding;
+            qr.showQRButtonAtStartup = settings.showQRButtonAtStartup;
+        }
 
-    public void HandleContentCentered(AugmentationBehaviour content) => throw new NotImplementedException();
+        if (zelMarkDecoder is { } zel)
+        {
+            zel.searchingZelMarkTimeout = settings.searchingZelMarkTimeout;
+        }
 
-    public void HandlePlacementRequested(AugmentationBehaviour content) => throw new NotImplementedException();
+        imageTracker?.SetupController(settings.loadLastDataset, settings.maxTrackedAugmentations);
+        deviceTracker?.SetupController(settings.alwaysUseDeviceTracker);
+        surfaceTracker?.SetupController(
+            settings.requireARKitCoreForPlacement,
+            settings.allowPlacementOnIOS,
+            settings.allowPlacementOnAndroid,
+            settings.placementModeAutomatic,
+            settings.placementRaycastOffset);
+        faceTracker?.SetupController(settings.allowFaceTracking);
 
-    public void HandlePlacementCancelled() => throw new NotImplementedException();
+        ForgetTrackables();
+        _trackablesParent = new SceneObject("Trackables", World);
+        foreach (var definition in data.collections)
+        {
+            if (definition is null)
+            {
+                continue;
+            }
+
+            var set = TargetSetBehaviour.Create(definition, _trackablesParent.Transform);
+            _targetSets.Add(set);
+            foreach (var target in set.targets)
+            {
+                _targets.Add(target);
+                _trackables.Add(target);
+            }
+        }
+
+        foreach (var set in _targetSets)
+        {
+            set.onLoaded.AddListener(HandleCollectionLoaded);
+            set.onUnloaded.AddListener(HandleCollectionUnloaded);
+            set.onEnabled.AddListener(HandleCollectionEnabled);
+            set.onDisabled.AddListener(HandleCollectionDisabled);
+        }
+
+        foreach (var target in _targets)
+        {
+            target.onEnabled.AddListener(HandleTargetEnabled);
+            target.onDisabled.AddListener(HandleTargetDisabled);
+        }
+
+        foreach (var trackable in _trackables)
+        {
+            trackable.onTrackingFound.AddListener(HandleTrackingFound);
+            trackable.onTrackingLost.AddListener(HandleTrackingLost);
+        }
+
+        _dataLoaded = true;
+    }
+
+    public void HandleAppStarted()
+    {
+        _appRunning = true;
+        BroadcastEvent("on_app_started");
+        if (qrCodeDecoder is { } qr)
+        {
+            qr.SetScanUIActive(qr.showQRButtonAtStartup);
+        }
+
+        hardware?.HandleAppStarted();
+    }
+
+    /// <summary>Resuming restarts the platform and camera before choosing the trackers; pausing stops them in the reverse order.</summary>
+    public void HandleAppToggled(bool running)
+    {
+        _appRunning = running;
+        if (running)
+        {
+            platform?.EnablePlatform(true);
+            hardware?.EnableCamera(true);
+            UpdateTrackers();
+            BroadcastEvent("on_app_unpaused");
+        }
+        else
+        {
+            UpdateTrackers();
+            hardware?.EnableCamera(false);
+            platform?.EnablePlatform(false);
+            BroadcastEvent("on_app_paused");
+        }
+    }
+
+    public void HandlePlatformEnabled()
+    {
+        _platformRunning = true;
+        _searchingTimer = 0f;
+        onPlacementAllowedValueChanged.Invoke((surfaceTracker?.IsTrackerSupported ?? false) && (surfaceTracker?.IsPlacementAllowed ?? false));
+        UpdateTrackers();
+    }
+
+    public void HandlePlatformDisabled()
+    {
+        _platformRunning = false;
+        _searchingTimer = 0f;
+        UpdateTrackers();
+    }
+
+    /// <summary>
+    /// The platform could not be initialised, so it will never run: the user is told that the
+    /// camera cannot be reached (the camera-access message listens to the rejection), and the
+    /// application goes on without tracking.
+    /// </summary>
+    public void HandlePlatformFailed()
+    {
+        Log.Error("[ARManager] HandlePlatformFailed: the tracking platform could not be initialised; going on without AR");
+        _platformRunning = false;
+        UpdateTrackers();
+        hardware?.onCameraPermissionRejected.Invoke();
+    }
+
+    public void HandleAllContentDisabled() => UpdateTrackers();
+
+    public void HandleContentCentered(AugmentationBehaviour content)
+    {
+        _ = content;
+    }
+
+    public void HandlePlacementRequested(AugmentationBehaviour content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        Log.Info("[ARManager] HandlePlacementRequested: " + content.DisplayName);
+        _searchingTimer = 0f;
+        surfaceTracker?.RequestPlacementForContent(content);
+        UpdateTrackers();
+    }
+
+    public void HandlePlacementCancelled()
+    {
+        Log.Info("[ARManager] HandlePlacementCancelled");
+        surfaceTracker?.CancelPlacementForContent();
+        UpdateTrackers();
+    }
+
+    /// <summary>Switches every tracker to what is needed now; without device tracking the camera stays at the origin.</summary>
+    public void UpdateTrackers()
+    {
+        var image = IsImageTrackingNeeded;
+        var device = IsDeviceTrackingNeeded;
+        var surface = IsSurfaceTrackingNeeded;
+        Log.Warning("[ARManager] UpdateTrackers: imageTracker: " + Flag(image) + " deviceTracker: " + Flag(device) + " surfaceTracker: " + Flag(surface) + " faceTracker: " + Flag(IsFaceTrackingNeeded));
+        imageTracker?.EnableTracker(image);
+        deviceTracker?.EnableTracker(device);
+        surfaceTracker?.EnableTracker(surface);
+        faceTracker?.EnableTracker(false);
+        if (!device)
+        {
+            ResetDeviceCamera();
+        }
+    }
+
+    public void HandleTrackingFound(TrackableBehaviour trackable)
+    {
+        ArgumentNullException.ThrowIfNull(trackable);
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        Log.Info("[ARManager] HandleTrackingFound: " + trackable.DisplayName);
+        var device = IsDeviceTrackingNeeded;
+        deviceTracker?.EnableTracker(device);
+        if (!device)
+        {
+            ResetDeviceCamera();
+        }
+
+        if (trackable is TargetBehaviour target)
+        {
+            zelMarkDecoder?.Decode(target);
+        }
+
+        if (_cloudTargetSet is { } cloud)
+        {
+            // A found ends a running cloud search, whichever set the found target belongs to.
+            if (!cloud.IsDestroyed && cloud.IsEnabled)
+            {
+                cloud.DisableInstance();
+            }
+
+            _cloudTargetSet = null;
+        }
+
+        _searchingTimer = 0f;
+        onCameraDampingRequested.Invoke(Damping(trackable.trackableData));
+        onTrackingFound.Invoke(trackable);
+    }
+
+    public void HandleTrackingLost(TrackableBehaviour trackable)
+    {
+        ArgumentNullException.ThrowIfNull(trackable);
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        Log.Info("[ARManager] HandleTrackingLost: " + trackable.DisplayName);
+        deviceTracker?.EnableTracker(IsDeviceTrackingNeeded);
+        onCameraDampingRequested.Invoke(Vector2.Zero);
+        onTrackingLost.Invoke(trackable);
+    }
+
+    public void HandleCollectionEnabled(LoadableBehaviour set)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        Log.Info("[ARManager] HandleCollectionEnabled: " + set.DisplayName);
+        if (set is TargetSetBehaviour targetSet && IsCloud(targetSet))
+        {
+            _cloudTargetSet = targetSet;
+        }
+
+        UpdateTrackers();
+        onTargetSetEnabled.Invoke(set);
+    }
+
+    public void HandleCollectionDisabled(LoadableBehaviour set)
+    {
+        ArgumentNullException.ThrowIfNull(set);
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        Log.Info("[ARManager] HandleCollectionDisabled: " + set.DisplayName);
+        UpdateTrackers();
+    }
+
+    public void HandleCollectionLoaded(LoadableBehaviour set) => LogWhileRunning("[ARManager] HandleCollectionLoaded: ", set);
+
+    public void HandleCollectionUnloaded(LoadableBehaviour set) => LogWhileRunning("[ARManager] HandleCollectionUnloaded: ", set);
+
+    public void HandleTargetEnabled(LoadableBehaviour target) => LogWhileRunning("[ARManager] HandleTargetEnabled: ", target);
+
+    public void HandleTargetDisabled(LoadableBehaviour target) => LogWhileRunning("[ARManager] HandleTargetDisabled: ", target);
+
+    /// <summary>The camera damping for a found: the own damping, or the tracking damping where the own one is 0.</summary>
+    internal static Vector2 Damping(TrackableDefinition? definition)
+    {
+        var t = definition?.trackingDamping ?? 0f;
+        var p = definition?.positionDamping ?? 0f;
+        var r = definition?.rotationDamping ?? 0f;
+        return new Vector2(p == 0f && t > 0f ? t : p, r == 0f && t > 0f ? t : r);
+    }
+
+    protected override void Update()
+    {
+        UpdateSearchingUI();
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        var searching = (!(imageTracker?.IsTrackerEnabled ?? false) || !IsAnyTargetTracked)
+            && (!(surfaceTracker?.IsTrackerEnabled ?? false) || !(surfaceTracker?.IsPlaneDetected ?? false))
+            && !IsAnyContentPlaced
+            && !IsAnyContentCentered;
+        if (!searching || _searchingTrackableTimeout <= 0f)
+        {
+            _searchingTimer = 0f;
+            return;
+        }
+
+        _searchingTimer += Time.Delta;
+        if (_searchingTimer > _searchingTrackableTimeout)
+        {
+            _searchingTimer = 0f;
+            onSearchTimedOut.Invoke();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        ForgetTrackables();
+        base.OnDestroy();
+    }
+
+    private AnchorBehaviour? PlacingAnchor => surfaceTracker?.PlacementAnchor is { IsDestroyed: false } anchor ? anchor : null;
+
+    /// <summary>The hint to point the camera at a target shows while that is what the user should do.</summary>
+    private void UpdateSearchingUI()
+    {
+        if (imageTracker is not { } tracker)
+        {
+            return;
+        }
+
+        var show = IsRunning
+            && tracker.IsTrackerEnabled
+            && IsAnyTargetSetEnabled
+            && (!IsAnyTargetTracked || !IsAnyContentAnchored)
+            && !IsAnyContentCentered
+            && !(surfaceTracker?.IsTrackerEnabled ?? false);
+        if (show != tracker.showSerachingUI)
+        {
+            tracker.UpdateUI(show);
+        }
+    }
+
+    private void ResetDeviceCamera()
+    {
+        if (deviceCamera is { IsDestroyed: false } camera)
+        {
+            camera.Transform.Position = Vector3.Zero;
+            camera.Transform.Rotation = Quaternion.Identity;
+        }
+    }
+
+    private void LogWhileRunning(string text, LoadableBehaviour behaviour)
+    {
+        ArgumentNullException.ThrowIfNull(behaviour);
+        if (IsRunning)
+        {
+            Log.Info(text + behaviour.DisplayName);
+        }
+    }
+
+    /// <summary>A second data load replaces the objects of the first, so that look-ups never answer stale ones.</summary>
+    private void ForgetTrackables()
+    {
+        foreach (var trackable in _trackables)
+        {
+            trackable.onTrackingFound.RemoveListener(HandleTrackingFound);
+            trackable.onTrackingLost.RemoveListener(HandleTrackingLost);
+        }
+
+        _targetSets.Clear();
+        _targets.Clear();
+        _trackables.Clear();
+        _cloudTargetSet = null;
+        if (_trackablesParent is { IsDestroyed: false } parent)
+        {
+            parent.Destroy();
+        }
+
+        _trackablesParent = null;
+    }
+
+    private static bool IsCloud(TargetSetBehaviour set) =>
+        set.targetSetData?.collectionType?.Contains("cloud", StringComparison.Ordinal) ?? false;
+
+    private static string Flag(bool value) => value ? "True" : "False";
 
     /// <summary>Sets the three run flags directly, for tests of the parts that only ask whether the AR side runs.</summary>
     internal void SetRunFlags(bool platformRunning, bool appRunning, bool dataLoaded)

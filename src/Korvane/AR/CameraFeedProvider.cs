@@ -15,6 +15,9 @@ public class CameraFeedProvider : Component
     private int _takenFrame = -1;
     private bool _warnedHeadless;
 
+    // What this frame's look-up answered: the picture, or nothing when none could be taken.
+    private Texture2D? _framePicture;
+
 #pragma warning disable IDE1006 // the fields keep the names scene set-up binds
     /// <summary>The camera of the scene object named "ARCamera".</summary>
     public Camera? arCamera { get; set; }
@@ -33,19 +36,34 @@ public class CameraFeedProvider : Component
     {
         if (texRequested)
         {
-            return CamTex;
+            return _framePicture;
         }
 
         // Marked before drawing: a look-up that cannot be answered is not tried again this frame.
         _takenFrame = Time.FrameCount;
-        var width = World.Screen.Width;
-        var height = World.Screen.Height;
-        if (CamTex is null || RTex is null || CamTex.Width != width || CamTex.Height != height)
+        _framePicture = TakePicture();
+        return _framePicture;
+    }
+
+    /// <summary>The picture's pixels, four bytes (RGBA) a pixel, top row first.</summary>
+    /// <remarks>A copy: the picture itself is shared by every look-up of the frame.</remarks>
+    public virtual byte[] GetColor32FromCamera(out int width, out int height)
+    {
+        var picture = GetTextureFromCamera();
+        if (picture is null)
         {
-            RTex = new RenderTexture(width, height, 24, "CameraFeed");
-            CamTex = new Texture2D(width, height, "CameraFeed");
+            width = 0;
+            height = 0;
+            return [];
         }
 
+        width = picture.Width;
+        height = picture.Height;
+        return (byte[])picture.Pixels.Clone();
+    }
+
+    private Texture2D? TakePicture()
+    {
         if (arCamera is null || arCamera.IsDestroyed)
         {
             arCamera = World.Find(ARCameraName)?.GetComponent<Camera>();
@@ -67,6 +85,20 @@ public class CameraFeedProvider : Component
             return null;
         }
 
+        // Screen-sized, made again when the screen changed size.
+        var width = World.Screen.Width;
+        var height = World.Screen.Height;
+        if (width <= 0 || height <= 0)
+        {
+            return null;
+        }
+
+        if (CamTex is null || RTex is null || CamTex.Width != width || CamTex.Height != height)
+        {
+            RTex = new RenderTexture(width, height, 24, "CameraFeed");
+            CamTex = new Texture2D(width, height, "CameraFeed");
+        }
+
         // The host draws every camera that has a target before the view it is asked for, and reads
         // the targets back; the smallest view keeps the rest of that drawing cheap.
         var normalOutput = arCamera.TargetTexture;
@@ -82,22 +114,5 @@ public class CameraFeedProvider : Component
 
         RTex.CopyTo(CamTex);
         return CamTex;
-    }
-
-    /// <summary>The picture's pixels, four bytes (RGBA) a pixel, top row first.</summary>
-    /// <remarks>A copy: the picture itself is shared by every look-up of the frame.</remarks>
-    public virtual byte[] GetColor32FromCamera(out int width, out int height)
-    {
-        var picture = GetTextureFromCamera();
-        if (picture is null)
-        {
-            width = 0;
-            height = 0;
-            return [];
-        }
-
-        width = picture.Width;
-        height = picture.Height;
-        return (byte[])picture.Pixels.Clone();
     }
 }

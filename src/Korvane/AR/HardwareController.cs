@@ -129,7 +129,7 @@ public sealed class HardwareController : BaseController<HardwareController>
         }
     }
 
-    /// <summary>A request the camera cannot follow only puts the toggle back to the torch's state.</summary>
+    /// <summary>A request the camera cannot or need not follow only puts the toggle back to the torch's state.</summary>
     public void SwitchFlashTorch(bool enable)
     {
         if (!IsCameraEnabled || IsFlashTorchEnabled == enable)
@@ -143,6 +143,11 @@ public sealed class HardwareController : BaseController<HardwareController>
         if (IsFlashTorchEnabled != was)
         {
             HandleCameraStateChanged();
+        }
+        else
+        {
+            // The torch did not follow (none after all): the toggle shows what the camera has.
+            EnforceUI();
         }
     }
 

@@ -354,12 +354,7 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
     {
         if (!anchor.IsDestroyed && !anchor.SceneObject.IsDestroying)
         {
-            if (anchor.trackableData is { } definition)
-            {
-                definition.gracePeriod = 0f;
-            }
-
-            anchor.TrackingLost();
+            anchor.TrackingLostNow();
             anchor.UpdateAttachedContent();
             anchor.SceneObject.Destroy();
         }

@@ -124,6 +124,14 @@ public sealed partial class AppManager
                 platform.StartPlatform();
                 while (!platform.IsPlatformRunning)
                 {
+                    // A platform that failed to initialise never runs: waiting for it would hold start-up for ever.
+                    if (platform.HasPlatformFailed)
+                    {
+                        Log.Error("[AppManager] The AR platform failed to initialise; going on without AR");
+                        arManager.HandlePlatformFailed();
+                        break;
+                    }
+
                     yield return null;
                 }
             }

@@ -33,4 +33,9 @@ public interface IARManager : IManagerBehaviour
     void HandleAppStarted();
 
     void HandleAppToggled(bool running);
+
+    /// <summary>The AR platform failed to initialise: the user is told, and the application goes on without AR.</summary>
+    void HandlePlatformFailed()
+    {
+    }
 }

@@ -152,7 +152,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
         loadedSets.Add(set);
         foreach (var definition in definitions)
         {
-            var name = definition.Name ?? string.Empty;
+            var name = DatasetName(definition);
             if (observers.TryGetValue(name, out var existing) && !existing.IsDestroyed)
             {
                 Log.Info("[VF_ImageTracker] enable target " + name);
@@ -211,7 +211,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
 
         foreach (var definition in set.targetSetData?.targets ?? [])
         {
-            var name = definition.Name ?? string.Empty;
+            var name = DatasetName(definition);
             if (observers.Remove(name, out var observer) && !observer.IsDestroyed)
             {
                 Log.Info("[VF_ImageTracker] disable target " + name);
@@ -224,4 +224,11 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
             }
         }
     }
+
+    /// <summary>
+    /// The dataset names its targets by definition id, which is also what their events are matched
+    /// by: a definition whose display name differs from its id is still created and found.
+    /// </summary>
+    private static string DatasetName(Data.TargetDefinition definition) =>
+        definition.id is { Length: > 0 } id ? id : definition.Name ?? string.Empty;
 }

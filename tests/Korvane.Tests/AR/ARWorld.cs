@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using Korvane.AR;
+using Korvane.Data;
+using Korvane.Engine;
+using Korvane.Loading;
+using Korvane.Tests.Loading;
+
+namespace Korvane.Tests.AR;
+
+/// <summary>
+/// A world with the AR manager and its four trackers (over fake adapters), an AR camera, and a
+/// real HTTP server holding the datasets of the target sets, ticked on a fixed clock. The
+/// platform and camera controllers are left out: the tests set the run flags through the
+/// manager's own handlers.
+/// </summary>
+internal sealed class ARWorld : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    private readonly FaultServer server = new();
+
+    public ARWorld()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "korvane-tests", Guid.NewGuid().ToString("N"));
+        var folders = new Folders(Path.Combine(Folder, "persistent"), Path.Combine(Folder, "builtin"));
+        Directory.CreateDirectory(folders.BuiltinDataPath);
+        Application = Engine.Application.Open(AppIdentity.Default, folders);
+        World = new World(new WorldOptions { Application = Application });
+        Requests = RequestController.Instance;
+        var settings = new ServerSettingsAsset();
+        Assert.True(settings.ApplyCommandLine(server.BaseUrl, "pub", out var error), error);
+        Requests.serverSettings = settings;
+
+        Camera = new SceneObject("ARCamera", World).AddComponent<Camera>();
+        Image = Tracker<ImageTracker, FakeImageAdapter>();
+        Device = Tracker<DeviceTracker, FakeDeviceAdapter>();
+        Surface = Tracker<SurfaceTracker, FakeSurfaceAdapter>();
+        Face = new SceneObject(nameof(FaceTracker), World).AddComponent<FaceTracker>();
+        Image.Controller.searchingImageUI = new SceneObject("SearchingImageUI", World);
+        Surface.Controller.arCamera = Camera;
+        Manager = new SceneObject(nameof(ARManager), World).AddComponent<ARManager>();
+        Manager.deviceCamera = Camera;
+        Manager.imageTracker = Image.Controller;
+        Manager.deviceTracker = Device.Controller;
+        Manager.surfaceTracker = Surface.Controller;
+        Manager.faceTracker = Face;
+        Manager.zelMarkDecoder = ZelMarks;
+        Manager.qrCodeDecoder = QRCodes;
+        Manager.contentState = Content;
+    }
+
+    public string Folder { get; }
+
+    public Engine.Application Application { get; }
+
+    public World World { get; }
+
+    public RequestController Requests { get; }
+
+    public Camera Camera { get; }
+
+    public (ImageTracker Controller, FakeImageAdapter Adapter) Image { get; }
+
+    public (DeviceTracker Controller, FakeDeviceAdapter Adapter) Device { get; }
+
+    public (SurfaceTracker Controller, FakeSurfaceAdapter Adapter) Surface { get; }
+
+    public FaceTracker Face { get; }
+
+    public ARManager Manager { get; }
+
+    public FakeZelMarkDecoder ZelMarks { get; } = new();
+
+    public FakeQRCodeDecoder QRCodes { get; } = new();
+
+    public FakeContentState Content { get; } = new();
+
+    /// <summary>A target set whose dataset the server holds, with one target per id.</summary>
+    public CollectionDefinition Set(string id, string type = "device", params TargetDefinition[] targets)
+    {
+        var path = "sets/" + id;
+        var names = targets.Select(t => t.id!).ToArray();
+        server.Reply($"/app/v1-0/pub/{path}.xml", FaultReply.Ok(TestPackages.Description(names)));
+        server.Reply($"/app/v1-0/pub/{path}.dat", FaultReply.Ok(TestPackages.Data(names)));
+        return new CollectionDefinition
+        {
+            id = id,
+            name = id,
+            collectionType = type,
+            datasetFile = new FileDefinition { filePath = path, fileVersion = 1 },
+            targets = [.. targets],
+        };
+    }
+
+    public static TargetDefinition Target(string id, float gracePeriod = 0f) => new() { id = id, name = id, gracePeriod = gracePeriod };
+
+    /// <summary>Loads the data and sets the three run flags: the platform runs and the application has started.</summary>
+    public void Run(AppData data)
+    {
+        Manager.HandleDataLoaded(data);
+        Manager.HandlePlatformEnabled();
+        Manager.HandleAppStarted();
+    }
+
+    public TargetSetBehaviour Enable(string id)
+    {
+        var set = Manager.GetTargetSetBehaviour(id)!;
+        set.EnableInstance();
+        TickUntil(() => set.IsEnabled);
+        return set;
+    }
+
+    /// <summary>The tracking layer reports the target in view.</summary>
+    public TargetBehaviour Find(string id)
+    {
+        var target = Manager.GetTargetBehaviour(id)!;
+        target.TrackingFound(new SceneObject(id + " pose", World));
+        return target;
+    }
+
+    public void Tick(int frames = 1, float dt = FrameTime)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Tick(dt);
+        }
+    }
+
+    /// <summary>Ticks (waiting briefly for transfers between frames) until the condition holds; fails after 20 s.</summary>
+    public void TickUntil(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out");
+            World.MainThread.WaitForPost(TimeSpan.FromSeconds(FrameTime / 2));
+            World.Tick(FrameTime);
+        }
+    }
+
+    public void Dispose()
+    {
+        Requests.StopLoader();
+        server.Dispose();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private (TController Controller, TAdapter Adapter) Tracker<TController, TAdapter>()
+        where TController : Component, new()
+        where TAdapter : Component, new()
+    {
+        var o = new SceneObject(typeof(TController).Name, World);
+        var adapter = o.AddComponent<TAdapter>();
+        return (o.AddComponent<TController>(), adapter);
+    }
+}
