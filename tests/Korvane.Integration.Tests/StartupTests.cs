@@ -37,15 +37,20 @@ public sealed class StartupTests(SampleFixture sample) : IClassFixture<SampleFix
             "[Player] The application is running",
         ]);
 
-        // The scenes the data marks for start-up are the one stage with candidates in this build.
+        // The AR platform starts; the scenes and the target set the data marks for start-up are the
+        // stages with candidates in this build (the target set last).
         var data = DataXml.Read<AppData>(File.ReadAllText(Path.Combine(sample.BuiltinDir, "appdata.xml"))).Value!;
         var scenes = data.scenes.Count(s => s.loadOnStartup || s.enableOnStartup);
-        Assert.True(scenes > 0, "the sample starts with a scene");
-        Assert.Equal(["AppData", "Controllers", "Scenes"], lines.Where(l => l.StartsWith("[AppManager] Loading state: ", StringComparison.Ordinal)).Select(l => l[28..]));
+        var sets = data.collections.Count(s => s.loadOnStartup || s.enableOnStartup);
+        Assert.True(scenes > 0 && sets > 0, "the sample starts with a scene and a target set");
+        Assert.Equal(["AppData", "Controllers", "AR", "Scenes", "Collections"], lines.Where(l => l.StartsWith("[AppManager] Loading state: ", StringComparison.Ordinal)).Select(l => l[28..]));
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"[AppManager] Startup progress: {scenes} of {scenes} (1.00)"), lines);
         Assert.Equal(
-            string.Create(CultureInfo.InvariantCulture, $"[AppManager] Startup progress: {scenes} of {scenes} (1.00)"),
+            string.Create(CultureInfo.InvariantCulture, $"[AppManager] Startup progress: {sets} of {sets} (1.00)"),
             lines.Last(l => l.StartsWith("[AppManager] Startup progress: ", StringComparison.Ordinal)));
-        Assert.DoesNotContain(lines, l => l.Contains("ERROR", StringComparison.Ordinal));
+        // Without a device world the player has no tracking backend: the platform's failed
+        // initialisation is the one error, and start-up goes on without AR.
+        Assert.DoesNotContain(lines, l => l.Contains("ERROR", StringComparison.Ordinal) && !IsNoTrackingBackend(l));
     }
 
     [Fact]
@@ -204,4 +209,9 @@ public sealed class StartupTests(SampleFixture sample) : IClassFixture<SampleFix
             File.Delete(file);
         }
     }
+
+    private static bool IsNoTrackingBackend(string line) =>
+        line.Contains("] NoBackend", StringComparison.Ordinal)
+        || line.Contains("[AppManager] The AR platform failed to initialise", StringComparison.Ordinal)
+        || line.Contains("[ARManager] HandlePlatformFailed", StringComparison.Ordinal);
 }

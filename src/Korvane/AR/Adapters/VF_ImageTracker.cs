@@ -152,7 +152,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
         loadedSets.Add(set);
         foreach (var definition in definitions)
         {
-            var name = DatasetName(definition);
+            var name = Key(definition);
             if (observers.TryGetValue(name, out var existing) && !existing.IsDestroyed)
             {
                 Log.Info("[VF_ImageTracker] enable target " + name);
@@ -161,6 +161,14 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
             }
 
             var observer = Session.CreateImageTarget(description, name, out var error);
+            if (observer is null && definition.id is { Length: > 0 } byId && byId != name)
+            {
+                // The dataset names its targets by definition id, which their events are matched by:
+                // a display name that differs from the id must not leave the target unfound.
+                observer = Session.CreateImageTarget(description, byId, out _);
+                name = observer is null ? name : byId;
+            }
+
             if (observer is null)
             {
                 Log.Error("cannot find " + name);
@@ -211,7 +219,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
 
         foreach (var definition in set.targetSetData?.targets ?? [])
         {
-            var name = DatasetName(definition);
+            var name = Key(definition);
             if (observers.Remove(name, out var observer) && !observer.IsDestroyed)
             {
                 Log.Info("[VF_ImageTracker] disable target " + name);
@@ -225,10 +233,10 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
         }
     }
 
-    /// <summary>
-    /// The dataset names its targets by definition id, which is also what their events are matched
-    /// by: a definition whose display name differs from its id is still created and found.
-    /// </summary>
-    private static string DatasetName(Data.TargetDefinition definition) =>
-        definition.id is { Length: > 0 } id ? id : definition.Name ?? string.Empty;
+    /// <summary>The name the target's object was made under: its display name, or its id when only that was in the dataset.</summary>
+    private string Key(Data.TargetDefinition definition)
+    {
+        var name = definition.Name ?? string.Empty;
+        return !observers.ContainsKey(name) && definition.id is { Length: > 0 } id && observers.ContainsKey(id) ? id : name;
+    }
 }
