@@ -25,6 +25,13 @@ public sealed class ImageTracker : BaseController<ImageTracker>, IImageTracker
     private bool _enableRequested;
     private bool _showSerachingUI;
 
+    /// <summary>The adapter; tests put a recorder here without the rest of the set-up.</summary>
+    internal IImageTracker? Behaviour
+    {
+        get => _behaviour;
+        set => _behaviour = value;
+    }
+
     /// <summary>The adapter's answer; false without one.</summary>
     public bool IsTrackerEnabled => _behaviour?.IsTrackerEnabled ?? false;
 

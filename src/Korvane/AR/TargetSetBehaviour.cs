@@ -24,7 +24,11 @@ public class TargetSetBehaviour : LoadableBehaviour
 #pragma warning restore IDE1006
 
     /// <summary>The local path of the downloaded dataset description, once loaded.</summary>
-    public string? CachedPath => _cachedPath;
+    public string? CachedPath
+    {
+        get => _cachedPath;
+        internal set => _cachedPath = value; // tests stand in for a finished dataset download
+    }
 
     /// <summary>The set's object under <paramref name="parent"/>, with one target per target definition, in order, beneath it.</summary>
     public static TargetSetBehaviour Create(CollectionDefinition definition, Transform? parent)

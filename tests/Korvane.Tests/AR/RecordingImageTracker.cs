@@ -1,4 +1,3 @@
-using System.Reflection;
 using Korvane.AR;
 
 namespace Korvane.Tests.AR;
@@ -16,9 +15,7 @@ internal sealed class RecordingImageTracker : IImageTracker
     public static RecordingImageTracker Attach()
     {
         var recorder = new RecordingImageTracker();
-        var field = typeof(ImageTracker).GetField("_behaviour", BindingFlags.Instance | BindingFlags.NonPublic);
-        Assert.NotNull(field);
-        field.SetValue(ImageTracker.Instance, recorder);
+        ImageTracker.Instance.Behaviour = recorder;
         return recorder;
     }
 

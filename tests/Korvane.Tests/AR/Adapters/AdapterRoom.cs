@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Korvane.AR;
 using Korvane.AR.Adapters;
@@ -139,7 +138,7 @@ internal sealed class AdapterRoom : IDisposable
         }
 
         var set = TargetSetBehaviour.Create(definition, null);
-        typeof(TargetSetBehaviour).GetField("_cachedPath", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(set, DatasetPath);
+        set.CachedPath = DatasetPath;
         return set;
     }
 
