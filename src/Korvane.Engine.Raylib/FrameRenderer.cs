@@ -114,6 +114,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     internal RlTexture Texture(Texture texture) => textures.Get(texture);
 
+    /// <summary>The GPU copies of the engine's pictures, for drawing into pictures on the GPU.</summary>
+    internal GpuTextures Textures => textures;
+
     /// <summary>The measures of the fonts the interface is drawn with, as the toolkit lays text out by them.</summary>
     internal IFontMetrics FontMetrics => ui;
 
