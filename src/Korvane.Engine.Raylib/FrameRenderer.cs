@@ -31,6 +31,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private readonly List<IOverlay> overlays = [];
     private readonly FontCache fonts = new();
     private readonly UiOverlay ui;
+    private readonly DebugDrawOverlay debug = new();
     private readonly Vector4[] lightPosition = new Vector4[BuiltinShaders.MaxLights];
     private readonly Vector4[] lightAxis = new Vector4[BuiltinShaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[BuiltinShaders.MaxLights];
@@ -173,6 +174,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         {
             overlay.Draw(world, scale, height, hiddenTag);
         }
+
+        // A developer's lines go over everything, the interface included.
+        debug.Draw(world, scale, height, hiddenTag);
 
         Rlgl.DrawRenderBatchActive();
         if (target is not null)

@@ -20,7 +20,8 @@ internal sealed class TestRoom : IDisposable
 
     public TestRoom(int width = 320, int height = 180, int screenWidth = 320, int screenHeight = 180)
     {
-        var page = Page(120, 170, new Color(0.85f, 0.15f, 0.1f));
+        // A wide dark frame, so that the print's edges are easy to find in the picture.
+        var page = Page(120, 170, new Color(0.85f, 0.15f, 0.1f), frame: 12);
         TargetDatasetWriter.Write(temp.Path, "pages", [new DatasetTargetSource("page", 0.21f, 0.297f, PngWriter.Encode(page.Width, page.Height, page.Pixels))]);
         var standing = Rotations.FromEuler(-90f, 0f, 0f);
         var world = new DeviceWorld
@@ -118,8 +119,9 @@ internal sealed class TestRoom : IDisposable
     public void Dispose() => temp.Dispose();
 
     /// <summary>Paper with a dark frame, a block of ink lighter towards its top and lines of "text".</summary>
-    private static Texture2D Page(int width, int height, Color ink)
+    private static Texture2D Page(int width, int height, Color ink, int frame = 0)
     {
+        frame = frame > 0 ? frame : Math.Max(1, width / 30);
         var picture = new Texture2D(width, height);
         for (var y = 0; y < height; y++)
         {
@@ -127,7 +129,7 @@ internal sealed class TestRoom : IDisposable
             {
                 var (nx, ny) = ((float)x / width, (float)y / height);
                 var edge = Math.Min(Math.Min(x, y), Math.Min(width - 1 - x, height - 1 - y));
-                var colour = edge < Math.Max(1, width / 30) ? new Color(0.15f, 0.15f, 0.2f)
+                var colour = edge < frame ? new Color(0.15f, 0.15f, 0.2f)
                     : ny > 0.3f && ny < 0.7f && nx > 0.12f && nx < 0.88f ? ink * (0.75f + (0.25f * (0.7f - ny) / 0.4f))
                     : ((ny > 0.1f && ny < 0.26f) || (ny > 0.74f && ny < 0.9f)) && nx > 0.12f && nx < 0.88f && (y / 3) % 2 == 0 ? new Color(0.3f, 0.3f, 0.3f)
                     : new Color(0.95f, 0.94f, 0.9f);
