@@ -211,9 +211,10 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         }
 
         var points = view.Torch ? 1 : 0;
-        foreach (var light in scene.Lights)
+        var lights = scene.Lights;
+        for (var i = 0; i < lights.Count; i++)
         {
-            points += light.Kind == RoomLightKind.Point ? 1 : 0;
+            points += lights[i].Kind == RoomLightKind.Point ? 1 : 0;
         }
 
         return points <= MaxPointLights;
@@ -234,11 +235,11 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.ClearColor(0, 0, 0, 255);
+        var bg = scene.Background;
+        Rlgl.ClearColor(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
         Rlgl.ClearScreenBuffers();
 
         program.Use();
-        var bg = scene.Background;
         program.Set("background", new Vector3(bg.R, bg.G, bg.B));
         program.Set("exposure", MathF.Pow(2f, view.Exposure));
         program.Set("noise", view.Noise);
@@ -248,19 +249,23 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         program.Set("eye", view.Camera.Position);
         SetPointLights(scene, view);
 
-        // Where nothing is seen: the background, spoilt like the rest.
-        Rlgl.DisableDepthTest();
-        program.Set("fullView", 1);
-        quad.Draw(0);
+        if (view.Noise > 0f)
+        {
+            // Where nothing is seen the background is spoilt like the rest: one pass over the whole view.
+            Rlgl.DisableDepthTest();
+            program.Set("fullView", 1);
+            quad.Draw(0);
+        }
 
         program.Set("fullView", 0);
         Rlgl.EnableDepthTest();
         var viewProjection = ViewMatrix(view.Camera) * Projection(k, FarPlane(scene, view.Camera.Position));
         var ambient = Ambient(scene.Lights);
         Rlgl.ActiveTextureSlot(0);
-        foreach (var surface in scene.Surfaces)
+        var surfaces = scene.Surfaces;
+        for (var i = 0; i < surfaces.Count; i++)
         {
-            DrawSurface(surface, scene.Lights, ambient, viewProjection);
+            DrawSurface(surfaces[i], scene.Lights, ambient, viewProjection);
         }
 
         Rlgl.DisableTexture();
@@ -363,9 +368,10 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         var far = 1f;
-        foreach (var surface in scene.Surfaces)
+        var surfaces = scene.Surfaces;
+        for (var i = 0; i < surfaces.Count; i++)
         {
-            surface.Corners(corners);
+            surfaces[i].Corners(corners);
             foreach (var corner in corners)
             {
                 far = MathF.Max(far, Vector3.Distance(eye, corner));
@@ -378,8 +384,9 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
     private static Vector3 Ambient(IReadOnlyList<RoomLight> lights)
     {
         var sum = Vector3.Zero;
-        foreach (var light in lights)
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Kind == RoomLightKind.Ambient)
             {
                 sum += Rgb(light.Color) * light.Intensity;
@@ -392,8 +399,9 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
     private static Vector3 Directional(IReadOnlyList<RoomLight> lights, Vector3 normal)
     {
         var sum = Vector3.Zero;
-        foreach (var light in lights)
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Kind == RoomLightKind.Directional)
             {
                 sum += Rgb(light.Color) * (light.Intensity * MathF.Max(0f, -Vector3.Dot(normal, light.Direction)));
@@ -405,11 +413,16 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
+    /// <summary>A channel as the CPU renderer rounds it.</summary>
+    private static byte ToByte(float channel) => (byte)Math.Clamp((int)((channel * 255f) + 0.5f), 0, 255);
+
     private void SetPointLights(RoomScene scene, in RoomView view)
     {
         var count = 0;
-        foreach (var light in scene.Lights)
+        var lights = scene.Lights;
+        for (var i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Kind == RoomLightKind.Point && count < MaxPointLights)
             {
                 pointPositions[count] = new Vector4(light.Position, light.Range * light.Range);

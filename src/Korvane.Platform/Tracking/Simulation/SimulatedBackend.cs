@@ -242,11 +242,23 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
     void IDeferredPicture.BringPixels(Texture2D target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (pixelsPending && drawnBy is not null && ReferenceEquals(target, lastPicture))
+        if (!pixelsPending || drawnBy is null || !ReferenceEquals(target, lastPicture))
+        {
+            return;
+        }
+
+        if (drawnBy.Holds(target))
         {
             drawnBy.ReadBack(target);
-            pixelsPending = false;
         }
+        else
+        {
+            // The GPU copy is gone (its window closed): the same view again, on the CPU.
+            var look = new PictureLook(lastKey.Exposure, lastKey.Noise, lastKey.Blur, Camera.Seed, frameNumber, lastKey.Torch, Camera.TorchIntensity, Camera.TorchRange);
+            renderer.Render(room, World.Lights, World.Background, lastKey.Camera, Intrinsics, look, target);
+        }
+
+        pixelsPending = false;
     }
 
     public bool HitTest(Vector2 pixel, float deviceHeight, out Pose hit, out string surface)
