@@ -179,6 +179,8 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
     private readonly Vector4[] pointPositions = new Vector4[MaxPointLights];
     private readonly Vector4[] pointColors = new Vector4[MaxPointLights];
     private byte[] readback = [];
+    private int[] order = [];
+    private float[] distances = [];
     private int sceneVersion = -1;
     private RoomScene? scene;
     private bool disposed;
@@ -262,10 +264,24 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         var viewProjection = ViewMatrix(view.Camera) * Projection(k, FarPlane(scene, view.Camera.Position));
         var ambient = Ambient(scene.Lights);
         Rlgl.ActiveTextureSlot(0);
+        // Nearest first (sheets before what they lie on), so that hidden pixels fail the depth test before they are shaded.
         var surfaces = scene.Surfaces;
+        if (order.Length < surfaces.Count)
+        {
+            order = new int[surfaces.Count];
+            distances = new float[surfaces.Count];
+        }
+
         for (var i = 0; i < surfaces.Count; i++)
         {
-            DrawSurface(surfaces[i], scene.Lights, ambient, viewProjection);
+            order[i] = i;
+            distances[i] = Vector3.Distance(view.Camera.Position, surfaces[i].Center) - (100f * (int)surfaces[i].Kind);
+        }
+
+        Array.Sort(distances, order, 0, surfaces.Count);
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            DrawSurface(surfaces[order[i]], scene.Lights, ambient, viewProjection);
         }
 
         Rlgl.DisableTexture();
