@@ -31,6 +31,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private readonly List<IOverlay> overlays = [];
     private readonly FontCache fonts = new();
     private readonly UiOverlay ui;
+    private readonly DebugDrawOverlay debug = new();
     private readonly Vector4[] lightPosition = new Vector4[BuiltinShaders.MaxLights];
     private readonly Vector4[] lightAxis = new Vector4[BuiltinShaders.MaxLights];
     private readonly Vector4[] lightColor = new Vector4[BuiltinShaders.MaxLights];
@@ -114,6 +115,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     internal RlTexture Texture(Texture texture) => textures.Get(texture);
 
+    /// <summary>The GPU copies of the engine's pictures, for drawing into pictures on the GPU.</summary>
+    internal GpuTextures Textures => textures;
+
     /// <summary>The measures of the fonts the interface is drawn with, as the toolkit lays text out by them.</summary>
     internal IFontMetrics FontMetrics => ui;
 
@@ -170,6 +174,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         {
             overlay.Draw(world, scale, height, hiddenTag);
         }
+
+        // A developer's lines go over everything, the interface included.
+        debug.Draw(world, scale, height, hiddenTag);
 
         Rlgl.DrawRenderBatchActive();
         if (target is not null)

@@ -41,7 +41,8 @@ internal sealed unsafe class GpuTextures : IDisposable
         idle.Clear();
         foreach (var (texture, entry) in entries)
         {
-            if (frame - entry.LastUsed > IdleFramesBeforeRelease)
+            // A stand-in holds the only copy of its picture: it goes with Unstand.
+            if (!entry.StandsIn && frame - entry.LastUsed > IdleFramesBeforeRelease)
             {
                 idle.Add(texture);
             }
@@ -83,6 +84,44 @@ internal sealed unsafe class GpuTextures : IDisposable
         Apply(made.Texture, texture.FilterMode, texture.WrapMode);
         entries[texture] = new Entry { Texture = made.Texture, Target = made, Version = texture.Version, LastUsed = frame };
         return made;
+    }
+
+    /// <summary>
+    /// A GPU target that stands in for an engine picture of the same size: wherever the picture is
+    /// drawn, what was drawn into the target shows, and the picture's own pixels are left alone.
+    /// Whoever draws into it keeps rows top first (as uploaded pictures hold them).
+    /// </summary>
+    public RenderTexture2D Stand(Engine.Texture2D picture)
+    {
+        if (entries.TryGetValue(picture, out var entry) && entry.StandsIn && entry.Target is { } target
+            && target.Texture.Width == picture.Width && target.Texture.Height == picture.Height)
+        {
+            entry.LastUsed = frame;
+            return target;
+        }
+
+        if (entry is not null)
+        {
+            Release(entry);
+        }
+
+        var made = RL.LoadRenderTexture(picture.Width, picture.Height);
+        Apply(made.Texture, picture.FilterMode, picture.WrapMode);
+        entries[picture] = new Entry { Texture = made.Texture, Target = made, StandsIn = true, Version = picture.Version, LastUsed = frame };
+        return made;
+    }
+
+    /// <summary>Whether a GPU target stands in for the picture.</summary>
+    public bool StandsIn(Engine.Texture2D picture) => entries.TryGetValue(picture, out var entry) && entry.StandsIn;
+
+    /// <summary>The picture shows its own pixels again (uploaded on its next use).</summary>
+    public void Unstand(Engine.Texture2D picture)
+    {
+        if (entries.TryGetValue(picture, out var entry) && entry.StandsIn)
+        {
+            Release(entry);
+            entries.Remove(picture);
+        }
     }
 
     /// <summary>Copies what the GPU target holds into the engine texture, top row first.</summary>
@@ -161,7 +200,7 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     private RlTexture Picture(Engine.Texture2D picture)
     {
-        if (entries.TryGetValue(picture, out var entry) && entry.Version == picture.Version)
+        if (entries.TryGetValue(picture, out var entry) && (entry.StandsIn || entry.Version == picture.Version))
         {
             entry.LastUsed = frame;
             return entry.Texture;
@@ -223,5 +262,6 @@ internal sealed unsafe class GpuTextures : IDisposable
         public long LastUsed;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
+        public bool StandsIn;
     }
 }

@@ -64,6 +64,15 @@ internal sealed unsafe class ShaderProgram : IDisposable
         }
     }
 
+    public void Set(string name, Vector2 value)
+    {
+        var loc = Location(name);
+        if (loc >= 0)
+        {
+            Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Vec2, 1);
+        }
+    }
+
     public void Set(string name, Vector3 value)
     {
         var loc = Location(name);

@@ -35,7 +35,11 @@ public sealed class CameraDevice
 
     public CameraIntrinsics Intrinsics => session.Backend?.Intrinsics ?? default;
 
-    /// <summary>The camera picture of this frame as an RGBA texture; null while there is none.</summary>
+    /// <summary>
+    /// The camera picture of this frame as an RGBA texture; null while there is none. In a window the
+    /// picture may be drawn on the GPU, where the host shows it; its CPU pixels are then brought in
+    /// only for <see cref="GetImage"/>, which is the way to read them.
+    /// </summary>
     public Texture2D? BackgroundTexture => EnsurePicture() ? picture : null;
 
     /// <summary>Turns the camera on; only while the session is started.</summary>
@@ -170,6 +174,8 @@ public sealed class CameraDevice
         ref var version = ref format == CameraImageFormat.Grayscale8 ? ref greyVersion : ref rgbaVersion;
         if (version != pictureVersion)
         {
+            // Drawn on a window's GPU, the picture's pixels come over only now.
+            (session.Backend as IDeferredPicture)?.BringPixels(picture!);
             image.Resize(picture!.Width, picture.Height, Math.Max(1, session.Backend!.Capabilities.RowAlignment));
             image.CopyFrom(picture.Pixels, bands);
             version = pictureVersion;

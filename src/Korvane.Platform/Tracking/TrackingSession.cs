@@ -124,6 +124,13 @@ public sealed class TrackingSession
         return Sessions.GetValue(world, static w => new TrackingSession(w));
     }
 
+    /// <summary>The world's session if one was made, without making one (for hosts that only look).</summary>
+    public static TrackingSession? Find(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return Sessions.TryGetValue(world, out var session) ? session : null;
+    }
+
     /// <summary>
     /// Initialises the backend; <see cref="Initialized"/> follows at the start of the next frame.
     /// When the AR camera's component is enabled by then, the session starts.

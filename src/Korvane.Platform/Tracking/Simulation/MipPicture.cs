@@ -6,13 +6,13 @@ namespace Korvane.Platform.Tracking.Simulation;
 /// A picture with its halved copies down to one pixel, so that a print seen from afar is drawn
 /// from a copy about as fine as the camera's pixels instead of shimmering.
 /// </summary>
-internal sealed class MipPicture
+public sealed class MipPicture
 {
     private readonly int[] widths;
     private readonly int[] heights;
     private readonly byte[][] levels;
 
-    public MipPicture(Texture2D picture)
+    internal MipPicture(Texture2D picture)
     {
         var list = new List<(int W, int H, byte[] Pixels)> { (picture.Width, picture.Height, (byte[])picture.Pixels.Clone()) };
         while (list[^1].W > 1 || list[^1].H > 1)
@@ -31,8 +31,15 @@ internal sealed class MipPicture
 
     public int LevelCount => levels.Length;
 
+    public int LevelWidth(int level) => widths[level];
+
+    public int LevelHeight(int level) => heights[level];
+
+    /// <summary>The RGBA pixels of a copy, top row first; level 0 is the picture itself.</summary>
+    public ReadOnlySpan<byte> LevelPixels(int level) => levels[level];
+
     /// <summary>Bilinear colour (0–1 per channel) at (u, v), v = 0 at the top row; repeated or clamped at the edges.</summary>
-    public void Sample(int level, float u, float v, bool repeat, out float r, out float g, out float b)
+    internal void Sample(int level, float u, float v, bool repeat, out float r, out float g, out float b)
     {
         var w = widths[level];
         var h = heights[level];

@@ -3,17 +3,10 @@ using Korvane.Engine;
 
 namespace Korvane.Platform.Tracking.Simulation;
 
-internal enum SurfaceKind
+/// <summary>One rectangle of the room as the renderers and the ray tests see it.</summary>
+public sealed class RoomSurface
 {
-    Plane = 0,
-    Picture = 1,
-    Print = 2,
-}
-
-/// <summary>One rectangle of the room as the renderer and the ray tests see it.</summary>
-internal sealed class RoomSurface
-{
-    public RoomSurface(string name, SurfaceKind kind, Pose pose, Vector2 size, Color color, MipPicture? picture, Vector2 tile)
+    internal RoomSurface(string name, SurfaceKind kind, Pose pose, Vector2 size, Color color, MipPicture? picture, Vector2 tile)
     {
         Name = name;
         Kind = kind;
@@ -72,7 +65,7 @@ internal sealed class RoomSurface
     }
 
     /// <summary>Where a ray meets the rectangle, as a distance along the (not necessarily unit) direction.</summary>
-    public bool Intersect(Vector3 origin, Vector3 direction, out float t)
+    internal bool Intersect(Vector3 origin, Vector3 direction, out float t)
     {
         t = 0f;
         var denominator = Vector3.Dot(Normal, direction);

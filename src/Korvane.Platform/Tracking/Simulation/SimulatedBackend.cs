@@ -10,7 +10,7 @@ namespace Korvane.Platform.Tracking.Simulation;
 /// not hidden behind another surface, with its exact pose; ground hits are exact ray–rectangle
 /// hits on horizontal surfaces; the camera picture is the room drawn from the device.
 /// </summary>
-public sealed class SimulatedBackend : ITrackingBackend
+public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
 {
     /// <summary>A horizontal surface for ground hits: its face within this many degrees of straight up.</summary>
     public const float GroundTolerance = 10f;
@@ -22,14 +22,20 @@ public sealed class SimulatedBackend : ITrackingBackend
     private bool initialized;
     private bool initializing;
     private int frameNumber;
+    private readonly RoomScene scene;
     private Texture2D? lastPicture;
     private PictureKey lastKey;
+
+    // The renderer that drew the last picture, while its pixels are not on the CPU yet.
+    private IRoomPictureRenderer? drawnBy;
+    private bool pixelsPending;
 
     public SimulatedBackend(DeviceWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
         World = world;
         room = new Room(world);
+        scene = new RoomScene(room, world);
         Device = new SimulatedDevice(this, world.Device.Start);
         Thresholds = world.Tracking;
         Exposure = world.Device.Camera.Exposure;
@@ -51,6 +57,12 @@ public sealed class SimulatedBackend : ITrackingBackend
 
     /// <summary>Blur radius of the picture, in pixels.</summary>
     public float Blur { get; set; }
+
+    /// <summary>
+    /// Draws the camera picture instead of the CPU where it can (a window host sets its GPU renderer
+    /// here by itself); null draws on the CPU. The answers of the backend do not depend on it.
+    /// </summary>
+    public IRoomPictureRenderer? PictureRenderer { get; set; }
 
     public bool IsCameraOpen { get; private set; }
 
@@ -196,16 +208,57 @@ public sealed class SimulatedBackend : ITrackingBackend
         }
 
         var key = new PictureKey(CameraPose, room.Version, IsTorchOn, Exposure, Noise, Blur);
-        if (ReferenceEquals(target, lastPicture) && key == lastKey && Noise <= 0f)
+        var view = new RoomView(key.Camera, Intrinsics, Exposure, Noise, Blur, Camera.Seed, frameNumber, IsTorchOn, Camera.TorchIntensity, Camera.TorchRange);
+        var gpu = PictureRenderer is { } r && r.CanDraw(scene, view) ? r : null;
+        var sameRenderer = ReferenceEquals(gpu, drawnBy) && (gpu is null || gpu.Holds(target));
+        if (ReferenceEquals(target, lastPicture) && key == lastKey && Noise <= 0f && sameRenderer)
         {
             return PictureUpdate.Unchanged;
         }
 
-        var look = new PictureLook(Exposure, Noise, Blur, Camera.Seed, frameNumber, IsTorchOn, Camera.TorchIntensity, Camera.TorchRange);
-        renderer.Render(room, World.Lights, World.Background, key.Camera, Intrinsics, look, target);
+        if (drawnBy is not null && !ReferenceEquals(drawnBy, gpu) && lastPicture is not null)
+        {
+            drawnBy.Release(lastPicture);
+        }
+
+        if (gpu is not null)
+        {
+            gpu.Draw(scene, view, target);
+            pixelsPending = true;
+        }
+        else
+        {
+            var look = new PictureLook(Exposure, Noise, Blur, Camera.Seed, frameNumber, IsTorchOn, Camera.TorchIntensity, Camera.TorchRange);
+            renderer.Render(room, World.Lights, World.Background, key.Camera, Intrinsics, look, target);
+            pixelsPending = false;
+        }
+
+        drawnBy = gpu;
         lastPicture = target;
         lastKey = key;
         return PictureUpdate.Updated;
+    }
+
+    void IDeferredPicture.BringPixels(Texture2D target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!pixelsPending || drawnBy is null || !ReferenceEquals(target, lastPicture))
+        {
+            return;
+        }
+
+        if (drawnBy.Holds(target))
+        {
+            drawnBy.ReadBack(target);
+        }
+        else
+        {
+            // The GPU copy is gone (its window closed): the same view again, on the CPU.
+            var look = new PictureLook(lastKey.Exposure, lastKey.Noise, lastKey.Blur, Camera.Seed, frameNumber, lastKey.Torch, Camera.TorchIntensity, Camera.TorchRange);
+            renderer.Render(room, World.Lights, World.Background, lastKey.Camera, Intrinsics, look, target);
+        }
+
+        pixelsPending = false;
     }
 
     public bool HitTest(Vector2 pixel, float deviceHeight, out Pose hit, out string surface)

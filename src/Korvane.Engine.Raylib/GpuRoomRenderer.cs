@@ -1,0 +1,566 @@
+using System.Numerics;
+using Korvane.Platform.Tracking;
+using Korvane.Platform.Tracking.Simulation;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Korvane.Engine.Raylib;
+
+/// <summary>
+/// The simulated device's camera picture drawn on the GPU: every rectangle of the room as a quad
+/// through the camera's own intrinsics, shaded as the CPU renderer shades (the same picture copies
+/// chosen by the same footprint rule, ambient and directional light per face, point lights and the
+/// torch per pixel, exposure, the same noise hash), into a target that stands in for the camera
+/// picture, so that the background shows it without a trip through the CPU. Pixels are read back
+/// only when asked for. Blurred views and rooms with more point lights than the shader takes are
+/// left to the CPU.
+/// </summary>
+internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
+{
+    /// <summary>Point lights the shader takes, the torch included.</summary>
+    public const int MaxPointLights = 32;
+
+    // The CPU renderer clips at this distance in front of the camera.
+    private const float Near = 0.01f;
+
+    // Clip-space depth a sheet is brought forward by per kind above a plane, so that a print lying
+    // on a table wins over it as it does on the CPU (about eight steps of a 24-bit depth buffer).
+    private const float DepthStep = 1e-6f;
+
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec2 halfSize;
+        uniform float depthNudge;
+        uniform int fullView;
+        out vec3 fragWorld;
+        out vec2 fragLocal;
+        void main()
+        {
+            if (fullView == 1)
+            {
+                fragWorld = vec3(0.0);
+                fragLocal = vec2(0.0);
+                gl_Position = vec4(vertexPosition.x, vertexPosition.z, 0.0, 1.0);
+                return;
+            }
+
+            fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragLocal = vertexPosition.xz * halfSize;
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            clip.z -= depthNudge * clip.w;
+            gl_Position = clip;
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        #define MAX_POINTS 32
+        in vec3 fragWorld;
+        in vec2 fragLocal;
+        uniform sampler2D picture;
+        uniform int fullView;
+        uniform vec3 background;
+        uniform int hasPicture;
+        uniform int repeats;
+        uniform int sheet;
+        uniform vec2 halfSize;
+        uniform vec2 tile;
+        uniform vec3 albedoColor;
+        uniform vec3 normal;
+        uniform vec3 lightFront;
+        uniform vec3 lightBack;
+        uniform vec3 eye;
+        uniform float texelsPerMetre;
+        uniform float focalY;
+        uniform float maxLevel;
+        uniform int pointCount;
+        // xyz position; w range squared
+        uniform vec4 pointPosition[MAX_POINTS];
+        uniform vec4 pointColor[MAX_POINTS];
+        uniform float exposure;
+        uniform float noise;
+        uniform int noiseSeed;
+        uniform int pictureWidth;
+        out vec4 finalColor;
+
+        uint hash(uint h)
+        {
+            h ^= h >> 16;
+            h *= 0x7FEB352Du;
+            h ^= h >> 15;
+            h *= 0x846CA68Bu;
+            h ^= h >> 16;
+            return h;
+        }
+
+        void main()
+        {
+            vec3 c;
+            if (fullView == 1)
+            {
+                c = background;
+            }
+            else
+            {
+                vec3 toEye = eye - fragWorld;
+                float distance = length(toEye);
+                bool front = dot(normal, toEye) > 0.0;
+                vec3 albedo = albedoColor;
+                if (sheet == 1 && !front)
+                {
+                    // The back of a print or a poster: plain paper.
+                    albedo *= 0.92;
+                }
+                else if (hasPicture == 1)
+                {
+                    vec2 uv = repeats == 1
+                        ? vec2(fragLocal.x / tile.x, -fragLocal.y / tile.y)
+                        : vec2((fragLocal.x / halfSize.x + 1.0) * 0.5, (1.0 - fragLocal.y / halfSize.y) * 0.5);
+
+                    // The CPU's choice of copy: the pixel's footprint in picture pixels, between its narrow and wide sides.
+                    float facing = abs(dot(normal, toEye)) / max(distance, 1e-9);
+                    float footprint = distance / focalY / sqrt(max(facing, 1e-4)) * texelsPerMetre;
+                    float level = footprint >= 2.0 ? min(floor(log2(min(footprint, 1e9))), maxLevel) : 0.0;
+                    albedo *= textureLod(picture, uv, level).rgb;
+                }
+
+                vec3 n = front ? normal : -normal;
+                vec3 light = front ? lightFront : lightBack;
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 toLamp = pointPosition[i].xyz - fragWorld;
+                    float squared = dot(toLamp, toLamp);
+                    if (squared >= pointPosition[i].w || squared < 1e-12)
+                    {
+                        continue;
+                    }
+
+                    float turned = dot(n, toLamp) / sqrt(squared);
+                    if (turned <= 0.0)
+                    {
+                        continue;
+                    }
+
+                    float fade = 1.0 - squared / pointPosition[i].w;
+                    light += pointColor[i].rgb * (turned * fade * fade);
+                }
+
+                c = albedo * light * exposure;
+            }
+
+            vec3 level = clamp(floor(c * 255.0 + 0.5), 0.0, 255.0);
+            if (noise > 0.0)
+            {
+                // A triangular distribution from one hash per channel of the pixel, as on the CPU.
+                int x = int(gl_FragCoord.x);
+                int y = int(gl_FragCoord.y);
+                float scale = noise * sqrt(6.0) / 65536.0;
+                for (int k = 0; k < 3; k++)
+                {
+                    uint h = hash(uint((y * pictureWidth + x) * 3 + k) ^ uint(noiseSeed));
+                    float offset = (float(h & 0xFFFFu) + float(h >> 16) - 65535.0) * scale;
+                    level[k] = clamp(floor(level[k] + offset + 0.5), 0.0, 255.0);
+                }
+            }
+
+            finalColor = vec4(level / 255.0, 1.0);
+        }
+        """;
+
+    private readonly GpuTextures textures;
+    private readonly ShaderProgram program;
+    private readonly GpuMesh quad;
+    private readonly Dictionary<(MipPicture Picture, bool Repeats), RlTexture> pictures = [];
+    private readonly HashSet<Texture2D> targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Vector4[] pointPositions = new Vector4[MaxPointLights];
+    private readonly Vector4[] pointColors = new Vector4[MaxPointLights];
+    private byte[] readback = [];
+    private int[] order = [];
+    private float[] distances = [];
+    private int sceneVersion = -1;
+    private RoomScene? scene;
+    private bool disposed;
+
+    public GpuRoomRenderer(GpuTextures textures)
+    {
+        this.textures = textures;
+        var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The room's picture shader did not compile");
+        }
+
+        program = new ShaderProgram(shader, "room picture");
+        var mesh = new Engine.Mesh("Room rectangle")
+        {
+            Positions = [new(-1f, 0f, -1f), new(1f, 0f, -1f), new(1f, 0f, 1f), new(-1f, 0f, 1f)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        };
+        mesh.SetIndices([0, 2, 1, 0, 3, 2]);
+        quad = GpuMesh.Upload(mesh);
+    }
+
+    public bool CanDraw(RoomScene scene, in RoomView view)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (disposed || MathF.Round(view.Blur) > 0f || view.Intrinsics.Width < 1 || view.Intrinsics.Height < 1)
+        {
+            return false;
+        }
+
+        var points = view.Torch ? 1 : 0;
+        var lights = scene.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            points += lights[i].Kind == RoomLightKind.Point ? 1 : 0;
+        }
+
+        return points <= MaxPointLights;
+    }
+
+    public void Draw(RoomScene scene, in RoomView view, Texture2D target)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(target);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        Refresh(scene);
+        var k = view.Intrinsics;
+        var rt = textures.Stand(target);
+        targets.Add(target);
+
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(rt);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        var bg = scene.Background;
+        Rlgl.ClearColor(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
+        Rlgl.ClearScreenBuffers();
+
+        program.Use();
+        program.Set("background", new Vector3(bg.R, bg.G, bg.B));
+        program.Set("exposure", MathF.Pow(2f, view.Exposure));
+        program.Set("noise", view.Noise);
+        program.Set("noiseSeed", unchecked((int)view.NoiseSeed));
+        program.Set("pictureWidth", k.Width);
+        program.Set("focalY", k.FocalY);
+        program.Set("eye", view.Camera.Position);
+        SetPointLights(scene, view);
+
+        if (view.Noise > 0f)
+        {
+            // Where nothing is seen the background is spoilt like the rest: one pass over the whole view.
+            Rlgl.DisableDepthTest();
+            program.Set("fullView", 1);
+            quad.Draw(0);
+        }
+
+        program.Set("fullView", 0);
+        Rlgl.EnableDepthTest();
+        var viewProjection = ViewMatrix(view.Camera) * Projection(k, FarPlane(scene, view.Camera.Position));
+        var ambient = Ambient(scene.Lights);
+        Rlgl.ActiveTextureSlot(0);
+        // Nearest first (sheets before what they lie on), so that hidden pixels fail the depth test before they are shaded.
+        var surfaces = scene.Surfaces;
+        if (order.Length < surfaces.Count)
+        {
+            order = new int[surfaces.Count];
+            distances = new float[surfaces.Count];
+        }
+
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            order[i] = i;
+            distances[i] = Vector3.Distance(view.Camera.Position, surfaces[i].Center) - (100f * (int)surfaces[i].Kind);
+        }
+
+        Array.Sort(distances, order, 0, surfaces.Count);
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            DrawSurface(surfaces[order[i]], scene.Lights, ambient, viewProjection);
+        }
+
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        RL.EndTextureMode();
+    }
+
+    public bool Holds(Texture2D target) => !disposed && targets.Contains(target) && textures.StandsIn(target);
+
+    public void ReadBack(Texture2D target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!Holds(target))
+        {
+            return;
+        }
+
+        var rt = textures.Stand(target);
+        int w = rt.Texture.Width, h = rt.Texture.Height;
+        var pixels = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels is null)
+        {
+            return;
+        }
+
+        try
+        {
+            // Drawn top row first, so the rows come over as they lie.
+            var size = w * h * 4;
+            if (readback.Length != size)
+            {
+                readback = new byte[size];
+            }
+
+            new ReadOnlySpan<byte>(pixels, size).CopyTo(readback);
+            target.SetPixels(readback);
+        }
+        finally
+        {
+            RL.MemFree(pixels);
+        }
+    }
+
+    public void Release(Texture2D target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (targets.Remove(target) && !disposed)
+        {
+            textures.Unstand(target);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var target in targets)
+        {
+            textures.Unstand(target);
+        }
+
+        targets.Clear();
+        ForgetPictures(keep: null);
+        quad.Dispose();
+        program.Dispose();
+    }
+
+    /// <summary>World to camera space, which is the engine's: +X right, +Y up, +Z along the view.</summary>
+    private static Matrix4x4 ViewMatrix(Pose camera)
+    {
+        var toCamera = camera.Inverse();
+        return Matrix4x4.CreateFromQuaternion(toCamera.Rotation) * Matrix4x4.CreateTranslation(toCamera.Position);
+    }
+
+    /// <summary>
+    /// Camera space straight to GL clip space through the pinhole: a point lands on the pixel the
+    /// intrinsics give it, and the picture's top row on the target's first row (so that the target
+    /// holds rows top first, like an uploaded picture).
+    /// </summary>
+    private static Matrix4x4 Projection(CameraIntrinsics k, float far)
+    {
+        var depthScale = (far + Near) / (far - Near);
+        var depthOffset = -2f * far * Near / (far - Near);
+        return new Matrix4x4(
+            2f * k.FocalX / k.Width, 0f, 0f, 0f,
+            0f, -2f * k.FocalY / k.Height, 0f, 0f,
+            (2f * k.CenterX / k.Width) - 1f, (2f * k.CenterY / k.Height) - 1f, depthScale, 1f,
+            0f, 0f, depthOffset, 0f);
+    }
+
+    /// <summary>Beyond the room's farthest corner, so that nothing the CPU would see is cut off.</summary>
+    private static float FarPlane(RoomScene scene, Vector3 eye)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var far = 1f;
+        var surfaces = scene.Surfaces;
+        for (var i = 0; i < surfaces.Count; i++)
+        {
+            surfaces[i].Corners(corners);
+            foreach (var corner in corners)
+            {
+                far = MathF.Max(far, Vector3.Distance(eye, corner));
+            }
+        }
+
+        return (far * 1.01f) + 1f;
+    }
+
+    private static Vector3 Ambient(IReadOnlyList<RoomLight> lights)
+    {
+        var sum = Vector3.Zero;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.Kind == RoomLightKind.Ambient)
+            {
+                sum += Rgb(light.Color) * light.Intensity;
+            }
+        }
+
+        return sum;
+    }
+
+    private static Vector3 Directional(IReadOnlyList<RoomLight> lights, Vector3 normal)
+    {
+        var sum = Vector3.Zero;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.Kind == RoomLightKind.Directional)
+            {
+                sum += Rgb(light.Color) * (light.Intensity * MathF.Max(0f, -Vector3.Dot(normal, light.Direction)));
+            }
+        }
+
+        return sum;
+    }
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    /// <summary>A channel as the CPU renderer rounds it.</summary>
+    private static byte ToByte(float channel) => (byte)Math.Clamp((int)((channel * 255f) + 0.5f), 0, 255);
+
+    private void SetPointLights(RoomScene scene, in RoomView view)
+    {
+        var count = 0;
+        var lights = scene.Lights;
+        for (var i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            if (light.Kind == RoomLightKind.Point && count < MaxPointLights)
+            {
+                pointPositions[count] = new Vector4(light.Position, light.Range * light.Range);
+                pointColors[count++] = new Vector4(Rgb(light.Color) * light.Intensity, 0f);
+            }
+        }
+
+        if (view.Torch && count < MaxPointLights)
+        {
+            pointPositions[count] = new Vector4(view.Camera.Position, view.TorchRange * view.TorchRange);
+            pointColors[count++] = new Vector4(new Vector3(view.TorchIntensity), 0f);
+        }
+
+        program.Set("pointCount", count);
+        if (count > 0)
+        {
+            program.Set("pointPosition", pointPositions.AsSpan(0, count));
+            program.Set("pointColor", pointColors.AsSpan(0, count));
+        }
+    }
+
+    private void DrawSurface(RoomSurface surface, IReadOnlyList<RoomLight> lights, Vector3 ambient, Matrix4x4 viewProjection)
+    {
+        var half = surface.HalfSize;
+        var model = Matrix4x4.CreateScale(half.X, 1f, half.Y) * Matrix4x4.CreateFromQuaternion(surface.Pose.Rotation) * Matrix4x4.CreateTranslation(surface.Center);
+        program.SetMatrix("mvp", GlConvention.ForShader(model * viewProjection));
+        program.SetMatrix("matModel", GlConvention.ForShader(model));
+        program.Set("halfSize", half);
+        program.Set("depthNudge", DepthStep * (int)surface.Kind);
+        program.Set("albedoColor", Rgb(surface.Color));
+        program.Set("normal", surface.Normal);
+        program.Set("lightFront", ambient + Directional(lights, surface.Normal));
+        program.Set("lightBack", ambient + Directional(lights, -surface.Normal));
+        program.Set("sheet", surface.Kind == SurfaceKind.Plane ? 0 : 1);
+        program.Set("repeats", surface.Repeats ? 1 : 0);
+        program.Set("tile", surface.Tile);
+        if (surface.Picture is { } picture)
+        {
+            // Picture pixels per metre (the mean of the two directions), for choosing the copy to sample.
+            var across = surface.Repeats ? surface.Tile.X / picture.Width : 2f * half.X / picture.Width;
+            var along = surface.Repeats ? surface.Tile.Y / picture.Height : 2f * half.Y / picture.Height;
+            program.Set("texelsPerMetre", 1f / MathF.Max(MathF.Sqrt(across * along), 1e-9f));
+            program.Set("maxLevel", (float)(picture.LevelCount - 1));
+            program.Set("hasPicture", 1);
+            Rlgl.EnableTexture(Picture(picture, surface.Repeats).Id);
+            program.Set("picture", 0);
+        }
+        else
+        {
+            program.Set("hasPicture", 0);
+        }
+
+        quad.Draw(0);
+    }
+
+    /// <summary>A room picture on the GPU with the CPU's own halved copies as its mip levels.</summary>
+    private RlTexture Picture(MipPicture picture, bool repeats)
+    {
+        if (pictures.TryGetValue((picture, repeats), out var texture))
+        {
+            return texture;
+        }
+
+        var total = 0;
+        for (var level = 0; level < picture.LevelCount; level++)
+        {
+            total += picture.LevelPixels(level).Length;
+        }
+
+        var all = new byte[total];
+        var offset = 0;
+        for (var level = 0; level < picture.LevelCount; level++)
+        {
+            var pixels = picture.LevelPixels(level);
+            pixels.CopyTo(all.AsSpan(offset));
+            offset += pixels.Length;
+        }
+
+        fixed (byte* data = all)
+        {
+            // The bindings read the levels one after another, each halved (at least one pixel).
+            var id = Rlgl.LoadTexture(data, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, picture.LevelCount);
+            texture = new RlTexture { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = picture.LevelCount, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, repeats ? TextureWrap.Repeat : TextureWrap.Clamp);
+        pictures[(picture, repeats)] = texture;
+        return texture;
+    }
+
+    /// <summary>The room changed: pictures no rectangle shows any more are let go.</summary>
+    private void Refresh(RoomScene current)
+    {
+        if (ReferenceEquals(current, scene) && current.Version == sceneVersion)
+        {
+            return;
+        }
+
+        var keep = new HashSet<MipPicture>(ReferenceEqualityComparer.Instance);
+        foreach (var surface in current.Surfaces)
+        {
+            if (surface.Picture is { } picture)
+            {
+                keep.Add(picture);
+            }
+        }
+
+        ForgetPictures(keep);
+        scene = current;
+        sceneVersion = current.Version;
+    }
+
+    private void ForgetPictures(HashSet<MipPicture>? keep)
+    {
+        foreach (var key in pictures.Keys.ToList())
+        {
+            if (keep is null || !keep.Contains(key.Picture))
+            {
+                RL.UnloadTexture(pictures[key]);
+                pictures.Remove(key);
+            }
+        }
+    }
+}
