@@ -4,6 +4,8 @@ using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
 using Korvane.Loading;
+using Korvane.Platform.Tracking;
+using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Demo;
 using Korvane.Player.Scripts;
 
@@ -19,6 +21,7 @@ internal sealed class PlayerSession
 
     private readonly PlayerOptions options;
     private World world = null!;
+    private DeviceWorld? deviceWorld;
     private ScriptRunner? runner;
     private int? exitCode;
 
@@ -40,6 +43,11 @@ internal sealed class PlayerSession
             }
 
             var demo = options.Demo || ShowsDemonstrationInstead(folders, settings);
+            if (!demo && !ChooseDeviceWorld(folders))
+            {
+                return PlayerCommand.Failure;
+            }
+
             return options.Headless ? RunHeadless(application, settings, demo) : RunWindowed(application, settings, demo);
         }
         finally
@@ -71,6 +79,27 @@ internal sealed class PlayerSession
         return true;
     }
 
+    /// <summary>The room of the simulated device: the command line's, the built-in folder's, or a plain one.</summary>
+    private bool ChooseDeviceWorld(Folders folders)
+    {
+        if (options.DeviceWorld is { } given)
+        {
+            deviceWorld = given;
+            Log.Info("[Player] The simulated device is in the room given by --device-world");
+            return true;
+        }
+
+        deviceWorld = DeviceWorlds.Builtin(folders.BuiltinDataPath, out var source, out var error);
+        if (deviceWorld is null)
+        {
+            Log.Error($"[Player] The built-in device world cannot be used: {error}");
+            return false;
+        }
+
+        Log.Info("[Player] The simulated device is in " + source);
+        return true;
+    }
+
     private void Build(ServerSettingsAsset settings, bool demo, bool windowed, IInputSource? windowInput, Action<IInputSource> useInput)
     {
         if (demo)
@@ -80,6 +109,16 @@ internal sealed class PlayerSession
         }
         else
         {
+            var backend = new SimulatedBackend(deviceWorld!);
+            if (windowed)
+            {
+                // Fed at the start of the frame before the tracking session hears it, so a move of
+                // the mouse is in this frame's poses and picture.
+                var controller = new DeviceController(backend);
+                world.BeginFrame.AddListener(() => controller.Feed(DeviceControlInput.From(world.Input), world.Time.UnscaledDelta));
+            }
+
+            TrackingSession.For(world).Backend = backend;
             MainScene.Build(world, settings);
         }
 
