@@ -17,7 +17,7 @@ namespace Korvane.Player;
 /// </summary>
 internal sealed class PlayerSession
 {
-    private const float HeadlessStep = 1f / 60f;
+    internal const float HeadlessStep = 1f / 60f;
 
     private readonly PlayerOptions options;
     private World world = null!;
@@ -109,17 +109,7 @@ internal sealed class PlayerSession
         }
         else
         {
-            var backend = new SimulatedBackend(deviceWorld!);
-            if (windowed)
-            {
-                // Fed at the start of the frame before the tracking session hears it, so a move of
-                // the mouse is in this frame's poses and picture.
-                var controller = new DeviceController(backend);
-                world.BeginFrame.AddListener(() => controller.Feed(DeviceControlInput.From(world.Input), world.Time.UnscaledDelta));
-            }
-
-            TrackingSession.For(world).Backend = backend;
-            MainScene.Build(world, settings);
+            BuildApplication(world, settings, deviceWorld!, windowed);
         }
 
         if (options.Script is { } steps)
@@ -135,6 +125,40 @@ internal sealed class PlayerSession
         {
             ScriptRunner.HandDeepLink(world, link);
         }
+    }
+
+    /// <summary>
+    /// The application's side of a run: the simulated device in its room (flown from the window in
+    /// windowed runs), then the main scene.
+    /// </summary>
+    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed)
+    {
+        var backend = new SimulatedBackend(room);
+        if (windowed)
+        {
+            // Fed at the start of the frame before the tracking session hears it, so a move of
+            // the mouse is in this frame's poses and picture.
+            var controller = new DeviceController(backend);
+            world.BeginFrame.AddListener(() => controller.Feed(DeviceControlInput.From(world.Input), world.Time.UnscaledDelta));
+        }
+
+        TrackingSession.For(world).Backend = backend;
+        return MainScene.Build(world, settings);
+    }
+
+    /// <summary>
+    /// One headless frame of an application: held until its time on the clock comes (or work of
+    /// another thread arrives), so that time-outs counted in frame time mean seconds.
+    /// </summary>
+    internal static void TickOnClock(World world, Stopwatch clock, int frame)
+    {
+        var due = TimeSpan.FromSeconds(frame * (double)HeadlessStep);
+        for (var left = due - clock.Elapsed; left > TimeSpan.Zero && world.MainThread.Pending == 0; left = due - clock.Elapsed)
+        {
+            world.MainThread.WaitForPost(left);
+        }
+
+        world.Tick(HeadlessStep);
     }
 
     private void CheckEnd()
@@ -211,16 +235,15 @@ internal sealed class PlayerSession
         var n = 0;
         while ((options.Frames is null || n < options.Frames) && !world.Application.IsQuitting)
         {
-            if (!demo)
+            if (demo)
             {
-                var due = TimeSpan.FromSeconds(n * (double)HeadlessStep);
-                for (var left = due - clock.Elapsed; left > TimeSpan.Zero && world.MainThread.Pending == 0; left = due - clock.Elapsed)
-                {
-                    world.MainThread.WaitForPost(left);
-                }
+                world.Tick(HeadlessStep);
+            }
+            else
+            {
+                TickOnClock(world, clock, n);
             }
 
-            world.Tick(HeadlessStep);
             n++;
         }
 
