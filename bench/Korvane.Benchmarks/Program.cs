@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
 // Every benchmark class of the assembly; pick with --filter, e.g. --filter '*WorldTick*'.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(Korvane.Benchmarks.Startup.StartupBenchmarks).Assembly).Run(args);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Korvane.Engine;
+using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Scripts;
 
 namespace Korvane.Player;
@@ -28,10 +29,11 @@ internal static class PlayerCommand
         var serverMode = new Option<string?>("--server-mode") { Description = "Server folder to read: dev, test or pub" };
         var script = new Option<string?>("--script") { Description = "Run the scripted session in FILE (a JSON array of steps); exit 0 when it is done, 1 when a step fails" };
         var deeplink = new Option<string?>("--deeplink") { Description = "Open the application with this deep link" };
+        var deviceWorld = new Option<string?>("--device-world") { Description = "The simulated device's room (a device-world JSON file); default: the built-in folder's, else a plain room" };
         var demo = new Option<bool>("--demo") { Description = "Show the demonstration scene instead of an application" };
         var root = new RootCommand("Korvane: the augmented-reality player")
         {
-            window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, deeplink, demo,
+            window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, deviceWorld, deeplink, demo,
         };
 
         var parsed = root.Parse(args);
@@ -93,9 +95,20 @@ internal static class PlayerCommand
             }
         }
 
-        if (parsed.GetValue(demo) && (untilState is not null || steps is not null))
+        var deviceWorldPath = parsed.GetValue(deviceWorld);
+        if (parsed.GetValue(demo) && (untilState is not null || steps is not null || deviceWorldPath is not null))
         {
-            return Bad("--demo shows no application: it goes with neither --until nor --script");
+            return Bad("--demo shows no application: it goes with neither --until, --script nor --device-world");
+        }
+
+        DeviceWorld? room = null;
+        if (deviceWorldPath is not null)
+        {
+            room = DeviceWorlds.Load(deviceWorldPath, out var problem);
+            if (room is null)
+            {
+                return Bad($"--device-world {problem}");
+            }
         }
 
         var options = new PlayerOptions
@@ -114,6 +127,7 @@ internal static class PlayerCommand
             ServerMode = parsed.GetValue(serverMode),
             Script = steps,
             DeepLink = parsed.GetValue(deeplink),
+            DeviceWorld = room,
             Demo = parsed.GetValue(demo),
         };
 

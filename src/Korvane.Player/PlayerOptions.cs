@@ -1,3 +1,4 @@
+using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Scripts;
 
 namespace Korvane.Player;
@@ -33,6 +34,9 @@ internal sealed record PlayerOptions
     public IReadOnlyList<ScriptStep>? Script { get; init; }
 
     public string? DeepLink { get; init; }
+
+    /// <summary>The simulated device's room from <c>--device-world</c>, read; null for the built-in folder's or a plain room.</summary>
+    public DeviceWorld? DeviceWorld { get; init; }
 
     /// <summary>The demonstration scene instead of an application.</summary>
     public bool Demo { get; init; }

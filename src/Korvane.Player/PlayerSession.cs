@@ -4,6 +4,8 @@ using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
 using Korvane.Loading;
+using Korvane.Platform.Tracking;
+using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Demo;
 using Korvane.Player.Scripts;
 
@@ -15,10 +17,11 @@ namespace Korvane.Player;
 /// </summary>
 internal sealed class PlayerSession
 {
-    private const float HeadlessStep = 1f / 60f;
+    internal const float HeadlessStep = 1f / 60f;
 
     private readonly PlayerOptions options;
     private World world = null!;
+    private DeviceWorld? deviceWorld;
     private ScriptRunner? runner;
     private int? exitCode;
 
@@ -40,6 +43,11 @@ internal sealed class PlayerSession
             }
 
             var demo = options.Demo || ShowsDemonstrationInstead(folders, settings);
+            if (!demo && !ChooseDeviceWorld(folders))
+            {
+                return PlayerCommand.Failure;
+            }
+
             return options.Headless ? RunHeadless(application, settings, demo) : RunWindowed(application, settings, demo);
         }
         finally
@@ -71,6 +79,27 @@ internal sealed class PlayerSession
         return true;
     }
 
+    /// <summary>The room of the simulated device: the command line's, the built-in folder's, or a plain one.</summary>
+    private bool ChooseDeviceWorld(Folders folders)
+    {
+        if (options.DeviceWorld is { } given)
+        {
+            deviceWorld = given;
+            Log.Info("[Player] The simulated device is in the room given by --device-world");
+            return true;
+        }
+
+        deviceWorld = DeviceWorlds.Builtin(folders.BuiltinDataPath, out var source, out var error);
+        if (deviceWorld is null)
+        {
+            Log.Error($"[Player] The built-in device world cannot be used: {error}");
+            return false;
+        }
+
+        Log.Info("[Player] The simulated device is in " + source);
+        return true;
+    }
+
     private void Build(ServerSettingsAsset settings, bool demo, bool windowed, IInputSource? windowInput, Action<IInputSource> useInput)
     {
         if (demo)
@@ -80,7 +109,7 @@ internal sealed class PlayerSession
         }
         else
         {
-            MainScene.Build(world, settings);
+            BuildApplication(world, settings, deviceWorld!, windowed);
         }
 
         if (options.Script is { } steps)
@@ -96,6 +125,40 @@ internal sealed class PlayerSession
         {
             ScriptRunner.HandDeepLink(world, link);
         }
+    }
+
+    /// <summary>
+    /// The application's side of a run: the simulated device in its room (flown from the window in
+    /// windowed runs), then the main scene.
+    /// </summary>
+    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed)
+    {
+        var backend = new SimulatedBackend(room);
+        if (windowed)
+        {
+            // Fed at the start of the frame before the tracking session hears it, so a move of
+            // the mouse is in this frame's poses and picture.
+            var controller = new DeviceController(backend);
+            world.BeginFrame.AddListener(() => controller.Feed(DeviceControlInput.From(world.Input), world.Time.UnscaledDelta));
+        }
+
+        TrackingSession.For(world).Backend = backend;
+        return MainScene.Build(world, settings);
+    }
+
+    /// <summary>
+    /// One headless frame of an application: held until its time on the clock comes (or work of
+    /// another thread arrives), so that time-outs counted in frame time mean seconds.
+    /// </summary>
+    internal static void TickOnClock(World world, Stopwatch clock, int frame)
+    {
+        var due = TimeSpan.FromSeconds(frame * (double)HeadlessStep);
+        for (var left = due - clock.Elapsed; left > TimeSpan.Zero && world.MainThread.Pending == 0; left = due - clock.Elapsed)
+        {
+            world.MainThread.WaitForPost(left);
+        }
+
+        world.Tick(HeadlessStep);
     }
 
     private void CheckEnd()
@@ -172,16 +235,15 @@ internal sealed class PlayerSession
         var n = 0;
         while ((options.Frames is null || n < options.Frames) && !world.Application.IsQuitting)
         {
-            if (!demo)
+            if (demo)
             {
-                var due = TimeSpan.FromSeconds(n * (double)HeadlessStep);
-                for (var left = due - clock.Elapsed; left > TimeSpan.Zero && world.MainThread.Pending == 0; left = due - clock.Elapsed)
-                {
-                    world.MainThread.WaitForPost(left);
-                }
+                world.Tick(HeadlessStep);
+            }
+            else
+            {
+                TickOnClock(world, clock, n);
             }
 
-            world.Tick(HeadlessStep);
             n++;
         }
 

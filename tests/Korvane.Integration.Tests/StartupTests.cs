@@ -156,7 +156,7 @@ public sealed class StartupTests(SampleFixture sample) : IClassFixture<SampleFix
     [InlineData("""[{"wait": {"seconds": "two"}}]""")]
     [InlineData("""[{"tap": [0.5, 1.5]}]""")]
     [InlineData("""[{"key": "hyper"}]""")]
-    [InlineData("""[{"device": {"lookAway": true}}]""")]
+    [InlineData("""[{"device": {"lookAway": false}}]""")]
     [InlineData("""[{"pause": true, "resume": true}]""")]
     [InlineData("not json")]
     public void A_script_that_cannot_be_read_is_a_bad_argument(string script)

@@ -90,6 +90,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
             .SelectMany(f => f.IsDataset ? DatasetParts(f.File.filePath!) : [f.File.filePath!])
             .Append("appdata.xml")
             .Append("server_settings.json")
+            .Append("device-world.json")
             .Order(StringComparer.Ordinal);
         Assert.Equal(expected, Files(DataFolder));
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
+using Korvane.Platform.Tracking;
+using Korvane.Platform.Tracking.Simulation;
 
 namespace Korvane.Player.Scripts;
 
@@ -23,6 +25,7 @@ internal sealed class ScriptRunner : IDisposable
     private bool begun;
     private double until;
     private int untilFrame;
+    private SimulatedDevice? moving;
 
     public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, ScriptedInput input, bool windowed)
     {
@@ -133,6 +136,9 @@ internal sealed class ScriptRunner : IDisposable
             case Screenshot shot:
                 TakeScreenshot(shot.Path);
                 break;
+            case DeviceStep move:
+                MoveDevice(move);
+                break;
             case ExpectLog expect when Logged(expect.Text) != expect.Present:
                 Fail(step, expect.Present ? $"no log line contains \"{expect.Text}\"" : $"a log line contains \"{expect.Text}\"");
                 break;
@@ -182,9 +188,44 @@ internal sealed class ScriptRunner : IDisposable
                 return false;
             case Tap or PressKey:
                 return input.IsIdle;
+            case DeviceStep:
+                // Sensing happens at the start of a frame: one frame after the move began, the
+                // tracking layer has seen the device where it stopped.
+                return moving is null || (!moving.IsMoving && world.Time.FrameCount > untilFrame);
             default:
                 return true;
         }
+    }
+
+    /// <summary>Starts a move of the simulated device; one that cannot be made fails the session.</summary>
+    private void MoveDevice(DeviceStep step)
+    {
+        moving = null;
+        if (TrackingSession.For(world).Backend is not SimulatedBackend backend)
+        {
+            Fail(step, "there is no simulated device to move");
+            return;
+        }
+
+        var device = backend.Device;
+        var (move, what) = step switch
+        {
+            DeviceLookAt look => (device.LookAt(look.Target, look.Distance, look.Tilt, look.Roll, look.Duration),
+                string.Create(CultureInfo.InvariantCulture, $"looks at {look.Target} from {look.Distance:0.###} m, tilted {look.Tilt:0.#}°, rolled {look.Roll:0.#}°")),
+            DeviceLookAway away => (device.LookAway(away.Duration), "looks away from the prints"),
+            DeviceMoveTo to => (to.Rotation is { } euler ? device.MoveTo(to.Position, euler, to.Duration) : device.MoveTo(new Pose(to.Position, device.Pose.Rotation), to.Duration),
+                string.Create(CultureInfo.InvariantCulture, $"moves to ({to.Position.X:0.###}, {to.Position.Y:0.###}, {to.Position.Z:0.###})")),
+            _ => throw new InvalidOperationException($"unknown device step {step}"),
+        };
+        if (!move.Succeeded)
+        {
+            Fail(step, "the device cannot move: " + move.Error);
+            return;
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Script] The device {what}{(step.Duration > 0f ? $" in {step.Duration:0.###} s" : string.Empty)}"));
+        moving = device;
+        untilFrame = world.Time.FrameCount;
     }
 
     /// <summary>A deep link goes to the command processing; a build without one says so and goes on.</summary>

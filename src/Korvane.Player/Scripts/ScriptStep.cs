@@ -30,3 +30,13 @@ internal sealed record Screenshot(int Number, string Path) : ScriptStep(Number);
 internal sealed record ExpectLog(int Number, string Text, bool Present) : ScriptStep(Number);
 
 internal sealed record ExpectState(int Number, AppState State) : ScriptStep(Number);
+
+/// <summary>A move of the simulated device; finished once the device has stopped and the tracking layer has seen it there.</summary>
+internal abstract record DeviceStep(int Number, float Duration) : ScriptStep(Number);
+
+internal sealed record DeviceLookAt(int Number, string Target, float Distance, float Tilt, float Roll, float Duration) : DeviceStep(Number, Duration);
+
+internal sealed record DeviceLookAway(int Number, float Duration) : DeviceStep(Number, Duration);
+
+/// <summary>A move to a position; without a rotation (Euler degrees) the device keeps its own.</summary>
+internal sealed record DeviceMoveTo(int Number, Vector3 Position, Vector3? Rotation, float Duration) : DeviceStep(Number, Duration);

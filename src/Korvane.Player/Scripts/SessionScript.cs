@@ -18,6 +18,13 @@ internal static class SessionScript
     /// <summary>How long a wait for a log line may take when the step does not say.</summary>
     public const float DefaultLogTimeout = 10f;
 
+    /// <summary>What a device step takes when it does not say.</summary>
+    private static class DeviceDefaults
+    {
+        public const float Distance = 0.4f;
+        public const float Duration = 0f;
+    }
+
     public static List<ScriptStep>? Load(string path, out string error)
     {
         string text;
@@ -132,8 +139,7 @@ internal static class SessionScript
                 problem = "\"screenshot\" wants a file name";
                 return null;
             case "device":
-                problem = "device steps need the AR tracking layer, which this build does not have";
-                return null;
+                return ReadDevice(n, value, out problem);
             default:
                 problem = $"unknown step \"{property.Name}\"";
                 return null;
@@ -179,6 +185,91 @@ internal static class SessionScript
         }
 
         return null;
+    }
+
+    private static ScriptStep? ReadDevice(int n, JsonElement value, out string problem)
+    {
+        problem = "\"device\" wants one of {\"lookAt\": \"target id\", \"distance\": M, \"tilt\": D, \"roll\": D, \"duration\": S}, {\"lookAway\": true, \"duration\": S}, {\"position\": [x, y, z], \"rotation\": [x, y, z], \"duration\": S}";
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
+        var keys = value.EnumerateObject().Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        if (!Optional(value, "duration", DeviceDefaults.Duration, out var duration) || duration < 0f)
+        {
+            problem = "a device step's \"duration\" is a number of seconds, 0 or more";
+            return null;
+        }
+
+        if (keys.Contains("lookAt") && keys.IsSubsetOf(["lookAt", "distance", "tilt", "roll", "duration"]))
+        {
+            var target = value.GetProperty("lookAt");
+            if (target.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(target.GetString()))
+            {
+                problem = "\"lookAt\" wants a target id";
+                return null;
+            }
+
+            if (!Optional(value, "distance", DeviceDefaults.Distance, out var distance) || distance <= 0f
+                || !Optional(value, "tilt", 0f, out var tilt) || !Optional(value, "roll", 0f, out var roll))
+            {
+                problem = "\"lookAt\" wants a \"distance\" in metres above 0 and \"tilt\" and \"roll\" in degrees";
+                return null;
+            }
+
+            return new DeviceLookAt(n, target.GetString()!, distance, tilt, roll, duration);
+        }
+
+        if (keys.Contains("lookAway") && keys.IsSubsetOf(["lookAway", "duration"]))
+        {
+            return value.GetProperty("lookAway").ValueKind == JsonValueKind.True ? new DeviceLookAway(n, duration) : null;
+        }
+
+        if (keys.Contains("position") && keys.IsSubsetOf(["position", "rotation", "duration"]))
+        {
+            if (!TryVector(value.GetProperty("position"), out var position))
+            {
+                problem = "\"position\" wants [x, y, z] in metres";
+                return null;
+            }
+
+            Vector3? rotation = null;
+            if (value.TryGetProperty("rotation", out var r))
+            {
+                if (!TryVector(r, out var euler))
+                {
+                    problem = "\"rotation\" wants [x, y, z] in degrees";
+                    return null;
+                }
+
+                rotation = euler;
+            }
+
+            return new DeviceMoveTo(n, position, rotation, duration);
+        }
+
+        return null;
+    }
+
+    /// <summary>A number member that may be left out; false when it is there but not a finite number.</summary>
+    private static bool Optional(JsonElement value, string name, float fallback, out float number)
+    {
+        number = fallback;
+        return !value.TryGetProperty(name, out var member) || TryNumber(member, out number);
+    }
+
+    private static bool TryVector(JsonElement value, out Vector3 vector)
+    {
+        vector = default;
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3
+            || !TryNumber(value[0], out var x) || !TryNumber(value[1], out var y) || !TryNumber(value[2], out var z))
+        {
+            return false;
+        }
+
+        vector = new Vector3(x, y, z);
+        return true;
     }
 
     private static ScriptStep? ReadExpect(int n, JsonElement value, out string problem)

@@ -4,6 +4,7 @@ using Korvane.Data.Xml;
 using Korvane.Engine;
 using Korvane.Platform.Packages;
 using Korvane.Platform.Tracking;
+using Korvane.Platform.Tracking.Simulation;
 
 namespace Korvane.Tools.Samples;
 
@@ -50,7 +51,36 @@ internal static class SampleBuild
         }
 
         var document = DataXml.ToFileBytes(data);
-        return Write(options, data, document, files);
+        var worldPath = Path.Combine(source, SampleLayout.DeviceWorldName);
+        var deviceWorld = File.Exists(worldPath) ? File.ReadAllBytes(worldPath) : null;
+        return Write(options, data, document, files, deviceWorld);
+    }
+
+    /// <summary>
+    /// The simulated device's room, when the sources have one. Its prints must be copies of the
+    /// data's targets (they take their printed size and picture from the loaded dataset), and the
+    /// pictures it names are looked for beside it in the built-in folder, as the player reads it.
+    /// </summary>
+    private static void CheckDeviceWorld(byte[] world, AppData data, SortedDictionary<string, byte[]> builtIn)
+    {
+        using var scratch = new ScratchFolder();
+        var folder = scratch.Folder("builtin");
+        WriteAll(folder, builtIn);
+        var read = DeviceWorldReader.Parse(world, folder, SampleLayout.DeviceWorldName);
+        if (!read.Succeeded || read.Warnings.Count > 0)
+        {
+            throw new SampleBuildException(read.Error ?? string.Join("; ", read.Warnings));
+        }
+
+        var targets = data.collections.Where(c => c.collectionType == "device").SelectMany(c => c.targets).Select(t => t.id).ToHashSet(StringComparer.Ordinal);
+        var prints = read.World!.Prints;
+        for (var i = 0; i < prints.Count; i++)
+        {
+            if (!targets.Contains(prints[i].Target))
+            {
+                throw new SampleBuildException($"{SampleLayout.DeviceWorldName}: $.prints[{i}].target: '{prints[i].Target}' is no target of a device target set in {TemplateName}");
+            }
+        }
     }
 
     private static AppData ReadTemplate(string path)
@@ -203,18 +233,11 @@ internal static class SampleBuild
         return all.Where(f => !string.IsNullOrEmpty(f.Item1?.filePath)).Select(f => (f.Item1!, f.Item2));
     }
 
-    private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files)
+    private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld)
     {
         var output = Path.GetFullPath(options.Output);
         var dataFolder = Path.Combine(output, SampleLayout.DataFolder);
         var serverRoot = Path.Combine(output, SampleLayout.ServerFolder);
-        foreach (var folder in new[] { dataFolder, serverRoot })
-        {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-        }
 
         // The built-in copy: the document, the server settings and what is marked to ship with the application.
         var builtIn = new SortedDictionary<string, byte[]>(StringComparer.Ordinal)
@@ -236,10 +259,26 @@ internal static class SampleBuild
             }
         }
 
+        // The simulated device's room goes with the built-in data only: it is no content.
+        if (deviceWorld is not null)
+        {
+            CheckDeviceWorld(deviceWorld, data, builtIn);
+            builtIn[SampleLayout.DeviceWorldName] = deviceWorld;
+        }
+
         var served = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal)
         {
             [SampleLayout.AppDataName] = document,
         };
+        // What an older build left goes only now, once everything to write is known to be sound.
+        foreach (var folder in new[] { dataFolder, serverRoot })
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+
         WriteAll(dataFolder, builtIn);
         var modeFolders = SampleLayout.ServerModes.Select(mode => SampleLayout.ServerModeFolder(output, options.KeyPrefix, mode)).ToList();
         foreach (var folder in modeFolders)

@@ -16,6 +16,9 @@ internal static class SampleLayout
     public const string ServerSettingsName = "server_settings.json";
     public const string DefaultKeyPrefix = "app/v1-0";
 
+    /// <summary>The simulated device's room in the built-in folder, under the name the player looks for.</summary>
+    public const string DeviceWorldName = "device-world.json";
+
     public static IReadOnlyList<string> ServerModes { get; } = ["dev", "test", "pub"];
 
     /// <summary>The server folder of one mode: server/&lt;key prefix&gt;/&lt;mode&gt;.</summary>
