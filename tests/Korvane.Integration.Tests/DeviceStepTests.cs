@@ -140,7 +140,7 @@ public sealed partial class DeviceStepTests : IDisposable
         Assert.DoesNotContain("[AppManager] RunApp", run.Output, StringComparison.Ordinal);
     }
 
-    [Fact(Skip = "needs the AR side in the main scene (ARManager and the tracking adapters), which reports what the device finds")]
+    [Fact]
     public void Looking_at_a_page_makes_the_tracking_layer_find_it_and_looking_away_loses_it()
     {
         var run = Script(

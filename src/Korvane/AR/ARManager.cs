@@ -1,3 +1,4 @@
+using Korvane.App;
 using System.Numerics;
 using Korvane.Content;
 using Korvane.Core;
@@ -12,7 +13,7 @@ namespace Korvane.AR;
 /// trackers run, routes founds and losses to its listeners and the colour-mark decoder, times the
 /// search and forwards placement requests and named events.
 /// </summary>
-public sealed class ARManager : BaseManager<ARManager>, IARManager
+public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSource
 {
 #pragma warning disable IDE1006 // the references and events keep the names scene set-up binds
     public Camera? deviceCamera { get; set; }
@@ -139,6 +140,9 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager
     public TargetSetBehaviour? GetTargetSetBehaviour(CollectionDefinition? definition) => GetTargetSetBehaviour(definition?.id);
 
     public TargetSetBehaviour? GetTargetSetBehaviour(string? id) => FindById(_targetSets, id);
+
+    /// <summary>Scenes attach the target sets they name through this.</summary>
+    LoadableBehaviour? ITargetSetSource.FindTargetSetById(string id) => GetTargetSetBehaviour(id);
 
     public TargetBehaviour? GetTargetBehaviour(TargetDefinition? definition) => GetTargetBehaviour(definition?.id);
 

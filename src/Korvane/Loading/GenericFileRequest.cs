@@ -281,7 +281,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 yield return Transfer(address, remote);
             }
         }
-        else if (_requireLatest || !IsAnythingCached)
+        else if (_requireLatest || (!IsAnythingCached && !HasBuiltinCopy(out _)))
         {
             Fail("No Internet");
             yield break;
@@ -312,6 +312,20 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 failureText = null;
                 yield return Transfer(older, remote: false);
             }
+        }
+
+        if (!_succeeded && !_requireLatest && HasBuiltinCopy(out var builtinPath))
+        {
+            // Nothing cached and no server: the copy built into the application stands in until a download succeeds.
+            Log.Info("[GenericFileRequest] Loading built-in copy: " + Log.Url(_bakedPath));
+            if (_type is HandlerType.File or HandlerType.Bundle)
+            {
+                Deliver(new DownloadResult(filePath: builtinPath));
+                yield break;
+            }
+
+            failureText = null;
+            yield return Transfer(_bakedPath, remote: false);
         }
 
         if (!_succeeded)
@@ -506,6 +520,20 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         _cachedPath = cached;
         _bakedPath = RequestController.GetBakedUrl(bakedName) ?? string.Empty;
         pathsUsable = true;
+        return true;
+    }
+
+    /// <summary>The data says a copy is built into the application, and it is there.</summary>
+    private bool HasBuiltinCopy(out string path)
+    {
+        path = string.Empty;
+        if (_fileData is not { includeInBuild: true } || string.IsNullOrEmpty(_bakedPath)
+            || !Uri.TryCreate(_bakedPath, UriKind.Absolute, out var uri) || !uri.IsFile || !File.Exists(uri.LocalPath))
+        {
+            return false;
+        }
+
+        path = uri.LocalPath;
         return true;
     }
 

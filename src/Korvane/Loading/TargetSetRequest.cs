@@ -94,7 +94,9 @@ public class TargetSetRequest : BaseRequest<string>
             yield break;
         }
 
-        description.RegisterCallbacks(onProgress: p => SetProgress(0.5f * p), onError: SetError);
+        // Where the description landed: the cache, or the built-in folder when that copy stood in.
+        var descriptionPath = description.CachedPath;
+        description.RegisterCallbacks(r => descriptionPath = r.FilePath ?? descriptionPath, p => SetProgress(0.5f * p), SetError);
         data.RegisterCallbacks(onProgress: p => SetProgress(0.5f + (0.5f * p)), onError: SetError);
         yield return description.SendRequest();
 
@@ -106,7 +108,7 @@ public class TargetSetRequest : BaseRequest<string>
 
         if (!IsErrored && description.IsDone && data.IsDone)
         {
-            Deliver(description.CachedPath);
+            Deliver(descriptionPath);
             Finish(null, description, data);
         }
         else
@@ -117,7 +119,7 @@ public class TargetSetRequest : BaseRequest<string>
 
     /// <summary>One of the dataset's two files, sharing the dataset file's cache rules.</summary>
     private static FileDefinition Part(FileDefinition file, string path) =>
-        new(path) { fileVersion = file.fileVersion, hash = file.hash };
+        new(path) { fileVersion = file.fileVersion, hash = file.hash, includeInBuild = file.includeInBuild };
 
     private static string? CheckDescription(DownloadResult result) =>
         Check(result, static path => TargetDataset.Load(path));

@@ -148,6 +148,23 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
     }
 
     [Fact]
+    public void A_set_built_into_the_application_is_served_from_the_built_in_folder_when_the_server_lacks_it()
+    {
+        var folder = $"sets/{Guid.NewGuid():N}";
+        var builtin = Path.Combine(loading.Application.Folders.BuiltinDataPath, folder);
+        Directory.CreateDirectory(builtin);
+        File.WriteAllBytes(Path.Combine(builtin, "pages.xml"), TestPackages.Description("a"));
+        File.WriteAllBytes(Path.Combine(builtin, "pages.dat"), TestPackages.Data("a"));
+        var set = Set($"{folder}/pages.xml", version: 1);
+        set.datasetFile!.includeInBuild = true;
+
+        var (path, error, _) = Fetch(set);
+
+        Assert.Null(error);
+        Assert.Equal(Path.Combine(builtin, "pages.xml"), path);
+    }
+
+    [Fact]
     public void A_set_without_a_dataset_file_is_an_error()
     {
         var (path, error, _) = Fetch(new CollectionDefinition { name = "Empty", datasetFile = null });
