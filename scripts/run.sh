@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Sets up the machine, builds the player and starts it: in a window where there is a display,
-# otherwise under a virtual display, writing a screenshot of the demonstration and saying where.
+# otherwise under a virtual display, writing a screenshot and saying where.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -8,12 +8,9 @@ bash scripts/setup.sh
 dotnet build src/Korvane.Player -c Release -v quiet -nologo
 player=(dotnet src/Korvane.Player/bin/Release/net10.0/korvane-player.dll)
 
-# The sample application starts and runs, but draws nothing of its own until the tracking and
-# interface layers arrive; until then a bare run shows the demonstration scene.
+# With no arguments the player runs the sample of its built-in data folder; --demo shows the
+# demonstration scene instead.
 args=("$@")
-if [ $# -eq 0 ]; then
-  args=(--demo)
-fi
 
 if [ -n "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
   exec "${player[@]}" "${args[@]}"

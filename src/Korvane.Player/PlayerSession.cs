@@ -142,6 +142,8 @@ internal sealed class PlayerSession
             world.BeginFrame.AddListener(() => controller.Feed(DeviceControlInput.From(world.Input), world.Time.UnscaledDelta));
         }
 
+        new SceneObject("Tracking Outlines", world).AddComponent<OutlineToggle>();
+
         TrackingSession.For(world).Backend = backend;
         return MainScene.Build(world, settings);
     }

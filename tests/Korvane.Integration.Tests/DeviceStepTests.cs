@@ -158,6 +158,23 @@ public sealed partial class DeviceStepTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
     }
 
+    [Fact]
+    public void F3_shows_and_hides_the_outlines_of_the_tracked_targets()
+    {
+        var run = Script(
+            """
+            [
+              {"wait": {"state": "running"}},
+              {"key": "f3"},
+              {"wait": {"log": "[Player] Tracking outlines shown", "timeout": 1}},
+              {"key": "f3"},
+              {"wait": {"log": "[Player] Tracking outlines hidden", "timeout": 1}}
+            ]
+            """);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+    }
+
     private static string BuiltinDir => Path.Combine(Path.GetDirectoryName(Player.PlayerDll())!, "data");
 
     private Player.Result Script(string text, params string[] more) =>
