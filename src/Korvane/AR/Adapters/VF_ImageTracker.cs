@@ -134,6 +134,8 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
         Log.Info("[VF_ImageTracker] LoadTargets: " + set.Name + " at " + description);
         if (IsCloud(set))
         {
+            // Nothing to create here, but the set counts as loaded: its unload is still reported.
+            loadedSets.Add(set);
             return;
         }
 

@@ -90,8 +90,15 @@ public sealed class VF_TrackableEventHandler : Component
         {
             Log.Info("[VF_TrackableEventHandler] Ids are Different. Changing target. Old: " + _trackableId + " New: " + id);
 
-            // Another copy of a marker: whatever the old target was waiting for is not this one's.
+            // Another copy of a marker: whatever the old target was waiting for is not this one's,
+            // and a target this object showed is no longer in view (its content would otherwise
+            // stay on, following the new copy).
             StopHold();
+            if (_targetBehaviour is { } shown && (shown.IsTracked || shown.IsExtendedTracked))
+            {
+                ReportLost(shown);
+            }
+
             _trackableId = id;
             _targetBehaviour = _targetSetBehaviour?.GetTarget(id);
             observer.SceneObject.Name = id;
@@ -173,11 +180,14 @@ public sealed class VF_TrackableEventHandler : Component
 
     private void ReportLost()
     {
-        if (_targetBehaviour is not { } target)
+        if (_targetBehaviour is { } target)
         {
-            return;
+            ReportLost(target);
         }
+    }
 
+    private void ReportLost(TargetBehaviour target)
+    {
         Log.Info("[VF_TrackableEventHandler] OnTrackingLost: instance: " + (target.data?.id ?? _trackableId));
         target.TrackingLost();
     }

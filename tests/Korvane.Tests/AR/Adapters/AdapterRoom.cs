@@ -20,10 +20,11 @@ internal sealed class AdapterRoom : IDisposable
 
     private readonly TempFolder temp = new();
 
-    public AdapterRoom(string fusion = "platform", bool torch = true, string initError = "none", bool start = true, bool withController = false)
+    /// <param name="extraPrints">More prints, after the room's own, as JSON objects each preceded by a comma.</param>
+    public AdapterRoom(string fusion = "platform", bool torch = true, string initError = "none", bool start = true, bool withController = false, string extraPrints = "")
     {
         DatasetPath = BuildDataset(temp.Path);
-        var json = DeviceWorldJson(fusion, torch, initError);
+        var json = DeviceWorldJson(fusion, torch, initError, extraPrints);
         var read = DeviceWorldReader.Parse(Encoding.UTF8.GetBytes(json), temp.Path, "room.json");
         Backend = new SimulatedBackend(read.World ?? throw new InvalidOperationException(read.Error));
 
@@ -147,7 +148,7 @@ internal sealed class AdapterRoom : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    private static string DeviceWorldJson(string fusion, bool torch, string initError) => string.Format(
+    private static string DeviceWorldJson(string fusion, bool torch, string initError, string extraPrints) => string.Format(
         CultureInfo.InvariantCulture,
         """
         {{
@@ -165,12 +166,13 @@ internal sealed class AdapterRoom : IDisposable
           "prints": [
             {{ "target": "page_1", "position": [-0.35, 0.75, 0.3] }},
             {{ "target": "page_2", "position": [0.3, 0.75, 0.35] }},
-            {{ "target": "card", "position": [0, 0.75, 0.1], "marker": {{ "text": "42" }} }}
+            {{ "target": "card", "position": [0, 0.75, 0.1], "marker": {{ "text": "42" }} }}{3}
           ],
           "lights": [ {{ "type": "ambient", "intensity": 1 }} ]
         }}
         """,
         fusion,
         initError,
-        torch ? "true" : "false");
+        torch ? "true" : "false",
+        extraPrints);
 }

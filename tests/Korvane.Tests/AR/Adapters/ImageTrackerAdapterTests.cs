@@ -60,12 +60,19 @@ public sealed class ImageTrackerAdapterTests
     }
 
     [Fact]
-    public void A_cloud_set_loads_nothing_here()
+    public void A_cloud_set_loads_and_unloads_nothing_here_but_both_are_logged()
     {
+        using var log = new LogCapture();
         using var room = new AdapterRoom();
         var tracker = room.Add<VF_ImageTracker>("ImageTracker");
-        tracker.LoadTargets(room.TargetSet("cloudy", "cloud", ("page_1", "disable")));
+        var set = room.TargetSet("cloudy", "cloud", ("page_1", "disable"));
+        tracker.LoadTargets(set);
         Assert.Empty(room.Session.Observers);
+        Assert.Contains("[VF_ImageTracker] LoadTargets: " + set.Name + " at " + set.CachedPath, log.Lines);
+
+        tracker.UnloadTargets(set);
+        Assert.Contains("[VF_ImageTracker] UnloadTargets: " + set.Name, log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Target doesn't exist", StringComparison.Ordinal));
     }
 
     [Fact]

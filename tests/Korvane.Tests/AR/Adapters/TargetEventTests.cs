@@ -146,4 +146,27 @@ public sealed class TargetEventTests
         Assert.Equal("card_42", observer.SceneObject.Name);
         Assert.Equal("card_42", observer.GetComponent<VF_TrackableEventHandler>()!.TrackableId);
     }
+
+    [Fact]
+    public void Moving_from_one_marker_copy_to_another_loses_the_first_target()
+    {
+        using var room = new AdapterRoom(extraPrints: """, { "target": "card", "position": [-0.55, 0.75, 0.6], "marker": { "text": "7" } }""");
+        room.SetARRunning(true);
+        var tracker = room.Add<VF_ImageTracker>("ImageTracker");
+        var set = room.TargetSet("cards", "vumark", ("card", "disable"), ("card_42", "disable"), ("card_7", "disable"));
+        tracker.LoadTargets(set);
+        var first = set.GetTarget("card_42")!;
+        var second = set.GetTarget("card_7")!;
+        room.Device.LookAt("card", 0.3f);
+        room.Tick();
+        Assert.True(first.IsTracked);
+
+        using var log = new LogCapture();
+        room.Device.MoveTo(new System.Numerics.Vector3(-0.55f, 1.05f, 0.6f), new System.Numerics.Vector3(90f, 0f, 0f));
+        room.Tick();
+        Assert.Contains("[VF_TrackableEventHandler] Ids are Different. Changing target. Old: card_42 New: card_7", log.Lines);
+        Assert.True(second.IsTracked);
+        Assert.False(first.IsTracked);
+        Assert.Contains("[VF_TrackableEventHandler] OnTrackingLost: instance: card_42", log.Lines);
+    }
 }
