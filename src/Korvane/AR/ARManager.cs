@@ -408,15 +408,19 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
             zelMarkDecoder?.Decode(target);
         }
 
+        // A found ends a running cloud search, whichever set the found target belongs to; a cloud
+        // set that is not searching now stays remembered.
         if (_cloudTargetSet is { } cloud)
         {
-            // A found ends a running cloud search, whichever set the found target belongs to.
-            if (!cloud.IsDestroyed && cloud.IsEnabled)
+            if (cloud.IsDestroyed)
+            {
+                _cloudTargetSet = null;
+            }
+            else if (cloud.IsEnabled)
             {
                 cloud.DisableInstance();
+                _cloudTargetSet = null;
             }
-
-            _cloudTargetSet = null;
         }
 
         _searchingTimer = 0f;

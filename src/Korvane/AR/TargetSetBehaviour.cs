@@ -98,7 +98,8 @@ public class TargetSetBehaviour : LoadableBehaviour
         request.RegisterCallbacks(
             onLoad: picture =>
             {
-                Log.Info("[TargetSetBehaviour] LoadImageTexture: SUCCESS: Name: " + Name);
+                // The success line is the target's, word for word; only the error line names the set.
+                Log.Info("[TargetBehaviour] LoadImageTexture: SUCCESS: Name: " + Name);
                 _requestingTexture = false;
                 picture.Name += " (TargetSet)";
                 imageTexture = picture;

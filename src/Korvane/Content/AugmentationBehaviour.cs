@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
 
@@ -184,6 +185,31 @@ public class AugmentationBehaviour : LoadableBehaviour
         Transform.Rotation = rotation;
     }
 
+    /// <summary>The anchoring and placing actions; every other name goes on to the loadable vocabulary.</summary>
+    public override void ApplyAction(string? actionName, string? targetName, string? propertyName, string? propertyValue, object? objectValue)
+    {
+        switch (actionName)
+        {
+            case "anchor_augmentation" or "anchor_content" or "anchor_trackable":
+                IsPlaced = false;
+                IsCentered = false;
+
+                // The look-up logs a path that finds nothing; the augmentation then stays unanchored.
+                if (SceneUtility.FindSceneObject(targetName, Transform.Root.SceneObject) is { } anchor)
+                {
+                    SetAnchor(anchor, 0f, 0f, ReadFlag(propertyName, true));
+                }
+
+                break;
+            case "place_augmentation" or "place_content" or "place_trackable":
+                PlaceContent(false);
+                break;
+            default:
+                base.ApplyAction(actionName, targetName, propertyName, propertyValue, objectValue);
+                break;
+        }
+    }
+
     public override void ResetState()
     {
         base.ResetState();
@@ -238,6 +264,10 @@ public class AugmentationBehaviour : LoadableBehaviour
         StopRoutine(enabling);
         enabling = null;
     }
+
+    /// <summary>"true" or "false" in any case with blanks around; any other text is false, no text the default.</summary>
+    private static bool ReadFlag(string? text, bool defaultValue) =>
+        string.IsNullOrEmpty(text) ? defaultValue : string.Equals(text.Trim(), "true", StringComparison.OrdinalIgnoreCase);
 
     private static string Down(SceneObject? anchor)
     {

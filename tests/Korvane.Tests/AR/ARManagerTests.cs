@@ -283,6 +283,34 @@ public sealed class ARManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_cloud_set_that_is_not_searching_when_a_target_is_found_is_still_ended_by_a_later_found()
+    {
+        ar.Run(new AppData
+        {
+            collections =
+            [
+                ar.Set("pages", "device", ARWorld.Target("p1")),
+                ar.Set("online", "cloud", ARWorld.Target("o1")),
+            ],
+        });
+        ar.Enable("pages");
+        var cloud = ar.Enable("online");
+        cloud.DisableInstance();
+
+        ar.Find("p1").TrackingLost();
+        Assert.Same(cloud, Manager.CloudTargetSet);
+
+        // Enabled again while paused, where the manager does not hear it: the remembered set still ends.
+        Manager.HandleAppToggled(false);
+        ar.Enable("online");
+        Manager.HandleAppToggled(true);
+        ar.Find("p1");
+
+        Assert.False(cloud.IsEnabled);
+        Assert.Null(Manager.CloudTargetSet);
+    }
+
+    [Fact]
     public void Target_set_events_are_logged_and_passed_on_only_while_running()
     {
         Manager.HandleDataLoaded(Pages());

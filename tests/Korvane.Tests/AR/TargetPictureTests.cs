@@ -79,6 +79,7 @@ public sealed class TargetPictureTests : IClassFixture<NginxFixture>, IDisposabl
         loading.RunLoader();
 
         Assert.Equal("pages.png (TargetSet)", picture!.Name);
+        Assert.Contains($"[TargetBehaviour] LoadImageTexture: SUCCESS: Name: {set.Name}", log.Lines);
         Assert.True(log.Has(LogLevel.Error, "[TargetSetBehaviour] LoadImageTexture: ERROR: Download Error"));
     }
 

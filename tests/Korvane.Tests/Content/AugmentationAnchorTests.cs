@@ -37,6 +37,40 @@ public sealed class AugmentationAnchorTests
         Assert.Equal(new Vector3(1, 2, 3), content.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("", true)]
+    [InlineData(" TRUE ", true)]
+    [InlineData("false", false)]
+    [InlineData("yes", false)]
+    public void The_data_anchors_it_to_an_object_found_from_its_root_and_places_it(string immediate, bool moved)
+    {
+        var stage = world.Print(Vector3.Zero);
+        stage.Name = "Stage";
+        var spot = world.Print(new Vector3(1, 2, 3));
+        spot.Name = "Spot";
+        spot.Transform.SetParent(stage.Transform, keepWorld: true);
+        var content = world.Augmentation("dragon");
+        content.Transform.SetParent(stage.Transform, keepWorld: false);
+        content.PlaceContent(false);
+        content.EnableInstance();
+        Assert.True(content.IsPlaced);
+
+        content.ApplyAction("anchor_augmentation", "Stage/Spot", immediate, "", null);
+
+        Assert.Same(spot, content.anchorGO);
+        Assert.False(content.IsPlaced || content.IsCentered);
+        Assert.Equal((0f, 0f), (content.PositionDamping, content.RotationDamping));
+        Assert.Equal(moved, content.Transform.Position == new Vector3(1, 2, 3));
+
+        // A path that finds nothing leaves it without an anchor.
+        content.RemoveAnchor();
+        content.ApplyAction("anchor_content", "Stage/Nowhere", "", "", null);
+        Assert.False(content.IsAnchored);
+
+        content.ApplyAction("place_trackable", "", "", "", null);
+        Assert.True(content.IsPlacing);
+    }
+
     [Fact]
     public void Removing_the_anchor_clears_the_ways_of_being_shown_and_tells_listeners_only_when_there_was_one()
     {
