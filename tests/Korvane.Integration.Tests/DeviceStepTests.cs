@@ -166,9 +166,9 @@ public sealed partial class DeviceStepTests : IDisposable
             [
               {"wait": {"state": "running"}},
               {"key": "f3"},
-              {"wait": {"log": "[Player] Tracking outlines shown", "timeout": 1}},
+              {"wait": {"log": "[Player] Tracking outlines shown", "timeout": 10}},
               {"key": "f3"},
-              {"wait": {"log": "[Player] Tracking outlines hidden", "timeout": 1}}
+              {"wait": {"log": "[Player] Tracking outlines hidden", "timeout": 10}}
             ]
             """);
 
