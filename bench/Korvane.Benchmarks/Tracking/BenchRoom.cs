@@ -67,6 +67,25 @@ internal sealed class BenchRoom : IDisposable
 
     public string DatasetPath { get; }
 
+    /// <summary>Starts the world's session on the backend and seeks every page of the dataset.</summary>
+    public TrackingSession StartSession(World world, SimulatedBackend backend)
+    {
+        var session = TrackingSession.For(world);
+        session.Backend = backend;
+        session.Initialize();
+        session.Start();
+        for (var i = 0; i < Targets; i++)
+        {
+            _ = session.CreateImageTarget(DatasetPath, $"page_{i}", out var error) ?? throw new InvalidOperationException(error);
+        }
+
+        return session;
+    }
+
+    /// <summary>Moves the device a hair from its start, one way on odd frames, so that every frame's picture is drawn afresh.</summary>
+    public static void Nudge(SimulatedBackend backend, int frame) =>
+        backend.Device.SetPose(Start with { Position = Start.Position + new Vector3(0.0005f * (frame & 1), 0f, 0f) });
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     private static Texture2D Checker(int size, Color a, Color b)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Korvane.Engine;
 using Korvane.Platform.Tests.Tracking;
@@ -27,14 +26,7 @@ public class CameraPictureBenchmarks
         room = new BenchRoom();
         backend = new SimulatedBackend(room.World);
         world = new World();
-        session = TrackingSession.For(world);
-        session.Backend = backend;
-        session.Initialize();
-        session.Start();
-        for (var i = 0; i < BenchRoom.Targets; i++)
-        {
-            _ = session.CreateImageTarget(room.DatasetPath, $"page_{i}", out var error) ?? throw new InvalidOperationException(error);
-        }
+        session = room.StartSession(world, backend);
 
         session.CameraDevice.RegisterFormat(CameraImageFormat.Grayscale8);
         world.Tick(1f / 60f);
@@ -82,10 +74,5 @@ public class CameraPictureBenchmarks
         return session.CameraDevice.GetImage(CameraImageFormat.Grayscale8)!.Stride;
     }
 
-    private void Nudge()
-    {
-        frame++;
-        var start = BenchRoom.Start;
-        backend.Device.SetPose(start with { Position = start.Position + new Vector3(0.0005f * (frame & 1), 0f, 0f) });
-    }
+    private void Nudge() => BenchRoom.Nudge(backend, ++frame);
 }

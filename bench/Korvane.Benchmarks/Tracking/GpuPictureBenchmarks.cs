@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Korvane.Engine;
@@ -31,14 +30,7 @@ public class GpuPictureBenchmarks
         host = new WindowHost(64, 64, "Korvane benchmarks", resizable: false, visible: false);
         backend = new SimulatedBackend(room.World);
         world = new World();
-        session = TrackingSession.For(world);
-        session.Backend = backend;
-        session.Initialize();
-        session.Start();
-        for (var i = 0; i < BenchRoom.Targets; i++)
-        {
-            _ = session.CreateImageTarget(room.DatasetPath, $"page_{i}", out var error) ?? throw new InvalidOperationException(error);
-        }
+        session = room.StartSession(world, backend);
 
         if (!host.UseGpuPicture(world))
         {
@@ -76,12 +68,7 @@ public class GpuPictureBenchmarks
         return session.CameraDevice.GetImage(CameraImageFormat.Grayscale8)!.Stride;
     }
 
-    private void Nudge()
-    {
-        frame++;
-        var start = BenchRoom.Start;
-        backend.Device.SetPose(start with { Position = start.Position + new Vector3(0.0005f * (frame & 1), 0f, 0f) });
-    }
+    private void Nudge() => BenchRoom.Nudge(backend, ++frame);
 
     // Drawing calls only queue work; the time of the picture is until the GPU has finished it.
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]

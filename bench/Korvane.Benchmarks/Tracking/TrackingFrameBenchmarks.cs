@@ -25,19 +25,12 @@ public class TrackingFrameBenchmarks
     {
         room = new BenchRoom();
         world = new World();
-        session = TrackingSession.For(world);
         backend = new SimulatedBackend(room.World);
-        session.Backend = backend;
         var arCamera = new SceneObject("ARCamera", world);
         arCamera.AddComponent<Camera>();
         camera = arCamera.AddComponent<TrackingCamera>();
         camera.Background!.Enabled = false;
-        session.Initialize();
-        session.Start();
-        for (var i = 0; i < BenchRoom.Targets; i++)
-        {
-            _ = session.CreateImageTarget(room.DatasetPath, $"page_{i}", out var error) ?? throw new InvalidOperationException(error);
-        }
+        session = room.StartSession(world, backend);
 
         for (var i = 0; i < 10; i++)
         {
