@@ -9,16 +9,19 @@ namespace Korvane.AR;
 /// <summary>An image target: found when the tracking layer sees its print.</summary>
 public class TargetBehaviour : TrackableBehaviour
 {
-    private readonly List<Action<Texture2D>> _onTextureDownloadComplete = [];
+    private readonly PictureDownload picture = new();
     private bool _isExtendedTracked;
-    private bool _requestingTexture;
 
 #pragma warning disable IDE1006 // the events and fields keep the names the data and scene set-up use
     public TrackableEvent onZelMarkDecoded { get; } = new();
 
     public string? zelmarkValue { get; set; }
 
-    public Texture2D? imageTexture { get; set; }
+    public Texture2D? imageTexture
+    {
+        get => picture.Texture;
+        set => picture.Texture = value;
+    }
 
     public TargetDefinition? targetData => data as TargetDefinition;
 
@@ -106,48 +109,19 @@ public class TargetBehaviour : TrackableBehaviour
     /// it to <paramref name="callback"/>, at once when it is already here. A failed download may be
     /// tried again by a later call; waiting callers are answered then.
     /// </summary>
-    public void LoadImageTexture(Action<Texture2D> callback, bool small)
-    {
-        if (imageTexture is not null)
-        {
-            callback?.Invoke(imageTexture);
-            return;
-        }
-
-        if (callback is not null)
-        {
-            _onTextureDownloadComplete.Add(callback);
-        }
-
-        var file = targetData?.imageFile;
-        if (_requestingTexture || file is null || string.IsNullOrEmpty(file.filePath))
-        {
-            return;
-        }
-
-        _requestingTexture = true;
-        var request = new TextureRequest(PictureFile.For(file, small));
-        request.RegisterCallbacks(
-            onLoad: picture =>
-            {
-                Log.Info("[TargetBehaviour] LoadImageTexture: SUCCESS: Name: " + Name);
-                _requestingTexture = false;
-                picture.Name += " (Target)";
-                imageTexture = picture;
-                PictureFile.Deliver(_onTextureDownloadComplete, picture);
-            },
-            onProgress: p =>
+    public void LoadImageTexture(Action<Texture2D> callback, bool small) =>
+        picture.Load(
+            targetData?.imageFile,
+            small,
+            callback,
+            Name,
+            " (Target)",
+            p =>
             {
                 LoadingProgress = p;
                 onLoading.Invoke(p);
             },
-            onError: error =>
-            {
-                Log.Error("[TargetBehaviour] LoadImageTexture: ERROR: " + error + " Name: " + Name);
-                _requestingTexture = false;
-            });
-        request.EnqueueSend();
-    }
+            error => Log.Error("[TargetBehaviour] LoadImageTexture: ERROR: " + error + " Name: " + Name));
 
     /// <summary>A target has nothing of its own to download: it is loaded once its content is asked to load.</summary>
     protected override void LoadImplementation()

@@ -11,14 +11,17 @@ public class TargetSetBehaviour : LoadableBehaviour
     /// <summary>Preference holding the id of the last device set shown in the collection browser that finished loading.</summary>
     public const string LastTargetSetKey = "last_targetset_loaded";
 
-    private readonly List<Action<Texture2D>> _onTextureDownloadComplete = [];
+    private readonly PictureDownload picture = new();
     private string? _cachedPath;
-    private bool _requestingTexture;
 
 #pragma warning disable IDE1006 // the fields keep the names the data and scene set-up use
     public List<TargetBehaviour> targets { get; } = [];
 
-    public Texture2D? imageTexture { get; set; }
+    public Texture2D? imageTexture
+    {
+        get => picture.Texture;
+        set => picture.Texture = value;
+    }
 
     public CollectionDefinition? targetSetData => data as CollectionDefinition;
 #pragma warning restore IDE1006
@@ -74,44 +77,15 @@ public class TargetSetBehaviour : LoadableBehaviour
     /// to <paramref name="callback"/>, at once when it is already here. A failed download may be
     /// tried again by a later call; waiting callers are answered then.
     /// </summary>
-    public void LoadImageTexture(Action<Texture2D> callback, bool small)
-    {
-        if (imageTexture is not null)
-        {
-            callback?.Invoke(imageTexture);
-            return;
-        }
-
-        if (callback is not null)
-        {
-            _onTextureDownloadComplete.Add(callback);
-        }
-
-        var file = targetSetData?.imageFile;
-        if (_requestingTexture || file is null || string.IsNullOrEmpty(file.filePath))
-        {
-            return;
-        }
-
-        _requestingTexture = true;
-        var request = new TextureRequest(PictureFile.For(file, small));
-        request.RegisterCallbacks(
-            onLoad: picture =>
-            {
-                // The success line is the target's, word for word; only the error line names the set.
-                Log.Info("[TargetBehaviour] LoadImageTexture: SUCCESS: Name: " + Name);
-                _requestingTexture = false;
-                picture.Name += " (TargetSet)";
-                imageTexture = picture;
-                PictureFile.Deliver(_onTextureDownloadComplete, picture);
-            },
-            onError: error =>
-            {
-                Log.Error("[TargetSetBehaviour] LoadImageTexture: ERROR: " + error);
-                _requestingTexture = false;
-            });
-        request.EnqueueSend();
-    }
+    public void LoadImageTexture(Action<Texture2D> callback, bool small) =>
+        picture.Load(
+            targetSetData?.imageFile,
+            small,
+            callback,
+            Name,
+            " (TargetSet)",
+            onProgress: null,
+            error => Log.Error("[TargetSetBehaviour] LoadImageTexture: ERROR: " + error));
 
     /// <summary>Loads the set's targets into the image tracker (when its dataset is here), then enables every target.</summary>
     protected override void EnableImplementationBefore()

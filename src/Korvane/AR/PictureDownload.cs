@@ -1,0 +1,89 @@
+using Korvane.Data;
+using Korvane.Engine;
+using Korvane.Loading;
+
+namespace Korvane.AR;
+
+/// <summary>
+/// The picture of a target or target set for the collection screens: fetched once, handed to every
+/// caller (at once when it is already here), and tried again by a later call after a failure.
+/// </summary>
+internal sealed class PictureDownload
+{
+    private readonly List<Action<Texture2D>> waiting = [];
+    private bool requesting;
+
+    public Texture2D? Texture { get; set; }
+
+    /// <summary>
+    /// The file to fetch for a picture: the small variant lives in "targets_sm" wherever the path
+    /// says "targets" (also inside a file name); the cache rules are the picture's own.
+    /// </summary>
+    public static FileDefinition For(FileDefinition file, bool small) =>
+        new(small ? file.filePath?.Replace("targets", "targets_sm", StringComparison.Ordinal) : file.filePath)
+        {
+            hash = file.hash,
+            fileVersion = file.fileVersion,
+            fileSize = file.fileSize,
+        };
+
+    /// <param name="ownerName">Named in the success line, which targets and sets share.</param>
+    /// <param name="suffix">Appended to the picture's name (" (Target)", " (TargetSet)").</param>
+    public void Load(FileDefinition? file, bool small, Action<Texture2D>? callback, string ownerName, string suffix, Action<float>? onProgress, Action<string> logError)
+    {
+        if (Texture is not null)
+        {
+            callback?.Invoke(Texture);
+            return;
+        }
+
+        if (callback is not null)
+        {
+            waiting.Add(callback);
+        }
+
+        if (requesting || file is null || string.IsNullOrEmpty(file.filePath))
+        {
+            return;
+        }
+
+        requesting = true;
+        var request = new TextureRequest(For(file, small));
+        request.RegisterCallbacks(
+            onLoad: picture =>
+            {
+                Log.Info("[TargetBehaviour] LoadImageTexture: SUCCESS: Name: " + ownerName);
+                requesting = false;
+                picture.Name += suffix;
+                Texture = picture;
+                Deliver(picture);
+            },
+            onProgress: onProgress,
+            onError: error =>
+            {
+                logError(error);
+                requesting = false;
+            });
+        request.EnqueueSend();
+    }
+
+    /// <summary>Answers every waiting caller once, over a copy of the list.</summary>
+    private void Deliver(Texture2D picture)
+    {
+        var callers = waiting.ToArray();
+        waiting.Clear();
+        foreach (var callback in callers)
+        {
+            try
+            {
+                callback(picture);
+            }
+#pragma warning disable CA1031 // one failing caller must not keep the others from the picture
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                Log.Error($"[PictureDownload] A picture callback failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+}
