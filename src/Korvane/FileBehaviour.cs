@@ -17,38 +17,11 @@ public class FileBehaviour : LoadableBehaviour
     public static FileBehaviour Create(FileDefinition? data, Transform? parent, ReferenceDefinition? reference) =>
         Create<FileBehaviour>(data, parent, reference);
 
-    protected override void LoadImplementation()
-    {
-        var generation = LoadGeneration;
-        var request = new GenericFileRequest(fileData, HandlerType.File, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: true);
-
-        // A request that outlives the load it was made for (the file was unloaded, or loaded again) is not heard.
-        request.RegisterCallbacks(
-            onLoad: _ =>
-            {
-                if (generation == LoadGeneration)
-                {
-                    CompleteLoading();
-                }
-            },
-            onProgress: p =>
-            {
-                if (generation == LoadGeneration)
-                {
-                    LoadingProgress = p;
-                    onLoading.Invoke(p);
-                }
-            },
-            onError: error =>
-            {
-                if (generation == LoadGeneration)
-                {
-                    Log.Error("[FileBehaviour] BundleRequest: ERROR: " + error);
-                    UnloadInstance();
-                }
-            });
-        request.EnqueueSend();
-    }
+    protected override void LoadImplementation() =>
+        SendLoadRequest(
+            new GenericFileRequest(fileData, HandlerType.File, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: true),
+            _ => CompleteLoading(),
+            "[FileBehaviour] BundleRequest: ERROR: ");
 
     protected override void EnableImplementationBefore()
     {

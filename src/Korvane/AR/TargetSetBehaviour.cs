@@ -127,20 +127,11 @@ public class TargetSetBehaviour : LoadableBehaviour
     }
 
     /// <summary>Fetches the set's dataset; a failed download unloads the set.</summary>
-    protected override void LoadImplementation()
-    {
-        var generation = LoadGeneration;
-        var request = new TargetSetRequest(targetSetData);
-
-        // A result that arrives after the load it was made for was abandoned is not heard.
-        request.RegisterCallbacks(
-            onLoad: path =>
+    protected override void LoadImplementation() =>
+        SendLoadRequest(
+            new TargetSetRequest(targetSetData),
+            path =>
             {
-                if (generation != LoadGeneration)
-                {
-                    return;
-                }
-
                 Log.Info("[TargetSetBehaviour] TargetSetRequest: SUCCESS: " + path);
                 var set = targetSetData;
                 if (set is { showInTrovary: true } && set.collectionType?.Contains("device", StringComparison.Ordinal) == true)
@@ -151,24 +142,7 @@ public class TargetSetBehaviour : LoadableBehaviour
                 _cachedPath = path;
                 CompleteLoading();
             },
-            onProgress: p =>
-            {
-                if (generation == LoadGeneration)
-                {
-                    LoadingProgress = p;
-                    onLoading.Invoke(p);
-                }
-            },
-            onError: error =>
-            {
-                if (generation == LoadGeneration)
-                {
-                    Log.Error("[TargetSetBehaviour] LoadImplementation: ERROR: " + error);
-                    UnloadInstance();
-                }
-            });
-        request.EnqueueSend();
-    }
+            "[TargetSetBehaviour] LoadImplementation: ERROR: ");
 
     /// <summary>The downloaded dataset stays in the cache, and its path stays known.</summary>
     protected override void UnloadImplementation()

@@ -2,6 +2,7 @@ using System.Globalization;
 using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.Loading;
 
 namespace Korvane.Content;
 
@@ -323,4 +324,40 @@ public abstract class LoadableBehaviour : ActionableBehaviour
 
     /// <summary>The current load generation, so that a late result of an abandoned load can be recognised and dropped.</summary>
     protected int LoadGeneration => loadGeneration;
+
+    /// <summary>
+    /// Queues the request that does this load: its progress is this loadable's; an error logs
+    /// <paramref name="errorLine"/> followed by the error and unloads. A request that outlives the
+    /// load it was made for (unloaded, or loaded again) is not heard.
+    /// </summary>
+    protected void SendLoadRequest<T>(BaseRequest<T> request, Action<T> onLoaded, string errorLine)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var generation = loadGeneration;
+        request.RegisterCallbacks(
+            onLoad: result =>
+            {
+                if (generation == loadGeneration)
+                {
+                    onLoaded(result);
+                }
+            },
+            onProgress: p =>
+            {
+                if (generation == loadGeneration)
+                {
+                    LoadingProgress = p;
+                    onLoading.Invoke(p);
+                }
+            },
+            onError: error =>
+            {
+                if (generation == loadGeneration)
+                {
+                    Log.Error(errorLine + error);
+                    UnloadInstance();
+                }
+            });
+        request.EnqueueSend();
+    }
 }
