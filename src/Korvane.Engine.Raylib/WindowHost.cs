@@ -94,7 +94,7 @@ public sealed unsafe class WindowHost : IDisposable
             return false;
         }
 
-        var ours = rooms.FindIndex(r => r.Backend.TryGetTarget(out var b) && ReferenceEquals(b, backend));
+        var ours = RoomOf(backend);
         if (!DrawsRoomOnGpu || !open)
         {
             if (ours >= 0 && ReferenceEquals(backend.PictureRenderer, rooms[ours].Renderer))
@@ -123,6 +123,20 @@ public sealed unsafe class WindowHost : IDisposable
         }
 
         return ours >= 0 && ReferenceEquals(backend.PictureRenderer, rooms[ours].Renderer);
+    }
+
+    // A plain walk: this runs every frame, and a capturing look-up would allocate each time.
+    private int RoomOf(SimulatedBackend backend)
+    {
+        for (var i = 0; i < rooms.Count; i++)
+        {
+            if (rooms[i].Backend.TryGetTarget(out var b) && ReferenceEquals(b, backend))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>
