@@ -18,6 +18,9 @@ public sealed class DownloadFaultTests : IDisposable
     private readonly FaultServer server = new();
     private readonly LoadingWorld loading;
 
+    // Only the stalling fault needs a stall limit; elsewhere a loaded machine's pause must not pass for one.
+    private float stallLimit;
+
     public DownloadFaultTests()
     {
         loading = new LoadingWorld(server.BaseUrl);
@@ -142,6 +145,7 @@ public sealed class DownloadFaultTests : IDisposable
     /// <summary>Serves the path with the fault; what a good answer would be is a picture or text of version 3.</summary>
     private string Serve(string fault, HandlerType kind)
     {
+        stallLimit = fault == "stall" ? 1f : 0f;
         var path = $"{fault.Replace(' ', '-').Replace(",", string.Empty, StringComparison.Ordinal)}/{kind}.bin";
         var good = kind == HandlerType.Texture ? Picture : Encoding.UTF8.GetBytes(new string('n', 30_000));
         FaultReply reply = fault switch
@@ -169,8 +173,7 @@ public sealed class DownloadFaultTests : IDisposable
     {
         DownloadResult? result = null;
         string? error = null;
-        // A stall limit well above a loaded machine's pauses: only the real stall reaches it.
-        var request = new GenericFileRequest(new FileDefinition(path) { fileVersion = 3 }, kind, requireLatest: requireLatest, timeout: 1f);
+        var request = new GenericFileRequest(new FileDefinition(path) { fileVersion = 3 }, kind, requireLatest: requireLatest, timeout: stallLimit);
         request.RegisterCallbacks(r => result = r, null, e => error = e);
         request.EnqueueSend();
         loading.TickUntil(() => !loading.Controller.IsRunning, dt: null);
