@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Korvane.AR;
 using Korvane.Content;
 using Korvane.Core;
@@ -10,6 +10,7 @@ using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player;
 using Korvane.Player.Scripts;
+using Korvane.Testing;
 
 namespace Korvane.Integration.Tests;
 
@@ -19,7 +20,7 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 internal sealed class ARSession : IDisposable
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = Ticking.FrameTime;
 
     /// <summary>The sample's pages lying on a table; a small camera picture keeps the frames cheap.</summary>
     public const string Room =
@@ -96,7 +97,7 @@ internal sealed class ARSession : IDisposable
     public AugmentationBehaviour Augmentation(string id) =>
         LoadableBehaviour.Create<AugmentationBehaviour>(new AugmentationDefinition { id = id, name = id }, null, null);
 
-    public void Start() => TickUntil(() => App.IsRunning && AR.IsRunning, wait: true);
+    public void Start() => TickUntil(() => App.IsRunning && AR.IsRunning, wait: true, "start-up and the AR manager to be running");
 
     public void Tick(int frames = 1)
     {
@@ -106,24 +107,18 @@ internal sealed class ARSession : IDisposable
         }
     }
 
-    /// <summary>Ticks until the condition holds; fails after 20 s of real time (with transfers waited for between frames).</summary>
-    public void TickUntil(Func<bool> condition, bool wait = false)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out\n" + string.Join("\n", Lines.Where(l => l.Contains("VF_", StringComparison.Ordinal) || l.Contains("Target", StringComparison.Ordinal) || l.Contains("ARManager", StringComparison.Ordinal) || l.Contains("rror", StringComparison.Ordinal)).TakeLast(60)));
-            if (wait)
-            {
-                World.MainThread.WaitForPost(TimeSpan.FromSeconds(FrameTime / 2));
-            }
-
-            World.Tick(FrameTime);
-        }
-    }
+    /// <summary>
+    /// Ticks until the condition holds, back to back or (with <paramref name="wait"/>) waiting
+    /// briefly for transfers between frames; a failure shows the recent tracking and error lines.
+    /// </summary>
+    public void TickUntil(Func<bool> condition, bool wait = false, [CallerArgumentExpression(nameof(condition))] string awaited = "") =>
+        World.TickUntil(condition, awaited, waitForPosts: wait, detail: RecentLines);
 
     public void LookAt(string target, float distance = 0.4f) =>
         Assert.True(Backend.Device.LookAt(target, distance, tilt: 15f).Succeeded, $"the device cannot look at {target}");
+
+    private string RecentLines() =>
+        string.Join("\n", Lines.Where(l => l.Contains("VF_", StringComparison.Ordinal) || l.Contains("Target", StringComparison.Ordinal) || l.Contains("ARManager", StringComparison.Ordinal) || l.Contains("rror", StringComparison.Ordinal)).TakeLast(60));
 
     private void OnLog(LogEntry entry)
     {

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Korvane.AR;
 using Korvane.Data;
 using Korvane.Engine;
@@ -15,7 +15,7 @@ namespace Korvane.Tests.AR;
 /// </summary>
 internal sealed class ARWorld : IDisposable
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = Ticking.FrameTime;
 
     private readonly FaultServer server = new();
 
@@ -106,7 +106,7 @@ internal sealed class ARWorld : IDisposable
     {
         var set = Manager.GetTargetSetBehaviour(id)!;
         set.EnableInstance();
-        TickUntil(() => set.IsEnabled);
+        TickUntil(() => set.IsEnabled, $"target set {id} to be enabled");
         return set;
     }
 
@@ -126,17 +126,9 @@ internal sealed class ARWorld : IDisposable
         }
     }
 
-    /// <summary>Ticks (waiting briefly for transfers between frames) until the condition holds; fails after 20 s.</summary>
-    public void TickUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out");
-            World.MainThread.WaitForPost(TimeSpan.FromSeconds(FrameTime / 2));
-            World.Tick(FrameTime);
-        }
-    }
+    /// <summary>Ticks (waiting briefly for transfers between frames) until the condition holds.</summary>
+    public void TickUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string awaited = "") =>
+        World.TickUntil(condition, awaited);
 
     public void Dispose()
     {

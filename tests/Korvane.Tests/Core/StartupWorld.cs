@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Korvane.Core;
 using Korvane.Data;
 using Korvane.Data.Xml;
@@ -14,7 +14,7 @@ namespace Korvane.Tests.Core;
 /// </summary>
 public sealed class StartupWorld : IDisposable
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = Ticking.FrameTime;
 
     public StartupWorld(string version = "1.0.0", string? contentUrl = null)
     {
@@ -61,21 +61,12 @@ public sealed class StartupWorld : IDisposable
         }
     }
 
-    /// <summary>Ticks (waiting briefly for transfers between frames) until the condition holds; fails after 20 s.</summary>
-    public void TickUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out");
-            // At most twice as fast as the clock, so real transfers on a loaded machine are no stalls.
-            World.MainThread.WaitForPost(TimeSpan.FromSeconds(FrameTime / 2));
-            World.Tick(FrameTime);
-        }
-    }
+    /// <summary>Ticks (waiting briefly for transfers between frames) until the condition holds.</summary>
+    public void TickUntil(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string awaited = "") =>
+        World.TickUntil(condition, awaited);
 
     /// <summary>Ticks until start-up has reached running or failed.</summary>
-    public void RunStartup() => TickUntil(() => Manager.IsRunning || Manager.DidStartupFail);
+    public void RunStartup() => TickUntil(() => Manager.IsRunning || Manager.DidStartupFail, "start-up to reach running or fail");
 
     public void Dispose()
     {

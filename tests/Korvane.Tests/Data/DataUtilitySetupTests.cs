@@ -206,12 +206,21 @@ public class DataUtilitySetupTests
         Assert.Single(reference.parameters);
     }
 
-    [Fact]
-    public void No_data_is_no_work()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void No_data_is_no_work(bool empty)
     {
-        DataUtility.SetupData(null);
-        DataUtility.SetupReferences(null);
-        DataUtility.SetupExposedParameters(null);
+        var data = empty ? new AppData() : null;
+        var before = data is null ? null : Korvane.Data.Xml.DataJson.ToJson(data);
+        using var log = new LogCapture();
+
+        DataUtility.SetupData(data);
+        DataUtility.SetupReferences(data);
+        DataUtility.SetupExposedParameters(data);
+
+        Assert.Empty(log.Entries);
+        Assert.Equal(before, data is null ? null : Korvane.Data.Xml.DataJson.ToJson(data));
     }
 
     private static (AppData Data, TemplateInstance Reference) TemplateWithParameter(string property, AppData? data = null)

@@ -63,14 +63,19 @@ public class DataXmlFuzzTests
     public void Damaged_documents_give_a_result_and_never_throw(string name, string text)
     {
         _ = name;
+        using var trace = new StringWriter();
         var result = DataXml.Read<AppData>(text);
         var any = DataXml.ReadAny(text, trackPositions: true);
-        var fragment = new XmlDataSerializer(TextWriter.Null).LoadFromText<TransactionLog>(text, "TransactionLog");
+        var fragment = new XmlDataSerializer(trace).LoadFromText<TransactionLog>(text, "TransactionLog");
 
         Assert.Equal(result.HasErrors, result.Value is null);
         Assert.All(result.Diagnostics, d => Assert.True(d.Line >= 0 && d.Column >= 0));
         Assert.True(result.Value is not null || result.Diagnostics.Any(d => d.IsError));
-        _ = (any, fragment);
+        Assert.True(any.Value is not null || any.Diagnostics.Any(d => d.IsError));
+        Assert.All(any.Diagnostics, d => Assert.True(d.Line >= 0 && d.Column >= 0));
+
+        // The serializer gives nothing exactly when it leaves a line about it.
+        Assert.Equal(fragment is null, trace.ToString().Length > 0);
     }
 
     [Fact]
@@ -108,14 +113,26 @@ public class DataXmlFuzzTests
         Assert.Contains("4000 more", result.Diagnostics[^1].Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Bytes_that_are_not_utf8_in_a_file_do_not_throw()
+    /// <summary>
+    /// A file is read as UTF-8 whatever it holds: each malformed piece becomes one replacement
+    /// character, so the document still reads, and no piece can pass for another character (an
+    /// overlong quote does not close the attribute).
+    /// </summary>
+    [Theory]
+    [InlineData("FF FE 80", "\uFFFD\uFFFD\uFFFDx")] // bytes that never occur in UTF-8
+    [InlineData("C0 A2", "\uFFFD\uFFFDx")] // an overlong form of the quote
+    [InlineData("ED A0 80", "\uFFFD\uFFFD\uFFFDx")] // an encoded surrogate
+    [InlineData("E2 82", "\uFFFDx")] // a sequence cut short
+    public void Bytes_that_are_not_utf8_in_a_file_read_as_replacement_characters(string bytes, string name)
     {
         var path = Path.Combine(Path.GetTempPath(), "korvane-fuzz-" + Guid.NewGuid().ToString("N") + ".xml");
+        using var trace = new StringWriter();
         try
         {
-            File.WriteAllBytes(path, [.. Encoding.ASCII.GetBytes("<AppData name=\""), 0xFF, 0xFE, 0x80, .. Encoding.ASCII.GetBytes("\" />")]);
-            _ = new XmlDataSerializer(TextWriter.Null).LoadAtPath<AppData>(path);
+            File.WriteAllBytes(path, [.. Encoding.ASCII.GetBytes("<AppData name=\""), .. Convert.FromHexString(bytes.Replace(" ", string.Empty, StringComparison.Ordinal)), .. Encoding.ASCII.GetBytes("x\" />")]);
+
+            Assert.Equal(name, new XmlDataSerializer(trace).LoadAtPath<AppData>(path)?.name);
+            Assert.Empty(trace.ToString());
         }
         finally
         {

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Korvane.Engine;
 using Korvane.Loading;
 
@@ -10,7 +10,7 @@ namespace Korvane.Tests.Loading;
 /// </summary>
 public sealed class LoadingWorld : IDisposable
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = Ticking.FrameTime;
 
     public LoadingWorld(string? contentUrl = null, string serverMode = "pub", bool debugBuild = false)
     {
@@ -50,28 +50,15 @@ public sealed class LoadingWorld : IDisposable
     }
 
     /// <summary>
-    /// Ticks (waiting briefly for transfers between frames) until the condition holds; fails after
-    /// 20 s. Frames last <paramref name="dt"/>, or as long as they really took when none is given
-    /// (so that stall limits, counted in frame time, follow the clock).
+    /// Ticks (waiting briefly for transfers between frames) until the condition holds. Frames last
+    /// <paramref name="dt"/>, or as long as they really took when none is given (so that stall
+    /// limits, counted in frame time, follow the clock).
     /// </summary>
-    public void TickUntil(Func<bool> condition, float? dt = FrameTime)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "timed out");
-            // Idle frames wait half their length, so game time runs at most twice as fast as the
-            // clock: a real transfer on a loaded machine cannot pass for a stall.
-            World.MainThread.WaitForPost(TimeSpan.FromSeconds((dt ?? FrameTime) / 2));
-            var now = clock.Elapsed;
-            World.Tick(dt ?? (float)(now - last).TotalSeconds);
-            last = now;
-        }
-    }
+    public void TickUntil(Func<bool> condition, float? dt = FrameTime, [CallerArgumentExpression(nameof(condition))] string awaited = "") =>
+        World.TickUntil(condition, awaited, dt);
 
     /// <summary>Ticks until the controller's run has ended.</summary>
-    public void RunLoader() => TickUntil(() => !Controller.IsRunning);
+    public void RunLoader() => TickUntil(() => !Controller.IsRunning, awaited: "the request controller's run to end");
 
     /// <summary>Every file under the persistent folder, relative to it.</summary>
     public List<string> PersistentFiles()
