@@ -40,6 +40,7 @@ public sealed class NginxServer : IDisposable
         for (var attempt = 0; attempt < 5; attempt++)
         {
             var port = FreePort();
+            File.Delete(Path.Combine(folder, "nginx.pid"));
             File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(folder, port));
             var start = new ProcessStartInfo("nginx")
             {
@@ -53,7 +54,7 @@ public sealed class NginxServer : IDisposable
             }
 
             var process = Process.Start(start) ?? throw new InvalidOperationException("nginx did not start");
-            if (WaitForPort(port, process))
+            if (WaitForPort(port, process, Path.Combine(folder, "nginx.pid")))
             {
                 return new NginxServer(folder, port, process);
             }
@@ -142,7 +143,9 @@ public sealed class NginxServer : IDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static bool WaitForPort(int port, Process process)
+    // nginx writes its pid file only once it has bound its sockets, so a listener found on the
+    // port before then may be another program that took the port after FreePort released it.
+    private static bool WaitForPort(int port, Process process, string pidPath)
     {
         var deadline = Stopwatch.StartNew();
         while (deadline.Elapsed < TimeSpan.FromSeconds(10))
@@ -150,6 +153,12 @@ public sealed class NginxServer : IDisposable
             if (process.HasExited)
             {
                 return false;
+            }
+
+            if (!File.Exists(pidPath))
+            {
+                Thread.Sleep(20);
+                continue;
             }
 
             try
