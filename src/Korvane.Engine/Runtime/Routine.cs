@@ -101,6 +101,12 @@ public sealed class Routine
                 return;
             }
 
+            // The step ended its own routine (its object was deactivated or destroyed, or it was stopped).
+            if (IsDone)
+            {
+                return;
+            }
+
             if (!moved)
             {
                 stack.Pop();

@@ -17,7 +17,40 @@ public sealed partial class AppManager
 
     private static void Banner(string stage) => Log.Info("////////// " + stage + " ///////////");
 
+    /// <summary>
+    /// The stages of start-up in order; each logs its banner first. A stage that waits is a routine
+    /// run nested, which costs no frame of its own: the frames spent are exactly those of its waits.
+    /// </summary>
     private IEnumerator StartupRoutine()
+    {
+        var run = new StartupRun();
+        BeginStartup();
+        yield return GetAppData(run);
+        if (run.Settings is not { } settings)
+        {
+            // Without data start-up goes no further; the failure message is all that is left.
+            yield break;
+        }
+
+        yield return InitializeControllers();
+        LoadBrowserIfNeeded(settings);
+        yield return CheckCompatibility();
+        SignUpForBehaviourEvents();
+        yield return StartAR();
+        PlayStartupVideoWhileLoading(settings);
+        yield return LoadScenes();
+        yield return LoadTargetImages();
+        yield return LoadTrackables();
+        yield return LoadContent();
+        yield return PlayStartupVideo(settings);
+        yield return CompleteStartup();
+        yield return OpenBrowserIfNeeded(settings, run);
+        yield return ShowOnBoardingIfNeeded(run);
+        yield return AskForBirthdateIfNeeded();
+        RunAppAfterStartup();
+    }
+
+    private void BeginStartup()
     {
         Log.Info($"[AppManager] StartApp is Mode: {(IsDevelopmentMode ? "DEVELOPMENT" : "RELEASE")} User Age: {GetUserAge().ToString(CultureInfo.InvariantCulture)}");
         if (debug is null)
@@ -26,7 +59,11 @@ public sealed partial class AppManager
         }
 
         StartApp();
+    }
 
+    /// <summary>Reads the data and makes the app and scene objects from it; leaves <see cref="StartupRun.Settings"/> null when there is no data.</summary>
+    private IEnumerator GetAppData(StartupRun run)
+    {
         Banner("Get AppData");
         SetLoadingState(LoadingUIState.AppData);
         var reader = data!;
@@ -63,262 +100,14 @@ public sealed partial class AppManager
         onAppDataLoaded.Invoke(appData);
         HandleDataLoaded(appData);
         BroadcastEvent("on_appdata_loaded");
-
-        Banner("Initialize Controllers");
-        SetLoadingState(LoadingUIState.Controllers);
-        yield return InitializeControllers();
-
-        Banner("Load Browser if Needed");
-        if (settings.showBrowserAtStartup || settings.showBrowserButton || IsDevelopmentMode)
-        {
-            if (browser is not null)
-            {
-                browser.LoadBrowser(settings.browserShowsScenes, settings.browserShowsTargetSets, settings.browserShowsAugmentations);
-            }
-            else
-            {
-                Absent("BrowserController", "loading the browser");
-            }
-        }
-
-        Banner("Check Compatability");
-        if (!IsNetworkReachable())
-        {
-            ShowMessage("the no-internet message", m => m.ShowNoInternetMessage());
-        }
-
-        if (IsLatestRevisionNewer(ApplicationVersion, _minAppVersion))
-        {
-            Log.Info($"[AppManager] This version {ApplicationVersion} is older than the data's minimum {_minAppVersion}");
-            ShowMessage("the new-version message", m => m.ShowNewVersionMessage());
-        }
-
-        if (IsNewVersion())
-        {
-            ClearCache();
-        }
-
-        while (IsMessageShowing)
-        {
-            yield return null;
-        }
-
-        Banner("Signup for Behaviour Events");
-        SignUpForBehaviourEvents();
-
-        Banner("Start AR");
-        if (arManager is null)
-        {
-            Absent("ARManager", "starting AR");
-        }
-        else
-        {
-            SetLoadingState(LoadingUIState.AR);
-            arManager.Initialize();
-            if (platform is null)
-            {
-                Absent("PlatformController", "starting the AR platform");
-            }
-            else
-            {
-                platform.StartPlatform();
-                while (!platform.IsPlatformRunning)
-                {
-                    // A platform that failed to initialise never runs: waiting for it would hold start-up for ever.
-                    if (platform.HasPlatformFailed)
-                    {
-                        Log.Error("[AppManager] The AR platform failed to initialise; going on without AR");
-                        arManager.HandlePlatformFailed();
-                        break;
-                    }
-
-                    yield return null;
-                }
-            }
-        }
-
-        Banner("Play Startup Video");
-        if (mediaManager is not null)
-        {
-            mediaManager.Initialize();
-        }
-        else
-        {
-            Absent("MediaManager", "media");
-        }
-
-        if (settings.startupVideoWhileLoading && HasStartupVideo)
-        {
-            videoPlayer!.LoadVideo(videoPlayer.VideoPath);
-        }
-
-        Banner("Load Scenes");
-        yield return LoadingLoop(Candidates(_scenes), LoadingUIState.Scenes, IsEnabledOnStartup);
-
-        Banner("Load Target Images");
-        if (arManager is not null)
-        {
-            yield return LoadingLoop(Candidates(arManager.Targets), LoadingUIState.Collections, IsEnabledOnStartup);
-        }
-        else
-        {
-            Absent("ARManager", "loading targets");
-        }
-
-        Banner("Load Trackables");
-        if (arManager is not null)
-        {
-            var last = Preferences.GetString(LastTargetSetKey, "none");
-            var sets = arManager.TargetSets.Where(s => PassesStartupTest(s) || IsLastTargetSet(s, last)).ToList();
-            yield return LoadingLoop(sets, LoadingUIState.Collections, s => IsEnabledOnStartup(s) || IsLastTargetSet(s, last));
-        }
-
-        Banner("Load Content");
-        if (contentManager is not null)
-        {
-            contentManager.Initialize();
-            var content = Candidates(contentManager.ContentBehaviours);
-            if (Preferences.GetString(AppModeKey) == DemoMode)
-            {
-                // A demonstration device downloads everything up front, whatever the data asks.
-                foreach (var bundle in contentManager.GetUncachedBundles())
-                {
-                    if (!content.Contains(bundle))
-                    {
-                        content.Add(bundle);
-                    }
-                }
-            }
-
-            yield return LoadingLoop(content, LoadingUIState.Augmentations, IsEnabledOnStartup);
-        }
-        else
-        {
-            Absent("ContentManager", "loading content");
-        }
-
-        Banner("Play Startup Video");
-        if (!settings.startupVideoWhileLoading && HasStartupVideo)
-        {
-            videoPlayer!.LoadVideo(videoPlayer.VideoPath);
-        }
-
-        while (videoPlayer is { } player && (player.IsPlaying || player.IsLoading))
-        {
-            yield return null;
-        }
-
-        if (videoPlayer is not null)
-        {
-            videoPlayer.SetTapToStop(false);
-            videoPlayer.SetLoop(true);
-        }
-
-        Banner("Startup Complete");
-        SetLaunchCount(GetLaunchCount() + 1);
-        SetLastVersion(ApplicationVersion);
-        onStartupComplete.Invoke();
-        BroadcastEvent("on_startup");
-        BroadcastEvent("on_app_startup_complete");
-        while (IsMessageShowing)
-        {
-            yield return null;
-        }
-
-        Banner("Open Browser if Needed");
-        var placing = contentManager?.IsAnyContentPlacing ?? false;
-        if (!placing && settings.showBrowserAtStartup && !(_loadLastDataset && Preferences.HasKey(LastTargetSetKey)))
-        {
-            if (appUI is not null && browser is not null)
-            {
-                appUI.ShowBrowser();
-                browser.ActivateBrowser(true);
-                while (browser.IsBrowserOpen)
-                {
-                    yield return null;
-                }
-            }
-            else
-            {
-                Absent("BrowserController", "opening the browser");
-            }
-        }
-
-        Banner("Show On Boarding Instructions if Needed");
-        if (!placing && GetShowFirstTime())
-        {
-            if (appUI is not null)
-            {
-                appUI.ShowOnBoarding();
-                while (appUI.IsOnOboardingShowing)
-                {
-                    yield return null;
-                }
-            }
-            else
-            {
-                Absent("AppUIController", "the on-boarding instructions");
-            }
-        }
-
-        Banner("Ask For Birthdate if Needed");
-        if (_askForBirthdate && GetUserAge() == 0)
-        {
-            if (appUI is not null)
-            {
-                appUI.ShowBirthdate();
-                while (appUI.IsBirthdateShowing)
-                {
-                    yield return null;
-                }
-            }
-            else
-            {
-                Absent("AppUIController", "asking for the birth date");
-            }
-        }
-
-        Banner("Run App");
-        RunApp();
-        startupRoutine = null;
+        run.Settings = settings;
     }
 
-    private bool HasStartupVideo => videoPlayer is not null && !string.IsNullOrEmpty(videoPlayer.VideoPath);
-
-    private static bool PassesStartupTest(LoadableBehaviour behaviour) =>
-        behaviour.loadData is { } definition
-        && ((!behaviour.IsLoaded && definition.loadOnStartup) || (!behaviour.IsEnabled && definition.enableOnStartup));
-
-    private static bool IsEnabledOnStartup(LoadableBehaviour behaviour) => behaviour.loadData?.enableOnStartup ?? false;
-
-    private static List<LoadableBehaviour> Candidates<T>(IEnumerable<T> behaviours)
-        where T : LoadableBehaviour => behaviours.Where(b => !b.IsDestroyed && PassesStartupTest(b)).Cast<LoadableBehaviour>().ToList();
-
-    private bool IsLastTargetSet(LoadableBehaviour set, string last) =>
-        _loadLastDataset && set.loadData?.id is { Length: > 0 } id && id == last;
-
-    /// <summary>A server on this machine needs no network.</summary>
-    private bool IsNetworkReachable()
-    {
-        var controller = requests ?? RequestController.Instance;
-        var address = controller.serverSettings.BaseAddress;
-        return (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) || controller.IsNetworkReachable();
-    }
-
-    private void ShowMessage(string what, Action<IAppMessages> show)
-    {
-        if (message is not null)
-        {
-            show(message);
-        }
-        else
-        {
-            Absent("MessageController", what);
-        }
-    }
-
+    /// <summary>Initialises every controller and waits for those that started; one that throws is logged and not waited for.</summary>
     private IEnumerator InitializeControllers()
     {
+        Banner("Initialize Controllers");
+        SetLoadingState(LoadingUIState.Controllers);
         var waiting = new List<IController>();
         foreach (var controller in _allController)
         {
@@ -355,9 +144,52 @@ public sealed partial class AppManager
         }
     }
 
+    private void LoadBrowserIfNeeded(AppSettings settings)
+    {
+        Banner("Load Browser if Needed");
+        if (settings.showBrowserAtStartup || settings.showBrowserButton || IsDevelopmentMode)
+        {
+            if (browser is not null)
+            {
+                browser.LoadBrowser(settings.browserShowsScenes, settings.browserShowsTargetSets, settings.browserShowsAugmentations);
+            }
+            else
+            {
+                Absent("BrowserController", "loading the browser");
+            }
+        }
+    }
+
+    /// <summary>Network, minimum version and a changed version; then waits while a message it showed is up.</summary>
+    private IEnumerator CheckCompatibility()
+    {
+        Banner("Check Compatability");
+        if (!IsNetworkReachable())
+        {
+            ShowMessage("the no-internet message", m => m.ShowNoInternetMessage());
+        }
+
+        if (IsLatestRevisionNewer(ApplicationVersion, _minAppVersion))
+        {
+            Log.Info($"[AppManager] This version {ApplicationVersion} is older than the data's minimum {_minAppVersion}");
+            ShowMessage("the new-version message", m => m.ShowNewVersionMessage());
+        }
+
+        if (IsNewVersion())
+        {
+            ClearCache();
+        }
+
+        while (IsMessageShowing)
+        {
+            yield return null;
+        }
+    }
+
     /// <summary>Forwards the outgoing events of every active data behaviour that exists now.</summary>
     private void SignUpForBehaviourEvents()
     {
+        Banner("Signup for Behaviour Events");
         foreach (var behaviour in World.FindAll<ActionableBehaviour>())
         {
             if (!behaviour.IsActiveAndEnabled)
@@ -409,6 +241,256 @@ public sealed partial class AppManager
                     Absent("CommandController", "processing commands");
                 }
             });
+        }
+    }
+
+    /// <summary>Initialises the AR manager and waits until the platform runs, or goes on without AR once it has failed.</summary>
+    private IEnumerator StartAR()
+    {
+        Banner("Start AR");
+        if (arManager is null)
+        {
+            Absent("ARManager", "starting AR");
+            yield break;
+        }
+
+        SetLoadingState(LoadingUIState.AR);
+        arManager.Initialize();
+        if (platform is null)
+        {
+            Absent("PlatformController", "starting the AR platform");
+            yield break;
+        }
+
+        platform.StartPlatform();
+        while (!platform.IsPlatformRunning)
+        {
+            // A platform that failed to initialise never runs: waiting for it would hold start-up for ever.
+            if (platform.HasPlatformFailed)
+            {
+                Log.Error("[AppManager] The AR platform failed to initialise; going on without AR");
+                arManager.HandlePlatformFailed();
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    private void PlayStartupVideoWhileLoading(AppSettings settings)
+    {
+        Banner("Play Startup Video");
+        if (mediaManager is not null)
+        {
+            mediaManager.Initialize();
+        }
+        else
+        {
+            Absent("MediaManager", "media");
+        }
+
+        if (settings.startupVideoWhileLoading && HasStartupVideo)
+        {
+            videoPlayer!.LoadVideo(videoPlayer.VideoPath);
+        }
+    }
+
+    private IEnumerator LoadScenes()
+    {
+        Banner("Load Scenes");
+        yield return LoadingLoop(Candidates(_scenes), LoadingUIState.Scenes, IsEnabledOnStartup);
+    }
+
+    private IEnumerator LoadTargetImages()
+    {
+        Banner("Load Target Images");
+        if (arManager is not null)
+        {
+            yield return LoadingLoop(Candidates(arManager.Targets), LoadingUIState.Collections, IsEnabledOnStartup);
+        }
+        else
+        {
+            Absent("ARManager", "loading targets");
+        }
+    }
+
+    /// <summary>The target sets for start-up and, when the data asks, the last one used, which is enabled again.</summary>
+    private IEnumerator LoadTrackables()
+    {
+        Banner("Load Trackables");
+        if (arManager is not null)
+        {
+            var last = Preferences.GetString(LastTargetSetKey, "none");
+            var sets = arManager.TargetSets.Where(s => PassesStartupTest(s) || IsLastTargetSet(s, last)).ToList();
+            yield return LoadingLoop(sets, LoadingUIState.Collections, s => IsEnabledOnStartup(s) || IsLastTargetSet(s, last));
+        }
+    }
+
+    private IEnumerator LoadContent()
+    {
+        Banner("Load Content");
+        if (contentManager is null)
+        {
+            Absent("ContentManager", "loading content");
+            yield break;
+        }
+
+        contentManager.Initialize();
+        var content = Candidates(contentManager.ContentBehaviours);
+        if (Preferences.GetString(AppModeKey) == DemoMode)
+        {
+            // A demonstration device downloads everything up front, whatever the data asks.
+            foreach (var bundle in contentManager.GetUncachedBundles())
+            {
+                if (!content.Contains(bundle))
+                {
+                    content.Add(bundle);
+                }
+            }
+        }
+
+        yield return LoadingLoop(content, LoadingUIState.Augmentations, IsEnabledOnStartup);
+    }
+
+    /// <summary>Plays the start-up video now unless it played while loading, and waits for it to end.</summary>
+    private IEnumerator PlayStartupVideo(AppSettings settings)
+    {
+        Banner("Play Startup Video");
+        if (!settings.startupVideoWhileLoading && HasStartupVideo)
+        {
+            videoPlayer!.LoadVideo(videoPlayer.VideoPath);
+        }
+
+        while (videoPlayer is { } player && (player.IsPlaying || player.IsLoading))
+        {
+            yield return null;
+        }
+
+        if (videoPlayer is not null)
+        {
+            videoPlayer.SetTapToStop(false);
+            videoPlayer.SetLoop(true);
+        }
+    }
+
+    private IEnumerator CompleteStartup()
+    {
+        Banner("Startup Complete");
+        SetLaunchCount(GetLaunchCount() + 1);
+        SetLastVersion(ApplicationVersion);
+        onStartupComplete.Invoke();
+        BroadcastEvent("on_startup");
+        BroadcastEvent("on_app_startup_complete");
+        while (IsMessageShowing)
+        {
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens the browser when the data asks for it at start-up and waits while it is open. Whether
+    /// content is being placed is taken here, once, for the first-run prompts too.
+    /// </summary>
+    private IEnumerator OpenBrowserIfNeeded(AppSettings settings, StartupRun run)
+    {
+        Banner("Open Browser if Needed");
+        run.IsContentPlacing = contentManager?.IsAnyContentPlacing ?? false;
+        if (!run.IsContentPlacing && settings.showBrowserAtStartup && !(_loadLastDataset && Preferences.HasKey(LastTargetSetKey)))
+        {
+            if (appUI is not null && browser is not null)
+            {
+                appUI.ShowBrowser();
+                browser.ActivateBrowser(true);
+                while (browser.IsBrowserOpen)
+                {
+                    yield return null;
+                }
+            }
+            else
+            {
+                Absent("BrowserController", "opening the browser");
+            }
+        }
+    }
+
+    private IEnumerator ShowOnBoardingIfNeeded(StartupRun run)
+    {
+        Banner("Show On Boarding Instructions if Needed");
+        if (!run.IsContentPlacing && GetShowFirstTime())
+        {
+            if (appUI is not null)
+            {
+                appUI.ShowOnBoarding();
+                while (appUI.IsOnOboardingShowing)
+                {
+                    yield return null;
+                }
+            }
+            else
+            {
+                Absent("AppUIController", "the on-boarding instructions");
+            }
+        }
+    }
+
+    private IEnumerator AskForBirthdateIfNeeded()
+    {
+        Banner("Ask For Birthdate if Needed");
+        if (_askForBirthdate && GetUserAge() == 0)
+        {
+            if (appUI is not null)
+            {
+                appUI.ShowBirthdate();
+                while (appUI.IsBirthdateShowing)
+                {
+                    yield return null;
+                }
+            }
+            else
+            {
+                Absent("AppUIController", "asking for the birth date");
+            }
+        }
+    }
+
+    private void RunAppAfterStartup()
+    {
+        Banner("Run App");
+        RunApp();
+        startupRoutine = null;
+    }
+
+    private bool HasStartupVideo => videoPlayer is not null && !string.IsNullOrEmpty(videoPlayer.VideoPath);
+
+    private static bool PassesStartupTest(LoadableBehaviour behaviour) =>
+        behaviour.loadData is { } definition
+        && ((!behaviour.IsLoaded && definition.loadOnStartup) || (!behaviour.IsEnabled && definition.enableOnStartup));
+
+    private static bool IsEnabledOnStartup(LoadableBehaviour behaviour) => behaviour.loadData?.enableOnStartup ?? false;
+
+    private static List<LoadableBehaviour> Candidates<T>(IEnumerable<T> behaviours)
+        where T : LoadableBehaviour => behaviours.Where(b => !b.IsDestroyed && PassesStartupTest(b)).Cast<LoadableBehaviour>().ToList();
+
+    private bool IsLastTargetSet(LoadableBehaviour set, string last) =>
+        _loadLastDataset && set.loadData?.id is { Length: > 0 } id && id == last;
+
+    /// <summary>A server on this machine needs no network.</summary>
+    private bool IsNetworkReachable()
+    {
+        var controller = requests ?? RequestController.Instance;
+        var address = controller.serverSettings.BaseAddress;
+        return (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) || controller.IsNetworkReachable();
+    }
+
+    private void ShowMessage(string what, Action<IAppMessages> show)
+    {
+        if (message is not null)
+        {
+            show(message);
+        }
+        else
+        {
+            Absent("MessageController", what);
         }
     }
 
@@ -485,5 +567,15 @@ public sealed partial class AppManager
         }
 
         appUI?.SetStartupProgress(value, complete, total);
+    }
+
+    /// <summary>What one stage of a start-up hands on to later ones.</summary>
+    private sealed class StartupRun
+    {
+        /// <summary>The data's settings once the data is in use; null when no data could be read.</summary>
+        public AppSettings? Settings { get; set; }
+
+        /// <summary>Content was being placed when the browser stage began: the first-run prompts are skipped too.</summary>
+        public bool IsContentPlacing { get; set; }
     }
 }

@@ -149,6 +149,42 @@ public class RoutineTests
         Assert.True(r.IsDone);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_deactivates_its_own_object_ends_there(bool nested)
+    {
+        var (world, host, log) = Setup();
+        var r = host.StartRoutine(Outer());
+        world.Tick(0.1f);
+        world.Tick(0.1f);
+        Assert.True(r.IsDone);
+        Assert.Equal(["deactivated"], log);
+
+        // The step that deactivates ends the body (or the nested one): nothing resumes after it.
+        IEnumerator Outer()
+        {
+            yield return null;
+            if (nested)
+            {
+                yield return Deactivate();
+                log.Add("resumed");
+            }
+            else
+            {
+                host.SceneObject.SetActive(false);
+                log.Add("deactivated");
+            }
+        }
+
+        IEnumerator Deactivate()
+        {
+            host.SceneObject.SetActive(false);
+            log.Add("deactivated");
+            yield break;
+        }
+    }
+
     [Fact]
     public void Disabling_the_component_does_not_end_its_routines()
     {
