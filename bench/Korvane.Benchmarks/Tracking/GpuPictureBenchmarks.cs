@@ -17,6 +17,7 @@ public class GpuPictureBenchmarks
 {
     private BenchRoom room = null!;
     private WindowHost host = null!;
+    private GpuRoomPicture gpu = null!;
     private World world = null!;
     private TrackingSession session = null!;
     private SimulatedBackend backend = null!;
@@ -32,7 +33,9 @@ public class GpuPictureBenchmarks
         world = new World();
         session = room.StartSession(world, backend);
 
-        if (!host.UseGpuPicture(world))
+        gpu = new GpuRoomPicture(host, backend);
+        host.AddExtension(gpu);
+        if (!gpu.Apply())
         {
             throw new InvalidOperationException("The simulated device did not take the window's GPU");
         }
