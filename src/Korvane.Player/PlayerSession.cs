@@ -4,6 +4,7 @@ using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
 using Korvane.Loading;
+using Korvane.Platform.Raylib;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Demo;

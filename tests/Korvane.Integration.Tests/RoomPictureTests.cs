@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
+using Korvane.Platform.Raylib;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
-using Korvane.Engine.Raylib;
+using Korvane.Platform.Raylib;
 using Korvane.Platform.Tracking;
 
 namespace Korvane.Integration.Tests;

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
+using Korvane.Platform.Raylib;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 

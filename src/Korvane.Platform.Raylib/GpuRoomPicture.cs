@@ -1,6 +1,8 @@
+using Korvane.Engine;
+using Korvane.Engine.Raylib;
 using Korvane.Platform.Tracking.Simulation;
 
-namespace Korvane.Engine.Raylib;
+namespace Korvane.Platform.Raylib;
 
 /// <summary>
 /// Lends one simulated device this window's GPU to draw its camera picture with

@@ -1,11 +1,15 @@
 using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Raylib;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 using Raylib_cs;
+using Color = Korvane.Engine.Color;
 using RL = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Korvane.Engine.Texture2D;
 
-namespace Korvane.Engine.Raylib;
+namespace Korvane.Platform.Raylib;
 
 /// <summary>
 /// The simulated device's camera picture drawn on the GPU: every rectangle of the room as a quad
