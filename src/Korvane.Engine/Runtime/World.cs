@@ -32,6 +32,7 @@ public sealed class World
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Physics = new PhysicsScene(this);
         Quality = new QualitySettings();
+        Services = new WorldServices(this);
         Application.Paused.AddListener(DispatchPause);
         Application.Quitting.AddListener(DispatchQuit);
         current = this;
@@ -59,6 +60,9 @@ public sealed class World
     public QualitySettings Quality { get; }
 
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The collaborators this world keeps, one per type; the one place per-world look-ups go.</summary>
+    public WorldServices Services { get; }
 
     /// <summary>Where the input step reads the frame's raw input (the host's window, or a script).</summary>
     public IInputSource? InputSource { get; set; }
