@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Korvane.Engine;
 
@@ -10,8 +9,6 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    // Enabled cameras of each world, so that Main and AllCameras need no walk of the scene.
-    private static readonly ConditionalWeakTable<World, List<Camera>> EnabledCameras = new();
     private static long created;
 
     private readonly long order = Interlocked.Increment(ref created);
@@ -150,7 +147,7 @@ public sealed class Camera : Component
 
     protected internal override void OnDisable() => EnabledIn(World).Remove(this);
 
-    private static List<Camera> EnabledIn(World world) => EnabledCameras.GetOrCreateValue(world);
+    private static List<Camera> EnabledIn(World world) => world.Services.GetOrAdd(static _ => new EnabledCameras()).Cameras;
 
     private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.order < b.order);
 
@@ -183,5 +180,11 @@ public sealed class Camera : Component
         var near = MathF.Max(NearClipPlane, 1e-5f);
         var farPlane = MathF.Max(FarClipPlane, near * 1.001f);
         return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * (MathF.PI / 180f), Aspect, near, farPlane);
+    }
+
+    // The enabled cameras of one world, so that Main and AllCameras need no walk of the scene.
+    private sealed class EnabledCameras
+    {
+        public List<Camera> Cameras { get; } = [];
     }
 }

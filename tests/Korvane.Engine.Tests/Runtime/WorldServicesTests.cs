@@ -67,6 +67,13 @@ public class WorldServicesTests
         one.Services.Set(new Probe("one"));
         Assert.False(other.Services.TryGet<Probe>(out _));
         Assert.NotSame(one.Services.GetOrAdd(_ => new Holder(null)), other.Services.GetOrAdd(_ => new Holder(null)));
+
+        // The engine's own per-world collaborators go through the registry the same way.
+        Assert.NotSame(UiContext.For(one), UiContext.For(other));
+        Assert.Same(UiContext.For(one), one.Services.Get<UiContext>());
+        Assert.Null(DebugDraw.Find(other));
+        Assert.Same(DebugDraw.For(other), DebugDraw.Find(other));
+        Assert.Null(DebugDraw.Find(one));
     }
 
     private sealed record Probe(string Name);
