@@ -48,33 +48,35 @@ public sealed class Camera : Component
     /// <summary>Marks the camera that <see cref="Main"/> looks for.</summary>
     public bool IsMain { get; set; }
 
-    /// <summary>The active, enabled main camera of the current world with the lowest depth (the earliest created among equals).</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            Camera? best = null;
-            foreach (var c in EnabledIn(World.Current))
-            {
-                if (c.IsMain && c.IsActiveAndEnabled && (best is null || Before(c, best)))
-                {
-                    best = c;
-                }
-            }
+    /// <summary>The <see cref="MainIn"/> camera of the current world.</summary>
+    public static Camera? Main => MainIn(World.Current);
 
-            return best;
+    /// <summary>The <see cref="AllCamerasIn"/> cameras of the current world.</summary>
+    public static IReadOnlyList<Camera> AllCameras => AllCamerasIn(World.Current);
+
+    /// <summary>The active, enabled main camera of a world with the lowest depth (the earliest created among equals).</summary>
+    public static Camera? MainIn(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Camera? best = null;
+        foreach (var c in EnabledIn(world))
+        {
+            if (c.IsMain && c.IsActiveAndEnabled && (best is null || Before(c, best)))
+            {
+                best = c;
+            }
         }
+
+        return best;
     }
 
-    /// <summary>The active, enabled cameras of the current world in drawing order: by depth, then creation.</summary>
-    public static IReadOnlyList<Camera> AllCameras
+    /// <summary>The active, enabled cameras of a world in drawing order: by depth, then creation.</summary>
+    public static IReadOnlyList<Camera> AllCamerasIn(World world)
     {
-        get
-        {
-            var list = EnabledIn(World.Current).FindAll(static c => c.IsActiveAndEnabled);
-            list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.order.CompareTo(b.order));
-            return list;
-        }
+        ArgumentNullException.ThrowIfNull(world);
+        var list = EnabledIn(world).FindAll(static c => c.IsActiveAndEnabled);
+        list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.order.CompareTo(b.order));
+        return list;
     }
 
     public int PixelWidth => TargetTexture?.Width ?? World.Screen.Width;

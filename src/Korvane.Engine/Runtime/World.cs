@@ -39,6 +39,15 @@ public sealed class World
     }
 
     /// <summary>The world of the calling thread: the last one created or made current on it.</summary>
+    /// <remarks>
+    /// Only for calls that carry no object to reach a world through: the engine's statics
+    /// (<c>new SceneObject(name)</c>, <see cref="Camera.Main"/>, <see cref="Camera.AllCameras"/>,
+    /// <see cref="Physics"/>, <see cref="EventSystem.Current"/>, <see cref="Canvas.ForceUpdateCanvases"/>,
+    /// <see cref="DefaultControls"/> and <see cref="WebRequest.Send"/> given no world or queue) and the
+    /// system's static look-ups (<c>T.Instance</c>, the application manager's static entry points,
+    /// look-ups and creations given no context object). Code that holds a component, an object or a
+    /// world uses that one's world.
+    /// </remarks>
     public static World Current
     {
         get => current ?? throw new InvalidOperationException("No world has been created on this thread");
