@@ -23,6 +23,7 @@ public sealed class WorldServices
             ? service
             : throw new InvalidOperationException($"The world has no {typeof(T).Name} service");
 
+    /// <summary>The service of this type if there is one, without making one.</summary>
     public bool TryGet<T>([MaybeNullWhen(false)] out T service)
         where T : class
     {
