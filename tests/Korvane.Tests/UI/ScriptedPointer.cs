@@ -53,6 +53,12 @@ public sealed class ScriptedPointer : IInputSource
         Release();
     }
 
+    public void Wheel(float steps)
+    {
+        frames.Enqueue(new InputFrame { PointerPosition = pointer, PointerButtons = buttons, Wheel = steps });
+        world.Tick(UiWorld.Dt);
+    }
+
     InputFrame? IInputSource.Poll() => frames.Count > 0 ? frames.Dequeue() : new InputFrame { PointerPosition = pointer, PointerButtons = buttons };
 
     private void Frame()

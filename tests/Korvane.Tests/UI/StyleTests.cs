@@ -108,6 +108,19 @@ public class StyleTests
         Assert.Equal(3, sheet.GetStyleNames().IndexOf("color_accent1"));
     }
 
+    [Fact]
+    public void An_application_folder_without_a_sheet_keeps_the_built_in_look_and_one_with_a_sheet_overrides_it()
+    {
+        using var folder = new TempFolder();
+        Assert.Equal(Color.FromBytes(0, 126, 200), StyleSheetAsset.ForApplication(folder.Path).GetColor("color_accent1", Color.Clear));
+        File.WriteAllText(folder.File(StyleSheetAsset.ApplicationSheetFile), """{"styles": [{"name": "color_accent1", "color": "teal"}, {"name": "broken"}]}""");
+        using var log = new LogCapture();
+        var sheet = StyleSheetAsset.ForApplication(folder.Path);
+        Assert.Equal(Color.FromBytes(0, 128, 128), sheet.GetColor("color_accent1", Color.Clear));
+        Assert.Equal(69, sheet.Styles.Count);
+        Assert.True(log.Has(LogLevel.Warning, "styles[1]"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("[1, 2]")]

@@ -106,6 +106,31 @@ public class WidgetTests
     }
 
     [Fact]
+    public void The_mouse_wheel_turns_a_wheel_by_one_item_and_a_click_brings_the_clicked_item_to_the_middle()
+    {
+        var ui = new UiWorld();
+        var wheel = Wheel(ui, "wheel", 0f);
+        for (var i = 0; i < 10; i++)
+        {
+            wheel.AddItem("item" + i, "label");
+        }
+
+        DefaultControls.CreateEventSystem(ui.World);
+        var input = new ScriptedPointer(ui.World);
+        wheel.ScrollTo(5, animated: false);
+        input.MoveTo(new Vector2(60f, 120f));
+        input.Wheel(1f);
+        ui.Tick(5);
+        Assert.Equal(4, wheel.SelectedIndex);
+
+        // Two items below the middle (the wheel is 240 high, its items 48).
+        input.Click(new Vector2(60f, 120f + 96f));
+        ui.Tick(5);
+        Assert.Equal(6, wheel.SelectedIndex);
+        Assert.Equal(6f, wheel.Position);
+    }
+
+    [Fact]
     public void A_tap_counter_fires_on_the_tenth_tap_only()
     {
         var ui = new UiWorld();

@@ -26,6 +26,9 @@ public sealed class StyleSheetAsset
         "sprite_icon_share", "sprite_icon_close", "sprite_slider_handle", "sprite_scroll_handle",
     ];
 
+    /// <summary>The file of an application's own sheet in its data folder.</summary>
+    public const string ApplicationSheetFile = "styles.json";
+
     private readonly List<StyleBinding> _styles;
     private Dictionary<string, StyleBinding>? _lookupTable;
 
@@ -191,6 +194,22 @@ public sealed class StyleSheetAsset
         }
 
         return sheet;
+    }
+
+    /// <summary>
+    /// The built-in sheet with the overrides of <see cref="ApplicationSheetFile"/> in
+    /// <paramref name="dataFolder"/> (an application's built-in data folder), when it has one.
+    /// </summary>
+    public static StyleSheetAsset ForApplication(string? dataFolder)
+    {
+        var sheet = CreateDefault();
+        if (string.IsNullOrEmpty(dataFolder))
+        {
+            return sheet;
+        }
+
+        var path = Path.Combine(dataFolder, ApplicationSheetFile);
+        return File.Exists(path) ? sheet.WithOverrides(Load(path)) : sheet;
     }
 
     /// <summary>Reads a JSON sheet file (files it names are inside its folder); null, logged, when it cannot be read at all.</summary>
