@@ -5,6 +5,7 @@ using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
+using Korvane.UI;
 
 namespace Korvane.Player;
 
@@ -40,12 +41,27 @@ internal static class MainScene
         var manager = new SceneObject(nameof(AppManager), world).AddComponent<AppManager>();
         manager.requests = requests;
         manager.data = data;
+        CreateInterface(world, controllers, manager, data);
         var ar = CreateAR(world, controllers);
         manager.platform = ar.platform;
         manager.arManager = ar;
         WireAR(ar, data);
         Wire(manager);
         return manager;
+    }
+
+    /// <summary>
+    /// The application's interface: the screen metrics, the style sheet (the built-in one with the
+    /// application's own overrides) and the top-level panels, the start-up screen showing from the
+    /// first frame. The start-up bar follows the reading of the application data too.
+    /// </summary>
+    internal static AppUIController CreateInterface(World world, SceneObject controllers, AppManager manager, DataController data)
+    {
+        manager.screen = Child<ScreenController>(controllers, nameof(ScreenController));
+        var appUI = AppInterface.Build(world, StyleSheetAsset.ForApplication(world.Application.Folders.BuiltinDataPath));
+        manager.appUI = appUI;
+        data.onGetDataProgress.AddListener(appUI.SetStartupProgress);
+        return appUI;
     }
 
     /// <summary>

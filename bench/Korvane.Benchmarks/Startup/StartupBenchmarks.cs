@@ -112,6 +112,7 @@ public class StartupBenchmarks
     private int Start()
     {
         var application = Korvane.Engine.Application.Open(AppIdentity.Default, folders);
+        application.Preferences.SetInt(AppManager.ShowFirstTimeKey, 0);
         var world = new World(new WorldOptions { Application = application });
         var settings = ServerSettingsAsset.Load(folders.BuiltinDataPath);
         if (!settings.ApplyCommandLine(server.BaseUrl, "pub", out var error))

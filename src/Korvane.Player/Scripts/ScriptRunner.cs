@@ -119,6 +119,9 @@ internal sealed class ScriptRunner : IDisposable
             case Tap tap:
                 input.Tap(tap.Point);
                 break;
+            case Drag drag:
+                input.Drag(drag.From, drag.To, drag.Duration);
+                break;
             case PressKey key:
                 input.Press(key.Key);
                 break;
@@ -144,6 +147,9 @@ internal sealed class ScriptRunner : IDisposable
                 break;
             case ExpectState expect when Manager?.State != expect.State:
                 Fail(step, $"the state is {StateName(Manager)}, not {expect.State}");
+                break;
+            case ExpectUI expect when InterfaceProbe.IsOnScreen(world, expect.What) != expect.Present:
+                Fail(step, expect.Present ? $"nothing on screen is \"{expect.What}\"" : $"\"{expect.What}\" is on screen");
                 break;
         }
     }
@@ -186,7 +192,7 @@ internal sealed class ScriptRunner : IDisposable
                 }
 
                 return false;
-            case Tap or PressKey:
+            case Tap or Drag or PressKey:
                 return input.IsIdle;
             case DeviceStep:
                 // Sensing happens at the start of a frame: one frame after the move began, the

@@ -19,6 +19,9 @@ internal sealed record Tap(int Number, Vector2 Point) : ScriptStep(Number);
 
 internal sealed record PressKey(int Number, Key Key) : ScriptStep(Number);
 
+/// <summary>One finger from a screen point to another (0..1, origin top-left) over seconds of game time.</summary>
+internal sealed record Drag(int Number, Vector2 From, Vector2 To, float Duration) : ScriptStep(Number);
+
 internal sealed record DeepLink(int Number, string Url) : ScriptStep(Number);
 
 internal sealed record PauseApp(int Number) : ScriptStep(Number);
@@ -30,6 +33,9 @@ internal sealed record Screenshot(int Number, string Path) : ScriptStep(Number);
 internal sealed record ExpectLog(int Number, string Text, bool Present) : ScriptStep(Number);
 
 internal sealed record ExpectState(int Number, AppState State) : ScriptStep(Number);
+
+/// <summary>An interface element (by object path) or a text is on screen, or (not <paramref name="Present"/>) is not.</summary>
+internal sealed record ExpectUI(int Number, string What, bool Present) : ScriptStep(Number);
 
 /// <summary>A move of the simulated device; finished once the device has stopped and the tracking layer has seen it there.</summary>
 internal abstract record DeviceStep(int Number, float Duration) : ScriptStep(Number);

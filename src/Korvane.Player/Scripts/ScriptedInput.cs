@@ -5,20 +5,33 @@ namespace Korvane.Player.Scripts;
 
 /// <summary>
 /// The input a script adds over the window's own (or over none, headless): a tap holds the primary
-/// button down for one frame at its point and lets go on the next; a key is held for one frame.
+/// button down for one frame at its point and lets go on the next; a drag presses at its start,
+/// moves with the game time to its end and lets go there on the next frame; a key is held for one
+/// frame.
 /// </summary>
 internal sealed class ScriptedInput(World world, IInputSource? inner) : IInputSource
 {
     private Vector2? tap;
     private bool tapDown;
+    private (Vector2 From, Vector2 To, float Duration)? drag;
+    private double dragStart = double.NaN;
+    private bool dragArrived;
     private Key? key;
     private bool keyDown;
 
     /// <summary>Everything asked for has been delivered.</summary>
-    public bool IsIdle => tap is null && key is null;
+    public bool IsIdle => tap is null && drag is null && key is null;
 
     /// <summary>A tap at a screen point given in 0..1 of each side, origin top-left.</summary>
     public void Tap(Vector2 point) => tap = point;
+
+    /// <summary>One finger from a screen point to another (0..1 of each side) in <paramref name="duration"/> seconds of game time.</summary>
+    public void Drag(Vector2 from, Vector2 to, float duration)
+    {
+        drag = (from, to, duration);
+        dragStart = double.NaN;
+        dragArrived = false;
+    }
 
     public void Press(Key pressed) => key = pressed;
 
@@ -28,7 +41,7 @@ internal sealed class ScriptedInput(World world, IInputSource? inner) : IInputSo
         if (tap is { } point)
         {
             frame ??= new InputFrame();
-            frame.PointerPosition = new Vector2(point.X * world.Screen.Width, point.Y * world.Screen.Height);
+            frame.PointerPosition = ToScreen(point);
             if (!tapDown)
             {
                 frame.PointerButtons |= 1;
@@ -39,6 +52,30 @@ internal sealed class ScriptedInput(World world, IInputSource? inner) : IInputSo
                 frame.PointerButtons &= ~1;
                 tapDown = false;
                 tap = null;
+            }
+        }
+
+        if (drag is { } d)
+        {
+            frame ??= new InputFrame();
+            if (double.IsNaN(dragStart))
+            {
+                dragStart = world.Time.Elapsed;
+                frame.PointerPosition = ToScreen(d.From);
+                frame.PointerButtons |= 1;
+            }
+            else if (!dragArrived)
+            {
+                var t = d.Duration > 0f ? (float)Math.Clamp((world.Time.Elapsed - dragStart) / d.Duration, 0d, 1d) : 1f;
+                frame.PointerPosition = ToScreen(Vector2.Lerp(d.From, d.To, t));
+                frame.PointerButtons |= 1;
+                dragArrived = t >= 1f;
+            }
+            else
+            {
+                frame.PointerPosition = ToScreen(d.To);
+                frame.PointerButtons &= ~1;
+                drag = null;
             }
         }
 
@@ -60,4 +97,6 @@ internal sealed class ScriptedInput(World world, IInputSource? inner) : IInputSo
 
         return frame;
     }
+
+    private Vector2 ToScreen(Vector2 point) => new(point.X * world.Screen.Width, point.Y * world.Screen.Height);
 }

@@ -332,9 +332,9 @@ public sealed partial class AppManager : BaseManager<AppManager>
 
     private bool IsMessageShowing => message?.IsShowingMessage ?? false;
 
-    /// <summary>A web page, the media review or a message answers the back key before the quit prompt does.</summary>
+    /// <summary>A web page, the media review, the instructions or a message answers the back key before the quit prompt does.</summary>
     private bool IsBackTakenElsewhere() =>
-        (web?.IsShowingPage ?? false) || (mediaManager?.IsReviewOpen ?? false) || IsMessageShowing;
+        (web?.IsShowingPage ?? false) || (mediaManager?.IsReviewOpen ?? false) || (appUI?.TakesBackKey ?? false) || IsMessageShowing;
 
     private void AfterUpdates()
     {
