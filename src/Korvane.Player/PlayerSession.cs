@@ -263,6 +263,7 @@ internal sealed class PlayerSession
         var clock = Stopwatch.StartNew();
         world = new World(new WorldOptions { Application = application, ScreenWidth = options.Width, ScreenHeight = options.Height, RealtimeClock = () => clock.Elapsed.TotalSeconds });
         using var host = new WindowHost(options.Width, options.Height, "Korvane") { TargetFps = options.Fps };
+        host.AddExtension(new FirstFrameClock(host, FirstFrameClock.SinceProcessStart()));
         host.Attach(world);
         Build(settings, demo, windowed: true, host.WindowInput, input => host.InputSource = input);
         if (device is not null)

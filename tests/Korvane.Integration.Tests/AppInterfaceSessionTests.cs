@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Korvane.Core;
+using Korvane.Engine;
+
+namespace Korvane.Integration.Tests;
+
+/// <summary>
+/// The application's interface through scripted sessions of the player, headless, over the built-in
+/// sample set to ask for the birth date: the first start's prompts, the second start without them,
+/// the instructions' time-out and the navigation bar of the running view.
+/// </summary>
+public sealed partial class AppInterfaceSessionTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("korvane-interface-sessions-").FullName;
+    private readonly InterfaceLayout layout = new(1280, 720);
+
+    public AppInterfaceSessionTests()
+    {
+        Builtin = Path.Combine(folder, "data");
+        CopyFolder(Path.Combine(Path.GetDirectoryName(Player.PlayerDll())!, "data"), Builtin);
+        var appData = Path.Combine(Builtin, "appdata.xml");
+        var text = File.ReadAllText(appData);
+        Assert.Contains("ask_for_birthdate=\"false\"", text, StringComparison.Ordinal);
+        File.WriteAllText(appData, text.Replace("ask_for_birthdate=\"false\"", "ask_for_birthdate=\"true\"", StringComparison.Ordinal));
+    }
+
+    private string Builtin { get; }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_first_start_asks_its_questions_once_and_a_second_start_goes_straight_to_the_view()
+    {
+        var data = Path.Combine(folder, "first-start");
+        var continueAt = InterfaceLayout.Json(layout.Continue);
+        var wheel = layout.YearWheel;
+        var from = InterfaceLayout.Json(wheel with { Y = wheel.Y - (0.3f * layout.YearWheelHeight) });
+        var to = InterfaceLayout.Json(wheel with { Y = wheel.Y + (0.45f * layout.YearWheelHeight) });
+        var drag = $$$"""{"drag": {"from": {{{from}}}, "to": {{{to}}}, "duration": 0.1}}, {"wait": {"seconds": 0.4}}""";
+        var first = Run(
+            data,
+            $$$"""
+            [
+              {"wait": {"log": "[InstructionController] ShowOnBoarding", "timeout": 30}},
+              {"wait": {"seconds": 0.8}},
+              {"expect": {"ui": "Point at a printed page"}},
+              {"expect": {"noUi": "Startup UI"}},
+              {"expect": {"noUi": "Navbar UI"}},
+              {"tap": [0.5, 0.92]},
+              {"wait": {"log": "[InstructionController] ShowBirthdate"}},
+              {"wait": {"seconds": 0.8}},
+              {"expect": {"noUi": "Point at a printed page"}},
+              {"expect": {"ui": "When were you born?"}},
+              {"tap": {{{continueAt}}}},
+              {"wait": {"log": "[BirthdateUI] The chosen date gives no age"}},
+              {"expect": {"ui": "Please choose the day you were born."}},
+              {{{drag}}}, {{{drag}}}, {{{drag}}}, {{{drag}}},
+              {"wait": {"seconds": 1.5}},
+              {"expect": {"noUi": "Please choose the day you were born."}},
+              {"tap": {{{continueAt}}}},
+              {"wait": {"log": "[BirthdateUI] Birth date given; age gate: "}},
+              {"wait": {"state": "running"}},
+              {"wait": {"seconds": 0.6}},
+              {"expect": {"noUi": "When were you born?"}},
+              {"expect": {"ui": "Navbar UI"}},
+              {"expect": {"ui": "Collection"}}
+            ]
+            """);
+
+        Assert.True(first.ExitCode == 0, first.Output);
+        var lines = Lines(first);
+        AssertInOrder(lines, [
+            "[InstructionController] ShowOnBoarding", "[InstructionController] HideOnBoarding",
+            "////////// Ask For Birthdate if Needed ///////////", "[InstructionController] ShowBirthdate",
+            "[BirthdateUI] The chosen date gives no age; asking again",
+            "[InstructionController] HideBirthdate", "////////// Run App ///////////", "[AppManager] RunApp",
+            "[InstructionController] ShowNavbarUI",
+        ]);
+
+        // The date is kept in ISO form; the age gate went by it.
+        var stored = StoredBirthDate(data);
+        var age = BirthDate.Age(stored, DateTime.Today);
+        Assert.True(age >= 1, $"the wheels were turned back at least a year: {stored:yyyy-MM-dd}");
+        Assert.Contains("[BirthdateUI] Birth date given; age gate: " + (age > 13 ? "over 13" : "13 or under"), lines);
+
+        var second = Run(
+            data,
+            """
+            [
+              {"wait": {"state": "running"}},
+              {"wait": {"seconds": 0.6}},
+              {"expect": {"noLog": "[InstructionController] ShowOnBoarding"}},
+              {"expect": {"noLog": "[InstructionController] ShowBirthdate"}},
+              {"expect": {"noUi": "Startup UI"}},
+              {"expect": {"ui": "Navbar UI"}}
+            ]
+            """);
+
+        Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"[AppManager] StartApp is Mode: RELEASE User Age: {age}"), Lines(second));
+    }
+
+    [Fact]
+    public void The_instructions_open_from_the_navigation_bar_and_hide_after_their_time_out()
+    {
+        var data = Path.Combine(folder, "returning");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"toggle_first_time": {"int": 0}, "birth_date": {"string": "2001-02-03"}}""");
+        var run = Run(
+            data,
+            $$$"""
+            [
+              {"wait": {"state": "running"}},
+              {"wait": {"seconds": 0.6}},
+              {"expect": {"ui": "Navbar UI"}},
+              {"expect": {"noUi": "Point your camera at one of the printed pages"}},
+              {"tap": {{{InterfaceLayout.Json(layout.Help)}}}},
+              {"wait": {"seconds": 0.5}},
+              {"expect": {"ui": "Point your camera at one of the printed pages"}},
+              {"wait": {"log": "[AppUIController] The instructions timed out", "timeout": 20}},
+              {"wait": {"seconds": 0.6}},
+              {"expect": {"noUi": "Point your camera at one of the printed pages"}},
+              {"expect": {"ui": "Navbar UI"}}
+            ]
+            """);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var lines = Lines(run);
+        AssertInOrder(lines, ["[NavigationBar] The instructions button was pressed", "[InstructionController] ShowInstructions", "[AppUIController] The instructions timed out", "[InstructionController] HideInstructions"]);
+
+        // Counted in game time, which a loaded machine only stretches: never sooner than the setting.
+        var shown = Stamp(run, "[InstructionController] ShowInstructions");
+        var gone = Stamp(run, "[AppUIController] The instructions timed out");
+        Assert.True((gone - shown).TotalSeconds >= 4.9, $"the instructions hid after {(gone - shown).TotalSeconds:0.00} s");
+    }
+
+    private static DateTime StoredBirthDate(string dataDir)
+    {
+        var preferences = new Preferences(Path.Combine(dataDir, "prefs.json"));
+        Assert.True(BirthDate.TryParse(preferences.GetString(Initializable.BirthDateKey), out var date), preferences.GetString(Initializable.BirthDateKey));
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", preferences.GetString(Initializable.BirthDateKey));
+        return date;
+    }
+
+    private Player.Result Run(string dataDir, string script)
+    {
+        var file = Path.Combine(folder, $"session-{Guid.NewGuid():N}.json");
+        File.WriteAllText(file, script);
+        return Player.Run(["--headless", "--script", file, "--builtin-dir", Builtin, "--data-dir", dataDir], display: null);
+    }
+
+    private static List<string> Lines(Player.Result run) =>
+        run.Output.Split('\n').Select(l => LogLine().Match(l)).Where(m => m.Success).Select(m => m.Groups[2].Value.TrimEnd('\r')).ToList();
+
+    private static TimeSpan Stamp(Player.Result run, string text) =>
+        TimeSpan.ParseExact(run.Output.Split('\n').Select(l => LogLine().Match(l)).First(m => m.Success && m.Groups[2].Value.StartsWith(text, StringComparison.Ordinal)).Groups[1].Value, @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
+
+    private static void AssertInOrder(List<string> lines, IReadOnlyList<string> expected)
+    {
+        var next = 0;
+        foreach (var line in lines)
+        {
+            if (next < expected.Count && line == expected[next])
+            {
+                next++;
+            }
+        }
+
+        Assert.True(next == expected.Count, $"missing in order from: {(next < expected.Count ? expected[next] : string.Empty)}\n{string.Join('\n', lines)}");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [GeneratedRegex(@"^(\d\d:\d\d:\d\d\.\d{3}) [A-Z]+ (.*)$")]
+    private static partial Regex LogLine();
+}
