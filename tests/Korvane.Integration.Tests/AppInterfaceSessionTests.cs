@@ -19,11 +19,17 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
     public AppInterfaceSessionTests()
     {
         Builtin = Path.Combine(folder, "data");
-        CopyFolder(Path.Combine(Path.GetDirectoryName(Player.PlayerDll())!, "data"), Builtin);
-        var appData = Path.Combine(Builtin, "appdata.xml");
+        CopyBuiltin(Builtin, askForBirthdate: true);
+    }
+
+    /// <summary>The player's built-in data folder (the sample) copied to <paramref name="to"/>, asking for the birth date when told.</summary>
+    internal static void CopyBuiltin(string to, bool askForBirthdate)
+    {
+        CopyFolder(Path.Combine(Path.GetDirectoryName(Player.PlayerDll())!, "data"), to);
+        var appData = Path.Combine(to, "appdata.xml");
         var text = File.ReadAllText(appData);
         Assert.Contains("ask_for_birthdate=\"false\"", text, StringComparison.Ordinal);
-        File.WriteAllText(appData, text.Replace("ask_for_birthdate=\"false\"", "ask_for_birthdate=\"true\"", StringComparison.Ordinal));
+        File.WriteAllText(appData, text.Replace("ask_for_birthdate=\"false\"", $"ask_for_birthdate=\"{(askForBirthdate ? "true" : "false")}\"", StringComparison.Ordinal));
     }
 
     private string Builtin { get; }
@@ -134,6 +140,14 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
         var shown = Stamp(run, "[InstructionController] ShowInstructions");
         var gone = Stamp(run, "[AppUIController] The instructions timed out");
         Assert.True((gone - shown).TotalSeconds >= 4.9, $"the instructions hid after {(gone - shown).TotalSeconds:0.00} s");
+    }
+
+    [Fact]
+    public void The_player_ships_the_interface_s_type_family()
+    {
+        var fonts = Path.Combine(Path.GetDirectoryName(Player.PlayerDll())!, "fonts");
+        Assert.True(File.Exists(Path.Combine(fonts, "DejaVuSans.ttf")) && File.Exists(Path.Combine(fonts, "DejaVuSans-Bold.ttf")), fonts);
+        Assert.Contains("Bitstream", File.ReadAllText(Path.Combine(fonts, "LICENSE")), StringComparison.Ordinal);
     }
 
     private static DateTime StoredBirthDate(string dataDir)

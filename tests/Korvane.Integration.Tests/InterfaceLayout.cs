@@ -27,6 +27,7 @@ internal sealed class InterfaceLayout
             return new Vector2(r.Center.X / width, (r.Center.Y + (dy * r.Height)) / height);
         }
 
+        UI = ui;
         var bar = ui.NavbarUI!.GetComponent<NavigationBar>()!;
         var birthdate = ui.BirthdateUI!.GetComponent<BirthdatePanel>()!;
         Help = At(bar.InstructionsButton!);
@@ -35,6 +36,9 @@ internal sealed class InterfaceLayout
         YearWheel = At(birthdate.Picker!.YearPicker!);
         YearWheelHeight = birthdate.Picker.YearPicker!.SceneObject.GetComponent<RectTransform>()!.GetScreenRect().Height / height;
     }
+
+    /// <summary>The interface built here, to read where its other parts are.</summary>
+    public AppUIController UI { get; }
 
     public Vector2 Help { get; }
 
@@ -46,6 +50,12 @@ internal sealed class InterfaceLayout
     public Vector2 YearWheel { get; }
 
     public float YearWheelHeight { get; }
+
+    /// <summary>Where an element is on the screen, in pixels.</summary>
+    public static Rect Pixels(Component c) => c.SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+
+    /// <summary>Where the first text that reads <paramref name="content"/> is, in pixels.</summary>
+    public Rect TextPixels(string content) => Pixels(UI.World.FindAll<Text>(includeInactive: true).First(t => t.Content == content));
 
     /// <summary>A point as a script writes it.</summary>
     public static string Json(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"[{p.X:0.####}, {p.Y:0.####}]");

@@ -23,11 +23,11 @@ public static class AppInterface
 
     public const string OnBoardingTitle = "Point at a printed page";
 
-    public const string OnBoardingText = "Hold your device over one of the application's pages. When it is recognised, its content appears right on the paper.";
+    public const string OnBoardingText = "Hold your device over a printed page. Once it is recognised, its content appears right on the paper.";
 
     public const string BirthdateTitle = "When were you born?";
 
-    public const string BirthdateText = "We ask once. Your date of birth stays on this device.";
+    public const string BirthdateText = "We ask only once.\nThe date stays on this device.";
 
     private static readonly Lazy<Sprite> BottomFade = new(() => VerticalFade(64, 0.78f));
 
@@ -188,10 +188,10 @@ public static class AppInterface
         var title = UIFactory.CreateLabel(card.RectTransform.Transform, OnBoardingTitle, fontStyle: null, "color_text_primary", size: new Vector2(640f, 64f));
         Heading(title, "font_large");
         UIFactory.Top(title.RectTransform, 284f);
-        var text = UIFactory.CreateLabel(card.RectTransform.Transform, OnBoardingText, "font_medium", "color_text_accent1", TextAnchor.UpperCenter, new Vector2(600f, 150f));
+        var text = UIFactory.CreateLabel(card.RectTransform.Transform, OnBoardingText, "font_medium", "color_text_accent1", TextAnchor.UpperCenter, new Vector2(640f, 150f));
         UIFactory.Top(text.RectTransform, 364f);
         var start = UIFactory.CreateButton(card.RectTransform.Transform, "GET STARTED", size: new Vector2(360f, 84f));
-        UIFactory.Top(start.SceneObject.GetComponent<RectTransform>()!, 540f);
+        UIFactory.Top(start.SceneObject.GetComponent<RectTransform>()!, 536f);
         start.OnClick.AddListener(controller.DismissOnBoarding);
         return panel.SceneObject;
     }
