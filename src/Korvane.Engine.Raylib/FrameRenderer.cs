@@ -24,6 +24,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private readonly List<Engine.Mesh> idleMeshes = [];
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<Light> lights = [];
+    private readonly List<Camera> cameras = [];
     private readonly List<Item> opaque = [];
     private readonly List<Item> transparent = [];
     private readonly List<IOverlay> overlays = [];
@@ -125,11 +126,13 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     {
         Collect(world, hiddenTag);
         ui.Prepare(world);
-        var cameras = Camera.AllCamerasIn(world);
+        Camera.AllCamerasIn(world, cameras);
 
         // Render-target cameras first, so that the screen's cameras can show what they drew.
-        foreach (var camera in cameras)
+        // (By index here and in the walk below: a frame makes nothing new.)
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.TargetTexture is { } rt)
             {
                 RL.BeginTextureMode(textures.Target(rt));
@@ -148,8 +151,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         var screenAspect = world.Screen.Aspect;
         var targetAspect = (float)width / height;
         var scale = new Vector2((float)width / Math.Max(world.Screen.Width, 1), (float)height / Math.Max(world.Screen.Height, 1));
-        foreach (var camera in cameras)
+        for (var i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (camera.TargetTexture is null)
             {
                 if (!drewAny && camera.ClearFlags != CameraClearFlags.Color)
@@ -203,9 +207,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     {
         renderers.Clear();
         lights.Clear();
-        foreach (var root in world.Roots)
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            Walk(root.Transform, hiddenTag);
+            Walk(roots[i].Transform, hiddenTag);
         }
     }
 
@@ -217,8 +222,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             return;
         }
 
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is MeshRenderer r && r.IsActiveAndEnabled)
             {
                 renderers.Add(r);
@@ -229,9 +236,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, hiddenTag);
+            Walk(children[i], hiddenTag);
         }
     }
 
