@@ -3,6 +3,9 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Korvane.Core;
 using Korvane.Engine;
+using Korvane.Loading;
+using Korvane.Player;
+using Korvane.UI;
 
 namespace Korvane.Integration.Tests;
 
@@ -140,6 +143,23 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
         var shown = Stamp(run, "[InstructionController] ShowInstructions");
         var gone = Stamp(run, "[AppUIController] The instructions timed out");
         Assert.True((gone - shown).TotalSeconds >= 4.9, $"the instructions hid after {(gone - shown).TotalSeconds:0.00} s");
+    }
+
+    [Fact]
+    public void The_main_scene_styles_the_interface_with_the_application_s_own_sheet()
+    {
+        File.WriteAllText(Path.Combine(Builtin, StyleSheetAsset.ApplicationSheetFile), """{"styles": [{"name": "color_startup", "color": "#102030"}, {"name": "color_accent1", "color": "#e65a14"}]}""");
+        var folders = new Folders(Path.Combine(folder, "styled"), Builtin);
+        var world = new World(new WorldOptions { Application = Engine.Application.Open(AppIdentity.Default, folders), ScreenWidth = 640, ScreenHeight = 360 });
+        var app = MainScene.Build(world, ServerSettingsAsset.Load(Builtin));
+        world.Tick(1f / 30f);
+
+        var appUI = (AppUIController)app.appUI!;
+        Assert.Same(ScreenController.Instance, app.screen);
+        Assert.Equal(Color.FromBytes(16, 32, 48), appUI.StartupUI!.GetComponent<Image>()!.Color);
+        Assert.Equal(Color.FromBytes(230, 90, 20), appUI.StartupProgressBar!.SliderElement!.FillRect!.SceneObject.GetComponent<Image>()!.Color);
+        Assert.Equal(Color.White, appUI.OnBoardingUI!.Transform.Find("Safe Area/Card")!.SceneObject.GetComponent<Image>()!.Color);
+        world.FindFirst<RequestController>(includeInactive: true)?.StopLoader();
     }
 
     [Fact]

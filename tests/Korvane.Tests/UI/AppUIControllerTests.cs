@@ -391,6 +391,24 @@ public class AppUIControllerTests
     }
 
     [Fact]
+    public void The_panels_keep_clear_of_the_screen_s_system_bars()
+    {
+        var ui = new AppInterfaceWorld(1280, 720);
+        ui.UI.ShowNavbarUI();
+        ui.UI.ShowInstructions();
+        ui.Wait(1.0);
+        var navbar = AppInterfaceWorld.ScreenRect(ui.Navbar);
+        var card = AppInterfaceWorld.ScreenRect(ui.Card);
+
+        ScreenController.Instance.SafeAreaInsets = new Padding(0f, 0f, 40f, 60f);
+        ui.Tick();
+
+        Assert.Equal(navbar.YMax - 60f, AppInterfaceWorld.ScreenRect(ui.Navbar).YMax, 0.5f);
+        Assert.Equal(card.YMin + 40f, AppInterfaceWorld.ScreenRect(ui.Card).YMin, 0.5f);
+        Assert.Equal(0f, AppInterfaceWorld.ScreenRect(ui.UI.StartupUI!.GetComponent<Image>()!).YMin, 0.5f);
+    }
+
+    [Fact]
     public void The_application_s_style_sheet_restyles_every_panel()
     {
         var brand = new StyleSheetAsset([
