@@ -9,6 +9,7 @@ using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Demo;
 using Korvane.Player.Scripts;
+using Korvane.UI;
 
 namespace Korvane.Player;
 
@@ -112,7 +113,11 @@ internal sealed class PlayerSession
         else
         {
             device = new SimulatedBackend(deviceWorld!);
-            BuildApplication(world, settings, device, windowed);
+            var app = BuildApplication(world, settings, device, windowed);
+            if (!windowed && options.Script is null)
+            {
+                WarnOfFirstRunPrompts(app);
+            }
         }
 
         if (options.Script is { } steps)
@@ -128,6 +133,22 @@ internal sealed class PlayerSession
         {
             ScriptRunner.HandDeepLink(world, link);
         }
+    }
+
+    /// <summary>
+    /// A first start waits for its prompts to be answered; a headless run without a script has no
+    /// one to answer them, so it says what it is waiting for.
+    /// </summary>
+    private static void WarnOfFirstRunPrompts(AppManager app)
+    {
+        if (app.appUI is not AppUIController ui)
+        {
+            return;
+        }
+
+        const string Hint = "which a headless run without a script cannot do: script the taps, or use a data folder (--data-dir) where they were answered";
+        ui.OnOnBoardingOpened.AddListener(() => Log.Warning("[Player] Start-up waits for the first-run instructions to be closed, " + Hint));
+        ui.OnBirthdateOpened.AddListener(() => Log.Warning("[Player] Start-up waits for the birth date to be given, " + Hint));
     }
 
     /// <summary>

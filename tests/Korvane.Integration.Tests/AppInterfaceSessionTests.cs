@@ -146,6 +146,16 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_first_start_without_a_script_says_what_it_waits_for()
+    {
+        var run = Player.Run(["--headless", "--frames", "150", "--builtin-dir", Builtin, "--data-dir", Path.Combine(folder, "nobody")], display: null);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("WARNING [Player] Start-up waits for the first-run instructions to be closed, which a headless run without a script cannot do", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[AppManager] RunApp", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_main_scene_styles_the_interface_with_the_application_s_own_sheet()
     {
         File.WriteAllText(Path.Combine(Builtin, StyleSheetAsset.ApplicationSheetFile), """{"styles": [{"name": "color_startup", "color": "#102030"}, {"name": "color_accent1", "color": "#e65a14"}]}""");
