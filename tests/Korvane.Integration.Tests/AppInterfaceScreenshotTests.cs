@@ -119,6 +119,25 @@ public sealed class AppInterfaceScreenshotTests(DisplayFixture display) : IDispo
         Assert.True(Count(instructions, layout.TextPixels(AppInterface.InstructionsText), p => p.R > 200 && p.G > 200) > 150, "the instructions are drawn");
     }
 
+    [DisplayFact]
+    public void The_first_frame_shows_the_start_up_screen_and_the_player_says_when_it_was_drawn()
+    {
+        var shot = Path.Combine(folder, "first.png");
+        var script = Path.Combine(folder, "first.json");
+        File.WriteAllText(script, $$$"""[{"screenshot": "{{{shot}}}"}, {"wait": {"frames": 2}}]""");
+
+        var run = Player.Run(["--window", "640x360", "--script", script, "--data-dir", Path.Combine(folder, "first-user")], display.Display);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Matches(@"\[Player\] The first frame was drawn [0-9.]+ s after the process started, [0-9.]+ s after the window opened", run.Output);
+        var picture = Png.Read(shot);
+        Near(picture, 4, 4, White);
+        var layout = new InterfaceLayout(640, 360);
+        var mark = InterfaceLayout.Pixels(layout.UI.StartupUI!.GetComponentInChildren<TapCounter>()!);
+        Assert.True(Count(picture, mark, p => Close(p, Accent, 20)) > mark.Width * mark.Height / 8, "the mark is drawn in the first frame");
+        Assert.True(Count(picture, layout.TextPixels("Korvane"), IsDark) > 30, "the name is drawn in the first frame");
+    }
+
     private static bool IsDark((byte R, byte G, byte B, byte A) p) => p.R < 120 && p.G < 120 && p.B < 120;
 
     private static bool Close((byte R, byte G, byte B, byte A) p, (int R, int G, int B) c, int tolerance) =>

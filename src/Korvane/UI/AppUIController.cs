@@ -274,7 +274,8 @@ public sealed class AppUIController : BaseController, IAppUIController
     /// <summary>The user closed the first-run instructions: they are not shown at the next start.</summary>
     public void DismissOnBoarding()
     {
-        AppManager.SetShowFirstTime(false);
+        // As the application manager's SetShowFirstTime(false) writes it, in this controller's own world.
+        World.Application.Preferences.SetInt(AppManager.ShowFirstTimeKey, 0);
         HideOnBoarding();
     }
 

@@ -220,7 +220,7 @@ public class AppUIControllerTests
 
         Assert.False(ui.UI.IsOnOboardingShowing);
         Assert.Contains("onboarding closed", ui.Events);
-        Assert.False(AppManager.GetShowFirstTime());
+        Assert.Equal(0, ui.World.Application.Preferences.GetInt(AppManager.ShowFirstTimeKey, 1));
     }
 
     [Theory]
