@@ -129,7 +129,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>Some copy of the file is cached, whatever its version.</summary>
     public bool IsAnythingCached => ComputePaths() && File.Exists(_cachedPath);
 
-    private static Preferences Preferences => World.Current.Application.Preferences;
+    private Preferences Preferences => RequireController().World.Application.Preferences;
 
     private string StampKey => _fileData!.filePath!;
 
@@ -213,7 +213,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             yield break;
         }
 
-        var controller = RequestController.Instance;
+        var controller = RequireController();
         var latest = IsLatestCached;
         string address;
         bool remote;
@@ -356,9 +356,10 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         var sinceProgress = 0f;
         var lastBytes = 0L;
         var request = _request!;
+        var time = RequireController().World.Time;
         if (!request.IsSent)
         {
-            request.Send(World.Current.MainThread);
+            request.Send(RequireController().World.MainThread);
         }
 
         while (true)
@@ -391,7 +392,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             }
             else
             {
-                sinceProgress += World.Current.Time.UnscaledDelta;
+                sinceProgress += time.UnscaledDelta;
             }
 
             lastBytes = bytes;
@@ -407,8 +408,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>Checks a successful body before anything is stored or delivered; the failure text, or null.</summary>
     protected virtual string? CheckBody(DownloadResult result) => BodyCheck?.Invoke(result);
 
-    private static bool IsFetchable(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || IsBuiltinFile(uri));
+    private static bool IsFetchable(string address, RequestController controller) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || IsBuiltinFile(uri, controller));
 
     private static bool IsReachable(RequestController controller, string address) =>
         (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) || controller.IsNetworkReachable();
@@ -431,14 +432,14 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// A <c>file://</c> address is read only inside the built-in data folder (the shipped copies that
     /// <see cref="RequestController.GetBakedUrl"/> names); data never reaches other local files.
     /// </summary>
-    private static bool IsBuiltinFile(Uri uri)
+    private static bool IsBuiltinFile(Uri uri, RequestController controller)
     {
         if (!uri.IsFile || !string.IsNullOrEmpty(uri.Host) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
         {
             return false;
         }
 
-        var root = RequestController.Instance.World.Application.Folders.BuiltinDataPath;
+        var root = controller.World.Application.Folders.BuiltinDataPath;
         var relative = Path.GetRelativePath(root, Path.GetFullPath(uri.LocalPath));
         return SafePath.TryCombine(root, relative, out _);
     }
@@ -473,6 +474,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             return pathsUsable;
         }
 
+        var controller = RequireController();
         pathsComputed = true;
         var filePath = _fileData?.filePath;
         if (string.IsNullOrEmpty(filePath))
@@ -486,7 +488,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         if (filePath.Contains("://", StringComparison.Ordinal))
         {
             if (!Uri.TryCreate(filePath, UriKind.Absolute, out var uri)
-                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsBuiltinFile(uri)))
+                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsBuiltinFile(uri, controller)))
             {
                 Log.Error($"[GenericFileRequest] Refused the address {Log.Url(filePath)}: only http and https are fetched");
                 return false;
@@ -500,25 +502,25 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
         else
         {
-            var root = RequestController.Instance.CacheFolder;
+            var root = controller.CacheFolder;
             if (!IsSafeRelative(root, filePath))
             {
                 Log.Error($"[GenericFileRequest] Refused a path outside the cache: {filePath}");
                 return false;
             }
 
-            _remoteUrl = RequestController.GetServerUrl(filePath);
+            _remoteUrl = controller.ServerUrlFor(filePath);
             cacheName = filePath;
             bakedName = filePath;
         }
 
-        if (RequestController.GetCachedPath(cacheName) is not { } cached)
+        if (controller.CachedPathFor(cacheName) is not { } cached)
         {
             return false;
         }
 
         _cachedPath = cached;
-        _bakedPath = RequestController.GetBakedUrl(bakedName) ?? string.Empty;
+        _bakedPath = controller.BakedUrlFor(bakedName) ?? string.Empty;
         pathsUsable = true;
         return true;
     }
@@ -540,11 +542,11 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>Makes and runs one transfer of the address; a remote one of a shared path is registered for others to join.</summary>
     private IEnumerator Transfer(string address, bool remote)
     {
-        var controller = RequestController.Instance;
+        var controller = RequireController();
         var settings = controller.serverSettings;
         CancelCurrentRequest();
         failureText = null;
-        if (remote && !IsFetchable(address))
+        if (remote && !IsFetchable(address, controller))
         {
             // Without a content address a server path would read as a local file of the same name.
             TransferError = "no content server is configured";
@@ -585,7 +587,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         yield return SendRequestAndWait();
         if (_succeeded)
         {
-            var check = _type == HandlerType.Bundle ? CheckPackage(temporaryPath!) : CheckBody(ResultOf(request));
+            var check = _type == HandlerType.Bundle ? CheckPackage(temporaryPath!, controller) : CheckBody(ResultOf(request));
             if (check is not null)
             {
                 Log.Warning($"[GenericFileRequest] {Log.Url(address)} is not usable: {check}");
@@ -608,11 +610,11 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     }
 
     /// <summary>A package file counts as downloaded only when it opens as a content package.</summary>
-    private static string? CheckPackage(string path)
+    private static string? CheckPackage(string path, RequestController controller)
     {
         try
         {
-            using var package = ContentPackage.Open(path, RequestController.Instance.PackageOptions);
+            using var package = ContentPackage.Open(path, controller.PackageOptions);
             return null;
         }
         catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
@@ -722,7 +724,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
         ownDownload = null;
         own.Finish(succeeded);
-        var downloads = RequestController.Instance.ActiveDownloads;
+        var downloads = RequireController().ActiveDownloads;
         if (downloads.TryGetValue(own.CachedPath, out var current) && current == own)
         {
             downloads.Remove(own.CachedPath);

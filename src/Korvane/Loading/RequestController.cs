@@ -60,6 +60,9 @@ public sealed partial class RequestController : BaseController<RequestController
     public void Enqueue(BaseRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
+
+        // The queue that runs a request is the one it works for from now on.
+        request.Controller = this;
         _requestQueue.Add(request);
         if (!IsRunning)
         {
