@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Platform;
@@ -30,10 +28,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 #pragma warning restore IDE1006, CA1051
 
     private bool pathsComputed;
-    private bool pathsUsable;
-    private string _cachedPath = string.Empty;
-    private string _bakedPath = string.Empty;
-    private string _remoteUrl = string.Empty;
+    private CachePaths? paths;
     private WebRequest? _request;
     private string? temporaryPath;
     private bool _succeeded;
@@ -69,41 +64,20 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     public override float Size => _fileData is null ? UnknownSize : _fileData.fileSize;
 
     /// <summary>An absolute <c>filePath</c> unchanged, otherwise its address in the server folder.</summary>
-    public string RemoteUrl
-    {
-        get
-        {
-            ComputePaths();
-            return _remoteUrl;
-        }
-    }
+    public string RemoteUrl => Paths?.RemoteUrl ?? string.Empty;
 
     /// <summary>The cached copy's path; empty when the file's path was refused.</summary>
-    public string CachedPath
-    {
-        get
-        {
-            ComputePaths();
-            return _cachedPath;
-        }
-    }
+    public string CachedPath => Paths?.CachedPath ?? string.Empty;
 
     /// <summary>The built-in copy's address; empty when the file's path was refused.</summary>
-    public string BakedUrl
-    {
-        get
-        {
-            ComputePaths();
-            return _bakedPath;
-        }
-    }
+    public string BakedUrl => Paths?.BakedUrl ?? string.Empty;
 
     /// <summary>The cached copy exists and its stamp matches the file's version or hash.</summary>
     public bool IsLatestCached
     {
         get
         {
-            if (!ComputePaths())
+            if (Paths is not { } paths)
             {
                 return false;
             }
@@ -122,12 +96,27 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 return false;
             }
 
-            return File.Exists(_cachedPath);
+            return File.Exists(paths.CachedPath);
         }
     }
 
     /// <summary>Some copy of the file is cached, whatever its version.</summary>
-    public bool IsAnythingCached => ComputePaths() && File.Exists(_cachedPath);
+    public bool IsAnythingCached => Paths is { } paths && File.Exists(paths.CachedPath);
+
+    /// <summary>The file's paths, worked out on first use and kept; null when its path was refused.</summary>
+    private CachePaths? Paths
+    {
+        get
+        {
+            if (!pathsComputed)
+            {
+                paths = CachePaths.For(_fileData?.filePath, RequireController());
+                pathsComputed = true;
+            }
+
+            return paths;
+        }
+    }
 
     private Preferences Preferences => RequireController().World.Application.Preferences;
 
@@ -150,14 +139,14 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
     public void ClearCache()
     {
-        if (!ComputePaths())
+        if (Paths is not { } paths)
         {
             return;
         }
 
-        if (File.Exists(_cachedPath))
+        if (File.Exists(paths.CachedPath))
         {
-            File.Delete(_cachedPath);
+            File.Delete(paths.CachedPath);
         }
 
         Preferences.DeleteKey(StampKey);
@@ -207,11 +196,13 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         IsRequesting = true;
         CancelCurrentRequest();
         SetProgress(0f);
-        if (!ComputePaths())
+        if (Paths is not { } paths)
         {
             Fail("Download Error");
             yield break;
         }
+
+        var cachedPath = paths.CachedPath;
 
         var controller = RequireController();
         var latest = IsLatestCached;
@@ -219,7 +210,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         bool remote;
         if (_forceDownload || !latest)
         {
-            address = _remoteUrl;
+            address = paths.RemoteUrl;
             remote = true;
         }
         else if (_type is HandlerType.File or HandlerType.Bundle)
@@ -229,12 +220,12 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 Log.Info("[GenericFileRequest] No Download Needed");
             }
 
-            Deliver(new DownloadResult(filePath: _cachedPath));
+            Deliver(new DownloadResult(filePath: cachedPath));
             yield break;
         }
         else
         {
-            address = RequestController.FormatPathToUrl(_cachedPath);
+            address = RequestController.FormatPathToUrl(cachedPath);
             remote = false;
         }
 
@@ -247,7 +238,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 latest ? "True" : "False",
                 RequestedVersion,
                 CachedVersion));
-            if (remote && controller.ActiveDownloads.TryGetValue(_cachedPath, out var running) && running.Owner != this)
+            if (remote && controller.ActiveDownloads.TryGetValue(cachedPath, out var running) && running.Owner != this)
             {
                 // Another request is fetching this very file: wait for it, then read what it cached.
                 while (!running.IsFinished)
@@ -260,11 +251,11 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                     remote = false;
                     if (_type is HandlerType.File or HandlerType.Bundle)
                     {
-                        Deliver(new DownloadResult(filePath: _cachedPath));
+                        Deliver(new DownloadResult(filePath: cachedPath));
                         yield break;
                     }
 
-                    address = RequestController.FormatPathToUrl(_cachedPath);
+                    address = RequestController.FormatPathToUrl(cachedPath);
                     yield return Transfer(address, remote);
                 }
                 else if (running.Succeeded)
@@ -300,12 +291,12 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             remote = false;
             if (!_requireLatest && IsAnythingCached)
             {
-                var older = RequestController.FormatPathToUrl(_cachedPath);
+                var older = RequestController.FormatPathToUrl(cachedPath);
                 Log.Info($"[GenericFileRequest] Loading cached copy: {older} cachedVersion: {CachedVersion}");
                 if (_type is HandlerType.File or HandlerType.Bundle)
                 {
                     // The copy already lies where the result points; nothing to read or write.
-                    Deliver(new DownloadResult(filePath: _cachedPath));
+                    Deliver(new DownloadResult(filePath: cachedPath));
                     yield break;
                 }
 
@@ -317,7 +308,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         if (!_succeeded && !_requireLatest && HasBuiltinCopy(out var builtinPath))
         {
             // Nothing cached and no server: the copy built into the application stands in until a download succeeds.
-            Log.Info("[GenericFileRequest] Loading built-in copy: " + Log.Url(_bakedPath));
+            Log.Info("[GenericFileRequest] Loading built-in copy: " + Log.Url(paths.BakedUrl));
             if (_type is HandlerType.File or HandlerType.Bundle)
             {
                 Deliver(new DownloadResult(filePath: builtinPath));
@@ -325,7 +316,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             }
 
             failureText = null;
-            yield return Transfer(_bakedPath, remote: false);
+            yield return Transfer(paths.BakedUrl, remote: false);
         }
 
         if (!_succeeded)
@@ -408,135 +399,14 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>Checks a successful body before anything is stored or delivered; the failure text, or null.</summary>
     protected virtual string? CheckBody(DownloadResult result) => BodyCheck?.Invoke(result);
 
-    private static bool IsFetchable(string address, RequestController controller) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || IsBuiltinFile(uri, controller));
-
     private static bool IsReachable(RequestController controller, string address) =>
         (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) || controller.IsNetworkReachable();
-
-    private static string ShortHash(string text)
-    {
-        Span<byte> digest = stackalloc byte[32];
-        SHA256.HashData(Encoding.UTF8.GetBytes(text), digest);
-        return Convert.ToHexStringLower(digest[..4]);
-    }
-
-    private static string LastSegment(Uri uri)
-    {
-        var path = uri.AbsolutePath.TrimEnd('/');
-        var segment = path[(path.LastIndexOf('/') + 1)..];
-        return segment.Length == 0 ? "index" : segment;
-    }
-
-    /// <summary>
-    /// A <c>file://</c> address is read only inside the built-in data folder (the shipped copies that
-    /// <see cref="RequestController.GetBakedUrl"/> names); data never reaches other local files.
-    /// </summary>
-    private static bool IsBuiltinFile(Uri uri, RequestController controller)
-    {
-        if (!uri.IsFile || !string.IsNullOrEmpty(uri.Host) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-        {
-            return false;
-        }
-
-        var root = controller.World.Application.Folders.BuiltinDataPath;
-        var relative = Path.GetRelativePath(root, Path.GetFullPath(uri.LocalPath));
-        return SafePath.TryCombine(root, relative, out _);
-    }
-
-    /// <summary>A relative path from data is usable when it, and what it means once percent-decoded, stays inside the cache.</summary>
-    private static bool IsSafeRelative(string root, string path)
-    {
-        var decoded = path;
-        for (var i = 0; i < 3; i++)
-        {
-            if (!SafePath.TryCombine(root, decoded, out _))
-            {
-                return false;
-            }
-
-            var next = Uri.UnescapeDataString(decoded);
-            if (next == decoded)
-            {
-                return true;
-            }
-
-            decoded = next;
-        }
-
-        return SafePath.TryCombine(root, decoded, out _);
-    }
-
-    private bool ComputePaths()
-    {
-        if (pathsComputed)
-        {
-            return pathsUsable;
-        }
-
-        var controller = RequireController();
-        pathsComputed = true;
-        var filePath = _fileData?.filePath;
-        if (string.IsNullOrEmpty(filePath))
-        {
-            Log.Error("[GenericFileRequest] The file has no path");
-            return false;
-        }
-
-        string cacheName;
-        string bakedName;
-        if (filePath.Contains("://", StringComparison.Ordinal))
-        {
-            if (!Uri.TryCreate(filePath, UriKind.Absolute, out var uri)
-                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsBuiltinFile(uri, controller)))
-            {
-                Log.Error($"[GenericFileRequest] Refused the address {Log.Url(filePath)}: only http and https are fetched");
-                return false;
-            }
-
-            _remoteUrl = filePath;
-            bakedName = LastSegment(uri);
-
-            // Different addresses ending in the same name must not share a cached file.
-            cacheName = ShortHash(filePath) + "_" + bakedName;
-        }
-        else
-        {
-            var root = controller.CacheFolder;
-            if (!IsSafeRelative(root, filePath))
-            {
-                Log.Error($"[GenericFileRequest] Refused a path outside the cache: {filePath}");
-                return false;
-            }
-
-            _remoteUrl = controller.ServerUrlFor(filePath);
-            cacheName = filePath;
-            bakedName = filePath;
-        }
-
-        if (controller.CachedPathFor(cacheName) is not { } cached)
-        {
-            return false;
-        }
-
-        _cachedPath = cached;
-        _bakedPath = controller.BakedUrlFor(bakedName) ?? string.Empty;
-        pathsUsable = true;
-        return true;
-    }
 
     /// <summary>The data says a copy is built into the application, and it is there.</summary>
     private bool HasBuiltinCopy(out string path)
     {
         path = string.Empty;
-        if (_fileData is not { includeInBuild: true } || string.IsNullOrEmpty(_bakedPath)
-            || !Uri.TryCreate(_bakedPath, UriKind.Absolute, out var uri) || !uri.IsFile || !File.Exists(uri.LocalPath))
-        {
-            return false;
-        }
-
-        path = uri.LocalPath;
-        return true;
+        return _fileData is { includeInBuild: true } && paths is { } known && known.HasBuiltinCopy(out path);
     }
 
     /// <summary>Makes and runs one transfer of the address; a remote one of a shared path is registered for others to join.</summary>
@@ -546,7 +416,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         var settings = controller.serverSettings;
         CancelCurrentRequest();
         failureText = null;
-        if (remote && !IsFetchable(address, controller))
+        if (remote && !CachePaths.IsFetchable(address, controller))
         {
             // Without a content address a server path would read as a local file of the same name.
             TransferError = "no content server is configured";
@@ -561,12 +431,12 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             ConnectTimeout = settings.ConnectTimeout,
             Timeout = settings.TransferTimeout,
         };
-        var name = PictureName;
+        var name = paths!.ResourceName;
         switch (_type)
         {
             case HandlerType.File:
             case HandlerType.Bundle:
-                temporaryPath = Path.Combine(Path.GetDirectoryName(_cachedPath)!, $".{Path.GetFileName(_cachedPath)}.{Guid.NewGuid():N}.part");
+                temporaryPath = Path.Combine(Path.GetDirectoryName(CachedPath)!, $".{Path.GetFileName(CachedPath)}.{Guid.NewGuid():N}.part");
                 request.DownloadPath = temporaryPath;
                 break;
             case HandlerType.Texture:
@@ -578,10 +448,10 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
 
         _request = request;
-        if (remote && !controller.ActiveDownloads.ContainsKey(_cachedPath))
+        if (remote && !controller.ActiveDownloads.ContainsKey(CachedPath))
         {
-            ownDownload = new SharedDownload(_cachedPath, this);
-            controller.ActiveDownloads[_cachedPath] = ownDownload;
+            ownDownload = new SharedDownload(CachedPath, this);
+            controller.ActiveDownloads[CachedPath] = ownDownload;
         }
 
         yield return SendRequestAndWait();
@@ -595,17 +465,6 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 TransferError = check;
                 _succeeded = false;
             }
-        }
-    }
-
-    private string PictureName
-    {
-        get
-        {
-            var address = _remoteUrl;
-            return Uri.TryCreate(address, UriKind.Absolute, out var uri)
-                ? Uri.UnescapeDataString(LastSegment(uri))
-                : address[(address.LastIndexOf('/') + 1)..];
         }
     }
 
@@ -656,7 +515,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         {
             try
             {
-                AtomicFile.Replace(temporaryPath!, _cachedPath);
+                AtomicFile.Replace(temporaryPath!, CachedPath);
                 temporaryPath = null;
                 saved = true;
             }
@@ -666,7 +525,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 return false;
             }
 
-            result = new DownloadResult(filePath: _cachedPath);
+            result = new DownloadResult(filePath: CachedPath);
             if (!_useCache)
             {
                 ReleaseDownload(succeeded: true);
@@ -674,13 +533,13 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             }
 
             Log.Info(_type == HandlerType.File
-                ? $"[GenericFileRequest] File Saved. hash: {file.hash} version: {file.fileVersion} to: {_cachedPath}"
-                : $"[GenericFileRequest] Package kept in the cache. hash: {file.hash} version: {file.fileVersion} to: {_cachedPath}");
+                ? $"[GenericFileRequest] File Saved. hash: {file.hash} version: {file.fileVersion} to: {CachedPath}"
+                : $"[GenericFileRequest] Package kept in the cache. hash: {file.hash} version: {file.fileVersion} to: {CachedPath}");
         }
         else if (_useCache)
         {
-            Log.Info($"[GenericFileRequest] Saving cache. hash: {file.hash} version: {file.fileVersion} to: {_cachedPath}");
-            saved = SaveFile(_cachedPath, downloaded.Data);
+            Log.Info($"[GenericFileRequest] Saving cache. hash: {file.hash} version: {file.fileVersion} to: {CachedPath}");
+            saved = SaveFile(CachedPath, downloaded.Data);
         }
 
         if (_useCache && saved)
