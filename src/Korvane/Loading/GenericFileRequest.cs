@@ -77,26 +77,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     {
         get
         {
-            if (Paths is not { } paths)
-            {
-                return false;
-            }
-
-            var file = _fileData!;
-            var preferences = Preferences;
-            if (string.IsNullOrEmpty(file.hash))
-            {
-                if (file.fileVersion != 0 && preferences.GetInt(StampKey, -1) != file.fileVersion)
-                {
-                    return false;
-                }
-            }
-            else if (!ContentHash.AreEqual(preferences.GetString(StampKey, "default"), file.hash))
-            {
-                return false;
-            }
-
-            return File.Exists(paths.CachedPath);
+            return Paths is { } paths && Stamp.Matches && File.Exists(paths.CachedPath);
         }
     }
 
@@ -118,17 +99,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
     }
 
-    private Preferences Preferences => RequireController().World.Application.Preferences;
-
-    private string StampKey => _fileData!.filePath!;
-
-    private bool HasHash => !string.IsNullOrEmpty(_fileData?.hash);
-
-    private string RequestedVersion => HasHash ? _fileData!.hash! : _fileData!.fileVersion.ToString(CultureInfo.InvariantCulture);
-
-    private string CachedVersion => HasHash
-        ? Preferences.GetString(StampKey, "no-cache")
-        : Preferences.GetInt(StampKey, -1).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The cache stamp of the file; only once its paths are known (the file has a path).</summary>
+    private CacheStamp Stamp => new(_fileData!, RequireController().World.Application.Preferences);
 
     /// <summary>Ends the request with an error, making sure no shared download waits on it.</summary>
     public override void SetError(string error)
@@ -149,7 +121,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             File.Delete(paths.CachedPath);
         }
 
-        Preferences.DeleteKey(StampKey);
+        Stamp.Delete();
     }
 
     public void CancelCurrentRequest()
@@ -236,8 +208,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 "[GenericFileRequest] Downloading File: {0}\nisCached: {1}\nrequestedVersion: {2}\ncachedVersion: {3}",
                 Log.Url(address),
                 latest ? "True" : "False",
-                RequestedVersion,
-                CachedVersion));
+                Stamp.RequestedVersion,
+                Stamp.CachedVersion));
             if (remote && controller.ActiveDownloads.TryGetValue(cachedPath, out var running) && running.Owner != this)
             {
                 // Another request is fetching this very file: wait for it, then read what it cached.
@@ -292,7 +264,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             if (!_requireLatest && IsAnythingCached)
             {
                 var older = RequestController.FormatPathToUrl(cachedPath);
-                Log.Info($"[GenericFileRequest] Loading cached copy: {older} cachedVersion: {CachedVersion}");
+                Log.Info($"[GenericFileRequest] Loading cached copy: {older} cachedVersion: {Stamp.CachedVersion}");
                 if (_type is HandlerType.File or HandlerType.Bundle)
                 {
                     // The copy already lies where the result points; nothing to read or write.
@@ -544,14 +516,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
         if (_useCache && saved)
         {
-            if (HasHash)
-            {
-                Preferences.SetString(StampKey, file.hash!);
-            }
-            else
-            {
-                Preferences.SetInt(StampKey, file.fileVersion);
-            }
+            Stamp.Write();
         }
 
         // Waiting requests see whether the cache now holds the latest copy themselves.
