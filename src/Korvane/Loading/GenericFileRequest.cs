@@ -29,8 +29,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
     private bool pathsComputed;
     private CachePaths? paths;
-    private WebRequest? _request;
-    private string? temporaryPath;
+    private FileTransfer? _transfer;
     private bool _succeeded;
     private bool _didTimeout;
     private string? failureText;
@@ -126,13 +125,11 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
     public void CancelCurrentRequest()
     {
-        if (_request is not null)
+        if (_transfer is not null)
         {
-            _request.Dispose();
-            _request = null;
+            _transfer.Dispose();
+            _transfer = null;
         }
-
-        DeleteTemporary();
     }
 
     public override void Dispose()
@@ -210,7 +207,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 latest ? "True" : "False",
                 Stamp.RequestedVersion,
                 Stamp.CachedVersion));
-            if (remote && controller.ActiveDownloads.TryGetValue(cachedPath, out var running) && running.Owner != this)
+            if (remote && controller.Downloads.Find(cachedPath, this) is { } running)
             {
                 // Another request is fetching this very file: wait for it, then read what it cached.
                 while (!running.IsFinished)
@@ -228,11 +225,11 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                     }
 
                     address = RequestController.FormatPathToUrl(cachedPath);
-                    yield return Transfer(address, remote);
+                    yield return Fetch(address, remote);
                 }
                 else if (running.Succeeded)
                 {
-                    yield return Transfer(address, remote);
+                    yield return Fetch(address, remote);
                 }
                 else
                 {
@@ -241,7 +238,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             }
             else
             {
-                yield return Transfer(address, remote);
+                yield return Fetch(address, remote);
             }
         }
         else if (_requireLatest || (!IsAnythingCached && !HasBuiltinCopy(out _)))
@@ -273,7 +270,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 }
 
                 failureText = null;
-                yield return Transfer(older, remote: false);
+                yield return Fetch(older, remote: false);
             }
         }
 
@@ -288,7 +285,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             }
 
             failureText = null;
-            yield return Transfer(paths.BakedUrl, remote: false);
+            yield return Fetch(paths.BakedUrl, remote: false);
         }
 
         if (!_succeeded)
@@ -297,7 +294,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             yield break;
         }
 
-        var result = ResultOf(_request!);
+        var result = _transfer!.Result;
         if (remote && !Store(result, out result))
         {
             Fail("Download Error");
@@ -308,60 +305,31 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     }
 
     /// <summary>
-    /// One transfer with stall detection: the transfer fails when no byte arrives for longer than
-    /// the time-out (0 or less: none), counted in frame time; a slow transfer that keeps moving
-    /// never times out.
+    /// Runs the current transfer with stall detection: it fails when no byte arrives for longer
+    /// than the time-out (0 or less: none), counted in frame time; a slow transfer that keeps
+    /// moving never times out.
     /// </summary>
     public IEnumerator SendRequestAndWait()
     {
         _succeeded = false;
         _didTimeout = false;
-        var sinceProgress = 0f;
-        var lastBytes = 0L;
-        var request = _request!;
-        var time = RequireController().World.Time;
-        if (!request.IsSent)
+        var transfer = _transfer!;
+        yield return transfer.Run(_timeout, SetProgress);
+        _succeeded = transfer.Succeeded;
+        _didTimeout = transfer.DidTimeout;
+        if (_succeeded)
         {
-            request.Send(RequireController().World.MainThread);
+            yield break;
         }
 
-        while (true)
+        if (transfer.IsDone)
         {
-            if (request.IsDone)
-            {
-                _succeeded = !_didTimeout && request.Succeeded;
-                if (!_succeeded)
-                {
-                    NoteFailure(request);
-                }
-
-                yield break;
-            }
-
-            if (_didTimeout)
-            {
-                TransferError = $"no progress for {_timeout.ToString("0.###", CultureInfo.InvariantCulture)} s";
-                Log.Warning($"[GenericFileRequest] {TransferError}: {Log.Url(request.Url)}");
-                yield break;
-            }
-
-            var bytes = request.BytesReceived;
-            var length = request.ContentLength;
-
-            // A whole body being decoded is not a stall.
-            if (bytes > lastBytes || (length >= 0 && bytes >= length))
-            {
-                sinceProgress = 0f;
-            }
-            else
-            {
-                sinceProgress += time.UnscaledDelta;
-            }
-
-            lastBytes = bytes;
-            _didTimeout = _timeout > 0f && sinceProgress > _timeout;
-            SetProgress(request.DownloadProgress);
-            yield return null;
+            NoteFailure(transfer);
+        }
+        else
+        {
+            TransferError = $"no progress for {_timeout.ToString("0.###", CultureInfo.InvariantCulture)} s";
+            Log.Warning($"[GenericFileRequest] {TransferError}: {Log.Url(transfer.Url)}");
         }
     }
 
@@ -382,10 +350,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     }
 
     /// <summary>Makes and runs one transfer of the address; a remote one of a shared path is registered for others to join.</summary>
-    private IEnumerator Transfer(string address, bool remote)
+    private IEnumerator Fetch(string address, bool remote)
     {
         var controller = RequireController();
-        var settings = controller.serverSettings;
         CancelCurrentRequest();
         failureText = null;
         if (remote && !CachePaths.IsFetchable(address, controller))
@@ -397,39 +364,32 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             yield break;
         }
 
-        var request = new WebRequest(address)
-        {
-            Transport = controller.Transport,
-            ConnectTimeout = settings.ConnectTimeout,
-            Timeout = settings.TransferTimeout,
-        };
+        var transfer = new FileTransfer(address, controller);
         var name = paths!.ResourceName;
         switch (_type)
         {
             case HandlerType.File:
             case HandlerType.Bundle:
-                temporaryPath = Path.Combine(Path.GetDirectoryName(CachedPath)!, $".{Path.GetFileName(CachedPath)}.{Guid.NewGuid():N}.part");
-                request.DownloadPath = temporaryPath;
+                transfer.WriteAside(CachedPath);
                 break;
             case HandlerType.Texture:
-                request.Decode = bytes => PictureDecoder.Decode(bytes, name);
+                transfer.DecodeWith(bytes => PictureDecoder.Decode(bytes, name));
                 break;
             case HandlerType.AudioClip:
-                request.Decode = bytes => SoundDecoder.Decode(bytes, name);
+                transfer.DecodeWith(bytes => SoundDecoder.Decode(bytes, name));
                 break;
         }
 
-        _request = request;
-        if (remote && !controller.ActiveDownloads.ContainsKey(CachedPath))
+        _transfer = transfer;
+        if (remote)
         {
-            ownDownload = new SharedDownload(CachedPath, this);
-            controller.ActiveDownloads[CachedPath] = ownDownload;
+            ownDownload ??= controller.Downloads.Begin(CachedPath, this);
         }
 
         yield return SendRequestAndWait();
         if (_succeeded)
         {
-            var check = _type == HandlerType.Bundle ? CheckPackage(temporaryPath!, controller) : CheckBody(ResultOf(request));
+            var check = _type == HandlerType.Bundle ? CheckPackage(transfer.TemporaryPath!, controller) : CheckBody(transfer.Result);
             if (check is not null)
             {
                 Log.Warning($"[GenericFileRequest] {Log.Url(address)} is not usable: {check}");
@@ -456,11 +416,11 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
     }
 
-    private void NoteFailure(WebRequest request)
+    private void NoteFailure(FileTransfer transfer)
     {
-        Log.Warning($"[GenericFileRequest] {Log.Url(request.Url)}: {request.Error}");
-        TransferError = request.Error;
-        if (request.Result == WebRequestResult.DataError)
+        Log.Warning($"[GenericFileRequest] {Log.Url(transfer.Url)}: {transfer.Error}");
+        TransferError = transfer.Error;
+        if (transfer.IsDataError)
         {
             failureText = _type switch
             {
@@ -470,12 +430,6 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             };
         }
     }
-
-    private DownloadResult ResultOf(WebRequest request) => new(
-        request.Data,
-        request.Decoded as Texture2D,
-        request.Decoded as SoundClip,
-        _type is HandlerType.File or HandlerType.Bundle ? temporaryPath : null);
 
     /// <summary>Puts a remote download in the cache and stamps it; the stamp only follows a saved file.</summary>
     private bool Store(DownloadResult downloaded, out DownloadResult result)
@@ -487,8 +441,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         {
             try
             {
-                AtomicFile.Replace(temporaryPath!, CachedPath);
-                temporaryPath = null;
+                _transfer!.MoveInto(CachedPath);
                 saved = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -541,38 +494,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
     private void ReleaseDownload(bool succeeded)
     {
-        if (ownDownload is not { } own)
-        {
-            return;
-        }
-
+        var own = ownDownload;
         ownDownload = null;
-        own.Finish(succeeded);
-        var downloads = RequireController().ActiveDownloads;
-        if (downloads.TryGetValue(own.CachedPath, out var current) && current == own)
-        {
-            downloads.Remove(own.CachedPath);
-        }
-    }
-
-    private void DeleteTemporary()
-    {
-        if (temporaryPath is null)
-        {
-            return;
-        }
-
-        try
-        {
-            File.Delete(temporaryPath);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-
-        temporaryPath = null;
+        own?.Finish(succeeded);
     }
 }
