@@ -13,6 +13,7 @@ internal sealed class FileTransfer : IDisposable
 {
     private readonly WebRequest request;
     private readonly World world;
+    private DownloadResult? result;
 
     public FileTransfer(string address, RequestController controller)
     {
@@ -46,8 +47,8 @@ internal sealed class FileTransfer : IDisposable
     /// <summary>The body arrived but could not be decoded.</summary>
     public bool IsDataError => request.Result == WebRequestResult.DataError;
 
-    /// <summary>What the transfer brought: the bytes, the decoded picture or sound, or the temporary file.</summary>
-    public DownloadResult Result => new(request.Data, request.Decoded as Texture2D, request.Decoded as SoundClip, TemporaryPath);
+    /// <summary>What the transfer brought: the bytes, the decoded picture or sound, or the temporary file; read once it has succeeded.</summary>
+    public DownloadResult Result => result ??= new(request.Data, request.Decoded as Texture2D, request.Decoded as SoundClip, TemporaryPath);
 
     /// <summary>Writes the body to a temporary file in the cached copy's folder instead of keeping it in memory.</summary>
     public void WriteAside(string cachedPath)

@@ -2,10 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Korvane.Data;
 using Korvane.Engine;
-using Korvane.Platform;
-using Korvane.Platform.Packages;
-using Korvane.Platform.Pictures;
-using Korvane.Platform.Sounds;
 
 namespace Korvane.Loading;
 
@@ -72,13 +68,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     public string BakedUrl => Paths?.BakedUrl ?? string.Empty;
 
     /// <summary>The cached copy exists and its stamp matches the file's version or hash.</summary>
-    public bool IsLatestCached
-    {
-        get
-        {
-            return Paths is { } paths && Stamp.Matches && File.Exists(paths.CachedPath);
-        }
-    }
+    public bool IsLatestCached => Paths is { } paths && Stamp.Matches && File.Exists(paths.CachedPath);
 
     /// <summary>Some copy of the file is cached, whatever its version.</summary>
     public bool IsAnythingCached => Paths is { } paths && File.Exists(paths.CachedPath);
@@ -97,6 +87,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             return paths;
         }
     }
+
+    /// <summary>What the request's kind does differently (read from the kind each time, as a subclass may change it).</summary>
+    private DownloadHandler Handler => DownloadHandler.For(_type);
 
     /// <summary>The cache stamp of the file; only once its paths are known (the file has a path).</summary>
     private CacheStamp Stamp => new(_fileData!, RequireController().World.Application.Preferences);
@@ -125,11 +118,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
     public void CancelCurrentRequest()
     {
-        if (_transfer is not null)
-        {
-            _transfer.Dispose();
-            _transfer = null;
-        }
+        _transfer?.Dispose();
+        _transfer = null;
     }
 
     public override void Dispose()
@@ -172,7 +162,6 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
 
         var cachedPath = paths.CachedPath;
-
         var controller = RequireController();
         var latest = IsLatestCached;
         string address;
@@ -182,13 +171,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             address = paths.RemoteUrl;
             remote = true;
         }
-        else if (_type is HandlerType.File or HandlerType.Bundle)
+        else if (Handler.LandsInFile)
         {
-            if (_type == HandlerType.File)
-            {
-                Log.Info("[GenericFileRequest] No Download Needed");
-            }
-
+            Handler.NoteNothingToFetch();
             Deliver(new DownloadResult(filePath: cachedPath));
             yield break;
         }
@@ -218,7 +203,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 if (running.Succeeded && IsLatestCached)
                 {
                     remote = false;
-                    if (_type is HandlerType.File or HandlerType.Bundle)
+                    if (Handler.LandsInFile)
                     {
                         Deliver(new DownloadResult(filePath: cachedPath));
                         yield break;
@@ -262,7 +247,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             {
                 var older = RequestController.FormatPathToUrl(cachedPath);
                 Log.Info($"[GenericFileRequest] Loading cached copy: {older} cachedVersion: {Stamp.CachedVersion}");
-                if (_type is HandlerType.File or HandlerType.Bundle)
+                if (Handler.LandsInFile)
                 {
                     // The copy already lies where the result points; nothing to read or write.
                     Deliver(new DownloadResult(filePath: cachedPath));
@@ -278,7 +263,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         {
             // Nothing cached and no server: the copy built into the application stands in until a download succeeds.
             Log.Info("[GenericFileRequest] Loading built-in copy: " + Log.Url(paths.BakedUrl));
-            if (_type is HandlerType.File or HandlerType.Bundle)
+            if (Handler.LandsInFile)
             {
                 Deliver(new DownloadResult(filePath: builtinPath));
                 yield break;
@@ -294,8 +279,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             yield break;
         }
 
-        var result = _transfer!.Result;
-        if (remote && !Store(result, out result))
+        if ((remote ? Store() : _transfer!.Result) is not { } result)
         {
             Fail("Download Error");
             yield break;
@@ -365,21 +349,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
 
         var transfer = new FileTransfer(address, controller);
-        var name = paths!.ResourceName;
-        switch (_type)
-        {
-            case HandlerType.File:
-            case HandlerType.Bundle:
-                transfer.WriteAside(CachedPath);
-                break;
-            case HandlerType.Texture:
-                transfer.DecodeWith(bytes => PictureDecoder.Decode(bytes, name));
-                break;
-            case HandlerType.AudioClip:
-                transfer.DecodeWith(bytes => SoundDecoder.Decode(bytes, name));
-                break;
-        }
-
+        Handler.Prepare(transfer, paths!);
         _transfer = transfer;
         if (remote)
         {
@@ -389,7 +359,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         yield return SendRequestAndWait();
         if (_succeeded)
         {
-            var check = _type == HandlerType.Bundle ? CheckPackage(transfer.TemporaryPath!, controller) : CheckBody(transfer.Result);
+            var check = Handler.Check(transfer.Result, controller) ?? CheckBody(transfer.Result);
             if (check is not null)
             {
                 Log.Warning($"[GenericFileRequest] {Log.Url(address)} is not usable: {check}");
@@ -400,71 +370,22 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
     }
 
-    /// <summary>A package file counts as downloaded only when it opens as a content package.</summary>
-    private static string? CheckPackage(string path, RequestController controller)
-    {
-        try
-        {
-            using var package = ContentPackage.Open(path, controller.PackageOptions);
-            return null;
-        }
-        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
-        {
-            // The refusal says what is wrong with the package; the request's error stays the download error.
-            Log.Error("[GenericFileRequest] The package was refused: " + e.Message);
-            return "Download Error";
-        }
-    }
-
     private void NoteFailure(FileTransfer transfer)
     {
         Log.Warning($"[GenericFileRequest] {Log.Url(transfer.Url)}: {transfer.Error}");
         TransferError = transfer.Error;
         if (transfer.IsDataError)
         {
-            failureText = _type switch
-            {
-                HandlerType.Texture => TextureRequest.FailureText,
-                HandlerType.AudioClip => AudioClipRequest.FailureText,
-                _ => null,
-            };
+            failureText = Handler.DecodeFailureText;
         }
     }
 
-    /// <summary>Puts a remote download in the cache and stamps it; the stamp only follows a saved file.</summary>
-    private bool Store(DownloadResult downloaded, out DownloadResult result)
+    /// <summary>Puts a remote download in the cache and stamps it (the stamp only follows a saved copy); what to deliver, or null when that failed.</summary>
+    private DownloadResult? Store()
     {
-        result = downloaded;
-        var file = _fileData!;
-        var saved = false;
-        if (_type is HandlerType.File or HandlerType.Bundle)
+        if (Handler.Keep(_transfer!, CachedPath, _fileData!, _useCache, out var saved) is not { } kept)
         {
-            try
-            {
-                _transfer!.MoveInto(CachedPath);
-                saved = true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "Exception caught in process: {0}", e.Message));
-                return false;
-            }
-
-            result = new DownloadResult(filePath: CachedPath);
-            if (!_useCache)
-            {
-                ReleaseDownload(succeeded: true);
-                return true;
-            }
-
-            Log.Info(_type == HandlerType.File
-                ? $"[GenericFileRequest] File Saved. hash: {file.hash} version: {file.fileVersion} to: {CachedPath}"
-                : $"[GenericFileRequest] Package kept in the cache. hash: {file.hash} version: {file.fileVersion} to: {CachedPath}");
-        }
-        else if (_useCache)
-        {
-            Log.Info($"[GenericFileRequest] Saving cache. hash: {file.hash} version: {file.fileVersion} to: {CachedPath}");
-            saved = SaveFile(CachedPath, downloaded.Data);
+            return null;
         }
 
         if (_useCache && saved)
@@ -474,7 +395,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
         // Waiting requests see whether the cache now holds the latest copy themselves.
         ReleaseDownload(succeeded: true);
-        return true;
+        return kept;
     }
 
     private void Deliver(DownloadResult result)
