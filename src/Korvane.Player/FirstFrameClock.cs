@@ -12,8 +12,8 @@ namespace Korvane.Player;
 /// </summary>
 internal sealed class FirstFrameClock(WindowHost host, TimeSpan windowOpened) : IWindowExtension
 {
-    private int frame;
-    private TimeSpan firstFrameStart;
+    private int _frame;
+    private TimeSpan _firstFrameStart;
 
     /// <summary>Time since the process started, from the operating system's record of its start.</summary>
     public static TimeSpan SinceProcessStart()
@@ -24,20 +24,20 @@ internal sealed class FirstFrameClock(WindowHost host, TimeSpan windowOpened) : 
 
     public void BeforeTick(World world)
     {
-        switch (frame)
+        switch (_frame)
         {
             case 0:
-                firstFrameStart = SinceProcessStart();
+                _firstFrameStart = SinceProcessStart();
                 break;
             case 1 when host.WorkTimes.Count > 0:
-                var drawn = firstFrameStart.TotalSeconds + (host.WorkTimes[0] / 1000.0);
+                var drawn = _firstFrameStart.TotalSeconds + (host.WorkTimes[0] / 1000.0);
                 Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Player] The first frame was drawn {drawn:0.000} s after the process started, {drawn - windowOpened.TotalSeconds:0.000} s after the window opened"));
                 break;
             default:
                 return;
         }
 
-        frame++;
+        _frame++;
     }
 
     public void Dispose()

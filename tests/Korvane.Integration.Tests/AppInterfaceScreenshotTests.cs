@@ -16,9 +16,9 @@ public sealed class AppInterfaceScreenshotTests(DisplayFixture display) : IDispo
     private static readonly (int R, int G, int B) Accent = (0, 126, 200);
     private static readonly (int R, int G, int B) White = (255, 255, 255);
 
-    private readonly string folder = Directory.CreateTempSubdirectory("korvane-interface-shots-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-interface-shots-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [DisplayTheory]
     [InlineData(1280, 720)]
@@ -26,13 +26,13 @@ public sealed class AppInterfaceScreenshotTests(DisplayFixture display) : IDispo
     public void Each_panel_is_drawn_where_it_is_laid_out(int width, int height)
     {
         var layout = new InterfaceLayout(width, height);
-        var builtin = Path.Combine(folder, "data");
+        var builtin = Path.Combine(_folder, "data");
         AppInterfaceSessionTests.CopyBuiltin(builtin, askForBirthdate: true);
-        string Shot(string name) => Path.Combine(folder, name + ".png");
+        string Shot(string name) => Path.Combine(_folder, name + ".png");
         var wheel = layout.YearWheel;
         var from = InterfaceLayout.Json(wheel with { Y = wheel.Y - (0.3f * layout.YearWheelHeight) });
         var to = InterfaceLayout.Json(wheel with { Y = wheel.Y + (0.3f * layout.YearWheelHeight) });
-        var script = Path.Combine(folder, "session.json");
+        var script = Path.Combine(_folder, "session.json");
         File.WriteAllText(script, $$$"""
             [
               {"wait": {"log": "[DataController] GetDataRoutine"}},
@@ -57,7 +57,7 @@ public sealed class AppInterfaceScreenshotTests(DisplayFixture display) : IDispo
             ]
             """);
 
-        var run = Player.Run(["--window", $"{width}x{height}", "--script", script, "--builtin-dir", builtin, "--data-dir", Path.Combine(folder, "user")], display.Display);
+        var run = Player.Run(["--window", $"{width}x{height}", "--script", script, "--builtin-dir", builtin, "--data-dir", Path.Combine(_folder, "user")], display.Display);
 
         Assert.True(run.ExitCode == 0, run.Output);
         var pictures = new[] { "startup", "onboarding", "birthdate", "running", "instructions" }.ToDictionary(n => n, n => Png.Read(Shot(n)));
@@ -122,11 +122,11 @@ public sealed class AppInterfaceScreenshotTests(DisplayFixture display) : IDispo
     [DisplayFact]
     public void The_first_frame_shows_the_start_up_screen_and_the_player_says_when_it_was_drawn()
     {
-        var shot = Path.Combine(folder, "first.png");
-        var script = Path.Combine(folder, "first.json");
+        var shot = Path.Combine(_folder, "first.png");
+        var script = Path.Combine(_folder, "first.json");
         File.WriteAllText(script, $$$"""[{"screenshot": "{{{shot}}}"}, {"wait": {"frames": 2}}]""");
 
-        var run = Player.Run(["--window", "640x360", "--script", script, "--data-dir", Path.Combine(folder, "first-user")], display.Display);
+        var run = Player.Run(["--window", "640x360", "--script", script, "--data-dir", Path.Combine(_folder, "first-user")], display.Display);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Matches(@"\[Player\] The first frame was drawn [0-9.]+ s after the process started, [0-9.]+ s after the window opened", run.Output);

@@ -16,12 +16,12 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 public sealed partial class AppInterfaceSessionTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("korvane-interface-sessions-").FullName;
-    private readonly InterfaceLayout layout = new(1280, 720);
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-interface-sessions-").FullName;
+    private readonly InterfaceLayout _layout = new(1280, 720);
 
     public AppInterfaceSessionTests()
     {
-        Builtin = Path.Combine(folder, "data");
+        Builtin = Path.Combine(_folder, "data");
         CopyBuiltin(Builtin, askForBirthdate: true);
     }
 
@@ -37,16 +37,16 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
 
     private string Builtin { get; }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void A_first_start_asks_its_questions_once_and_a_second_start_goes_straight_to_the_view()
     {
-        var data = Path.Combine(folder, "first-start");
-        var continueAt = InterfaceLayout.Json(layout.Continue);
-        var wheel = layout.YearWheel;
-        var from = InterfaceLayout.Json(wheel with { Y = wheel.Y - (0.3f * layout.YearWheelHeight) });
-        var to = InterfaceLayout.Json(wheel with { Y = wheel.Y + (0.45f * layout.YearWheelHeight) });
+        var data = Path.Combine(_folder, "first-start");
+        var continueAt = InterfaceLayout.Json(_layout.Continue);
+        var wheel = _layout.YearWheel;
+        var from = InterfaceLayout.Json(wheel with { Y = wheel.Y - (0.3f * _layout.YearWheelHeight) });
+        var to = InterfaceLayout.Json(wheel with { Y = wheel.Y + (0.45f * _layout.YearWheelHeight) });
         var drag = $$$"""{"drag": {"from": {{{from}}}, "to": {{{to}}}, "duration": 0.1}}, {"wait": {"seconds": 0.4}}""";
         var first = Run(
             data,
@@ -114,7 +114,7 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
     [Fact]
     public void The_instructions_open_from_the_navigation_bar_and_hide_after_their_time_out()
     {
-        var data = Path.Combine(folder, "returning");
+        var data = Path.Combine(_folder, "returning");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), """{"toggle_first_time": {"int": 0}, "birth_date": {"string": "2001-02-03"}}""");
         var run = Run(
@@ -125,7 +125,7 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
               {"wait": {"seconds": 0.6}},
               {"expect": {"ui": "Navbar UI"}},
               {"expect": {"noUi": "Point your camera at one of the printed pages"}},
-              {"tap": {{{InterfaceLayout.Json(layout.Help)}}}},
+              {"tap": {{{InterfaceLayout.Json(_layout.Help)}}}},
               {"wait": {"seconds": 0.5}},
               {"expect": {"ui": "Point your camera at one of the printed pages"}},
               {"wait": {"log": "[AppUIController] The instructions timed out", "timeout": 20}},
@@ -143,7 +143,7 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
     [Fact]
     public void A_headless_first_start_without_a_script_says_what_it_waits_for()
     {
-        var run = Player.Run(["--headless", "--frames", "150", "--builtin-dir", Builtin, "--data-dir", Path.Combine(folder, "nobody")], display: null);
+        var run = Player.Run(["--headless", "--frames", "150", "--builtin-dir", Builtin, "--data-dir", Path.Combine(_folder, "nobody")], display: null);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("WARNING [Player] Start-up waits for the first-run instructions to be closed, which a headless run without a script cannot do", run.Output, StringComparison.Ordinal);
@@ -154,13 +154,13 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
     public void The_main_scene_styles_the_interface_with_the_application_s_own_sheet()
     {
         File.WriteAllText(Path.Combine(Builtin, StyleSheetAsset.ApplicationSheetFile), """{"styles": [{"name": "color_startup", "color": "#102030"}, {"name": "color_accent1", "color": "#e65a14"}]}""");
-        var folders = new Folders(Path.Combine(folder, "styled"), Builtin);
+        var folders = new Folders(Path.Combine(_folder, "styled"), Builtin);
         var world = new World(new WorldOptions { Application = Engine.Application.Open(AppIdentity.Default, folders), ScreenWidth = 640, ScreenHeight = 360 });
         var app = MainScene.Build(world, ServerSettingsAsset.Load(Builtin));
         world.Tick(1f / 30f);
 
-        var appUI = (AppUIController)app.appUI!;
-        Assert.Same(ScreenController.Instance, app.screen);
+        var appUI = (AppUIController)app.AppUI!;
+        Assert.Same(ScreenController.Instance, app.Screen);
         Assert.Equal(Color.FromBytes(16, 32, 48), appUI.StartupUI!.GetComponent<Image>()!.Color);
         Assert.Equal(Color.FromBytes(230, 90, 20), appUI.StartupProgressBar!.SliderElement!.FillRect!.SceneObject.GetComponent<Image>()!.Color);
         Assert.Equal(Color.White, appUI.OnBoardingUI!.Transform.Find("Safe Area/Card")!.SceneObject.GetComponent<Image>()!.Color);
@@ -185,7 +185,7 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
 
     private Player.Result Run(string dataDir, string script)
     {
-        var file = Path.Combine(folder, $"session-{Guid.NewGuid():N}.json");
+        var file = Path.Combine(_folder, $"session-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, script);
         return Player.Run(["--headless", "--script", file, "--builtin-dir", Builtin, "--data-dir", dataDir], display: null);
     }

@@ -18,11 +18,11 @@ namespace Korvane.Benchmarks.UI;
 [MemoryDiagnoser]
 public class AppInterfaceBenchmarks
 {
-    private World world = null!;
-    private UiContext ui = null!;
-    private AppUIController appUI = null!;
-    private PanelController card = null!;
-    private WindowHost? host;
+    private World _world = null!;
+    private UiContext _ui = null!;
+    private AppUIController _appUI = null!;
+    private PanelController _card = null!;
+    private WindowHost? _host;
 
     [Params(false, true)]
     public bool Window { get; set; }
@@ -33,28 +33,28 @@ public class AppInterfaceBenchmarks
         Log.Enabled = false;
         if (Window)
         {
-            host = new WindowHost(1280, 720, "Korvane benchmarks", resizable: false, visible: false);
+            _host = new WindowHost(1280, 720, "Korvane benchmarks", resizable: false, visible: false);
         }
 
-        world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
-        var camera = new SceneObject("Camera", world).AddComponent<Camera>();
+        _world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var camera = new SceneObject("Camera", _world).AddComponent<Camera>();
         camera.IsMain = true;
         camera.BackgroundColor = new Color(0.45f, 0.33f, 0.25f);
-        host?.Attach(world);
-        appUI = AppInterface.Build(world);
-        ui = UiContext.For(world);
+        _host?.Attach(_world);
+        _appUI = AppInterface.Build(_world);
+        _ui = UiContext.For(_world);
         Frame();
-        appUI.Initialize();
-        appUI.ShowNavbarUI();
-        appUI.ShowWorkingUI();
-        card = appUI.Instructions[0].SceneObject.GetComponent<PanelController>()!;
-        UIUtilities.EnableUI(appUI.InstructionsUI, true, immediate: true);
+        _appUI.Initialize();
+        _appUI.ShowNavbarUI();
+        _appUI.ShowWorkingUI();
+        _card = _appUI.Instructions[0].SceneObject.GetComponent<PanelController>()!;
+        UIUtilities.EnableUI(_appUI.InstructionsUI, true, immediate: true);
         for (var i = 0; i < 60; i++)
         {
             Frame();
         }
 
-        appUI.HideWorkingUI();
+        _appUI.HideWorkingUI();
         for (var i = 0; i < 60; i++)
         {
             Frame();
@@ -64,7 +64,7 @@ public class AppInterfaceBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        host?.Dispose();
+        _host?.Dispose();
         Log.Enabled = true;
     }
 
@@ -76,14 +76,14 @@ public class AppInterfaceBenchmarks
     [Benchmark]
     public int PanelInTransition()
     {
-        if (!card.IsTransitioning)
+        if (!_card.IsTransitioning)
         {
-            card.EnablePanel(!card.IsOn);
+            _card.EnablePanel(!_card.IsOn);
         }
 
-        if (!appUI.IsWorkingShowing)
+        if (!_appUI.IsWorkingShowing)
         {
-            appUI.ActivateWorkingUI(true);
+            _appUI.ActivateWorkingUI(true);
         }
 
         return Frame();
@@ -91,18 +91,18 @@ public class AppInterfaceBenchmarks
 
     private int Frame()
     {
-        World.Current = world;
-        if (host is null)
+        World.Current = _world;
+        if (_host is null)
         {
-            world.Tick(1f / 60f);
-            return ui.BuildDrawList().Items.Length;
+            _world.Tick(1f / 60f);
+            return _ui.BuildDrawList().Items.Length;
         }
 
         RL.BeginDrawing();
-        world.Tick(1f / 60f);
+        _world.Tick(1f / 60f);
         RL.EndDrawing();
         GlFinish();
-        return world.Time.FrameCount;
+        return _world.Time.FrameCount;
     }
 
     // Drawing calls only queue work; the frame is done when the GPU has finished it.

@@ -9,9 +9,9 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static long created;
+    private static long _created;
 
-    private readonly long order = Interlocked.Increment(ref created);
+    private readonly long _order = Interlocked.Increment(ref _created);
 
     /// <summary>Cameras draw in ascending depth; a higher depth draws over a lower one.</summary>
     public float Depth { get; set; }
@@ -51,7 +51,7 @@ public sealed class Camera : Component
     /// <summary>The <see cref="MainIn"/> camera of the current world.</summary>
     public static Camera? Main => MainIn(World.Current);
 
-    /// <summary>The <see cref="AllCamerasIn"/> cameras of the current world.</summary>
+    /// <summary>The <see cref="AllCamerasIn(World)"/> cameras of the current world.</summary>
     public static IReadOnlyList<Camera> AllCameras => AllCamerasIn(World.Current);
 
     /// <summary>The active, enabled main camera of a world with the lowest depth (the earliest created among equals).</summary>
@@ -168,9 +168,9 @@ public sealed class Camera : Component
 
     private static List<Camera> EnabledIn(World world) => world.Services.GetOrAdd(static _ => new EnabledCameras()).Cameras;
 
-    private static int DrawingOrder(Camera a, Camera b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.order.CompareTo(b.order);
+    private static int DrawingOrder(Camera a, Camera b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a._order.CompareTo(b._order);
 
-    private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.order < b.order);
+    private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a._order < b._order);
 
     private static bool Unproject(Vector2 ndc, float depth, Matrix4x4 inverse, out Vector3 point)
     {

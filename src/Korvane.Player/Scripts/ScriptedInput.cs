@@ -11,87 +11,87 @@ namespace Korvane.Player.Scripts;
 /// </summary>
 internal sealed class ScriptedInput(World world, IInputSource? inner) : IInputSource
 {
-    private Vector2? tap;
-    private bool tapDown;
-    private (Vector2 From, Vector2 To, float Duration)? drag;
-    private double dragStart = double.NaN;
-    private bool dragArrived;
-    private Key? key;
-    private bool keyDown;
+    private Vector2? _tap;
+    private bool _tapDown;
+    private (Vector2 From, Vector2 To, float Duration)? _drag;
+    private double _dragStart = double.NaN;
+    private bool _dragArrived;
+    private Key? _key;
+    private bool _keyDown;
 
     /// <summary>Everything asked for has been delivered.</summary>
-    public bool IsIdle => tap is null && drag is null && key is null;
+    public bool IsIdle => _tap is null && _drag is null && _key is null;
 
     /// <summary>A tap at a screen point given in 0..1 of each side, origin top-left.</summary>
-    public void Tap(Vector2 point) => tap = point;
+    public void Tap(Vector2 point) => _tap = point;
 
     /// <summary>One finger from a screen point to another (0..1 of each side) in <paramref name="duration"/> seconds of game time.</summary>
     public void Drag(Vector2 from, Vector2 to, float duration)
     {
-        drag = (from, to, duration);
-        dragStart = double.NaN;
-        dragArrived = false;
+        _drag = (from, to, duration);
+        _dragStart = double.NaN;
+        _dragArrived = false;
     }
 
-    public void Press(Key pressed) => key = pressed;
+    public void Press(Key pressed) => _key = pressed;
 
     public InputFrame? Poll()
     {
         var frame = inner?.Poll();
-        if (tap is { } point)
+        if (_tap is { } point)
         {
             frame ??= new InputFrame();
             frame.PointerPosition = ToScreen(point);
-            if (!tapDown)
+            if (!_tapDown)
             {
                 frame.PointerButtons |= 1;
-                tapDown = true;
+                _tapDown = true;
             }
             else
             {
                 frame.PointerButtons &= ~1;
-                tapDown = false;
-                tap = null;
+                _tapDown = false;
+                _tap = null;
             }
         }
 
-        if (drag is { } d)
+        if (_drag is { } d)
         {
             frame ??= new InputFrame();
-            if (double.IsNaN(dragStart))
+            if (double.IsNaN(_dragStart))
             {
-                dragStart = world.Time.Elapsed;
+                _dragStart = world.Time.Elapsed;
                 frame.PointerPosition = ToScreen(d.From);
                 frame.PointerButtons |= 1;
             }
-            else if (!dragArrived)
+            else if (!_dragArrived)
             {
-                var t = d.Duration > 0f ? (float)Math.Clamp((world.Time.Elapsed - dragStart) / d.Duration, 0d, 1d) : 1f;
+                var t = d.Duration > 0f ? (float)Math.Clamp((world.Time.Elapsed - _dragStart) / d.Duration, 0d, 1d) : 1f;
                 frame.PointerPosition = ToScreen(Vector2.Lerp(d.From, d.To, t));
                 frame.PointerButtons |= 1;
-                dragArrived = t >= 1f;
+                _dragArrived = t >= 1f;
             }
             else
             {
                 frame.PointerPosition = ToScreen(d.To);
                 frame.PointerButtons &= ~1;
-                drag = null;
+                _drag = null;
             }
         }
 
-        if (key is { } k)
+        if (_key is { } k)
         {
             frame ??= new InputFrame();
-            if (!keyDown)
+            if (!_keyDown)
             {
                 frame.KeysHeld.Add(k);
-                keyDown = true;
+                _keyDown = true;
             }
             else
             {
                 frame.KeysHeld.Remove(k);
-                keyDown = false;
-                key = null;
+                _keyDown = false;
+                _key = null;
             }
         }
 
