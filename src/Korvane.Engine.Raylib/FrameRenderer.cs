@@ -123,10 +123,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private void DrawView(World world, RenderTexture2D? target, int width, int height, string? hiddenTag)
     {
-        World.Current = world;
         Collect(world, hiddenTag);
         ui.Prepare(world);
-        var cameras = Camera.AllCameras;
+        var cameras = Camera.AllCamerasIn(world);
 
         // Render-target cameras first, so that the screen's cameras can show what they drew.
         foreach (var camera in cameras)
