@@ -122,6 +122,10 @@ internal sealed class ScriptRunner : IDisposable
             case PressKey key:
                 input.Press(key.Key);
                 break;
+            case Pinch pinch:
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Script] Two fingers pinch to {pinch.Scale:0.###} times their distance in {pinch.Duration:0.###} s"));
+                input.Pinch(pinch.Scale, pinch.Duration);
+                break;
             case DeepLink link:
                 HandDeepLink(world, link.Url);
                 break;
@@ -186,7 +190,7 @@ internal sealed class ScriptRunner : IDisposable
                 }
 
                 return false;
-            case Tap or PressKey:
+            case Tap or PressKey or Pinch:
                 return input.IsIdle;
             case DeviceStep:
                 // Sensing happens at the start of a frame: one frame after the move began, the

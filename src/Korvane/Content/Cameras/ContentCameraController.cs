@@ -229,7 +229,7 @@ public sealed class ContentCameraController : BaseController
             }
         }
 
-        return Camera.Main;
+        return Camera.MainIn(World);
     }
 
     /// <summary>The group that draws an augmentation, if any.</summary>
@@ -414,7 +414,7 @@ public sealed class ContentCameraController : BaseController
     /// <summary>The camera becomes the main one; whichever had that role loses it.</summary>
     private void MakeMain(Camera camera)
     {
-        while (Camera.Main is { } main && !ReferenceEquals(main, camera))
+        while (Camera.MainIn(World) is { } main && !ReferenceEquals(main, camera))
         {
             main.IsMain = false;
         }
