@@ -2,6 +2,7 @@ using System.Numerics;
 using Korvane.Content;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.Testing;
 
 namespace Korvane.Integration.Tests;
 
@@ -25,6 +26,19 @@ public class ContentCameraDrawingTests(DisplayFixture display)
             // Two pages 2 m ahead, left and right; each carries a 1 m square, shown at half the page's size.
             Show(world, controller, "left", new Vector3(-0.6f, 0f, 2f), Color.Red);
             Show(world, controller, "right", new Vector3(0.6f, 0f, 2f), Color.Green);
+
+            // Past the frames in which an enable keeps content out of sight, ended as the content manager ends them.
+            for (var i = 0; i < 3; i++)
+            {
+                world.Tick(1f / 60f);
+                foreach (var content in world.FindAll<AugmentationBehaviour>())
+                {
+                    content.UpdatePosition();
+                }
+
+                controller.UpdateCameras();
+            }
+
             return host.Renderer.CaptureView(world, 64, 64);
         });
 
@@ -51,6 +65,7 @@ public class ContentCameraDrawingTests(DisplayFixture display)
         page.Transform.LocalScale = new Vector3(0.25f);
         content.SetAnchor(page, 0f, 0f, immediate: true);
         content.EnableInstance();
+        world.TickUntil(() => content.IsEnabled, id + " enabled");
         controller.SetCameraAlignment(content);
     }
 }

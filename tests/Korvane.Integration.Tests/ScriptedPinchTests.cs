@@ -29,6 +29,7 @@ public sealed class ScriptedPinchTests
         floor.Transform.Position = new Vector3(0f, -0.5f, 1f);
         content.SetAnchor(floor, 0f, 0f, immediate: true);
         content.EnableInstance();
+        world.TickUntil(() => content.IsEnabled, "the content enabled");
         cameras.SetCameraAlignment(content);
 
         var json = "[{\"pinch\": {\"scale\": " + FormattableString.Invariant($"{scale}, \"duration\": {duration}") + "}}]";

@@ -34,17 +34,25 @@ internal sealed class CameraStage
 
     public ContentCameraController Controller { get; }
 
-    /// <summary>An augmentation anchored to a print at a pose, enabled; its camera is not aligned yet.</summary>
+    /// <summary>An augmentation anchored to a print at a pose, enabled and announced; its camera is not aligned yet.</summary>
     public (AugmentationBehaviour Content, SceneObject Anchor) Shown(
-        string id, Vector3 position, Quaternion? rotation = null, float anchorScale = 1f, string bounds = "(1, 1, 1)", bool useTrackableScale = false)
+        string id, Vector3 position, Quaternion? rotation = null, float anchorScale = 1f, string bounds = "(1, 1, 1)", bool useTrackableScale = false, float damping = 0f)
     {
         var content = Tracking.Augmentation(id);
         content.augmentationData!.contentBoundsSize = bounds;
         content.augmentationData.useTrackableScale = useTrackableScale;
         var anchor = Tracking.Print(position, rotation, new Vector3(anchorScale));
-        content.SetAnchor(anchor, 0f, 0f, immediate: true);
-        content.EnableInstance();
+        content.SetAnchor(anchor, damping, damping, immediate: true);
+        Enable(content);
         return (content, anchor);
+    }
+
+    /// <summary>Enabled, and past the frames in which an enable keeps content out of sight.</summary>
+    public void Enable(AugmentationBehaviour content)
+    {
+        content.EnableInstance();
+        World.TickUntil(() => content.IsEnabled, content.Name + " enabled", TrackingWorld.Dt);
+        Tick(3);
     }
 
     /// <summary>Shown and given its camera.</summary>

@@ -112,22 +112,16 @@ public sealed class ContentCameraTests
     [Fact]
     public void Damping_is_off_for_the_first_updates_after_showing_then_eases_towards_the_anchor()
     {
-        var content = stage.Tracking.Augmentation("a");
-        var anchor = stage.Tracking.Print(new Vector3(0f, 0f, 1f));
-        content.SetAnchor(anchor, 4f, 4f, immediate: true);
-        content.EnableInstance();
+        var (content, anchor) = stage.Shown("a", new Vector3(0f, 0f, 1f), damping: 4f);
         stage.Controller.SetCameraAlignment(content);
         var group = stage.GroupOf(content);
 
-        // The alignment's own update was the first; the second is the frame the content is pushed out of sight.
-        stage.Tick();
-
-        // Each of the first six updates follows a moved anchor at once; the seventh is smoothed.
-        for (var i = 0; i < 4; i++)
+        // The alignment's own update was the first; each of the first six follows a moved anchor at once.
+        for (var i = 0; i < 5; i++)
         {
             anchor.Transform.Position += new Vector3(0.02f, 0f, 0f);
             stage.Tick();
-            Assert.True(Error(group, content, anchor) < 1e-4f, $"update {i + 3} smoothed");
+            Assert.True(Error(group, content, anchor) < 1e-4f, $"update {i + 2} smoothed");
         }
 
         Assert.False(group.FirstUpdate);
@@ -376,7 +370,7 @@ public sealed class ContentCameraTests
         content.PlaceContent(false);
         var anchor = stage.Tracking.Print(new Vector3(0f, -0.5f, 1f));
         content.SetAnchor(anchor, 0f, 0f, immediate: true);
-        content.EnableInstance();
+        stage.Enable(content);
         Assert.True(content.IsPlaced);
         stage.Controller.SetCameraAlignment(content);
         return (content, anchor);

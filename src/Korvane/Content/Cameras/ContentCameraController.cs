@@ -20,7 +20,7 @@ namespace Korvane.Content;
 /// </remarks>
 public sealed class ContentCameraController : BaseController
 {
-    public const string CenteredObjectName = "Camera Centered Position";
+    public const string CameraCenteredName = "Camera Centered Position";
 
     /// <summary>The centre offset the centred point starts with: tilted 15° up, 0.4 below and 4 in front of the device camera.</summary>
     public static readonly Vector3 DefaultCenterOffset = new(-15f, -0.4f, 4f);
@@ -92,7 +92,7 @@ public sealed class ContentCameraController : BaseController
         {
             if (SceneObject.IsNullOrDestroyed(_cameraCenteredGO))
             {
-                _cameraCenteredGO = new SceneObject(CenteredObjectName, World);
+                _cameraCenteredGO = new SceneObject(CameraCenteredName, World);
                 SetCenterOffset(DefaultCenterOffset);
             }
 
