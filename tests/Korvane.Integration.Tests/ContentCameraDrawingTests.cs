@@ -56,7 +56,7 @@ public class ContentCameraDrawingTests(DisplayFixture display)
 
     private static void Show(World world, ContentCameraController controller, string id, Vector3 at, Color color)
     {
-        var definition = new AugmentationDefinition { id = id, name = id, contentBoundsSize = "(1, 1, 1)", useTrackableScale = true };
+        var definition = new AugmentationDefinition { Id = id, Name = id, ContentBoundsSize = "(1, 1, 1)", UseTrackableScale = true };
         var content = LoadableBehaviour.Create<AugmentationBehaviour>(definition, null, null);
         var square = Scenes.Rect(world, Vector2.Zero, Vector2.One, 0f, Scenes.Unlit(color));
         square.Transform.SetParent(content.Transform, keepWorld: false);

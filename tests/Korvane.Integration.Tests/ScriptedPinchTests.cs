@@ -23,7 +23,7 @@ public sealed class ScriptedPinchTests
         var cameras = new SceneObject("ContentManager", world).AddComponent<ContentCameraController>();
         cameras.DeviceCamera = device;
         world.AfterUpdates.AddListener(cameras.UpdateCameras);
-        var content = LoadableBehaviour.Create<AugmentationBehaviour>(new AugmentationDefinition { id = "a", name = "a" }, null, null);
+        var content = LoadableBehaviour.Create<AugmentationBehaviour>(new AugmentationDefinition { Id = "a", Name = "a" }, null, null);
         content.PlaceContent(false);
         var floor = new SceneObject("surface anchor", world);
         floor.Transform.Position = new Vector3(0f, -0.5f, 1f);

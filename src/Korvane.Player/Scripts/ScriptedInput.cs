@@ -17,60 +17,60 @@ internal sealed class ScriptedInput(World world, IInputSource? inner) : IInputSo
     /// <summary>Distance between the fingers when a pinch starts, as a share of the screen's shorter side.</summary>
     public const float PinchStartShare = 0.25f;
 
-    private Vector2? tap;
-    private bool tapDown;
-    private Key? key;
-    private bool keyDown;
-    private PinchMove? pinch;
+    private Vector2? _tap;
+    private bool _tapDown;
+    private Key? _key;
+    private bool _keyDown;
+    private PinchMove? _pinch;
 
     /// <summary>Everything asked for has been delivered.</summary>
-    public bool IsIdle => tap is null && key is null && pinch is null;
+    public bool IsIdle => _tap is null && _key is null && _pinch is null;
 
     /// <summary>Two fingers whose distance becomes <paramref name="scale"/> times what it was, over <paramref name="duration"/> seconds of game time.</summary>
-    public void Pinch(float scale, float duration) => pinch = new PinchMove(scale, duration);
+    public void Pinch(float scale, float duration) => _pinch = new PinchMove(scale, duration);
 
     /// <summary>A tap at a screen point given in 0..1 of each side, origin top-left.</summary>
-    public void Tap(Vector2 point) => tap = point;
+    public void Tap(Vector2 point) => _tap = point;
 
-    public void Press(Key pressed) => key = pressed;
+    public void Press(Key pressed) => _key = pressed;
 
     public InputFrame? Poll()
     {
         var frame = inner?.Poll();
-        if (tap is { } point)
+        if (_tap is { } point)
         {
             frame ??= new InputFrame();
             frame.PointerPosition = new Vector2(point.X * world.Screen.Width, point.Y * world.Screen.Height);
-            if (!tapDown)
+            if (!_tapDown)
             {
                 frame.PointerButtons |= 1;
-                tapDown = true;
+                _tapDown = true;
             }
             else
             {
                 frame.PointerButtons &= ~1;
-                tapDown = false;
-                tap = null;
+                _tapDown = false;
+                _tap = null;
             }
         }
 
-        if (key is { } k)
+        if (_key is { } k)
         {
             frame ??= new InputFrame();
-            if (!keyDown)
+            if (!_keyDown)
             {
                 frame.KeysHeld.Add(k);
-                keyDown = true;
+                _keyDown = true;
             }
             else
             {
                 frame.KeysHeld.Remove(k);
-                keyDown = false;
-                key = null;
+                _keyDown = false;
+                _key = null;
             }
         }
 
-        if (pinch is { } move)
+        if (_pinch is { } move)
         {
             frame ??= new InputFrame();
             PutFingers(frame, move);
@@ -84,7 +84,7 @@ internal sealed class ScriptedInput(World world, IInputSource? inner) : IInputSo
         if (move.Ended)
         {
             // The fingers are lifted: this frame has none of them.
-            pinch = null;
+            _pinch = null;
             return;
         }
 

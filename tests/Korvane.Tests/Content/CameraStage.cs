@@ -39,8 +39,8 @@ internal sealed class CameraStage
         string id, Vector3 position, Quaternion? rotation = null, float anchorScale = 1f, string bounds = "(1, 1, 1)", bool useTrackableScale = false, float damping = 0f)
     {
         var content = Tracking.Augmentation(id);
-        content.augmentationData!.contentBoundsSize = bounds;
-        content.augmentationData.useTrackableScale = useTrackableScale;
+        content.AugmentationData!.ContentBoundsSize = bounds;
+        content.AugmentationData.UseTrackableScale = useTrackableScale;
         var anchor = Tracking.Print(position, rotation, new Vector3(anchorScale));
         content.SetAnchor(anchor, damping, damping, immediate: true);
         Enable(content);

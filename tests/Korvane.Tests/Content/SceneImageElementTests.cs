@@ -3,11 +3,11 @@ using Korvane.Engine;
 
 namespace Korvane.Tests.Content;
 
-/// <summary>A picture from the web on a renderer's material.</summary>
+/// <summary>A picture from the _web on a renderer's material.</summary>
 public sealed class SceneImageElementTests
 {
-    private readonly World world = new();
-    private readonly FakeWebTransport web = new();
+    private readonly World _world = new();
+    private readonly FakeWebTransport _web = new();
 
     [Theory]
     [InlineData("_MainTex")]
@@ -20,10 +20,10 @@ public sealed class SceneImageElementTests
             (red[i], red[i + 3]) = (255, 255);
         }
 
-        web.Respond("https://pictures.example/red.png", FakeResponse.Ok(PngWriter.Encode(2, 2, red)));
+        _web.Respond("https://pictures.example/red.png", FakeResponse.Ok(PngWriter.Encode(2, 2, red)));
         var (element, shared) = Element("https://pictures.example/red.png", property);
 
-        world.TickUntil(() => element.GetComponent<MeshRenderer>()!.Material!.GetTexture(property) is not null, "the picture on the material");
+        _world.TickUntil(() => element.GetComponent<MeshRenderer>()!.Material!.GetTexture(property) is not null, "the picture on the material");
 
         var picture = element.GetComponent<MeshRenderer>()!.Material!.GetTexture(property) as Texture2D;
         Assert.Equal((2, 2), (picture!.Width, picture.Height));
@@ -38,28 +38,28 @@ public sealed class SceneImageElementTests
     [InlineData("https://pictures.example/not-a-picture.png", "https://pictures.example/not-a-picture.png")]
     public void An_address_that_gives_no_picture_is_logged_and_leaves_the_material_alone(string url, string logged)
     {
-        web.Respond("https://pictures.example/missing.png", FakeResponse.Status(404));
-        web.Respond("https://pictures.example/not-a-picture.png", FakeResponse.Ok("<html>"u8.ToArray()));
+        _web.Respond("https://pictures.example/missing.png", FakeResponse.Status(404));
+        _web.Respond("https://pictures.example/not-a-picture.png", FakeResponse.Ok("<html>"u8.ToArray()));
         using var log = new LogCapture();
         var (element, _) = Element(url, "_MainTex");
 
-        world.TickUntil(() => log.Has(LogLevel.Error, "[SceneImageElement]"), "the failure logged");
+        _world.TickUntil(() => log.Has(LogLevel.Error, "[SceneImageElement]"), "the failure logged");
 
         Assert.True(log.Has(LogLevel.Error, logged));
         Assert.Null(element.GetComponent<MeshRenderer>()!.Material!.MainTexture);
-        Assert.DoesNotContain("file:///etc/passwd", web.Requested);
+        Assert.DoesNotContain("file:///etc/passwd", _web.Requested);
     }
 
     private (SceneImageElement Element, Material Shared) Element(string url, string property)
     {
-        var o = new SceneObject("Poster", world);
+        var o = new SceneObject("Poster", _world);
         o.SetActive(false);
         var shared = new Material("Poster", "Unlit/Texture");
         o.AddComponent<MeshRenderer>().SharedMaterial = shared;
         var element = o.AddComponent<SceneImageElement>();
         element.ImageFileName = url;
         element.DestTextureName = property;
-        element.Transport = web;
+        element.Transport = _web;
         o.SetActive(true);
         return (element, shared);
     }

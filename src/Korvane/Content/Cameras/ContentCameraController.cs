@@ -135,7 +135,7 @@ public sealed class ContentCameraController : BaseController
 
         Log.Info("[ContentCameraController] SetCameraAlignment: content: " + content.SceneObject.Name);
         var (slot, layer) = TakeSlot(content.SceneObject);
-        var offset = slot >= 0 && content.augmentationData is { makeWorldCenter: true } ? Offset * slot : 0f;
+        var offset = slot >= 0 && content.AugmentationData is { MakeWorldCenter: true } ? Offset * slot : 0f;
         var id = IdOf(content);
         if (_contentCameraDict.TryGetValue(id, out var group))
         {
@@ -307,7 +307,7 @@ public sealed class ContentCameraController : BaseController
         }
     }
 
-    private static string IdOf(AugmentationBehaviour content) => content.data?.id ?? string.Empty;
+    private static string IdOf(AugmentationBehaviour content) => content.Data?.Id ?? string.Empty;
 
     private static bool IsCenteredAndShown(ContentCameraGroup group) =>
         group.Content is { IsCentered: true } c && (c.IsEnabled || c.IsEnabling);

@@ -95,7 +95,7 @@ public sealed class ContentCameraGroup
         StartPinchDistance = 0f;
         StartScale = 1f;
         PlacementScale = 1f;
-        BoundsSize = ListText.ReadVector3(content.augmentationData?.contentBoundsSize, Vector3.One) * content.Transform.LossyScale.X;
+        BoundsSize = ListText.ReadVector3(content.AugmentationData?.ContentBoundsSize, Vector3.One) * content.Transform.LossyScale.X;
         var largest = MathF.Max(BoundsSize.X, MathF.Max(BoundsSize.Y, BoundsSize.Z));
 
         // A size of nothing would put both clip planes at the camera: such content counts as one unit.
@@ -137,7 +137,7 @@ public sealed class ContentCameraGroup
         }
 
         var camera = ContentCamera.Transform;
-        var anchor = content.anchorGO;
+        var anchor = content.AnchorGO;
         if ((content.IsEnabled || content.IsEnabling) && content.IsAnchored && !SceneObject.IsNullOrDestroyed(anchor))
         {
             CameraRoot.LocalScale = Vector3.One;
@@ -157,7 +157,7 @@ public sealed class ContentCameraGroup
             camera.LocalPosition = Vector3.Transform(-p, inverse);
             camera.LocalRotation = inverse;
 
-            TrackableScale = content.augmentationData is { useTrackableScale: true } ? LargestBoundsDimension * anchor.Transform.LossyScale.X : 1f;
+            TrackableScale = content.AugmentationData is { UseTrackableScale: true } ? LargestBoundsDimension * anchor.Transform.LossyScale.X : 1f;
             CameraRoot.LocalScale = new Vector3(InvertedScale);
             if (FirstUpdate && ++UpdateCount > UnsmoothedUpdates)
             {
@@ -183,7 +183,7 @@ public sealed class ContentCameraGroup
     /// <summary>Two fingers on a placed, scalable augmentation scale it by how far they spread from where they began.</summary>
     private void UpdatePinch(AugmentationBehaviour content, Input input)
     {
-        if (!content.IsPlaced || content.augmentationData is not { scalable: true })
+        if (!content.IsPlaced || content.AugmentationData is not { Scalable: true })
         {
             PlacementScale = 1f;
             return;
