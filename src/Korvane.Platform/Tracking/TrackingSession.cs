@@ -118,6 +118,13 @@ public sealed class TrackingSession
 
     public Event<DevicePoseStatusChange> DevicePoseStatusChanged { get; } = new();
 
+    /// <summary>
+    /// Where gravity points in the open camera's frame (a unit vector, the engine's axes), as the
+    /// device's motion sensors report it with each running frame; null while the session is not
+    /// running or the device has no such sensors.
+    /// </summary>
+    public Vector3? Gravity { get; private set; }
+
     public static TrackingSession For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -518,6 +525,7 @@ public sealed class TrackingSession
     /// <summary>Every pose is lost at once (the camera stops); the changes are reported with the next notifications.</summary>
     private void LoseEverything()
     {
+        Gravity = null;
         foreach (var observer in observers)
         {
             var previous = observer.Status;
@@ -580,6 +588,7 @@ public sealed class TrackingSession
             backend!.Sense(frame);
         }
 
+        Gravity = CameraDevice.IsActive ? frame.Gravity : null;
         var deviceOn = DeviceTrackingEnabled && DeviceTrackingSupported && CameraDevice.IsActive;
         var deviceStatus = deviceOn ? frame.DeviceStatus : TrackingStatus.NoPose;
         var deviceDetail = deviceOn ? frame.DeviceDetail : TrackingStatusDetail.Unknown;
