@@ -274,7 +274,7 @@ internal static class SessionScript
 
     private static ScriptStep? ReadExpect(int n, JsonElement value, out string problem)
     {
-        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}";
+        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}";
         if (value.ValueKind != JsonValueKind.Object || value.EnumerateObject().Count() != 1)
         {
             return null;
@@ -287,6 +287,8 @@ internal static class SessionScript
             "log" when !string.IsNullOrEmpty(text) => new ExpectLog(n, text, Present: true),
             "noLog" when !string.IsNullOrEmpty(text) => new ExpectLog(n, text, Present: false),
             "state" when TryState(property.Value, out var state) => new ExpectState(n, state),
+            "shown" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: true),
+            "hidden" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: false),
             _ => null,
         };
     }
