@@ -58,6 +58,9 @@ internal sealed class ContentWorld : IDisposable
 
     public string Folder { get; }
 
+    /// <summary>The content server.</summary>
+    public FaultServer Server => server;
+
     public Engine.Application Application { get; }
 
     public World World { get; }
