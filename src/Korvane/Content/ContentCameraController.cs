@@ -10,9 +10,9 @@ namespace Korvane.Content;
 /// </summary>
 /// <remarks>
 /// For now it keeps the centred point and the settings only: every augmentation is drawn by the
-/// main camera, and aligning a camera to content changes nothing. The pool of per-augmentation
-/// camera groups fills in <see cref="SetCameraAlignment"/>, <see cref="RemoveCameraAlignment"/>
-/// and <see cref="UpdateCameras"/>.
+/// main camera (at the scale its anchor gives it), and aligning a camera to content changes
+/// nothing. The pool of per-augmentation camera groups fills in <see cref="SetCameraAlignment"/>,
+/// <see cref="RemoveCameraAlignment"/> and <see cref="UpdateCameras"/>.
 /// </remarks>
 public class ContentCameraController : BaseController
 {
@@ -92,13 +92,44 @@ public class ContentCameraController : BaseController
 
     public void SetCenterOffset(float xRot, float yPos, float zPos) => SetCenterOffset(new Vector3(xRot, yPos, zPos));
 
-    /// <summary>Once a frame after the augmentations followed their anchors: the centred point follows the device camera.</summary>
+    /// <summary>
+    /// Once a frame after the augmentations followed their anchors: the centred point follows the
+    /// device camera, and every shown augmentation takes the size its anchor gives it.
+    /// </summary>
     public virtual void UpdateCameras()
     {
-        if (ContentManager.Instance.IsAnyContentCentered)
+        var manager = ContentManager.Instance;
+        if (manager.IsAnyContentCentered)
         {
             PlaceCenteredPoint();
         }
+
+        // A content camera will show its augmentation at this scale by standing back from it by the
+        // inverse; until each has one, the main camera draws the content, which takes the scale itself.
+        foreach (var augmentation in manager.AllAnchoredContent)
+        {
+            augmentation.Transform.LocalScale = new Vector3(TrackableScale(augmentation));
+        }
+    }
+
+    /// <summary>
+    /// The size of the augmentation's anchor: the largest dimension of the definition's content
+    /// bounds times the anchor's x scale (a target's printed size), when the definition asks for
+    /// it; else 1.
+    /// </summary>
+    public static float TrackableScale(AugmentationBehaviour augmentation)
+    {
+        ArgumentNullException.ThrowIfNull(augmentation);
+        if (augmentation.augmentationData is not { useTrackableScale: true } definition || augmentation.anchorGO is not { IsDestroyed: false } anchor)
+        {
+            return 1f;
+        }
+
+        var bounds = ListText.ReadVector3(definition.contentBoundsSize, Vector3.One);
+        var scale = MathF.Max(bounds.X, MathF.Max(bounds.Y, bounds.Z)) * anchor.Transform.LocalScale.X;
+
+        // A zero or broken size would make the content vanish or fill the screen: it keeps its own.
+        return float.IsFinite(scale) && scale > 1e-6f ? scale : 1f;
     }
 
     /// <summary>At the device camera's local point (0, y, z), turned as the camera and then tilted x degrees about its own x axis.</summary>

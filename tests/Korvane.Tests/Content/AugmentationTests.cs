@@ -119,6 +119,24 @@ public sealed class AugmentationTests : IDisposable
         Assert.True(log.Has(LogLevel.Error, "[AugmentationBehaviour] IsAnchorVertical: anchor transform missing: False gyroscope off: True"));
     }
 
+    [Theory]
+    [InlineData(true, "(0.7, 0.4, 0.7)", 0.7f * 0.297f)]
+    [InlineData(true, "(0, 0, 0)", 1f)]
+    [InlineData(false, "(0.7, 0.4, 0.7)", 1f)]
+    public void Shown_content_takes_the_size_of_its_target_its_largest_bounds_dimension_times_the_printed_size(bool useTrackableScale, string bounds, float scale)
+    {
+        var definition = Augmentation("dragon");
+        definition.useTrackableScale = useTrackableScale;
+        definition.contentBoundsSize = bounds;
+        world.Load(8, definition);
+        var page = world.Print(Vector3.Zero);
+        page.Transform.LocalScale = new Vector3(0.297f);
+
+        var content = world.Show(world.Get("dragon"), page);
+
+        Assert.Equal(new Vector3(scale), content.Transform.LocalScale);
+    }
+
     [Fact]
     public void The_placeholder_stands_at_the_anchor_on_the_augmentations_layer_only_while_an_enable_waits_for_the_load()
     {
