@@ -198,7 +198,10 @@ public sealed class HardwareController : BaseController<HardwareController>
         (IsCameraEnabled ? onCameraEnabled : onCameraDisabled).Invoke();
     }
 
-    /// <summary>From now on the camera controls follow every change of the camera's state.</summary>
+    /// <summary>
+    /// From now on the camera controls follow every change of the camera's state (the camera is
+    /// switched off and on again with every pause, and the controls must not show a stale state).
+    /// </summary>
     public void HandleAppStarted()
     {
         _appStarted = true;

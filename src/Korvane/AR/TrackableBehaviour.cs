@@ -92,8 +92,9 @@ public abstract class TrackableBehaviour : LoadableBehaviour
     }
 
     /// <summary>
-    /// Detaches the content. Content that was not attached here, or that is now shown on another
-    /// anchor, is left as it is: detaching from this trackable must not take it from the other one.
+    /// Detaches the content and takes it away (unless it is being placed), also content this
+    /// trackable never held. Content anchored to another object is only taken off this list: it
+    /// would otherwise vanish from a target in view that still holds it.
     /// </summary>
     public virtual void DetachContent(AugmentationBehaviour content)
     {
@@ -103,7 +104,8 @@ public abstract class TrackableBehaviour : LoadableBehaviour
         }
 
         Log.Info("DetachContent: " + content.Name + " to: " + Name);
-        if (!_attachedContent.Remove(content) || IsAnchoredElsewhere(content))
+        _attachedContent.Remove(content);
+        if (IsAnchoredElsewhere(content))
         {
             return;
         }

@@ -54,15 +54,18 @@ public class SceneBehaviour : LoadableBehaviour
         }
     }
 
-    /// <summary>Removes the loadable; one detached from a scene that is not enabled (or is disabling) is disabled.</summary>
+    /// <summary>
+    /// Removes the loadable if it is attached; a scene that is not enabled (or is disabling) then
+    /// disables it, also one it never held: detaching from a hidden scene is how data switches it off.
+    /// </summary>
     public virtual void DetachLoadable(LoadableBehaviour? loadable)
     {
-        // Only what this scene held is disabled: a loadable another scene shows is not this scene's to switch off.
-        if (loadable is null || !attached.Remove(loadable))
+        if (loadable is null)
         {
             return;
         }
 
+        attached.Remove(loadable);
         if (!IsEnabled || IsDisabling)
         {
             loadable.DisableInstance();

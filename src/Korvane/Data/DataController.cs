@@ -17,6 +17,7 @@ public sealed class DataController : BaseController<DataController>
     private AppData? _bakedAppData;
     private AppData? _remoteAppData;
     private Routine? readRoutine;
+    private int _readNumber;
 
     /// <summary>The read has started.</summary>
     public Event onGetDataStarted { get; } = new();
@@ -47,17 +48,18 @@ public sealed class DataController : BaseController<DataController>
     public void GetData() => GetData(RequestController.Instance.serverSettings.appDataName);
 
     /// <summary>
-    /// Reads both copies of the named document. A read already running is given up: the new one
-    /// replaces what it would have stored.
+    /// Reads both copies of the named document. A read already running is given up: it stores and
+    /// reports nothing more and ends with the transfer under way; the new read starts then.
     /// </summary>
     public void GetData(string dataName)
     {
         ArgumentNullException.ThrowIfNull(dataName);
-        StopRoutine(readRoutine);
+        var running = readRoutine is { IsDone: false } routine ? routine : null;
+        _readNumber++;
         IsDataLoaded = false;
         _bakedAppData = null;
         _remoteAppData = null;
-        readRoutine = StartRoutine(GetDataRoutine(dataName));
+        readRoutine = StartRoutine(GetDataRoutine(dataName, _readNumber, running));
     }
 
     /// <summary>The version of the target set's data set built into the application, or −1.</summary>
@@ -137,49 +139,77 @@ public sealed class DataController : BaseController<DataController>
 
     protected override void OnDestroy() => StopRoutine(readRoutine);
 
-    private IEnumerator GetDataRoutine(string dataName)
+    private IEnumerator GetDataRoutine(string dataName, int read, Routine? running)
     {
+        // The given-up read is left to end rather than stopped: a transfer cut off midway stays
+        // registered as the file's download, and every later read of the file would wait on it.
+        if (running is not null)
+        {
+            yield return running;
+            if (read != _readNumber)
+            {
+                yield break;
+            }
+        }
+
         Log.Info("[DataController] GetDataRoutine. DataName " + dataName);
         onGetDataStarted.Invoke();
 
-        var settings = RequestController.Instance.serverSettings;
+        var controller = RequestController.Instance;
+        var settings = controller.serverSettings;
         if (RequestController.GetBakedUrl(dataName) is { } bakedUrl)
         {
-            using var baked = new DataRequest(new FileDefinition(bakedUrl), useCache: false);
+            using var baked = new DataRequest(new FileDefinition(bakedUrl), useCache: false) { Controller = controller };
             baked.RegisterCallbacks(
                 onLoad: data =>
                 {
-                    Log.Info("[DataController] Baked DataRequest: SUCCESS " + data.id);
-                    _bakedAppData = data;
+                    if (read == _readNumber)
+                    {
+                        Log.Info("[DataController] Baked DataRequest: SUCCESS " + data.id);
+                        _bakedAppData = data;
+                    }
                 },
-                onProgress: p => onGetDataProgress.Invoke(p * 0.5f),
-                onError: error => BakedFailed(error));
+                onProgress: p => Progress(read, p * 0.5f),
+                onError: error => BakedFailed(read, error));
             yield return RequestController.Run(baked);
         }
         else
         {
-            BakedFailed("the document name leaves the built-in data folder");
+            BakedFailed(read, "the document name leaves the built-in data folder");
+        }
+
+        if (read != _readNumber)
+        {
+            yield break;
         }
 
         onGetDataProgress.Invoke(0.5f);
 
         if (string.IsNullOrEmpty(settings.BaseAddress))
         {
-            RemoteFailed("No content server is configured");
+            RemoteFailed(read, "No content server is configured");
         }
         else
         {
             // A server that stops sending must not hold start-up: after the stall time-out the built-in copy is used.
-            using var remote = new DataRequest(new FileDefinition(dataName), useCache: false, settings.AppDataStallTimeout);
+            using var remote = new DataRequest(new FileDefinition(dataName), useCache: false, settings.AppDataStallTimeout) { Controller = controller };
             remote.RegisterCallbacks(
                 onLoad: data =>
                 {
-                    Log.Info("[DataController] Remote DataRequest: SUCCESS " + data.id);
-                    _remoteAppData = data;
+                    if (read == _readNumber)
+                    {
+                        Log.Info("[DataController] Remote DataRequest: SUCCESS " + data.id);
+                        _remoteAppData = data;
+                    }
                 },
-                onProgress: p => onGetDataProgress.Invoke(0.5f + (p * 0.5f)),
-                onError: error => RemoteFailed(error));
+                onProgress: p => Progress(read, 0.5f + (p * 0.5f)),
+                onError: error => RemoteFailed(read, error));
             yield return RequestController.Run(remote);
+        }
+
+        if (read != _readNumber)
+        {
+            yield break;
         }
 
         if (_remoteAppData is null && _bakedAppData is not null)
@@ -193,15 +223,29 @@ public sealed class DataController : BaseController<DataController>
         onGetDataFinished.Invoke(_remoteAppData);
     }
 
-    private void BakedFailed(string error)
+    private void Progress(int read, float progress)
     {
-        Log.Error("[DataController] Baked DataRequest: ERROR: " + error);
-        onGetDataFailed.Invoke();
+        if (read == _readNumber)
+        {
+            onGetDataProgress.Invoke(progress);
+        }
     }
 
-    private void RemoteFailed(string error)
+    private void BakedFailed(int read, string error)
     {
-        Log.Error("[DataController] Remote DataRequest: ERROR: " + error);
-        onGetDataFailed.Invoke();
+        if (read == _readNumber)
+        {
+            Log.Error("[DataController] Baked DataRequest: ERROR: " + error);
+            onGetDataFailed.Invoke();
+        }
+    }
+
+    private void RemoteFailed(int read, string error)
+    {
+        if (read == _readNumber)
+        {
+            Log.Error("[DataController] Remote DataRequest: ERROR: " + error);
+            onGetDataFailed.Invoke();
+        }
     }
 }

@@ -183,6 +183,42 @@ public sealed class AttachedContentTests
         Assert.Equal([content], dog.AttachedContent);
     }
 
+    [Theory]
+    [InlineData("shown without an anchor", false, false)]
+    [InlineData("anchored here", false, false)]
+    [InlineData("shown by another target", true, true)]
+    public void Detaching_content_never_attached_here_takes_it_away_unless_another_object_anchors_it(string shownAs, bool stillShown, bool onTheOther)
+    {
+        var cat = world.Target("cat");
+        var dog = world.Target("dog");
+        cat.EnableInstance();
+        dog.EnableInstance();
+        var content = world.Augmentation("dragon");
+        switch (shownAs)
+        {
+            case "anchored here":
+                content.SetAnchor(cat.SceneObject, 0f, 0f, immediate: true);
+                content.EnableInstance();
+                break;
+            case "shown by another target":
+                dog.AttachContent(content);
+                dog.TrackingFound(world.Print(Vector3.UnitX));
+                world.Tick();
+                break;
+            default:
+                content.EnableInstance();
+                break;
+        }
+
+        Assert.True(content.IsEnabled);
+        cat.DetachContent(content);
+
+        Assert.Equal(stillShown, content.IsEnabled);
+        Assert.Equal(onTheOther, content.IsAnchored);
+        Assert.Equal(onTheOther, ReferenceEquals(dog.SceneObject, content.anchorGO));
+        Assert.Empty(cat.AttachedContent);
+    }
+
     [Fact]
     public void Disabling_the_trackable_takes_its_content_away_and_enabling_a_tracked_one_shows_it()
     {

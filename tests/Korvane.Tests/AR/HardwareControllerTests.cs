@@ -183,6 +183,37 @@ public class HardwareControllerTests
         Assert.False(rig.CameraUI.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("camera off", false)]
+    [InlineData("camera off", true)]
+    [InlineData("front camera", false)]
+    [InlineData("front camera", true)]
+    public void A_camera_change_reaches_the_controls_by_itself_only_once_the_application_started(string change, bool started)
+    {
+        var rig = new Rig().WithCameraOn();
+        rig.Controller.EnforceUI();
+        if (started)
+        {
+            rig.Controller.HandleAppStarted();
+        }
+
+        bool shown;
+        if (change == "camera off")
+        {
+            rig.Controller.EnableCamera(false);
+            shown = !rig.CameraUI.ActiveSelf;
+        }
+        else
+        {
+            rig.Controller.SwitchFrontCam(true);
+            rig.Fixture.Tick(rig.Camera.RoutineFrames + 1);
+            Assert.True(rig.Controller.IsFrontFacingCamera);
+            shown = rig.Controller.frontToggle!.IsOn;
+        }
+
+        Assert.Equal(started, shown);
+    }
+
     [Fact]
     public void Switching_the_facing_runs_once_at_a_time_and_reports_the_new_facing()
     {

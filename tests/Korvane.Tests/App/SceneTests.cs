@@ -109,18 +109,36 @@ public sealed class SceneTests
         Assert.Empty(disabled.Attached);
     }
 
-    [Fact]
-    public void Detaching_what_a_scene_never_held_leaves_it_alone()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_detach_action_disables_the_loadable_only_from_a_scene_that_is_not_enabled_held_or_not(bool held, bool enabled)
     {
+        // The loadable is shown by another scene throughout; only the detaching scene's state decides.
+        directory.Add("a1", Augmentation("a1"));
+        var a1 = (ProbeBehaviour)directory.FindAugmentationById("a1")!;
+        a1.CompleteAtOnce = true;
         var shown = Scene("Shown");
-        var idle = Scene("Idle");
-        var a = Augmentation("a");
-        a.CompleteAtOnce = true;
-        shown.AttachLoadable(a);
+        shown.AttachLoadable(a1);
         shown.EnableInstance();
-        idle.DetachLoadable(a);
-        Assert.True(a.IsEnabled);
-        Assert.Same(a, Assert.Single(shown.Attached));
+        var detaching = Scene("Detaching", On("go", "detach_augmentation", target: "a1"));
+        if (held)
+        {
+            detaching.AttachLoadable(a1);
+        }
+
+        if (enabled)
+        {
+            detaching.EnableInstance();
+        }
+
+        detaching.HandleEvent("go", null);
+
+        Assert.Equal(enabled, a1.IsEnabled);
+        Assert.Empty(detaching.Attached);
+        Assert.Same(a1, Assert.Single(shown.Attached));
     }
 
     [Fact]

@@ -129,6 +129,48 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
         Assert.Equal("second", controller.appData?.id);
     }
 
+    [Theory]
+    [InlineData("built-in read", 1)]
+    [InlineData("server read", 2)]
+    public void A_read_asked_for_while_one_runs_replaces_it_and_the_first_reports_nothing(string abandonedDuring, int serverReads)
+    {
+        const string path = "/app/v1-0/pub/appdata.xml";
+        using var server = new FaultServer();
+        server.Reply(path, new FaultReply { Body = Document("stale"), SendBytes = 20, Stall = true });
+        var loading = World(server.BaseUrl, "pub");
+        // A short stall limit: the given-up read's stalled transfer ends sooner.
+        var settings = ServerSettingsAsset.FromJson("""{ "appDataStallTimeout": 5 }""");
+        Assert.True(settings.ApplyCommandLine(server.BaseUrl, "pub", out _));
+        loading.Controller.serverSettings = settings;
+        Builtin(loading, Document("baked"));
+        var controller = DataController.Instance;
+        var finished = new List<AppData?>();
+        var failed = 0;
+        controller.onGetDataFinished.AddListener(finished.Add);
+        controller.onGetDataFailed.AddListener(() => failed++);
+
+        controller.GetData();
+        if (abandonedDuring == "server read")
+        {
+            // The first read's server transfer has begun and stalls.
+            loading.TickUntil(() => server.Requests.Any(r => r.Path.StartsWith(path, StringComparison.Ordinal)));
+        }
+
+        server.Reply(path, FaultReply.Ok(Document("remote")));
+        controller.GetData();
+        loading.TickUntil(() => controller.IsDataLoaded);
+        loading.Tick(30);
+
+        Assert.Equal("remote", Assert.Single(finished)?.id);
+        Assert.Equal(0, failed);
+        Assert.Equal("remote", controller.appData?.id);
+        Assert.Equal("baked", controller.BakedAppData?.id);
+
+        // Given up before its server read, the first never asks; given up during it, its stalled
+        // transfer ends on its own and the new read fetches a copy of its own.
+        Assert.Equal(serverReads, server.Requests.Count(r => r.Path.StartsWith(path, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Built_in_versions_come_from_files_that_shipped()
     {
