@@ -8,9 +8,9 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 public sealed class ContentOnPagesTests(SampleFixture sample) : IClassFixture<SampleFixture>, IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("korvane-content-pages-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-content-pages-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void Looking_at_each_page_shows_its_content_and_looking_away_takes_it_all_away()
@@ -93,7 +93,7 @@ public sealed class ContentOnPagesTests(SampleFixture sample) : IClassFixture<Sa
 
     private Player.Result Script(string text)
     {
-        var file = Path.Combine(folder, $"session-{Guid.NewGuid():N}.json");
+        var file = Path.Combine(_folder, $"session-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, text);
         return Player.Run(["--headless", "--script", file, "--builtin-dir", sample.BuiltinDir, "--content-url", sample.ContentUrl, "--server-mode", "dev"], display: null);
     }

@@ -8,16 +8,16 @@ namespace Korvane.Content;
 /// <summary>The loading placeholder and the augmentation's picture.</summary>
 public partial class AugmentationBehaviour
 {
-    private readonly List<Action<Texture2D?>> onImageComplete = [];
-    private bool requestingImage;
-    private bool imageFailed;
-    private SceneObject? loadingObject;
+    private readonly List<Action<Texture2D?>> _onImageComplete = [];
+    private bool _requestingImage;
+    private bool _imageFailed;
+    private SceneObject? _loadingObject;
 
     /// <summary>The augmentation's picture, once fetched.</summary>
     public Texture2D? ImageTexture { get; private set; }
 
     /// <summary>The placeholder shown at the anchor while the content downloads, if one is up.</summary>
-    public SceneObject? LoadingObject => loadingObject is { IsDestroyed: false } o ? o : null;
+    public SceneObject? LoadingObject => _loadingObject is { IsDestroyed: false } o ? o : null;
 
     /// <summary>
     /// Fetches the augmentation's picture (the small variant from the "targets_sm" folder when
@@ -26,7 +26,7 @@ public partial class AugmentationBehaviour
     /// </summary>
     public void LoadImageTexture(Action<Texture2D?>? onComplete, bool getSmImage)
     {
-        if (ImageTexture is not null || imageFailed)
+        if (ImageTexture is not null || _imageFailed)
         {
             onComplete?.Invoke(ImageTexture);
             return;
@@ -34,28 +34,28 @@ public partial class AugmentationBehaviour
 
         if (onComplete is not null)
         {
-            onImageComplete.Add(onComplete);
+            _onImageComplete.Add(onComplete);
         }
 
-        var file = augmentationData?.imageFile;
-        if (requestingImage || file is null || string.IsNullOrEmpty(file.filePath))
+        var file = AugmentationData?.ImageFile;
+        if (_requestingImage || file is null || string.IsNullOrEmpty(file.FilePath))
         {
             return;
         }
 
-        requestingImage = true;
-        var copy = new FileDefinition(getSmImage ? file.filePath.Replace("targets", "targets_sm", StringComparison.Ordinal) : file.filePath)
+        _requestingImage = true;
+        var copy = new FileDefinition(getSmImage ? file.FilePath.Replace("targets", "targets_sm", StringComparison.Ordinal) : file.FilePath)
         {
-            hash = file.hash,
-            fileVersion = file.fileVersion,
-            fileSize = file.fileSize,
+            Hash = file.Hash,
+            FileVersion = file.FileVersion,
+            FileSize = file.FileSize,
         };
         var request = new TextureRequest(copy);
         request.RegisterCallbacks(
             onLoad: picture =>
             {
                 Log.Info("[AugmentationBehaviour] LoadImageTexture: SUCCESS: " + SceneObject.Name);
-                requestingImage = false;
+                _requestingImage = false;
                 picture.Name += " (Augmentation)";
                 ImageTexture = picture;
                 AnswerImage(picture);
@@ -63,7 +63,7 @@ public partial class AugmentationBehaviour
             onError: error =>
             {
                 Log.Error("[AugmentationBehaviour] LoadImageTexture: ERROR: " + error);
-                imageFailed = true;
+                _imageFailed = true;
                 AnswerImage(null);
             });
         request.EnqueueSend();
@@ -71,8 +71,8 @@ public partial class AugmentationBehaviour
 
     private void AnswerImage(Texture2D? picture)
     {
-        var waiting = onImageComplete.ToArray();
-        onImageComplete.Clear();
+        var waiting = _onImageComplete.ToArray();
+        _onImageComplete.Clear();
         foreach (var callback in waiting)
         {
             callback(picture);
@@ -94,14 +94,14 @@ public partial class AugmentationBehaviour
                 return;
             }
 
-            loadingObject = template(World);
-            loadingObject.Name = "Loading";
-            loadingObject.Transform.SetParent(Transform, keepWorld: false);
-            loadingObject.Transform.LocalPosition = Vector3.Zero;
-            loadingObject.Transform.LocalRotation = Quaternion.Identity;
+            _loadingObject = template(World);
+            _loadingObject.Name = "Loading";
+            _loadingObject.Transform.SetParent(Transform, keepWorld: false);
+            _loadingObject.Transform.LocalPosition = Vector3.Zero;
+            _loadingObject.Transform.LocalRotation = Quaternion.Identity;
         }
 
-        SetLayer(loadingObject!.Transform, SceneObject.Layer);
+        SetLayer(_loadingObject!.Transform, SceneObject.Layer);
         ShowLoadingObject(IsEnabling && IsLoading);
     }
 
@@ -127,7 +127,7 @@ public partial class AugmentationBehaviour
             placeholder.Destroy();
         }
 
-        loadingObject = null;
+        _loadingObject = null;
     }
 
     private static void SetLayer(Transform target, int layer)

@@ -23,35 +23,33 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     public static readonly Vector3 DefaultCenterOffset = new(-15f, -0.4f, 4f);
 
     // Pushes the content out of sight until the next position update has run once.
-    private bool isHiding;
-    private bool hideForOneFrame;
-    private (Vector3 Position, Quaternion Rotation) poseBeforeHiding;
-    private Routine? enabling;
+    private bool _isHiding;
+    private bool _hideForOneFrame;
+    private (Vector3 Position, Quaternion Rotation) _poseBeforeHiding;
+    private Routine? _enabling;
 
-#pragma warning disable IDE1006 // the events and fields keep the names the data and scene set-up use
     /// <summary>The new anchor; none (null) when the anchor was removed.</summary>
-    public SceneObjectEvent onAnchorChanged { get; } = new();
+    public SceneObjectEvent OnAnchorChanged { get; } = new();
 
-    public LoadableEvent onAnchored { get; } = new();
+    public LoadableEvent OnAnchored { get; } = new();
 
-    public LoadableEvent onCentered { get; } = new();
+    public LoadableEvent OnCentered { get; } = new();
 
-    public LoadableEvent onPlacementRequested { get; } = new();
+    public LoadableEvent OnPlacementRequested { get; } = new();
 
-    public LoadableEvent onPlacementCancelled { get; } = new();
+    public LoadableEvent OnPlacementCancelled { get; } = new();
 
-    public LoadableEvent onPlaced { get; } = new();
+    public LoadableEvent OnPlaced { get; } = new();
 
-    public LoadableEvent onVertical { get; } = new();
+    public LoadableEvent OnVertical { get; } = new();
 
-    public LoadableEvent onHorizontal { get; } = new();
+    public LoadableEvent OnHorizontal { get; } = new();
 
-    public AugmentationDefinition? augmentationData => data as AugmentationDefinition;
+    public AugmentationDefinition? AugmentationData => Data as AugmentationDefinition;
 
-    public SceneObject? anchorGO { get; private set; }
+    public SceneObject? AnchorGO { get; private set; }
 
-    public SceneObject? previousAnchorGO { get; private set; }
-#pragma warning restore IDE1006
+    public SceneObject? PreviousAnchorGO { get; private set; }
 
     public bool IsAnchored { get; protected set; }
 
@@ -82,8 +80,8 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     /// <summary>Follows <paramref name="newAnchor"/> from now on, with the smoothing the content cameras apply.</summary>
     public void SetAnchor(SceneObject newAnchor, float positionDamping, float rotationDamping, bool immediate)
     {
-        previousAnchorGO = anchorGO;
-        anchorGO = newAnchor;
+        PreviousAnchorGO = AnchorGO;
+        AnchorGO = newAnchor;
         PositionDamping = positionDamping;
         RotationDamping = rotationDamping;
         IsAnchored = !SceneObject.IsNullOrDestroyed(newAnchor);
@@ -94,13 +92,13 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
             Transform.Rotation = newAnchor.Transform.Rotation;
         }
 
-        Log.Warning($"[AugmentationBehaviour] SetAnchor: {data?.Name} anchor: {newAnchor?.Name ?? "null"} anchor down {Down(newAnchor)}");
+        Log.Warning($"[AugmentationBehaviour] SetAnchor: {Data?.DisplayName} anchor: {newAnchor?.Name ?? "null"} anchor down {Down(newAnchor)}");
         if (IsAnchored)
         {
-            onAnchored.Invoke(this);
+            OnAnchored.Invoke(this);
         }
 
-        onAnchorChanged.Invoke(newAnchor!);
+        OnAnchorChanged.Invoke(newAnchor!);
         if (IsAnchored)
         {
             HandleEvent("on_anchored", null);
@@ -110,12 +108,12 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     /// <summary>Stops following the anchor; the augmentation is then neither placed, centred nor extended-tracked.</summary>
     public void RemoveAnchor()
     {
-        var anchor = anchorGO;
+        var anchor = AnchorGO;
         if (anchor is not null)
         {
             Log.Warning($"[AugmentationBehaviour] RemoveAnchor: {anchor.Name} anchor down {Down(anchor)}");
-            previousAnchorGO = anchor;
-            anchorGO = null;
+            PreviousAnchorGO = anchor;
+            AnchorGO = null;
         }
 
         IsAnchored = false;
@@ -124,7 +122,7 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
         IsExtendedTracked = false;
         if (anchor is not null)
         {
-            onAnchorChanged.Invoke(null!);
+            OnAnchorChanged.Invoke(null!);
         }
     }
 
@@ -138,7 +136,7 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
         var manager = ContentManager.Instance;
         var anchored = manager.AllAnchoredContent;
         var allowed = !IsPlacing
-            && (persistent || anchored.Count == 0 || (anchored.Count == 1 && string.Equals(anchored[0].data?.id, data?.id, StringComparison.Ordinal)));
+            && (persistent || anchored.Count == 0 || (anchored.Count == 1 && string.Equals(anchored[0].Data?.Id, Data?.Id, StringComparison.Ordinal)));
         if (!allowed)
         {
             Log.Warning("[AugmentationBehaviour] Center Failed: " + DisplayName);
@@ -162,7 +160,7 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
         IsCentered = true;
         if (IsEnabled || IsEnabling)
         {
-            onCentered.Invoke(this);
+            OnCentered.Invoke(this);
             HandleEvent("on_centered", null);
         }
         else
@@ -185,7 +183,7 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
         IsPlacing = true;
         RemoveAnchor();
         HideInstance();
-        onPlacementRequested.Invoke(this);
+        OnPlacementRequested.Invoke(this);
     }
 
     public void CancelPlacement()
@@ -197,7 +195,7 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
 
         IsPlacing = false;
         IsPlaced = false;
-        onPlacementCancelled.Invoke(this);
+        OnPlacementCancelled.Invoke(this);
     }
 
     /// <summary>Anchors it again where it was shown before a pause and shows it (placed content comes back placed).</summary>
@@ -220,31 +218,31 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     /// <remarks>The smoothing is not applied here: the content cameras move the view toward this pose.</remarks>
     public void UpdatePosition()
     {
-        if (data is not ContentDefinition || (!IsEnabled && !IsEnabling) || !IsAnchored || SceneObject.IsNullOrDestroyed(anchorGO))
+        if (Data is not ContentDefinition || (!IsEnabled && !IsEnabling) || !IsAnchored || SceneObject.IsNullOrDestroyed(AnchorGO))
         {
             return;
         }
 
         Vector3 position;
         Quaternion rotation;
-        if (augmentationData is { makeWorldCenter: true })
+        if (AugmentationData is { MakeWorldCenter: true })
         {
             position = new Vector3(Offset, 0f, 0f);
             rotation = Quaternion.Identity;
         }
         else
         {
-            position = anchorGO!.Transform.Position;
-            rotation = anchorGO.Transform.Rotation;
+            position = AnchorGO!.Transform.Position;
+            rotation = AnchorGO.Transform.Rotation;
         }
 
-        if (isHiding)
+        if (_isHiding)
         {
             position += FarAway;
-            if (hideForOneFrame)
+            if (_hideForOneFrame)
             {
-                isHiding = false;
-                hideForOneFrame = false;
+                _isHiding = false;
+                _hideForOneFrame = false;
             }
         }
 
@@ -259,13 +257,13 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     /// </summary>
     public bool IsAnchorVertical()
     {
-        var anchor = anchorGO is { IsDestroyed: false } a ? a.Transform : Transform;
+        var anchor = AnchorGO is { IsDestroyed: false } a ? a.Transform : Transform;
         var gyroscope = ContentManager.Instance.Gyroscope;
         var running = gyroscope is { IsRunning: true };
         if (running && World.Find("ARCamera", includeInactive: true) is { } camera)
         {
             var gravity = camera.Transform.TransformDirection(gyroscope!.Gravity);
-            var threshold = (augmentationData?.verticalThreshold ?? 45f) * MathF.PI / 180f;
+            var threshold = (AugmentationData?.VerticalThreshold ?? 45f) * MathF.PI / 180f;
             return Vector3.Dot(-gravity, anchor.Up) < MathF.Sin(threshold);
         }
 
@@ -278,7 +276,7 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     {
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<AugmentationBehaviour>() is { anchorGO: { IsDestroyed: false } anchor })
+            if (t.SceneObject.GetComponent<AugmentationBehaviour>() is { AnchorGO: { IsDestroyed: false } anchor })
             {
                 return anchor.Transform;
             }
@@ -344,8 +342,8 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     protected override void Awake()
     {
         base.Awake();
-        onDisabled.AddListener(_ => ShowLoadingObject(false));
-        onLoading.AddListener(DriveLoadingObject);
+        OnDisabled.AddListener(_ => ShowLoadingObject(false));
+        OnLoading.AddListener(DriveLoadingObject);
     }
 
     protected override void EnableImplementationBefore()
@@ -365,7 +363,7 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     {
         Log.Info($"[AugmentationBehaviour] EnableImplementationAfter. data: {DisplayName} go: {SceneObject.Name}");
         StopEnabling();
-        enabling = StartRoutine(AnnounceEnabled());
+        _enabling = StartRoutine(AnnounceEnabled());
     }
 
     protected override void DisableImplementation()
@@ -377,7 +375,7 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
         base.DisableImplementation();
         RemoveAnchor();
         CancelPlacement();
-        if (IsLoaded && augmentationData is { unloadOnDisable: true })
+        if (IsLoaded && AugmentationData is { UnloadOnDisable: true })
         {
             UnloadInstance();
         }
@@ -400,7 +398,7 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     /// <summary>The default offset, the definition's over it, then <paramref name="text"/> over that when given.</summary>
     private Vector3 ReadCenterOffset(string? text)
     {
-        var offset = ListText.ReadVector3(augmentationData?.centerOffset, DefaultCenterOffset);
+        var offset = ListText.ReadVector3(AugmentationData?.CenterOffset, DefaultCenterOffset);
         return string.IsNullOrEmpty(text) ? offset : ListText.ReadVector3(text, offset);
     }
 
@@ -414,22 +412,22 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     /// <summary>Ends a pending announcement; content it had moved out of sight comes back where it was.</summary>
     private void StopEnabling()
     {
-        StopRoutine(enabling);
-        enabling = null;
+        StopRoutine(_enabling);
+        _enabling = null;
         BringBack();
     }
 
     private void BringBack()
     {
-        if (!isHiding)
+        if (!_isHiding)
         {
             return;
         }
 
-        isHiding = false;
-        hideForOneFrame = false;
-        Transform.LocalPosition = poseBeforeHiding.Position;
-        Transform.LocalRotation = poseBeforeHiding.Rotation;
+        _isHiding = false;
+        _hideForOneFrame = false;
+        Transform.LocalPosition = _poseBeforeHiding.Position;
+        Transform.LocalRotation = _poseBeforeHiding.Rotation;
     }
 
     /// <summary>
@@ -441,12 +439,12 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
     {
         if (IsPlaced)
         {
-            onPlaced.Invoke(this);
+            OnPlaced.Invoke(this);
             HandleEvent("on_placed", null);
         }
         else if (IsCentered)
         {
-            onCentered.Invoke(this);
+            OnCentered.Invoke(this);
             HandleEvent("on_centered", null);
         }
         else
@@ -457,12 +455,12 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
             if (vertical)
             {
                 HandleEvent("on_target_vertical", null);
-                onVertical.Invoke(this);
+                OnVertical.Invoke(this);
             }
             else
             {
                 HandleEvent("on_target_horizontal", null);
-                onHorizontal.Invoke(this);
+                OnHorizontal.Invoke(this);
             }
         }
 
@@ -471,13 +469,13 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
             yield break;
         }
 
-        poseBeforeHiding = (Transform.LocalPosition, Transform.LocalRotation);
+        _poseBeforeHiding = (Transform.LocalPosition, Transform.LocalRotation);
         Transform.Position = FarAway;
         Transform.Rotation = Quaternion.Identity;
-        isHiding = true;
-        hideForOneFrame = true;
+        _isHiding = true;
+        _hideForOneFrame = true;
         yield return null;
-        enabling = null;
+        _enabling = null;
         BringBack();
     }
 }

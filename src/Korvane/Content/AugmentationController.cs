@@ -21,7 +21,7 @@ namespace Korvane.Content;
 /// </remarks>
 public sealed class AugmentationController : BaseController
 {
-    private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
     /// <summary>The camera that draws this content: the main camera at creation, until the content cameras set their own.</summary>
     public Camera? ContentCamera { get; private set; }
@@ -31,7 +31,7 @@ public sealed class AugmentationController : BaseController
     /// <summary>Says once per action that this build cannot do it.</summary>
     public void NotInThisBuild(string? actionName)
     {
-        if (reportedMissing.Add(actionName ?? string.Empty))
+        if (_reportedMissing.Add(actionName ?? string.Empty))
         {
             Log.Info($"[AugmentationController] {actionName} is not in this build; ignored");
         }

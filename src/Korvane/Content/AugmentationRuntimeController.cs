@@ -164,12 +164,12 @@ public sealed class AugmentationRuntimeController : BaseController
         var camera = ContentManager.GetCameraForSceneObject(target.SceneObject);
         var gyroscope = ContentManager.Instance.Gyroscope;
         var gravity = gyroscope is { IsRunning: true } ? gyroscope.Gravity : -Vector3.UnitY;
-        if (augmentation?.augmentationData is not { makeWorldCenter: true } && camera is not null && gyroscope is { IsRunning: true })
+        if (augmentation?.AugmentationData is not { MakeWorldCenter: true } && camera is not null && gyroscope is { IsRunning: true })
         {
             gravity = camera.Transform.TransformDirection(gravity);
         }
 
-        var trackable = augmentation?.anchorGO is { IsDestroyed: false } anchor ? anchor.Transform : null;
+        var trackable = augmentation?.AnchorGO is { IsDestroyed: false } anchor ? anchor.Transform : null;
         switch (orientation)
         {
             case "face_camera_2d" when trackable is not null && camera is not null:

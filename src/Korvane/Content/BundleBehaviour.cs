@@ -14,14 +14,14 @@ public class BundleBehaviour : ContentBehaviour
 {
     private string? _cachedPath;
 
-    public BundleDefinition? BundleData => data as BundleDefinition;
+    public BundleDefinition? BundleData => Data as BundleDefinition;
 
     /// <summary>The package's template object while loaded, else none.</summary>
     public SceneObject? ContentGO { get; private set; }
 
     /// <summary>Where the package file lies in the local cache (computed once); empty for a path the cache refuses.</summary>
-    public string CachedPath => _cachedPath ??= BundleData?.androidFile is { filePath.Length: > 0 } file
-        ? new GenericFileRequest(file, HandlerType.Bundle).CachedPath
+    public string CachedPath => _cachedPath ??= BundleData?.AndroidFile is { FilePath.Length: > 0 } file
+        ? new GenericFileRequest(file, HandlerType.Bundle) { Controller = RequestController.Instance }.CachedPath
         : string.Empty;
 
     /// <summary>
@@ -33,15 +33,15 @@ public class BundleBehaviour : ContentBehaviour
     {
         get
         {
-            if (BundleData?.androidFile is not { filePath.Length: > 0 } file)
+            if (BundleData?.AndroidFile is not { FilePath.Length: > 0 } file)
             {
                 return false;
             }
 
             var preferences = World.Application.Preferences;
-            var current = string.IsNullOrEmpty(file.hash)
-                ? preferences.GetInt(file.filePath, -1) == file.fileVersion
-                : ContentHash.AreEqual(preferences.GetString(file.filePath, "default"), file.hash);
+            var current = string.IsNullOrEmpty(file.Hash)
+                ? preferences.GetInt(file.FilePath, -1) == file.FileVersion
+                : ContentHash.AreEqual(preferences.GetString(file.FilePath, "default"), file.Hash);
             return current && CachedPath.Length > 0 && File.Exists(CachedPath);
         }
     }
@@ -82,7 +82,7 @@ public class BundleBehaviour : ContentBehaviour
                 if (IsCurrent(generation))
                 {
                     LoadingProgress = p;
-                    onLoading.Invoke(p);
+                    OnLoading.Invoke(p);
                 }
             },
             onError: error =>

@@ -10,7 +10,7 @@ namespace Korvane.Content;
 /// </summary>
 public class ContentBehaviour : LoadableBehaviour
 {
-    public ContentDefinition? ContentData => data as ContentDefinition;
+    public ContentDefinition? ContentData => Data as ContentDefinition;
 
     /// <summary>The content object on the parent when this one was created (spelled so).</summary>
     public ContentBehaviour? ParentBahaviour { get; private set; }
@@ -35,17 +35,17 @@ public class ContentBehaviour : LoadableBehaviour
     public override List<OverrideDefinition> GetActionsForEvent(string? eventName, string? eventParameter)
     {
         var actions = base.GetActionsForEvent(eventName, eventParameter);
-        if (referenceData is not { } reference)
+        if (ReferenceData is not { } reference)
         {
             return actions;
         }
 
-        foreach (var instance in reference.parameters ?? [])
+        foreach (var instance in reference.Parameters ?? [])
         {
-            if (instance?.parameter is { } parameter)
+            if (instance?.Parameter is { } parameter)
             {
-                parameter.currentValue = instance.parameterValue;
-                parameter.currentObjectValue = instance.objectValue;
+                parameter.CurrentValue = instance.ParameterValue;
+                parameter.CurrentObjectValue = instance.ObjectValue;
             }
         }
 
@@ -54,9 +54,9 @@ public class ContentBehaviour : LoadableBehaviour
             return actions;
         }
 
-        foreach (var action in reference.overrides ?? [])
+        foreach (var action in reference.Overrides ?? [])
         {
-            if (action is not null && string.Equals(action.eventName, eventName, StringComparison.OrdinalIgnoreCase))
+            if (action is not null && string.Equals(action.EventName, eventName, StringComparison.OrdinalIgnoreCase))
             {
                 actions.Add(action);
             }

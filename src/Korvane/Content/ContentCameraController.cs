@@ -18,9 +18,9 @@ public class ContentCameraController : BaseController
 {
     public const string CameraCenteredName = "Camera Centered Position";
 
-    private readonly List<ContentCameraGroup> contentCameras = [];
-    private SceneObject? cameraCenteredGO;
-    private Vector3 cameraCenterOffset = AugmentationBehaviour.DefaultCenterOffset;
+    private readonly List<ContentCameraGroup> _contentCameras = [];
+    private SceneObject? _cameraCenteredGO;
+    private Vector3 _cameraCenterOffset = AugmentationBehaviour.DefaultCenterOffset;
 
     /// <summary>The camera that shows the device's picture and follows the tracking pose.</summary>
     public Camera? DeviceCamera { get; set; }
@@ -39,24 +39,24 @@ public class ContentCameraController : BaseController
     public int MaxNumberOfContent { get; private set; }
 
     /// <summary>The camera groups in use, in order of alignment; none until the pool exists.</summary>
-    public IReadOnlyList<ContentCameraGroup> ContentCameras => contentCameras;
+    public IReadOnlyList<ContentCameraGroup> ContentCameras => _contentCameras;
 
     /// <summary>x = downward tilt in degrees about the camera's x axis, y = height, z = distance in front of the device camera.</summary>
-    public Vector3 CameraCenterOffset => cameraCenterOffset;
+    public Vector3 CameraCenterOffset => _cameraCenterOffset;
 
     /// <summary>The centred point, made (and put in front of the device camera) on first use.</summary>
     public SceneObject CameraCenteredGO
     {
         get
         {
-            if (cameraCenteredGO is not { IsDestroyed: false })
+            if (_cameraCenteredGO is not { IsDestroyed: false })
             {
-                cameraCenteredGO = new SceneObject(CameraCenteredName, World);
-                cameraCenterOffset = AugmentationBehaviour.DefaultCenterOffset;
+                _cameraCenteredGO = new SceneObject(CameraCenteredName, World);
+                _cameraCenterOffset = AugmentationBehaviour.DefaultCenterOffset;
                 PlaceCenteredPoint();
             }
 
-            return cameraCenteredGO;
+            return _cameraCenteredGO;
         }
     }
 
@@ -83,8 +83,8 @@ public class ContentCameraController : BaseController
 
     public void SetCenterOffset(Vector3 centerOffset)
     {
-        cameraCenterOffset = centerOffset;
-        if (cameraCenteredGO is { IsDestroyed: false })
+        _cameraCenterOffset = centerOffset;
+        if (_cameraCenteredGO is { IsDestroyed: false })
         {
             PlaceCenteredPoint();
         }
@@ -120,12 +120,12 @@ public class ContentCameraController : BaseController
     public static float TrackableScale(AugmentationBehaviour augmentation)
     {
         ArgumentNullException.ThrowIfNull(augmentation);
-        if (augmentation.augmentationData is not { useTrackableScale: true } definition || augmentation.anchorGO is not { IsDestroyed: false } anchor)
+        if (augmentation.AugmentationData is not { UseTrackableScale: true } definition || augmentation.AnchorGO is not { IsDestroyed: false } anchor)
         {
             return 1f;
         }
 
-        var bounds = ListText.ReadVector3(definition.contentBoundsSize, Vector3.One);
+        var bounds = ListText.ReadVector3(definition.ContentBoundsSize, Vector3.One);
         var scale = MathF.Max(bounds.X, MathF.Max(bounds.Y, bounds.Z)) * anchor.Transform.LocalScale.X;
 
         // A zero or broken size would make the content vanish or fill the screen: it keeps its own.
@@ -135,14 +135,14 @@ public class ContentCameraController : BaseController
     /// <summary>At the device camera's local point (0, y, z), turned as the camera and then tilted x degrees about its own x axis.</summary>
     protected void PlaceCenteredPoint()
     {
-        if (cameraCenteredGO is not { IsDestroyed: false } point)
+        if (_cameraCenteredGO is not { IsDestroyed: false } point)
         {
             return;
         }
 
         var camera = DeviceCamera is { IsDestroyed: false } device ? device.Transform : null;
-        var local = new Vector3(0f, cameraCenterOffset.Y, cameraCenterOffset.Z);
-        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, cameraCenterOffset.X * MathF.PI / 180f);
+        var local = new Vector3(0f, _cameraCenterOffset.Y, _cameraCenterOffset.Z);
+        var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _cameraCenterOffset.X * MathF.PI / 180f);
         point.Transform.Position = camera?.TransformPoint(local) ?? local;
         point.Transform.Rotation = (camera?.Rotation ?? Quaternion.Identity) * tilt;
     }

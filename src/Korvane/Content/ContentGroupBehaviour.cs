@@ -14,7 +14,7 @@ public class ContentGroupBehaviour : ContentBehaviour
     private readonly List<LoadableBehaviour> _children = [];
     private Routine? _waiting;
 
-    public ContentGroup? GroupData => data as ContentGroup;
+    public ContentGroup? GroupData => Data as ContentGroup;
 
     /// <summary>The child loadables it built, in creation order.</summary>
     public IReadOnlyList<LoadableBehaviour> Children => _children;
@@ -127,7 +127,7 @@ public class ContentGroupBehaviour : ContentBehaviour
 
     private void BuildChildren()
     {
-        foreach (var entry in GroupData?.contentInstances ?? [])
+        foreach (var entry in GroupData?.ContentInstances ?? [])
         {
             var child = entry switch
             {
@@ -144,17 +144,17 @@ public class ContentGroupBehaviour : ContentBehaviour
             }
 
             _children.Add(child);
-            child.onLoadFailed.AddListener(HandleChildLoadFailed);
+            child.OnLoadFailed.AddListener(HandleChildLoadFailed);
         }
     }
 
     /// <summary>A child for the referenced definition, by the reference's type; other types make none.</summary>
-    private LoadableBehaviour? FromReference(ReferenceDefinition reference) => reference.referenceType switch
+    private LoadableBehaviour? FromReference(ReferenceDefinition reference) => reference.ReferenceType switch
     {
-        "Augmentation" when reference.definition is AugmentationDefinition a => AugmentationBehaviour.Create(a, Transform, reference),
-        "Template" when reference.definition is TemplateDefinition t => TemplateBehaviour.Create(t, Transform, reference),
-        "Bundle" when reference.definition is BundleDefinition b => BundleBehaviour.Create(b, Transform, reference),
-        "File" when reference.definition is FileDefinition f => FileBehaviour.Create(f, Transform, reference),
+        "Augmentation" when reference.Definition is AugmentationDefinition a => AugmentationBehaviour.Create(a, Transform, reference),
+        "Template" when reference.Definition is TemplateDefinition t => TemplateBehaviour.Create(t, Transform, reference),
+        "Bundle" when reference.Definition is BundleDefinition b => BundleBehaviour.Create(b, Transform, reference),
+        "File" when reference.Definition is FileDefinition f => FileBehaviour.Create(f, Transform, reference),
         _ => null,
     };
 
@@ -204,7 +204,7 @@ public class ContentGroupBehaviour : ContentBehaviour
                 yield break;
             }
 
-            onLoading.Invoke(LoadingProgress);
+            OnLoading.Invoke(LoadingProgress);
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed partial class ContentManager
 
     /// <summary>The augmentation of that definition name (the first, in data order), for data that names it so.</summary>
     public AugmentationBehaviour? GetAugmentationBehaviourByName(string? name) =>
-        string.IsNullOrEmpty(name) ? null : _augmentations.Find(a => string.Equals(a.data?.name, name, StringComparison.Ordinal));
+        string.IsNullOrEmpty(name) ? null : _augmentations.Find(a => string.Equals(a.Data?.Name, name, StringComparison.Ordinal));
 
     public BundleBehaviour? GetBundleBehaviour(string? id) =>
         id is not null && _bundleIdDict.TryGetValue(id, out var found) ? found : null;
@@ -132,7 +132,7 @@ public sealed partial class ContentManager
             return;
         }
 
-        Log.Warning($"[ContentManager] OnContentAnchored: {content.DisplayName} anchor: {content.anchorGO?.Name ?? "null"}");
+        Log.Warning($"[ContentManager] OnContentAnchored: {content.DisplayName} anchor: {content.AnchorGO?.Name ?? "null"}");
         DisplaceCentered(content);
         ContentCamera?.SetCameraAlignment(content);
         OnContentAnchored.Invoke(content);
@@ -221,7 +221,7 @@ public sealed partial class ContentManager
         {
             if (IsActive(augmentation) && (augmentation.IsAnchored || augmentation.IsPlacing))
             {
-                _shownWhenPaused.Add(new ShownContent(augmentation, augmentation.anchorGO, augmentation.PositionDamping, augmentation.RotationDamping, augmentation.IsCentered, augmentation.IsPersistent, augmentation.IsPlaced || augmentation.IsPlacing));
+                _shownWhenPaused.Add(new ShownContent(augmentation, augmentation.AnchorGO, augmentation.PositionDamping, augmentation.RotationDamping, augmentation.IsCentered, augmentation.IsPersistent, augmentation.IsPlaced || augmentation.IsPlacing));
             }
         }
     }

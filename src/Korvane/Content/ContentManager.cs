@@ -80,24 +80,6 @@ public sealed partial class ContentManager : BaseManager<ContentManager>, IConte
 
     public Event OnContentPlacementCancelled { get; } = new();
 
-#pragma warning disable IDE1006 // the interface keeps the names scene set-up binds
-    Event<LoadableBehaviour> IContentManager.onContentPlaced => OnContentPlaced;
-
-    Event<LoadableBehaviour> IContentManager.onContentEnabled => OnContentEnabled;
-
-    Event<LoadableBehaviour> IContentManager.onContentDisabled => OnContentDisabled;
-
-    Event<LoadableBehaviour> IContentManager.onContentAnchored => OnContentAnchored;
-
-    Event<LoadableBehaviour> IContentManager.onContentPlacementRequested => OnContentPlacementRequested;
-
-    Event IContentManager.onContentPlacementCancelled => OnContentPlacementCancelled;
-
-    Event<LoadableBehaviour> IContentManager.onContentCentered => OnContentCentered;
-
-    Event IContentManager.onContentLoadFailed => OnContentLoadFailed;
-#pragma warning restore IDE1006
-
     /// <summary>The content camera controller, made on this object when the scene set none up.</summary>
     public ContentCameraController CameraController => ContentCamera ??= SceneObject.GetOrAddComponent<ContentCameraController>();
 
@@ -119,20 +101,20 @@ public sealed partial class ContentManager : BaseManager<ContentManager>, IConte
     {
         ArgumentNullException.ThrowIfNull(data);
         Log.Info("[ContentManager] HandleDataLoaded");
-        var settings = data.settings ?? new AppSettings();
-        MaxLoadedAugmentations = settings.maxLoadedAugmentations;
+        var settings = data.Settings ?? new AppSettings();
+        MaxLoadedAugmentations = settings.MaxLoadedAugmentations;
         ContentCamera?.SetupController(
-            settings.shadowDistanceMultiplierFar,
-            settings.shadowDistanceMultiplierNear,
-            settings.cameraDistanceMultiplierFar,
-            settings.cameraDistanceMultiplierNear,
-            settings.adaptiveSmoothing,
-            settings.maxTrackedAugmentations);
+            settings.ShadowDistanceMultiplierFar,
+            settings.ShadowDistanceMultiplierNear,
+            settings.CameraDistanceMultiplierFar,
+            settings.CameraDistanceMultiplierNear,
+            settings.AdaptiveSmoothing,
+            settings.MaxTrackedAugmentations);
 
         ForgetContent();
         _augmentationsRoot = new SceneObject("Augmentations", World);
         _bundlesRoot = new SceneObject("Bundles", World);
-        foreach (var definition in data.augmentations)
+        foreach (var definition in data.Augmentations)
         {
             if (definition is null)
             {
@@ -143,22 +125,22 @@ public sealed partial class ContentManager : BaseManager<ContentManager>, IConte
             _content.Add(augmentation);
             _augmentations.Add(augmentation);
             _augmentationDict.TryAdd(definition, augmentation);
-            AddById(_augmentationIdDict, definition.id, augmentation, "augmentation");
+            AddById(_augmentationIdDict, definition.Id, augmentation, "augmentation");
         }
 
-        foreach (var definition in data.bundles)
+        foreach (var definition in data.Bundles)
         {
             if (definition is null)
             {
                 continue;
             }
 
-            definition.downloadTimeout = settings.contentDownloadTimeout;
+            definition.DownloadTimeout = settings.ContentDownloadTimeout;
             var bundle = BundleBehaviour.Create(definition, _bundlesRoot.Transform, null);
             _content.Add(bundle);
             _bundles.Add(bundle);
             _bundleDict.TryAdd(definition, bundle);
-            AddById(_bundleIdDict, definition.id, bundle, "content package");
+            AddById(_bundleIdDict, definition.Id, bundle, "content package");
         }
 
         _dataLoaded = true;
@@ -291,7 +273,7 @@ public sealed partial class ContentManager : BaseManager<ContentManager>, IConte
             return;
         }
 
-        if (augmentation.augmentationData is { placeable: true })
+        if (augmentation.AugmentationData is { Placeable: true })
         {
             augmentation.PlaceContent(false);
         }
@@ -356,14 +338,14 @@ public sealed partial class ContentManager : BaseManager<ContentManager>, IConte
                 continue;
             }
 
-            augmentation.onEnabled.AddListener(HandleContentEnable);
-            augmentation.onDisabled.AddListener(HandleContentDisabled);
-            augmentation.onCentered.AddListener(HandleContentCentered);
-            augmentation.onPlaced.AddListener(HandleContentPlaced);
-            augmentation.onAnchored.AddListener(HandleContentAnchored);
-            augmentation.onLoadFailed.AddListener(HandleContentLoadFailed);
-            augmentation.onPlacementRequested.AddListener(HandleContentPlacementRequested);
-            augmentation.onPlacementCancelled.AddListener(HandleContentPlacementCancelled);
+            augmentation.OnEnabled.AddListener(HandleContentEnable);
+            augmentation.OnDisabled.AddListener(HandleContentDisabled);
+            augmentation.OnCentered.AddListener(HandleContentCentered);
+            augmentation.OnPlaced.AddListener(HandleContentPlaced);
+            augmentation.OnAnchored.AddListener(HandleContentAnchored);
+            augmentation.OnLoadFailed.AddListener(HandleContentLoadFailed);
+            augmentation.OnPlacementRequested.AddListener(HandleContentPlacementRequested);
+            augmentation.OnPlacementCancelled.AddListener(HandleContentPlacementCancelled);
         }
     }
 
@@ -372,14 +354,14 @@ public sealed partial class ContentManager : BaseManager<ContentManager>, IConte
     {
         foreach (var augmentation in _subscribed)
         {
-            augmentation.onEnabled.RemoveListener(HandleContentEnable);
-            augmentation.onDisabled.RemoveListener(HandleContentDisabled);
-            augmentation.onCentered.RemoveListener(HandleContentCentered);
-            augmentation.onPlaced.RemoveListener(HandleContentPlaced);
-            augmentation.onAnchored.RemoveListener(HandleContentAnchored);
-            augmentation.onLoadFailed.RemoveListener(HandleContentLoadFailed);
-            augmentation.onPlacementRequested.RemoveListener(HandleContentPlacementRequested);
-            augmentation.onPlacementCancelled.RemoveListener(HandleContentPlacementCancelled);
+            augmentation.OnEnabled.RemoveListener(HandleContentEnable);
+            augmentation.OnDisabled.RemoveListener(HandleContentDisabled);
+            augmentation.OnCentered.RemoveListener(HandleContentCentered);
+            augmentation.OnPlaced.RemoveListener(HandleContentPlaced);
+            augmentation.OnAnchored.RemoveListener(HandleContentAnchored);
+            augmentation.OnLoadFailed.RemoveListener(HandleContentLoadFailed);
+            augmentation.OnPlacementRequested.RemoveListener(HandleContentPlacementRequested);
+            augmentation.OnPlacementCancelled.RemoveListener(HandleContentPlacementCancelled);
         }
 
         _subscribed.Clear();

@@ -10,23 +10,23 @@ namespace Korvane.Tests.Content;
 /// <summary>The content manager: the road of a found, a loss and a found again, the unload policy, failures, pause and resume.</summary>
 public sealed class ContentManagerTests : IDisposable
 {
-    private readonly ContentWorld world = new();
+    private readonly ContentWorld _world = new();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void A_found_shows_the_page_content_a_loss_takes_it_away_and_a_second_found_shows_it_again_without_loading()
     {
-        world.Load(8, world.PackagedAugmentation("dragon", Mark("on_tracking_found", "found"), Mark("on_target_horizontal", "flat")));
-        var content = world.Get("dragon");
-        var page = world.Target("page", overrides: On("on_tracking_found", "attach_augmentation", target: "dragon"));
+        _world.Load(8, _world.PackagedAugmentation("dragon", Mark("on_tracking_found", "found"), Mark("on_target_horizontal", "flat")));
+        var content = _world.Get("dragon");
+        var page = _world.Target("page", overrides: On("on_tracking_found", "attach_augmentation", target: "dragon"));
         var journal = Journal(content);
-        var print = world.Print(new Vector3(0, 0, 0.5f));
+        var print = _world.Print(new Vector3(0, 0, 0.5f));
         var log = new LogCapture();
 
         page.TrackingFound(print);
-        world.TickUntil(() => world.Seen("flat"));
-        world.Tick();
+        _world.TickUntil(() => _world.Seen("flat"));
+        _world.Tick();
 
         var package = content.SceneObject.GetComponentInChildren<BundleBehaviour>()!;
         Assert.True(package.ContentGO!.ActiveInHierarchy);
@@ -59,7 +59,7 @@ public sealed class ContentManagerTests : IDisposable
         journal.Clear();
         log = new LogCapture();
         page.TrackingLost();
-        world.Tick();
+        _world.Tick();
 
         Assert.False(content.IsEnabled || content.IsAnchored);
         Assert.True(content.IsLoaded);
@@ -79,64 +79,64 @@ public sealed class ContentManagerTests : IDisposable
         journal.Clear();
         using var again = new LogCapture();
         page.TrackingFound(print);
-        world.TickUntil(() => journal.Contains("horizontal"));
+        _world.TickUntil(() => journal.Contains("horizontal"));
 
         Assert.True(package.ContentGO.ActiveSelf);
         Assert.DoesNotContain(again.Lines, l => l.StartsWith("[LoadableBehaviour] LoadInstance", StringComparison.Ordinal));
         Assert.Equal(["manager anchored", "anchored", "manager enabled", "enabled", "horizontal"], journal);
-        Assert.Equal([content], world.Manager.LoadedAugmentations);
+        Assert.Equal([content], _world.Manager.LoadedAugmentations);
     }
 
     [Fact]
     public void Nine_augmentations_enabled_in_turn_with_a_limit_of_eight_unload_the_first_and_a_re_enable_moves_nothing()
     {
         var ids = Enumerable.Range(1, 9).Select(i => "a" + i).ToArray();
-        world.Load(8, [.. ids.Select(id => world.PackagedAugmentation(id))]);
-        var all = ids.Select(world.Get).ToArray();
+        _world.Load(8, [.. ids.Select(id => _world.PackagedAugmentation(id))]);
+        var all = ids.Select(_world.Get).ToArray();
 
         foreach (var content in all)
         {
-            world.Show(content, world.Print(Vector3.Zero));
+            _world.Show(content, _world.Print(Vector3.Zero));
         }
 
         Assert.False(all[0].IsLoaded || all[0].IsEnabled);
         Assert.Null(all[0].SceneObject.GetComponentInChildren<BundleBehaviour>()!.ContentGO);
         Assert.All(all.Skip(1), a => Assert.True(a.IsLoaded && a.IsEnabled));
-        Assert.Equal(all.Skip(1), world.Manager.LoadedAugmentations);
+        Assert.Equal(all.Skip(1), _world.Manager.LoadedAugmentations);
 
         // Shown again, a loaded one keeps its place in the order.
         all[1].DisableInstance();
-        world.Show(all[1], world.Print(Vector3.Zero));
-        Assert.Equal(all.Skip(1), world.Manager.LoadedAugmentations);
+        _world.Show(all[1], _world.Print(Vector3.Zero));
+        Assert.Equal(all.Skip(1), _world.Manager.LoadedAugmentations);
     }
 
     [Fact]
     public void With_a_limit_of_zero_every_augmentation_is_unloaded_as_soon_as_it_is_enabled()
     {
-        world.Load(0, world.PackagedAugmentation("dragon"));
-        var content = world.Get("dragon");
+        _world.Load(0, _world.PackagedAugmentation("dragon"));
+        var content = _world.Get("dragon");
         var unloaded = 0;
-        content.onUnloaded.AddListener(_ => unloaded++);
+        content.OnUnloaded.AddListener(_ => unloaded++);
 
-        content.SetAnchor(world.Print(Vector3.Zero), 0f, 0f, immediate: true);
+        content.SetAnchor(_world.Print(Vector3.Zero), 0f, 0f, immediate: true);
         content.EnableInstance();
-        world.TickUntil(() => unloaded == 1);
+        _world.TickUntil(() => unloaded == 1);
 
         Assert.False(content.IsLoaded || content.IsEnabled);
-        Assert.Empty(world.Manager.LoadedAugmentations);
+        Assert.Empty(_world.Manager.LoadedAugmentations);
     }
 
     [Fact]
     public void A_package_that_fails_to_download_shows_the_placeholder_with_its_progress_then_the_failure_and_the_rest_goes_on()
     {
         // The body ends half way: the download reports progress, then fails.
-        var broken = world.Package("pkg-broken", reply: new FaultReply { Body = new byte[256 * 1024], SendBytes = 128 * 1024, ChunkBytes = 16 * 1024, ChunkDelay = TimeSpan.FromMilliseconds(20) });
-        world.Load(8, Augmentation("broken", [new BundleInstance(broken)]), world.PackagedAugmentation("fine"));
-        var content = world.Get("broken");
+        var broken = _world.Package("pkg-broken", reply: new FaultReply { Body = new byte[256 * 1024], SendBytes = 128 * 1024, ChunkBytes = 16 * 1024, ChunkDelay = TimeSpan.FromMilliseconds(20) });
+        _world.Load(8, Augmentation("broken", [new BundleInstance(broken)]), _world.PackagedAugmentation("fine"));
+        var content = _world.Get("broken");
         var failures = 0;
-        world.Manager.OnContentLoadFailed.AddListener(() => failures++);
+        _world.Manager.OnContentLoadFailed.AddListener(() => failures++);
         var shown = new List<float>();
-        content.onLoading.AddListener(p =>
+        content.OnLoading.AddListener(p =>
         {
             if (content.LoadingObject is { ActiveSelf: true } placeholder)
             {
@@ -145,11 +145,11 @@ public sealed class ContentManagerTests : IDisposable
         });
         using var log = new LogCapture();
 
-        content.SetAnchor(world.Print(Vector3.Zero), 0f, 0f, immediate: true);
+        content.SetAnchor(_world.Print(Vector3.Zero), 0f, 0f, immediate: true);
         content.EnableInstance();
         Assert.NotNull(content.LoadingObject);
         Assert.Same(content.Transform, content.LoadingObject.Transform.Parent);
-        world.TickUntil(() => content.DidLoadFail);
+        _world.TickUntil(() => content.DidLoadFail);
 
         Assert.Contains(shown, p => p > 0f);
         Assert.Null(content.LoadingObject);
@@ -159,28 +159,28 @@ public sealed class ContentManagerTests : IDisposable
         Assert.True(log.Has(LogLevel.Error, "[BundleBehaviour] BundleRequest: ERROR: "));
         Assert.True(log.Has(LogLevel.Error, "[LoadableBehaviour] LoadFailed: broken"));
 
-        world.Show(world.Get("fine"), world.Print(Vector3.One));
-        Assert.True(world.Get("fine").IsEnabled);
+        _world.Show(_world.Get("fine"), _world.Print(Vector3.One));
+        Assert.True(_world.Get("fine").IsEnabled);
     }
 
     [Fact]
     public void A_group_with_a_failed_child_fails_and_can_be_unloaded_which_releases_the_child_that_did_load()
     {
-        var good = world.Package("pkg-good");
-        var bad = world.Package("pkg-bad", reply: FaultReply.Failing(404));
-        world.Load(8, Augmentation("pair", [new BundleInstance(good), new BundleInstance(bad)]));
-        var content = world.Get("pair");
+        var good = _world.Package("pkg-good");
+        var bad = _world.Package("pkg-bad", reply: FaultReply.Failing(404));
+        _world.Load(8, Augmentation("pair", [new BundleInstance(good), new BundleInstance(bad)]));
+        var content = _world.Get("pair");
         var packages = content.SceneObject.GetComponentsInChildren<BundleBehaviour>();
 
         content.LoadInstance();
-        world.TickUntil(() => content.DidLoadFail && !packages[0].IsLoading);
+        _world.TickUntil(() => content.DidLoadFail && !packages[0].IsLoading);
 
         Assert.True(packages[0].IsLoaded);
         var thing = packages[0].ContentGO!;
         Assert.False(content.IsLoaded || content.IsLoading);
 
         content.UnloadInstance();
-        world.Tick();
+        _world.Tick();
 
         Assert.False(packages[0].IsLoaded);
         Assert.Null(packages[0].ContentGO);
@@ -190,29 +190,29 @@ public sealed class ContentManagerTests : IDisposable
     [Fact]
     public void Pausing_takes_the_shown_content_away_and_resuming_shows_it_again()
     {
-        world.Load(8, world.PackagedAugmentation("anchored"), world.PackagedAugmentation("centred"));
-        var anchor = world.Print(new Vector3(0, 0, 1));
-        var anchored = world.Show(world.Get("anchored"), anchor);
-        var centred = world.Get("centred");
+        _world.Load(8, _world.PackagedAugmentation("anchored"), _world.PackagedAugmentation("centred"));
+        var anchor = _world.Print(new Vector3(0, 0, 1));
+        var anchored = _world.Show(_world.Get("anchored"), anchor);
+        var centred = _world.Get("centred");
         centred.CenterContent(persistent: true);
-        world.TickUntil(() => centred.IsEnabled);
+        _world.TickUntil(() => centred.IsEnabled);
         using var log = new LogCapture();
 
-        world.Manager.HandleAppToggled(false);
-        world.Tick();
+        _world.Manager.HandleAppToggled(false);
+        _world.Tick();
 
         Assert.False(anchored.IsEnabled || centred.IsEnabled);
-        Assert.False(world.Manager.IsRunning);
+        Assert.False(_world.Manager.IsRunning);
         Assert.Contains("[ContentManager] BroadcastEvent: on_app_paused", log.Lines);
 
-        world.Manager.HandleAppToggled(true);
-        world.Tick(3);
+        _world.Manager.HandleAppToggled(true);
+        _world.Tick(3);
 
         Assert.True(anchored.IsEnabled && anchored.IsAnchored);
-        Assert.Same(anchor, anchored.anchorGO);
+        Assert.Same(anchor, anchored.AnchorGO);
         Assert.Equal(anchor.Transform.Position, anchored.Transform.Position);
         Assert.True(centred.IsEnabled && centred.IsCentered && centred.IsPersistent);
-        Assert.Same(centred, world.Manager.CenteredContent);
+        Assert.Same(centred, _world.Manager.CenteredContent);
         Assert.Contains("[ContentManager] BroadcastEvent: on_app_unpaused", log.Lines);
     }
 
@@ -220,33 +220,33 @@ public sealed class ContentManagerTests : IDisposable
     public void Broadcasts_reach_every_augmentation_once_the_data_is_loaded_and_none_before()
     {
         using var log = new LogCapture();
-        world.Manager.BroadcastEvent("early");
+        _world.Manager.BroadcastEvent("early");
         Assert.Empty(log.Lines);
 
-        world.Load(8, world.PackagedAugmentation("a", Mark("ping", "a")), world.PackagedAugmentation("b", Mark("ping", "b")));
+        _world.Load(8, _world.PackagedAugmentation("a", Mark("ping", "a")), _world.PackagedAugmentation("b", Mark("ping", "b")));
         foreach (var id in new[] { "a", "b" })
         {
-            world.Get(id).LoadInstance();
+            _world.Get(id).LoadInstance();
         }
 
-        world.TickUntil(() => world.Get("a").IsLoaded && world.Get("b").IsLoaded);
-        world.Manager.BroadcastEvent("ping");
+        _world.TickUntil(() => _world.Get("a").IsLoaded && _world.Get("b").IsLoaded);
+        _world.Manager.BroadcastEvent("ping");
 
         Assert.Contains("[ContentManager] BroadcastEvent: ping", log.Lines);
-        Assert.True(world.Seen("a") && world.Seen("b"));
+        Assert.True(_world.Seen("a") && _world.Seen("b"));
     }
 
     [Fact]
     public void Centring_another_augmentation_displaces_a_centred_one_unless_it_is_persistent()
     {
-        world.Load(8, Augmentation("a"), Augmentation("b"), Augmentation("c"));
-        var (a, b, c) = (world.Get("a"), world.Get("b"), world.Get("c"));
+        _world.Load(8, Augmentation("a"), Augmentation("b"), Augmentation("c"));
+        var (a, b, c) = (_world.Get("a"), _world.Get("b"), _world.Get("c"));
         var centred = new List<string>();
-        world.Manager.OnContentCentered.AddListener(l => centred.Add(l.DisplayName));
+        _world.Manager.OnContentCentered.AddListener(l => centred.Add(l.DisplayName));
 
         a.CenterContent(persistent: false);
-        world.TickUntil(() => a.IsEnabled);
-        Assert.Same(a, world.Manager.CenteredContent);
+        _world.TickUntil(() => a.IsEnabled);
+        Assert.Same(a, _world.Manager.CenteredContent);
 
         // A is centred (anchored to the centred point), not persistent: centring B fails unless persistent.
         using (var log = new LogCapture())
@@ -256,14 +256,14 @@ public sealed class ContentManagerTests : IDisposable
         }
 
         b.CenterContent(persistent: true);
-        world.TickUntil(() => b.IsEnabled);
+        _world.TickUntil(() => b.IsEnabled);
         Assert.False(a.IsEnabled);
-        Assert.Same(b, world.Manager.CenteredContent);
+        Assert.Same(b, _world.Manager.CenteredContent);
 
         c.CenterContent(persistent: true);
-        world.TickUntil(() => c.IsEnabled);
+        _world.TickUntil(() => c.IsEnabled);
         Assert.True(b.IsEnabled);
-        Assert.Same(c, world.Manager.CenteredContent);
+        Assert.Same(c, _world.Manager.CenteredContent);
 
         // Each was announced once, from its enable.
         Assert.Equal(["a", "b", "c"], centred);
@@ -272,30 +272,30 @@ public sealed class ContentManagerTests : IDisposable
     [Fact]
     public void The_look_ups_answer_by_id_and_definition_and_give_none_for_what_is_not_there()
     {
-        var augmentation = world.PackagedAugmentation("dragon");
-        var package = world.Package("pkg-top");
+        var augmentation = _world.PackagedAugmentation("dragon");
+        var package = _world.Package("pkg-top");
         var data = new AppData();
-        data.augmentations.Add(augmentation);
-        data.bundles.Add(package);
-        world.Manager.HandleDataLoaded(data);
+        data.Augmentations.Add(augmentation);
+        data.Bundles.Add(package);
+        _world.Manager.HandleDataLoaded(data);
 
-        var content = world.Manager.GetAugmentationBehaviour("dragon")!;
-        Assert.Same(content, world.Manager.GetAugmentationBehaviour(augmentation));
-        Assert.Same(content, world.Manager.GetContentById("dragon"));
-        Assert.Same(content, world.Manager.GetContentBehaviour(augmentation));
-        var bundle = world.Manager.GetBundleBehaviour("pkg-top")!;
-        Assert.Same(bundle, world.Manager.GetContentBehaviour(package));
+        var content = _world.Manager.GetAugmentationBehaviour("dragon")!;
+        Assert.Same(content, _world.Manager.GetAugmentationBehaviour(augmentation));
+        Assert.Same(content, _world.Manager.GetContentById("dragon"));
+        Assert.Same(content, _world.Manager.GetContentBehaviour(augmentation));
+        var bundle = _world.Manager.GetBundleBehaviour("pkg-top")!;
+        Assert.Same(bundle, _world.Manager.GetContentBehaviour(package));
         Assert.Equal("Bundles", bundle.Transform.Parent!.Name);
         Assert.Equal("Augmentations", content.Transform.Parent!.Name);
-        Assert.Equal([content, bundle], world.Manager.AllContent);
-        Assert.Equal(4f, package.downloadTimeout);
-        Assert.Null(world.Manager.GetAugmentationBehaviour("pkg-top"));
-        Assert.Null(world.Manager.GetBundleBehaviour("dragon"));
-        Assert.Null(world.Manager.GetContentBehaviour(new TemplateDefinition()));
-        Assert.Equal([bundle], world.Manager.GetUncachedBundles());
+        Assert.Equal([content, bundle], _world.Manager.AllContent);
+        Assert.Equal(4f, package.DownloadTimeout);
+        Assert.Null(_world.Manager.GetAugmentationBehaviour("pkg-top"));
+        Assert.Null(_world.Manager.GetBundleBehaviour("dragon"));
+        Assert.Null(_world.Manager.GetContentBehaviour(new TemplateDefinition()));
+        Assert.Equal([bundle], _world.Manager.GetUncachedBundles());
 
-        world.Manager.EnableContentById("nobody");
-        world.Manager.LoadContentById("dragon");
+        _world.Manager.EnableContentById("nobody");
+        _world.Manager.LoadContentById("dragon");
         Assert.True(content.IsLoading);
     }
 
@@ -303,16 +303,16 @@ public sealed class ContentManagerTests : IDisposable
     private List<string> Journal(AugmentationBehaviour content)
     {
         var journal = new List<string>();
-        content.onAnchored.AddListener(_ => journal.Add("anchored"));
-        content.onLoaded.AddListener(_ => journal.Add("loaded"));
-        content.onEnabled.AddListener(_ => journal.Add("enabled"));
-        content.onDisabled.AddListener(_ => journal.Add("disabled"));
-        content.onHorizontal.AddListener(_ => journal.Add("horizontal"));
-        content.onVertical.AddListener(_ => journal.Add("vertical"));
-        world.Manager.OnContentAnchored.AddListener(_ => journal.Add("manager anchored"));
-        world.Manager.OnContentEnabled.AddListener(_ => journal.Add("manager enabled"));
-        world.Manager.OnContentDisabled.AddListener(_ => journal.Add("manager disabled"));
-        world.Manager.OnAllContentDisabled.AddListener(() => journal.Add("all disabled"));
+        content.OnAnchored.AddListener(_ => journal.Add("anchored"));
+        content.OnLoaded.AddListener(_ => journal.Add("loaded"));
+        content.OnEnabled.AddListener(_ => journal.Add("enabled"));
+        content.OnDisabled.AddListener(_ => journal.Add("disabled"));
+        content.OnHorizontal.AddListener(_ => journal.Add("horizontal"));
+        content.OnVertical.AddListener(_ => journal.Add("vertical"));
+        _world.Manager.OnContentAnchored.AddListener(_ => journal.Add("manager anchored"));
+        _world.Manager.OnContentEnabled.AddListener(_ => journal.Add("manager enabled"));
+        _world.Manager.OnContentDisabled.AddListener(_ => journal.Add("manager disabled"));
+        _world.Manager.OnAllContentDisabled.AddListener(() => journal.Add("all disabled"));
         return journal;
     }
 

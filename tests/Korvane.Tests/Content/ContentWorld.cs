@@ -25,7 +25,7 @@ internal sealed class ContentWorld : IDisposable
         {"format": 1, "templates": [{"name": "Thing", "root": {"name": "Thing", "position": [0, 0.1, 0], "children": [{"name": "Part"}]}}]}
         """;
 
-    private readonly FaultServer server = new();
+    private readonly FaultServer _server = new();
 
     public ContentWorld()
     {
@@ -36,8 +36,8 @@ internal sealed class ContentWorld : IDisposable
         World = new World(new WorldOptions { Application = Application });
         Requests = RequestController.Instance;
         var settings = new ServerSettingsAsset();
-        Assert.True(settings.ApplyCommandLine(server.BaseUrl, "pub", out var error), error);
-        Requests.serverSettings = settings;
+        Assert.True(settings.ApplyCommandLine(_server.BaseUrl, "pub", out var error), error);
+        Requests.ServerSettings = settings;
 
         Camera = new SceneObject("ARCamera", World).AddComponent<Camera>();
         Camera.IsMain = true;
@@ -59,7 +59,7 @@ internal sealed class ContentWorld : IDisposable
     public string Folder { get; }
 
     /// <summary>The content server.</summary>
-    public FaultServer Server => server;
+    public FaultServer Server => _server;
 
     public Engine.Application Application { get; }
 
@@ -78,16 +78,16 @@ internal sealed class ContentWorld : IDisposable
     public Preferences Preferences => Application.Preferences;
 
     public static OverrideDefinition On(string eventName, string action, string target = "", string property = "", string value = "") =>
-        new() { eventName = eventName, actionName = action, targetName = target, propertyName = property, propertyValue = value };
+        new() { EventName = eventName, ActionName = action, TargetName = target, PropertyName = property, PropertyValue = value };
 
     /// <summary>An action that leaves a trace: it sets the preference "seen {mark}".</summary>
     public static OverrideDefinition Mark(string eventName, string mark) => On(eventName, "set_player_pref_string", property: "seen " + mark, value: "yes");
 
     public static AugmentationDefinition Augmentation(string id, IEnumerable<LoadableDefinition>? content = null, params OverrideDefinition[] overrides)
     {
-        var definition = new AugmentationDefinition { id = id, name = id };
-        definition.contentInstances.AddRange(content ?? []);
-        definition.overrides.AddRange(overrides);
+        var definition = new AugmentationDefinition { Id = id, Name = id };
+        definition.ContentInstances.AddRange(content ?? []);
+        definition.Overrides.AddRange(overrides);
         return definition;
     }
 
@@ -97,8 +97,8 @@ internal sealed class ContentWorld : IDisposable
     public BundleDefinition Package(string id, byte[]? package = null, FaultReply? reply = null)
     {
         var path = $"bundles/{id}.kvpkg";
-        server.Reply("/app/v1-0/pub/" + path, reply ?? FaultReply.Ok(package ?? TestPackages.Package(ThingManifest)));
-        return new BundleDefinition { id = id, name = id, androidFile = new FileDefinition { filePath = path, fileVersion = 1 }, downloadTimeout = 10f };
+        _server.Reply("/app/v1-0/pub/" + path, reply ?? FaultReply.Ok(package ?? TestPackages.Package(ThingManifest)));
+        return new BundleDefinition { Id = id, Name = id, AndroidFile = new FileDefinition { FilePath = path, FileVersion = 1 }, DownloadTimeout = 10f };
     }
 
     /// <summary>An augmentation whose content is one package reached through a reference.</summary>
@@ -108,8 +108,8 @@ internal sealed class ContentWorld : IDisposable
     /// <summary>The manager builds the data's content, is initialised, and the application starts.</summary>
     public void Load(int maxLoadedAugmentations, params AugmentationDefinition[] augmentations)
     {
-        var data = new AppData { settings = new AppSettings { maxLoadedAugmentations = maxLoadedAugmentations } };
-        data.augmentations.AddRange(augmentations);
+        var data = new AppData { Settings = new AppSettings { MaxLoadedAugmentations = maxLoadedAugmentations } };
+        data.Augmentations.AddRange(augmentations);
         Manager.HandleDataLoaded(data);
         Manager.Initialize();
         Manager.HandleAppStarted();
@@ -119,8 +119,8 @@ internal sealed class ContentWorld : IDisposable
 
     public TargetBehaviour Target(string id, float grace = 0f, params OverrideDefinition[] overrides)
     {
-        var definition = new TargetDefinition { id = id, name = id, gracePeriod = grace };
-        definition.overrides.AddRange(overrides);
+        var definition = new TargetDefinition { Id = id, Name = id, GracePeriod = grace };
+        definition.Overrides.AddRange(overrides);
         var target = TargetBehaviour.Create(definition, null);
         target.EnableInstance();
         return target;
@@ -164,7 +164,7 @@ internal sealed class ContentWorld : IDisposable
     public void Dispose()
     {
         Requests.StopLoader();
-        server.Dispose();
+        _server.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);
