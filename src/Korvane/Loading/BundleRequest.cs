@@ -16,7 +16,7 @@ public class BundleRequest : BaseRequest<SceneObject>
     public const string AssetsFailureText = "[BundleRequest] Failed to load bundle assets";
     public const string NoFileFailureText = "[BundleRequest] The bundle names no package file";
 
-#pragma warning disable CA1051 // the definition keeps its customary name
+#pragma warning disable CA1051 // the definition, open to the kinds of request as a field
     protected readonly BundleDefinition? BundleDefinition;
 #pragma warning restore CA1051
 
