@@ -26,7 +26,7 @@ public sealed class CanvasCameraController : Component, IContentCameraUser
     protected override void OnEnable()
     {
         // Until its augmentation is shown this is the main camera; the content cameras follow up.
-        _camera = World.FindFirst<ContentCameraController>(includeInactive: true)?.GetContentCamera(SceneObject) ?? Camera.MainIn(World);
+        _camera = ContentManager.GetCameraForSceneObject(SceneObject);
         Apply();
     }
 
