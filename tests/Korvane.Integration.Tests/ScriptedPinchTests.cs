@@ -2,12 +2,13 @@ using System.Numerics;
 using Korvane.Content;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.Player;
 using Korvane.Player.Scripts;
 using Korvane.Testing;
 
 namespace Korvane.Integration.Tests;
 
-/// <summary>A script's pinch: two fingers about the centre that scale placed content through its content camera.</summary>
+/// <summary>A script's pinch, and the window's: two fingers that scale placed content through its content camera.</summary>
 public sealed class ScriptedPinchTests
 {
     [Theory]
@@ -43,5 +44,37 @@ public sealed class ScriptedPinchTests
         Assert.Equal(0, runner.ExitCode);
         Assert.Equal(expected, cameras.GetGroup(content)!.PlacementScale, 2);
         Assert.Equal(0, world.Input.Touches.Count(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)));
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0f)]
+    public void In_a_window_the_wheel_pinches_placed_content_instead_of_moving_the_device(bool placed, float wheel)
+    {
+        var world = new World(new WorldOptions { ScreenWidth = 640, ScreenHeight = 480 });
+        var manager = new SceneObject(nameof(ContentManager), world).AddComponent<ContentManager>();
+        var data = new AppData();
+        data.Augmentations.Add(new AugmentationDefinition { Id = "a", Name = "a" });
+        manager.HandleDataLoaded(data);
+        manager.Initialize();
+        manager.HandleAppStarted();
+        if (placed)
+        {
+            var content = manager.GetAugmentationBehaviour("a")!;
+            content.PlaceContent(false);
+            content.SetAnchor(new SceneObject("surface anchor", world), 0f, 0f, immediate: true);
+            content.EnableInstance();
+            world.TickUntil(() => content.IsEnabled, "the content placed");
+        }
+
+        world.InputSource = new Wheel();
+        world.Tick(1f / 60f);
+
+        Assert.Equal(wheel, PlayerSession.DeviceControls(world).Wheel);
+    }
+
+    private sealed class Wheel : IInputSource
+    {
+        public InputFrame? Poll() => new() { Wheel = 1f };
     }
 }
