@@ -12,6 +12,7 @@ public sealed class TrackingFrame
     private bool[] seen = [];
     private Pose[] poses = [];
     private MarkerInstance[] instances = [];
+    private bool[] coarse = [];
 
     public int FrameNumber { get; internal set; }
 
@@ -42,6 +43,14 @@ public sealed class TrackingFrame
         seen[Check(index)] = true;
         poses[index] = poseInCamera;
         instances[index] = instance ?? MarkerInstance.None;
+        coarse[index] = false;
+    }
+
+    /// <summary>The camera sees target <paramref name="index"/>, but only coarsely (few of its features, most of it covered or out of view): it is limited.</summary>
+    public void ReportLimited(int index, Pose poseInCamera)
+    {
+        ReportSeen(index, poseInCamera);
+        coarse[index] = true;
     }
 
     internal bool IsSeen(int index) => seen[index];
@@ -49,6 +58,8 @@ public sealed class TrackingFrame
     internal Pose PoseOf(int index) => poses[index];
 
     internal MarkerInstance InstanceOf(int index) => instances[index];
+
+    internal bool IsCoarse(int index) => coarse[index];
 
     internal void Begin(int frameNumber, int count)
     {
@@ -62,6 +73,7 @@ public sealed class TrackingFrame
             Array.Resize(ref seen, size);
             Array.Resize(ref poses, size);
             Array.Resize(ref instances, size);
+            Array.Resize(ref coarse, size);
         }
 
         Array.Clear(seen, 0, count);

@@ -645,7 +645,7 @@ public sealed class TrackingSession
 
         if (frame.IsSought(index) && frame.IsSeen(index))
         {
-            observer.Status = TrackingStatus.Tracked;
+            observer.Status = frame.IsCoarse(index) ? TrackingStatus.Limited : TrackingStatus.Tracked;
             observer.StatusDetail = TrackingStatusDetail.Normal;
             observer.PoseInCamera = frame.PoseOf(index);
             observer.Instance = frame.InstanceOf(index);

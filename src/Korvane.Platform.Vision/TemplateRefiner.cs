@@ -1,0 +1,95 @@
+using OpenCvSharp;
+
+namespace Korvane.Platform.Vision;
+
+/// <summary>
+/// Ties points of the frame back to the reference picture itself, so that tracking does not drift:
+/// the reference is warped into the frame by the current homography (its brightness matched to
+/// the page's), and optical flow from that warped copy to the frame finds where each point's
+/// reference position really lies. A point whose flow fails or lands far away is dropped.
+/// </summary>
+internal static class TemplateRefiner
+{
+    private const int Margin = 24;
+    private const float MaxShift = 12f;
+
+    /// <summary>Mean grey difference over the window above which a point is taken for covered or changed.</summary>
+    private const float MaxDifference = 18f;
+
+    private static readonly Size Window = new(15, 15);
+    private static readonly TermCriteria Criteria = new(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01);
+
+    /// <summary>
+    /// For frame points <paramref name="points"/> (roughly where the homography puts them), their
+    /// reference positions and refined frame positions; the pairs that could not be refined are left out.
+    /// </summary>
+    public static (Point2f[] References, Point2f[] Points) Refine(Mat frame, TargetModel model, double[] homography, Point2f[] points, Point2f[] corners)
+    {
+        var inverse = Homography.Invert(homography);
+        if (inverse is null || points.Length == 0)
+        {
+            return ([], []);
+        }
+
+        var xs = corners.Select(c => c.X).ToArray();
+        var ys = corners.Select(c => c.Y).ToArray();
+        var x0 = Math.Clamp((int)Math.Floor(xs.Min()) - Margin, 0, frame.Width - 1);
+        var y0 = Math.Clamp((int)Math.Floor(ys.Min()) - Margin, 0, frame.Height - 1);
+        var x1 = Math.Clamp((int)Math.Ceiling(xs.Max()) + Margin, x0 + 1, frame.Width);
+        var y1 = Math.Clamp((int)Math.Ceiling(ys.Max()) + Margin, y0 + 1, frame.Height);
+        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+        if (roi.Width < 16 || roi.Height < 16)
+        {
+            return ([], []);
+        }
+
+        // The homography from reference pixels to the region's own pixels.
+        var h = (double[])homography.Clone();
+        for (var c = 0; c < 3; c++)
+        {
+            h[c] -= x0 * h[6 + c];
+            h[3 + c] -= y0 * h[6 + c];
+        }
+
+        using var hMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
+        using var warped = new Mat();
+        using var mask = new Mat();
+        using var ones = new Mat(model.Picture.Rows, model.Picture.Cols, MatType.CV_8UC1, Scalar.All(255));
+        Cv2.WarpPerspective(model.Picture, warped, hMat, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        Cv2.WarpPerspective(ones, mask, hMat, roi.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        using var region = new Mat(frame, roi);
+
+        // The page is lit, the reference is not: a gain and an offset over the page bring them together.
+        Cv2.MeanStdDev(warped, out var wMean, out var wDev, mask);
+        Cv2.MeanStdDev(region, out var fMean, out var fDev, mask);
+        if (wDev.Val0 < 1 || fDev.Val0 < 1)
+        {
+            return ([], []);
+        }
+
+        var gain = fDev.Val0 / wDev.Val0;
+        using var matched = new Mat();
+        warped.ConvertTo(matched, MatType.CV_8UC1, gain, fMean.Val0 - (gain * wMean.Val0));
+
+        var local = points.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
+        var found = (Point2f[])local.Clone();
+        Cv2.CalcOpticalFlowPyrLK(matched, region, local, ref found, out var status, out var error, Window, 2, Criteria, OpticalFlowFlags.UseInitialFlow);
+
+        var references = new List<Point2f>(points.Length);
+        var refined = new List<Point2f>(points.Length);
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (status[i] == 0 || error[i] > MaxDifference || Point2f.Distance(found[i], local[i]) > MaxShift
+                || local[i].X < 0 || local[i].Y < 0 || local[i].X >= roi.Width || local[i].Y >= roi.Height
+                || mask.At<byte>((int)local[i].Y, (int)local[i].X) == 0)
+            {
+                continue;
+            }
+
+            references.Add(Homography.Apply(inverse, points[i]));
+            refined.Add(new Point2f(found[i].X + x0, found[i].Y + y0));
+        }
+
+        return ([.. references], [.. refined]);
+    }
+}
