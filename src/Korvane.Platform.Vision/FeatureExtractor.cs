@@ -57,13 +57,13 @@ public sealed class FeatureExtractor : IDisposable
         using var working = Working(grey);
         var points = new List<FeaturePoint>();
         var descriptors = new List<byte[]>();
-        AddView(working, null, FrontalFeatures, points, descriptors);
+        AddView(working, null, FrontalFeatures, working.Width, working.Height, points, descriptors);
         for (var direction = 0; direction < 4; direction++)
         {
             using var warp = Foreshortening(working.Width, working.Height, direction * 45.0, 0.5, out var size);
             using var view = new Mat();
             Cv2.WarpAffine(working, view, warp, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
-            AddView(view, warp, TiltedFeatures, points, descriptors);
+            AddView(view, warp, TiltedFeatures, working.Width, working.Height, points, descriptors);
         }
 
         using (var far = new Mat())
@@ -78,7 +78,7 @@ public sealed class FeatureExtractor : IDisposable
             scale.Set(1, 1, sy);
             scale.Set(1, 2, (sy - 1) / 2);
             Cv2.Resize(working, far, size, 0, 0, InterpolationFlags.Area);
-            AddView(far, scale, FarFeatures, points, descriptors);
+            AddView(far, scale, FarFeatures, working.Width, working.Height, points, descriptors);
         }
 
         var all = new byte[descriptors.Count * DescriptorBytes];
@@ -150,7 +150,7 @@ public sealed class FeatureExtractor : IDisposable
     }
 
     /// <summary>Adds the strongest features of a view, spread over a grid, with their positions mapped back to the frontal picture.</summary>
-    private void AddView(Mat view, Mat? warp, int keep, List<FeaturePoint> points, List<byte[]> descriptors)
+    private void AddView(Mat view, Mat? warp, int keep, int width, int height, List<FeaturePoint> points, List<byte[]> descriptors)
     {
         var found = _referenceOrb.Detect(view);
         var chosen = Spread(found, view.Width, view.Height, keep);
@@ -176,6 +176,12 @@ public sealed class FeatureExtractor : IDisposable
             var k = chosen[i];
             var x = (float)((i00 * k.Pt.X) + (i01 * k.Pt.Y) + i02);
             var y = (float)((i10 * k.Pt.X) + (i11 * k.Pt.Y) + i12);
+            if (x < -0.5f || y < -0.5f || x > width - 0.5f || y > height - 0.5f)
+            {
+                // Found on the border a warped view adds.
+                continue;
+            }
+
             var row = new byte[DescriptorBytes];
             bytes.AsSpan(i * DescriptorBytes, DescriptorBytes).CopyTo(row);
             points.Add(new FeaturePoint(x, y, k.Size, k.Angle, k.Response, k.Octave));
