@@ -35,6 +35,8 @@ internal static class PlayerCommand
         {
             window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, deviceWorld, deeplink, demo,
         };
+        var cameraOptions = new CameraOptions();
+        cameraOptions.AddTo(root);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -111,6 +113,11 @@ internal static class PlayerCommand
             }
         }
 
+        if (!cameraOptions.TryRead(parsed, out var camera, out var cameraProblem))
+        {
+            return Bad(cameraProblem);
+        }
+
         var options = new PlayerOptions
         {
             Width = width,
@@ -129,6 +136,7 @@ internal static class PlayerCommand
             DeepLink = parsed.GetValue(deeplink),
             DeviceWorld = room,
             Demo = parsed.GetValue(demo),
+            Camera = camera,
         };
 
         try

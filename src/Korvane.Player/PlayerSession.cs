@@ -109,7 +109,7 @@ internal sealed class PlayerSession
         }
         else
         {
-            BuildApplication(world, settings, deviceWorld!, windowed);
+            BuildApplication(world, settings, deviceWorld!, windowed, options.Camera);
         }
 
         if (options.Script is { } steps)
@@ -131,7 +131,7 @@ internal sealed class PlayerSession
     /// The application's side of a run: the simulated device in its room (flown from the window in
     /// windowed runs), then the main scene.
     /// </summary>
-    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed)
+    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed, CameraInput? camera = null)
     {
         var backend = new SimulatedBackend(room);
         if (windowed)
@@ -144,7 +144,7 @@ internal sealed class PlayerSession
 
         new SceneObject("Tracking Outlines", world).AddComponent<OutlineToggle>();
 
-        TrackingSession.For(world).Backend = backend;
+        TrackingSession.For(world).Backend = camera?.Backend(backend) ?? backend;
         return MainScene.Build(world, settings);
     }
 

@@ -201,7 +201,7 @@ internal sealed class ScriptRunner : IDisposable
     private void MoveDevice(DeviceStep step)
     {
         moving = null;
-        if (TrackingSession.For(world).Backend is not SimulatedBackend backend)
+        if (CameraInput.SimulatorOf(TrackingSession.For(world).Backend) is not { } backend)
         {
             Fail(step, "there is no simulated device to move");
             return;
