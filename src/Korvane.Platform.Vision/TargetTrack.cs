@@ -164,14 +164,13 @@ internal sealed class TargetTrack
     private void Refill(Mat grey, bool seed = true)
     {
         var room = MaxPoints - _points.Length;
-        var seeds = seed && room >= 10 ? Seeds(grey, room) : [];
+        var seeds = seed && room >= 10 ? room : 0;
         if (seed)
         {
             _sinceRefill = 0;
         }
 
-        Point2f[] candidates = [.. _points, .. seeds];
-        var (references, refined) = TemplateRefiner.Refine(grey, Model, Homography, candidates, Corners);
+        var (references, refined) = TemplateRefiner.Refine(grey, Model, Homography, _points, Corners, seeds);
         var inliers = Array.Empty<bool>();
         var kept = 0;
         var h = references.Length >= MinPoints ? Vision.Homography.Fit(references, refined, RefinedThreshold, out inliers, out kept) : null;
@@ -183,15 +182,16 @@ internal sealed class TargetTrack
             _motion = [.. Enumerable.Repeat(motion, _points.Length)];
             Homography = h;
         }
-        else if (Vision.Homography.Invert(Homography) is { } inverse)
+        else if (seed && room >= 10 && Vision.Homography.Invert(Homography) is { } inverse)
         {
-            // The reference does not line up (a strongly lit or blurred page): new points as the homography has them.
-            var seeded = new Point2f[seeds.Length];
-            Vision.Homography.Apply(inverse, seeds, seeded);
+            // The reference does not line up (a strongly lit or blurred page): new corners of the frame, as the homography has them.
+            var found = Seeds(grey, room);
+            var seeded = new Point2f[found.Length];
+            Vision.Homography.Apply(inverse, found, seeded);
             var motion = AverageMotion();
             _references = [.. _references, .. seeded];
-            _points = [.. _points, .. seeds];
-            _motion = [.. _motion, .. Enumerable.Repeat(motion, seeds.Length)];
+            _points = [.. _points, .. found];
+            _motion = [.. _motion, .. Enumerable.Repeat(motion, found.Length)];
         }
 
         _afterRefill = _points.Length;

@@ -21,12 +21,15 @@ internal static class TemplateRefiner
 
     /// <summary>
     /// For frame points <paramref name="points"/> (roughly where the homography puts them), their
-    /// reference positions and refined frame positions; the pairs that could not be refined are left out.
+    /// reference positions and refined frame positions, and up to <paramref name="seeds"/> new
+    /// points: corners of the reference picture itself (as warped into the frame), away from the
+    /// points there are, so that a new point never starts on something that covers the page. The
+    /// pairs that could not be refined are left out.
     /// </summary>
-    public static (Point2f[] References, Point2f[] Points) Refine(Mat frame, TargetModel model, double[] homography, Point2f[] points, Point2f[] corners)
+    public static (Point2f[] References, Point2f[] Points) Refine(Mat frame, TargetModel model, double[] homography, Point2f[] points, Point2f[] corners, int seeds = 0)
     {
         var inverse = Homography.Invert(homography);
-        if (inverse is null || points.Length == 0)
+        if (inverse is null || (points.Length == 0 && seeds == 0))
         {
             return ([], []);
         }
@@ -59,9 +62,26 @@ internal static class TemplateRefiner
         Cv2.WarpPerspective(ones, mask, hMat, roi.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
         using var region = new Mat(frame, roi);
 
-        // The page is lit, the reference is not: a gain and an offset over the page bring them together.
-        Cv2.MeanStdDev(warped, out var wMean, out var wDev, mask);
-        Cv2.MeanStdDev(region, out var fMean, out var fDev, mask);
+        // The page is lit, the reference is not: a gain and an offset bring them together, taken
+        // about the points followed so far where there are enough (they are where the page shows,
+        // not where something covers it), else over the whole outline.
+        using var visible = new Mat(mask.Rows, mask.Cols, MatType.CV_8UC1, Scalar.All(0));
+        if (points.Length >= 8)
+        {
+            foreach (var p in points)
+            {
+                Cv2.Circle(visible, new Point((int)(p.X - x0), (int)(p.Y - y0)), 12, Scalar.All(255), -1);
+            }
+
+            Cv2.BitwiseAnd(visible, mask, visible);
+        }
+        else
+        {
+            mask.CopyTo(visible);
+        }
+
+        Cv2.MeanStdDev(warped, out var wMean, out var wDev, visible);
+        Cv2.MeanStdDev(region, out var fMean, out var fDev, visible);
         if (wDev.Val0 < 1 || fDev.Val0 < 1)
         {
             return ([], []);
@@ -72,6 +92,12 @@ internal static class TemplateRefiner
         warped.ConvertTo(matched, MatType.CV_8UC1, gain, fMean.Val0 - (gain * wMean.Val0));
 
         var local = points.Select(p => new Point2f(p.X - x0, p.Y - y0)).ToArray();
+        if (seeds > 0)
+        {
+            local = [.. local, .. Seeds(matched, mask, local, seeds)];
+            points = [.. local.Select(p => new Point2f(p.X + x0, p.Y + y0))];
+        }
+
         var found = (Point2f[])local.Clone();
         Cv2.CalcOpticalFlowPyrLK(matched, region, local, ref found, out var status, out var error, Window, 2, Criteria, OpticalFlowFlags.UseInitialFlow);
 
@@ -91,5 +117,20 @@ internal static class TemplateRefiner
         }
 
         return ([.. references], [.. refined]);
+    }
+
+    /// <summary>Corners of the warped reference, inside its outline (a little in from the edges) and away from <paramref name="taken"/>.</summary>
+    private static Point2f[] Seeds(Mat warped, Mat mask, Point2f[] taken, int count)
+    {
+        using var allowed = new Mat();
+        using var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(9, 9));
+        Cv2.Erode(mask, allowed, kernel);
+        foreach (var p in taken)
+        {
+            Cv2.Circle(allowed, new Point((int)p.X, (int)p.Y), 7, Scalar.All(0), -1);
+        }
+
+        var found = Cv2.GoodFeaturesToTrack(warped, count, 0.01, 8, allowed, 5, false, 0.04);
+        return found.Length > 0 ? Cv2.CornerSubPix(warped, found, new Size(4, 4), new Size(-1, -1), Criteria) : found;
     }
 }

@@ -6,9 +6,23 @@ namespace Korvane.Platform.Vision.Tests;
 /// first frame vision reports it (tracked or limited); corner errors are taken on every frame
 /// both agree it is there.
 /// </summary>
-internal sealed record PathMeasure(string Path, int Targets, int InView, int Held, int Delays, float MeanDelay, int MaxDelay, float MeanError, float P95Error, int FalseFounds, float MinDistance, float MaxDistance, float MaxTilt)
+internal sealed record PathMeasure(string Path, int Targets, int InView, int Held, int Delays, float MeanDelay, int MaxDelay, float MeanError, float P95Error, int FalseFounds, float MinDistance, float MaxDistance, float MaxTilt, int Recognitions = 0)
 {
     public float HeldShare => InView == 0 ? 0f : (float)Held / InView;
+
+    /// <summary>No page of the dataset in the room, six other pictures where it would lie: every frame a target is reported is a false find.</summary>
+    public static PathMeasure RunWithoutPage(int targets, int width = 640, int height = 480)
+    {
+        using var rig = new VisionRig(targets, width, height, ScenarioPath.Distractors, printPage: false);
+        var found = 0;
+        for (var f = 0; f < ScenarioPath.WithoutPageFrames; f++)
+        {
+            rig.Step(ScenarioPath.Wander(rig.Print, f));
+            found += rig.AnyFalseFound(pagePrinted: false) ? 1 : 0;
+        }
+
+        return new PathMeasure("no page, 6 other pictures", targets, 0, 0, 0, float.NaN, 0, float.NaN, float.NaN, found, float.NaN, float.NaN, float.NaN, rig.Backend.Recognitions);
+    }
 
     public static PathMeasure Run(ScenarioPath path, int targets, int width = 640, int height = 480)
     {

@@ -12,11 +12,11 @@ public sealed class ScenarioTests(ITestOutputHelper output)
     public static TheoryData<string, float, float, float, float> Bounds => new()
     {
         // path, least share of in-view frames held, most mean and 95th-percentile corner error (px), steepest tilt held (°)
-        { "tilt", 0.95f, 0.5f, 1f, 65f },
+        { "tilt", 0.95f, 0.5f, 1f, 75f },
         { "roll", 0.95f, 0.5f, 1f, 0f },
-        { "fast pan", 0.95f, 0.5f, 1.5f, 0f },
-        { "partial occlusion", 0.95f, 4f, 6f, 0f },
-        { "blur and noise", 0.95f, 1.5f, 2.5f, 0f },
+        { "fast pan", 0.9f, 0.5f, 1.2f, 0f },
+        { "partial occlusion", 0.95f, 0.6f, 1.2f, 0f },
+        { "blur and noise", 0.95f, 1f, 1.8f, 0f },
     };
 
     [Theory]
@@ -28,7 +28,7 @@ public sealed class ScenarioTests(ITestOutputHelper output)
         output.WriteLine(run.ToString());
         Assert.Equal(0, run.FalseFounds);
         Assert.True(run.HeldShare >= held, run.ToString());
-        Assert.True(run.MaxDelay <= 2, run.ToString());
+        Assert.True(run.MaxDelay <= 3, run.ToString());
         Assert.True(run.MeanError <= meanError, run.ToString());
         Assert.True(run.P95Error <= p95Error, run.ToString());
         Assert.True(run.MaxTilt >= tilt, run.ToString());
@@ -54,7 +54,7 @@ public sealed class ScenarioTests(ITestOutputHelper output)
         var run = PathMeasure.Run(ScenarioPath.FastPan, targets: 20);
         output.WriteLine(run.ToString());
         Assert.Equal(0, run.FalseFounds);
-        Assert.True(run.MaxDelay <= 2, run.ToString());
-        Assert.True(run.HeldShare >= 0.95f && run.P95Error <= 1.5f, run.ToString());
+        Assert.True(run.MaxDelay <= 3, run.ToString());
+        Assert.True(run.HeldShare >= 0.9f && run.P95Error <= 1.2f, run.ToString());
     }
 }

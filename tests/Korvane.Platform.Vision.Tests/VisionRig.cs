@@ -34,6 +34,8 @@ internal sealed class VisionRig : IDisposable
         decorate?.Invoke(pictures, Print);
         var world = new DeviceWorld
         {
+            // In view up to 85° from the page's normal, so that the tilt vision holds to is its own limit, not the simulator's.
+            Tracking = new TrackingThresholds { MaxAngle = 85f },
             Device = new DeviceSettings { Start = SimulatedDevice.Facing(Print, 0.5f, 10f, 0f), Camera = new DeviceCameraSettings { Width = width, Height = height, FieldOfView = 60f } },
             Planes =
             [
