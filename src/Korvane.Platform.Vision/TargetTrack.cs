@@ -5,7 +5,7 @@ namespace Korvane.Platform.Vision;
 
 /// <summary>
 /// One page followed from frame to frame: points on it (each with its reference-picture position)
-/// moved by pyramidal optical flow, checked forwards and backwards, the homography refitted to the
+/// moved by pyramidal optical flow and tied back to the reference picture, the homography refitted to the
 /// survivors by RANSAC each frame and the pose solved from its corners. Points that are lost are
 /// replaced by new corners found inside the page's outline, so that tracking lasts while the page
 /// is in view; too few points or an implausible fit ends it.
@@ -21,7 +21,6 @@ internal sealed class TargetTrack
     public const int MaxPoints = 160;
 
     private const double FlowThreshold = 3.0;
-    private const float BackwardLimit = 1.0f;
     private const int SeedEvery = 10;
     private const double RefinedThreshold = 1.5;
 
@@ -80,16 +79,14 @@ internal sealed class TargetTrack
             moved[i] = _points[i] + _motion[i];
         }
 
-        Cv2.CalcOpticalFlowPyrLK(previous, next, _points, ref moved, out var status, out _, Window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
-        var back = (Point2f[])_points.Clone();
-        Cv2.CalcOpticalFlowPyrLK(next, previous, moved, ref back, out var backStatus, out _, Window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+        var status = Flow(previous, next, _points, moved);
 
         var references = new List<Point2f>(count);
         var from = new List<Point2f>(count);
         var to = new List<Point2f>(count);
         for (var i = 0; i < count; i++)
         {
-            if (status[i] != 0 && backStatus[i] != 0 && Point2f.Distance(back[i], _points[i]) < BackwardLimit
+            if (status[i] != 0
                 && moved[i].X >= 0 && moved[i].Y >= 0 && moved[i].X <= next.Width - 1 && moved[i].Y <= next.Height - 1)
             {
                 references.Add(_references[i]);
@@ -135,6 +132,47 @@ internal sealed class TargetTrack
         _sinceRefill++;
         Refill(next, seed: _sinceRefill >= SeedEvery || kept < Math.Max(GoodPoints * 2, _afterRefill * 6 / 10));
         return Settle(camera) || Lose();
+    }
+
+    /// <summary>
+    /// Pyramidal flow of the points within the region they and their predicted positions span
+    /// (with room for the flow's window at the coarsest level), not the whole frame: the
+    /// pyramids are built for that region only.
+    /// </summary>
+    private static byte[] Flow(Mat previous, Mat next, Point2f[] from, Point2f[] to)
+    {
+        const int margin = 48;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var i = 0; i < from.Length; i++)
+        {
+            x0 = Math.Min(x0, Math.Min(from[i].X, to[i].X));
+            y0 = Math.Min(y0, Math.Min(from[i].Y, to[i].Y));
+            x1 = Math.Max(x1, Math.Max(from[i].X, to[i].X));
+            y1 = Math.Max(y1, Math.Max(from[i].Y, to[i].Y));
+        }
+
+        var left = Math.Clamp((int)x0 - margin, 0, next.Width - 1);
+        var top = Math.Clamp((int)y0 - margin, 0, next.Height - 1);
+        var right = Math.Clamp((int)x1 + margin, left + 1, next.Width);
+        var bottom = Math.Clamp((int)y1 + margin, top + 1, next.Height);
+        var box = new Rect(left, top, right - left, bottom - top);
+        using var a = new Mat(previous, box);
+        using var b = new Mat(next, box);
+        var start = new Point2f[from.Length];
+        var moved = new Point2f[from.Length];
+        for (var i = 0; i < from.Length; i++)
+        {
+            start[i] = new Point2f(from[i].X - left, from[i].Y - top);
+            moved[i] = new Point2f(to[i].X - left, to[i].Y - top);
+        }
+
+        Cv2.CalcOpticalFlowPyrLK(a, b, start, ref moved, out var status, out _, Window, 3, Criteria, OpticalFlowFlags.UseInitialFlow);
+        for (var i = 0; i < from.Length; i++)
+        {
+            to[i] = new Point2f(moved[i].X + left, moved[i].Y + top);
+        }
+
+        return status;
     }
 
     /// <summary>Corners, shape and pose checks, and the quality, from the current homography.</summary>

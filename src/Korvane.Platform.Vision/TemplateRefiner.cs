@@ -57,9 +57,10 @@ internal static class TemplateRefiner
         using var hMat = Mat.FromPixelData(3, 3, MatType.CV_64FC1, h);
         using var warped = new Mat();
         using var mask = new Mat();
-        using var ones = new Mat(model.Picture.Rows, model.Picture.Cols, MatType.CV_8UC1, Scalar.All(255));
         Cv2.WarpPerspective(model.Picture, warped, hMat, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
-        Cv2.WarpPerspective(ones, mask, hMat, roi.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        mask.Create(roi.Size, MatType.CV_8UC1);
+        mask.SetTo(Scalar.All(0));
+        Cv2.FillConvexPoly(mask, corners.Select(c => new Point((int)Math.Round(c.X - x0), (int)Math.Round(c.Y - y0))).ToArray(), Scalar.All(255));
         using var region = new Mat(frame, roi);
 
         // The page is lit, the reference is not: a gain and an offset bring them together, taken

@@ -25,6 +25,7 @@ public sealed class VisionBackend : ITrackingBackend, IDisposable
     private readonly Mat[] _history;
     private readonly int[] _historyFrame;
     private RecognitionJob? _spareJob = new();
+    private bool[] _kept = new bool[4];
     private Texture2D? _picture;
     private bool _cameraOpen;
     private bool _initialized;
@@ -328,8 +329,25 @@ public sealed class VisionBackend : ITrackingBackend, IDisposable
             return;
         }
 
+        // Pages are independent of each other: each moves on on its own thread.
         var camera = _source.Camera;
-        _tracks.RemoveAll(t => !t.Advance(previous, next, camera));
+        var kept = _kept.Length >= _tracks.Count ? _kept : _kept = new bool[_tracks.Count * 2];
+        if (_tracks.Count == 1)
+        {
+            kept[0] = _tracks[0].Advance(previous, next, camera);
+        }
+        else
+        {
+            Parallel.For(0, _tracks.Count, i => kept[i] = _tracks[i].Advance(previous, next, camera));
+        }
+
+        for (var i = _tracks.Count - 1; i >= 0; i--)
+        {
+            if (!kept[i])
+            {
+                _tracks.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>Takes the worker's result, if any: each page found is followed from its frame up to the newest, then joins (or replaces a coarse track of the same page).</summary>
