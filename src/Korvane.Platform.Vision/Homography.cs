@@ -52,7 +52,7 @@ internal static class Homography
     /// A homography through the pairs by RANSAC; null when it cannot be found. <paramref name="inliers"/>
     /// marks the pairs it fits within <paramref name="threshold"/> pixels.
     /// </summary>
-    public static double[]? Fit(Point2f[] from, Point2f[] to, double threshold, out bool[] inliers, out int count)
+    public static double[]? Fit(Point2f[] from, Point2f[] to, double threshold, out bool[] inliers, out int count, int iterations = 2000)
     {
         inliers = new bool[from.Length];
         count = 0;
@@ -64,7 +64,7 @@ internal static class Homography
         using var src = Mat.FromPixelData(from.Length, 1, MatType.CV_32FC2, from);
         using var dst = Mat.FromPixelData(to.Length, 1, MatType.CV_32FC2, to);
         using var mask = new Mat();
-        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        using var h = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, threshold, mask, iterations, 0.995);
         if (h.Empty())
         {
             return null;

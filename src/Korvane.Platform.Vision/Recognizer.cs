@@ -17,16 +17,16 @@ internal sealed class Recognizer : IDisposable
     public const int MinInliers = 12;
 
     /// <summary>Targets tried per frame, most matches first.</summary>
-    public const int MaxCandidates = 6;
+    public const int MaxCandidates = 4;
 
     /// <summary>From this many reference features on, matching takes a first pass over a sample to choose the targets to compare in full.</summary>
     public const int ShortListFrom = 10000;
 
     /// <summary>Targets compared in full after the first pass.</summary>
-    public const int ShortList = 8;
+    public const int ShortList = 5;
 
     /// <summary>Features of each target in the first pass.</summary>
-    public const int ProbeFeatures = 120;
+    public const int ProbeFeatures = 60;
 
     private const float VoteDistance = 50f;
 
@@ -194,7 +194,8 @@ internal sealed class Recognizer : IDisposable
             to[i] = keypoints[pairs[i].Query].Pt;
         }
 
-        var h = Homography.Fit(from, to, RansacThreshold, out var inliers, out var count);
+        // A true page gives a third or more inliers, which 600 samples find with 99 % certainty; a wrong candidate should not cost more.
+        var h = Homography.Fit(from, to, RansacThreshold, out var inliers, out var count, 600);
         if (h is null || count < MinInliers)
         {
             return null;
