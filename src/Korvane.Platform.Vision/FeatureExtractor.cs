@@ -12,7 +12,7 @@ namespace Korvane.Platform.Vision;
 public sealed class FeatureExtractor : IDisposable
 {
     /// <summary>Changes whenever the features found for the same picture would change; stored features of another version are recomputed.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const int DescriptorBytes = 32;
 
@@ -62,8 +62,18 @@ public sealed class FeatureExtractor : IDisposable
         {
             using var warp = Foreshortening(working.Width, working.Height, direction * 45.0, 0.5, out var size);
             using var view = new Mat();
-            Cv2.WarpAffine(working, view, warp, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(0));
-            AddView(view, warp, TiltedFeatures, working.Width, working.Height, points, descriptors);
+            using var inside = new Mat();
+            using var ones = new Mat(working.Rows, working.Cols, MatType.CV_8UC1, Scalar.All(255));
+            Cv2.WarpAffine(working, view, warp, size, InterpolationFlags.Linear, BorderTypes.Replicate);
+
+            // Only inside the squeezed picture, away from the edge the warp makes.
+            Cv2.WarpAffine(ones, inside, warp, size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+            using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(15, 15)))
+            {
+                Cv2.Erode(inside, inside, kernel);
+            }
+
+            AddView(view, warp, TiltedFeatures, working.Width, working.Height, points, descriptors, inside);
         }
 
         using (var far = new Mat())
@@ -150,9 +160,9 @@ public sealed class FeatureExtractor : IDisposable
     }
 
     /// <summary>Adds the strongest features of a view, spread over a grid, with their positions mapped back to the frontal picture.</summary>
-    private void AddView(Mat view, Mat? warp, int keep, int width, int height, List<FeaturePoint> points, List<byte[]> descriptors)
+    private void AddView(Mat view, Mat? warp, int keep, int width, int height, List<FeaturePoint> points, List<byte[]> descriptors, Mat? mask = null)
     {
-        var found = _referenceOrb.Detect(view);
+        var found = _referenceOrb.Detect(view, mask);
         var chosen = Spread(found, view.Width, view.Height, keep);
         if (chosen.Length == 0)
         {
