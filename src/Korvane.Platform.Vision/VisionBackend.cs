@@ -120,6 +120,9 @@ public sealed class VisionBackend : ITrackingBackend, IDisposable
 
         _cameraOpen = false;
         _tracks.Clear();
+
+        // The frames kept are from before: a recognition still out for one of them is not followed up.
+        Array.Fill(_historyFrame, -1);
         _source.Close();
         _simulator?.CloseCamera();
     }
@@ -296,7 +299,9 @@ public sealed class VisionBackend : ITrackingBackend, IDisposable
             _picture = new Texture2D(size.Width, size.Height, "Vision picture");
         }
 
-        if (_source.Capture(_picture) != PictureUpdate.Updated)
+        // After the camera reopens, an unchanged picture still starts the kept frames afresh.
+        var update = _source.Capture(_picture);
+        if (update != PictureUpdate.Updated && !(update == PictureUpdate.Unchanged && _pictureVersion > 0 && Grey(_captures - 1) is null))
         {
             return false;
         }
@@ -398,7 +403,7 @@ public sealed class VisionBackend : ITrackingBackend, IDisposable
     /// <summary>The newest picture goes to the worker when it is free and a sought page is not followed well.</summary>
     private void HandOver(TrackingFrame frame, CameraModel camera)
     {
-        if (_spareJob is not { } job || _captures == 0 || _worker.IsBusy)
+        if (_spareJob is not { } job || Grey(_captures - 1) is not { } newest || _worker.IsBusy)
         {
             return;
         }
@@ -418,7 +423,7 @@ public sealed class VisionBackend : ITrackingBackend, IDisposable
             return;
         }
 
-        Grey(_captures - 1)!.CopyTo(job.Grey);
+        newest.CopyTo(job.Grey);
         job.Frame = _captures - 1;
         job.Camera = camera;
         job.Found = [];

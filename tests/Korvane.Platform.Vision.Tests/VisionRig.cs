@@ -26,7 +26,7 @@ internal sealed class VisionRig : IDisposable
 
     private readonly List<ImageTargetObserver> _observers = [];
 
-    public VisionRig(int targets, int width = 640, int height = 480, Action<List<RoomPicture>, Pose>? decorate = null, bool printPage = true)
+    public VisionRig(int targets, int width = 640, int height = 480, Action<List<RoomPicture>, Pose>? decorate = null, bool printPage = true, FusionMode fusion = FusionMode.PlatformSensorFusion)
     {
         DatasetPath = Dataset(targets);
         Print = new Pose(new Vector3(0f, 0.75f, 0.3f), Rotations.FromEuler(0f, 8f, 0f));
@@ -36,7 +36,7 @@ internal sealed class VisionRig : IDisposable
         {
             // In view up to 85° from the page's normal, so that the tilt vision holds to is its own limit, not the simulator's.
             Tracking = new TrackingThresholds { MaxAngle = 85f },
-            Device = new DeviceSettings { Start = SimulatedDevice.Facing(Print, 0.5f, 10f, 0f), Camera = new DeviceCameraSettings { Width = width, Height = height, FieldOfView = 60f } },
+            Device = new DeviceSettings { Start = SimulatedDevice.Facing(Print, 0.5f, 10f, 0f), Fusion = fusion, Camera = new DeviceCameraSettings { Width = width, Height = height, FieldOfView = 60f } },
             Planes =
             [
                 new RoomPlane("floor", Pose.Identity, new Vector2(8f, 8f), new Color(0.45f, 0.5f, 0.44f)),
