@@ -54,10 +54,11 @@ public static class FeatureCache
                 continue;
             }
 
-            using var grey = Cv2.ImDecode(picture, ImreadModes.Grayscale);
-            if (grey.Empty())
+            // Decoded by the system's own picture decoder (with its limits), as for the rest of the
+            // player: a downloaded dataset's pictures go through one decoder only.
+            using var grey = Grey(data, target, notes, dataset.Name);
+            if (grey is null)
             {
-                notes.Add($"{dataset.Name}: the picture of target '{target.Name}' does not decode; it cannot be recognised");
                 continue;
             }
 
@@ -91,6 +92,23 @@ public static class FeatureCache
         }
 
         return result;
+    }
+
+    private static Mat? Grey(TargetDatasetData data, DatasetTarget target, List<string> notes, string dataset)
+    {
+        try
+        {
+            var picture = data.LoadPicture(target);
+            using var rgba = Mat.FromPixelData(picture.Height, picture.Width, MatType.CV_8UC4, picture.Pixels);
+            var grey = new Mat();
+            Cv2.CvtColor(rgba, grey, ColorConversionCodes.RGBA2GRAY);
+            return grey;
+        }
+        catch (DatasetException e)
+        {
+            notes.Add($"{dataset}: the picture of target '{target.Name}' does not decode, so it cannot be recognised: {e.Message}");
+            return null;
+        }
     }
 
     private static FeatureSet? Stored(byte[]? bytes, byte[] hash) =>

@@ -41,12 +41,15 @@ public sealed class FeatureExtractor : IDisposable
     public FeatureSet? Compute(byte[] pictureFile)
     {
         ArgumentNullException.ThrowIfNull(pictureFile);
-        using var grey = Cv2.ImDecode(pictureFile, ImreadModes.Grayscale);
-        if (grey.Empty())
+        // Colour, then grey by the same conversion the player applies to its own decoding.
+        using var colour = Cv2.ImDecode(pictureFile, ImreadModes.Color);
+        if (colour.Empty())
         {
             return null;
         }
 
+        using var grey = new Mat();
+        Cv2.CvtColor(colour, grey, ColorConversionCodes.BGR2GRAY);
         return Compute(grey, FeatureSet.Hash(pictureFile));
     }
 
