@@ -12,7 +12,7 @@ namespace Korvane.Platform.Vision;
 public sealed class FeatureExtractor : IDisposable
 {
     /// <summary>Changes whenever the features found for the same picture would change; stored features of another version are recomputed.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     public const int DescriptorBytes = 32;
 
