@@ -34,181 +34,182 @@ internal sealed class ManifestReader(PackageLimits limits)
             return manifest;
         }
 
-        JsonNode? document;
+        JsonDocument document;
         try
         {
-            document = JsonNode.Parse(
-                utf8Json,
-                documentOptions: new JsonDocumentOptions
+            document = JsonDocument.Parse(
+                utf8Json.ToArray(),
+                new JsonDocumentOptions
                 {
                     MaxDepth = (limits.MaxDepth * 2) + 32,
                     CommentHandling = JsonCommentHandling.Skip,
                     AllowTrailingCommas = true,
+                    // A property given twice would leave which one counts to the reader.
+                    AllowDuplicateProperties = false,
                 });
         }
         catch (JsonException e)
         {
-            Error(e.Path ?? "$", $"not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}");
-            return manifest;
-        }
-        catch (ArgumentException e)
-        {
-            // JsonObject refuses a property given twice.
-            Error("$", $"not valid JSON: {e.Message}");
+            var where = e.LineNumber is { } line ? $" (line {line + 1}, byte {e.BytePositionInLine + 1})" : string.Empty;
+            Error(e.Path ?? "$", $"not valid JSON{where}: {JsonItem.ProblemOf(e)}");
             return manifest;
         }
 
-        if (document is not JsonObject root)
+        using (document)
         {
-            Error("$", "expected a JSON object");
-            return manifest;
-        }
-
-        // The version is checked first: a newer format may mean anything below it.
-        if (root["format"] is not JsonValue formatValue || !formatValue.TryGetValue<int>(out var format) || format < 1)
-        {
-            Error("$.format", "expected the format version, a whole number from 1");
-            return manifest;
-        }
-
-        manifest.FormatVersion = format;
-        if (format > PackageManifest.CurrentFormatVersion)
-        {
-            Error("$.format", $"format version {format} is newer than the newest this player reads ({PackageManifest.CurrentFormatVersion})");
-            return manifest;
-        }
-
-        Known(root, "$", RootKeys);
-        manifest.Name = String(root, "name", "$", required: false) ?? string.Empty;
-        ReadAssets(root, manifest);
-        ReadMaterials(root, manifest);
-        ReadTemplates(root, manifest);
-        foreach (var (item, path) in Items(root, "stateMachines", "$"))
-        {
-            if (item is JsonObject machine)
-            {
-                manifest.StateMachines.Add((JsonObject)machine.DeepClone());
-            }
-            else
-            {
-                Error(path, "expected an object");
-            }
+            Read(JsonItem.Root(document.RootElement), manifest);
         }
 
         return manifest;
     }
 
-    private static string FirstSentence(string message)
+    private void Read(JsonItem root, PackageManifest manifest)
     {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut < 0 ? message : message[..cut];
+        if (root.Kind != JsonValueKind.Object)
+        {
+            Error("$", "expected a JSON object");
+            return;
+        }
+
+        // The version is checked first: a newer format may mean anything below it.
+        var formatValue = root.Member("format");
+        if (!formatValue.TryInteger(out var format) || format < 1)
+        {
+            Error(formatValue.Path, "expected the format version, a whole number from 1");
+            return;
+        }
+
+        manifest.FormatVersion = format;
+        if (format > PackageManifest.CurrentFormatVersion)
+        {
+            Error(formatValue.Path, $"format version {format} is newer than the newest this player reads ({PackageManifest.CurrentFormatVersion})");
+            return;
+        }
+
+        Known(root, RootKeys);
+        manifest.Name = String(root, "name", required: false) ?? string.Empty;
+        ReadAssets(root, manifest);
+        ReadMaterials(root, manifest);
+        ReadTemplates(root, manifest);
+        foreach (var item in Items(root, "stateMachines"))
+        {
+            if (item.Kind == JsonValueKind.Object)
+            {
+                manifest.StateMachines.Add((JsonObject)item.ToNode()!);
+            }
+            else
+            {
+                Error(item.Path, "expected an object");
+            }
+        }
     }
 
-    private void ReadAssets(JsonObject root, PackageManifest manifest)
+    private void ReadAssets(JsonItem root, PackageManifest manifest)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (item, path) in Items(root, "assets", "$"))
+        foreach (var item in Items(root, "assets"))
         {
-            if (Object(item, path) is not { } o)
+            if (Object(item) is not { } o)
             {
                 continue;
             }
 
-            Known(o, path, AssetKeys);
-            var name = Name(o, path, names, "asset");
-            var file = String(o, "path", path, required: true);
+            Known(o, AssetKeys);
+            var name = Name(o, names, "asset");
+            var file = String(o, "path", required: true);
             if (name is null || file is null)
             {
                 continue;
             }
 
+            var path = o.Member("path").Path;
             var problem = EntryNames.Problem(file) ?? (EntryNames.IsDirectory(file) ? "names a folder" : null);
             if (problem is not null)
             {
-                Error(path + ".path", $"'{file}' {problem}");
+                Error(path, $"'{file}' {problem}");
                 continue;
             }
 
             if (string.Equals(file, PackageManifest.EntryName, StringComparison.Ordinal))
             {
-                Error(path + ".path", "the manifest is not an asset");
+                Error(path, "the manifest is not an asset");
                 continue;
             }
 
             if (PackageAsset.KindOf(file) is null)
             {
-                Error(path + ".path", $"'{file}' is not a supported asset type (glTF/GLB, PNG/JPEG, WAV/OGG, MP4, GLSL)");
+                Error(path, $"'{file}' is not a supported asset type (glTF/GLB, PNG/JPEG, WAV/OGG, MP4, GLSL)");
                 continue;
             }
 
-            manifest.Assets.Add(new PackageAsset(name, file) { Where = path });
+            manifest.Assets.Add(new PackageAsset(name, file) { Where = o.Path });
         }
     }
 
-    private void ReadMaterials(JsonObject root, PackageManifest manifest)
+    private void ReadMaterials(JsonItem root, PackageManifest manifest)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (item, path) in Items(root, "materials", "$"))
+        foreach (var item in Items(root, "materials"))
         {
-            if (Object(item, path) is not { } o)
+            if (Object(item) is not { } o)
             {
                 continue;
             }
 
-            Known(o, path, MaterialKeys);
-            var material = new MaterialData { Where = path };
-            material.Name = Name(o, path, names, "material") ?? string.Empty;
-            material.Shader = String(o, "shader", path, required: false) ?? material.Shader;
-            if (o["renderQueue"] is { } queue)
+            Known(o, MaterialKeys);
+            var material = new MaterialData { Where = o.Path };
+            material.Name = Name(o, names, "material") ?? string.Empty;
+            material.Shader = String(o, "shader", required: false) ?? material.Shader;
+            if (o.Optional("renderQueue") is { } queue)
             {
-                if (queue is JsonValue v && v.TryGetValue<int>(out var q) && q is >= 0 and <= Korvane.Engine.RenderQueue.Maximum)
+                if (queue.TryInteger(out var q) && q is >= 0 and <= Korvane.Engine.RenderQueue.Maximum)
                 {
                     material.RenderQueue = q;
                 }
                 else
                 {
-                    Error(path + ".renderQueue", $"expected a whole number from 0 to {Korvane.Engine.RenderQueue.Maximum}");
+                    Error(queue.Path, $"expected a whole number from 0 to {Korvane.Engine.RenderQueue.Maximum}");
                 }
             }
 
-            if (o["color"] is { } color)
+            if (o.Optional("color") is { } color)
             {
-                material.Color = ColorValue(color, path + ".color");
+                material.Color = ColorValue(color);
             }
 
-            material.Texture = String(o, "texture", path, required: false);
+            material.Texture = String(o, "texture", required: false);
             if (material.Texture is not null)
             {
-                RequireAsset(manifest, material.Texture, AssetKind.Picture, path + ".texture");
+                RequireAsset(manifest, material.Texture, AssetKind.Picture, o.Member("texture").Path);
             }
 
-            foreach (var (keyword, keywordPath) in Items(o, "keywords", path))
+            foreach (var keyword in Items(o, "keywords"))
             {
-                if (keyword is JsonValue k && k.TryGetValue<string>(out var text))
+                if (keyword.TryText(out var text))
                 {
                     material.Keywords.Add(text);
                 }
                 else
                 {
-                    Error(keywordPath, "expected a keyword text");
+                    Error(keyword.Path, "expected a keyword text");
                 }
             }
 
-            if (o["properties"] is { } properties)
+            if (o.Optional("properties") is { } properties)
             {
-                if (properties is JsonObject values)
+                if (properties.Kind == JsonValueKind.Object)
                 {
-                    foreach (var (key, value) in values)
+                    foreach (var (key, value) in properties.Members())
                     {
-                        if (CheckProperty(manifest, value, $"{path}.properties.{key}"))
+                        if (CheckProperty(manifest, value))
                         {
-                            material.Properties[key] = value!.DeepClone();
+                            material.Properties[key] = value.ToNode();
                         }
                     }
                 }
                 else
                 {
-                    Error(path + ".properties", "expected an object of shader values");
+                    Error(properties.Path, "expected an object of shader values");
                 }
             }
 
@@ -219,52 +220,56 @@ internal sealed class ManifestReader(PackageLimits limits)
         }
     }
 
-    private bool CheckProperty(PackageManifest manifest, JsonNode? value, string path)
+    private bool CheckProperty(PackageManifest manifest, JsonItem value)
     {
-        switch (value)
+        if (value.TryNumber(out _) || value.TryBoolean(out _))
         {
-            case JsonValue v when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<float>(out var f) && float.IsFinite(f):
-            case JsonValue b when b.GetValueKind() is JsonValueKind.True or JsonValueKind.False:
-                return true;
-            case JsonValue s when s.TryGetValue<string>(out var text):
-                if (text.StartsWith('#'))
-                {
-                    return ColorValue(s, path) is not null;
-                }
-
-                return RequireAsset(manifest, text, AssetKind.Picture, path);
-            case JsonArray a when a.Count is >= 2 and <= 4 && a.All(IsNumber):
-                return true;
-            default:
-                Error(path, "expected a number, a true/false flag, a colour \"#rrggbb[aa]\", 2 to 4 numbers or a picture asset name");
-                return false;
+            return true;
         }
+
+        if (value.TryText(out var text))
+        {
+            if (text.StartsWith('#'))
+            {
+                return ColorValue(value) is not null;
+            }
+
+            return RequireAsset(manifest, text, AssetKind.Picture, value.Path);
+        }
+
+        if (value.Kind == JsonValueKind.Array && value.Element.GetArrayLength() is >= 2 and <= 4 && value.TryNumbers(value.Element.GetArrayLength(), out _))
+        {
+            return true;
+        }
+
+        Error(value.Path, "expected a number, a true/false flag, a colour \"#rrggbb[aa]\", 2 to 4 numbers or a picture asset name");
+        return false;
     }
 
-    private void ReadTemplates(JsonObject root, PackageManifest manifest)
+    private void ReadTemplates(JsonItem root, PackageManifest manifest)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        if (root["templates"] is null)
+        if (root.Optional("templates") is null)
         {
-            Error("$.templates", "a package needs at least one template");
+            Error(root.Member("templates").Path, "a package needs at least one template");
             return;
         }
 
-        foreach (var (item, path) in Items(root, "templates", "$"))
+        foreach (var item in Items(root, "templates"))
         {
-            if (Object(item, path) is not { } o)
+            if (Object(item) is not { } o)
             {
                 continue;
             }
 
-            Known(o, path, TemplateKeys);
-            var name = Name(o, path, names, "template");
-            if (Object(o["root"], path + ".root") is not { } rootNode)
+            Known(o, TemplateKeys);
+            var name = Name(o, names, "template");
+            if (Object(o.Member("root")) is not { } rootNode)
             {
                 continue;
             }
 
-            var node = Node(manifest, rootNode, path + ".root", 1);
+            var node = Node(manifest, rootNode, 1);
             if (name is not null && node is not null)
             {
                 manifest.Templates.Add(new TemplateData { Name = name, Root = node });
@@ -272,13 +277,13 @@ internal sealed class ManifestReader(PackageLimits limits)
         }
     }
 
-    private NodeData? Node(PackageManifest manifest, JsonObject o, string path, int depth)
+    private NodeData? Node(PackageManifest manifest, JsonItem o, int depth)
     {
         if (++nodes > limits.MaxNodes)
         {
             if (nodes == limits.MaxNodes + 1)
             {
-                Error(path, $"the templates hold more than the {limits.MaxNodes:N0} objects allowed");
+                Error(o.Path, $"the templates hold more than the {limits.MaxNodes:N0} objects allowed");
             }
 
             return null;
@@ -286,50 +291,50 @@ internal sealed class ManifestReader(PackageLimits limits)
 
         if (depth > limits.MaxDepth)
         {
-            Error(path, $"objects nest deeper than the {limits.MaxDepth} levels allowed");
+            Error(o.Path, $"objects nest deeper than the {limits.MaxDepth} levels allowed");
             return null;
         }
 
-        Known(o, path, NodeKeys);
-        var node = new NodeData { Where = path };
-        node.Name = String(o, "name", path, required: true) ?? string.Empty;
+        Known(o, NodeKeys);
+        var node = new NodeData { Where = o.Path };
+        node.Name = String(o, "name", required: true) ?? string.Empty;
         if (node.Name.Contains('/', StringComparison.Ordinal))
         {
-            Error(path + ".name", $"'{node.Name}' has a slash, which would make it unreachable by path");
+            Error(o.Member("name").Path, $"'{node.Name}' has a slash, which would make it unreachable by path");
         }
 
-        node.Active = Bool(o, "active", path, true);
-        node.Tag = String(o, "tag", path, required: false) ?? string.Empty;
-        if (o["layer"] is { } layer)
+        node.Active = Bool(o, "active", true);
+        node.Tag = String(o, "tag", required: false) ?? string.Empty;
+        if (o.Optional("layer") is { } layer)
         {
-            if (layer is JsonValue v && v.TryGetValue<int>(out var l) && l is >= 0 and <= 31)
+            if (layer.TryInteger(out var l) && l is >= 0 and <= 31)
             {
                 node.Layer = l;
             }
             else
             {
-                Error(path + ".layer", "expected a layer from 0 to 31");
+                Error(layer.Path, "expected a layer from 0 to 31");
             }
         }
 
-        if (o["position"] is { } position && Numbers(position, path + ".position", 3) is { } p)
+        if (o.Optional("position") is { } position && Numbers(position, 3) is { } p)
         {
             node.Position = new Vector3(p[0], p[1], p[2]);
         }
 
-        if (o["scale"] is { } scale && Numbers(scale, path + ".scale", 3) is { } s)
+        if (o.Optional("scale") is { } scale && Numbers(scale, 3) is { } s)
         {
             node.Scale = new Vector3(s[0], s[1], s[2]);
         }
 
-        if (o["rotation"] is { } rotation)
+        if (o.Optional("rotation") is { } rotation)
         {
-            if (rotation is JsonArray { Count: 4 } && Numbers(rotation, path + ".rotation", 4) is { } q)
+            if (rotation.Kind == JsonValueKind.Array && rotation.Element.GetArrayLength() == 4 && Numbers(rotation, 4) is { } q)
             {
                 var quaternion = new Quaternion(q[0], q[1], q[2], q[3]);
                 if (quaternion.Length() < 1e-6f)
                 {
-                    Error(path + ".rotation", "a rotation quaternion cannot be zero");
+                    Error(rotation.Path, "a rotation quaternion cannot be zero");
                 }
                 else
                 {
@@ -337,31 +342,31 @@ internal sealed class ManifestReader(PackageLimits limits)
                     node.Rotation = MathF.Abs(quaternion.Length() - 1f) < 1e-4f ? quaternion : Quaternion.Normalize(quaternion);
                 }
             }
-            else if (Numbers(rotation, path + ".rotation", 3, "3 Euler angles in degrees or a quaternion of 4 numbers") is { } e)
+            else if (Numbers(rotation, 3, "3 Euler angles in degrees or a quaternion of 4 numbers") is { } e)
             {
                 node.Rotation = Rotations.FromEuler(e[0], e[1], e[2]);
             }
         }
 
-        node.Model = String(o, "model", path, required: false);
+        node.Model = String(o, "model", required: false);
         if (node.Model is not null)
         {
-            RequireAsset(manifest, node.Model, AssetKind.Model, path + ".model");
+            RequireAsset(manifest, node.Model, AssetKind.Model, o.Member("model").Path);
         }
 
-        foreach (var (item, itemPath) in Items(o, "components", path))
+        foreach (var item in Items(o, "components"))
         {
-            if (Object(item, itemPath) is not { } c)
+            if (Object(item) is not { } c)
             {
                 continue;
             }
 
-            Known(c, itemPath, ComponentKeys);
-            var type = String(c, "type", itemPath, required: true);
-            var settings = c["settings"];
-            if (settings is not null and not JsonObject)
+            Known(c, ComponentKeys);
+            var type = String(c, "type", required: true);
+            var settings = c.Optional("settings");
+            if (settings is not null && settings.Kind != JsonValueKind.Object)
             {
-                Error(itemPath + ".settings", "expected an object");
+                Error(settings.Path, "expected an object");
                 continue;
             }
 
@@ -370,15 +375,15 @@ internal sealed class ManifestReader(PackageLimits limits)
                 node.Components.Add(new ComponentData
                 {
                     Type = type,
-                    Settings = (JsonObject?)settings?.DeepClone() ?? [],
-                    Where = itemPath,
+                    Settings = (JsonObject?)settings?.ToNode() ?? [],
+                    Where = c.Path,
                 });
             }
         }
 
-        foreach (var (item, itemPath) in Items(o, "children", path))
+        foreach (var item in Items(o, "children"))
         {
-            if (Object(item, itemPath) is { } child && Node(manifest, child, itemPath, depth + 1) is { } built)
+            if (Object(item) is { } child && Node(manifest, child, depth + 1) is { } built)
             {
                 node.Children.Add(built);
             }
@@ -405,40 +410,37 @@ internal sealed class ManifestReader(PackageLimits limits)
         return true;
     }
 
-    private IEnumerable<(JsonNode? Item, string Path)> Items(JsonObject o, string key, string path)
+    /// <summary>The entries of an array member; nothing when it is left out, and an error when it is not an array.</summary>
+    private IReadOnlyList<JsonItem> Items(JsonItem o, string key)
     {
-        var value = o[key];
-        if (value is null)
+        if (o.Optional(key) is not { } value)
         {
-            yield break;
+            return [];
         }
 
-        if (value is not JsonArray array)
+        if (value.Kind != JsonValueKind.Array)
         {
-            Error($"{path}.{key}", "expected an array");
-            yield break;
+            Error(value.Path, "expected an array");
+            return [];
         }
 
-        for (var i = 0; i < array.Count; i++)
-        {
-            yield return (array[i], $"{path}.{key}[{i}]");
-        }
+        return value.Items();
     }
 
-    private JsonObject? Object(JsonNode? node, string path)
+    private JsonItem? Object(JsonItem item)
     {
-        if (node is JsonObject o)
+        if (item.Kind == JsonValueKind.Object)
         {
-            return o;
+            return item;
         }
 
-        Error(path, node is null ? "is missing" : "expected an object");
+        Error(item.Path, item.IsMissing ? "is missing" : "expected an object");
         return null;
     }
 
-    private string? Name(JsonObject o, string path, HashSet<string> seen, string what)
+    private string? Name(JsonItem o, HashSet<string> seen, string what)
     {
-        var name = String(o, "name", path, required: true);
+        var name = String(o, "name", required: true);
         if (name is null)
         {
             return null;
@@ -446,97 +448,90 @@ internal sealed class ManifestReader(PackageLimits limits)
 
         if (name.Length == 0)
         {
-            Error(path + ".name", $"a {what} needs a name");
+            Error(o.Member("name").Path, $"a {what} needs a name");
             return null;
         }
 
         if (!seen.Add(name))
         {
-            Error(path + ".name", $"another {what} is already named '{name}'");
+            Error(o.Member("name").Path, $"another {what} is already named '{name}'");
             return null;
         }
 
         return name;
     }
 
-    private string? String(JsonObject o, string key, string path, bool required)
+    private string? String(JsonItem o, string key, bool required)
     {
-        var value = o[key];
-        if (value is null)
+        var value = o.Member(key);
+        if (value.IsMissing)
         {
             if (required)
             {
-                Error($"{path}.{key}", "is missing");
+                Error(value.Path, "is missing");
             }
 
             return null;
         }
 
-        if (value is JsonValue v && v.TryGetValue<string>(out var text))
+        if (value.TryText(out var text))
         {
             return text;
         }
 
-        Error($"{path}.{key}", "expected a text");
+        Error(value.Path, "expected a text");
         return null;
     }
 
-    private bool Bool(JsonObject o, string key, string path, bool fallback)
+    private bool Bool(JsonItem o, string key, bool fallback)
     {
-        var value = o[key];
-        if (value is null)
+        var value = o.Member(key);
+        if (value.IsMissing)
         {
             return fallback;
         }
 
-        if (value is JsonValue v && v.TryGetValue<bool>(out var flag))
+        if (value.TryBoolean(out var flag))
         {
             return flag;
         }
 
-        Error($"{path}.{key}", "expected true or false");
+        Error(value.Path, "expected true or false");
         return fallback;
     }
 
-    private float[]? Numbers(JsonNode node, string path, int count, string? expected = null)
+    private float[]? Numbers(JsonItem value, int count, string? expected = null)
     {
-        if (node is JsonArray array && array.Count == count && array.All(IsNumber))
+        if (value.TryNumbers(count, out var numbers))
         {
-            return [.. array.Select(n => n!.GetValue<float>())];
+            return numbers;
         }
 
-        Error(path, "expected " + (expected ?? $"an array of {count} numbers"));
+        Error(value.Path, "expected " + (expected ?? $"an array of {count} numbers"));
         return null;
     }
 
-    private Color? ColorValue(JsonNode node, string path)
+    private Color? ColorValue(JsonItem value)
     {
-        if (node is JsonValue v && v.TryGetValue<string>(out var text) && Color.TryParseHex(text, out var parsed))
+        if (value.TryText(out var text) && Color.TryParseHex(text, out var parsed))
         {
             return parsed;
         }
 
-        if (node is JsonArray { Count: 3 or 4 } array && array.All(IsNumber))
+        if (value.Kind == JsonValueKind.Array && value.Element.GetArrayLength() is 3 or 4 && value.TryNumbers(value.Element.GetArrayLength(), out var c))
         {
-            var c = array.Select(n => n!.GetValue<float>()).ToArray();
             return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
         }
 
-        Error(path, "expected a colour: \"#rrggbb\", \"#rrggbbaa\" or 3 to 4 numbers");
+        Error(value.Path, "expected a colour: \"#rrggbb\", \"#rrggbbaa\" or 3 to 4 numbers");
         return null;
     }
 
-    private static bool IsNumber(JsonNode? n) =>
-        n is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<float>(out var f) && float.IsFinite(f);
-
-    private void Known(JsonObject o, string path, string[] keys)
+    private void Known(JsonItem o, string[] keys)
     {
-        foreach (var (key, _) in o)
+        foreach (var path in o.UnknownMembers(keys))
         {
-            if (Array.IndexOf(keys, key) < 0)
-            {
-                problems.Add(new ManifestProblem($"{path}.{key}", "unknown property; ignored", IsError: false));
-            }
+            problems.Add(new ManifestProblem(path, "unknown property; ignored", IsError: false));
         }
     }
 

@@ -8,7 +8,8 @@ namespace Korvane.Player.Scripts;
 
 /// <summary>
 /// Reads a scripted session: a JSON array of steps, each an object with one key. Anything that
-/// cannot be read is refused as a whole, with the step's number and what was wrong.
+/// cannot be read is refused as a whole, with the step's number and what was wrong (in the step's
+/// own words, which say what it wants, rather than a JSON path).
 /// </summary>
 internal static class SessionScript
 {
@@ -57,7 +58,8 @@ internal static class SessionScript
 
         using (document)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            var root = JsonItem.Root(document.RootElement);
+            if (root.Kind != JsonValueKind.Array)
             {
                 error = "a script is a JSON array of steps";
                 return null;
@@ -65,10 +67,10 @@ internal static class SessionScript
 
             var steps = new List<ScriptStep>();
             var number = 0;
-            foreach (var element in document.RootElement.EnumerateArray())
+            foreach (var item in root.Items())
             {
                 number++;
-                var step = ReadStep(number, element, out var problem);
+                var step = ReadStep(number, item, out var problem);
                 if (step is null)
                 {
                     error = $"step {number}: {problem}";
@@ -82,58 +84,56 @@ internal static class SessionScript
         }
     }
 
-    private static ScriptStep? ReadStep(int n, JsonElement element, out string problem)
+    private static ScriptStep? ReadStep(int n, JsonItem item, out string problem)
     {
         problem = string.Empty;
-        if (element.ValueKind != JsonValueKind.Object || element.EnumerateObject().Count() != 1)
+        var members = item.Kind == JsonValueKind.Object ? item.Members().ToList() : [];
+        if (members.Count != 1)
         {
             problem = "a step is an object with exactly one key";
             return null;
         }
 
-        var property = element.EnumerateObject().First();
-        var value = property.Value;
-        switch (property.Name)
+        var (name, value) = members[0];
+        switch (name)
         {
             case "wait":
                 return ReadWait(n, value, out problem);
             case "expect":
                 return ReadExpect(n, value, out problem);
             case "tap":
-                if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 2
-                    && TryNumber(value[0], out var x) && TryNumber(value[1], out var y)
-                    && x is >= 0f and <= 1f && y is >= 0f and <= 1f)
+                if (value.TryNumbers(2, out var point) && point[0] is >= 0f and <= 1f && point[1] is >= 0f and <= 1f)
                 {
-                    return new Tap(n, new Vector2(x, y));
+                    return new Tap(n, new Vector2(point[0], point[1]));
                 }
 
                 problem = "\"tap\" wants [x, y] with both between 0 and 1";
                 return null;
             case "key":
-                if (value.ValueKind == JsonValueKind.String && Enum.TryParse<Key>(value.GetString(), ignoreCase: true, out var key)
-                    && key != Key.None && Enum.IsDefined(key) && !int.TryParse(value.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                if (value.TryText(out var keyName) && Enum.TryParse<Key>(keyName, ignoreCase: true, out var key)
+                    && key != Key.None && Enum.IsDefined(key) && !int.TryParse(keyName, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
                 {
                     return new PressKey(n, key);
                 }
 
-                problem = $"\"key\" wants a key name such as \"escape\", not {value}";
+                problem = $"\"key\" wants a key name such as \"escape\", not {value.Element}";
                 return null;
             case "deeplink":
-                if (value.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(value.GetString()))
+                if (value.TryText(out var url) && !string.IsNullOrWhiteSpace(url))
                 {
-                    return new DeepLink(n, value.GetString()!);
+                    return new DeepLink(n, url);
                 }
 
                 problem = "\"deeplink\" wants an address";
                 return null;
-            case "pause" when value.ValueKind == JsonValueKind.True:
+            case "pause" when value.Kind == JsonValueKind.True:
                 return new PauseApp(n);
-            case "resume" when value.ValueKind == JsonValueKind.True:
+            case "resume" when value.Kind == JsonValueKind.True:
                 return new ResumeApp(n);
             case "screenshot":
-                if (value.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(value.GetString()))
+                if (value.TryText(out var file) && !string.IsNullOrWhiteSpace(file))
                 {
-                    return new Screenshot(n, value.GetString()!);
+                    return new Screenshot(n, file);
                 }
 
                 problem = "\"screenshot\" wants a file name";
@@ -141,61 +141,59 @@ internal static class SessionScript
             case "device":
                 return ReadDevice(n, value, out problem);
             default:
-                problem = $"unknown step \"{property.Name}\"";
+                problem = $"unknown step \"{name}\"";
                 return null;
         }
     }
 
-    private static ScriptStep? ReadWait(int n, JsonElement value, out string problem)
+    private static ScriptStep? ReadWait(int n, JsonItem value, out string problem)
     {
         problem = "\"wait\" wants one of {\"seconds\": S}, {\"frames\": N}, {\"state\": \"running\"}, {\"log\": \"text\", \"timeout\": S}";
-        if (value.ValueKind != JsonValueKind.Object)
+        if (value.Kind != JsonValueKind.Object)
         {
             return null;
         }
 
-        var keys = value.EnumerateObject().Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        var keys = Keys(value);
         if (keys.SetEquals(["seconds"]))
         {
-            return TryNumber(value.GetProperty("seconds"), out var s) && s >= 0f && float.IsFinite(s) ? new WaitSeconds(n, s) : null;
+            return value.Member("seconds").TryNumber(out var s) && s >= 0f ? new WaitSeconds(n, s) : null;
         }
 
         if (keys.SetEquals(["frames"]))
         {
-            var frames = value.GetProperty("frames");
-            return frames.ValueKind == JsonValueKind.Number && frames.TryGetInt32(out var f) && f >= 0 ? new WaitFrames(n, f) : null;
+            return value.Member("frames").TryInteger(out var f) && f >= 0 ? new WaitFrames(n, f) : null;
         }
 
         if (keys.SetEquals(["state"]))
         {
-            return TryState(value.GetProperty("state"), out var state) ? new WaitState(n, state) : null;
+            return TryState(value.Member("state"), out var state) ? new WaitState(n, state) : null;
         }
 
         if (keys.Contains("log") && keys.IsSubsetOf(["log", "timeout"]))
         {
-            var log = value.GetProperty("log");
             var timeout = DefaultLogTimeout;
-            if (log.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(log.GetString())
-                || (value.TryGetProperty("timeout", out var t) && !(TryNumber(t, out timeout) && timeout > 0f && float.IsFinite(timeout))))
+            if (!value.Member("log").TryText(out var log) || log.Length == 0
+                || !Optional(value, "timeout", DefaultLogTimeout, out timeout) || timeout <= 0f)
             {
                 return null;
             }
 
-            return new WaitLog(n, log.GetString()!, timeout);
+            return new WaitLog(n, log, timeout);
         }
 
         return null;
     }
 
-    private static ScriptStep? ReadDevice(int n, JsonElement value, out string problem)
+    private static ScriptStep? ReadDevice(int n, JsonItem value, out string problem)
     {
         problem = "\"device\" wants one of {\"lookAt\": \"target id\", \"distance\": M, \"tilt\": D, \"roll\": D, \"duration\": S}, {\"lookAway\": true, \"duration\": S}, {\"position\": [x, y, z], \"rotation\": [x, y, z], \"duration\": S}";
-        if (value.ValueKind != JsonValueKind.Object)
+        if (value.Kind != JsonValueKind.Object)
         {
             return null;
         }
 
-        var keys = value.EnumerateObject().Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        var keys = Keys(value);
         if (!Optional(value, "duration", DeviceDefaults.Duration, out var duration) || duration < 0f)
         {
             problem = "a device step's \"duration\" is a number of seconds, 0 or more";
@@ -204,8 +202,7 @@ internal static class SessionScript
 
         if (keys.Contains("lookAt") && keys.IsSubsetOf(["lookAt", "distance", "tilt", "roll", "duration"]))
         {
-            var target = value.GetProperty("lookAt");
-            if (target.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(target.GetString()))
+            if (!value.Member("lookAt").TryText(out var target) || string.IsNullOrWhiteSpace(target))
             {
                 problem = "\"lookAt\" wants a target id";
                 return null;
@@ -218,26 +215,26 @@ internal static class SessionScript
                 return null;
             }
 
-            return new DeviceLookAt(n, target.GetString()!, distance, tilt, roll, duration);
+            return new DeviceLookAt(n, target, distance, tilt, roll, duration);
         }
 
         if (keys.Contains("lookAway") && keys.IsSubsetOf(["lookAway", "duration"]))
         {
-            return value.GetProperty("lookAway").ValueKind == JsonValueKind.True ? new DeviceLookAway(n, duration) : null;
+            return value.Member("lookAway").Kind == JsonValueKind.True ? new DeviceLookAway(n, duration) : null;
         }
 
         if (keys.Contains("position") && keys.IsSubsetOf(["position", "rotation", "duration"]))
         {
-            if (!TryVector(value.GetProperty("position"), out var position))
+            if (!value.Member("position").TryVector3(out var position))
             {
                 problem = "\"position\" wants [x, y, z] in metres";
                 return null;
             }
 
             Vector3? rotation = null;
-            if (value.TryGetProperty("rotation", out var r))
+            if (value.Member("rotation") is { Kind: not JsonValueKind.Undefined } r)
             {
-                if (!TryVector(r, out var euler))
+                if (!r.TryVector3(out var euler))
                 {
                     problem = "\"rotation\" wants [x, y, z] in degrees";
                     return null;
@@ -252,57 +249,40 @@ internal static class SessionScript
         return null;
     }
 
-    /// <summary>A number member that may be left out; false when it is there but not a finite number.</summary>
-    private static bool Optional(JsonElement value, string name, float fallback, out float number)
+    private static HashSet<string> Keys(JsonItem value) => value.Members().Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>A number member that may be left out (null is not leaving it out); false when it is there but not a finite number.</summary>
+    private static bool Optional(JsonItem value, string name, float fallback, out float number)
     {
         number = fallback;
-        return !value.TryGetProperty(name, out var member) || TryNumber(member, out number);
+        var member = value.Member(name);
+        return member.Kind == JsonValueKind.Undefined || member.TryNumber(out number);
     }
 
-    private static bool TryVector(JsonElement value, out Vector3 vector)
-    {
-        vector = default;
-        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3
-            || !TryNumber(value[0], out var x) || !TryNumber(value[1], out var y) || !TryNumber(value[2], out var z))
-        {
-            return false;
-        }
-
-        vector = new Vector3(x, y, z);
-        return true;
-    }
-
-    private static ScriptStep? ReadExpect(int n, JsonElement value, out string problem)
+    private static ScriptStep? ReadExpect(int n, JsonItem value, out string problem)
     {
         problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}";
-        if (value.ValueKind != JsonValueKind.Object || value.EnumerateObject().Count() != 1)
+        var members = value.Kind == JsonValueKind.Object ? value.Members().ToList() : [];
+        if (members.Count != 1)
         {
             return null;
         }
 
-        var property = value.EnumerateObject().First();
-        var text = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString() : null;
-        return property.Name switch
+        var (name, member) = members[0];
+        var text = member.TryText(out var t) ? t : null;
+        return name switch
         {
             "log" when !string.IsNullOrEmpty(text) => new ExpectLog(n, text, Present: true),
             "noLog" when !string.IsNullOrEmpty(text) => new ExpectLog(n, text, Present: false),
-            "state" when TryState(property.Value, out var state) => new ExpectState(n, state),
+            "state" when TryState(member, out var state) => new ExpectState(n, state),
             _ => null,
         };
     }
 
-    // TryGetSingle throws on anything but a number.
-    private static bool TryNumber(JsonElement value, out float number)
-    {
-        number = 0f;
-        return value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out number) && float.IsFinite(number);
-    }
-
-    private static bool TryState(JsonElement value, out AppState state)
+    private static bool TryState(JsonItem value, out AppState state)
     {
         state = default;
-        var text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
-        return text is not null && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
+        return value.TryText(out var text) && !int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
             && Enum.TryParse(text, ignoreCase: true, out state) && Enum.IsDefined(state);
     }
 }

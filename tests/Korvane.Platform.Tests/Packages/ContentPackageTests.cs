@@ -160,6 +160,10 @@ public sealed class ContentPackageTests : IDisposable
         { """{"format": 1, "templates": [{"name": "T", "root": {"name": "T"}}, {"name": "T", "root": {"name": "U"}}]}""", "$.templates[1].name: another template is already named 'T'" },
         { """{"format": 1, "materials": [{"name": "M", "texture": "nope"}], "templates": [{"name": "T", "root": {"name": "T"}}]}""", "$.materials[0].texture: no asset is named 'nope'" },
         { """{"format": 1, "templates": [{"name": "T", "root": {"name": "T", "components": [{"settings": {}}]}}]}""", "$.templates[0].root.components[0].type: is missing" },
+
+        // A property given twice is refused wherever it is, not left for whoever reads it later to trip over.
+        { """{"format": 1, "format": 1, "templates": []}""", "$: not valid JSON: Duplicate property 'format'" },
+        { """{"format": 1, "templates": [{"name": "T", "root": {"name": "T", "components": [{"type": "Light", "settings": {"range": 1, "range": 2}}]}}]}""", "$: not valid JSON: Duplicate property 'range'" },
     };
 
     [Theory]

@@ -18,6 +18,9 @@ public static class DeviceWorldReader
 
     public const int MaxItems = 1024;
 
+    /// <summary>Largest coordinate, size or colour channel in a world: anything beyond is a typo, not a room.</summary>
+    private const double MaxCoordinate = 1e6;
+
     /// <summary>Largest picture file read.</summary>
     public const long MaxPictureFileBytes = 64L * 1024 * 1024;
 
@@ -65,23 +68,23 @@ public static class DeviceWorldReader
                 CommentHandling = JsonCommentHandling.Skip,
                 AllowTrailingCommas = true,
             });
-            var world = ReadWorld(context, new Node(document.RootElement, "$"));
+            var world = ReadWorld(context, JsonItem.Root(document.RootElement));
             return new DeviceWorldResult(world, null, context.Warnings);
         }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } line ? $" (line {line + 1})" : string.Empty;
-            return DeviceWorldResult.Failed($"{label}: not valid JSON{where}: {FirstSentence(e.Message)}");
+            return DeviceWorldResult.Failed($"{label}: not valid JSON{where}: {JsonItem.ProblemOf(e)}");
         }
-        catch (WorldFormatException e)
+        catch (JsonFormatException e)
         {
             return new DeviceWorldResult(null, $"{label}: {e.Message}", context.Warnings);
         }
     }
 
-    private static DeviceWorld ReadWorld(Context context, Node root)
+    private static DeviceWorld ReadWorld(Context context, JsonItem root)
     {
-        root.Members(context, "format", "background", "device", "tracking", "planes", "prints", "pictures", "lights");
+        context.Unknown(root, "format", "background", "device", "tracking", "planes", "prints", "pictures", "lights");
         if (root.Optional("format") is { } format)
         {
             var version = format.Integer(1, int.MaxValue);
@@ -96,21 +99,21 @@ public static class DeviceWorldReader
             Background = root.Optional("background")?.Colour() ?? new DeviceWorld().Background,
             Device = root.Optional("device") is { } device ? ReadDevice(context, device) : new DeviceSettings(),
             Tracking = root.Optional("tracking") is { } tracking ? ReadTracking(context, tracking) : new TrackingThresholds(),
-            Planes = root.List("planes", (n, i) => ReadPlane(context, n, i)),
-            Prints = root.List("prints", (n, _) => ReadPrint(context, n)),
-            Pictures = root.List("pictures", (n, i) => ReadPicture(context, n, i)),
-            Lights = root.List("lights", (n, _) => ReadLight(context, n)),
+            Planes = List(root, "planes", (n, i) => ReadPlane(context, n, i)),
+            Prints = List(root, "prints", (n, _) => ReadPrint(context, n)),
+            Pictures = List(root, "pictures", (n, i) => ReadPicture(context, n, i)),
+            Lights = List(root, "lights", (n, _) => ReadLight(context, n)),
         };
     }
 
-    private static DeviceSettings ReadDevice(Context context, Node node)
+    private static DeviceSettings ReadDevice(Context context, JsonItem node)
     {
-        node.Members(context, "position", "rotation", "fusion", "initError", "away", "camera");
+        context.Unknown(node, "position", "rotation", "fusion", "initError", "away", "camera");
         var defaults = new DeviceSettings();
         return new DeviceSettings
         {
             Start = new Pose(
-                node.Optional("position")?.Vector3() ?? defaults.Start.Position,
+                node.Optional("position")?.Vector3(MaxCoordinate) ?? defaults.Start.Position,
                 node.Optional("rotation")?.Rotation() ?? defaults.Start.Rotation),
             Fusion = node.Optional("fusion")?.Choice("fusion mode", FusionModes) ?? defaults.Fusion,
             InitError = node.Optional("initError")?.Choice("initialisation error", InitErrors) ?? TrackingInitError.None,
@@ -119,9 +122,9 @@ public static class DeviceWorldReader
         };
     }
 
-    private static DeviceCameraSettings ReadCamera(Context context, Node node)
+    private static DeviceCameraSettings ReadCamera(Context context, JsonItem node)
     {
-        node.Members(context, "resolution", "fov", "rowAlignment", "torch", "autofocus", "frontCamera",
+        context.Unknown(node, "resolution", "fov", "rowAlignment", "torch", "autofocus", "frontCamera",
             "torchIntensity", "torchRange", "exposure", "noise", "blur", "seed");
         var d = new DeviceCameraSettings();
         var resolution = node.Optional("resolution");
@@ -144,9 +147,9 @@ public static class DeviceWorldReader
         };
     }
 
-    private static TrackingThresholds ReadTracking(Context context, Node node)
+    private static TrackingThresholds ReadTracking(Context context, JsonItem node)
     {
-        node.Members(context, "minCoverage", "maxAngle", "minDistance", "maxDistance", "referenceSize");
+        context.Unknown(node, "minCoverage", "maxAngle", "minDistance", "maxDistance", "referenceSize");
         var d = new TrackingThresholds();
         var result = new TrackingThresholds
         {
@@ -164,20 +167,20 @@ public static class DeviceWorldReader
         return result;
     }
 
-    private static Pose ReadPose(Context context, Node node)
+    private static Pose ReadPose(Context context, JsonItem node)
     {
-        node.Members(context, "position", "rotation");
-        return new Pose(node.Required("position").Vector3(), node.Optional("rotation")?.Rotation() ?? Quaternion.Identity);
+        context.Unknown(node, "position", "rotation");
+        return new Pose(node.Required("position").Vector3(MaxCoordinate), node.Optional("rotation")?.Rotation() ?? Quaternion.Identity);
     }
 
-    private static RoomPlane ReadPlane(Context context, Node node, int index)
+    private static RoomPlane ReadPlane(Context context, JsonItem node, int index)
     {
-        node.Members(context, "name", "position", "rotation", "size", "color", "texture", "tile");
-        var tile = node.Optional("tile")?.Vector2(0.001f, 1000f) ?? Vector2.One;
+        context.Unknown(node, "name", "position", "rotation", "size", "color", "texture", "tile");
+        var tile = node.Optional("tile")?.Vector2Within(0.001f, 1000f) ?? Vector2.One;
         return new RoomPlane(
             node.Optional("name")?.Text() ?? $"plane {index}",
             ReadPlacement(node),
-            node.Required("size").Vector2(0.001f, 10000f),
+            node.Required("size").Vector2Within(0.001f, 10000f),
             node.Optional("color")?.Colour() ?? Color.White)
         {
             Texture = node.Optional("texture") is { } texture ? context.Picture(texture) : null,
@@ -185,9 +188,9 @@ public static class DeviceWorldReader
         };
     }
 
-    private static RoomPrint ReadPrint(Context context, Node node)
+    private static RoomPrint ReadPrint(Context context, JsonItem node)
     {
-        node.Members(context, "target", "position", "rotation", "size", "picture", "marker");
+        context.Unknown(node, "target", "position", "rotation", "size", "picture", "marker");
         var target = node.Required("target").Text();
         if (target.Length == 0)
         {
@@ -196,15 +199,15 @@ public static class DeviceWorldReader
 
         return new RoomPrint(target, ReadPlacement(node))
         {
-            Size = node.Optional("size")?.Vector2(0.001f, 1000f),
+            Size = node.Optional("size")?.Vector2Within(0.001f, 1000f),
             Picture = node.Optional("picture") is { } picture ? context.Picture(picture) : null,
             Marker = node.Optional("marker") is { } marker ? ReadMarker(context, marker) : MarkerInstance.None,
         };
     }
 
-    private static MarkerInstance ReadMarker(Context context, Node node)
+    private static MarkerInstance ReadMarker(Context context, JsonItem node)
     {
-        node.Members(context, "text", "number", "bytes");
+        context.Unknown(node, "text", "number", "bytes");
         var given = new[] { "text", "number", "bytes" }.Where(n => node.Optional(n) is not null).ToList();
         if (given.Count != 1)
         {
@@ -220,28 +223,28 @@ public static class DeviceWorldReader
         };
     }
 
-    private static RoomPicture ReadPicture(Context context, Node node, int index)
+    private static RoomPicture ReadPicture(Context context, JsonItem node, int index)
     {
-        node.Members(context, "name", "position", "rotation", "size", "color", "picture");
+        context.Unknown(node, "name", "position", "rotation", "size", "color", "picture");
         return new RoomPicture(
             node.Optional("name")?.Text() ?? $"picture {index}",
             ReadPlacement(node),
-            node.Required("size").Vector2(0.001f, 1000f),
+            node.Required("size").Vector2Within(0.001f, 1000f),
             node.Optional("color")?.Colour() ?? Color.White)
         {
             Texture = node.Optional("picture") is { } picture ? context.Picture(picture) : null,
         };
     }
 
-    private static RoomLight ReadLight(Context context, Node node)
+    private static RoomLight ReadLight(Context context, JsonItem node)
     {
-        node.Members(context, "type", "color", "intensity", "direction", "position", "range");
+        context.Unknown(node, "type", "color", "intensity", "direction", "position", "range");
         var kind = node.Required("type").Choice("light type", LightKinds);
         var light = new RoomLight(kind, node.Optional("color")?.Colour() ?? Color.White, node.Optional("intensity")?.Number(0f, 1000f) ?? 1f);
         switch (kind)
         {
             case RoomLightKind.Directional:
-                var direction = node.Required("direction").Vector3();
+                var direction = node.Required("direction").Vector3(MaxCoordinate);
                 if (direction.LengthSquared() < 1e-12f)
                 {
                     throw node.Required("direction").Fail("a direction cannot be zero");
@@ -251,7 +254,7 @@ public static class DeviceWorldReader
             case RoomLightKind.Point:
                 return light with
                 {
-                    Position = node.Required("position").Vector3(),
+                    Position = node.Required("position").Vector3(MaxCoordinate),
                     Range = node.Optional("range")?.Number(0.01f, 10000f) ?? light.Range,
                 };
             default:
@@ -259,13 +262,96 @@ public static class DeviceWorldReader
         }
     }
 
-    private static Pose ReadPlacement(Node node) =>
-        new(node.Required("position").Vector3(), node.Optional("rotation")?.Rotation() ?? Quaternion.Identity);
+    private static Pose ReadPlacement(JsonItem node) =>
+        new(node.Required("position").Vector3(MaxCoordinate), node.Optional("rotation")?.Rotation() ?? Quaternion.Identity);
 
-    private static string FirstSentence(string message)
+    private static IReadOnlyList<T> List<T>(JsonItem node, string name, Func<JsonItem, int, T> read)
     {
-        var cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        if (node.Optional(name) is not { } list)
+        {
+            return [];
+        }
+
+        var items = list.Items(MaxItems);
+        var values = new List<T>(items.Count);
+        for (var i = 0; i < items.Count; i++)
+        {
+            values.Add(read(items[i], i));
+        }
+
+        return values;
+    }
+
+    private static Vector2 Vector2Within(this JsonItem node, float min, float max)
+    {
+        var v = node.Numbers(2, MaxCoordinate);
+        if (v[0] < min || v[1] < min || v[0] > max || v[1] > max)
+        {
+            throw node.Fail($"both values should lie within {min.ToString(CultureInfo.InvariantCulture)}–{max.ToString(CultureInfo.InvariantCulture)}");
+        }
+
+        return new Vector2(v[0], v[1]);
+    }
+
+    private static (int Width, int Height) Size2(this JsonItem node, int min, int max)
+    {
+        var v = node.Numbers(2, MaxCoordinate);
+        if (v[0] != MathF.Floor(v[0]) || v[1] != MathF.Floor(v[1]) || v[0] < min || v[1] < min || v[0] > max || v[1] > max)
+        {
+            throw node.Fail($"should be two whole numbers within {min}–{max}");
+        }
+
+        return ((int)v[0], (int)v[1]);
+    }
+
+    /// <summary>Euler degrees [x, y, z] (applied Z, then X, then Y) or a quaternion [x, y, z, w].</summary>
+    private static Quaternion Rotation(this JsonItem node)
+    {
+        if (node.Kind != JsonValueKind.Array)
+        {
+            throw node.Fail("should be [x, y, z] Euler degrees or an [x, y, z, w] quaternion");
+        }
+
+        if (node.Element.GetArrayLength() == 4)
+        {
+            var q = node.Numbers(4, MaxCoordinate);
+            var quaternion = new Quaternion(q[0], q[1], q[2], q[3]);
+            return quaternion.LengthSquared() > 1e-12f ? Quaternion.Normalize(quaternion) : throw node.Fail("a quaternion cannot be zero");
+        }
+
+        return Rotations.FromEuler(node.Vector3(MaxCoordinate));
+    }
+
+    private static Color Colour(this JsonItem node)
+    {
+        if (node.TryText(out var hex) && Color.TryParseHex(hex, out var colour))
+        {
+            return colour;
+        }
+
+        if (node.Kind == JsonValueKind.Array && node.Element.GetArrayLength() is 3 or 4)
+        {
+            var c = node.Numbers(node.Element.GetArrayLength(), MaxCoordinate);
+            if (c.All(static x => x is >= 0f and <= 1f))
+            {
+                return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
+            }
+        }
+
+        throw node.Fail("should be a colour: \"#rrggbb\" or [r, g, b] from 0 to 1");
+    }
+
+    private static byte[] Hex(this JsonItem node)
+    {
+        var text = node.Text();
+        try
+        {
+            return text.Length is > 0 and <= 256 ? Convert.FromHexString(text) : throw node.Fail("should be 1–128 bytes as hexadecimal digits");
+        }
+        catch (FormatException)
+        {
+            throw node.Fail($"'{text}' is not hexadecimal digits");
+        }
     }
 
     private static readonly (string Name, FusionMode Value)[] FusionModes =
@@ -290,7 +376,16 @@ public static class DeviceWorldReader
 
         public void Warn(string path, string text) => Warnings.Add($"{label}: {path}: {text}");
 
-        public Texture2D Picture(Node node)
+        /// <summary>Warns of the members of an object that a world does not have; the object must be one.</summary>
+        public void Unknown(JsonItem node, params ReadOnlySpan<string> known)
+        {
+            foreach (var path in node.UnknownMembers(known))
+            {
+                Warn(path, "unknown member, ignored");
+            }
+        }
+
+        public Texture2D Picture(JsonItem node)
         {
             var name = node.Text();
             if (!SafePath.TryCombine(folder, name, out var path))
@@ -339,233 +434,6 @@ public static class DeviceWorldReader
             catch (ContentFormatException e)
             {
                 throw node.Fail(e.Message);
-            }
-        }
-    }
-
-    private sealed class WorldFormatException(string message) : Exception(message);
-
-    /// <summary>A JSON value with its path, read with checks that fail with that path.</summary>
-    private sealed class Node
-    {
-        private readonly JsonElement element;
-        private readonly string path;
-
-        public Node(JsonElement element, string path)
-        {
-            this.element = element;
-            this.path = path;
-        }
-
-        public Exception Fail(string problem) => new WorldFormatException($"{path}: {problem}");
-
-        public void Members(Context context, params string[] known)
-        {
-            Expect(JsonValueKind.Object, "an object");
-            foreach (var member in element.EnumerateObject())
-            {
-                if (Array.IndexOf(known, member.Name) < 0)
-                {
-                    context.Warn($"{path}.{member.Name}", "unknown member, ignored");
-                }
-            }
-        }
-
-        public Node? Optional(string name)
-        {
-            Expect(JsonValueKind.Object, "an object");
-            return element.TryGetProperty(name, out var value) && value.ValueKind != JsonValueKind.Null ? new Node(value, $"{path}.{name}") : null;
-        }
-
-        public Node Required(string name) => Optional(name) ?? throw Fail($"needs '{name}'");
-
-        public IReadOnlyList<T> List<T>(string name, Func<Node, int, T> read)
-        {
-            if (Optional(name) is not { } list)
-            {
-                return [];
-            }
-
-            list.Expect(JsonValueKind.Array, "an array");
-            var length = list.element.GetArrayLength();
-            if (length > MaxItems)
-            {
-                throw list.Fail($"{length:N0} entries are more than the {MaxItems:N0} allowed");
-            }
-
-            var items = new List<T>(length);
-            var i = 0;
-            foreach (var item in list.element.EnumerateArray())
-            {
-                items.Add(read(new Node(item, $"{list.path}[{i}]"), i));
-                i++;
-            }
-
-            return items;
-        }
-
-        public string Text()
-        {
-            Expect(JsonValueKind.String, "a text");
-            return element.GetString() ?? string.Empty;
-        }
-
-        public bool Boolean() => element.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw Fail("should be true or false"),
-        };
-
-        public float Number(float min, float max)
-        {
-            if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out var value) || !double.IsFinite(value))
-            {
-                throw Fail("should be a number");
-            }
-
-            if (value < min || value > max)
-            {
-                throw Fail($"{value.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}–{max.ToString(CultureInfo.InvariantCulture)}");
-            }
-
-            return (float)value;
-        }
-
-        public int Integer(int min, int max)
-        {
-            if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt64(out var value))
-            {
-                throw Fail("should be a whole number");
-            }
-
-            if (value < min || value > max)
-            {
-                throw Fail($"{value.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}–{max.ToString(CultureInfo.InvariantCulture)}");
-            }
-
-            return (int)value;
-        }
-
-        public ulong Unsigned() =>
-            element.ValueKind == JsonValueKind.Number && element.TryGetUInt64(out var value) ? value : throw Fail("should be a whole number from 0");
-
-        public byte[] Hex()
-        {
-            var text = Text();
-            try
-            {
-                return text.Length is > 0 and <= 256 ? Convert.FromHexString(text) : throw Fail("should be 1–128 bytes as hexadecimal digits");
-            }
-            catch (FormatException)
-            {
-                throw Fail($"'{text}' is not hexadecimal digits");
-            }
-        }
-
-        public Vector3 Vector3()
-        {
-            var v = Numbers(3);
-            return new Vector3(v[0], v[1], v[2]);
-        }
-
-        public Vector2 Vector2(float min, float max)
-        {
-            var v = Numbers(2);
-            if (v[0] < min || v[1] < min || v[0] > max || v[1] > max)
-            {
-                throw Fail($"both values should lie within {min.ToString(CultureInfo.InvariantCulture)}–{max.ToString(CultureInfo.InvariantCulture)}");
-            }
-
-            return new Vector2(v[0], v[1]);
-        }
-
-        public (int Width, int Height) Size2(int min, int max)
-        {
-            var v = Numbers(2);
-            if (v[0] != MathF.Floor(v[0]) || v[1] != MathF.Floor(v[1]) || v[0] < min || v[1] < min || v[0] > max || v[1] > max)
-            {
-                throw Fail($"should be two whole numbers within {min}–{max}");
-            }
-
-            return ((int)v[0], (int)v[1]);
-        }
-
-        /// <summary>Euler degrees [x, y, z] (applied Z, then X, then Y) or a quaternion [x, y, z, w].</summary>
-        public Quaternion Rotation()
-        {
-            Expect(JsonValueKind.Array, "[x, y, z] Euler degrees or an [x, y, z, w] quaternion");
-            var count = element.GetArrayLength();
-            if (count == 4)
-            {
-                var q = Numbers(4);
-                var quaternion = new Quaternion(q[0], q[1], q[2], q[3]);
-                return quaternion.LengthSquared() > 1e-12f ? Quaternion.Normalize(quaternion) : throw Fail("a quaternion cannot be zero");
-            }
-
-            return Rotations.FromEuler(Vector3());
-        }
-
-        public Color Colour()
-        {
-            if (element.ValueKind == JsonValueKind.String && Color.TryParseHex(element.GetString(), out var colour))
-            {
-                return colour;
-            }
-
-            if (element.ValueKind == JsonValueKind.Array && element.GetArrayLength() is 3 or 4)
-            {
-                var c = Numbers(element.GetArrayLength());
-                if (c.All(static x => x is >= 0f and <= 1f))
-                {
-                    return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
-                }
-            }
-
-            throw Fail("should be a colour: \"#rrggbb\" or [r, g, b] from 0 to 1");
-        }
-
-        public T Choice<T>(string what, (string Name, T Value)[] choices)
-        {
-            var text = element.ValueKind == JsonValueKind.String ? element.GetString() : null;
-            foreach (var (name, value) in choices)
-            {
-                if (string.Equals(name, text, StringComparison.Ordinal))
-                {
-                    return value;
-                }
-            }
-
-            throw Fail($"should be a {what}: {string.Join(", ", choices.Select(c => $"\"{c.Name}\""))}");
-        }
-
-        private float[] Numbers(int count)
-        {
-            if (element.ValueKind != JsonValueKind.Array || element.GetArrayLength() != count)
-            {
-                throw Fail($"should be an array of {count} numbers");
-            }
-
-            var values = new float[count];
-            var i = 0;
-            foreach (var item in element.EnumerateArray())
-            {
-                if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out var value) || !double.IsFinite(value) || Math.Abs(value) > 1e6)
-                {
-                    throw new WorldFormatException($"{path}[{i}]: should be a number within ±1,000,000");
-                }
-
-                values[i++] = (float)value;
-            }
-
-            return values;
-        }
-
-        private void Expect(JsonValueKind kind, string what)
-        {
-            if (element.ValueKind != kind)
-            {
-                throw Fail($"should be {what}");
             }
         }
     }
