@@ -273,19 +273,19 @@ internal sealed class Recognizer : IDisposable
         // Every target's features, sampled evenly over its views, for the first pass.
         var probe = new List<byte>();
         var probeModel = new List<int>();
-        const int width = FeatureExtractor.DescriptorBytes;
+        const int Width = FeatureExtractor.DescriptorBytes;
         for (var m = 0; m < _models.Count; m++)
         {
             var features = _models[m].Features;
             var step = Math.Max(1.0, (double)features.Count / ProbeFeatures);
             for (var x = 0.0; x < features.Count; x += step)
             {
-                probe.AddRange(features.Descriptors.AsSpan((int)x * width, width));
+                probe.AddRange(features.Descriptors.AsSpan((int)x * Width, Width));
                 probeModel.Add(m);
             }
         }
 
-        using (var rows = Mat.FromPixelData(probeModel.Count, width, MatType.CV_8UC1, probe.ToArray()))
+        using (var rows = Mat.FromPixelData(probeModel.Count, Width, MatType.CV_8UC1, probe.ToArray()))
         {
             _probe = rows.Clone();
         }

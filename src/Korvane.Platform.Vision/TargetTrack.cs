@@ -141,7 +141,7 @@ internal sealed class TargetTrack
     /// </summary>
     private static byte[] Flow(Mat previous, Mat next, Point2f[] from, Point2f[] to)
     {
-        const int margin = 48;
+        const int Margin = 48;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (var i = 0; i < from.Length; i++)
         {
@@ -151,10 +151,10 @@ internal sealed class TargetTrack
             y1 = Math.Max(y1, Math.Max(from[i].Y, to[i].Y));
         }
 
-        var left = Math.Clamp((int)x0 - margin, 0, next.Width - 1);
-        var top = Math.Clamp((int)y0 - margin, 0, next.Height - 1);
-        var right = Math.Clamp((int)x1 + margin, left + 1, next.Width);
-        var bottom = Math.Clamp((int)y1 + margin, top + 1, next.Height);
+        var left = Math.Clamp((int)x0 - Margin, 0, next.Width - 1);
+        var top = Math.Clamp((int)y0 - Margin, 0, next.Height - 1);
+        var right = Math.Clamp((int)x1 + Margin, left + 1, next.Width);
+        var bottom = Math.Clamp((int)y1 + Margin, top + 1, next.Height);
         var box = new Rect(left, top, right - left, bottom - top);
         using var a = new Mat(previous, box);
         using var b = new Mat(next, box);

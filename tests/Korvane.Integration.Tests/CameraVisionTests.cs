@@ -3,17 +3,17 @@ namespace Korvane.Integration.Tests;
 /// <summary>The player's camera-vision options: vision on the simulated device's picture in a headless scripted session, and the options it refuses.</summary>
 public sealed class CameraVisionTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("korvane-camera-vision-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-camera-vision-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void Vision_on_the_simulated_device_finds_the_page_it_is_moved_to()
     {
         // A copy of the built-in folder, so that the features cached beside its dataset stay in the test's own folder.
-        var builtin = Path.Combine(folder, "data");
+        var builtin = Path.Combine(_folder, "data");
         CopyFolder(Path.Combine(Path.GetDirectoryName(Player.PlayerDll())!, "data"), builtin);
-        var script = Path.Combine(folder, "session.json");
+        var script = Path.Combine(_folder, "session.json");
         File.WriteAllText(script,
             """
             [
@@ -41,11 +41,11 @@ public sealed class CameraVisionTests : IDisposable
     [InlineData("--vision-on-simulator", "--camera=/dev/video0", "give one of --vision-on-simulator, --camera-video and --camera")]
     public void A_camera_option_that_cannot_be_used_is_a_bad_argument(string option, string value, string problem)
     {
-        File.WriteAllText(Path.Combine(folder, "notes.mp4"), "not a video");
-        var run = Player.Run(["--headless", "--frames", "1", option, value.Replace("{folder}", folder, StringComparison.Ordinal)], display: null);
+        File.WriteAllText(Path.Combine(_folder, "notes.mp4"), "not a video");
+        var run = Player.Run(["--headless", "--frames", "1", option, value.Replace("{folder}", _folder, StringComparison.Ordinal)], display: null);
 
         Assert.True(run.ExitCode == 2, run.Output);
-        Assert.Contains(problem.Replace("{folder}", folder, StringComparison.Ordinal), run.Output, StringComparison.Ordinal);
+        Assert.Contains(problem.Replace("{folder}", _folder, StringComparison.Ordinal), run.Output, StringComparison.Ordinal);
     }
 
     private static void CopyFolder(string from, string to)

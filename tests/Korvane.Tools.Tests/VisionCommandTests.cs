@@ -7,15 +7,15 @@ namespace Korvane.Tools.Tests;
 /// <summary>The camera-vision commands: features stored by dataset build, dataset rate, and camera calibrate's refusals.</summary>
 public sealed class VisionCommandTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("korvane-vision-tools-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-vision-tools-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void Dataset_build_with_features_stores_what_the_player_would_otherwise_compute()
     {
         var picture = Write("page_1.png", Busy(7));
-        var name = Path.Combine(folder, "pages");
+        var name = Path.Combine(_folder, "pages");
         var (code, output, error) = Run("dataset", "build", picture, "--sizes", "0.21", "-o", name, "--features");
         Assert.True(code == 0, error);
         Assert.Contains("page_1: 0.21 x 0.21 m, with features", output, StringComparison.Ordinal);
@@ -34,7 +34,7 @@ public sealed class VisionCommandTests : IDisposable
     {
         var busy = Write("busy.png", Busy(3));
         var plain = Write("plain.png", Plain());
-        var drawn = Path.Combine(folder, "rated");
+        var drawn = Path.Combine(_folder, "rated");
         var (code, output, error) = Run("dataset", "rate", busy, plain, "-o", drawn);
         Assert.True(code == 0, error);
         var lines = output.TrimEnd().Split(Environment.NewLine);
@@ -43,8 +43,8 @@ public sealed class VisionCommandTests : IDisposable
         Assert.Contains("(poor)", lines[1], StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(drawn, "busy-features.png")));
 
-        File.WriteAllText(Path.Combine(folder, "broken.png"), "no picture");
-        Assert.Equal(1, Run("dataset", "rate", Path.Combine(folder, "broken.png"), "-o", drawn).Code);
+        File.WriteAllText(Path.Combine(_folder, "broken.png"), "no picture");
+        Assert.Equal(1, Run("dataset", "rate", Path.Combine(_folder, "broken.png"), "-o", drawn).Code);
     }
 
     [Theory]
@@ -54,7 +54,7 @@ public sealed class VisionCommandTests : IDisposable
     [InlineData("-o c.json missing.png", "missing.png: not a readable picture")]
     public void Camera_calibrate_refuses_what_it_cannot_use(string arguments, string problem)
     {
-        var (code, _, error) = Run(["camera", "calibrate", .. arguments.Split(' ').Select(a => a.EndsWith(".png", StringComparison.Ordinal) || a.EndsWith(".json", StringComparison.Ordinal) ? Path.Combine(folder, a) : a)]);
+        var (code, _, error) = Run(["camera", "calibrate", .. arguments.Split(' ').Select(a => a.EndsWith(".png", StringComparison.Ordinal) || a.EndsWith(".json", StringComparison.Ordinal) ? Path.Combine(_folder, a) : a)]);
         Assert.Equal(2, code);
         Assert.Contains(problem, error, StringComparison.Ordinal);
     }
@@ -63,7 +63,7 @@ public sealed class VisionCommandTests : IDisposable
     public void Camera_calibrate_without_the_board_in_view_says_so()
     {
         var pictures = Enumerable.Range(0, 5).Select(i => Write($"view{i}.png", Busy(i))).ToArray();
-        var (code, _, error) = Run(["camera", "calibrate", .. pictures, "-o", Path.Combine(folder, "camera.json")]);
+        var (code, _, error) = Run(["camera", "calibrate", .. pictures, "-o", Path.Combine(_folder, "camera.json")]);
         Assert.Equal(1, code);
         Assert.Contains("the whole 9x6 board was found in 0 picture(s)", error, StringComparison.Ordinal);
     }
@@ -72,7 +72,7 @@ public sealed class VisionCommandTests : IDisposable
 
     private string Write(string name, byte[] bytes)
     {
-        var path = Path.Combine(folder, name);
+        var path = Path.Combine(_folder, name);
         File.WriteAllBytes(path, bytes);
         return path;
     }
