@@ -157,9 +157,15 @@ internal sealed class Literal
             return path;
         }
 
-        if (path.Length == 0 || path.Split('/').Any(s => s.Length == 0))
+        var segments = path.Split('/');
+        if (path.Length == 0 || segments.Any(s => s.Length == 0))
         {
             throw item.Fail($"should be \"{OwnerWord}\" or a path of object names from the machine's object, \"..\" for a parent");
+        }
+
+        if (segments.SkipWhile(s => s == "..").Contains(".."))
+        {
+            throw item.Fail("\"..\" goes up from the machine's object, so it may only begin a path");
         }
 
         return path;

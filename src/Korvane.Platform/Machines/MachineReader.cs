@@ -388,7 +388,14 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
         var elementType = p.ElementType ?? VariableType.Float;
         if (p.SameTypeAs is { } other)
         {
-            if (bound.GetValueOrDefault(other)?.VariableShape is not { } shape)
+            if (!bound.TryGetValue(other, out var otherBinding))
+            {
+                // That parameter's own fault is reported already.
+                _faults[(int)Fault]++;
+                return null;
+            }
+
+            if (otherBinding.VariableShape is not { } shape)
             {
                 Problem(item.Path, $"gives a value for '{other}', which is none", Fault);
                 return null;
