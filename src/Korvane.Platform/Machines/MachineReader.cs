@@ -18,6 +18,8 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
     private static readonly string[] VariableKeys = ["name", "type", "value", "names", "elementType", "objectType"];
     private static readonly string[] OverrideKeys = ["name", "type", "value"];
 
+    private static readonly JsonItem Missing = new(default, "$");
+
     private readonly List<MachineProblem> _problems = [];
     private readonly int[] _faults = new int[Enum.GetValues<MachineFault>().Length];
     private readonly Dictionary<string, VariableDefinition> _globals = new(StringComparer.Ordinal);
@@ -124,9 +126,9 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
             Problem(item.Member("template").Path, _brokenTemplates.Contains(templateName) ? $"the machine template '{templateName}' has faults" : $"no machine template is named '{templateName}'", Fault);
         }
 
-        var name = item.Optional("name") is null && templateName is not null ? templateName : Name(item, Fault, "machine");
+        var name = Optional(item, "name") is null && templateName is not null ? templateName : Name(item, Fault, "machine");
         var objectPath = Text(item, "object", Fault);
-        if (objectPath is null && item.Optional("object") is null)
+        if (objectPath is null && Optional(item, "object") is null)
         {
             Problem(item.Path, "needs 'object', the template's name and the path of the object that carries the machine", Fault);
         }
@@ -140,7 +142,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
         {
             foreach (var key in (string[])["states", "globalTransitions", "start"])
             {
-                if (item.Optional(key) is { } given)
+                if (Optional(item, key) is { } given)
                 {
                     Problem(given.Path, $"a machine built from a template takes its {key} from it", Fault);
                 }
@@ -169,7 +171,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
                 GlobalTransitions = global,
                 StartName = start,
             };
-            if (item.Optional("states") is null)
+            if (Optional(item, "states") is null)
             {
                 Problem(item.Path, "has no states; it holds its variables and does nothing", MachineFault.Notice);
             }
@@ -274,7 +276,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
     private List<TransitionDefinition> Transitions(JsonItem o, string key, HashSet<string> states, MachineFault fault)
     {
         var result = new List<TransitionDefinition>();
-        if (o.Optional(key) is not { } map)
+        if (Optional(o, key) is not { } map)
         {
             return result;
         }
@@ -342,7 +344,9 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
         var bindings = new List<ParameterBinding>();
         foreach (var p in spec.Parameters)
         {
-            if (Bind(p, a.Member(p.Name), scope, bound) is { } binding)
+            // A parameter left out needs no item (nor the path string an item carries).
+            var item = a.Element.TryGetProperty(p.Name, out _) ? a.Member(p.Name) : Missing;
+            if (Bind(p, item, scope, bound) is { } binding)
             {
                 bound[p.Name] = binding;
                 bindings.Add(binding);
@@ -428,8 +432,8 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
     private ParameterBinding? Reference(ParameterSpec p, JsonItem item, Dictionary<string, VariableDefinition> scope, Dictionary<string, ParameterBinding> bound)
     {
         const MachineFault Fault = MachineFault.ActionLeftOut;
-        var local = item.Optional("var");
-        var global = item.Optional("global");
+        var local = Optional(item, "var");
+        var global = Optional(item, "global");
         if ((local is null) == (global is null) || item.UnknownMembers("var", "global").Count > 0)
         {
             Problem(item.Path, "a variable is written {\"var\": name} or {\"global\": name}", Fault);
@@ -519,7 +523,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
         VariableType type = default;
         if (typeText is null)
         {
-            if (baseDefinition is null && item.Optional("type") is null)
+            if (baseDefinition is null && Optional(item, "type") is null)
             {
                 Problem(item.Path, "needs 'type'", fault);
             }
@@ -548,7 +552,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
         if (baseDefinition is null && type == VariableType.Array && _faults[(int)fault] == before)
         {
             var element = Text(item, "elementType", fault);
-            if (element is null && item.Optional("elementType") is null)
+            if (element is null && Optional(item, "elementType") is null)
             {
                 Problem(item.Path, "needs 'elementType', the type of the array's entries", fault);
             }
@@ -560,7 +564,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
 
         var objectType = baseDefinition?.ObjectType ?? Text(item, "objectType", fault);
         Literal? initial = null;
-        if (item.Optional("value") is { } value && _faults[(int)fault] == before)
+        if (Optional(item, "value") is { } value && _faults[(int)fault] == before)
         {
             if (isGlobal && type == VariableType.SceneObject)
             {
@@ -595,7 +599,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
     private List<string>? EnumNames(JsonItem item, MachineFault fault)
     {
         var names = new List<string>();
-        var list = item.Optional("names");
+        var list = Optional(item, "names");
         if (list is null || list.Kind != JsonValueKind.Array || list.Element.GetArrayLength() == 0)
         {
             Problem(list?.Path ?? item.Path, list is null ? "needs 'names', the names of the enumeration's values" : "should be an array of one or more names", fault);
@@ -639,7 +643,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
 
     private IReadOnlyList<JsonItem> Array(JsonItem o, string key, MachineFault fault)
     {
-        if (o.Optional(key) is not { } value)
+        if (Optional(o, key) is not { } value)
         {
             return [];
         }
@@ -663,7 +667,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
 
     private string? Text(JsonItem o, string key, MachineFault fault)
     {
-        if (o.Optional(key) is not { } value)
+        if (Optional(o, key) is not { } value)
         {
             return null;
         }
@@ -679,7 +683,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
 
     private string? Name(JsonItem o, MachineFault fault, string what)
     {
-        if (o.Optional("name") is null)
+        if (Optional(o, "name") is null)
         {
             Problem(o.Path, "needs 'name'", fault);
             return null;
@@ -694,6 +698,9 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
 
         return name;
     }
+
+    /// <summary>The member when it is there and not null; looked for first, so that a member left out costs no item.</summary>
+    private static JsonItem? Optional(JsonItem o, string key) => o.Element.TryGetProperty(key, out _) ? o.Optional(key) : null;
 
     private void Known(JsonItem o, string[] keys)
     {
