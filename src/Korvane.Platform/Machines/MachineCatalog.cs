@@ -93,25 +93,18 @@ public sealed class MachineCatalog
         }
 
         var set = MachineGlobals.Of(world).Variables;
-        SceneObject? holder = null;
+        var context = new MachineContext(world, null, assets, warn);
         foreach (var global in Globals)
         {
             var existing = set.Find(global.Name);
             if (existing is null)
             {
-                // A context needs an object; globals hold no object literals, so a stand-in will do.
-                holder ??= new SceneObject("machine globals", world);
-                set.Add(global.Create(new MachineContext(holder, assets, warn)));
+                set.Add(global.Create(context));
             }
             else if (existing.Type != global.Type || (existing is ArrayVariable a && a.ElementType != global.ElementType))
             {
                 warn($"{global.Where}: the global variable '{global.Name}' is already {existing.Type} in this world; this declaration is ignored");
             }
-        }
-
-        if (holder is not null)
-        {
-            world.DestroyImmediate(holder);
         }
     }
 }

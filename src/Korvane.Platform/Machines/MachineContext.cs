@@ -2,24 +2,37 @@ using Korvane.Engine;
 
 namespace Korvane.Platform.Machines;
 
-/// <summary>What making a machine on an object needs: the object, the package's assets, the globals, and where warnings go.</summary>
-internal sealed class MachineContext(SceneObject owner, IMachineAssets? assets, Action<string> warn)
+/// <summary>
+/// What making a machine on an object needs: the object, the package's assets, the globals, and
+/// where warnings go. Globals are made without an object (they hold no object literals).
+/// </summary>
+internal sealed class MachineContext(World world, SceneObject? owner, IMachineAssets? assets, Action<string> warn)
 {
-    public SceneObject Owner { get; } = owner;
+    public MachineContext(SceneObject owner, IMachineAssets? assets, Action<string> warn)
+        : this(owner.World, owner, assets, warn)
+    {
+    }
 
-    public VariableSet Globals { get; } = MachineGlobals.Of(owner.World).Variables;
+    public SceneObject? Owner { get; } = owner;
+
+    public VariableSet Globals { get; } = MachineGlobals.Of(world).Variables;
 
     public void Warn(string message) => warn(message);
 
     /// <summary>"owner", or a path of child names from the owner in which ".." goes up to the parent.</summary>
     public SceneObject? FindObject(string reference, string where)
     {
+        if (Owner is null)
+        {
+            return null;
+        }
+
         if (reference == "owner")
         {
             return Owner;
         }
 
-        var current = Owner.Transform;
+        Transform? current = Owner.Transform;
         var rest = reference;
         while (current is not null && (rest == ".." || rest.StartsWith("../", StringComparison.Ordinal)))
         {
