@@ -49,6 +49,19 @@ public sealed class MachineCommandTests : IDisposable
     }
 
     [Fact]
+    public void Pack_refuses_an_unknown_action_and_writes_nothing()
+    {
+        File.WriteAllText(ManifestPath, Manifest.Replace("\"action\": \"Wait\", \"seconds\": 2", "\"action\": \"Wait\", \"secs\": 2", StringComparison.Ordinal));
+        var output = Path.Combine(_folder, "planet.kvpkg");
+
+        var (code, _, stderr) = Run("pack", Source, "-o", output);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"{ManifestPath}: error: $.stateMachines[0].states[1].actions[0].secs: unknown parameter 'secs' of Wait", stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(output));
+    }
+
+    [Fact]
     public void Lint_of_a_sound_folder_finds_nothing()
     {
         File.WriteAllText(ManifestPath, Manifest);
