@@ -12,7 +12,7 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 public sealed partial class SampleFixture : IDisposable
 {
-    private readonly Process server;
+    private readonly Process _server;
 
     public SampleFixture()
     {
@@ -26,20 +26,20 @@ public sealed partial class SampleFixture : IDisposable
             throw new InvalidOperationException($"korvane sample build failed:\n{output.Result}\n{errors.Result}");
         }
 
-        server = Tool(["serve", ServerRoot, "--port", "0"]);
-        server.Start();
-        server.BeginErrorReadLine();
-        var address = server.StandardOutput.ReadLineAsync();
+        _server = Tool(["serve", ServerRoot, "--port", "0"]);
+        _server.Start();
+        _server.BeginErrorReadLine();
+        var address = _server.StandardOutput.ReadLineAsync();
         if (!address.Wait(TimeSpan.FromSeconds(30)) || address.Result is not { } line || ServingAt().Match(line) is not { Success: true } match)
         {
-            server.Kill(entireProcessTree: true);
+            _server.Kill(entireProcessTree: true);
             throw new InvalidOperationException("korvane serve did not say where it serves");
         }
 
         ContentUrl = match.Groups[1].Value;
 
         // Keep reading, so that a server that logs its requests never blocks on a full pipe.
-        _ = server.StandardOutput.ReadToEndAsync();
+        _ = _server.StandardOutput.ReadToEndAsync();
     }
 
     public string Folder { get; }
@@ -64,13 +64,13 @@ public sealed partial class SampleFixture : IDisposable
 
     public void Dispose()
     {
-        if (!server.HasExited)
+        if (!_server.HasExited)
         {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit(TimeSpan.FromSeconds(10));
+            _server.Kill(entireProcessTree: true);
+            _server.WaitForExit(TimeSpan.FromSeconds(10));
         }
 
-        server.Dispose();
+        _server.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);

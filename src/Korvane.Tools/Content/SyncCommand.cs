@@ -42,8 +42,8 @@ internal static class SyncCommand
         var world = new World(new WorldOptions { Application = application });
         var bar = new Bar(console.Error);
         var sync = new ContentSync(world) { OnFileDone = bar.Show };
-        RequestController.Instance.serverSettings = settings;
-        console.Output.WriteLine($"Syncing {Log.Url(settings.BaseAddress)}/{settings.s3KeyPrefix}/{RequestController.GetServerMode()} into {folders.CachePath}");
+        RequestController.Instance.ServerSettings = settings;
+        console.Output.WriteLine($"Syncing {Log.Url(settings.BaseAddress)}/{settings.S3KeyPrefix}/{RequestController.GetServerMode()} into {folders.CachePath}");
         var summary = sync.Run(limit);
         bar.End();
         console.Output.WriteLine(summary.ToString());
@@ -58,28 +58,28 @@ internal static class SyncCommand
     /// <summary>A text bar of files dealt with, redrawn in place on a terminal and every tenth otherwise.</summary>
     private sealed class Bar(TextWriter writer)
     {
-        private readonly bool inPlace = ReferenceEquals(writer, Console.Error) && !Console.IsErrorRedirected;
-        private int lastTenth = -1;
-        private bool drawn;
+        private readonly bool _inPlace = ReferenceEquals(writer, Console.Error) && !Console.IsErrorRedirected;
+        private int _lastTenth = -1;
+        private bool _drawn;
 
         public void Show(int done, int total)
         {
             var tenth = total == 0 ? 10 : done * 10 / total;
-            if (!inPlace && tenth == lastTenth)
+            if (!_inPlace && tenth == _lastTenth)
             {
                 return;
             }
 
-            lastTenth = tenth;
+            _lastTenth = tenth;
             var filled = total == 0 ? BarWidth : done * BarWidth / total;
             var line = string.Create(CultureInfo.InvariantCulture, $"[{new string('#', filled)}{new string('-', BarWidth - filled)}] {done} of {total} files");
-            writer.Write(inPlace ? "\r" + line : line + Environment.NewLine);
-            drawn = true;
+            writer.Write(_inPlace ? "\r" + line : line + Environment.NewLine);
+            _drawn = true;
         }
 
         public void End()
         {
-            if (inPlace && drawn)
+            if (_inPlace && _drawn)
             {
                 writer.WriteLine();
             }

@@ -32,12 +32,12 @@ internal static class SampleBuild
 
         using (var scratch = new ScratchFolder())
         {
-            foreach (var bundle in data.bundles)
+            foreach (var bundle in data.Bundles)
             {
                 Pack(bundle, source, scratch, files);
             }
 
-            foreach (var set in data.collections)
+            foreach (var set in data.Collections)
             {
                 BuildDataset(set, scratch, files);
             }
@@ -72,7 +72,7 @@ internal static class SampleBuild
             throw new SampleBuildException(read.Error ?? string.Join("; ", read.Warnings));
         }
 
-        var targets = data.collections.Where(c => c.collectionType == "device").SelectMany(c => c.targets).Select(t => t.id).ToHashSet(StringComparer.Ordinal);
+        var targets = data.Collections.Where(c => c.CollectionType == "device").SelectMany(c => c.Targets).Select(t => t.Id).ToHashSet(StringComparer.Ordinal);
         var prints = read.World!.Prints;
         for (var i = 0; i < prints.Count; i++)
         {
@@ -102,10 +102,10 @@ internal static class SampleBuild
     /// <summary>Packs packages/&lt;name&gt;/ for the package file &lt;folder&gt;/&lt;name&gt;.kvpkg, with its generated assets added.</summary>
     private static void Pack(BundleDefinition bundle, string source, ScratchFolder scratch, SortedDictionary<string, byte[]> files)
     {
-        var filePath = bundle.androidFile?.filePath;
+        var filePath = bundle.AndroidFile?.FilePath;
         if (string.IsNullOrEmpty(filePath))
         {
-            throw new SampleBuildException($"{TemplateName}: package \"{bundle.id}\" has no android_file path");
+            throw new SampleBuildException($"{TemplateName}: package \"{bundle.Id}\" has no android_file path");
         }
 
         var name = Path.GetFileNameWithoutExtension(filePath);
@@ -155,31 +155,31 @@ internal static class SampleBuild
     /// <summary>The dataset of a device target set: each target named by its id, printed at its size, learnt from its picture.</summary>
     private static void BuildDataset(CollectionDefinition set, ScratchFolder scratch, SortedDictionary<string, byte[]> files)
     {
-        if (set.collectionType != "device" || string.IsNullOrEmpty(set.datasetFile?.filePath))
+        if (set.CollectionType != "device" || string.IsNullOrEmpty(set.DatasetFile?.FilePath))
         {
             return;
         }
 
         var targets = new List<DatasetTargetSource>();
-        foreach (var target in set.targets)
+        foreach (var target in set.Targets)
         {
-            var picture = target.imageFile?.filePath is { Length: > 0 } path && files.TryGetValue(path, out var bytes)
+            var picture = target.ImageFile?.FilePath is { Length: > 0 } path && files.TryGetValue(path, out var bytes)
                 ? bytes
-                : throw new SampleBuildException($"{TemplateName}: target \"{target.id}\" needs a picture the build makes (its image_file), to learn the page from");
-            targets.Add(new DatasetTargetSource(target.id ?? string.Empty, target.sizeX, target.sizeY, picture));
+                : throw new SampleBuildException($"{TemplateName}: target \"{target.Id}\" needs a picture the build makes (its image_file), to learn the page from");
+            targets.Add(new DatasetTargetSource(target.Id ?? string.Empty, target.SizeX, target.SizeY, picture));
         }
 
-        var (description, dataFile) = SampleLayout.DatasetParts(set.datasetFile.filePath);
+        var (description, dataFile) = SampleLayout.DatasetParts(set.DatasetFile.FilePath);
         var name = Path.GetFileNameWithoutExtension(description);
         try
         {
-            var written = TargetDatasetWriter.Write(scratch.Folder("dataset-" + set.id), name, targets);
+            var written = TargetDatasetWriter.Write(scratch.Folder("dataset-" + set.Id), name, targets);
             files[description] = File.ReadAllBytes(written.DescriptionPath);
             files[dataFile] = File.ReadAllBytes(written.DataPath);
         }
         catch (DatasetException e)
         {
-            throw new SampleBuildException($"{TemplateName}: target set \"{set.id}\": {e.Message}", e);
+            throw new SampleBuildException($"{TemplateName}: target set \"{set.Id}\": {e.Message}", e);
         }
     }
 
@@ -191,18 +191,18 @@ internal static class SampleBuild
             byte[][] parts;
             if (isDataset)
             {
-                var (description, dataFile) = SampleLayout.DatasetParts(file.filePath!);
+                var (description, dataFile) = SampleLayout.DatasetParts(file.FilePath!);
                 parts = [Made(description), Made(dataFile)];
             }
             else
             {
-                parts = [Made(file.filePath!)];
+                parts = [Made(file.FilePath!)];
             }
 
             var stamp = FileStamp.Of(parts);
-            file.hash = stamp.Hash;
-            file.fileVersion = stamp.Version;
-            file.fileSize = stamp.Size;
+            file.Hash = stamp.Hash;
+            file.FileVersion = stamp.Version;
+            file.FileSize = stamp.Size;
         }
 
         byte[] Made(string path) => files.TryGetValue(path, out var bytes)
@@ -214,23 +214,23 @@ internal static class SampleBuild
     internal static IEnumerable<(FileDefinition File, bool IsDataset)> FileDefinitions(AppData data)
     {
         var all = new List<(FileDefinition?, bool)>();
-        all.AddRange(data.files.Select(f => ((FileDefinition?)f, false)));
-        all.AddRange(data.scenes.Select(s => (s.imageFile, false)));
-        foreach (var set in data.collections)
+        all.AddRange(data.Files.Select(f => ((FileDefinition?)f, false)));
+        all.AddRange(data.Scenes.Select(s => (s.ImageFile, false)));
+        foreach (var set in data.Collections)
         {
-            all.Add((set.datasetFile, true));
-            all.Add((set.imageFile, false));
-            all.AddRange(set.targets.Select(t => (t.imageFile, false)));
+            all.Add((set.DatasetFile, true));
+            all.Add((set.ImageFile, false));
+            all.AddRange(set.Targets.Select(t => (t.ImageFile, false)));
         }
 
-        all.AddRange(data.augmentations.Select(a => (a.imageFile, false)));
-        foreach (var bundle in data.bundles)
+        all.AddRange(data.Augmentations.Select(a => (a.ImageFile, false)));
+        foreach (var bundle in data.Bundles)
         {
-            all.Add((bundle.androidFile, false));
-            all.Add((bundle.iosFile, false));
+            all.Add((bundle.AndroidFile, false));
+            all.Add((bundle.IosFile, false));
         }
 
-        return all.Where(f => !string.IsNullOrEmpty(f.Item1?.filePath)).Select(f => (f.Item1!, f.Item2));
+        return all.Where(f => !string.IsNullOrEmpty(f.Item1?.FilePath)).Select(f => (f.Item1!, f.Item2));
     }
 
     private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld)
@@ -245,17 +245,17 @@ internal static class SampleBuild
             [SampleLayout.AppDataName] = document,
             [SampleLayout.ServerSettingsName] = ServerSettings(options),
         };
-        foreach (var (file, isDataset) in FileDefinitions(data).Where(f => f.File.includeInBuild))
+        foreach (var (file, isDataset) in FileDefinitions(data).Where(f => f.File.IncludeInBuild))
         {
             if (isDataset)
             {
-                var (description, dataFile) = SampleLayout.DatasetParts(file.filePath!);
+                var (description, dataFile) = SampleLayout.DatasetParts(file.FilePath!);
                 builtIn[description] = files[description];
                 builtIn[dataFile] = files[dataFile];
             }
             else
             {
-                builtIn[file.filePath!] = files[file.filePath!];
+                builtIn[file.FilePath!] = files[file.FilePath!];
             }
         }
 
