@@ -5,6 +5,7 @@ using Korvane.Engine;
 using Korvane.Platform.Packages;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
+using Korvane.Tools.Stamps;
 
 namespace Korvane.Tools.Samples;
 
@@ -183,54 +184,24 @@ internal static class SampleBuild
         }
     }
 
-    /// <summary>Fills every file definition's hash, version and size from the file the build made for it.</summary>
+    /// <summary>Fills every file definition's hash, version and size from the file the build made for it, by the one stamping rule.</summary>
     private static void Stamp(AppData data, SortedDictionary<string, byte[]> files)
     {
-        foreach (var (file, isDataset) in FileDefinitions(data))
+        foreach (var file in StampedFile.Of(data))
         {
-            byte[][] parts;
-            if (isDataset)
+            try
             {
-                var (description, dataFile) = SampleLayout.DatasetParts(file.filePath!);
-                parts = [Made(description), Made(dataFile)];
+                FileStamper.Apply(file.File, FileStamp.Of([.. file.Parts.Select(Made)]));
             }
-            else
+            catch (InvalidDataException e)
             {
-                parts = [Made(file.filePath!)];
+                throw new SampleBuildException($"{TemplateName}: '{file.File.filePath}': {e.Message}", e);
             }
-
-            var stamp = FileStamp.Of(parts);
-            file.hash = stamp.Hash;
-            file.fileVersion = stamp.Version;
-            file.fileSize = stamp.Size;
         }
 
         byte[] Made(string path) => files.TryGetValue(path, out var bytes)
             ? bytes
             : throw new SampleBuildException($"{TemplateName}: nothing in the build makes '{path}'");
-    }
-
-    /// <summary>Every file definition with a path, once, and whether it names a dataset (two files under one stamp).</summary>
-    internal static IEnumerable<(FileDefinition File, bool IsDataset)> FileDefinitions(AppData data)
-    {
-        var all = new List<(FileDefinition?, bool)>();
-        all.AddRange(data.files.Select(f => ((FileDefinition?)f, false)));
-        all.AddRange(data.scenes.Select(s => (s.imageFile, false)));
-        foreach (var set in data.collections)
-        {
-            all.Add((set.datasetFile, true));
-            all.Add((set.imageFile, false));
-            all.AddRange(set.targets.Select(t => (t.imageFile, false)));
-        }
-
-        all.AddRange(data.augmentations.Select(a => (a.imageFile, false)));
-        foreach (var bundle in data.bundles)
-        {
-            all.Add((bundle.androidFile, false));
-            all.Add((bundle.iosFile, false));
-        }
-
-        return all.Where(f => !string.IsNullOrEmpty(f.Item1?.filePath)).Select(f => (f.Item1!, f.Item2));
     }
 
     private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld)
@@ -245,17 +216,11 @@ internal static class SampleBuild
             [SampleLayout.AppDataName] = document,
             [SampleLayout.ServerSettingsName] = ServerSettings(options),
         };
-        foreach (var (file, isDataset) in FileDefinitions(data).Where(f => f.File.includeInBuild))
+        foreach (var file in StampedFile.Of(data).Where(f => f.File.includeInBuild))
         {
-            if (isDataset)
+            foreach (var part in file.Parts)
             {
-                var (description, dataFile) = SampleLayout.DatasetParts(file.filePath!);
-                builtIn[description] = files[description];
-                builtIn[dataFile] = files[dataFile];
-            }
-            else
-            {
-                builtIn[file.filePath!] = files[file.filePath!];
+                builtIn[part] = files[part];
             }
         }
 
