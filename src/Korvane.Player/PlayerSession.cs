@@ -19,6 +19,9 @@ internal sealed class PlayerSession
 {
     internal const float HeadlessStep = 1f / 60f;
 
+    /// <summary>How long a headless demonstration runs when no frame count is given: ten seconds of its time.</summary>
+    internal const int HeadlessDemoFrames = 600;
+
     private readonly PlayerOptions options;
     private World world = null!;
     private DeviceWorld? deviceWorld;
@@ -31,7 +34,7 @@ internal sealed class PlayerSession
     {
         var folders = Folders.ForApplication(AppIdentity.Default.ApplicationId, options.DataDir, options.BuiltinDir);
         var application = Engine.Application.Open(Identity, folders);
-        var fileLog = new RollingFileLogSink(Path.Combine(folders.PersistentDataPath, "logs"));
+        var fileLog = new RollingFileLogSink(Path.Combine(folders.PersistentDataPath, "logs")) { Minimum = options.Verbose ? LogLevel.Debug : LogLevel.Info };
         Log.AddSink(fileLog);
         try
         {
@@ -220,9 +223,12 @@ internal sealed class PlayerSession
     {
         world = new World(new WorldOptions { Application = application, ScreenWidth = options.Width, ScreenHeight = options.Height });
         Build(settings, demo, windowed: false, windowInput: null, input => world.InputSource = input);
-        if (options.Screenshot is not null)
+        var frames = options.Frames;
+        if (demo && frames is null)
         {
-            Log.Warning("[Player] --screenshot needs a window; a headless run has nothing to capture");
+            // The demonstration waits for nobody: without a window to close it would never end.
+            frames = HeadlessDemoFrames;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Player] The demonstration runs headless for {frames} frames (--frames N for another count)"));
         }
 
         Console.CancelKeyPress += (_, e) =>
@@ -235,7 +241,7 @@ internal sealed class PlayerSession
         // time-outs counted in frame time mean seconds. The demonstration has nothing to wait for.
         var clock = Stopwatch.StartNew();
         var n = 0;
-        while ((options.Frames is null || n < options.Frames) && !world.Application.IsQuitting)
+        while ((frames is null || n < frames) && !world.Application.IsQuitting)
         {
             if (demo)
             {

@@ -1,0 +1,8 @@
+namespace Korvane.Player;
+
+/// <summary>What the authoring options asked for (<see cref="AuthoringOptions"/>).</summary>
+internal sealed partial record PlayerOptions
+{
+    /// <summary>Debug lines are printed and written too.</summary>
+    public bool Verbose { get; init; }
+}
