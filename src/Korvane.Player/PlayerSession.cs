@@ -8,6 +8,7 @@ using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Demo;
 using Korvane.Player.Scripts;
+using Korvane.Player.Watch;
 
 namespace Korvane.Player;
 
@@ -26,6 +27,7 @@ internal sealed class PlayerSession
     private World world = null!;
     private DeviceWorld? deviceWorld;
     private ScriptRunner? runner;
+    private ContentWatch? watch;
     private int? exitCode;
 
     public PlayerSession(PlayerOptions options) => this.options = options;
@@ -56,6 +58,7 @@ internal sealed class PlayerSession
         finally
         {
             runner?.Dispose();
+            watch?.Dispose();
             Log.RemoveSink(fileLog);
         }
     }
@@ -113,6 +116,7 @@ internal sealed class PlayerSession
         else
         {
             BuildApplication(world, settings, deviceWorld!, windowed);
+            watch = options.Watch ? new ContentWatch(world) : null;
         }
 
         if (options.Script is { } steps)
@@ -145,10 +149,13 @@ internal sealed class PlayerSession
             world.BeginFrame.AddListener(() => controller.Feed(DeviceControlInput.From(world.Input), world.Time.UnscaledDelta));
         }
 
-        new SceneObject("Tracking Outlines", world).AddComponent<OutlineToggle>();
+        static void Outlines(World w) => new SceneObject("Tracking Outlines", w).AddComponent<OutlineToggle>();
+        Outlines(world);
 
         TrackingSession.For(world).Backend = backend;
-        return MainScene.Build(world, settings);
+        var app = MainScene.Build(world, settings);
+        ApplicationReload.KeepOnReload(world, Outlines);
+        return app;
     }
 
     /// <summary>
