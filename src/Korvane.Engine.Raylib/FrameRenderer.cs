@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -23,7 +22,6 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private readonly Dictionary<Engine.Mesh, (GpuMesh Gpu, long LastUsed)> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Mesh> idleMeshes = [];
-    private readonly ConditionalWeakTable<Material, MaterialState> materialStates = [];
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<Light> lights = [];
     private readonly List<Item> opaque = [];
@@ -125,10 +123,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private void DrawView(World world, RenderTexture2D? target, int width, int height, string? hiddenTag)
     {
-        World.Current = world;
         Collect(world, hiddenTag);
         ui.Prepare(world);
-        var cameras = Camera.AllCameras;
+        var cameras = Camera.AllCamerasIn(world);
 
         // Render-target cameras first, so that the screen's cameras can show what they drew.
         foreach (var camera in cameras)
@@ -459,7 +456,12 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private MaterialState BindMaterial(ShaderProgram p, Material m)
     {
-        var state = materialStates.GetValue(m, static _ => new MaterialState());
+        if (m.HostState is not MaterialState state)
+        {
+            state = new MaterialState();
+            m.HostState = state;
+        }
+
         if (state.Version != m.Version || state.Properties is null)
         {
             state.Refresh(m);
@@ -572,7 +574,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private readonly record struct Item(
         MeshRenderer Renderer, GpuMesh Mesh, int Part, Material Material, ShaderProgram Program, Matrix4x4 Model, float Distance);
 
-    /// <summary>A material's properties flattened for upload, rebuilt when its version moves.</summary>
+    /// <summary>
+    /// A material's properties flattened for upload, rebuilt when its version moves. Kept on the
+    /// material itself; it holds no GPU handles, so windows may share it.
+    /// </summary>
     private sealed class MaterialState
     {
         public int Version;

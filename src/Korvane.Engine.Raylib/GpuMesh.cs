@@ -28,7 +28,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public static GpuMesh Upload(Engine.Mesh mesh)
     {
         var positions = mesh.PositionData;
-        var normals = mesh.NormalData.Length == positions.Length ? mesh.NormalData.ToArray() : SmoothNormals(mesh);
+        var normals = mesh.NormalData.Length == positions.Length ? mesh.NormalData.ToArray() : mesh.SmoothNormals();
         var parts = new (Raylib_cs.Mesh Mesh, bool Indexed)?[mesh.SubMeshCount];
         for (var s = 0; s < parts.Length; s++)
         {
@@ -192,31 +192,5 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.TexCoords2 = null;
         m.Colors = null;
         m.Indices = null;
-    }
-
-    /// <summary>Area-weighted vertex normals for a mesh that brought none (lighting needs them).</summary>
-    private static Vector3[] SmoothNormals(Engine.Mesh mesh)
-    {
-        var positions = mesh.PositionData;
-        var sums = new Vector3[positions.Length];
-        for (var s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var indices = mesh.IndexData(s);
-            for (var i = 0; i + 2 < indices.Length; i += 3)
-            {
-                var (a, b, c) = (indices[i], indices[i + 1], indices[i + 2]);
-                var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-                sums[a] += face;
-                sums[b] += face;
-                sums[c] += face;
-            }
-        }
-
-        for (var i = 0; i < sums.Length; i++)
-        {
-            sums[i] = sums[i].LengthSquared() > 1e-20f ? Vector3.Normalize(sums[i]) : Vector3.UnitY;
-        }
-
-        return sums;
     }
 }

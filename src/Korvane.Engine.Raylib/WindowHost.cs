@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using Korvane.Platform.Tracking;
-using Korvane.Platform.Tracking.Simulation;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using RlImage = Raylib_cs.Image;
@@ -18,7 +16,7 @@ public sealed unsafe class WindowHost : IDisposable
     private readonly AudioPlayer audio = new();
     private readonly List<double> workTimes = [];
     private readonly List<double> intervals = [];
-    private readonly List<(WeakReference<SimulatedBackend> Backend, GpuRoomRenderer Renderer)> rooms = [];
+    private readonly List<IWindowExtension> extensions = [];
     private bool open;
 
     public WindowHost(int width, int height, string title = "Korvane", bool resizable = true, bool visible = true)
@@ -64,13 +62,6 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>What the world reads its input from: the window's own, unless a layer over it (a script) replaces it.</summary>
     public IInputSource? InputSource { get; set; }
 
-    /// <summary>
-    /// Whether the simulated tracking device draws its camera picture on this window's GPU (the
-    /// default) instead of the CPU. <see cref="Attach"/> and every frame of <see cref="Run"/> hand
-    /// the GPU to a world's session whose backend is the simulated one (<see cref="UseGpuPicture"/>).
-    /// </summary>
-    public bool DrawsRoomOnGpu { get; set; } = true;
-
     /// <summary>Makes the window the world's screen, input and renderer.</summary>
     public void Attach(World world)
     {
@@ -78,66 +69,18 @@ public sealed unsafe class WindowHost : IDisposable
         world.Renderer = Renderer;
         world.InputSource = InputSource ?? input;
         world.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-        UseGpuPicture(world);
     }
 
-    /// <summary>
-    /// Gives the simulated device of the world's tracking session, if it has one, this window's GPU
-    /// to draw its camera picture with (or takes it back while <see cref="DrawsRoomOnGpu"/> is off);
-    /// answers whether the GPU draws it. Cheap enough for every frame: the backend may be set late.
-    /// </summary>
-    public bool UseGpuPicture(World world)
+    /// <summary>Adds work done at the start of every frame of <see cref="Run"/>, after what was added before; the host disposes it with the window.</summary>
+    public void AddExtension(IWindowExtension extension)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        if (TrackingSession.Find(world)?.Backend is not SimulatedBackend backend)
-        {
-            return false;
-        }
-
-        var ours = RoomOf(backend);
-        if (!DrawsRoomOnGpu || !open)
-        {
-            if (ours >= 0 && ReferenceEquals(backend.PictureRenderer, rooms[ours].Renderer))
-            {
-                backend.PictureRenderer = null;
-            }
-
-            return false;
-        }
-
-        if (backend.PictureRenderer is null)
-        {
-            if (ours < 0)
-            {
-                foreach (var gone in rooms.Where(static r => !r.Backend.TryGetTarget(out _)).ToList())
-                {
-                    gone.Renderer.Dispose();
-                    rooms.Remove(gone);
-                }
-
-                rooms.Add((new WeakReference<SimulatedBackend>(backend), new GpuRoomRenderer(Renderer.Textures)));
-                ours = rooms.Count - 1;
-            }
-
-            backend.PictureRenderer = rooms[ours].Renderer;
-        }
-
-        return ours >= 0 && ReferenceEquals(backend.PictureRenderer, rooms[ours].Renderer);
+        ArgumentNullException.ThrowIfNull(extension);
+        ObjectDisposedException.ThrowIf(!open, this);
+        extensions.Add(extension);
     }
 
-    // A plain walk: this runs every frame, and a capturing look-up would allocate each time.
-    private int RoomOf(SimulatedBackend backend)
-    {
-        for (var i = 0; i < rooms.Count; i++)
-        {
-            if (rooms[i].Backend.TryGetTarget(out var b) && ReferenceEquals(b, backend))
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
+    /// <summary>Stops calling <paramref name="extension"/> and leaves it to its owner to dispose; answers whether it was added.</summary>
+    public bool RemoveExtension(IWindowExtension extension) => extensions.Remove(extension);
 
     /// <summary>
     /// Runs frames until the window closes, the application quits or <paramref name="frames"/> have
@@ -185,7 +128,13 @@ public sealed unsafe class WindowHost : IDisposable
 
             previous = start;
             world.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
-            UseGpuPicture(world);
+
+            // By index: an extension may add or remove one, and no enumerator is made per frame.
+            for (var i = 0; i < extensions.Count; i++)
+            {
+                extensions[i].BeforeTick(world);
+            }
+
             RL.BeginDrawing();
             world.Tick(dt);
             audio.Update(world);
@@ -243,18 +192,14 @@ public sealed unsafe class WindowHost : IDisposable
         }
 
         audio.Dispose();
-        foreach (var (reference, renderer) in rooms)
-        {
-            // The GPU goes with the window: a backend that outlives it draws on the CPU again.
-            if (reference.TryGetTarget(out var backend) && ReferenceEquals(backend.PictureRenderer, renderer))
-            {
-                backend.PictureRenderer = null;
-            }
 
-            renderer.Dispose();
+        // Latest first, while the GPU they draw with is still there.
+        for (var i = extensions.Count - 1; i >= 0; i--)
+        {
+            extensions[i].Dispose();
         }
 
-        rooms.Clear();
+        extensions.Clear();
         Renderer.Dispose();
         RL.CloseWindow();
         open = false;

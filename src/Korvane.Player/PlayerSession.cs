@@ -4,6 +4,7 @@ using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
 using Korvane.Loading;
+using Korvane.Platform.Raylib;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Demo;
@@ -26,6 +27,7 @@ internal sealed class PlayerSession
     private readonly PlayerOptions options;
     private World world = null!;
     private DeviceWorld? deviceWorld;
+    private SimulatedBackend? device;
     private ScriptRunner? runner;
     private ContentWatch? watch;
     private int? exitCode;
@@ -115,7 +117,8 @@ internal sealed class PlayerSession
         }
         else
         {
-            BuildApplication(world, settings, deviceWorld!, windowed);
+            device = new SimulatedBackend(deviceWorld!);
+            BuildApplication(world, settings, device, windowed);
             watch = options.Watch ? new ContentWatch(world) : null;
         }
 
@@ -138,9 +141,11 @@ internal sealed class PlayerSession
     /// The application's side of a run: the simulated device in its room (flown from the window in
     /// windowed runs), then the main scene.
     /// </summary>
-    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed)
+    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed) =>
+        BuildApplication(world, settings, new SimulatedBackend(room), windowed);
+
+    private static AppManager BuildApplication(World world, ServerSettingsAsset settings, SimulatedBackend backend, bool windowed)
     {
-        var backend = new SimulatedBackend(room);
         if (windowed)
         {
             // Fed at the start of the frame before the tracking session hears it, so a move of
@@ -273,6 +278,12 @@ internal sealed class PlayerSession
         using var host = new WindowHost(options.Width, options.Height, "Korvane") { TargetFps = options.Fps };
         host.Attach(world);
         Build(settings, demo, windowed: true, host.WindowInput, input => host.InputSource = input);
+        if (device is not null)
+        {
+            // The simulated device draws its camera picture on the window's GPU.
+            host.AddExtension(new GpuRoomPicture(host, device));
+        }
+
         host.Run(world, options.Frames, options.Screenshot);
         if (options.Screenshot is not null)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
+using Korvane.Platform.Raylib;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 
@@ -61,7 +62,8 @@ public class RoomPictureTests(DisplayFixture display)
             arCamera.AddComponent<Camera>();
             arCamera.AddComponent<TrackingCamera>();
             Assert.Null(room.Backend.PictureRenderer);
-            Assert.True(host.UseGpuPicture(room.World));
+            using var gpu = new GpuRoomPicture(host, room.Backend);
+            Assert.True(gpu.Apply());
             room.Tick(2);
 
             var device = room.Session.CameraDevice;
@@ -94,10 +96,9 @@ public class RoomPictureTests(DisplayFixture display)
             room.Backend.PictureRenderer = null;
             room.Backend.RenderPicture(blurred);
 
-            host.DrawsRoomOnGpu = false;
-            host.UseGpuPicture(room.World);
+            gpu.Enabled = false;
+            gpu.Apply();
             var back = room.Backend.PictureRenderer is null;
-            host.DrawsRoomOnGpu = true;
             return (onGpu, untouched, capture, imagePicture, reference, blurredCapture, blurred, back);
         });
 
@@ -111,5 +112,83 @@ public class RoomPictureTests(DisplayFixture display)
         (mean, farShare, _) = TestRoom.Compare(blurredCpu, blurredShown);
         Assert.True(mean < 0.5 && farShare < 0.005, $"blurred: mean {mean:0.00}, far {farShare:P2}");
         Assert.True(backOnCpu);
+    }
+
+    [DisplayFact]
+    public void A_running_window_lends_the_device_its_gpu_at_the_start_of_every_frame_until_the_picture_is_disposed()
+    {
+        var (ticksSeen, lent, keptOff, given, returned) = display.Gl.Run(host =>
+        {
+            using var room = new TestRoom();
+            var before = room.World.Time.FrameCount;
+            var recorder = new FrameRecorder();
+            var gpu = new GpuRoomPicture(host, room.Backend);
+            host.AddExtension(recorder);
+            host.AddExtension(gpu);
+            try
+            {
+                host.Run(room.World, frames: 2);
+                var lent = gpu.IsInUse && host.Renderer.Textures.StandsIn(room.Session.CameraDevice.BackgroundTexture!);
+
+                gpu.Enabled = false;
+                host.Run(room.World, frames: 1);
+                var keptOff = room.Backend.PictureRenderer is null;
+
+                // Another renderer the device was given is left alone.
+                gpu.Enabled = true;
+                var other = new StandIn();
+                room.Backend.PictureRenderer = other;
+                host.Run(room.World, frames: 1);
+                var given = ReferenceEquals(room.Backend.PictureRenderer, other);
+                room.Backend.PictureRenderer = null;
+                host.Run(room.World, frames: 1);
+                return (recorder.Ticks.Take(2).Select(t => t - before).ToArray(), lent, keptOff, given, gpu.IsInUse);
+            }
+            finally
+            {
+                host.RemoveExtension(recorder);
+                host.RemoveExtension(gpu);
+                gpu.Dispose();
+                Assert.Null(room.Backend.PictureRenderer);
+            }
+        });
+
+        Assert.Equal([0, 1], ticksSeen);
+        Assert.True(lent, "the device does not draw on the window's GPU");
+        Assert.True(keptOff, "the GPU was lent although the picture was switched off");
+        Assert.True(given, "the device's own renderer was replaced");
+        Assert.True(returned, "the GPU was not lent again once the device had no renderer");
+    }
+
+    /// <summary>Notes the world's frame count each time the window calls it.</summary>
+    private sealed class FrameRecorder : IWindowExtension
+    {
+        public List<int> Ticks { get; } = [];
+
+        public void BeforeTick(World world) => Ticks.Add(world.Time.FrameCount);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>A renderer that draws nothing itself, so that the device draws on the CPU.</summary>
+    private sealed class StandIn : IRoomPictureRenderer
+    {
+        public bool CanDraw(RoomScene scene, in RoomView view) => false;
+
+        public void Draw(RoomScene scene, in RoomView view, Texture2D target)
+        {
+        }
+
+        public bool Holds(Texture2D target) => false;
+
+        public void ReadBack(Texture2D target)
+        {
+        }
+
+        public void Release(Texture2D target)
+        {
+        }
     }
 }

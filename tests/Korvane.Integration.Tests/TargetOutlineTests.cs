@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Platform.Raylib;
 using Korvane.Platform.Tracking;
 
 namespace Korvane.Integration.Tests;
@@ -22,7 +23,8 @@ public class TargetOutlineTests(DisplayFixture display)
             var overlay = arCamera.AddComponent<TargetOutlineOverlay>();
             overlay.Color = Magenta;
             overlay.Thickness = 3f;
-            Assert.True(host.UseGpuPicture(room.World));
+            using var gpu = new GpuRoomPicture(host, room.Backend);
+            Assert.True(gpu.Apply());
             room.Backend.Device.SetPose(new Pose(new Vector3(-0.12f, 1.25f, -0.1f), Rotations.FromEuler(62f, -6f, 10f)));
             room.Tick(3);
             Assert.Equal(TrackingStatus.Tracked, room.Page1.Status);

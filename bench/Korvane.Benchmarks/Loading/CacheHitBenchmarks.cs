@@ -16,6 +16,7 @@ public class CacheHitBenchmarks
     private readonly FileDefinition file = new("scenes/one/picture.png") { fileVersion = 3 };
     private string folder = null!;
     private World world = null!;
+    private RequestController controller = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -25,6 +26,7 @@ public class CacheHitBenchmarks
         var application = new Korvane.Engine.Application(AppIdentity.Default, folders, new Preferences());
         world = new World(new WorldOptions { Application = application });
         Log.Enabled = false;
+        controller = RequestController.Instance;
         var cached = RequestController.GetCachedPath(file.filePath!)!;
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllBytes(cached, new byte[1024]);
@@ -35,7 +37,7 @@ public class CacheHitBenchmarks
     public string? DirectRequest()
     {
         string? path = null;
-        var request = new GenericFileRequest(file, HandlerType.File);
+        var request = new GenericFileRequest(file, HandlerType.File) { Controller = controller };
         request.RegisterCallbacks(r => path = r.FilePath);
         var routine = request.SendRequest();
         while (routine.MoveNext())

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
+using Korvane.Platform.Raylib;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 
@@ -17,6 +18,7 @@ public class GpuPictureBenchmarks
 {
     private BenchRoom room = null!;
     private WindowHost host = null!;
+    private GpuRoomPicture gpu = null!;
     private World world = null!;
     private TrackingSession session = null!;
     private SimulatedBackend backend = null!;
@@ -32,7 +34,9 @@ public class GpuPictureBenchmarks
         world = new World();
         session = room.StartSession(world, backend);
 
-        if (!host.UseGpuPicture(world))
+        gpu = new GpuRoomPicture(host, backend);
+        host.AddExtension(gpu);
+        if (!gpu.Apply())
         {
             throw new InvalidOperationException("The simulated device did not take the window's GPU");
         }

@@ -39,6 +39,13 @@ public sealed class Material
 
     public int Version { get; private set; }
 
+    /// <summary>
+    /// What the window host keeps with the material for drawing it (CPU data only, no GPU handles),
+    /// held here so that it lives and goes with the material. Copies start without it; the engine
+    /// model never reads it.
+    /// </summary>
+    internal object? HostState { get; set; }
+
     public string ShaderName
     {
         get => shaderName;

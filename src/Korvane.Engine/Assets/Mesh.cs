@@ -227,33 +227,17 @@ public sealed class Mesh
     }
 
     /// <summary>
-    /// Smooth normals from the triangles of every sub-mesh: each vertex gets the area-weighted average
-    /// of the faces that use it. A vertex used by no triangle keeps a zero normal.
+    /// Smooth normals from the triangles of every sub-mesh (<see cref="VertexNormals.Smooth"/>): each
+    /// vertex gets the area-weighted average of the faces that use it, +Y where they give no direction.
     /// </summary>
     public void RecalculateNormals()
     {
-        var sums = new Vector3[positions.Length];
-        foreach (var indices in subMeshes)
-        {
-            for (var i = 0; i + 2 < indices.Length; i += 3)
-            {
-                var (a, b, c) = (indices[i], indices[i + 1], indices[i + 2]);
-                var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-                sums[a] += face;
-                sums[b] += face;
-                sums[c] += face;
-            }
-        }
-
-        for (var i = 0; i < sums.Length; i++)
-        {
-            var length = sums[i].Length();
-            sums[i] = length > 1e-20f ? sums[i] / length : Vector3.Zero;
-        }
-
-        normals = sums;
+        normals = SmoothNormals();
         Touch();
     }
+
+    /// <summary>The normals <see cref="RecalculateNormals"/> would set, leaving the mesh as it is (for the host's upload).</summary>
+    internal Vector3[] SmoothNormals() => VertexNormals.Smooth(positions, subMeshes);
 
     public override string ToString() => $"{Name} ({positions.Length} vertices, {subMeshes.Count} sub-meshes)";
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Korvane.Engine;
 
@@ -10,8 +9,6 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class DebugDraw
 {
-    private static readonly ConditionalWeakTable<World, DebugDraw> Draws = new();
-
     private readonly List<DebugLine> lines = [];
     private readonly List<DebugLabel> labels = [];
 
@@ -24,14 +21,14 @@ public sealed class DebugDraw
     public static DebugDraw For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Draws.GetValue(world, static w => new DebugDraw(w));
+        return world.Services.GetOrAdd(static w => new DebugDraw(w));
     }
 
     /// <summary>The world's debug drawing if anything asked for one, without making one.</summary>
     public static DebugDraw? Find(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Draws.TryGetValue(world, out var draw) ? draw : null;
+        return world.Services.TryGet<DebugDraw>(out var draw) ? draw : null;
     }
 
     public void Line(Vector2 from, Vector2 to, Color color, float thickness = 2f) => lines.Add(new DebugLine(from, to, color, thickness));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Korvane.Engine;
 
@@ -10,8 +9,6 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    // Enabled cameras of each world, so that Main and AllCameras need no walk of the scene.
-    private static readonly ConditionalWeakTable<World, List<Camera>> EnabledCameras = new();
     private static long created;
 
     private readonly long order = Interlocked.Increment(ref created);
@@ -51,33 +48,35 @@ public sealed class Camera : Component
     /// <summary>Marks the camera that <see cref="Main"/> looks for.</summary>
     public bool IsMain { get; set; }
 
-    /// <summary>The active, enabled main camera of the current world with the lowest depth (the earliest created among equals).</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            Camera? best = null;
-            foreach (var c in EnabledIn(World.Current))
-            {
-                if (c.IsMain && c.IsActiveAndEnabled && (best is null || Before(c, best)))
-                {
-                    best = c;
-                }
-            }
+    /// <summary>The <see cref="MainIn"/> camera of the current world.</summary>
+    public static Camera? Main => MainIn(World.Current);
 
-            return best;
+    /// <summary>The <see cref="AllCamerasIn"/> cameras of the current world.</summary>
+    public static IReadOnlyList<Camera> AllCameras => AllCamerasIn(World.Current);
+
+    /// <summary>The active, enabled main camera of a world with the lowest depth (the earliest created among equals).</summary>
+    public static Camera? MainIn(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Camera? best = null;
+        foreach (var c in EnabledIn(world))
+        {
+            if (c.IsMain && c.IsActiveAndEnabled && (best is null || Before(c, best)))
+            {
+                best = c;
+            }
         }
+
+        return best;
     }
 
-    /// <summary>The active, enabled cameras of the current world in drawing order: by depth, then creation.</summary>
-    public static IReadOnlyList<Camera> AllCameras
+    /// <summary>The active, enabled cameras of a world in drawing order: by depth, then creation.</summary>
+    public static IReadOnlyList<Camera> AllCamerasIn(World world)
     {
-        get
-        {
-            var list = EnabledIn(World.Current).FindAll(static c => c.IsActiveAndEnabled);
-            list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.order.CompareTo(b.order));
-            return list;
-        }
+        ArgumentNullException.ThrowIfNull(world);
+        var list = EnabledIn(world).FindAll(static c => c.IsActiveAndEnabled);
+        list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.order.CompareTo(b.order));
+        return list;
     }
 
     public int PixelWidth => TargetTexture?.Width ?? World.Screen.Width;
@@ -150,7 +149,7 @@ public sealed class Camera : Component
 
     protected internal override void OnDisable() => EnabledIn(World).Remove(this);
 
-    private static List<Camera> EnabledIn(World world) => EnabledCameras.GetOrCreateValue(world);
+    private static List<Camera> EnabledIn(World world) => world.Services.GetOrAdd(static _ => new EnabledCameras()).Cameras;
 
     private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.order < b.order);
 
@@ -183,5 +182,11 @@ public sealed class Camera : Component
         var near = MathF.Max(NearClipPlane, 1e-5f);
         var farPlane = MathF.Max(FarClipPlane, near * 1.001f);
         return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * (MathF.PI / 180f), Aspect, near, farPlane);
+    }
+
+    // The enabled cameras of one world, so that Main and AllCameras need no walk of the scene.
+    private sealed class EnabledCameras
+    {
+        public List<Camera> Cameras { get; } = [];
     }
 }

@@ -32,12 +32,22 @@ public sealed class World
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
         Physics = new PhysicsScene(this);
         Quality = new QualitySettings();
+        Services = new WorldServices(this);
         Application.Paused.AddListener(DispatchPause);
         Application.Quitting.AddListener(DispatchQuit);
         current = this;
     }
 
     /// <summary>The world of the calling thread: the last one created or made current on it.</summary>
+    /// <remarks>
+    /// Only for calls that carry no object to reach a world through: the engine's statics
+    /// (<c>new SceneObject(name)</c>, <see cref="Camera.Main"/>, <see cref="Camera.AllCameras"/>,
+    /// <see cref="Physics"/>, <see cref="EventSystem.Current"/>, <see cref="Canvas.ForceUpdateCanvases"/>,
+    /// <see cref="DefaultControls"/> and <see cref="WebRequest.Send"/> given no world or queue) and the
+    /// system's static look-ups (<c>T.Instance</c>, the application manager's static entry points,
+    /// look-ups and creations given no context object). Code that holds a component, an object or a
+    /// world uses that one's world.
+    /// </remarks>
     public static World Current
     {
         get => current ?? throw new InvalidOperationException("No world has been created on this thread");
@@ -59,6 +69,9 @@ public sealed class World
     public QualitySettings Quality { get; }
 
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The collaborators this world keeps, one per type; the one place per-world look-ups go.</summary>
+    public WorldServices Services { get; }
 
     /// <summary>Where the input step reads the frame's raw input (the host's window, or a script).</summary>
     public IInputSource? InputSource { get; set; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Korvane.Engine;
 using Korvane.Platform.Archives;
 using Korvane.Platform.Pictures;
@@ -279,7 +280,9 @@ public static class ModelImporter
                 }
                 else
                 {
-                    normals.AddRange(SmoothNormals(positions, first, indices));
+                    // This primitive's own faces, counted from its first vertex.
+                    var local = Array.ConvertAll(indices, i => i - first);
+                    normals.AddRange(VertexNormals.Smooth(CollectionsMarshal.AsSpan(positions)[first..], [local]));
                 }
 
                 AddOrFill(uv, hasUv, p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), points.Count, Vector2.Zero);
@@ -321,28 +324,6 @@ public static class ModelImporter
             {
                 into.AddRange(Enumerable.Repeat(fill, count));
             }
-        }
-
-        /// <summary>Normals for a primitive that has none, from its (already engine-wound) faces.</summary>
-        private static Vector3[] SmoothNormals(List<Vector3> positions, int first, int[] indices)
-        {
-            var sums = new Vector3[positions.Count - first];
-            for (var i = 0; i + 2 < indices.Length; i += 3)
-            {
-                var (a, b, c) = (indices[i], indices[i + 1], indices[i + 2]);
-                var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-                sums[a - first] += face;
-                sums[b - first] += face;
-                sums[c - first] += face;
-            }
-
-            for (var i = 0; i < sums.Length; i++)
-            {
-                var length = sums[i].Length();
-                sums[i] = length > 1e-20f ? sums[i] / length : Vector3.Zero;
-            }
-
-            return sums;
         }
 
         private EngineMaterial MaterialOf(GltfMaterial? source)

@@ -5,7 +5,7 @@ namespace Korvane.Platform.Tracking;
 
 /// <summary>
 /// A rigid placement: a position and a rotation, in the engine's convention (left-handed, Y up,
-/// +Z forward, metres). <c>a * b</c> is <paramref name="b"/> given in <c>a</c>'s frame, expressed
+/// +Z forward, metres). <c>a * b</c> is <c>b</c> given in <c>a</c>'s frame, expressed
 /// in the frame <c>a</c> is given in.
 /// </summary>
 public readonly record struct Pose(Vector3 Position, Quaternion Rotation)

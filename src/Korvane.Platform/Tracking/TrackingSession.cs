@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Korvane.Engine;
 
 namespace Korvane.Platform.Tracking;
@@ -15,8 +14,6 @@ namespace Korvane.Platform.Tracking;
 /// </summary>
 public sealed class TrackingSession
 {
-    private static readonly ConditionalWeakTable<World, TrackingSession> Sessions = new();
-
     private readonly List<TrackingDataset> datasets = [];
     private readonly List<ImageTargetObserver> observers = [];
     private readonly List<AnchorObserver> anchors = [];
@@ -118,17 +115,18 @@ public sealed class TrackingSession
 
     public Event<DevicePoseStatusChange> DevicePoseStatusChanged { get; } = new();
 
+    /// <summary>The world's session, made the first time it is asked for.</summary>
     public static TrackingSession For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Sessions.GetValue(world, static w => new TrackingSession(w));
+        return world.Services.GetOrAdd(static w => new TrackingSession(w));
     }
 
     /// <summary>The world's session if one was made, without making one (for hosts that only look).</summary>
     public static TrackingSession? Find(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Sessions.TryGetValue(world, out var session) ? session : null;
+        return world.Services.TryGet<TrackingSession>(out var session) ? session : null;
     }
 
     /// <summary>

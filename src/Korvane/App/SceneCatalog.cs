@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Korvane.Engine;
 
 namespace Korvane.App;
@@ -9,14 +8,13 @@ namespace Korvane.App;
 /// </summary>
 public sealed class SceneCatalog
 {
-    private static readonly ConditionalWeakTable<World, SceneCatalog> Catalogs = new();
-
     private readonly Dictionary<int, Action<World>> builders = [];
 
+    /// <summary>The world's catalog, made empty the first time it is asked for.</summary>
     public static SceneCatalog For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Catalogs.GetValue(world, static _ => new SceneCatalog());
+        return world.Services.GetOrAdd(static _ => new SceneCatalog());
     }
 
     public void Register(int index, Action<World> build)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Korvane.Core;
 using Korvane.Data;
 using Korvane.Diagnostics;
@@ -17,9 +16,6 @@ namespace Korvane.Content;
 /// </summary>
 public sealed class EngineRuntimeController : BaseController
 {
-    // The gravity the scene started with, taken before any content changed it.
-    private static readonly ConditionalWeakTable<World, GravityDefaults> Defaults = new();
-
     /// <summary>Opens addresses outside the application.</summary>
     public UrlOpener Opener { get; set; } = UrlOpener.Default;
 
@@ -196,8 +192,9 @@ public sealed class EngineRuntimeController : BaseController
 
     protected override void Awake() => DefaultsOf(World);
 
+    // The gravity the scene started with, taken before any content changed it: one per world, shared by every controller.
     private static GravityDefaults DefaultsOf(World world) =>
-        Defaults.GetValue(world, static w => new GravityDefaults(w.Physics.Gravity, w.Physics.ClothGravity));
+        world.Services.GetOrAdd(static w => new GravityDefaults(w.Physics.Gravity, w.Physics.ClothGravity));
 
     private static string Format(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.0##}, {v.Y:0.0##}, {v.Z:0.0##})");
 

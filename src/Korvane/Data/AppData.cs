@@ -25,5 +25,5 @@ public class AppData : BaseDefinition
     /// <summary>The most recently constructed application data.</summary>
     public static AppData? Instance { get; private set; }
 
-    internal void ClearOwnDirty() => isDirty = false;
+    internal void ClearOwnDirty() => SetOwnDirty(false);
 }

@@ -155,10 +155,11 @@ public sealed class DataController : BaseController<DataController>
         Log.Info("[DataController] GetDataRoutine. DataName " + dataName);
         onGetDataStarted.Invoke();
 
-        var settings = RequestController.Instance.serverSettings;
+        var controller = RequestController.Instance;
+        var settings = controller.serverSettings;
         if (RequestController.GetBakedUrl(dataName) is { } bakedUrl)
         {
-            using var baked = new DataRequest(new FileDefinition(bakedUrl), useCache: false);
+            using var baked = new DataRequest(new FileDefinition(bakedUrl), useCache: false) { Controller = controller };
             baked.RegisterCallbacks(
                 onLoad: data =>
                 {
@@ -192,7 +193,7 @@ public sealed class DataController : BaseController<DataController>
         else
         {
             // A server that stops sending must not hold start-up: after the stall time-out the built-in copy is used.
-            using var remote = new DataRequest(new FileDefinition(dataName), useCache: false, settings.AppDataStallTimeout);
+            using var remote = new DataRequest(new FileDefinition(dataName), useCache: false, settings.AppDataStallTimeout) { Controller = controller };
             remote.RegisterCallbacks(
                 onLoad: data =>
                 {

@@ -37,6 +37,14 @@ public abstract class BaseRequest : IRequest, IEnumerator, IDisposable
     /// <summary>The loader has started its routine; it is never started twice.</summary>
     internal bool IsStarted { get; set; }
 
+    /// <summary>
+    /// The controller whose queue runs this request: set when the request is queued, or by a
+    /// creator that uses the request (its cache paths, say) or runs it inside another routine
+    /// before or without queueing it. Everything the request needs of the running application
+    /// (cache, server, transport, frame time) comes through it.
+    /// </summary>
+    public RequestController? Controller { get; set; }
+
     public virtual object? Current => null;
 
     public virtual bool MoveNext() => !IsDone && string.IsNullOrEmpty(Error);
@@ -45,7 +53,8 @@ public abstract class BaseRequest : IRequest, IEnumerator, IDisposable
     {
     }
 
-    public virtual void EnqueueSend() => RequestController.Instance.Enqueue(this);
+    /// <summary>Queues the request with its controller, or with the application's one when it has none yet.</summary>
+    public virtual void EnqueueSend() => (Controller ?? RequestController.Instance).Enqueue(this);
 
     /// <summary>The routine that performs the request; the base one ends at once without a result.</summary>
     public virtual IEnumerator SendRequest()
@@ -69,4 +78,9 @@ public abstract class BaseRequest : IRequest, IEnumerator, IDisposable
     }
 
     public override string ToString() => GetType().Name;
+
+    /// <summary>The request's controller; a clear error for a request that was neither queued nor given one.</summary>
+    protected RequestController RequireController() =>
+        Controller ?? throw new InvalidOperationException(
+            $"{GetType().Name} has no request controller: queue it (EnqueueSend) or give it one (Controller) before using it");
 }

@@ -48,7 +48,10 @@ public class BundleRequest : BaseRequest<SceneObject>
             yield break;
         }
 
-        var transfer = new GenericFileRequest(file, HandlerType.Bundle, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: false, timeout: _bundleDefinition!.downloadTimeout);
+        var transfer = new GenericFileRequest(file, HandlerType.Bundle, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: false, timeout: _bundleDefinition!.downloadTimeout)
+        {
+            Controller = RequireController(),
+        };
         transfer.RegisterCallbacks(
             onLoad: result => Open(result.FilePath, transfer),
             onProgress: p => SetProgress(0.75f * p),
@@ -120,7 +123,7 @@ public class BundleRequest : BaseRequest<SceneObject>
 
         try
         {
-            package = ContentPackage.Open(path, RequestController.Instance.PackageOptions);
+            package = ContentPackage.Open(path, RequireController().PackageOptions);
         }
         catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
         {
@@ -156,7 +159,7 @@ public class BundleRequest : BaseRequest<SceneObject>
         }
 
         SceneObject? root = null;
-        if (Try(() => root = opened.LoadTemplate(template.Name, parent: null, active: false, world: World.Current)))
+        if (Try(() => root = opened.LoadTemplate(template.Name, parent: null, active: false, world: RequireController().World)))
         {
             SetProgress(1f);
             SetResult(root!);

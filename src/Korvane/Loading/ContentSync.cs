@@ -139,7 +139,10 @@ public sealed class ContentSync
         {
             // Package files are checked to open before they count as cached.
             var kind = packages.Contains(file.filePath) ? HandlerType.Bundle : HandlerType.File;
-            var request = new GenericFileRequest(file, kind, useCache: true, forceDownload: false, requireLatest: true, requireSuccess: true, timeout: StallTimeout);
+            var request = new GenericFileRequest(file, kind, useCache: true, forceDownload: false, requireLatest: true, requireSuccess: true, timeout: StallTimeout)
+            {
+                Controller = controller,
+            };
             if (request.IsLatestCached)
             {
                 summary.Current.Add(file.filePath!);

@@ -26,6 +26,7 @@ public abstract class ForwardingRequest<T, TInner> : BaseRequest<T>
         IsRequesting = true;
         SetProgress(0f);
         var inner = CreateInner();
+        inner.Controller = RequireController();
         inner.RegisterCallbacks(onLoad: Deliver, onProgress: SetProgress, onError: SetError);
         yield return inner.SendRequest();
         inner.Dispose();

@@ -1,13 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Korvane.Data;
 using Korvane.Engine;
-using Korvane.Platform;
-using Korvane.Platform.Packages;
-using Korvane.Platform.Pictures;
-using Korvane.Platform.Sounds;
 
 namespace Korvane.Loading;
 
@@ -30,12 +24,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 #pragma warning restore IDE1006, CA1051
 
     private bool pathsComputed;
-    private bool pathsUsable;
-    private string _cachedPath = string.Empty;
-    private string _bakedPath = string.Empty;
-    private string _remoteUrl = string.Empty;
-    private WebRequest? _request;
-    private string? temporaryPath;
+    private CachePaths? paths;
+    private FileTransfer? _transfer;
     private bool _succeeded;
     private bool _didTimeout;
     private string? failureText;
@@ -69,77 +59,40 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     public override float Size => _fileData is null ? UnknownSize : _fileData.fileSize;
 
     /// <summary>An absolute <c>filePath</c> unchanged, otherwise its address in the server folder.</summary>
-    public string RemoteUrl
-    {
-        get
-        {
-            ComputePaths();
-            return _remoteUrl;
-        }
-    }
+    public string RemoteUrl => Paths?.RemoteUrl ?? string.Empty;
 
     /// <summary>The cached copy's path; empty when the file's path was refused.</summary>
-    public string CachedPath
-    {
-        get
-        {
-            ComputePaths();
-            return _cachedPath;
-        }
-    }
+    public string CachedPath => Paths?.CachedPath ?? string.Empty;
 
     /// <summary>The built-in copy's address; empty when the file's path was refused.</summary>
-    public string BakedUrl
-    {
-        get
-        {
-            ComputePaths();
-            return _bakedPath;
-        }
-    }
+    public string BakedUrl => Paths?.BakedUrl ?? string.Empty;
 
     /// <summary>The cached copy exists and its stamp matches the file's version or hash.</summary>
-    public bool IsLatestCached
+    public bool IsLatestCached => Paths is { } paths && Stamp.Matches && File.Exists(paths.CachedPath);
+
+    /// <summary>Some copy of the file is cached, whatever its version.</summary>
+    public bool IsAnythingCached => Paths is { } paths && File.Exists(paths.CachedPath);
+
+    /// <summary>The file's paths, worked out on first use and kept; null when its path was refused.</summary>
+    private CachePaths? Paths
     {
         get
         {
-            if (!ComputePaths())
+            if (!pathsComputed)
             {
-                return false;
+                paths = CachePaths.For(_fileData?.filePath, RequireController());
+                pathsComputed = true;
             }
 
-            var file = _fileData!;
-            var preferences = Preferences;
-            if (string.IsNullOrEmpty(file.hash))
-            {
-                if (file.fileVersion != 0 && preferences.GetInt(StampKey, -1) != file.fileVersion)
-                {
-                    return false;
-                }
-            }
-            else if (!ContentHash.AreEqual(preferences.GetString(StampKey, "default"), file.hash))
-            {
-                return false;
-            }
-
-            return File.Exists(_cachedPath);
+            return paths;
         }
     }
 
-    /// <summary>Some copy of the file is cached, whatever its version.</summary>
-    public bool IsAnythingCached => ComputePaths() && File.Exists(_cachedPath);
+    /// <summary>What the request's kind does differently (read from the kind each time, as a subclass may change it).</summary>
+    private DownloadHandler Handler => DownloadHandler.For(_type);
 
-    private static Preferences Preferences => World.Current.Application.Preferences;
-
-    private string StampKey => _fileData!.filePath!;
-
-    private bool HasHash => !string.IsNullOrEmpty(_fileData?.hash);
-
-    private string RequestedVersion => HasHash ? _fileData!.hash! : _fileData!.fileVersion.ToString(CultureInfo.InvariantCulture);
-
-    private string CachedVersion => HasHash
-        ? Preferences.GetString(StampKey, "no-cache")
-        : Preferences.GetInt(StampKey, -1).ToString(CultureInfo.InvariantCulture);
+    /// <summary>The cache stamp of the file; only once its paths are known (the file has a path).</summary>
+    private CacheStamp Stamp => new(_fileData!, RequireController().World.Application.Preferences);
 
     /// <summary>Ends the request with an error, making sure no shared download waits on it.</summary>
     public override void SetError(string error)
@@ -150,28 +103,23 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
     public void ClearCache()
     {
-        if (!ComputePaths())
+        if (Paths is not { } paths)
         {
             return;
         }
 
-        if (File.Exists(_cachedPath))
+        if (File.Exists(paths.CachedPath))
         {
-            File.Delete(_cachedPath);
+            File.Delete(paths.CachedPath);
         }
 
-        Preferences.DeleteKey(StampKey);
+        Stamp.Delete();
     }
 
     public void CancelCurrentRequest()
     {
-        if (_request is not null)
-        {
-            _request.Dispose();
-            _request = null;
-        }
-
-        DeleteTemporary();
+        _transfer?.Dispose();
+        _transfer = null;
     }
 
     public override void Dispose()
@@ -207,34 +155,31 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         IsRequesting = true;
         CancelCurrentRequest();
         SetProgress(0f);
-        if (!ComputePaths())
+        if (Paths is not { } paths)
         {
             Fail("Download Error");
             yield break;
         }
 
-        var controller = RequestController.Instance;
+        var cachedPath = paths.CachedPath;
+        var controller = RequireController();
         var latest = IsLatestCached;
         string address;
         bool remote;
         if (_forceDownload || !latest)
         {
-            address = _remoteUrl;
+            address = paths.RemoteUrl;
             remote = true;
         }
-        else if (_type is HandlerType.File or HandlerType.Bundle)
+        else if (Handler.LandsInFile)
         {
-            if (_type == HandlerType.File)
-            {
-                Log.Info("[GenericFileRequest] No Download Needed");
-            }
-
-            Deliver(new DownloadResult(filePath: _cachedPath));
+            Handler.NoteNothingToFetch();
+            Deliver(new DownloadResult(filePath: cachedPath));
             yield break;
         }
         else
         {
-            address = RequestController.FormatPathToUrl(_cachedPath);
+            address = RequestController.FormatPathToUrl(cachedPath);
             remote = false;
         }
 
@@ -245,9 +190,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 "[GenericFileRequest] Downloading File: {0}\nisCached: {1}\nrequestedVersion: {2}\ncachedVersion: {3}",
                 Log.Url(address),
                 latest ? "True" : "False",
-                RequestedVersion,
-                CachedVersion));
-            if (remote && controller.ActiveDownloads.TryGetValue(_cachedPath, out var running) && running.Owner != this)
+                Stamp.RequestedVersion,
+                Stamp.CachedVersion));
+            if (remote && controller.Downloads.Find(cachedPath, this) is { } running)
             {
                 // Another request is fetching this very file: wait for it, then read what it cached.
                 while (!running.IsFinished)
@@ -258,18 +203,18 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 if (running.Succeeded && IsLatestCached)
                 {
                     remote = false;
-                    if (_type is HandlerType.File or HandlerType.Bundle)
+                    if (Handler.LandsInFile)
                     {
-                        Deliver(new DownloadResult(filePath: _cachedPath));
+                        Deliver(new DownloadResult(filePath: cachedPath));
                         yield break;
                     }
 
-                    address = RequestController.FormatPathToUrl(_cachedPath);
-                    yield return Transfer(address, remote);
+                    address = RequestController.FormatPathToUrl(cachedPath);
+                    yield return Fetch(address, remote);
                 }
                 else if (running.Succeeded)
                 {
-                    yield return Transfer(address, remote);
+                    yield return Fetch(address, remote);
                 }
                 else
                 {
@@ -278,7 +223,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             }
             else
             {
-                yield return Transfer(address, remote);
+                yield return Fetch(address, remote);
             }
         }
         else if (_requireLatest || (!IsAnythingCached && !HasBuiltinCopy(out _)))
@@ -300,32 +245,32 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             remote = false;
             if (!_requireLatest && IsAnythingCached)
             {
-                var older = RequestController.FormatPathToUrl(_cachedPath);
-                Log.Info($"[GenericFileRequest] Loading cached copy: {older} cachedVersion: {CachedVersion}");
-                if (_type is HandlerType.File or HandlerType.Bundle)
+                var older = RequestController.FormatPathToUrl(cachedPath);
+                Log.Info($"[GenericFileRequest] Loading cached copy: {older} cachedVersion: {Stamp.CachedVersion}");
+                if (Handler.LandsInFile)
                 {
                     // The copy already lies where the result points; nothing to read or write.
-                    Deliver(new DownloadResult(filePath: _cachedPath));
+                    Deliver(new DownloadResult(filePath: cachedPath));
                     yield break;
                 }
 
                 failureText = null;
-                yield return Transfer(older, remote: false);
+                yield return Fetch(older, remote: false);
             }
         }
 
         if (!_succeeded && !_requireLatest && HasBuiltinCopy(out var builtinPath))
         {
             // Nothing cached and no server: the copy built into the application stands in until a download succeeds.
-            Log.Info("[GenericFileRequest] Loading built-in copy: " + Log.Url(_bakedPath));
-            if (_type is HandlerType.File or HandlerType.Bundle)
+            Log.Info("[GenericFileRequest] Loading built-in copy: " + Log.Url(paths.BakedUrl));
+            if (Handler.LandsInFile)
             {
                 Deliver(new DownloadResult(filePath: builtinPath));
                 yield break;
             }
 
             failureText = null;
-            yield return Transfer(_bakedPath, remote: false);
+            yield return Fetch(paths.BakedUrl, remote: false);
         }
 
         if (!_succeeded)
@@ -334,8 +279,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             yield break;
         }
 
-        var result = ResultOf(_request!);
-        if (remote && !Store(result, out result))
+        if ((remote ? Store() : _transfer!.Result) is not { } result)
         {
             Fail("Download Error");
             yield break;
@@ -345,59 +289,31 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     }
 
     /// <summary>
-    /// One transfer with stall detection: the transfer fails when no byte arrives for longer than
-    /// the time-out (0 or less: none), counted in frame time; a slow transfer that keeps moving
-    /// never times out.
+    /// Runs the current transfer with stall detection: it fails when no byte arrives for longer
+    /// than the time-out (0 or less: none), counted in frame time; a slow transfer that keeps
+    /// moving never times out.
     /// </summary>
     public IEnumerator SendRequestAndWait()
     {
         _succeeded = false;
         _didTimeout = false;
-        var sinceProgress = 0f;
-        var lastBytes = 0L;
-        var request = _request!;
-        if (!request.IsSent)
+        var transfer = _transfer!;
+        yield return transfer.Run(_timeout, SetProgress);
+        _succeeded = transfer.Succeeded;
+        _didTimeout = transfer.DidTimeout;
+        if (_succeeded)
         {
-            request.Send(World.Current.MainThread);
+            yield break;
         }
 
-        while (true)
+        if (transfer.IsDone)
         {
-            if (request.IsDone)
-            {
-                _succeeded = !_didTimeout && request.Succeeded;
-                if (!_succeeded)
-                {
-                    NoteFailure(request);
-                }
-
-                yield break;
-            }
-
-            if (_didTimeout)
-            {
-                TransferError = $"no progress for {_timeout.ToString("0.###", CultureInfo.InvariantCulture)} s";
-                Log.Warning($"[GenericFileRequest] {TransferError}: {Log.Url(request.Url)}");
-                yield break;
-            }
-
-            var bytes = request.BytesReceived;
-            var length = request.ContentLength;
-
-            // A whole body being decoded is not a stall.
-            if (bytes > lastBytes || (length >= 0 && bytes >= length))
-            {
-                sinceProgress = 0f;
-            }
-            else
-            {
-                sinceProgress += World.Current.Time.UnscaledDelta;
-            }
-
-            lastBytes = bytes;
-            _didTimeout = _timeout > 0f && sinceProgress > _timeout;
-            SetProgress(request.DownloadProgress);
-            yield return null;
+            NoteFailure(transfer);
+        }
+        else
+        {
+            TransferError = $"no progress for {_timeout.ToString("0.###", CultureInfo.InvariantCulture)} s";
+            Log.Warning($"[GenericFileRequest] {TransferError}: {Log.Url(transfer.Url)}");
         }
     }
 
@@ -407,144 +323,23 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>Checks a successful body before anything is stored or delivered; the failure text, or null.</summary>
     protected virtual string? CheckBody(DownloadResult result) => BodyCheck?.Invoke(result);
 
-    private static bool IsFetchable(string address) =>
-        Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || IsBuiltinFile(uri));
-
     private static bool IsReachable(RequestController controller, string address) =>
         (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) || controller.IsNetworkReachable();
-
-    private static string ShortHash(string text)
-    {
-        Span<byte> digest = stackalloc byte[32];
-        SHA256.HashData(Encoding.UTF8.GetBytes(text), digest);
-        return Convert.ToHexStringLower(digest[..4]);
-    }
-
-    private static string LastSegment(Uri uri)
-    {
-        var path = uri.AbsolutePath.TrimEnd('/');
-        var segment = path[(path.LastIndexOf('/') + 1)..];
-        return segment.Length == 0 ? "index" : segment;
-    }
-
-    /// <summary>
-    /// A <c>file://</c> address is read only inside the built-in data folder (the shipped copies that
-    /// <see cref="RequestController.GetBakedUrl"/> names); data never reaches other local files.
-    /// </summary>
-    private static bool IsBuiltinFile(Uri uri)
-    {
-        if (!uri.IsFile || !string.IsNullOrEmpty(uri.Host) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
-        {
-            return false;
-        }
-
-        var root = RequestController.Instance.World.Application.Folders.BuiltinDataPath;
-        var relative = Path.GetRelativePath(root, Path.GetFullPath(uri.LocalPath));
-        return SafePath.TryCombine(root, relative, out _);
-    }
-
-    /// <summary>A relative path from data is usable when it, and what it means once percent-decoded, stays inside the cache.</summary>
-    private static bool IsSafeRelative(string root, string path)
-    {
-        var decoded = path;
-        for (var i = 0; i < 3; i++)
-        {
-            if (!SafePath.TryCombine(root, decoded, out _))
-            {
-                return false;
-            }
-
-            var next = Uri.UnescapeDataString(decoded);
-            if (next == decoded)
-            {
-                return true;
-            }
-
-            decoded = next;
-        }
-
-        return SafePath.TryCombine(root, decoded, out _);
-    }
-
-    private bool ComputePaths()
-    {
-        if (pathsComputed)
-        {
-            return pathsUsable;
-        }
-
-        pathsComputed = true;
-        var filePath = _fileData?.filePath;
-        if (string.IsNullOrEmpty(filePath))
-        {
-            Log.Error("[GenericFileRequest] The file has no path");
-            return false;
-        }
-
-        string cacheName;
-        string bakedName;
-        if (filePath.Contains("://", StringComparison.Ordinal))
-        {
-            if (!Uri.TryCreate(filePath, UriKind.Absolute, out var uri)
-                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsBuiltinFile(uri)))
-            {
-                Log.Error($"[GenericFileRequest] Refused the address {Log.Url(filePath)}: only http and https are fetched");
-                return false;
-            }
-
-            _remoteUrl = filePath;
-            bakedName = LastSegment(uri);
-
-            // Different addresses ending in the same name must not share a cached file.
-            cacheName = ShortHash(filePath) + "_" + bakedName;
-        }
-        else
-        {
-            var root = RequestController.Instance.CacheFolder;
-            if (!IsSafeRelative(root, filePath))
-            {
-                Log.Error($"[GenericFileRequest] Refused a path outside the cache: {filePath}");
-                return false;
-            }
-
-            _remoteUrl = RequestController.GetServerUrl(filePath);
-            cacheName = filePath;
-            bakedName = filePath;
-        }
-
-        if (RequestController.GetCachedPath(cacheName) is not { } cached)
-        {
-            return false;
-        }
-
-        _cachedPath = cached;
-        _bakedPath = RequestController.GetBakedUrl(bakedName) ?? string.Empty;
-        pathsUsable = true;
-        return true;
-    }
 
     /// <summary>The data says a copy is built into the application, and it is there.</summary>
     private bool HasBuiltinCopy(out string path)
     {
         path = string.Empty;
-        if (_fileData is not { includeInBuild: true } || string.IsNullOrEmpty(_bakedPath)
-            || !Uri.TryCreate(_bakedPath, UriKind.Absolute, out var uri) || !uri.IsFile || !File.Exists(uri.LocalPath))
-        {
-            return false;
-        }
-
-        path = uri.LocalPath;
-        return true;
+        return _fileData is { includeInBuild: true } && paths is { } known && known.HasBuiltinCopy(out path);
     }
 
     /// <summary>Makes and runs one transfer of the address; a remote one of a shared path is registered for others to join.</summary>
-    private IEnumerator Transfer(string address, bool remote)
+    private IEnumerator Fetch(string address, bool remote)
     {
-        var controller = RequestController.Instance;
-        var settings = controller.serverSettings;
+        var controller = RequireController();
         CancelCurrentRequest();
         failureText = null;
-        if (remote && !IsFetchable(address))
+        if (remote && !CachePaths.IsFetchable(address, controller))
         {
             // Without a content address a server path would read as a local file of the same name.
             TransferError = "no content server is configured";
@@ -553,39 +348,18 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             yield break;
         }
 
-        var request = new WebRequest(address)
+        var transfer = new FileTransfer(address, controller);
+        Handler.Prepare(transfer, paths!);
+        _transfer = transfer;
+        if (remote)
         {
-            Transport = controller.Transport,
-            ConnectTimeout = settings.ConnectTimeout,
-            Timeout = settings.TransferTimeout,
-        };
-        var name = PictureName;
-        switch (_type)
-        {
-            case HandlerType.File:
-            case HandlerType.Bundle:
-                temporaryPath = Path.Combine(Path.GetDirectoryName(_cachedPath)!, $".{Path.GetFileName(_cachedPath)}.{Guid.NewGuid():N}.part");
-                request.DownloadPath = temporaryPath;
-                break;
-            case HandlerType.Texture:
-                request.Decode = bytes => PictureDecoder.Decode(bytes, name);
-                break;
-            case HandlerType.AudioClip:
-                request.Decode = bytes => SoundDecoder.Decode(bytes, name);
-                break;
-        }
-
-        _request = request;
-        if (remote && !controller.ActiveDownloads.ContainsKey(_cachedPath))
-        {
-            ownDownload = new SharedDownload(_cachedPath, this);
-            controller.ActiveDownloads[_cachedPath] = ownDownload;
+            ownDownload ??= controller.Downloads.Begin(CachedPath, this);
         }
 
         yield return SendRequestAndWait();
         if (_succeeded)
         {
-            var check = _type == HandlerType.Bundle ? CheckPackage(temporaryPath!) : CheckBody(ResultOf(request));
+            var check = Handler.Check(transfer.Result, controller) ?? CheckBody(transfer.Result);
             if (check is not null)
             {
                 Log.Warning($"[GenericFileRequest] {Log.Url(address)} is not usable: {check}");
@@ -596,106 +370,32 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
     }
 
-    private string PictureName
+    private void NoteFailure(FileTransfer transfer)
     {
-        get
+        Log.Warning($"[GenericFileRequest] {Log.Url(transfer.Url)}: {transfer.Error}");
+        TransferError = transfer.Error;
+        if (transfer.IsDataError)
         {
-            var address = _remoteUrl;
-            return Uri.TryCreate(address, UriKind.Absolute, out var uri)
-                ? Uri.UnescapeDataString(LastSegment(uri))
-                : address[(address.LastIndexOf('/') + 1)..];
+            failureText = Handler.DecodeFailureText;
         }
     }
 
-    /// <summary>A package file counts as downloaded only when it opens as a content package.</summary>
-    private static string? CheckPackage(string path)
+    /// <summary>Puts a remote download in the cache and stamps it (the stamp only follows a saved copy); what to deliver, or null when that failed.</summary>
+    private DownloadResult? Store()
     {
-        try
+        if (Handler.Keep(_transfer!, CachedPath, _fileData!, _useCache, out var saved) is not { } kept)
         {
-            using var package = ContentPackage.Open(path, RequestController.Instance.PackageOptions);
             return null;
-        }
-        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
-        {
-            // The refusal says what is wrong with the package; the request's error stays the download error.
-            Log.Error("[GenericFileRequest] The package was refused: " + e.Message);
-            return "Download Error";
-        }
-    }
-
-    private void NoteFailure(WebRequest request)
-    {
-        Log.Warning($"[GenericFileRequest] {Log.Url(request.Url)}: {request.Error}");
-        TransferError = request.Error;
-        if (request.Result == WebRequestResult.DataError)
-        {
-            failureText = _type switch
-            {
-                HandlerType.Texture => TextureRequest.FailureText,
-                HandlerType.AudioClip => AudioClipRequest.FailureText,
-                _ => null,
-            };
-        }
-    }
-
-    private DownloadResult ResultOf(WebRequest request) => new(
-        request.Data,
-        request.Decoded as Texture2D,
-        request.Decoded as SoundClip,
-        _type is HandlerType.File or HandlerType.Bundle ? temporaryPath : null);
-
-    /// <summary>Puts a remote download in the cache and stamps it; the stamp only follows a saved file.</summary>
-    private bool Store(DownloadResult downloaded, out DownloadResult result)
-    {
-        result = downloaded;
-        var file = _fileData!;
-        var saved = false;
-        if (_type is HandlerType.File or HandlerType.Bundle)
-        {
-            try
-            {
-                AtomicFile.Replace(temporaryPath!, _cachedPath);
-                temporaryPath = null;
-                saved = true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "Exception caught in process: {0}", e.Message));
-                return false;
-            }
-
-            result = new DownloadResult(filePath: _cachedPath);
-            if (!_useCache)
-            {
-                ReleaseDownload(succeeded: true);
-                return true;
-            }
-
-            Log.Info(_type == HandlerType.File
-                ? $"[GenericFileRequest] File Saved. hash: {file.hash} version: {file.fileVersion} to: {_cachedPath}"
-                : $"[GenericFileRequest] Package kept in the cache. hash: {file.hash} version: {file.fileVersion} to: {_cachedPath}");
-        }
-        else if (_useCache)
-        {
-            Log.Info($"[GenericFileRequest] Saving cache. hash: {file.hash} version: {file.fileVersion} to: {_cachedPath}");
-            saved = SaveFile(_cachedPath, downloaded.Data);
         }
 
         if (_useCache && saved)
         {
-            if (HasHash)
-            {
-                Preferences.SetString(StampKey, file.hash!);
-            }
-            else
-            {
-                Preferences.SetInt(StampKey, file.fileVersion);
-            }
+            Stamp.Write();
         }
 
         // Waiting requests see whether the cache now holds the latest copy themselves.
         ReleaseDownload(succeeded: true);
-        return true;
+        return kept;
     }
 
     private void Deliver(DownloadResult result)
@@ -715,38 +415,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
     private void ReleaseDownload(bool succeeded)
     {
-        if (ownDownload is not { } own)
-        {
-            return;
-        }
-
+        var own = ownDownload;
         ownDownload = null;
-        own.Finish(succeeded);
-        var downloads = RequestController.Instance.ActiveDownloads;
-        if (downloads.TryGetValue(own.CachedPath, out var current) && current == own)
-        {
-            downloads.Remove(own.CachedPath);
-        }
-    }
-
-    private void DeleteTemporary()
-    {
-        if (temporaryPath is null)
-        {
-            return;
-        }
-
-        try
-        {
-            File.Delete(temporaryPath);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-
-        temporaryPath = null;
+        own?.Finish(succeeded);
     }
 }

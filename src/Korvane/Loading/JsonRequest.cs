@@ -57,6 +57,7 @@ public class JsonRequest<T> : BaseRequest<T>
         SetProgress(0f);
         var transfer = new GenericFileRequest(file, HandlerType.Buffer, useCache: true, forceDownload)
         {
+            Controller = RequireController(),
             BodyCheck = result =>
             {
                 read = TryRead(result.Text, out parsed);

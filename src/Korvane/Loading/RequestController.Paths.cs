@@ -10,21 +10,16 @@ public sealed partial class RequestController
     public const string ServerModeKey = "server_mode";
 
     /// <summary>The server folder of the application (base address, key prefix, server mode) joined with a path.</summary>
-    public static string GetServerUrl(string relativePath) => Join(Instance.ServerFolder, relativePath);
+    public static string GetServerUrl(string relativePath) => Instance.ServerUrlFor(relativePath);
 
     /// <summary>
     /// Where the cached copy of a server path lies: the cache folder of the key prefix and server
     /// mode, joined with the path; null (with an error logged) for a path that would leave it.
     /// </summary>
-    public static string? GetCachedPath(string relativePath) =>
-        SafePath.Combine(Instance.CacheFolder, relativePath, nameof(RequestController));
+    public static string? GetCachedPath(string relativePath) => Instance.CachedPathFor(relativePath);
 
     /// <summary>The address of the built-in copy of a path; null (logged) for a path that would leave the built-in folder.</summary>
-    public static string? GetBakedUrl(string relativePath)
-    {
-        var path = SafePath.Combine(Instance.World.Application.Folders.BuiltinDataPath, relativePath, nameof(RequestController));
-        return path is null ? null : FormatPathToUrl(path);
-    }
+    public static string? GetBakedUrl(string relativePath) => Instance.BakedUrlFor(relativePath);
 
     /// <summary>The path unchanged when it is an address already, otherwise its <c>file://</c> address.</summary>
     public static string FormatPathToUrl(string path)
@@ -66,25 +61,7 @@ public sealed partial class RequestController
     }
 
     /// <summary>The command line's mode, else the stored preference, else "dev" in a debug build and "pub" otherwise.</summary>
-    public static string GetServerMode()
-    {
-        var controller = Instance;
-        if (controller.serverSettings.ServerModeOverride is { } forced)
-        {
-            return forced;
-        }
-
-        var application = controller.World.Application;
-        var fallback = application.Identity.IsDebug ? "dev" : "pub";
-        var stored = application.Preferences.GetString(ServerModeKey, fallback);
-        if (ServerSettingsAsset.TryParseMode(stored, out _))
-        {
-            return stored;
-        }
-
-        Log.Error($"[RequestController] Unknown server mode \"{stored}\"; using {fallback}");
-        return fallback;
-    }
+    public static string GetServerMode() => Instance.ServerModeName;
 
     public static void SetServerMode(string value)
     {
@@ -98,9 +75,46 @@ public sealed partial class RequestController
     }
 
     /// <summary>Base address + "/" + key prefix + "/" + server mode.</summary>
-    internal string ServerFolder => $"{serverSettings.BaseAddress}/{serverSettings.s3KeyPrefix}/{GetServerMode()}";
+    internal string ServerFolder => $"{serverSettings.BaseAddress}/{serverSettings.s3KeyPrefix}/{ServerModeName}";
 
-    internal string CacheFolder => Path.Combine(World.Application.Folders.CachePath, serverSettings.s3KeyPrefix, GetServerMode());
+    internal string CacheFolder => Path.Combine(World.Application.Folders.CachePath, serverSettings.s3KeyPrefix, ServerModeName);
+
+    /// <summary>This controller's server mode (what <see cref="GetServerMode"/> answers for the application's).</summary>
+    internal string ServerModeName
+    {
+        get
+        {
+            if (serverSettings.ServerModeOverride is { } forced)
+            {
+                return forced;
+            }
+
+            var application = World.Application;
+            var fallback = application.Identity.IsDebug ? "dev" : "pub";
+            var stored = application.Preferences.GetString(ServerModeKey, fallback);
+            if (ServerSettingsAsset.TryParseMode(stored, out _))
+            {
+                return stored;
+            }
+
+            Log.Error($"[RequestController] Unknown server mode \"{stored}\"; using {fallback}");
+            return fallback;
+        }
+    }
+
+    /// <summary>The instance form of <see cref="GetServerUrl"/>, for the requests this controller runs.</summary>
+    internal string ServerUrlFor(string relativePath) => Join(ServerFolder, relativePath);
+
+    /// <summary>The instance form of <see cref="GetCachedPath"/>.</summary>
+    internal string? CachedPathFor(string relativePath) =>
+        SafePath.Combine(CacheFolder, relativePath, nameof(RequestController));
+
+    /// <summary>The instance form of <see cref="GetBakedUrl"/>.</summary>
+    internal string? BakedUrlFor(string relativePath)
+    {
+        var path = SafePath.Combine(World.Application.Folders.BuiltinDataPath, relativePath, nameof(RequestController));
+        return path is null ? null : FormatPathToUrl(path);
+    }
 
     /// <summary>The platform's path-join rule over "/": one separator between, a rooted second part wins.</summary>
     private static string Join(string folder, string relativePath)

@@ -54,12 +54,15 @@ public sealed partial class RequestController : BaseController<RequestController
     /// <summary>Whether the machine has any network; servers on this machine count as reachable regardless.</summary>
     public Func<bool> IsNetworkReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;
 
-    /// <summary>Downloads in flight by cache path.</summary>
-    internal Dictionary<string, SharedDownload> ActiveDownloads { get; } = new(StringComparer.Ordinal);
+    /// <summary>Downloads in flight by cache path, shared by requests for the same file.</summary>
+    internal SharedDownloads Downloads { get; } = new();
 
     public void Enqueue(BaseRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
+
+        // The queue that runs a request is the one it works for from now on.
+        request.Controller = this;
         _requestQueue.Add(request);
         if (!IsRunning)
         {

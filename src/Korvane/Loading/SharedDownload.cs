@@ -4,7 +4,7 @@ namespace Korvane.Loading;
 /// A download of one cache path in flight. Requests for the same path that come while it runs
 /// wait for it instead of fetching the file again, then read what it left in the cache.
 /// </summary>
-internal sealed class SharedDownload(string cachedPath, GenericFileRequest owner)
+internal sealed class SharedDownload(string cachedPath, GenericFileRequest owner, SharedDownloads downloads)
 {
     public string CachedPath { get; } = cachedPath;
 
@@ -15,9 +15,11 @@ internal sealed class SharedDownload(string cachedPath, GenericFileRequest owner
     /// <summary>The transfer succeeded (whether it was cached is for each waiting request to check).</summary>
     public bool Succeeded { get; private set; }
 
+    /// <summary>Marks the download finished for those waiting and takes it off the list of downloads in flight.</summary>
     public void Finish(bool succeeded)
     {
         IsFinished = true;
         Succeeded = succeeded;
+        downloads.Forget(this);
     }
 }

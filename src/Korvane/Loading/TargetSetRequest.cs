@@ -58,7 +58,8 @@ public class TargetSetRequest : BaseRequest<string>
             yield break;
         }
 
-        var description = new GenericFileRequest(Part(file, DescriptionPath(file.filePath)), HandlerType.File) { BodyCheck = CheckDescription };
+        var controller = RequireController();
+        var description = new GenericFileRequest(Part(file, DescriptionPath(file.filePath)), HandlerType.File) { BodyCheck = CheckDescription, Controller = controller };
         if (set!.collectionType?.Contains("cloud", StringComparison.Ordinal) == true)
         {
             Log.Info("[TargetSetRequest] Load Cloud Dataset: " + set.name);
@@ -84,7 +85,7 @@ public class TargetSetRequest : BaseRequest<string>
             yield break;
         }
 
-        var data = new GenericFileRequest(Part(file, DataPath(file.filePath)), HandlerType.File) { BodyCheck = CheckData };
+        var data = new GenericFileRequest(Part(file, DataPath(file.filePath)), HandlerType.File) { BodyCheck = CheckData, Controller = controller };
 
         // Both halves must be current: a description whose data file is missing or older is of no use to the tracker.
         if (description.IsLatestCached && data.IsLatestCached)

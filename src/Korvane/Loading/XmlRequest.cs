@@ -83,7 +83,8 @@ public class XmlRequest<T> : BaseRequest<T>
 
         IsRequesting = true;
         SetProgress(0f);
-        for (var elapsed = 0f; elapsed < 1f; elapsed += World.Current.Time.UnscaledDelta)
+        var controller = RequireController();
+        for (var elapsed = 0f; elapsed < 1f; elapsed += controller.World.Time.UnscaledDelta)
         {
             SetProgress(elapsed * 0.9f);
             yield return null;
@@ -91,6 +92,7 @@ public class XmlRequest<T> : BaseRequest<T>
 
         var transfer = new GenericFileRequest(file, HandlerType.Buffer, useCache, forceDownload, timeout: timeout)
         {
+            Controller = controller,
             BodyCheck = result =>
             {
                 parsed = LoadFromText(result.Text, RootName);

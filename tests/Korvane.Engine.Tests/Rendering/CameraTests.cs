@@ -217,4 +217,21 @@ public class CameraTests
         World.Current = first;
         Assert.Equal("first", Camera.Main?.Name);
     }
+
+    [Fact]
+    public void A_world_space_canvas_points_from_the_main_camera_of_its_own_world()
+    {
+        var first = new World();
+        var camera = NewCamera("first");
+        camera.IsMain = true;
+        var canvas = new SceneObject("canvas", first).AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+
+        var second = new World();
+        NewCamera("second").IsMain = true;
+
+        Assert.Same(camera, canvas.EventCamera);
+        Assert.Same(camera, Camera.MainIn(first));
+        Assert.Equal(["second"], Camera.AllCamerasIn(second).Select(x => x.Name));
+    }
 }

@@ -19,7 +19,7 @@ internal sealed class ProbeBehaviour : LoadableBehaviour
 
     public List<string> Journal { get; } = [];
 
-    /// <summary>The load finishes inside <see cref="LoadInstance"/>; otherwise the test finishes it.</summary>
+    /// <summary>The load finishes inside <see cref="LoadableBehaviour.LoadInstance"/>; otherwise the test finishes it.</summary>
     public bool CompleteAtOnce { get; set; }
 
     public ActionableDefinition? DataAtAwake { get; private set; } = new LoadableDefinition();

@@ -132,8 +132,8 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
     {
         nginx.Server.Put("elsewhere/one/pic.txt", "one"u8.ToArray());
         nginx.Server.Put("elsewhere/two/pic.txt", "two"u8.ToArray());
-        var one = new GenericFileRequest(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/one/pic.txt"), HandlerType.Buffer);
-        var two = new GenericFileRequest(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/two/pic.txt"), HandlerType.Buffer);
+        var one = new GenericFileRequest(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/one/pic.txt"), HandlerType.Buffer) { Controller = loading.Controller };
+        var two = new GenericFileRequest(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/two/pic.txt"), HandlerType.Buffer) { Controller = loading.Controller };
         Assert.NotEqual(one.CachedPath, two.CachedPath);
         Assert.EndsWith("_pic.txt", one.CachedPath, StringComparison.Ordinal);
         Assert.Equal(loading.CacheFolder, Path.GetDirectoryName(one.CachedPath));

@@ -134,7 +134,7 @@ public sealed class FakeTransportTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllText(cached, "x");
         loading.Preferences.SetInt("c.txt", 1);
-        var request = new GenericFileRequest(new FileDefinition("c.txt") { fileVersion = 1 }, HandlerType.Buffer);
+        var request = new GenericFileRequest(new FileDefinition("c.txt") { fileVersion = 1 }, HandlerType.Buffer) { Controller = loading.Controller };
         Assert.True(request.IsLatestCached);
         request.ClearCache();
         Assert.False(File.Exists(cached));

@@ -1,4 +1,5 @@
 using System.Collections;
+using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
 
@@ -216,6 +217,43 @@ public sealed class RequestFrameworkTests : IDisposable
         Assert.False(Controller.IsRunning);
         Assert.Empty(Controller.Queue);
         Assert.All(requests, r => Assert.True(r.IsDisposed));
+    }
+
+    [Fact]
+    public void A_request_used_before_it_is_queued_needs_a_controller_and_is_given_one_when_queued()
+    {
+        var request = new GenericFileRequest(new FileDefinition("a.txt") { fileVersion = 1 }, HandlerType.File);
+        var error = Assert.Throws<InvalidOperationException>(() => request.CachedPath);
+        Assert.Contains("GenericFileRequest has no request controller", error.Message, StringComparison.Ordinal);
+        request.EnqueueSend();
+        Assert.Same(Controller, request.Controller);
+        Assert.Equal(loading.Cached("a.txt"), request.CachedPath);
+    }
+
+    [Fact]
+    public void A_request_works_for_the_controller_that_queued_it_while_another_world_is_current()
+    {
+        // Both worlds cache a picture under the same path; the one created last is the current one.
+        using var other = new LoadingWorld();
+        foreach (var (world, width) in new[] { (loading, 3), (other, 5) })
+        {
+            var cached = world.Cached("pics/p.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+            File.WriteAllBytes(cached, TestMedia.Png(width, width));
+            world.Preferences.SetInt("pics/p.png", 4);
+        }
+
+        string? path = null;
+        var file = new GenericFileRequest(new FileDefinition("pics/p.png") { fileVersion = 4 }, HandlerType.File);
+        file.RegisterCallbacks(r => path = r.FilePath);
+        Controller.Enqueue(file);
+        Texture2D? picture = null;
+        var texture = new TextureRequest(new FileDefinition("pics/p.png") { fileVersion = 4 });
+        texture.RegisterCallbacks(t => picture = t);
+        Controller.Enqueue(texture);
+        loading.RunLoader();
+        Assert.Equal(loading.Cached("pics/p.png"), path);
+        Assert.Equal(3, picture!.Width);
     }
 
     /// <summary>Runs until the test finishes it.</summary>

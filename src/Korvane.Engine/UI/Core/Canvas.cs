@@ -139,7 +139,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The camera pointer rays into a world-space canvas come from: its own, else the main camera.</summary>
-    public Camera? EventCamera => RootCanvas.WorldCamera ?? Camera.Main;
+    public Camera? EventCamera => RootCanvas.WorldCamera ?? Camera.MainIn(World);
 
     internal long Registration { get; set; }
 

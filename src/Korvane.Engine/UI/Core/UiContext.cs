@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Korvane.Engine;
 
@@ -10,7 +9,6 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class UiContext
 {
-    private static readonly ConditionalWeakTable<World, UiContext> Contexts = new();
     private static readonly Comparison<Canvas> ByDrawingOrder = static (a, b) =>
         a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Registration.CompareTo(b.Registration);
 
@@ -48,10 +46,11 @@ public sealed class UiContext
     /// <summary>The first enabled event system of the world.</summary>
     public EventSystem? EventSystem => eventSystems.Count > 0 ? eventSystems[0] : null;
 
+    /// <summary>The world's interface context, made the first time it is asked for.</summary>
     public static UiContext For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return Contexts.GetValue(world, static w => new UiContext(w));
+        return world.Services.GetOrAdd(static w => new UiContext(w));
     }
 
     /// <summary>

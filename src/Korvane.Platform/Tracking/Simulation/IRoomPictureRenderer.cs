@@ -3,8 +3,8 @@ using Korvane.Engine;
 namespace Korvane.Platform.Tracking.Simulation;
 
 /// <summary>
-/// Draws the simulated camera picture somewhere other than on the CPU: a window host supplies one
-/// that draws the room on its GPU (<see cref="SimulatedBackend.PictureRenderer"/>). The picture
+/// Draws the simulated camera picture somewhere other than on the CPU: in a window, one that draws
+/// the room on the window's GPU (<see cref="SimulatedBackend.PictureRenderer"/>). The picture
 /// then stays where it was drawn: the host shows <c>target</c> from there, and its CPU pixels are
 /// filled only by <see cref="ReadBack"/>, when a camera image is asked for. Views it cannot draw
 /// the backend draws on the CPU as before. All calls come on the thread that owns the host.

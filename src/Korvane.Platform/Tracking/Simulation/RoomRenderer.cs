@@ -54,7 +54,7 @@ internal sealed class RoomRenderer
         height = into.Height;
         intrinsics = k;
         background = new Vector3(backgroundColor.R, backgroundColor.G, backgroundColor.B);
-        exposure = MathF.Pow(2f, look.Exposure);
+        exposure = RoomLighting.ExposureScale(look.Exposure);
         Prepare(room, lights, camera, k, look);
 
         var rowBands = (height + BandRows - 1) / BandRows;
@@ -79,7 +79,7 @@ internal sealed class RoomRenderer
         noise = look.Noise;
         if (noise > 0f)
         {
-            noiseSeed = unchecked((uint)look.Seed * 0x9E3779B1u) ^ unchecked((uint)look.Frame * 0x85EBCA77u);
+            noiseSeed = RoomView.NoiseSeedOf(look.Seed, look.Frame);
             bands.Run(rowBands, noiseBand);
         }
     }
@@ -93,19 +93,11 @@ internal sealed class RoomRenderer
             prepared = new Prepared[surfaces.Count];
         }
 
-        var ambient = Vector3.Zero;
+        var ambient = RoomLighting.Ambient(lights);
         var pointTotal = look.Torch ? 1 : 0;
         for (var i = 0; i < lights.Count; i++)
         {
-            var light = lights[i];
-            if (light.Kind == RoomLightKind.Ambient)
-            {
-                ambient += Rgb(light.Color) * light.Intensity;
-            }
-            else if (light.Kind == RoomLightKind.Point)
-            {
-                pointTotal++;
-            }
+            pointTotal += lights[i].Kind == RoomLightKind.Point ? 1 : 0;
         }
 
         var frustum = new Frustum(k);
@@ -157,16 +149,9 @@ internal sealed class RoomRenderer
             p.Picture = surface.Picture;
             p.Repeats = surface.Repeats;
             p.Tile = surface.Tile;
-            if (surface.Picture is { } picture)
-            {
-                // Picture pixels per metre (the mean of the two directions), for choosing the copy to sample.
-                var across = surface.Repeats ? surface.Tile.X / picture.Width : 2f * surface.HalfSize.X / picture.Width;
-                var along = surface.Repeats ? surface.Tile.Y / picture.Height : 2f * surface.HalfSize.Y / picture.Height;
-                p.InverseTexel = 1f / MathF.Max(MathF.Sqrt(across * along), 1e-9f);
-            }
-
-            p.LightFront = ambient + Directional(lights, surface.Normal);
-            p.LightBack = ambient + Directional(lights, -surface.Normal);
+            p.InverseTexel = surface.TexelsPerMetre;
+            p.LightFront = RoomLighting.OnFace(lights, ambient, surface.Normal);
+            p.LightBack = RoomLighting.OnFace(lights, ambient, -surface.Normal);
         }
 
         pointCount = 0;
@@ -180,29 +165,14 @@ internal sealed class RoomRenderer
             var light = lights[i];
             if (light.Kind == RoomLightKind.Point)
             {
-                points[pointCount++] = new PointLight(toCamera.TransformPoint(light.Position), Rgb(light.Color) * light.Intensity, light.Range * light.Range);
+                points[pointCount++] = new PointLight(toCamera.TransformPoint(light.Position), RoomLighting.Radiance(light), light.Range * light.Range);
             }
         }
 
         if (look.Torch)
         {
-            points[pointCount++] = new PointLight(Vector3.Zero, new Vector3(look.TorchIntensity), look.TorchRange * look.TorchRange);
+            points[pointCount++] = new PointLight(Vector3.Zero, RoomLighting.Torch(look.TorchIntensity), look.TorchRange * look.TorchRange);
         }
-    }
-
-    private static Vector3 Directional(IReadOnlyList<RoomLight> lights, Vector3 normal)
-    {
-        var sum = Vector3.Zero;
-        for (var i = 0; i < lights.Count; i++)
-        {
-            var light = lights[i];
-            if (light.Kind == RoomLightKind.Directional)
-            {
-                sum += Rgb(light.Color) * (light.Intensity * MathF.Max(0f, -Vector3.Dot(normal, light.Direction)));
-            }
-        }
-
-        return sum;
     }
 
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
@@ -386,8 +356,7 @@ internal sealed class RoomRenderer
         var albedo = s.Color;
         if (s.IsSheet && !front)
         {
-            // The back of a print or a poster: plain paper.
-            albedo *= 0.92f;
+            albedo *= RoomLighting.PaperBack;
         }
         else if (s.Picture is { } picture)
         {
@@ -420,21 +389,7 @@ internal sealed class RoomRenderer
             for (var i = 0; i < pointCount; i++)
             {
                 ref readonly var lamp = ref points[i];
-                var toLamp = lamp.Position - point;
-                var squared = toLamp.LengthSquared();
-                if (squared >= lamp.RangeSquared || squared < 1e-12f)
-                {
-                    continue;
-                }
-
-                var facing = Vector3.Dot(normal, toLamp) / MathF.Sqrt(squared);
-                if (facing <= 0f)
-                {
-                    continue;
-                }
-
-                var fade = 1f - (squared / lamp.RangeSquared);
-                light += lamp.Color * (facing * fade * fade);
+                light += lamp.Color * RoomLighting.PointShare(normal, lamp.Position - point, lamp.RangeSquared);
             }
         }
 

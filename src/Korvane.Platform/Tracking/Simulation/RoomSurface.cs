@@ -19,6 +19,13 @@ public sealed class RoomSurface
         AxisX = Vector3.Normalize(pose.Right);
         AxisZ = Vector3.Normalize(pose.Forward);
         Normal = Vector3.Normalize(pose.Up);
+        if (picture is not null)
+        {
+            // The mean of the two directions, so that a stretched picture is not favoured either way.
+            var across = Repeats ? tile.X / picture.Width : size.X / picture.Width;
+            var along = Repeats ? tile.Y / picture.Height : size.Y / picture.Height;
+            TexelsPerMetre = 1f / MathF.Max(MathF.Sqrt(across * along), 1e-9f);
+        }
     }
 
     public string Name { get; }
@@ -37,6 +44,9 @@ public sealed class RoomSurface
     public Vector2 Tile { get; }
 
     public bool Repeats => Kind == SurfaceKind.Plane;
+
+    /// <summary>Picture pixels per metre of the rectangle, by which the renderers choose the copy of the picture to sample; 0 without one.</summary>
+    public float TexelsPerMetre { get; }
 
     /// <summary>A print of this target, or null.</summary>
     public RoomPrint? Print { get; init; }

@@ -18,5 +18,7 @@ public readonly record struct RoomView(
     float TorchRange)
 {
     /// <summary>The hash seed of this frame's noise, as both renderers take it.</summary>
-    public uint NoiseSeed => unchecked((uint)Seed * 0x9E3779B1u) ^ unchecked((uint)Frame * 0x85EBCA77u);
+    public uint NoiseSeed => NoiseSeedOf(Seed, Frame);
+
+    internal static uint NoiseSeedOf(int seed, int frame) => unchecked((uint)seed * 0x9E3779B1u) ^ unchecked((uint)frame * 0x85EBCA77u);
 }

@@ -59,8 +59,8 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
     public float Blur { get; set; }
 
     /// <summary>
-    /// Draws the camera picture instead of the CPU where it can (a window host sets its GPU renderer
-    /// here by itself); null draws on the CPU. The answers of the backend do not depend on it.
+    /// Draws the camera picture instead of the CPU where it can (in a window, the player lends the
+    /// backend the window's GPU renderer here); null draws on the CPU. The answers of the backend do not depend on it.
     /// </summary>
     public IRoomPictureRenderer? PictureRenderer { get; set; }
 

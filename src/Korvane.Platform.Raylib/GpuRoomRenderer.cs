@@ -1,17 +1,21 @@
 using System.Numerics;
+using Korvane.Engine;
+using Korvane.Engine.Raylib;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 using Raylib_cs;
+using Color = Korvane.Engine.Color;
 using RL = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Korvane.Engine.Texture2D;
 
-namespace Korvane.Engine.Raylib;
+namespace Korvane.Platform.Raylib;
 
 /// <summary>
 /// The simulated device's camera picture drawn on the GPU: every rectangle of the room as a quad
 /// through the camera's own intrinsics, shaded as the CPU renderer shades (the same picture copies
-/// chosen by the same footprint rule, ambient and directional light per face, point lights and the
-/// torch per pixel, exposure, the same noise hash), into a target that stands in for the camera
+/// chosen by the same footprint rule, the room's one lighting rule of <see cref="RoomLighting"/>,
+/// the same noise hash), into a target that stands in for the camera
 /// picture, so that the background shows it without a trip through the CPU. Pixels are read back
 /// only when asked for. Blurred views and rooms with more point lights than the shader takes are
 /// left to the CPU.
@@ -56,7 +60,9 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         }
         """;
 
-    private const string Fragment = """
+    // The lighting comes from the room's one rule (RoomLighting); the rest mirrors the CPU renderer's
+    // picture copies and noise, and the agreement of the two pictures is tested.
+    private static readonly string Fragment = $$"""
         #version 330
         #define MAX_POINTS 32
         in vec3 fragWorld;
@@ -87,6 +93,8 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         uniform int pictureWidth;
         out vec4 finalColor;
 
+        {{RoomLighting.Glsl}}
+
         uint hash(uint h)
         {
             h ^= h >> 16;
@@ -112,8 +120,7 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
                 vec3 albedo = albedoColor;
                 if (sheet == 1 && !front)
                 {
-                    // The back of a print or a poster: plain paper.
-                    albedo *= 0.92;
+                    albedo *= PAPER_BACK;
                 }
                 else if (hasPicture == 1)
                 {
@@ -132,21 +139,7 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
                 vec3 light = front ? lightFront : lightBack;
                 for (int i = 0; i < pointCount; i++)
                 {
-                    vec3 toLamp = pointPosition[i].xyz - fragWorld;
-                    float squared = dot(toLamp, toLamp);
-                    if (squared >= pointPosition[i].w || squared < 1e-12)
-                    {
-                        continue;
-                    }
-
-                    float turned = dot(n, toLamp) / sqrt(squared);
-                    if (turned <= 0.0)
-                    {
-                        continue;
-                    }
-
-                    float fade = 1.0 - squared / pointPosition[i].w;
-                    light += pointColor[i].rgb * (turned * fade * fade);
+                    light += pointColor[i].rgb * pointShare(n, pointPosition[i].xyz - fragWorld, pointPosition[i].w);
                 }
 
                 c = albedo * light * exposure;
@@ -243,7 +236,7 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
 
         program.Use();
         program.Set("background", new Vector3(bg.R, bg.G, bg.B));
-        program.Set("exposure", MathF.Pow(2f, view.Exposure));
+        program.Set("exposure", RoomLighting.ExposureScale(view.Exposure));
         program.Set("noise", view.Noise);
         program.Set("noiseSeed", unchecked((int)view.NoiseSeed));
         program.Set("pictureWidth", k.Width);
@@ -262,7 +255,7 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         program.Set("fullView", 0);
         Rlgl.EnableDepthTest();
         var viewProjection = ViewMatrix(view.Camera) * Projection(k, FarPlane(scene, view.Camera.Position));
-        var ambient = Ambient(scene.Lights);
+        var ambient = RoomLighting.Ambient(scene.Lights);
         Rlgl.ActiveTextureSlot(0);
         // Nearest first (sheets before what they lie on), so that hidden pixels fail the depth test before they are shaded.
         var surfaces = scene.Surfaces;
@@ -397,36 +390,6 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         return (far * 1.01f) + 1f;
     }
 
-    private static Vector3 Ambient(IReadOnlyList<RoomLight> lights)
-    {
-        var sum = Vector3.Zero;
-        for (var i = 0; i < lights.Count; i++)
-        {
-            var light = lights[i];
-            if (light.Kind == RoomLightKind.Ambient)
-            {
-                sum += Rgb(light.Color) * light.Intensity;
-            }
-        }
-
-        return sum;
-    }
-
-    private static Vector3 Directional(IReadOnlyList<RoomLight> lights, Vector3 normal)
-    {
-        var sum = Vector3.Zero;
-        for (var i = 0; i < lights.Count; i++)
-        {
-            var light = lights[i];
-            if (light.Kind == RoomLightKind.Directional)
-            {
-                sum += Rgb(light.Color) * (light.Intensity * MathF.Max(0f, -Vector3.Dot(normal, light.Direction)));
-            }
-        }
-
-        return sum;
-    }
-
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     /// <summary>A channel as the CPU renderer rounds it.</summary>
@@ -442,14 +405,14 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
             if (light.Kind == RoomLightKind.Point && count < MaxPointLights)
             {
                 pointPositions[count] = new Vector4(light.Position, light.Range * light.Range);
-                pointColors[count++] = new Vector4(Rgb(light.Color) * light.Intensity, 0f);
+                pointColors[count++] = new Vector4(RoomLighting.Radiance(light), 0f);
             }
         }
 
         if (view.Torch && count < MaxPointLights)
         {
             pointPositions[count] = new Vector4(view.Camera.Position, view.TorchRange * view.TorchRange);
-            pointColors[count++] = new Vector4(new Vector3(view.TorchIntensity), 0f);
+            pointColors[count++] = new Vector4(RoomLighting.Torch(view.TorchIntensity), 0f);
         }
 
         program.Set("pointCount", count);
@@ -470,17 +433,14 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         program.Set("depthNudge", DepthStep * (int)surface.Kind);
         program.Set("albedoColor", Rgb(surface.Color));
         program.Set("normal", surface.Normal);
-        program.Set("lightFront", ambient + Directional(lights, surface.Normal));
-        program.Set("lightBack", ambient + Directional(lights, -surface.Normal));
+        program.Set("lightFront", RoomLighting.OnFace(lights, ambient, surface.Normal));
+        program.Set("lightBack", RoomLighting.OnFace(lights, ambient, -surface.Normal));
         program.Set("sheet", surface.Kind == SurfaceKind.Plane ? 0 : 1);
         program.Set("repeats", surface.Repeats ? 1 : 0);
         program.Set("tile", surface.Tile);
         if (surface.Picture is { } picture)
         {
-            // Picture pixels per metre (the mean of the two directions), for choosing the copy to sample.
-            var across = surface.Repeats ? surface.Tile.X / picture.Width : 2f * half.X / picture.Width;
-            var along = surface.Repeats ? surface.Tile.Y / picture.Height : 2f * half.Y / picture.Height;
-            program.Set("texelsPerMetre", 1f / MathF.Max(MathF.Sqrt(across * along), 1e-9f));
+            program.Set("texelsPerMetre", surface.TexelsPerMetre);
             program.Set("maxLevel", (float)(picture.LevelCount - 1));
             program.Set("hasPicture", 1);
             Rlgl.EnableTexture(Picture(picture, surface.Repeats).Id);

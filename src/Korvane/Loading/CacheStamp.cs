@@ -1,0 +1,46 @@
+using System.Globalization;
+using Korvane.Data;
+using Korvane.Engine;
+
+namespace Korvane.Loading;
+
+/// <summary>
+/// What the cached copy of a file is: a preference keyed by the file's path holding the copy's
+/// version (an int) when the file has no hash, otherwise the copy's hash (a string). A missing
+/// stamp reads as −1, or as "default" when compared and "no-cache" when logged; neither matches
+/// a real hash. The stamp is written only after the copy has been saved.
+/// </summary>
+internal readonly struct CacheStamp(FileDefinition file, Preferences preferences)
+{
+    public bool HasHash => !string.IsNullOrEmpty(file.hash);
+
+    /// <summary>The stamp names the file's own version or hash; without a hash, version 0 matches any stamp.</summary>
+    public bool Matches => HasHash
+        ? ContentHash.AreEqual(preferences.GetString(Key, "default"), file.hash)
+        : file.fileVersion == 0 || preferences.GetInt(Key, -1) == file.fileVersion;
+
+    /// <summary>The version the file asks for, as logged: its hash, or its version number.</summary>
+    public string RequestedVersion => HasHash ? file.hash! : file.fileVersion.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The version of the cached copy, as logged.</summary>
+    public string CachedVersion => HasHash
+        ? preferences.GetString(Key, "no-cache")
+        : preferences.GetInt(Key, -1).ToString(CultureInfo.InvariantCulture);
+
+    private string Key => file.filePath!;
+
+    /// <summary>Records that the cached copy is the file's version.</summary>
+    public void Write()
+    {
+        if (HasHash)
+        {
+            preferences.SetString(Key, file.hash!);
+        }
+        else
+        {
+            preferences.SetInt(Key, file.fileVersion);
+        }
+    }
+
+    public void Delete() => preferences.DeleteKey(Key);
+}

@@ -1,0 +1,126 @@
+using System.Collections;
+using Korvane.Engine;
+
+namespace Korvane.Loading;
+
+/// <summary>
+/// One HTTP transfer of a file request: the web request (through the controller's transport and
+/// time-outs), kept in memory, decoded as it arrives, or written aside of the cached copy into a
+/// temporary file; its run under the stall watch; and what becomes of the temporary file (moved
+/// into the cache, or deleted with the transfer).
+/// </summary>
+internal sealed class FileTransfer : IDisposable
+{
+    private readonly WebRequest request;
+    private readonly World world;
+    private DownloadResult? result;
+
+    public FileTransfer(string address, RequestController controller)
+    {
+        var settings = controller.serverSettings;
+        world = controller.World;
+        request = new WebRequest(address)
+        {
+            Transport = controller.Transport,
+            ConnectTimeout = settings.ConnectTimeout,
+            Timeout = settings.TransferTimeout,
+        };
+    }
+
+    public string Url => request.Url;
+
+    /// <summary>The file the body is written to until it is moved into the cache; null for a body kept in memory.</summary>
+    public string? TemporaryPath { get; private set; }
+
+    /// <summary>The transfer ended with the whole body and within the stall limit.</summary>
+    public bool Succeeded { get; private set; }
+
+    /// <summary>The transfer went without a byte for longer than the stall limit.</summary>
+    public bool DidTimeout { get; private set; }
+
+    /// <summary>The transfer itself ended (with or without success), rather than being given up as stalled.</summary>
+    public bool IsDone => request.IsDone;
+
+    /// <summary>What the failed transfer said (status, network or decoding failure).</summary>
+    public string? Error => request.Error;
+
+    /// <summary>The body arrived but could not be decoded.</summary>
+    public bool IsDataError => request.Result == WebRequestResult.DataError;
+
+    /// <summary>What the transfer brought: the bytes, the decoded picture or sound, or the temporary file; read once it has succeeded.</summary>
+    public DownloadResult Result => result ??= new(request.Data, request.Decoded as Texture2D, request.Decoded as SoundClip, TemporaryPath);
+
+    /// <summary>Writes the body to a temporary file in the cached copy's folder instead of keeping it in memory.</summary>
+    public void WriteAside(string cachedPath)
+    {
+        TemporaryPath = Path.Combine(Path.GetDirectoryName(cachedPath)!, $".{Path.GetFileName(cachedPath)}.{Guid.NewGuid():N}.part");
+        request.DownloadPath = TemporaryPath;
+    }
+
+    /// <summary>Decodes the body once it has arrived (off the main thread); a failure is a data error.</summary>
+    public void DecodeWith(Func<byte[], object> decode) => request.Decode = decode;
+
+    /// <summary>
+    /// Sends the request and waits for it, frame by frame, reporting its progress; gives up once it
+    /// has gone without a byte for longer than the stall limit (0 or less: waits for ever), counted
+    /// in frame time.
+    /// </summary>
+    public IEnumerator Run(float stallLimit, Action<float> progress)
+    {
+        Succeeded = false;
+        DidTimeout = false;
+        var watch = new StallWatch(stallLimit);
+        if (!request.IsSent)
+        {
+            request.Send(world.MainThread);
+        }
+
+        while (true)
+        {
+            if (request.IsDone)
+            {
+                Succeeded = !DidTimeout && request.Succeeded;
+                yield break;
+            }
+
+            if (DidTimeout)
+            {
+                yield break;
+            }
+
+            DidTimeout = watch.Note(request.BytesReceived, request.ContentLength, world.Time.UnscaledDelta);
+            progress(request.DownloadProgress);
+            yield return null;
+        }
+    }
+
+    /// <summary>Moves the temporary file over the cached copy (atomically); it is no longer this transfer's to delete.</summary>
+    public void MoveInto(string cachedPath)
+    {
+        AtomicFile.Replace(TemporaryPath!, cachedPath);
+        TemporaryPath = null;
+    }
+
+    /// <summary>Aborts the transfer if it still runs and deletes its temporary file.</summary>
+    public void Dispose()
+    {
+        request.Dispose();
+        if (TemporaryPath is null)
+        {
+            return;
+        }
+
+        try
+        {
+            File.Delete(TemporaryPath);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+
+        TemporaryPath = null;
+    }
+}
