@@ -12,12 +12,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
 {
     private const float DriftSeconds = 0.15f;
 
-    private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<AudioSource> seen = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioSource> gone = [];
-    private bool ready;
+    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<AudioSource> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudioSource> _gone = [];
+    private bool _ready;
 
-    public bool IsReady => ready;
+    public bool IsReady => _ready;
 
     public void Start()
     {
@@ -29,8 +29,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
         }
 
         RL.InitAudioDevice();
-        ready = RL.IsAudioDeviceReady();
-        if (!ready)
+        _ready = RL.IsAudioDeviceReady();
+        if (!_ready)
         {
             Log.Info("[Audio] No sound device; sources play silently");
         }
@@ -56,19 +56,19 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Update(World world)
     {
-        if (!ready)
+        if (!_ready)
         {
             return;
         }
 
-        seen.Clear();
+        _seen.Clear();
         foreach (var source in world.FindAll<AudioSource>())
         {
-            seen.Add(source);
-            if (!voices.TryGetValue(source, out var voice))
+            _seen.Add(source);
+            if (!_voices.TryGetValue(source, out var voice))
             {
                 voice = new Voice { Version = source.Version - 1 };
-                voices[source] = voice;
+                _voices[source] = voice;
             }
 
             if (voice.Version != source.Version)
@@ -82,34 +82,34 @@ internal sealed unsafe class AudioPlayer : IDisposable
             }
         }
 
-        gone.Clear();
-        foreach (var source in voices.Keys)
+        _gone.Clear();
+        foreach (var source in _voices.Keys)
         {
-            if (!seen.Contains(source))
+            if (!_seen.Contains(source))
             {
-                gone.Add(source);
+                _gone.Add(source);
             }
         }
 
-        foreach (var source in gone)
+        foreach (var source in _gone)
         {
-            voices[source].Unload();
-            voices.Remove(source);
+            _voices[source].Unload();
+            _voices.Remove(source);
         }
     }
 
     public void Dispose()
     {
-        foreach (var voice in voices.Values)
+        foreach (var voice in _voices.Values)
         {
             voice.Unload();
         }
 
-        voices.Clear();
-        if (ready)
+        _voices.Clear();
+        if (_ready)
         {
             RL.CloseAudioDevice();
-            ready = false;
+            _ready = false;
         }
     }
 
@@ -182,7 +182,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     private sealed class Voice
     {
-        private byte* data;
+        private byte* _data;
 
         public int Version;
         public SoundClip? Clip;
@@ -195,12 +195,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
         {
             var samples = clip.Samples;
             var bytes = 44 + (samples.Length * 2);
-            data = (byte*)RL.MemAlloc((uint)bytes);
-            var span = new Span<byte>(data, bytes);
+            _data = (byte*)RL.MemAlloc((uint)bytes);
+            var span = new Span<byte>(_data, bytes);
             WriteWav(span, clip);
             fixed (byte* type = ".wav\0"u8)
             {
-                Music = RL.LoadMusicStreamFromMemory((sbyte*)type, data, bytes);
+                Music = RL.LoadMusicStreamFromMemory((sbyte*)type, _data, bytes);
             }
 
             Loaded = RL.IsMusicValid(Music);
@@ -208,8 +208,8 @@ internal sealed unsafe class AudioPlayer : IDisposable
             if (!Loaded)
             {
                 Log.Warning($"[Audio] {clip.Name} could not be streamed");
-                RL.MemFree(data);
-                data = null;
+                RL.MemFree(_data);
+                _data = null;
             }
         }
 
@@ -222,10 +222,10 @@ internal sealed unsafe class AudioPlayer : IDisposable
                 Loaded = false;
             }
 
-            if (data is not null)
+            if (_data is not null)
             {
-                RL.MemFree(data);
-                data = null;
+                RL.MemFree(_data);
+                _data = null;
             }
 
             State = PlayState.Stopped;

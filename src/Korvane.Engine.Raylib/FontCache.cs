@@ -22,9 +22,9 @@ internal sealed unsafe class FontCache : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly Dictionary<(string Path, int Pixels), Font> fonts = [];
-    private readonly Dictionary<string, byte[]?> files = new(StringComparer.Ordinal);
-    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Path, int Pixels), Font> _fonts = [];
+    private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public FontCache(string path = DefaultFontPath) => DefaultPath = path;
 
@@ -61,7 +61,7 @@ internal sealed unsafe class FontCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in fonts.Values)
+        foreach (var f in _fonts.Values)
         {
             if (f.Texture.Id != RL.GetFontDefault().Texture.Id)
             {
@@ -69,7 +69,7 @@ internal sealed unsafe class FontCache : IDisposable
             }
         }
 
-        fonts.Clear();
+        _fonts.Clear();
     }
 
     private static int PixelsFor(float em) => Math.Clamp((int)MathF.Ceiling(em * LineHeightPerEm), MinPixels, MaxPixels);
@@ -77,7 +77,7 @@ internal sealed unsafe class FontCache : IDisposable
     private Font Get(string? font, bool bold, int pixels)
     {
         var path = !string.IsNullOrEmpty(font) && System.IO.File.Exists(font) ? font : bold && System.IO.File.Exists(DefaultBoldPath) ? DefaultBoldPath : DefaultPath;
-        if (fonts.TryGetValue((path, pixels), out var cached))
+        if (_fonts.TryGetValue((path, pixels), out var cached))
         {
             return cached;
         }
@@ -107,13 +107,13 @@ internal sealed unsafe class FontCache : IDisposable
             }
         }
 
-        fonts[(path, pixels)] = loaded;
+        _fonts[(path, pixels)] = loaded;
         return loaded;
     }
 
     private byte[]? File(string path)
     {
-        if (files.TryGetValue(path, out var data))
+        if (_files.TryGetValue(path, out var data))
         {
             return data;
         }
@@ -131,12 +131,12 @@ internal sealed unsafe class FontCache : IDisposable
             data = null;
         }
 
-        if (data is null && reported.Add(path))
+        if (data is null && _reported.Add(path))
         {
             Log.Warning($"[Text] Font {path} is missing; drawing with the built-in font");
         }
 
-        files[path] = data;
+        _files[path] = data;
         return data;
     }
 

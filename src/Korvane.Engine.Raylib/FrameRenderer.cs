@@ -16,31 +16,31 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 {
     private static readonly string[] KnownDefaults = ["_Color", "_MainTex_ST", "_Glossiness", "_Cutoff", "_EmissionColor"];
 
-    private readonly GpuTextures textures = new();
-    private readonly ShaderCache shaders = new();
+    private readonly GpuTextures _textures = new();
+    private readonly ShaderCache _shaders = new();
     private const long IdleFramesBeforeRelease = 600;
 
-    private readonly Dictionary<Engine.Mesh, (GpuMesh Gpu, long LastUsed)> meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Engine.Mesh> idleMeshes = [];
-    private readonly List<MeshRenderer> renderers = [];
-    private readonly List<Light> lights = [];
-    private readonly List<Item> opaque = [];
-    private readonly List<Item> transparent = [];
-    private readonly List<IOverlay> overlays = [];
-    private readonly FontCache fonts = new();
-    private readonly UiOverlay ui;
-    private readonly DebugDrawOverlay debug = new();
-    private readonly Vector4[] lightPosition = new Vector4[BuiltinShaders.MaxLights];
-    private readonly Vector4[] lightAxis = new Vector4[BuiltinShaders.MaxLights];
-    private readonly Vector4[] lightColor = new Vector4[BuiltinShaders.MaxLights];
-    private readonly HashSet<string> stale = new(StringComparer.Ordinal);
-    private int boundUnits;
-    private long frame;
+    private readonly Dictionary<Engine.Mesh, (GpuMesh Gpu, long LastUsed)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Mesh> _idleMeshes = [];
+    private readonly List<MeshRenderer> _renderers = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<Item> _opaque = [];
+    private readonly List<Item> _transparent = [];
+    private readonly List<IOverlay> _overlays = [];
+    private readonly FontCache _fonts = new();
+    private readonly UiOverlay _ui;
+    private readonly DebugDrawOverlay _debug = new();
+    private readonly Vector4[] _lightPosition = new Vector4[BuiltinShaders.MaxLights];
+    private readonly Vector4[] _lightAxis = new Vector4[BuiltinShaders.MaxLights];
+    private readonly Vector4[] _lightColor = new Vector4[BuiltinShaders.MaxLights];
+    private readonly HashSet<string> _stale = new(StringComparer.Ordinal);
+    private int _boundUnits;
+    private long _frame;
 
     public FrameRenderer()
     {
-        ui = new UiOverlay(this, fonts);
-        overlays.Add(ui);
+        _ui = new UiOverlay(this, _fonts);
+        _overlays.Add(_ui);
     }
 
     /// <summary>Ambient light from above and from below, blended by the surface's facing.</summary>
@@ -55,14 +55,14 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     public void AddOverlay(IOverlay overlay)
     {
         ArgumentNullException.ThrowIfNull(overlay);
-        overlays.Add(overlay);
+        _overlays.Add(overlay);
     }
 
     /// <summary>Draws the frame onto the window's back buffer (between the host's begin and end of drawing).</summary>
     public void Render(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        textures.NextFrame();
+        _textures.NextFrame();
         ReleaseIdleMeshes();
         DrawView(world, null, RL.GetScreenWidth(), RL.GetScreenHeight(), HiddenTag);
     }
@@ -100,31 +100,31 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     public void Dispose()
     {
-        foreach (var m in meshes.Values)
+        foreach (var m in _meshes.Values)
         {
             m.Gpu.Dispose();
         }
 
-        meshes.Clear();
-        shaders.Dispose();
-        textures.Dispose();
-        fonts.Dispose();
+        _meshes.Clear();
+        _shaders.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
     }
 
-    internal RlTexture Texture(Texture texture) => textures.Get(texture);
+    internal RlTexture Texture(Texture texture) => _textures.Get(texture);
 
     /// <summary>The GPU copies of the engine's pictures, for drawing into pictures on the GPU.</summary>
-    internal GpuTextures Textures => textures;
+    internal GpuTextures Textures => _textures;
 
     /// <summary>The measures of the fonts the interface is drawn with, as the toolkit lays text out by them.</summary>
-    internal IFontMetrics FontMetrics => ui;
+    internal IFontMetrics FontMetrics => _ui;
 
     internal static bool IsBottomUp(Texture texture) => GpuTextures.IsBottomUp(texture);
 
     private void DrawView(World world, RenderTexture2D? target, int width, int height, string? hiddenTag)
     {
         Collect(world, hiddenTag);
-        ui.Prepare(world);
+        _ui.Prepare(world);
         var cameras = Camera.AllCamerasIn(world);
 
         // Render-target cameras first, so that the screen's cameras can show what they drew.
@@ -132,10 +132,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         {
             if (camera.TargetTexture is { } rt)
             {
-                RL.BeginTextureMode(textures.Target(rt));
+                RL.BeginTextureMode(_textures.Target(rt));
                 DrawCamera(camera, rt.Width, rt.Height, 1f, Vector2.One, hiddenTag);
                 RL.EndTextureMode();
-                textures.ReadBack(rt);
+                _textures.ReadBack(rt);
             }
         }
 
@@ -167,13 +167,13 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             Clear(Color.Black, colour: true);
         }
 
-        foreach (var overlay in overlays)
+        foreach (var overlay in _overlays)
         {
             overlay.Draw(world, scale, height, hiddenTag);
         }
 
         // A developer's lines go over everything, the interface included.
-        debug.Draw(world, scale, height, hiddenTag);
+        _debug.Draw(world, scale, height, hiddenTag);
 
         Rlgl.DrawRenderBatchActive();
         if (target is not null)
@@ -201,8 +201,8 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private void Collect(World world, string? hiddenTag)
     {
-        renderers.Clear();
-        lights.Clear();
+        _renderers.Clear();
+        _lights.Clear();
         foreach (var root in world.Roots)
         {
             Walk(root.Transform, hiddenTag);
@@ -221,11 +221,11 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         {
             if (c is MeshRenderer r && r.IsActiveAndEnabled)
             {
-                renderers.Add(r);
+                _renderers.Add(r);
             }
             else if (c is Light l && l.IsActiveAndEnabled)
             {
-                lights.Add(l);
+                _lights.Add(l);
             }
         }
 
@@ -264,12 +264,12 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
         var eye = camera.Transform.Position;
         BuildItems(camera, eye);
-        if (opaque.Count + transparent.Count > 0)
+        if (_opaque.Count + _transparent.Count > 0)
         {
             DrawItems(view, projection, eye, camera.World);
         }
 
-        ui.DrawForCamera(camera, GlConvention.View(view), GlConvention.Projection(projection), uiScale, height, hiddenTag);
+        _ui.DrawForCamera(camera, GlConvention.View(view), GlConvention.Projection(projection), uiScale, height, hiddenTag);
     }
 
     private void DrawItems(Matrix4x4 view, Matrix4x4 projection, Vector3 eye, World world)
@@ -277,7 +277,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
-        foreach (var item in opaque)
+        foreach (var item in _opaque)
         {
             DrawItem(item, view, projection, eye, world);
         }
@@ -285,7 +285,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
-        foreach (var item in transparent)
+        foreach (var item in _transparent)
         {
             DrawItem(item, view, projection, eye, world);
         }
@@ -300,7 +300,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private void DrawBackground(CameraBackground background, Texture picture, int width, int height)
     {
-        var texture = textures.Get(picture);
+        var texture = _textures.Get(picture);
         var (screen, uv) = background.Layout(width, height);
         float tw = texture.Width, th = texture.Height;
         var source = IsBottomUp(picture)
@@ -324,9 +324,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private void BuildItems(Camera camera, Vector3 eye)
     {
-        opaque.Clear();
-        transparent.Clear();
-        foreach (var r in renderers)
+        _opaque.Clear();
+        _transparent.Clear();
+        foreach (var r in _renderers)
         {
             if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0 || r.GetComponent<MeshFilter>()?.Mesh is not { } mesh)
             {
@@ -340,55 +340,55 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             for (var part = 0; part < gpu.PartCount && part < slots.Length; part++)
             {
                 var material = slots[part];
-                var item = new Item(r, gpu, part, material, shaders.For(material), model, distance);
-                (material.IsTransparent ? transparent : opaque).Add(item);
+                var item = new Item(r, gpu, part, material, _shaders.For(material), model, distance);
+                (material.IsTransparent ? _transparent : _opaque).Add(item);
             }
         }
 
-        opaque.Sort(static (a, b) =>
+        _opaque.Sort(static (a, b) =>
             a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
             : a.Program.Id != b.Program.Id ? a.Program.Id.CompareTo(b.Program.Id)
             : a.Distance.CompareTo(b.Distance));
-        transparent.Sort(static (a, b) =>
+        _transparent.Sort(static (a, b) =>
             a.Material.RenderQueue != b.Material.RenderQueue ? a.Material.RenderQueue.CompareTo(b.Material.RenderQueue)
             : b.Distance.CompareTo(a.Distance));
     }
 
     private GpuMesh Mesh(Engine.Mesh mesh)
     {
-        if (meshes.TryGetValue(mesh, out var entry) && entry.Gpu.Version == mesh.Version)
+        if (_meshes.TryGetValue(mesh, out var entry) && entry.Gpu.Version == mesh.Version)
         {
-            meshes[mesh] = (entry.Gpu, frame);
+            _meshes[mesh] = (entry.Gpu, _frame);
             return entry.Gpu;
         }
 
         entry.Gpu?.Dispose();
         var gpu = GpuMesh.Upload(mesh);
-        meshes[mesh] = (gpu, frame);
+        _meshes[mesh] = (gpu, _frame);
         return gpu;
     }
 
     /// <summary>Lets go of GPU meshes no renderer has drawn for a while, so that unloaded content does not pile up.</summary>
     private void ReleaseIdleMeshes()
     {
-        if (++frame % 120 != 0)
+        if (++_frame % 120 != 0)
         {
             return;
         }
 
-        idleMeshes.Clear();
-        foreach (var (mesh, entry) in meshes)
+        _idleMeshes.Clear();
+        foreach (var (mesh, entry) in _meshes)
         {
-            if (frame - entry.LastUsed > IdleFramesBeforeRelease)
+            if (_frame - entry.LastUsed > IdleFramesBeforeRelease)
             {
-                idleMeshes.Add(mesh);
+                _idleMeshes.Add(mesh);
             }
         }
 
-        foreach (var mesh in idleMeshes)
+        foreach (var mesh in _idleMeshes)
         {
-            meshes[mesh].Gpu.Dispose();
-            meshes.Remove(mesh);
+            _meshes[mesh].Gpu.Dispose();
+            _meshes.Remove(mesh);
         }
     }
 
@@ -424,7 +424,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private void SetLights(ShaderProgram p, int layer)
     {
         var count = 0;
-        foreach (var light in lights)
+        foreach (var light in _lights)
         {
             if (count == BuiltinShaders.MaxLights)
             {
@@ -438,19 +438,19 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
             var t = light.Transform;
             var kind = light.Kind switch { LightKind.Directional => 0f, LightKind.Point => 1f, _ => 2f };
-            lightPosition[count] = light.Kind == LightKind.Directional ? new Vector4(t.Forward, 0f) : new Vector4(t.Position, kind);
-            lightAxis[count] = new Vector4(t.Forward, MathF.Cos(light.SpotAngle * 0.5f * MathF.PI / 180f));
+            _lightPosition[count] = light.Kind == LightKind.Directional ? new Vector4(t.Forward, 0f) : new Vector4(t.Position, kind);
+            _lightAxis[count] = new Vector4(t.Forward, MathF.Cos(light.SpotAngle * 0.5f * MathF.PI / 180f));
             var c = light.Color;
-            lightColor[count] = new Vector4(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, light.Range);
+            _lightColor[count] = new Vector4(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, light.Range);
             count++;
         }
 
         p.Set("lightCount", count);
         if (count > 0)
         {
-            p.Set("lightPosition", lightPosition.AsSpan(0, count));
-            p.Set("lightAxis", lightAxis.AsSpan(0, count));
-            p.Set("lightColor", lightColor.AsSpan(0, count));
+            p.Set("lightPosition", _lightPosition.AsSpan(0, count));
+            p.Set("lightAxis", _lightAxis.AsSpan(0, count));
+            p.Set("lightColor", _lightColor.AsSpan(0, count));
         }
     }
 
@@ -478,12 +478,12 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         p.Set("_Cutoff", 0.5f);
         p.Set("_EmissionColor", Vector4.Zero);
 
-        stale.Clear();
-        stale.UnionWith(p.MaterialUniforms.Keys);
+        _stale.Clear();
+        _stale.UnionWith(p.MaterialUniforms.Keys);
         p.MaterialUniforms.Clear();
         foreach (var prop in state.Properties!)
         {
-            stale.Remove(prop.Name);
+            _stale.Remove(prop.Name);
             p.MaterialUniforms[prop.Name] = prop.Kind;
             switch (prop.Kind)
             {
@@ -505,7 +505,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
         foreach (var (name, texture) in state.Textures)
         {
-            stale.Remove(name);
+            _stale.Remove(name);
             p.MaterialUniforms[name] = MaterialPropertyKind.Texture;
             if (texture is not null && IsBottomUp(texture))
             {
@@ -515,7 +515,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             }
         }
 
-        foreach (var name in stale)
+        foreach (var name in _stale)
         {
             if (Array.IndexOf(KnownDefaults, name) >= 0)
             {
@@ -536,7 +536,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private void BindTextures(ShaderProgram p, MaterialState state)
     {
         UnbindUnits();
-        var main = state.MainTexture is { } mainTexture ? textures.Get(mainTexture) : textures.White;
+        var main = state.MainTexture is { } mainTexture ? _textures.Get(mainTexture) : _textures.White;
         Bind(p, Material.MainTextureProperty, 0, main);
         var unit = 1;
         foreach (var (name, texture) in state.Textures)
@@ -546,10 +546,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
                 continue;
             }
 
-            Bind(p, name, unit++, texture is null ? textures.White : textures.Get(texture));
+            Bind(p, name, unit++, texture is null ? _textures.White : _textures.Get(texture));
         }
 
-        boundUnits = unit;
+        _boundUnits = unit;
     }
 
     private static void Bind(ShaderProgram p, string name, int unit, RlTexture texture)
@@ -561,13 +561,13 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     private void UnbindUnits()
     {
-        for (var i = boundUnits - 1; i >= 0; i--)
+        for (var i = _boundUnits - 1; i >= 0; i--)
         {
             Rlgl.ActiveTextureSlot(i);
             Rlgl.DisableTexture();
         }
 
-        boundUnits = 0;
+        _boundUnits = 0;
         Rlgl.ActiveTextureSlot(0);
     }
 

@@ -13,17 +13,17 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     private const int MaxIndexedVertices = ushort.MaxValue;
 
-    private readonly (Raylib_cs.Mesh Mesh, bool Indexed)?[] parts;
+    private readonly (Raylib_cs.Mesh Mesh, bool Indexed)?[] _parts;
 
     private GpuMesh((Raylib_cs.Mesh Mesh, bool Indexed)?[] parts, int version)
     {
-        this.parts = parts;
+        _parts = parts;
         Version = version;
     }
 
     public int Version { get; }
 
-    public int PartCount => parts.Length;
+    public int PartCount => _parts.Length;
 
     public static GpuMesh Upload(Engine.Mesh mesh)
     {
@@ -45,7 +45,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Draws sub-mesh <paramref name="part"/> with the program and uniforms already bound.</summary>
     public void Draw(int part)
     {
-        if ((uint)part >= (uint)parts.Length || parts[part] is not { } entry)
+        if ((uint)part >= (uint)_parts.Length || _parts[part] is not { } entry)
         {
             return;
         }
@@ -71,7 +71,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
-        foreach (var part in parts)
+        foreach (var part in _parts)
         {
             if (part is { } entry)
             {

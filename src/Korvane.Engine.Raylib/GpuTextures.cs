@@ -13,10 +13,10 @@ internal sealed unsafe class GpuTextures : IDisposable
 {
     private const long IdleFramesBeforeRelease = 600;
 
-    private readonly Dictionary<Texture, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture> idle = [];
-    private byte[] readback = [];
-    private long frame;
+    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> _idle = [];
+    private byte[] _readback = [];
+    private long _frame;
 
     public GpuTextures()
     {
@@ -32,26 +32,26 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>Marks the start of a frame and lets go of pictures unused for long.</summary>
     public void NextFrame()
     {
-        frame++;
-        if (frame % 120 != 0)
+        _frame++;
+        if (_frame % 120 != 0)
         {
             return;
         }
 
-        idle.Clear();
-        foreach (var (texture, entry) in entries)
+        _idle.Clear();
+        foreach (var (texture, entry) in _entries)
         {
             // A stand-in holds the only copy of its picture: it goes with Unstand.
-            if (!entry.StandsIn && frame - entry.LastUsed > IdleFramesBeforeRelease)
+            if (!entry.StandsIn && _frame - entry.LastUsed > IdleFramesBeforeRelease)
             {
-                idle.Add(texture);
+                _idle.Add(texture);
             }
         }
 
-        foreach (var texture in idle)
+        foreach (var texture in _idle)
         {
-            Release(entries[texture]);
-            entries.Remove(texture);
+            Release(_entries[texture]);
+            _entries.Remove(texture);
         }
     }
 
@@ -69,9 +69,9 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>The GPU target of a render texture, re-created when its size or settings changed.</summary>
     public RenderTexture2D Target(RenderTexture texture)
     {
-        if (entries.TryGetValue(texture, out var entry) && entry.Version == texture.Version && entry.Target is { } target)
+        if (_entries.TryGetValue(texture, out var entry) && entry.Version == texture.Version && entry.Target is { } target)
         {
-            entry.LastUsed = frame;
+            entry.LastUsed = _frame;
             return target;
         }
 
@@ -82,7 +82,7 @@ internal sealed unsafe class GpuTextures : IDisposable
 
         var made = RL.LoadRenderTexture(texture.Width, texture.Height);
         Apply(made.Texture, texture.FilterMode, texture.WrapMode);
-        entries[texture] = new Entry { Texture = made.Texture, Target = made, Version = texture.Version, LastUsed = frame };
+        _entries[texture] = new Entry { Texture = made.Texture, Target = made, Version = texture.Version, LastUsed = _frame };
         return made;
     }
 
@@ -93,10 +93,10 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// </summary>
     public RenderTexture2D Stand(Engine.Texture2D picture)
     {
-        if (entries.TryGetValue(picture, out var entry) && entry.StandsIn && entry.Target is { } target
+        if (_entries.TryGetValue(picture, out var entry) && entry.StandsIn && entry.Target is { } target
             && target.Texture.Width == picture.Width && target.Texture.Height == picture.Height)
         {
-            entry.LastUsed = frame;
+            entry.LastUsed = _frame;
             return target;
         }
 
@@ -107,20 +107,20 @@ internal sealed unsafe class GpuTextures : IDisposable
 
         var made = RL.LoadRenderTexture(picture.Width, picture.Height);
         Apply(made.Texture, picture.FilterMode, picture.WrapMode);
-        entries[picture] = new Entry { Texture = made.Texture, Target = made, StandsIn = true, Version = picture.Version, LastUsed = frame };
+        _entries[picture] = new Entry { Texture = made.Texture, Target = made, StandsIn = true, Version = picture.Version, LastUsed = _frame };
         return made;
     }
 
     /// <summary>Whether a GPU target stands in for the picture.</summary>
-    public bool StandsIn(Engine.Texture2D picture) => entries.TryGetValue(picture, out var entry) && entry.StandsIn;
+    public bool StandsIn(Engine.Texture2D picture) => _entries.TryGetValue(picture, out var entry) && entry.StandsIn;
 
     /// <summary>The picture shows its own pixels again (uploaded on its next use).</summary>
     public void Unstand(Engine.Texture2D picture)
     {
-        if (entries.TryGetValue(picture, out var entry) && entry.StandsIn)
+        if (_entries.TryGetValue(picture, out var entry) && entry.StandsIn)
         {
             Release(entry);
-            entries.Remove(picture);
+            _entries.Remove(picture);
         }
     }
 
@@ -138,19 +138,19 @@ internal sealed unsafe class GpuTextures : IDisposable
         try
         {
             var size = w * h * 4;
-            if (readback.Length != size)
+            if (_readback.Length != size)
             {
-                readback = new byte[size];
+                _readback = new byte[size];
             }
 
             var row = w * 4;
             var source = new ReadOnlySpan<byte>(pixels, size);
             for (var y = 0; y < h; y++)
             {
-                source.Slice((h - 1 - y) * row, row).CopyTo(readback.AsSpan(y * row, row));
+                source.Slice((h - 1 - y) * row, row).CopyTo(_readback.AsSpan(y * row, row));
             }
 
-            texture.WriteReadback(readback);
+            texture.WriteReadback(_readback);
         }
         finally
         {
@@ -160,12 +160,12 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values)
+        foreach (var entry in _entries.Values)
         {
             Release(entry);
         }
 
-        entries.Clear();
+        _entries.Clear();
         RL.UnloadTexture(White);
     }
 
@@ -200,9 +200,9 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     private RlTexture Picture(Engine.Texture2D picture)
     {
-        if (entries.TryGetValue(picture, out var entry) && (entry.StandsIn || entry.Version == picture.Version))
+        if (_entries.TryGetValue(picture, out var entry) && (entry.StandsIn || entry.Version == picture.Version))
         {
-            entry.LastUsed = frame;
+            entry.LastUsed = _frame;
             return entry.Texture;
         }
 
@@ -220,7 +220,7 @@ internal sealed unsafe class GpuTextures : IDisposable
                 }
 
                 entry.Version = picture.Version;
-                entry.LastUsed = frame;
+                entry.LastUsed = _frame;
                 return entry.Texture;
             }
 
@@ -230,11 +230,11 @@ internal sealed unsafe class GpuTextures : IDisposable
             }
 
             var made = Load(pixels, picture.Width, picture.Height, picture.FilterMode, picture.WrapMode);
-            entries[picture] = new Entry
+            _entries[picture] = new Entry
             {
                 Texture = made,
                 Version = picture.Version,
-                LastUsed = frame,
+                LastUsed = _frame,
                 Filter = picture.FilterMode,
                 Wrap = picture.WrapMode,
             };

@@ -9,9 +9,9 @@ namespace Korvane.Engine.Raylib;
 /// </summary>
 internal sealed class ShaderCache : IDisposable
 {
-    private readonly Dictionary<string, ShaderProgram> programs = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ShaderSource> compiledSources = new(StringComparer.Ordinal);
-    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShaderSource> _compiledSources = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     public ShaderProgram Lit => Get("Standard", []);
 
@@ -26,12 +26,12 @@ internal sealed class ShaderCache : IDisposable
     public void Dispose()
     {
         // Shaders that failed share the lit program; each program goes once.
-        foreach (var p in programs.Values.Distinct())
+        foreach (var p in _programs.Values.Distinct())
         {
             p.Dispose();
         }
 
-        programs.Clear();
+        _programs.Clear();
     }
 
     private ShaderProgram Get(string name, IReadOnlyCollection<string> keywords)
@@ -42,13 +42,13 @@ internal sealed class ShaderCache : IDisposable
             : IsUnlit(name)
                 ? ("unlit", BuiltinShaders.Vertex, BuiltinShaders.UnlitFragment)
                 : ("lit", BuiltinShaders.Vertex, BuiltinShaders.LitFragment);
-        if (custom is null && !IsUnlit(name) && name is not ("Standard" or "Lit" or "") && reported.Add(name))
+        if (custom is null && !IsUnlit(name) && name is not ("Standard" or "Lit" or "") && _reported.Add(name))
         {
             Log.Warning($"[Renderer] Shader {name} is not known; drawn with Standard");
         }
 
         var key = keywords.Count == 0 ? kind : kind + "|" + string.Join(' ', keywords.Order(StringComparer.Ordinal));
-        if (custom is not null && compiledSources.TryGetValue(name, out var previous) && !ReferenceEquals(previous, custom))
+        if (custom is not null && _compiledSources.TryGetValue(name, out var previous) && !ReferenceEquals(previous, custom))
         {
             // Registered again with new text: its programs are rebuilt.
             Forget("custom:" + name);
@@ -56,10 +56,10 @@ internal sealed class ShaderCache : IDisposable
 
         if (custom is not null)
         {
-            compiledSources[name] = custom;
+            _compiledSources[name] = custom;
         }
 
-        if (programs.TryGetValue(key, out var program))
+        if (_programs.TryGetValue(key, out var program))
         {
             return program;
         }
@@ -68,31 +68,31 @@ internal sealed class ShaderCache : IDisposable
             ShaderSource.WithDefines(vertex, keywords), ShaderSource.WithDefines(fragment, keywords));
         if (shader.Id == 0 || shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault())
         {
-            if (reported.Add("failed:" + key))
+            if (_reported.Add("failed:" + key))
             {
                 Log.Error($"[Renderer] Shader {name} did not compile; drawn with Standard");
             }
 
             program = kind == "lit" ? throw new InvalidOperationException("The built-in lit shader did not compile") : Lit;
-            programs[key] = program;
+            _programs[key] = program;
             return program;
         }
 
         program = new ShaderProgram(shader, key);
-        programs[key] = program;
+        _programs[key] = program;
         return program;
     }
 
     private void Forget(string kindPrefix)
     {
-        foreach (var key in programs.Keys.Where(k => k == kindPrefix || k.StartsWith(kindPrefix + "|", StringComparison.Ordinal)).ToList())
+        foreach (var key in _programs.Keys.Where(k => k == kindPrefix || k.StartsWith(kindPrefix + "|", StringComparison.Ordinal)).ToList())
         {
-            if (!ReferenceEquals(programs[key], programs.GetValueOrDefault("lit")))
+            if (!ReferenceEquals(_programs[key], _programs.GetValueOrDefault("lit")))
             {
-                programs[key].Dispose();
+                _programs[key].Dispose();
             }
 
-            programs.Remove(key);
+            _programs.Remove(key);
         }
     }
 }

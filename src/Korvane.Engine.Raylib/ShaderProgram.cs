@@ -10,18 +10,18 @@ namespace Korvane.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class ShaderProgram : IDisposable
 {
-    private readonly Dictionary<string, int> locations = new(StringComparer.Ordinal);
-    private readonly Shader shader;
+    private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+    private readonly Shader _shader;
 
     public ShaderProgram(Shader shader, string name)
     {
-        this.shader = shader;
+        _shader = shader;
         Name = name;
     }
 
     public string Name { get; }
 
-    public uint Id => shader.Id;
+    public uint Id => _shader.Id;
 
     /// <summary>The material whose properties the program holds now, and at which version.</summary>
     public Material? BoundMaterial { get; set; }
@@ -31,14 +31,14 @@ internal sealed unsafe class ShaderProgram : IDisposable
     /// <summary>Material properties the program was last given, to be zeroed when the next material lacks them.</summary>
     public Dictionary<string, MaterialPropertyKind> MaterialUniforms { get; } = new(StringComparer.Ordinal);
 
-    public void Use() => Rlgl.EnableShader(shader.Id);
+    public void Use() => Rlgl.EnableShader(_shader.Id);
 
     public int Location(string name)
     {
-        if (!locations.TryGetValue(name, out var location))
+        if (!_locations.TryGetValue(name, out var location))
         {
-            location = RL.GetShaderLocation(shader, name);
-            locations[name] = location;
+            location = RL.GetShaderLocation(_shader, name);
+            _locations[name] = location;
         }
 
         return location;
@@ -113,5 +113,5 @@ internal sealed unsafe class ShaderProgram : IDisposable
         }
     }
 
-    public void Dispose() => RL.UnloadShader(shader);
+    public void Dispose() => RL.UnloadShader(_shader);
 }

@@ -16,38 +16,38 @@ internal sealed class UiOverlay : IOverlay, IFontMetrics
 {
     private const int RlQuads = 0x0007;
 
-    private readonly FrameRenderer renderer;
-    private readonly FontCache fonts;
-    private UiDrawList? list;
+    private readonly FrameRenderer _renderer;
+    private readonly FontCache _fonts;
+    private UiDrawList? _list;
 
     public UiOverlay(FrameRenderer renderer, FontCache fonts)
     {
-        this.renderer = renderer;
-        this.fonts = fonts;
+        _renderer = renderer;
+        _fonts = fonts;
     }
 
     public float GetAdvance(string font, FontStyle style, Rune character, float size) =>
-        fonts.Advance(font, (style & FontStyle.Bold) != 0, character, size);
+        _fonts.Advance(font, (style & FontStyle.Bold) != 0, character, size);
 
-    public float GetLineHeight(string font, float size) => fonts.LineHeight(size);
+    public float GetLineHeight(string font, float size) => _fonts.LineHeight(size);
 
     /// <summary>Builds the view's drawing list once, before its cameras draw.</summary>
     public void Prepare(World world)
     {
         var context = UiContext.For(world);
         context.FontMetrics = this;
-        list = context.BuildDrawList();
+        _list = context.BuildDrawList();
     }
 
     /// <summary>Canvases in front of <paramref name="camera"/> and world-space canvases it sees, after its geometry.</summary>
     public void DrawForCamera(Camera camera, Matrix4x4 glView, Matrix4x4 glProjection, Vector2 scale, int targetHeight, string? hiddenTag)
     {
-        if (list is null)
+        if (_list is null)
         {
             return;
         }
 
-        foreach (ref readonly var batch in list.Batches)
+        foreach (ref readonly var batch in _list.Batches)
         {
             if (batch.RenderMode == CanvasRenderMode.ScreenSpaceCamera && ReferenceEquals(batch.Camera, camera))
             {
@@ -63,12 +63,12 @@ internal sealed class UiOverlay : IOverlay, IFontMetrics
 
     public void Draw(World world, Vector2 scale, int targetHeight, string? hiddenTag)
     {
-        if (list is null)
+        if (_list is null)
         {
             return;
         }
 
-        foreach (ref readonly var batch in list.Batches)
+        foreach (ref readonly var batch in _list.Batches)
         {
             // A canvas meant for a camera that is not drawing falls back to the overlay.
             var cameraless = batch.RenderMode == CanvasRenderMode.ScreenSpaceCamera && batch.Camera is not { IsActiveAndEnabled: true };
@@ -116,7 +116,7 @@ internal sealed class UiOverlay : IOverlay, IFontMetrics
 
     private void DrawBatch(in UiDrawBatch batch, Vector2 scale, int targetHeight, string? hiddenTag)
     {
-        foreach (ref readonly var item in list!.ItemsOf(batch))
+        foreach (ref readonly var item in _list!.ItemsOf(batch))
         {
             if (!string.IsNullOrEmpty(hiddenTag) && Tagged(item.Graphic.SceneObject, hiddenTag))
             {
@@ -152,7 +152,7 @@ internal sealed class UiOverlay : IOverlay, IFontMetrics
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var item in list!.ItemsOf(batch))
+        foreach (ref readonly var item in _list!.ItemsOf(batch))
         {
             if (!string.IsNullOrEmpty(hiddenTag) && Tagged(item.Graphic.SceneObject, hiddenTag))
             {
@@ -189,8 +189,8 @@ internal sealed class UiOverlay : IOverlay, IFontMetrics
 
     private void DrawQuads(in UiDrawItem item, Vector2 scale)
     {
-        var vertices = list!.VerticesOf(item);
-        var texture = item.Texture is { } t ? renderer.Texture(t) : default;
+        var vertices = _list!.VerticesOf(item);
+        var texture = item.Texture is { } t ? _renderer.Texture(t) : default;
         var bottomUp = item.Texture is { } tt && FrameRenderer.IsBottomUp(tt);
         var c = item.Color;
         Rlgl.CheckRenderBatchLimit(vertices.Length);
@@ -215,11 +215,11 @@ internal sealed class UiOverlay : IOverlay, IFontMetrics
     private void DrawText(in UiDrawItem item, Vector2 scale)
     {
         var s = (scale.X + scale.Y) / 2f;
-        foreach (ref readonly var run in list!.RunsOf(item))
+        foreach (ref readonly var run in _list!.RunsOf(item))
         {
             var c = run.Color;
             var colour = new RlColor(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
-            fonts.Draw(run.Text, item.Font, (run.Style & FontStyle.Bold) != 0, run.Position * scale, run.FontSize * s, colour, item.Rotation);
+            _fonts.Draw(run.Text, item.Font, (run.Style & FontStyle.Bold) != 0, run.Position * scale, run.FontSize * s, colour, item.Rotation);
         }
     }
 }

@@ -12,12 +12,12 @@ namespace Korvane.Engine.Raylib;
 /// </summary>
 public sealed unsafe class WindowHost : IDisposable
 {
-    private readonly WindowInput input = new();
-    private readonly AudioPlayer audio = new();
-    private readonly List<double> workTimes = [];
-    private readonly List<double> intervals = [];
-    private readonly List<IWindowExtension> extensions = [];
-    private bool open;
+    private readonly WindowInput _input = new();
+    private readonly AudioPlayer _audio = new();
+    private readonly List<double> _workTimes = [];
+    private readonly List<double> _intervals = [];
+    private readonly List<IWindowExtension> _extensions = [];
+    private bool _open;
 
     public WindowHost(int width, int height, string title = "Korvane", bool resizable = true, bool visible = true)
     {
@@ -36,11 +36,11 @@ public sealed unsafe class WindowHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (is there a display?)");
         }
 
-        open = true;
+        _open = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
         Renderer = new FrameRenderer();
-        audio.Start();
+        _audio.Start();
     }
 
     public FrameRenderer Renderer { get; }
@@ -49,15 +49,15 @@ public sealed unsafe class WindowHost : IDisposable
     public int TargetFps { get; set; } = 60;
 
     /// <summary>Milliseconds each frame spent ticking, drawing and presenting (pacing excluded).</summary>
-    public IReadOnlyList<double> WorkTimes => workTimes;
+    public IReadOnlyList<double> WorkTimes => _workTimes;
 
     /// <summary>Milliseconds from the start of one frame to the start of the next.</summary>
-    public IReadOnlyList<double> Intervals => intervals;
+    public IReadOnlyList<double> Intervals => _intervals;
 
-    public bool AudioReady => audio.IsReady;
+    public bool AudioReady => _audio.IsReady;
 
     /// <summary>The mouse and keyboard of the window.</summary>
-    public IInputSource WindowInput => input;
+    public IInputSource WindowInput => _input;
 
     /// <summary>What the world reads its input from: the window's own, unless a layer over it (a script) replaces it.</summary>
     public IInputSource? InputSource { get; set; }
@@ -67,7 +67,7 @@ public sealed unsafe class WindowHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         world.Renderer = Renderer;
-        world.InputSource = InputSource ?? input;
+        world.InputSource = InputSource ?? _input;
         world.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
@@ -75,12 +75,12 @@ public sealed unsafe class WindowHost : IDisposable
     public void AddExtension(IWindowExtension extension)
     {
         ArgumentNullException.ThrowIfNull(extension);
-        ObjectDisposedException.ThrowIf(!open, this);
-        extensions.Add(extension);
+        ObjectDisposedException.ThrowIf(!_open, this);
+        _extensions.Add(extension);
     }
 
     /// <summary>Stops calling <paramref name="extension"/> and leaves it to its owner to dispose; answers whether it was added.</summary>
-    public bool RemoveExtension(IWindowExtension extension) => extensions.Remove(extension);
+    public bool RemoveExtension(IWindowExtension extension) => _extensions.Remove(extension);
 
     /// <summary>
     /// Runs frames until the window closes, the application quits or <paramref name="frames"/> have
@@ -123,28 +123,28 @@ public sealed unsafe class WindowHost : IDisposable
             var dt = n == 0 ? 1f / 60f : (float)(start - previous);
             if (n > 0)
             {
-                intervals.Add((start - previous) * 1000.0);
+                _intervals.Add((start - previous) * 1000.0);
             }
 
             previous = start;
             world.Screen.Resize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
             // By index: an extension may add or remove one, and no enumerator is made per frame.
-            for (var i = 0; i < extensions.Count; i++)
+            for (var i = 0; i < _extensions.Count; i++)
             {
-                extensions[i].BeforeTick(world);
+                _extensions[i].BeforeTick(world);
             }
 
             RL.BeginDrawing();
             world.Tick(dt);
-            audio.Update(world);
+            _audio.Update(world);
             if (screenshotPath is not null && frames is { } last && n == last - 1)
             {
                 SaveScreen(screenshotPath);
             }
 
             RL.EndDrawing();
-            workTimes.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
+            _workTimes.Add((clock.Elapsed.TotalSeconds - start) * 1000.0);
             Pace(clock, start);
         }
 
@@ -186,23 +186,23 @@ public sealed unsafe class WindowHost : IDisposable
 
     public void Dispose()
     {
-        if (!open)
+        if (!_open)
         {
             return;
         }
 
-        audio.Dispose();
+        _audio.Dispose();
 
         // Latest first, while the GPU they draw with is still there.
-        for (var i = extensions.Count - 1; i >= 0; i--)
+        for (var i = _extensions.Count - 1; i >= 0; i--)
         {
-            extensions[i].Dispose();
+            _extensions[i].Dispose();
         }
 
-        extensions.Clear();
+        _extensions.Clear();
         Renderer.Dispose();
         RL.CloseWindow();
-        open = false;
+        _open = false;
     }
 
     private static void SavePng(string path, byte* pixels, int w, int h)

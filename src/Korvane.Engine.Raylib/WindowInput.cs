@@ -16,11 +16,11 @@ internal sealed class WindowInput : IInputSource
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
-    private readonly InputFrame frame = new();
-    private readonly System.Text.StringBuilder text = new();
-    private double wheelPinchUntil = double.NegativeInfinity;
-    private Vector2 wheelPinchCentre;
-    private Vector2? dragPinchCentre;
+    private readonly InputFrame _frame = new();
+    private readonly System.Text.StringBuilder _text = new();
+    private double _wheelPinchUntil = double.NegativeInfinity;
+    private Vector2 _wheelPinchCentre;
+    private Vector2? _dragPinchCentre;
 
     public InputFrame? Poll()
     {
@@ -42,61 +42,61 @@ internal sealed class WindowInput : IInputSource
             buttons |= 4;
         }
 
-        frame.KeysHeld.Clear();
+        _frame.KeysHeld.Clear();
         foreach (var (key, raylib) in Keys)
         {
             if (RL.IsKeyDown(raylib))
             {
-                frame.KeysHeld.Add(key);
+                _frame.KeysHeld.Add(key);
             }
         }
 
-        text.Clear();
+        _text.Clear();
         for (var c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
         {
-            text.Append(char.ConvertFromUtf32(c));
+            _text.Append(char.ConvertFromUtf32(c));
         }
 
         var wheel = RL.GetMouseWheelMove();
-        var ctrl = frame.KeysHeld.Contains(Key.LeftControl) || frame.KeysHeld.Contains(Key.RightControl);
+        var ctrl = _frame.KeysHeld.Contains(Key.LeftControl) || _frame.KeysHeld.Contains(Key.RightControl);
         var pinchDelta = 0f;
         var pinching = false;
         if (ctrl && (buttons & 1) != 0)
         {
             // Dragging right spreads the fingers, left brings them together, about where the drag began.
-            dragPinchCentre ??= pointer;
+            _dragPinchCentre ??= pointer;
             pinchDelta = RL.GetMouseDelta().X;
             pinching = true;
-            pointer = dragPinchCentre.Value;
+            pointer = _dragPinchCentre.Value;
         }
         else
         {
-            dragPinchCentre = null;
+            _dragPinchCentre = null;
             if (wheel != 0f)
             {
-                if (now > wheelPinchUntil)
+                if (now > _wheelPinchUntil)
                 {
-                    wheelPinchCentre = pointer;
+                    _wheelPinchCentre = pointer;
                 }
 
                 pinchDelta = wheel * WheelPinchPixels;
-                wheelPinchUntil = now + WheelPinchHold;
+                _wheelPinchUntil = now + WheelPinchHold;
             }
 
-            if (now <= wheelPinchUntil)
+            if (now <= _wheelPinchUntil)
             {
                 pinching = true;
-                pointer = wheelPinchCentre;
+                pointer = _wheelPinchCentre;
             }
         }
 
-        frame.PointerPosition = pointer;
-        frame.PointerButtons = buttons;
-        frame.Wheel = wheel;
-        frame.PinchDelta = pinchDelta;
-        frame.Pinching = pinching;
-        frame.Text = text.ToString();
-        return frame;
+        _frame.PointerPosition = pointer;
+        _frame.PointerButtons = buttons;
+        _frame.Wheel = wheel;
+        _frame.PinchDelta = pinchDelta;
+        _frame.Pinching = pinching;
+        _frame.Text = _text.ToString();
+        return _frame;
     }
 
     private static (Key, KeyboardKey)[] BuildKeys()

@@ -13,15 +13,15 @@ namespace Korvane.Platform.Raylib;
 /// </summary>
 public sealed class GpuRoomPicture : IWindowExtension
 {
-    private readonly GpuRoomRenderer renderer;
-    private bool disposed;
+    private readonly GpuRoomRenderer _renderer;
+    private bool _disposed;
 
     public GpuRoomPicture(WindowHost host, SimulatedBackend backend)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(backend);
         Backend = backend;
-        renderer = new GpuRoomRenderer(host.Renderer.Textures);
+        _renderer = new GpuRoomRenderer(host.Renderer.Textures);
     }
 
     public SimulatedBackend Backend { get; }
@@ -30,7 +30,7 @@ public sealed class GpuRoomPicture : IWindowExtension
     public bool Enabled { get; set; } = true;
 
     /// <summary>Whether the device draws with this window's GPU now.</summary>
-    public bool IsInUse => !disposed && ReferenceEquals(Backend.PictureRenderer, renderer);
+    public bool IsInUse => !_disposed && ReferenceEquals(Backend.PictureRenderer, _renderer);
 
     /// <summary>
     /// Lends the device the GPU while <see cref="Enabled"/>, or takes it back; answers whether the
@@ -38,7 +38,7 @@ public sealed class GpuRoomPicture : IWindowExtension
     /// </summary>
     public bool Apply()
     {
-        if (disposed)
+        if (_disposed)
         {
             return false;
         }
@@ -53,7 +53,7 @@ public sealed class GpuRoomPicture : IWindowExtension
             return false;
         }
 
-        Backend.PictureRenderer ??= renderer;
+        Backend.PictureRenderer ??= _renderer;
         return IsInUse;
     }
 
@@ -61,7 +61,7 @@ public sealed class GpuRoomPicture : IWindowExtension
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
@@ -71,7 +71,7 @@ public sealed class GpuRoomPicture : IWindowExtension
             Backend.PictureRenderer = null;
         }
 
-        disposed = true;
-        renderer.Dispose();
+        _disposed = true;
+        _renderer.Dispose();
     }
 }

@@ -164,43 +164,43 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         }
         """;
 
-    private readonly GpuTextures textures;
-    private readonly ShaderProgram program;
-    private readonly GpuMesh quad;
-    private readonly Dictionary<(MipPicture Picture, bool Repeats), RlTexture> pictures = [];
-    private readonly HashSet<Texture2D> targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Vector4[] pointPositions = new Vector4[MaxPointLights];
-    private readonly Vector4[] pointColors = new Vector4[MaxPointLights];
-    private byte[] readback = [];
-    private int[] order = [];
-    private float[] distances = [];
-    private int sceneVersion = -1;
-    private RoomScene? scene;
-    private bool disposed;
+    private readonly GpuTextures _textures;
+    private readonly ShaderProgram _program;
+    private readonly GpuMesh _quad;
+    private readonly Dictionary<(MipPicture Picture, bool Repeats), RlTexture> _pictures = [];
+    private readonly HashSet<Texture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly Vector4[] _pointPositions = new Vector4[MaxPointLights];
+    private readonly Vector4[] _pointColors = new Vector4[MaxPointLights];
+    private byte[] _readback = [];
+    private int[] _order = [];
+    private float[] _distances = [];
+    private int _sceneVersion = -1;
+    private RoomScene? _scene;
+    private bool _disposed;
 
     public GpuRoomRenderer(GpuTextures textures)
     {
-        this.textures = textures;
+        _textures = textures;
         var shader = RL.LoadShaderFromMemory(Vertex, Fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The room's picture shader did not compile");
         }
 
-        program = new ShaderProgram(shader, "room picture");
+        _program = new ShaderProgram(shader, "room picture");
         var mesh = new Engine.Mesh("Room rectangle")
         {
             Positions = [new(-1f, 0f, -1f), new(1f, 0f, -1f), new(1f, 0f, 1f), new(-1f, 0f, 1f)],
             Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
         };
         mesh.SetIndices([0, 2, 1, 0, 3, 2]);
-        quad = GpuMesh.Upload(mesh);
+        _quad = GpuMesh.Upload(mesh);
     }
 
     public bool CanDraw(RoomScene scene, in RoomView view)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (disposed || MathF.Round(view.Blur) > 0f || view.Intrinsics.Width < 1 || view.Intrinsics.Height < 1)
+        if (_disposed || MathF.Round(view.Blur) > 0f || view.Intrinsics.Width < 1 || view.Intrinsics.Height < 1)
         {
             return false;
         }
@@ -219,11 +219,11 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(target);
-        ObjectDisposedException.ThrowIf(disposed, this);
+        ObjectDisposedException.ThrowIf(_disposed, this);
         Refresh(scene);
         var k = view.Intrinsics;
-        var rt = textures.Stand(target);
-        targets.Add(target);
+        var rt = _textures.Stand(target);
+        _targets.Add(target);
 
         Rlgl.DrawRenderBatchActive();
         RL.BeginTextureMode(rt);
@@ -234,47 +234,47 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         Rlgl.ClearColor(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
         Rlgl.ClearScreenBuffers();
 
-        program.Use();
-        program.Set("background", new Vector3(bg.R, bg.G, bg.B));
-        program.Set("exposure", RoomLighting.ExposureScale(view.Exposure));
-        program.Set("noise", view.Noise);
-        program.Set("noiseSeed", unchecked((int)view.NoiseSeed));
-        program.Set("pictureWidth", k.Width);
-        program.Set("focalY", k.FocalY);
-        program.Set("eye", view.Camera.Position);
+        _program.Use();
+        _program.Set("background", new Vector3(bg.R, bg.G, bg.B));
+        _program.Set("exposure", RoomLighting.ExposureScale(view.Exposure));
+        _program.Set("noise", view.Noise);
+        _program.Set("noiseSeed", unchecked((int)view.NoiseSeed));
+        _program.Set("pictureWidth", k.Width);
+        _program.Set("focalY", k.FocalY);
+        _program.Set("eye", view.Camera.Position);
         SetPointLights(scene, view);
 
         if (view.Noise > 0f)
         {
             // Where nothing is seen the background is spoilt like the rest: one pass over the whole view.
             Rlgl.DisableDepthTest();
-            program.Set("fullView", 1);
-            quad.Draw(0);
+            _program.Set("fullView", 1);
+            _quad.Draw(0);
         }
 
-        program.Set("fullView", 0);
+        _program.Set("fullView", 0);
         Rlgl.EnableDepthTest();
         var viewProjection = ViewMatrix(view.Camera) * Projection(k, FarPlane(scene, view.Camera.Position));
         var ambient = RoomLighting.Ambient(scene.Lights);
         Rlgl.ActiveTextureSlot(0);
         // Nearest first (sheets before what they lie on), so that hidden pixels fail the depth test before they are shaded.
         var surfaces = scene.Surfaces;
-        if (order.Length < surfaces.Count)
+        if (_order.Length < surfaces.Count)
         {
-            order = new int[surfaces.Count];
-            distances = new float[surfaces.Count];
+            _order = new int[surfaces.Count];
+            _distances = new float[surfaces.Count];
         }
 
         for (var i = 0; i < surfaces.Count; i++)
         {
-            order[i] = i;
-            distances[i] = Vector3.Distance(view.Camera.Position, surfaces[i].Center) - (100f * (int)surfaces[i].Kind);
+            _order[i] = i;
+            _distances[i] = Vector3.Distance(view.Camera.Position, surfaces[i].Center) - (100f * (int)surfaces[i].Kind);
         }
 
-        Array.Sort(distances, order, 0, surfaces.Count);
+        Array.Sort(_distances, _order, 0, surfaces.Count);
         for (var i = 0; i < surfaces.Count; i++)
         {
-            DrawSurface(surfaces[order[i]], scene.Lights, ambient, viewProjection);
+            DrawSurface(surfaces[_order[i]], scene.Lights, ambient, viewProjection);
         }
 
         Rlgl.DisableTexture();
@@ -285,7 +285,7 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         RL.EndTextureMode();
     }
 
-    public bool Holds(Texture2D target) => !disposed && targets.Contains(target) && textures.StandsIn(target);
+    public bool Holds(Texture2D target) => !_disposed && _targets.Contains(target) && _textures.StandsIn(target);
 
     public void ReadBack(Texture2D target)
     {
@@ -295,7 +295,7 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
             return;
         }
 
-        var rt = textures.Stand(target);
+        var rt = _textures.Stand(target);
         int w = rt.Texture.Width, h = rt.Texture.Height;
         var pixels = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
         if (pixels is null)
@@ -307,13 +307,13 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         {
             // Drawn top row first, so the rows come over as they lie.
             var size = w * h * 4;
-            if (readback.Length != size)
+            if (_readback.Length != size)
             {
-                readback = new byte[size];
+                _readback = new byte[size];
             }
 
-            new ReadOnlySpan<byte>(pixels, size).CopyTo(readback);
-            target.SetPixels(readback);
+            new ReadOnlySpan<byte>(pixels, size).CopyTo(_readback);
+            target.SetPixels(_readback);
         }
         finally
         {
@@ -324,29 +324,29 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
     public void Release(Texture2D target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (targets.Remove(target) && !disposed)
+        if (_targets.Remove(target) && !_disposed)
         {
-            textures.Unstand(target);
+            _textures.Unstand(target);
         }
     }
 
     public void Dispose()
     {
-        if (disposed)
+        if (_disposed)
         {
             return;
         }
 
-        disposed = true;
-        foreach (var target in targets)
+        _disposed = true;
+        foreach (var target in _targets)
         {
-            textures.Unstand(target);
+            _textures.Unstand(target);
         }
 
-        targets.Clear();
+        _targets.Clear();
         ForgetPictures(keep: null);
-        quad.Dispose();
-        program.Dispose();
+        _quad.Dispose();
+        _program.Dispose();
     }
 
     /// <summary>World to camera space, which is the engine's: +X right, +Y up, +Z along the view.</summary>
@@ -404,22 +404,22 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
             var light = lights[i];
             if (light.Kind == RoomLightKind.Point && count < MaxPointLights)
             {
-                pointPositions[count] = new Vector4(light.Position, light.Range * light.Range);
-                pointColors[count++] = new Vector4(RoomLighting.Radiance(light), 0f);
+                _pointPositions[count] = new Vector4(light.Position, light.Range * light.Range);
+                _pointColors[count++] = new Vector4(RoomLighting.Radiance(light), 0f);
             }
         }
 
         if (view.Torch && count < MaxPointLights)
         {
-            pointPositions[count] = new Vector4(view.Camera.Position, view.TorchRange * view.TorchRange);
-            pointColors[count++] = new Vector4(RoomLighting.Torch(view.TorchIntensity), 0f);
+            _pointPositions[count] = new Vector4(view.Camera.Position, view.TorchRange * view.TorchRange);
+            _pointColors[count++] = new Vector4(RoomLighting.Torch(view.TorchIntensity), 0f);
         }
 
-        program.Set("pointCount", count);
+        _program.Set("pointCount", count);
         if (count > 0)
         {
-            program.Set("pointPosition", pointPositions.AsSpan(0, count));
-            program.Set("pointColor", pointColors.AsSpan(0, count));
+            _program.Set("pointPosition", _pointPositions.AsSpan(0, count));
+            _program.Set("pointColor", _pointColors.AsSpan(0, count));
         }
     }
 
@@ -427,37 +427,37 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
     {
         var half = surface.HalfSize;
         var model = Matrix4x4.CreateScale(half.X, 1f, half.Y) * Matrix4x4.CreateFromQuaternion(surface.Pose.Rotation) * Matrix4x4.CreateTranslation(surface.Center);
-        program.SetMatrix("mvp", GlConvention.ForShader(model * viewProjection));
-        program.SetMatrix("matModel", GlConvention.ForShader(model));
-        program.Set("halfSize", half);
-        program.Set("depthNudge", DepthStep * (int)surface.Kind);
-        program.Set("albedoColor", Rgb(surface.Color));
-        program.Set("normal", surface.Normal);
-        program.Set("lightFront", RoomLighting.OnFace(lights, ambient, surface.Normal));
-        program.Set("lightBack", RoomLighting.OnFace(lights, ambient, -surface.Normal));
-        program.Set("sheet", surface.Kind == SurfaceKind.Plane ? 0 : 1);
-        program.Set("repeats", surface.Repeats ? 1 : 0);
-        program.Set("tile", surface.Tile);
+        _program.SetMatrix("mvp", GlConvention.ForShader(model * viewProjection));
+        _program.SetMatrix("matModel", GlConvention.ForShader(model));
+        _program.Set("halfSize", half);
+        _program.Set("depthNudge", DepthStep * (int)surface.Kind);
+        _program.Set("albedoColor", Rgb(surface.Color));
+        _program.Set("normal", surface.Normal);
+        _program.Set("lightFront", RoomLighting.OnFace(lights, ambient, surface.Normal));
+        _program.Set("lightBack", RoomLighting.OnFace(lights, ambient, -surface.Normal));
+        _program.Set("sheet", surface.Kind == SurfaceKind.Plane ? 0 : 1);
+        _program.Set("repeats", surface.Repeats ? 1 : 0);
+        _program.Set("tile", surface.Tile);
         if (surface.Picture is { } picture)
         {
-            program.Set("texelsPerMetre", surface.TexelsPerMetre);
-            program.Set("maxLevel", (float)(picture.LevelCount - 1));
-            program.Set("hasPicture", 1);
+            _program.Set("texelsPerMetre", surface.TexelsPerMetre);
+            _program.Set("maxLevel", (float)(picture.LevelCount - 1));
+            _program.Set("hasPicture", 1);
             Rlgl.EnableTexture(Picture(picture, surface.Repeats).Id);
-            program.Set("picture", 0);
+            _program.Set("picture", 0);
         }
         else
         {
-            program.Set("hasPicture", 0);
+            _program.Set("hasPicture", 0);
         }
 
-        quad.Draw(0);
+        _quad.Draw(0);
     }
 
     /// <summary>A room picture on the GPU with the CPU's own halved copies as its mip levels.</summary>
     private RlTexture Picture(MipPicture picture, bool repeats)
     {
-        if (pictures.TryGetValue((picture, repeats), out var texture))
+        if (_pictures.TryGetValue((picture, repeats), out var texture))
         {
             return texture;
         }
@@ -486,14 +486,14 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
 
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, repeats ? TextureWrap.Repeat : TextureWrap.Clamp);
-        pictures[(picture, repeats)] = texture;
+        _pictures[(picture, repeats)] = texture;
         return texture;
     }
 
     /// <summary>The room changed: pictures no rectangle shows any more are let go.</summary>
     private void Refresh(RoomScene current)
     {
-        if (ReferenceEquals(current, scene) && current.Version == sceneVersion)
+        if (ReferenceEquals(current, _scene) && current.Version == _sceneVersion)
         {
             return;
         }
@@ -508,18 +508,18 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         }
 
         ForgetPictures(keep);
-        scene = current;
-        sceneVersion = current.Version;
+        _scene = current;
+        _sceneVersion = current.Version;
     }
 
     private void ForgetPictures(HashSet<MipPicture>? keep)
     {
-        foreach (var key in pictures.Keys.ToList())
+        foreach (var key in _pictures.Keys.ToList())
         {
             if (keep is null || !keep.Contains(key.Picture))
             {
-                RL.UnloadTexture(pictures[key]);
-                pictures.Remove(key);
+                RL.UnloadTexture(_pictures[key]);
+                _pictures.Remove(key);
             }
         }
     }

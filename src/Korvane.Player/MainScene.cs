@@ -34,15 +34,15 @@ internal static class MainScene
     {
         var controllers = new SceneObject("Controllers", world);
         var requests = Child<RequestController>(controllers, nameof(RequestController));
-        requests.serverSettings = settings;
+        requests.ServerSettings = settings;
         var data = Child<DataController>(controllers, nameof(DataController));
 
         var manager = new SceneObject(nameof(AppManager), world).AddComponent<AppManager>();
-        manager.requests = requests;
-        manager.data = data;
+        manager.Requests = requests;
+        manager.Data = data;
         var ar = CreateAR(world, controllers);
-        manager.platform = ar.platform;
-        manager.arManager = ar;
+        manager.Platform = ar.Platform;
+        manager.ArManager = ar;
         WireAR(ar, data);
         Wire(manager);
         return manager;
@@ -62,7 +62,7 @@ internal static class MainScene
         camera.FarClipPlane = 100f;
 
         var platform = Child<PlatformController>(controllers, nameof(PlatformController));
-        platform.deviceCamera = camera;
+        platform.DeviceCamera = camera;
         var hardware = Child<HardwareController>(controllers, nameof(HardwareController));
         var image = Child<ImageTracker>(controllers, nameof(ImageTracker));
         var device = Child<DeviceTracker>(controllers, nameof(DeviceTracker));
@@ -76,42 +76,42 @@ internal static class MainScene
         }
 
         var hints = new SceneObject("ARInterface", world);
-        image.searchingImageUI = Hidden(hints, "SearchingImageUI");
-        surface.searchingPlaneUI = Hidden(hints, "SearchingPlaneUI");
-        surface.placingAnchorUI = Hidden(hints, "PlacingAnchorUI");
-        hardware.cameraUI = Hidden(hints, "CameraUI");
-        surface.arCamera = camera;
-        surface.placementPreview = new SceneObject("PlacementPreview", world);
-        surface.placementPreview.SetActive(false);
+        image.SearchingImageUI = Hidden(hints, "SearchingImageUI");
+        surface.SearchingPlaneUI = Hidden(hints, "SearchingPlaneUI");
+        surface.PlacingAnchorUI = Hidden(hints, "PlacingAnchorUI");
+        hardware.CameraUI = Hidden(hints, "CameraUI");
+        surface.ArCamera = camera;
+        surface.PlacementPreview = new SceneObject("PlacementPreview", world);
+        surface.PlacementPreview.SetActive(false);
 
         // Invisible: only the fallback rays of placement hit it.
-        surface.placementFloor = new SceneObject("PlacementFloor", world);
-        surface.placementFloor.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(20f, 0.001f, 20f);
-        surface.placementFloor.SetActive(false);
+        surface.PlacementFloor = new SceneObject("PlacementFloor", world);
+        surface.PlacementFloor.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(20f, 0.001f, 20f);
+        surface.PlacementFloor.SetActive(false);
 
         var ar = new SceneObject(nameof(ARManager), world).AddComponent<ARManager>();
-        ar.deviceCamera = camera;
-        ar.platform = platform;
-        ar.hardware = hardware;
-        ar.imageTracker = image;
-        ar.deviceTracker = device;
-        ar.surfaceTracker = surface;
-        ar.faceTracker = face;
+        ar.DeviceCamera = camera;
+        ar.Platform = platform;
+        ar.Hardware = hardware;
+        ar.ImageTracker = image;
+        ar.DeviceTracker = device;
+        ar.SurfaceTracker = surface;
+        ar.FaceTracker = face;
         return ar;
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>
     internal static void WireAR(ARManager ar, DataController data)
     {
-        if (ar.platform is { } platform)
+        if (ar.Platform is { } platform)
         {
-            platform.onPlatformEnabled.AddListener(ar.HandlePlatformEnabled);
-            platform.onPlatformDisabled.AddListener(ar.HandlePlatformDisabled);
+            platform.OnPlatformEnabled.AddListener(ar.HandlePlatformEnabled);
+            platform.OnPlatformDisabled.AddListener(ar.HandlePlatformDisabled);
         }
 
-        if (ar.hardware is { } hardware)
+        if (ar.Hardware is { } hardware)
         {
-            data.onGetDataFinished.AddListener(appData =>
+            data.OnGetDataFinished.AddListener(appData =>
             {
                 if (appData is not null)
                 {
@@ -122,7 +122,7 @@ internal static class MainScene
                     hardware.HandleOnGetDataFailed();
                 }
             });
-            data.onGetDataFailed.AddListener(hardware.HandleOnGetDataFailed);
+            data.OnGetDataFailed.AddListener(hardware.HandleOnGetDataFailed);
         }
     }
 
@@ -133,30 +133,30 @@ internal static class MainScene
     /// </summary>
     internal static void Wire(AppManager app)
     {
-        if (app.arManager is { } ar)
+        if (app.ArManager is { } ar)
         {
-            app.onAppDataLoaded.AddListener(ar.HandleDataLoaded);
-            app.onAppStarted.AddListener(ar.HandleAppStarted);
-            app.onAppToggled.AddListener(ar.HandleAppToggled);
-            ar.onTargetSetEnabled.AddListener(app.HandleTargetSetEnabled);
-            ar.onTrackingFound.AddListener(app.HandleTrackingFound);
-            ar.onSearchTimedOut.AddListener(app.HandleSearchTimeout);
+            app.OnAppDataLoaded.AddListener(ar.HandleDataLoaded);
+            app.OnAppStarted.AddListener(ar.HandleAppStarted);
+            app.OnAppToggled.AddListener(ar.HandleAppToggled);
+            ar.OnTargetSetEnabled.AddListener(app.HandleTargetSetEnabled);
+            ar.OnTrackingFound.AddListener(app.HandleTrackingFound);
+            ar.OnSearchTimedOut.AddListener(app.HandleSearchTimeout);
         }
 
-        if (app.contentManager is { } content)
+        if (app.ContentManager is { } content)
         {
-            if (app.arManager is ARManager arManager)
+            if (app.ArManager is ARManager arManager)
             {
-                arManager.contentState ??= content as IContentState;
-                content.onContentPlacementRequested.AddListener(c =>
+                arManager.ContentState ??= content as IContentState;
+                content.OnContentPlacementRequested.AddListener(c =>
                 {
                     if (c is AugmentationBehaviour augmentation)
                     {
                         arManager.HandlePlacementRequested(augmentation);
                     }
                 });
-                content.onContentPlacementCancelled.AddListener(arManager.HandlePlacementCancelled);
-                content.onContentCentered.AddListener(c =>
+                content.OnContentPlacementCancelled.AddListener(arManager.HandlePlacementCancelled);
+                content.OnContentCentered.AddListener(c =>
                 {
                     if (c is AugmentationBehaviour augmentation)
                     {
@@ -165,36 +165,36 @@ internal static class MainScene
                 });
             }
 
-            app.onAppDataLoaded.AddListener(content.HandleDataLoaded);
-            app.onAppStarted.AddListener(content.HandleAppStarted);
-            app.onAppToggled.AddListener(content.HandleAppToggled);
-            content.onContentPlaced.AddListener(app.HandleContentPlaced);
-            content.onContentEnabled.AddListener(app.HandleContentEnabled);
-            content.onContentDisabled.AddListener(app.HandleContentDisabled);
-            content.onContentAnchored.AddListener(app.HandleContentAnchored);
-            content.onContentPlacementRequested.AddListener(app.HandleContentPlacementRequested);
-            content.onContentPlacementCancelled.AddListener(app.HandleContentPlacementCancelled);
-            content.onContentCentered.AddListener(app.HandleContentCentered);
-            content.onContentLoadFailed.AddListener(app.HandleContentLoadFailed);
+            app.OnAppDataLoaded.AddListener(content.HandleDataLoaded);
+            app.OnAppStarted.AddListener(content.HandleAppStarted);
+            app.OnAppToggled.AddListener(content.HandleAppToggled);
+            content.OnContentPlaced.AddListener(app.HandleContentPlaced);
+            content.OnContentEnabled.AddListener(app.HandleContentEnabled);
+            content.OnContentDisabled.AddListener(app.HandleContentDisabled);
+            content.OnContentAnchored.AddListener(app.HandleContentAnchored);
+            content.OnContentPlacementRequested.AddListener(app.HandleContentPlacementRequested);
+            content.OnContentPlacementCancelled.AddListener(app.HandleContentPlacementCancelled);
+            content.OnContentCentered.AddListener(app.HandleContentCentered);
+            content.OnContentLoadFailed.AddListener(app.HandleContentLoadFailed);
         }
 
-        if (app.mediaManager is { } media)
+        if (app.MediaManager is { } media)
         {
-            app.onAppDataLoaded.AddListener(media.HandleDataLoaded);
-            app.onAppStarted.AddListener(media.HandleAppStarted);
-            app.onAppToggled.AddListener(media.HandleAppToggled);
-            media.onImageCaptured.AddListener(app.HandleImageCaptured);
-            media.onImageSaved.AddListener(app.HandleImageSaved);
-            media.onImageShared.AddListener(app.HandleImageShared);
-            media.onVideoCaptured.AddListener(app.HandleVideoCaptured);
-            media.onVideoSaved.AddListener(app.HandleVideoSaved);
-            media.onVideoShared.AddListener(app.HandleVideoShared);
+            app.OnAppDataLoaded.AddListener(media.HandleDataLoaded);
+            app.OnAppStarted.AddListener(media.HandleAppStarted);
+            app.OnAppToggled.AddListener(media.HandleAppToggled);
+            media.OnImageCaptured.AddListener(app.HandleImageCaptured);
+            media.OnImageSaved.AddListener(app.HandleImageSaved);
+            media.OnImageShared.AddListener(app.HandleImageShared);
+            media.OnVideoCaptured.AddListener(app.HandleVideoCaptured);
+            media.OnVideoSaved.AddListener(app.HandleVideoSaved);
+            media.OnVideoShared.AddListener(app.HandleVideoShared);
         }
     }
 
     /// <summary>Whether the built-in folder holds the application data the settings name.</summary>
     public static bool HasBuiltinData(Folders folders, ServerSettingsAsset settings) =>
-        SafePath.TryCombine(folders.BuiltinDataPath, settings.appDataName, out var path) && File.Exists(path);
+        SafePath.TryCombine(folders.BuiltinDataPath, settings.AppDataName, out var path) && File.Exists(path);
 
     private static SceneObject Hidden(SceneObject parent, string name)
     {

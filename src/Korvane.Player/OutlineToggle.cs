@@ -8,20 +8,20 @@ internal sealed class OutlineToggle : Component
 {
     public const Key ToggleKey = Key.F3;
 
-    private TargetOutlineOverlay? overlay;
+    private TargetOutlineOverlay? _overlay;
 
     protected override void Awake()
     {
-        overlay = SceneObject.AddComponent<TargetOutlineOverlay>();
-        overlay.Enabled = false;
+        _overlay = SceneObject.AddComponent<TargetOutlineOverlay>();
+        _overlay.Enabled = false;
     }
 
     protected override void Update()
     {
-        if (overlay is not null && World.Input.GetKeyDown(ToggleKey))
+        if (_overlay is not null && World.Input.GetKeyDown(ToggleKey))
         {
-            overlay.Enabled = !overlay.Enabled;
-            Log.Info("[Player] Tracking outlines " + (overlay.Enabled ? "shown" : "hidden"));
+            _overlay.Enabled = !_overlay.Enabled;
+            Log.Info("[Player] Tracking outlines " + (_overlay.Enabled ? "shown" : "hidden"));
         }
     }
 }

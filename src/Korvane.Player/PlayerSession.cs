@@ -24,43 +24,43 @@ internal sealed class PlayerSession
     /// <summary>How long a headless demonstration runs when no frame count is given: ten seconds of its time.</summary>
     internal const int HeadlessDemoFrames = 600;
 
-    private readonly PlayerOptions options;
-    private World world = null!;
-    private DeviceWorld? deviceWorld;
-    private SimulatedBackend? device;
-    private ScriptRunner? runner;
-    private ContentWatch? watch;
-    private int? exitCode;
+    private readonly PlayerOptions _options;
+    private World _world = null!;
+    private DeviceWorld? _deviceWorld;
+    private SimulatedBackend? _device;
+    private ScriptRunner? _runner;
+    private ContentWatch? _watch;
+    private int? _exitCode;
 
-    public PlayerSession(PlayerOptions options) => this.options = options;
+    public PlayerSession(PlayerOptions options) => _options = options;
 
     public int Run()
     {
-        var folders = Folders.ForApplication(AppIdentity.Default.ApplicationId, options.DataDir, options.BuiltinDir);
+        var folders = Folders.ForApplication(AppIdentity.Default.ApplicationId, _options.DataDir, _options.BuiltinDir);
         var application = Engine.Application.Open(Identity, folders);
-        var fileLog = new RollingFileLogSink(Path.Combine(folders.PersistentDataPath, "logs")) { Minimum = options.Verbose ? LogLevel.Debug : LogLevel.Info };
+        var fileLog = new RollingFileLogSink(Path.Combine(folders.PersistentDataPath, "logs")) { Minimum = _options.Verbose ? LogLevel.Debug : LogLevel.Info };
         Log.AddSink(fileLog);
         try
         {
             var settings = ServerSettingsAsset.Load(folders.BuiltinDataPath);
-            if (!settings.ApplyCommandLine(options.ContentUrl, options.ServerMode, out var error))
+            if (!settings.ApplyCommandLine(_options.ContentUrl, _options.ServerMode, out var error))
             {
                 Console.Error.WriteLine($"korvane-player: {error}");
                 return PlayerCommand.BadArguments;
             }
 
-            var demo = options.Demo || ShowsDemonstrationInstead(folders, settings);
+            var demo = _options.Demo || ShowsDemonstrationInstead(folders, settings);
             if (!demo && !ChooseDeviceWorld(folders))
             {
                 return PlayerCommand.Failure;
             }
 
-            return options.Headless ? RunHeadless(application, settings, demo) : RunWindowed(application, settings, demo);
+            return _options.Headless ? RunHeadless(application, settings, demo) : RunWindowed(application, settings, demo);
         }
         finally
         {
-            runner?.Dispose();
-            watch?.Dispose();
+            _runner?.Dispose();
+            _watch?.Dispose();
             Log.RemoveSink(fileLog);
         }
     }
@@ -78,7 +78,7 @@ internal sealed class PlayerSession
     /// </summary>
     private bool ShowsDemonstrationInstead(Folders folders, ServerSettingsAsset settings)
     {
-        if (options.UntilRunning || options.Script is not null || MainScene.HasBuiltinData(folders, settings) || !string.IsNullOrEmpty(settings.BaseAddress))
+        if (_options.UntilRunning || _options.Script is not null || MainScene.HasBuiltinData(folders, settings) || !string.IsNullOrEmpty(settings.BaseAddress))
         {
             return false;
         }
@@ -90,15 +90,15 @@ internal sealed class PlayerSession
     /// <summary>The room of the simulated device: the command line's, the built-in folder's, or a plain one.</summary>
     private bool ChooseDeviceWorld(Folders folders)
     {
-        if (options.DeviceWorld is { } given)
+        if (_options.DeviceWorld is { } given)
         {
-            deviceWorld = given;
+            _deviceWorld = given;
             Log.Info("[Player] The simulated device is in the room given by --device-world");
             return true;
         }
 
-        deviceWorld = DeviceWorlds.Builtin(folders.BuiltinDataPath, out var source, out var error);
-        if (deviceWorld is null)
+        _deviceWorld = DeviceWorlds.Builtin(folders.BuiltinDataPath, out var source, out var error);
+        if (_deviceWorld is null)
         {
             Log.Error($"[Player] The built-in device world cannot be used: {error}");
             return false;
@@ -112,28 +112,28 @@ internal sealed class PlayerSession
     {
         if (demo)
         {
-            var scene = DemoScene.Build(world, paintBackground: windowed);
-            DemoInterface.Build(world, scene);
+            var scene = DemoScene.Build(_world, paintBackground: windowed);
+            DemoInterface.Build(_world, scene);
         }
         else
         {
-            device = new SimulatedBackend(deviceWorld!);
-            BuildApplication(world, settings, device, windowed);
-            watch = options.Watch ? new ContentWatch(world) : null;
+            _device = new SimulatedBackend(_deviceWorld!);
+            BuildApplication(_world, settings, _device, windowed);
+            _watch = _options.Watch ? new ContentWatch(_world) : null;
         }
 
-        if (options.Script is { } steps)
+        if (_options.Script is { } steps)
         {
-            var input = new ScriptedInput(world, windowInput);
+            var input = new ScriptedInput(_world, windowInput);
             useInput(input);
-            runner = new ScriptRunner(world, steps, input, windowed);
+            _runner = new ScriptRunner(_world, steps, input, windowed);
         }
 
         // After the script's own check, so that a step finished in this frame is seen in it.
-        world.AfterUpdates.AddListener(CheckEnd);
-        if (options.DeepLink is { } link)
+        _world.AfterUpdates.AddListener(CheckEnd);
+        if (_options.DeepLink is { } link)
         {
-            ScriptRunner.HandDeepLink(world, link);
+            ScriptRunner.HandDeepLink(_world, link);
         }
     }
 
@@ -180,22 +180,22 @@ internal sealed class PlayerSession
 
     private void CheckEnd()
     {
-        if (exitCode is not null)
+        if (_exitCode is not null)
         {
             return;
         }
 
-        var app = world.FindFirst<AppManager>(includeInactive: true);
+        var app = _world.FindFirst<AppManager>(includeInactive: true);
         if (app is { DidStartupFail: true })
         {
             Log.Error("[Player] Start-up failed: no application data");
             End(PlayerCommand.Failure);
         }
-        else if (runner?.ExitCode is { } scripted)
+        else if (_runner?.ExitCode is { } scripted)
         {
             End(scripted);
         }
-        else if (options.UntilRunning && app is { IsRunning: true })
+        else if (_options.UntilRunning && app is { IsRunning: true })
         {
             Log.Info("[Player] The application is running");
             End(PlayerCommand.Success);
@@ -204,25 +204,25 @@ internal sealed class PlayerSession
 
     private void End(int code)
     {
-        exitCode = code;
-        world.Application.Quit();
+        _exitCode = code;
+        _world.Application.Quit();
     }
 
     /// <summary>The exit code once the loop has ended: a script or a wait for running that did not finish is a failure.</summary>
     private int Outcome(int frames)
     {
-        if (exitCode is { } code)
+        if (_exitCode is { } code)
         {
             return code;
         }
 
-        if (runner is not null)
+        if (_runner is not null)
         {
-            Log.Error($"[Player] The script did not finish ({runner.Progress} after {frames.ToString(CultureInfo.InvariantCulture)} frames)");
+            Log.Error($"[Player] The script did not finish ({_runner.Progress} after {frames.ToString(CultureInfo.InvariantCulture)} frames)");
             return PlayerCommand.Failure;
         }
 
-        if (options.UntilRunning)
+        if (_options.UntilRunning)
         {
             Log.Error($"[Player] The application did not reach running in {frames.ToString(CultureInfo.InvariantCulture)} frames");
             return PlayerCommand.Failure;
@@ -233,9 +233,9 @@ internal sealed class PlayerSession
 
     private int RunHeadless(Engine.Application application, ServerSettingsAsset settings, bool demo)
     {
-        world = new World(new WorldOptions { Application = application, ScreenWidth = options.Width, ScreenHeight = options.Height });
-        Build(settings, demo, windowed: false, windowInput: null, input => world.InputSource = input);
-        var frames = options.Frames;
+        _world = new World(new WorldOptions { Application = application, ScreenWidth = _options.Width, ScreenHeight = _options.Height });
+        Build(settings, demo, windowed: false, windowInput: null, input => _world.InputSource = input);
+        var frames = _options.Frames;
         if (demo && frames is null)
         {
             // The demonstration waits for nobody: without a window to close it would never end.
@@ -246,52 +246,52 @@ internal sealed class PlayerSession
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
-            world.MainThread.Post(world.Application.Quit);
+            _world.MainThread.Post(_world.Application.Quit);
         };
 
         // An application talks to real servers and files: its frames keep to the clock so that
         // time-outs counted in frame time mean seconds. The demonstration has nothing to wait for.
         var clock = Stopwatch.StartNew();
         var n = 0;
-        while ((frames is null || n < frames) && !world.Application.IsQuitting)
+        while ((frames is null || n < frames) && !_world.Application.IsQuitting)
         {
             if (demo)
             {
-                world.Tick(HeadlessStep);
+                _world.Tick(HeadlessStep);
             }
             else
             {
-                TickOnClock(world, clock, n);
+                TickOnClock(_world, clock, n);
             }
 
             n++;
         }
 
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Player] Headless run of {n} frames done at {world.Time.Elapsed:0.###} s of game time"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Player] Headless run of {n} frames done at {_world.Time.Elapsed:0.###} s of game time"));
         return Outcome(n);
     }
 
     private int RunWindowed(Engine.Application application, ServerSettingsAsset settings, bool demo)
     {
         var clock = Stopwatch.StartNew();
-        world = new World(new WorldOptions { Application = application, ScreenWidth = options.Width, ScreenHeight = options.Height, RealtimeClock = () => clock.Elapsed.TotalSeconds });
-        using var host = new WindowHost(options.Width, options.Height, "Korvane") { TargetFps = options.Fps };
-        host.Attach(world);
+        _world = new World(new WorldOptions { Application = application, ScreenWidth = _options.Width, ScreenHeight = _options.Height, RealtimeClock = () => clock.Elapsed.TotalSeconds });
+        using var host = new WindowHost(_options.Width, _options.Height, "Korvane") { TargetFps = _options.Fps };
+        host.Attach(_world);
         Build(settings, demo, windowed: true, host.WindowInput, input => host.InputSource = input);
-        if (device is not null)
+        if (_device is not null)
         {
             // The simulated device draws its camera picture on the window's GPU.
-            host.AddExtension(new GpuRoomPicture(host, device));
+            host.AddExtension(new GpuRoomPicture(host, _device));
         }
 
-        host.Run(world, options.Frames, options.Screenshot);
-        if (options.Screenshot is not null)
+        host.Run(_world, _options.Frames, _options.Screenshot);
+        if (_options.Screenshot is not null)
         {
-            Console.WriteLine($"Screenshot written to {Path.GetFullPath(options.Screenshot)}");
+            Console.WriteLine($"Screenshot written to {Path.GetFullPath(_options.Screenshot)}");
         }
 
-        ReportFrames(host, options.FrameTimes);
-        return Outcome(world.Time.FrameCount);
+        ReportFrames(host, _options.FrameTimes);
+        return Outcome(_world.Time.FrameCount);
     }
 
     private static void ReportFrames(WindowHost host, string? path)

@@ -8,9 +8,7 @@ namespace Korvane;
 /// <summary>The simplest loadable: one file fetched into the cache through the request queue.</summary>
 public class FileBehaviour : LoadableBehaviour
 {
-#pragma warning disable IDE1006 // the definition keeps the name the data uses
-    public FileDefinition? fileData => data as FileDefinition;
-#pragma warning restore IDE1006
+    public FileDefinition? FileData => Data as FileDefinition;
 
     public static FileBehaviour Create(FileDefinition? data, Transform? parent) => Create<FileBehaviour>(data, parent);
 
@@ -19,7 +17,7 @@ public class FileBehaviour : LoadableBehaviour
 
     protected override void LoadImplementation() =>
         SendLoadRequest(
-            new GenericFileRequest(fileData, HandlerType.File, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: true),
+            new GenericFileRequest(FileData, HandlerType.File, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: true),
             _ => CompleteLoading(),
             "[FileBehaviour] BundleRequest: ERROR: ");
 

@@ -45,18 +45,18 @@ internal sealed class ARSession : IDisposable
         }
         """;
 
-    private readonly string folder;
-    private readonly int thread = Environment.CurrentManagedThreadId;
+    private readonly string _folder;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public ARSession(SampleFixture sample)
     {
-        folder = Directory.CreateTempSubdirectory("korvane-ar-session").FullName;
-        var roomPath = Path.Combine(folder, "room.json");
+        _folder = Directory.CreateTempSubdirectory("korvane-ar-session").FullName;
+        var roomPath = Path.Combine(_folder, "room.json");
         File.WriteAllText(roomPath, Room);
         var read = DeviceWorldReader.Load(roomPath);
         Assert.True(read.World is not null, read.Error);
 
-        var folders = new Folders(Path.Combine(folder, "persistent"), sample.BuiltinDir);
+        var folders = new Folders(Path.Combine(_folder, "persistent"), sample.BuiltinDir);
         var application = Engine.Application.Open(AppIdentity.Default, folders);
         World = new World(new WorldOptions { Application = application, ScreenWidth = 640, ScreenHeight = 360 });
         Backend = new SimulatedBackend(read.World);
@@ -64,12 +64,12 @@ internal sealed class ARSession : IDisposable
         var settings = ServerSettingsAsset.Load(folders.BuiltinDataPath);
         Assert.True(settings.ApplyCommandLine(sample.ContentUrl, "dev", out var error), error);
         App = MainScene.Build(World, settings);
-        AR = (ARManager)App.arManager!;
+        AR = (ARManager)App.ArManager!;
         Input = new ScriptedInput(World, null);
         World.InputSource = Input;
         Log.Message += OnLog;
-        AR.onTrackingFound.AddListener(Found.Add);
-        AR.onTrackingLost.AddListener(Lost.Add);
+        AR.OnTrackingFound.AddListener(Found.Add);
+        AR.OnTrackingLost.AddListener(Lost.Add);
     }
 
     public World World { get; }
@@ -89,13 +89,13 @@ internal sealed class ARSession : IDisposable
 
     public List<LoadableBehaviour> Lost { get; } = [];
 
-    public SurfaceTracker Surface => AR.surfaceTracker!;
+    public SurfaceTracker Surface => AR.SurfaceTracker!;
 
     public TargetBehaviour Target(string id) => AR.GetTargetBehaviour(id)!;
 
     /// <summary>An augmentation the data's actions can find by its id.</summary>
     public AugmentationBehaviour Augmentation(string id) =>
-        LoadableBehaviour.Create<AugmentationBehaviour>(new AugmentationDefinition { id = id, name = id }, null, null);
+        LoadableBehaviour.Create<AugmentationBehaviour>(new AugmentationDefinition { Id = id, Name = id }, null, null);
 
     public void Start() => TickUntil(() => App.IsRunning && AR.IsRunning, wait: true, "start-up and the AR manager to be running");
 
@@ -122,7 +122,7 @@ internal sealed class ARSession : IDisposable
 
     private void OnLog(LogEntry entry)
     {
-        if (entry.ThreadId == thread)
+        if (entry.ThreadId == _thread)
         {
             Lines.Add(entry.Text);
         }
@@ -136,7 +136,7 @@ internal sealed class ARSession : IDisposable
         World.FindFirst<RequestController>(includeInactive: true)?.StopLoader();
         try
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {

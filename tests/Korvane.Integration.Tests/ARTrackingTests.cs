@@ -16,7 +16,7 @@ public sealed class ARTrackingTests(SampleFixture sample) : IClassFixture<Sample
         ar.Start();
         var planet = ar.Augmentation("aug-ringed-planet");
         var page = ar.Target("page-night-sky");
-        Assert.True(ar.AR.imageTracker!.IsTrackerEnabled);
+        Assert.True(ar.AR.ImageTracker!.IsTrackerEnabled);
         var log = ar.Lines;
 
         ar.LookAt("page-night-sky");
@@ -65,7 +65,7 @@ public sealed class ARTrackingTests(SampleFixture sample) : IClassFixture<Sample
 
         Assert.False(page.IsTracked);
         Assert.False(ar.AR.IsRunning);
-        Assert.False(ar.AR.imageTracker!.IsTrackerEnabled);
+        Assert.False(ar.AR.ImageTracker!.IsTrackerEnabled);
         Assert.Contains("[ARManager] BroadcastEvent: on_app_paused", log);
 
         ar.World.Application.Resume();
@@ -89,8 +89,8 @@ public sealed class ARTrackingTests(SampleFixture sample) : IClassFixture<Sample
         ar.Tick(3);
 
         ar.AR.HandlePlacementRequested(content);
-        Assert.False(ar.AR.imageTracker!.IsTrackerEnabled);
-        Assert.True(ar.AR.deviceTracker!.IsTrackerEnabled);
+        Assert.False(ar.AR.ImageTracker!.IsTrackerEnabled);
+        Assert.True(ar.AR.DeviceTracker!.IsTrackerEnabled);
         Assert.True(ar.Surface.IsTrackerEnabled);
         ar.Tick(5);
 

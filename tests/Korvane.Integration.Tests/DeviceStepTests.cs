@@ -9,9 +9,9 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 public sealed partial class DeviceStepTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("korvane-device-steps-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-device-steps-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void Device_steps_move_in_the_built_in_room_and_each_ends_when_the_device_has_stopped()
@@ -80,7 +80,7 @@ public sealed partial class DeviceStepTests : IDisposable
     [Fact]
     public void The_room_given_on_the_command_line_replaces_the_built_in_one()
     {
-        var world = Path.Combine(folder, "room.json");
+        var world = Path.Combine(_folder, "room.json");
         File.WriteAllText(world, """{"planes": [{"name": "desk", "position": [0, 0.7, 0.3], "size": [1, 0.6]}], "prints": [{"target": "card", "position": [0, 0.7, 0.3], "size": [0.1, 0.15]}]}""");
 
         var good = Script("""[{"device": {"lookAt": "card", "duration": 0.2}}]""", "--device-world", world);
@@ -95,7 +95,7 @@ public sealed partial class DeviceStepTests : IDisposable
     [Fact]
     public void Without_a_device_world_in_the_built_in_folder_the_device_stands_in_a_plain_room_without_prints()
     {
-        var builtin = Path.Combine(folder, "builtin");
+        var builtin = Path.Combine(_folder, "builtin");
         CopyFolder(BuiltinDir, builtin);
         File.Delete(Path.Combine(builtin, "device-world.json"));
 
@@ -114,7 +114,7 @@ public sealed partial class DeviceStepTests : IDisposable
     [InlineData(null, "room.json: cannot be read")]
     public void A_device_world_that_cannot_be_read_is_a_bad_argument_that_names_the_fault(string? text, string expected)
     {
-        var world = Path.Combine(folder, "room.json");
+        var world = Path.Combine(_folder, "room.json");
         if (text is not null)
         {
             File.WriteAllText(world, text);
@@ -129,7 +129,7 @@ public sealed partial class DeviceStepTests : IDisposable
     [Fact]
     public void A_broken_device_world_in_the_built_in_folder_fails_the_start_with_one()
     {
-        var builtin = Path.Combine(folder, "builtin");
+        var builtin = Path.Combine(_folder, "builtin");
         CopyFolder(BuiltinDir, builtin);
         File.WriteAllText(Path.Combine(builtin, "device-world.json"), """{"planes": [{"name": "floor"}]}""");
 
@@ -182,7 +182,7 @@ public sealed partial class DeviceStepTests : IDisposable
 
     private string Write(string text)
     {
-        var file = Path.Combine(folder, $"session-{Guid.NewGuid():N}.json");
+        var file = Path.Combine(_folder, $"session-{Guid.NewGuid():N}.json");
         File.WriteAllText(file, text);
         return file;
     }

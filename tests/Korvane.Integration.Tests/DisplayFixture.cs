@@ -8,12 +8,12 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
-    private readonly Process? server;
-    private readonly Lazy<GlThread> gl;
+    private readonly Process? _server;
+    private readonly Lazy<GlThread> _gl;
 
     public DisplayFixture()
     {
-        gl = new Lazy<GlThread>(() => new GlThread(Display ?? throw new InvalidOperationException(Missing), 64, 64));
+        _gl = new Lazy<GlThread>(() => new GlThread(Display ?? throw new InvalidOperationException(Missing), 64, 64));
         var xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
         {
@@ -46,7 +46,7 @@ public sealed class DisplayFixture : IDisposable
 
             if (!p.HasExited && File.Exists(socket))
             {
-                server = p;
+                _server = p;
                 Display = $":{n}";
             }
             else if (!p.HasExited)
@@ -64,22 +64,22 @@ public sealed class DisplayFixture : IDisposable
     public string? Missing { get; }
 
     /// <summary>A hidden 64×64 window on the display, for drawing tests in this process.</summary>
-    public GlThread Gl => gl.Value;
+    public GlThread Gl => _gl.Value;
 
     public void Dispose()
     {
-        if (gl.IsValueCreated)
+        if (_gl.IsValueCreated)
         {
-            gl.Value.Dispose();
+            _gl.Value.Dispose();
         }
 
-        if (server is { HasExited: false })
+        if (_server is { HasExited: false })
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            _server.Kill();
+            _server.WaitForExit(5000);
         }
 
-        server?.Dispose();
+        _server?.Dispose();
     }
 
     private static string? FindOnPath(string name) =>

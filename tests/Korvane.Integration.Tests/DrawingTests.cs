@@ -69,13 +69,13 @@ public class DrawingTests(DisplayFixture display)
     [DisplayFact]
     public void Custom_shaders_take_material_properties_and_keywords_and_forget_the_previous_material()
     {
-        const string vertex = """
+        const string Vertex = """
             #version 330
             in vec3 vertexPosition;
             uniform mat4 mvp;
             void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
             """;
-        const string fragment = """
+        const string Fragment = """
             #version 330
             uniform vec4 _Tint;
             uniform float _Amount;
@@ -89,7 +89,7 @@ public class DrawingTests(DisplayFixture display)
             #endif
             }
             """;
-        ShaderLibrary.Register(new ShaderSource("Tests/Tint", vertex, fragment));
+        ShaderLibrary.Register(new ShaderSource("Tests/Tint", Vertex, Fragment));
         var (plain, scaled, untinted) = display.Gl.Run(host =>
         {
             var world = Scenes.World();
@@ -279,23 +279,23 @@ public class DrawingTests(DisplayFixture display)
         {
             var world = Scenes.World();
             Scenes.Camera(world, Black);
-            const int n = 300;
-            var positions = new Vector3[n * n];
-            for (var y = 0; y < n; y++)
+            const int N = 300;
+            var positions = new Vector3[N * N];
+            for (var y = 0; y < N; y++)
             {
-                for (var x = 0; x < n; x++)
+                for (var x = 0; x < N; x++)
                 {
-                    positions[(y * n) + x] = new Vector3((x / (n - 1f) * 2f) - 1f, 1f - (y / (n - 1f) * 2f), 0f);
+                    positions[(y * N) + x] = new Vector3((x / (N - 1f) * 2f) - 1f, 1f - (y / (N - 1f) * 2f), 0f);
                 }
             }
 
             var indices = new List<int>();
-            for (var y = 0; y < n - 1; y++)
+            for (var y = 0; y < N - 1; y++)
             {
-                for (var x = 0; x < n - 1; x++)
+                for (var x = 0; x < N - 1; x++)
                 {
-                    var a = (y * n) + x;
-                    indices.AddRange([a + n, a, a + 1, a + n, a + 1, a + n + 1]);
+                    var a = (y * N) + x;
+                    indices.AddRange([a + N, a, a + 1, a + N, a + 1, a + N + 1]);
                 }
             }
 

@@ -9,21 +9,21 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 public sealed partial class GlThread : IDisposable
 {
-    private readonly BlockingCollection<Action> work = [];
-    private readonly Thread thread;
-    private WindowHost? host;
+    private readonly BlockingCollection<Action> _work = [];
+    private readonly Thread _thread;
+    private WindowHost? _host;
 
     public GlThread(string display, int width, int height)
     {
         var ready = new TaskCompletionSource();
-        thread = new Thread(() =>
+        _thread = new Thread(() =>
         {
             try
             {
                 // The window library reads the process's own environment, not the runtime's copy of it.
                 Environment.SetEnvironmentVariable("DISPLAY", display);
                 _ = SetEnv("DISPLAY", display, 1);
-                host = new WindowHost(width, height, "Korvane tests", resizable: false, visible: false);
+                _host = new WindowHost(width, height, "Korvane tests", resizable: false, visible: false);
                 ready.SetResult();
             }
 #pragma warning disable CA1031 // handed to the waiting test
@@ -34,26 +34,26 @@ public sealed partial class GlThread : IDisposable
                 return;
             }
 
-            foreach (var action in work.GetConsumingEnumerable())
+            foreach (var action in _work.GetConsumingEnumerable())
             {
                 action();
             }
 
-            host.Dispose();
+            _host.Dispose();
         })
         { IsBackground = true, Name = "GL" };
-        thread.Start();
+        _thread.Start();
         ready.Task.GetAwaiter().GetResult();
     }
 
     public T Run<T>(Func<WindowHost, T> body)
     {
         var done = new TaskCompletionSource<T>();
-        work.Add(() =>
+        _work.Add(() =>
         {
             try
             {
-                done.SetResult(body(host!));
+                done.SetResult(body(_host!));
             }
 #pragma warning disable CA1031 // handed to the waiting test
             catch (Exception e)
@@ -70,8 +70,8 @@ public sealed partial class GlThread : IDisposable
 
     public void Dispose()
     {
-        work.CompleteAdding();
-        thread.Join(TimeSpan.FromSeconds(10));
-        work.Dispose();
+        _work.CompleteAdding();
+        _thread.Join(TimeSpan.FromSeconds(10));
+        _work.Dispose();
     }
 }

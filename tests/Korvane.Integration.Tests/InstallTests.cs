@@ -5,17 +5,17 @@ namespace Korvane.Integration.Tests;
 /// <summary><c>scripts/install.sh</c> into a home of its own: the programs on the PATH, a desktop entry, and all of it gone again.</summary>
 public sealed class InstallTests : IDisposable
 {
-    private readonly string home = Directory.CreateTempSubdirectory("korvane-install-home").FullName;
+    private readonly string _home = Directory.CreateTempSubdirectory("korvane-install-home").FullName;
 
-    public void Dispose() => Directory.Delete(home, recursive: true);
+    public void Dispose() => Directory.Delete(_home, recursive: true);
 
     [Fact]
     public void The_installed_commands_run_from_the_users_bin_folder_and_uninstalling_removes_them()
     {
         var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        var bin = Path.Combine(home, ".local", "bin");
-        var desktop = Path.Combine(home, ".local", "share", "applications", "korvane-player.desktop");
-        var appData = Directory.CreateDirectory(Path.Combine(home, ".local", "share", "korvane", "korvane")).FullName;
+        var bin = Path.Combine(_home, ".local", "bin");
+        var desktop = Path.Combine(_home, ".local", "share", "applications", "korvane-player.desktop");
+        var appData = Directory.CreateDirectory(Path.Combine(_home, ".local", "share", "korvane", "korvane")).FullName;
         File.WriteAllText(Path.Combine(appData, "prefs.json"), "{}");
 
         // The tests run on what the suite built: publishing copies it, building it again is not needed.
@@ -25,7 +25,7 @@ public sealed class InstallTests : IDisposable
         var player = Run(Path.Combine(bin, "korvane-player"), ["--version"]);
         Assert.True(player.Code == 0, player.Output);
         Assert.Equal("korvane-player 1.0.0", player.Output.Trim());
-        var tool = Run(Path.Combine(bin, "korvane"), ["data", "validate", "--content", Path.Combine(home, ".local", "share", "korvane", "lib", "player", "data")]);
+        var tool = Run(Path.Combine(bin, "korvane"), ["data", "validate", "--content", Path.Combine(_home, ".local", "share", "korvane", "lib", "player", "data")]);
         Assert.True(tool.Code == 0, tool.Output);
         var entry = File.ReadAllLines(desktop);
         Assert.Contains("[Desktop Entry]", entry);
@@ -36,7 +36,7 @@ public sealed class InstallTests : IDisposable
         Assert.False(File.Exists(Path.Combine(bin, "korvane-player")));
         Assert.False(File.Exists(Path.Combine(bin, "korvane")));
         Assert.False(File.Exists(desktop));
-        Assert.False(Directory.Exists(Path.Combine(home, ".local", "share", "korvane", "lib")));
+        Assert.False(Directory.Exists(Path.Combine(_home, ".local", "share", "korvane", "lib")));
 
         // The player's own data is the user's, not the installation's.
         Assert.True(File.Exists(Path.Combine(appData, "prefs.json")));
@@ -55,13 +55,13 @@ public sealed class InstallTests : IDisposable
 
     private (int Code, string Output) Run(string program, IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = home };
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _home };
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
         }
 
-        start.Environment["HOME"] = home;
+        start.Environment["HOME"] = _home;
         start.Environment.Remove("XDG_DATA_HOME");
         start.Environment.Remove("XDG_BIN_HOME");
 

@@ -12,7 +12,7 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 public sealed partial class SampleFixture : IDisposable
 {
-    private readonly Process server;
+    private readonly Process _server;
 
     public SampleFixture()
     {
@@ -26,7 +26,7 @@ public sealed partial class SampleFixture : IDisposable
             throw new InvalidOperationException($"korvane sample build failed:\n{output.Result}\n{errors.Result}");
         }
 
-        (server, ContentUrl) = Serve(ServerRoot);
+        (_server, ContentUrl) = Serve(ServerRoot);
     }
 
     /// <summary>Starts <c>korvane serve</c> on a content-server folder at a free loopback port: the process and its address.</summary>
@@ -86,13 +86,13 @@ public sealed partial class SampleFixture : IDisposable
 
     public void Dispose()
     {
-        if (!server.HasExited)
+        if (!_server.HasExited)
         {
-            server.Kill(entireProcessTree: true);
-            server.WaitForExit(TimeSpan.FromSeconds(10));
+            _server.Kill(entireProcessTree: true);
+            _server.WaitForExit(TimeSpan.FromSeconds(10));
         }
 
-        server.Dispose();
+        _server.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);

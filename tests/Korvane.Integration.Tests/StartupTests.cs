@@ -40,8 +40,8 @@ public sealed class StartupTests(SampleFixture sample) : IClassFixture<SampleFix
         // The AR platform starts; the scenes and the target set the data marks for start-up are the
         // stages with candidates in this build (the target set last).
         var data = DataXml.Read<AppData>(File.ReadAllText(Path.Combine(sample.BuiltinDir, "appdata.xml"))).Value!;
-        var scenes = data.scenes.Count(s => s.loadOnStartup || s.enableOnStartup);
-        var sets = data.collections.Count(s => s.loadOnStartup || s.enableOnStartup);
+        var scenes = data.Scenes.Count(s => s.LoadOnStartup || s.EnableOnStartup);
+        var sets = data.Collections.Count(s => s.LoadOnStartup || s.EnableOnStartup);
         Assert.True(scenes > 0 && sets > 0, "the sample starts with a scene and a target set");
         Assert.Equal(["AppData", "Controllers", "AR", "Scenes", "Collections"], lines.Where(l => l.StartsWith("[AppManager] Loading state: ", StringComparison.Ordinal)).Select(l => l[28..]));
         Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"[AppManager] Startup progress: {scenes} of {scenes} (1.00)"), lines);

@@ -16,13 +16,13 @@ internal sealed class TestRoom : IDisposable
 {
     public const float FrameTime = 1f / 30f;
 
-    private readonly TempFolder temp = new();
+    private readonly TempFolder _temp = new();
 
     public TestRoom(int width = 320, int height = 180, int screenWidth = 320, int screenHeight = 180)
     {
         // A wide dark frame, so that the print's edges are easy to find in the picture.
         var page = Page(120, 170, new Color(0.85f, 0.15f, 0.1f), frame: 12);
-        TargetDatasetWriter.Write(temp.Path, "pages", [new DatasetTargetSource("page", 0.21f, 0.297f, PngWriter.Encode(page.Width, page.Height, page.Pixels))]);
+        TargetDatasetWriter.Write(_temp.Path, "pages", [new DatasetTargetSource("page", 0.21f, 0.297f, PngWriter.Encode(page.Width, page.Height, page.Pixels))]);
         var standing = Rotations.FromEuler(-90f, 0f, 0f);
         var world = new DeviceWorld
         {
@@ -58,7 +58,7 @@ internal sealed class TestRoom : IDisposable
         Session.Backend = Backend;
         Session.Initialize();
         Session.Start();
-        Page1 = Session.CreateImageTarget(Path.Combine(temp.Path, "pages.xml"), "page", out var error) ?? throw new InvalidOperationException(error);
+        Page1 = Session.CreateImageTarget(Path.Combine(_temp.Path, "pages.xml"), "page", out var error) ?? throw new InvalidOperationException(error);
         Backend.Device.SetPose(AboveTable);
         Tick();
     }
@@ -116,7 +116,7 @@ internal sealed class TestRoom : IDisposable
         }
     }
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     /// <summary>Paper with a dark frame, a block of ink lighter towards its top and lines of "text".</summary>
     private static Texture2D Page(int width, int height, Color ink, int frame = 0)

@@ -17,13 +17,13 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 public sealed class WatchTests(SampleFixture sample) : IClassFixture<SampleFixture>, IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("korvane-watch").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-watch").FullName;
 
     public void Dispose()
     {
         try
         {
-            Directory.Delete(folder, recursive: true);
+            Directory.Delete(_folder, recursive: true);
         }
         catch (IOException)
         {
@@ -33,9 +33,9 @@ public sealed class WatchTests(SampleFixture sample) : IClassFixture<SampleFixtu
     [Fact]
     public void A_rebuilt_page_shows_after_a_stamp_and_a_broken_document_keeps_the_running_application()
     {
-        Copy(sample.Folder, folder);
-        var mode = Path.Combine(folder, "server", "app", "v1-0", "dev");
-        var (server, url) = SampleFixture.Serve(Path.Combine(folder, "server"));
+        Copy(sample.Folder, _folder);
+        var mode = Path.Combine(_folder, "server", "app", "v1-0", "dev");
+        var (server, url) = SampleFixture.Serve(Path.Combine(_folder, "server"));
         using var serving = server;
         var lines = new List<string>();
         var thread = Environment.CurrentManagedThreadId;
@@ -51,9 +51,9 @@ public sealed class WatchTests(SampleFixture sample) : IClassFixture<SampleFixtu
         World? world = null;
         try
         {
-            var roomPath = Path.Combine(folder, "room.json");
+            var roomPath = Path.Combine(_folder, "room.json");
             File.WriteAllText(roomPath, ARSession.Room);
-            var folders = new Folders(Path.Combine(folder, "persistent"), Path.Combine(folder, "data"));
+            var folders = new Folders(Path.Combine(_folder, "persistent"), Path.Combine(_folder, "data"));
             world = new World(new WorldOptions { Application = Engine.Application.Open(AppIdentity.Default, folders), ScreenWidth = 640, ScreenHeight = 360 });
             var settings = ServerSettingsAsset.Load(folders.BuiltinDataPath);
             Assert.True(settings.ApplyCommandLine(url, "dev", out var error), error);
@@ -73,7 +73,7 @@ public sealed class WatchTests(SampleFixture sample) : IClassFixture<SampleFixtu
             Assert.False(IsMagenta(Centre(world)), "the sample's garden page is no magenta checkerboard");
 
             // The author's loop, with the tools as they are run from the shell.
-            var pages = Path.Combine(folder, "pages");
+            var pages = Path.Combine(_folder, "pages");
             Directory.CreateDirectory(pages);
             foreach (var page in new[] { "page-night-sky", "page-red-planet" })
             {
@@ -120,11 +120,11 @@ public sealed class WatchTests(SampleFixture sample) : IClassFixture<SampleFixtu
     [Fact]
     public void Without_a_server_the_built_in_folder_is_watched()
     {
-        Copy(sample.BuiltinDir, Path.Combine(folder, "data"));
-        var document = Path.Combine(folder, "data", "appdata.xml");
-        var folders = new Folders(Path.Combine(folder, "persistent"), Path.Combine(folder, "data"));
+        Copy(sample.BuiltinDir, Path.Combine(_folder, "data"));
+        var document = Path.Combine(_folder, "data", "appdata.xml");
+        var folders = new Folders(Path.Combine(_folder, "persistent"), Path.Combine(_folder, "data"));
         var world = new World(new WorldOptions { Application = Engine.Application.Open(AppIdentity.Default, folders), ScreenWidth = 320, ScreenHeight = 180 });
-        var roomPath = Path.Combine(folder, "room.json");
+        var roomPath = Path.Combine(_folder, "room.json");
         File.WriteAllText(roomPath, ARSession.Room);
         var first = PlayerSession.BuildApplication(world, ServerSettingsAsset.Load(folders.BuiltinDataPath), DeviceWorldReader.Load(roomPath).World!, windowed: false);
         using var watch = new ContentWatch(world);
@@ -137,7 +137,7 @@ public sealed class WatchTests(SampleFixture sample) : IClassFixture<SampleFixtu
 
         File.WriteAllText(document, File.ReadAllText(Path.Combine(sample.BuiltinDir, "appdata.xml")).Replace("Welcome to the Korvane sample", "Welcome back", StringComparison.Ordinal));
         world.TickUntil(() => watch.Reloads == 1 && App() is { IsRunning: true } app && app != first, "the application to run again on the changed document");
-        Assert.Contains(world.FindFirst<Korvane.Data.DataController>(includeInactive: true)!.appData!.messages, m => m.title == "Welcome back");
+        Assert.Contains(world.FindFirst<Korvane.Data.DataController>(includeInactive: true)!.AppData!.Messages, m => m.Title == "Welcome back");
     }
 
     private static bool Tracked(World world, string target) =>

@@ -11,29 +11,29 @@ namespace Korvane.Tools.Tests;
 /// <summary>The content folder served by <c>korvane serve</c>, and <c>korvane content sync</c> reading from it.</summary>
 public sealed class ContentCommandTests : IAsyncLifetime
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-tools-" + Guid.NewGuid().ToString("N"));
-    private readonly HttpClient http = new();
-    private ContentServer server = null!;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvane-tools-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new();
+    private ContentServer _server = null!;
 
-    private string Root => Path.Combine(folder, "server");
+    private string Root => Path.Combine(_folder, "server");
 
     public async Task InitializeAsync()
     {
         var data = new AppData();
-        data.files.Add(new FileDefinition("media/intro.bin") { id = "f1", fileVersion = 2 });
-        data.scenes.Add(new SceneDefinition { id = "s1", imageFile = new FileDefinition("scenes/one.png") { fileVersion = 1 } });
+        data.Files.Add(new FileDefinition("media/intro.bin") { Id = "f1", FileVersion = 2 });
+        data.Scenes.Add(new SceneDefinition { Id = "s1", ImageFile = new FileDefinition("scenes/one.png") { FileVersion = 1 } });
         Publish("appdata.xml", Encoding.UTF8.GetBytes(DataXml.ToText(data)));
         Publish("media/intro.bin", Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
         Publish("scenes/one.png", [0x89, 0x50, 0x4E, 0x47]);
         Publish(".intro.bin.0123.part", [1, 2, 3]);
-        server = await ContentServer.StartAsync(Root, port: 0);
+        _server = await ContentServer.StartAsync(Root, port: 0);
     }
 
     public async Task DisposeAsync()
     {
-        await server.DisposeAsync();
-        http.Dispose();
-        Directory.Delete(folder, recursive: true);
+        await _server.DisposeAsync();
+        _http.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 
     [Theory]
@@ -42,7 +42,7 @@ public sealed class ContentCommandTests : IAsyncLifetime
     [InlineData("scenes/one.png", "image/png", null)]
     public async Task Files_are_served_with_their_type_length_and_caching_rule(string path, string type, string? cacheControl)
     {
-        using var response = await http.GetAsync(Url(path));
+        using var response = await _http.GetAsync(Url(path));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(type, response.Content.Headers.ContentType?.MediaType);
         Assert.Equal(new FileInfo(Path.Combine(Root, "app", "v1-0", "dev", path)).Length, response.Content.Headers.ContentLength);
@@ -54,7 +54,7 @@ public sealed class ContentCommandTests : IAsyncLifetime
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, Url("media/intro.bin"));
         request.Headers.Range = new RangeHeaderValue(10, 19);
-        using var response = await http.SendAsync(request);
+        using var response = await _http.SendAsync(request);
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(Enumerable.Range(10, 10).Select(i => (byte)i), await response.Content.ReadAsByteArrayAsync());
     }
@@ -65,7 +65,7 @@ public sealed class ContentCommandTests : IAsyncLifetime
     [InlineData("/app/v1-0/dev/%2e%2e/%2e%2e/%2e%2e/%2e%2e/etc/passwd")]
     public async Task Hidden_missing_and_outside_files_are_not_found(string path)
     {
-        using var response = await http.GetAsync(new Uri(server.Address, path));
+        using var response = await _http.GetAsync(new Uri(_server.Address, path));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
 
@@ -73,7 +73,7 @@ public sealed class ContentCommandTests : IAsyncLifetime
     public async Task A_missing_folder_is_a_bad_argument()
     {
         var error = new StringWriter();
-        var code = await ServeCommand.RunAsync(Path.Combine(folder, "none"), 0, new ToolConsole(TextWriter.Null, error), CancellationToken.None);
+        var code = await ServeCommand.RunAsync(Path.Combine(_folder, "none"), 0, new ToolConsole(TextWriter.Null, error), CancellationToken.None);
         Assert.Equal(ExitCodes.BadArguments, code);
         Assert.Contains("no such folder", error.ToString(), StringComparison.Ordinal);
     }
@@ -97,11 +97,11 @@ public sealed class ContentCommandTests : IAsyncLifetime
     [Fact]
     public void The_printed_player_command_is_the_installed_name_on_the_path_else_the_built_player()
     {
-        var tools = Directory.CreateDirectory(Path.Combine(folder, "tree", "src", "Korvane.Tools", "bin", "Release", "net10.0")).FullName;
-        var built = Directory.CreateDirectory(Path.Combine(folder, "tree", "src", "Korvane.Player", "bin", "Release", "net10.0")).FullName;
-        var installed = Directory.CreateDirectory(Path.Combine(folder, "home", "korvane", "tools")).FullName;
-        var installedPlayer = Directory.CreateDirectory(Path.Combine(folder, "home", "korvane", "player")).FullName;
-        var bin = Directory.CreateDirectory(Path.Combine(folder, "bin")).FullName;
+        var tools = Directory.CreateDirectory(Path.Combine(_folder, "tree", "src", "Korvane.Tools", "bin", "Release", "net10.0")).FullName;
+        var built = Directory.CreateDirectory(Path.Combine(_folder, "tree", "src", "Korvane.Player", "bin", "Release", "net10.0")).FullName;
+        var installed = Directory.CreateDirectory(Path.Combine(_folder, "home", "korvane", "tools")).FullName;
+        var installedPlayer = Directory.CreateDirectory(Path.Combine(_folder, "home", "korvane", "player")).FullName;
+        var bin = Directory.CreateDirectory(Path.Combine(_folder, "bin")).FullName;
         File.WriteAllText(Path.Combine(built, "korvane-player.dll"), string.Empty);
         File.WriteAllText(Path.Combine(installedPlayer, "korvane-player"), string.Empty);
 
@@ -115,7 +115,7 @@ public sealed class ContentCommandTests : IAsyncLifetime
     [Fact]
     public void A_sync_downloads_everything_then_finds_it_current_and_reports_what_fails()
     {
-        var dataDir = Path.Combine(folder, "kiosk");
+        var dataDir = Path.Combine(_folder, "kiosk");
         var (code, output, bar) = Sync(dataDir);
         Assert.Equal(0, code);
         Assert.Contains("downloaded: 3, already current: 0, failed: 0", output, StringComparison.Ordinal);
@@ -130,7 +130,7 @@ public sealed class ContentCommandTests : IAsyncLifetime
 
         File.Delete(Path.Combine(Root, "app", "v1-0", "dev", "media", "intro.bin"));
         var data = new AppData();
-        data.files.Add(new FileDefinition("media/intro.bin") { id = "f1", fileVersion = 3 });
+        data.Files.Add(new FileDefinition("media/intro.bin") { Id = "f1", FileVersion = 3 });
         Publish("appdata.xml", Encoding.UTF8.GetBytes(DataXml.ToText(data)));
         var (failed, third, _) = Sync(dataDir);
         Assert.Equal(ExitCodes.Errors, failed);
@@ -143,7 +143,7 @@ public sealed class ContentCommandTests : IAsyncLifetime
     public void Unusable_addresses_and_modes_are_bad_arguments(string? url, string mode, string message)
     {
         var error = new StringWriter();
-        var code = SyncCommand.Run(url ?? server.Address.ToString(), mode, Path.Combine(folder, "kiosk"), Path.Combine(folder, "builtin"), new ToolConsole(TextWriter.Null, error));
+        var code = SyncCommand.Run(url ?? _server.Address.ToString(), mode, Path.Combine(_folder, "kiosk"), Path.Combine(_folder, "builtin"), new ToolConsole(TextWriter.Null, error));
         Assert.Equal(ExitCodes.BadArguments, code);
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
     }
@@ -152,11 +152,11 @@ public sealed class ContentCommandTests : IAsyncLifetime
     {
         var output = new StringWriter();
         var bar = new StringWriter();
-        var code = SyncCommand.Run(server.Address.ToString(), "dev", dataDir, Path.Combine(folder, "builtin"), new ToolConsole(output, bar), TimeSpan.FromSeconds(60));
+        var code = SyncCommand.Run(_server.Address.ToString(), "dev", dataDir, Path.Combine(_folder, "builtin"), new ToolConsole(output, bar), TimeSpan.FromSeconds(60));
         return (code, output.ToString(), bar.ToString());
     }
 
-    private Uri Url(string path) => new(server.Address, "app/v1-0/dev/" + path);
+    private Uri Url(string path) => new(_server.Address, "app/v1-0/dev/" + path);
 
     private void Publish(string relative, byte[] content)
     {

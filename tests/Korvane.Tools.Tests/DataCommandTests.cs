@@ -28,14 +28,14 @@ public sealed class DataCommandTests : IDisposable
         </AppData>
         """;
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-tools-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvane-tools-" + Guid.NewGuid().ToString("N"));
 
     public DataCommandTests()
     {
-        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(_folder);
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void Validate_lists_findings_with_lines_and_a_summary_and_fails_on_an_unresolved_reference()
@@ -101,7 +101,7 @@ public sealed class DataCommandTests : IDisposable
     public void Formatting_then_dumping_gives_the_dump_of_the_original()
     {
         var file = Write("appdata.xml", Valid);
-        var formatted = Path.Combine(folder, "out", "formatted.xml");
+        var formatted = Path.Combine(_folder, "out", "formatted.xml");
 
         var (code, _, _) = Run("data", "format", file, "-o", formatted);
         var original = Run("data", "dump", file).Output;
@@ -117,7 +117,7 @@ public sealed class DataCommandTests : IDisposable
     {
         var file = Write("appdata.xml", "<AppData name=\"n\"><scenes><scene id=\"s\" /></scenes></AppData>");
         var broken = Write("broken.xml", "<AppData><scenes></AppData>");
-        var target = Path.Combine(folder, "kept.xml");
+        var target = Path.Combine(_folder, "kept.xml");
         File.WriteAllText(target, "previous");
 
         var (code, output, _) = Run("data", "format", file);
@@ -169,7 +169,7 @@ public sealed class DataCommandTests : IDisposable
 
     private string Write(string name, string text)
     {
-        var path = Path.Combine(folder, name);
+        var path = Path.Combine(_folder, name);
         File.WriteAllText(path, text.Replace("\r\n", "\n", StringComparison.Ordinal));
         return path;
     }

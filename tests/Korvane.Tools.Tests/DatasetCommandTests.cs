@@ -5,21 +5,21 @@ namespace Korvane.Tools.Tests;
 
 public sealed class DatasetCommandTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-tools-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvane-tools-" + Guid.NewGuid().ToString("N"));
 
     public DatasetCommandTests()
     {
-        Directory.CreateDirectory(folder);
-        File.Copy(Fixture("checker.png"), Path.Combine(folder, "page_1.png"));
-        File.Copy(Fixture("red.jpg"), Path.Combine(folder, "page_2.jpg"));
+        Directory.CreateDirectory(_folder);
+        File.Copy(Fixture("checker.png"), Path.Combine(_folder, "page_1.png"));
+        File.Copy(Fixture("red.jpg"), Path.Combine(_folder, "page_2.jpg"));
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void Pictures_and_sizes_become_a_dataset_named_by_output()
     {
-        var name = Path.Combine(folder, "out", "pages");
+        var name = Path.Combine(_folder, "out", "pages");
 
         var (code, stdout, stderr) = Run("dataset", "build", Picture("page_1.png"), Picture("page_2.jpg"), "--sizes", "0.21x0.297,0.3", "-o", name);
 
@@ -42,27 +42,27 @@ public sealed class DatasetCommandTests : IDisposable
     [InlineData("", "--sizes")]
     public void Bad_sizes_exit_with_two(string sizes, string expected)
     {
-        string[] args = ["dataset", "build", Picture("page_1.png"), Picture("page_2.jpg"), .. sizes.Split(' ', StringSplitOptions.RemoveEmptyEntries), "-o", Path.Combine(folder, "x")];
+        string[] args = ["dataset", "build", Picture("page_1.png"), Picture("page_2.jpg"), .. sizes.Split(' ', StringSplitOptions.RemoveEmptyEntries), "-o", Path.Combine(_folder, "x")];
         var (code, _, stderr) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains(expected, stderr, StringComparison.Ordinal);
-        Assert.False(File.Exists(Path.Combine(folder, "x.xml")));
+        Assert.False(File.Exists(Path.Combine(_folder, "x.xml")));
     }
 
     [Fact]
     public void A_missing_picture_exits_with_two_and_an_unreadable_one_with_one()
     {
-        Assert.Equal(2, Run("dataset", "build", Picture("nope.png"), "--sizes", "0.2", "-o", Path.Combine(folder, "x")).Code);
+        Assert.Equal(2, Run("dataset", "build", Picture("nope.png"), "--sizes", "0.2", "-o", Path.Combine(_folder, "x")).Code);
 
         File.WriteAllText(Picture("page_3.png"), "not a picture");
-        var (code, _, stderr) = Run("dataset", "build", Picture("page_3.png"), "--sizes", "0.2", "-o", Path.Combine(folder, "x"));
+        var (code, _, stderr) = Run("dataset", "build", Picture("page_3.png"), "--sizes", "0.2", "-o", Path.Combine(_folder, "x"));
         Assert.Equal(1, code);
         Assert.Contains("page_3.png: not a readable PNG or JPEG picture", stderr, StringComparison.Ordinal);
     }
 
     private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);
 
-    private string Picture(string name) => Path.Combine(folder, name);
+    private string Picture(string name) => Path.Combine(_folder, name);
 
     private static (int Code, string Output, string Error) Run(params string[] args)
     {

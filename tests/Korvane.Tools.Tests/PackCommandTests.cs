@@ -11,19 +11,19 @@ public sealed class PackCommandTests : IDisposable
          "templates": [{"name": "Card", "root": {"name": "Card", "components": [{"type": "MeshRenderer", "settings": {"materials": ["Logo"]}}]}}]}
         """;
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-tools-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvane-tools-" + Guid.NewGuid().ToString("N"));
 
-    public PackCommandTests() => Directory.CreateDirectory(Path.Combine(folder, "source", "pictures"));
+    public PackCommandTests() => Directory.CreateDirectory(Path.Combine(_folder, "source", "pictures"));
 
-    private string Source => Path.Combine(folder, "source");
+    private string Source => Path.Combine(_folder, "source");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void A_source_folder_becomes_a_package()
     {
         WriteSource(Manifest);
-        var output = Path.Combine(folder, "card.kvpkg");
+        var output = Path.Combine(_folder, "card.kvpkg");
 
         var (code, stdout, stderr) = Run("pack", Source, "-o", output);
 
@@ -38,7 +38,7 @@ public sealed class PackCommandTests : IDisposable
     public void A_package_packed_into_a_content_folder_stamps_its_data()
     {
         WriteSource(Manifest);
-        var content = Directory.CreateDirectory(Path.Combine(folder, "server", "app", "v1-0", "dev")).FullName;
+        var content = Directory.CreateDirectory(Path.Combine(_folder, "server", "app", "v1-0", "dev")).FullName;
         File.WriteAllText(Path.Combine(content, "appdata.xml"), """
             <AppData>
               <bundles>
@@ -61,7 +61,7 @@ public sealed class PackCommandTests : IDisposable
     {
         WriteSource(Manifest.Replace("\"name\": \"Card\", \"components\"", "\"name\": \"Card\", \"position\": [0, 1], \"components\"", StringComparison.Ordinal)
             .Replace("\"texture\": \"logo\"", "\"texture\": \"logo2\"", StringComparison.Ordinal));
-        var output = Path.Combine(folder, "card.kvpkg");
+        var output = Path.Combine(_folder, "card.kvpkg");
 
         var (code, _, stderr) = Run("pack", Source, "-o", output);
 
@@ -81,7 +81,7 @@ public sealed class PackCommandTests : IDisposable
     public void Warnings_are_shown_and_the_package_is_written()
     {
         WriteSource(Manifest.Replace("MeshRenderer", "Spinner", StringComparison.Ordinal));
-        var (code, _, stderr) = Run("pack", Source, "-o", Path.Combine(folder, "card.kvpkg"));
+        var (code, _, stderr) = Run("pack", Source, "-o", Path.Combine(_folder, "card.kvpkg"));
         Assert.Equal(0, code);
         Assert.Contains("warning: $.templates[0].root.components[0].type: unknown component type 'Spinner'", stderr, StringComparison.Ordinal);
     }

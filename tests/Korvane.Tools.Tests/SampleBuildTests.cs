@@ -67,13 +67,13 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
         var versions = new HashSet<int>();
         foreach (var (file, isDataset) in StampedFile.Of(built.Data).Select(f => (f.File, f.IsDataset)))
         {
-            var parts = isDataset ? DatasetParts(file.filePath!) : [file.filePath!];
+            var parts = isDataset ? DatasetParts(file.FilePath!) : [file.FilePath!];
             var bytes = parts.SelectMany(p => File.ReadAllBytes(Served(p))).ToArray();
-            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), file.hash);
-            Assert.Equal(bytes.Length, file.fileSize);
-            Assert.True(file.fileVersion > 0, file.filePath);
-            Assert.True(versions.Add(file.fileVersion), $"{file.filePath} shares its version with another file");
-            if (file.includeInBuild)
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), file.Hash);
+            Assert.Equal(bytes.Length, file.FileSize);
+            Assert.True(file.FileVersion > 0, file.FilePath);
+            Assert.True(versions.Add(file.FileVersion), $"{file.FilePath} shares its version with another file");
+            if (file.IncludeInBuild)
             {
                 foreach (var part in parts)
                 {
@@ -107,8 +107,8 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     public void The_built_in_folder_holds_the_document_the_server_settings_and_exactly_the_files_built_in()
     {
         var expected = StampedFile.Of(built.Data)
-            .Where(f => f.File.includeInBuild)
-            .SelectMany(f => f.IsDataset ? DatasetParts(f.File.filePath!) : [f.File.filePath!])
+            .Where(f => f.File.IncludeInBuild)
+            .SelectMany(f => f.IsDataset ? DatasetParts(f.File.FilePath!) : [f.File.FilePath!])
             .Append("appdata.xml")
             .Append("server_settings.json")
             .Append("device-world.json")
@@ -126,7 +126,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     {
         Assert.Equal(["app"], Directory.GetDirectories(Path.Combine(built.First, "server")).Select(Path.GetFileName));
         Assert.Equal(Modes.Order(), Directory.GetDirectories(Path.Combine(built.First, "server", "app", "v1-0")).Select(Path.GetFileName).Order());
-        var listed = StampedFile.Of(built.Data).SelectMany(f => f.IsDataset ? DatasetParts(f.File.filePath!) : [f.File.filePath!]).ToList();
+        var listed = StampedFile.Of(built.Data).SelectMany(f => f.IsDataset ? DatasetParts(f.File.FilePath!) : [f.File.FilePath!]).ToList();
         foreach (var mode in Modes)
         {
             var served = Files(ServerFolder(mode));
@@ -134,12 +134,12 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
             Assert.All(listed, path => Assert.Contains(path, served));
 
             // The download message asks for a target's picture with "targets" turned into "targets_xl".
-            Assert.All(built.Data.collections[0].targets, t => Assert.Contains(t.imageFile!.filePath!.Replace("targets", "targets_xl", StringComparison.Ordinal), served));
+            Assert.All(built.Data.Collections[0].Targets, t => Assert.Contains(t.ImageFile!.FilePath!.Replace("targets", "targets_xl", StringComparison.Ordinal), served));
         }
 
         // The sample link points at a file the server has.
-        var link = built.Data.links.Single(l => l.name == "SampleLink");
-        Assert.Contains(link.url!, Files(ServerFolder("pub")));
+        var link = built.Data.Links.Single(l => l.Name == "SampleLink");
+        Assert.Contains(link.Url!, Files(ServerFolder("pub")));
     }
 
     [Fact]
@@ -152,16 +152,16 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
         Assert.All(["Body", "Ring", "Moon"], part => Assert.NotNull(planet.Transform.Find(part)?.SceneObject.GetComponent<MeshRenderer>()));
 
         // The planet template's actions address the package content by these names.
-        var template = built.Data.templates.Single(t => t.id == "tpl-planet");
-        foreach (var action in template.overrides)
+        var template = built.Data.Templates.Single(t => t.Id == "tpl-planet");
+        foreach (var action in template.Overrides)
         {
-            if (action.actionName == "set_material_color")
+            if (action.ActionName == "set_material_color")
             {
-                Assert.Contains(SceneUtility.FindMaterials(action.targetName!, planet), m => m.HasColor(action.propertyName!));
+                Assert.Contains(SceneUtility.FindMaterials(action.TargetName!, planet), m => m.HasColor(action.PropertyName!));
             }
             else
             {
-                Assert.NotNull(SceneUtility.FindSceneObject(action.targetName, planet));
+                Assert.NotNull(SceneUtility.FindSceneObject(action.TargetName, planet));
             }
         }
 
@@ -173,22 +173,22 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
         Assert.NotNull(garden.Transform.Find("Sign")!.SceneObject.GetComponent<MeshFilter>()!.Mesh);
         Assert.NotNull(garden.Transform.Find("Plants/Tree/Crown"));
         Assert.All(
-            built.Data.augmentations.Single(a => a.id == "aug-garden").overrides,
-            action => Assert.Same(garden, SceneUtility.FindSceneObject(action.targetName, garden)));
+            built.Data.Augmentations.Single(a => a.Id == "aug-garden").Overrides,
+            action => Assert.Same(garden, SceneUtility.FindSceneObject(action.TargetName, garden)));
     }
 
     [Fact]
     public void The_dataset_has_one_target_per_page_named_by_its_id_at_its_printed_size()
     {
-        var set = built.Data.collections.Single();
-        var dataset = TargetDataset.Load(Path.Combine(DataFolder, set.datasetFile!.filePath!));
-        Assert.Equal(set.targets.Select(t => t.id), dataset.Targets.Select(t => t.Name));
+        var set = built.Data.Collections.Single();
+        var dataset = TargetDataset.Load(Path.Combine(DataFolder, set.DatasetFile!.FilePath!));
+        Assert.Equal(set.Targets.Select(t => t.Id), dataset.Targets.Select(t => t.Name));
         using var pictures = dataset.OpenData();
-        foreach (var target in set.targets)
+        foreach (var target in set.Targets)
         {
-            var described = dataset.Find(target.id!)!;
-            Assert.Equal((target.sizeX, target.sizeY), (described.Width, described.Height));
-            Assert.Equal(File.ReadAllBytes(Path.Combine(DataFolder, target.imageFile!.filePath!)), pictures.ReadPicture(described));
+            var described = dataset.Find(target.Id!)!;
+            Assert.Equal((target.SizeX, target.SizeY), (described.Width, described.Height));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(DataFolder, target.ImageFile!.FilePath!)), pictures.ReadPicture(described));
         }
     }
 
@@ -278,8 +278,8 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
 
     private ContentPackage Open(string bundleId)
     {
-        var bundle = built.Data.bundles.Single(b => b.id == bundleId);
-        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.androidFile!.filePath!));
+        var bundle = built.Data.Bundles.Single(b => b.Id == bundleId);
+        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.AndroidFile!.FilePath!));
         Assert.Empty(package.Warnings);
         return package;
     }

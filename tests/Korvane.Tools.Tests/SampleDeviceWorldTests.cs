@@ -16,11 +16,11 @@ public sealed class SampleDeviceWorldTests : IDisposable
 {
     private static readonly string[] Pages = ["page-night-sky", "page-red-planet", "page-garden"];
 
-    private readonly string output = Directory.CreateTempSubdirectory("korvane-sample-world-").FullName;
+    private readonly string _output = Directory.CreateTempSubdirectory("korvane-sample-world-").FullName;
 
-    private string DataFolder => Path.Combine(output, "data");
+    private string DataFolder => Path.Combine(_output, "data");
 
-    public void Dispose() => Directory.Delete(output, recursive: true);
+    public void Dispose() => Directory.Delete(_output, recursive: true);
 
     [Fact]
     public void The_built_in_room_has_the_pages_on_the_table_in_view_and_tracked_from_the_start_with_their_own_pictures()
@@ -90,7 +90,7 @@ public sealed class SampleDeviceWorldTests : IDisposable
         Assert.Contains(find, text, StringComparison.Ordinal);
         File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
 
-        var (code, _, error) = SampleBuildTests.Run("sample", "build", "-o", output, "--source", source);
+        var (code, _, error) = SampleBuildTests.Run("sample", "build", "-o", _output, "--source", source);
 
         Assert.Equal(1, code);
         Assert.Contains("device-world.json", error, StringComparison.Ordinal);
@@ -117,7 +117,7 @@ public sealed class SampleDeviceWorldTests : IDisposable
 
     private void Build(params string[] more)
     {
-        var (code, _, error) = SampleBuildTests.Run(["sample", "build", "-o", output, .. more]);
+        var (code, _, error) = SampleBuildTests.Run(["sample", "build", "-o", _output, .. more]);
         Assert.True(code == 0, error);
     }
 
@@ -141,7 +141,7 @@ public sealed class SampleDeviceWorldTests : IDisposable
 
     private string CopyOfSources()
     {
-        var source = Path.Combine(output, "sources");
+        var source = Path.Combine(_output, "sources");
         foreach (var file in Directory.EnumerateFiles(Samples.SampleCommand.DefaultSource, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(source, Path.GetRelativePath(Samples.SampleCommand.DefaultSource, file));
@@ -155,11 +155,11 @@ public sealed class SampleDeviceWorldTests : IDisposable
     /// <summary>A world whose tracking session runs on the simulated device in the room, its camera open.</summary>
     private sealed class RoomWorld : IDisposable
     {
-        private readonly string folder = Directory.CreateTempSubdirectory("korvane-room-world-").FullName;
+        private readonly string _folder = Directory.CreateTempSubdirectory("korvane-room-world-").FullName;
 
         public RoomWorld(DeviceWorld room)
         {
-            var application = new Korvane.Engine.Application(AppIdentity.Default, new Folders(Path.Combine(folder, "persistent"), Path.Combine(folder, "builtin")), new Preferences());
+            var application = new Korvane.Engine.Application(AppIdentity.Default, new Folders(Path.Combine(_folder, "persistent"), Path.Combine(_folder, "builtin")), new Preferences());
             World = new World(new WorldOptions { Application = application });
             Backend = new SimulatedBackend(room);
             Session = TrackingSession.For(World);
@@ -177,6 +177,6 @@ public sealed class SampleDeviceWorldTests : IDisposable
 
         public TrackingSession Session { get; }
 
-        public void Dispose() => Directory.Delete(folder, recursive: true);
+        public void Dispose() => Directory.Delete(_folder, recursive: true);
     }
 }

@@ -37,11 +37,11 @@ public sealed class StampCommandTests : IDisposable
         </AppData>
         """;
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "korvane-stamp-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "korvane-stamp-" + Guid.NewGuid().ToString("N"));
 
-    public StampCommandTests() => Directory.CreateDirectory(root);
+    public StampCommandTests() => Directory.CreateDirectory(_root);
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     private static readonly string[] ContentFiles = ["scenes/one.png", "targets/page-a.png", "datasets/pages.xml", "datasets/pages.dat", "media/intro.bin"];
 
@@ -59,17 +59,17 @@ public sealed class StampCommandTests : IDisposable
         foreach (var (path, definition) in Definitions(data))
         {
             var bytes = path == "datasets/pages.xml" ? [.. Bytes(mode, "datasets/pages.xml"), .. Bytes(mode, "datasets/pages.dat")] : Bytes(mode, path);
-            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), definition.hash);
-            Assert.Equal(bytes.Length, definition.fileSize);
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), definition.Hash);
+            Assert.Equal(bytes.Length, definition.FileSize);
         }
 
         // A first stamp takes its version from the hash; the file whose hash changed goes up by one.
-        Assert.Equal(Convert.ToInt32(data.scenes[0].imageFile!.hash![..7], 16), data.scenes[0].imageFile!.fileVersion);
-        Assert.Equal(8, data.files[0].fileVersion);
+        Assert.Equal(Convert.ToInt32(data.Scenes[0].ImageFile!.Hash![..7], 16), data.Scenes[0].ImageFile!.FileVersion);
+        Assert.Equal(8, data.Files[0].FileVersion);
 
         // Only the three stamp attributes were set; comments, quotes and spacing are the author's.
-        var stamped = data.scenes[0].imageFile!;
-        Assert.Contains($"<image_file include_in_build='true'   file_path=\"scenes/one.png\" file_version=\"{stamped.fileVersion}\" size=\"{stamped.fileSize}\" hash=\"{stamped.hash}\"/>", text, StringComparison.Ordinal);
+        var stamped = data.Scenes[0].ImageFile!;
+        Assert.Contains($"<image_file include_in_build='true'   file_path=\"scenes/one.png\" file_version=\"{stamped.FileVersion}\" size=\"{stamped.FileSize}\" hash=\"{stamped.Hash}\"/>", text, StringComparison.Ordinal);
         Assert.Equal(Strip(Document), Strip(text));
     }
 
@@ -81,7 +81,7 @@ public sealed class StampCommandTests : IDisposable
         var document = Path.Combine(mode, "appdata.xml");
         var before = File.ReadAllBytes(document);
         var written = File.GetLastWriteTimeUtc(document);
-        var versions = Definitions(Read(mode)).ToDictionary(d => d.Path, d => d.File.fileVersion);
+        var versions = Definitions(Read(mode)).ToDictionary(d => d.Path, d => d.File.FileVersion);
 
         var (again, output, _) = Run("data", "stamp", mode);
         Assert.Equal(0, again);
@@ -94,7 +94,7 @@ public sealed class StampCommandTests : IDisposable
 
         Assert.Equal(0, third);
         Assert.Contains("datasets/pages.xml: changed, version", changed, StringComparison.Ordinal);
-        var after = Definitions(Read(mode)).ToDictionary(d => d.Path, d => d.File.fileVersion);
+        var after = Definitions(Read(mode)).ToDictionary(d => d.Path, d => d.File.FileVersion);
         Assert.Equal(versions["datasets/pages.xml"] + 1, after["datasets/pages.xml"]);
         Assert.All(after.Where(v => v.Key != "datasets/pages.xml"), v => Assert.Equal(versions[v.Key], v.Value));
     }
@@ -106,21 +106,21 @@ public sealed class StampCommandTests : IDisposable
         var pub = ModeFolder("pub");
         File.Delete(Path.Combine(pub, "targets", "page-a.png"));
 
-        var (code, output, error) = Run("data", "stamp", Path.Combine(root, "server"));
+        var (code, output, error) = Run("data", "stamp", Path.Combine(_root, "server"));
 
         Assert.Equal(1, code);
-        Assert.Contains(Path.Combine(root, "server", "app", "v1-0", "dev", "appdata.xml") + ": 4 stamped, 0 current", output, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(_root, "server", "app", "v1-0", "dev", "appdata.xml") + ": 4 stamped, 0 current", output, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(pub, "appdata.xml") + ": 3 stamped, 0 current, 1 missing", output, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(pub, "appdata.xml") + ":14:10: error: targets/page-a.png is not in the content folder", error, StringComparison.Ordinal);
 
         // What could be stamped was.
-        Assert.NotEqual(string.Empty, Read(pub).scenes[0].imageFile!.hash);
+        Assert.NotEqual(string.Empty, Read(pub).Scenes[0].ImageFile!.Hash);
     }
 
     [Fact]
     public void A_built_in_folder_expects_only_the_files_built_into_the_application()
     {
-        var builtIn = Path.Combine(root, "data");
+        var builtIn = Path.Combine(_root, "data");
         Publish(builtIn, includeAll: false);
 
         var (code, output, error) = Run("data", "stamp", builtIn);
@@ -128,14 +128,14 @@ public sealed class StampCommandTests : IDisposable
         Assert.True(code == 0, error);
         Assert.Contains(": 2 stamped, 0 current, 2 not built in", output, StringComparison.Ordinal);
         var data = Read(builtIn);
-        Assert.Equal(string.Empty, data.collections[0].targets[0].imageFile!.hash);
-        Assert.Equal(7, data.files[0].fileVersion);
+        Assert.Equal(string.Empty, data.Collections[0].Targets[0].ImageFile!.Hash);
+        Assert.Equal(7, data.Files[0].FileVersion);
     }
 
     [Fact]
     public void Validating_against_the_content_names_stale_stamps_missing_files_and_prints_no_dataset_holds()
     {
-        var builtIn = Path.Combine(root, "data");
+        var builtIn = Path.Combine(_root, "data");
         Publish(builtIn, includeAll: true);
         File.WriteAllText(Path.Combine(builtIn, "device-world.json"), """
             {
@@ -191,7 +191,7 @@ public sealed class StampCommandTests : IDisposable
     [InlineData("data validate --device-world x.json")]
     public void Bad_arguments_exit_with_two(string commandLine)
     {
-        var empty = Directory.CreateDirectory(Path.Combine(root, "empty")).FullName;
+        var empty = Directory.CreateDirectory(Path.Combine(_root, "empty")).FullName;
         var (code, _, error) = Run(commandLine.Replace("EMPTY", empty, StringComparison.Ordinal).Split(' '));
         Assert.Equal(2, code);
         Assert.NotEmpty(error);
@@ -199,7 +199,7 @@ public sealed class StampCommandTests : IDisposable
 
     private string ModeFolder(string mode)
     {
-        var folder = Path.Combine(root, "server", "app", "v1-0", mode);
+        var folder = Path.Combine(_root, "server", "app", "v1-0", mode);
         Publish(folder, includeAll: true);
         return folder;
     }
@@ -227,10 +227,10 @@ public sealed class StampCommandTests : IDisposable
 
     private static IEnumerable<(string Path, FileDefinition File)> Definitions(AppData data) =>
     [
-        ("scenes/one.png", data.scenes[0].imageFile!),
-        ("targets/page-a.png", data.collections[0].targets[0].imageFile!),
-        ("datasets/pages.xml", data.collections[0].datasetFile!),
-        ("media/intro.bin", data.files[0]),
+        ("scenes/one.png", data.Scenes[0].ImageFile!),
+        ("targets/page-a.png", data.Collections[0].Targets[0].ImageFile!),
+        ("datasets/pages.xml", data.Collections[0].DatasetFile!),
+        ("media/intro.bin", data.Files[0]),
     ];
 
     /// <summary>The text without its stamp attributes, to compare what else changed.</summary>

@@ -43,53 +43,53 @@ public sealed record FaultRequest(string Method, string Path, IReadOnlyDictionar
 /// </summary>
 public sealed class FaultServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly ConcurrentDictionary<string, FaultReply> replies = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<FaultRequest> requests = new();
-    private readonly CancellationTokenSource stop = new();
-    private readonly Task loop;
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly ConcurrentDictionary<string, FaultReply> _replies = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<FaultRequest> _requests = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _loop;
 
     public FaultServer()
     {
-        listener.Start();
-        loop = Task.Run(AcceptLoop);
+        _listener.Start();
+        _loop = Task.Run(AcceptLoop);
     }
 
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
-    public IReadOnlyList<FaultRequest> Requests => [.. requests];
+    public IReadOnlyList<FaultRequest> Requests => [.. _requests];
 
     public FaultServer Reply(string path, FaultReply reply)
     {
-        replies[path] = reply;
+        _replies[path] = reply;
         return this;
     }
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Stop();
+        _stop.Cancel();
+        _listener.Stop();
         try
         {
-            loop.Wait(TimeSpan.FromSeconds(5));
+            _loop.Wait(TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)
         {
         }
 
-        stop.Dispose();
+        _stop.Dispose();
     }
 
     private async Task AcceptLoop()
     {
-        while (!stop.IsCancellationRequested)
+        while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
@@ -113,9 +113,9 @@ public sealed class FaultServer : IDisposable
                     return;
                 }
 
-                requests.Enqueue(request);
+                _requests.Enqueue(request);
                 var path = request.Path.Split('?')[0];
-                var reply = replies.TryGetValue(path, out var r) ? r : FaultReply.Failing(404);
+                var reply = _replies.TryGetValue(path, out var r) ? r : FaultReply.Failing(404);
                 var head = new StringBuilder()
                     .Append(System.Globalization.CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {(reply.Status < 400 ? "OK" : "Error")}\r\n")
                     .Append(System.Globalization.CultureInfo.InvariantCulture, $"Content-Type: {reply.ContentType}\r\n")
@@ -126,24 +126,24 @@ public sealed class FaultServer : IDisposable
                 }
 
                 head.Append("\r\n");
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), _stop.Token);
                 var count = Math.Min(reply.SendBytes ?? reply.Body.Length, reply.Body.Length);
                 for (var sent = 0; sent < count;)
                 {
                     var n = Math.Min(reply.ChunkBytes, count - sent);
-                    await stream.WriteAsync(reply.Body.AsMemory(sent, n), stop.Token);
-                    await stream.FlushAsync(stop.Token);
+                    await stream.WriteAsync(reply.Body.AsMemory(sent, n), _stop.Token);
+                    await stream.FlushAsync(_stop.Token);
                     sent += n;
                     if (reply.ChunkDelay > TimeSpan.Zero && sent < count)
                     {
-                        await Task.Delay(reply.ChunkDelay, stop.Token);
+                        await Task.Delay(reply.ChunkDelay, _stop.Token);
                     }
                 }
 
                 if (reply.Stall)
                 {
                     // Silent but open: only the client's time-out or abort ends this (bounded for safety).
-                    await Task.Delay(TimeSpan.FromSeconds(60), stop.Token);
+                    await Task.Delay(TimeSpan.FromSeconds(60), _stop.Token);
                 }
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)

@@ -11,13 +11,13 @@ namespace Korvane.Testing;
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
-    private readonly Process process;
+    private readonly Process _process;
 
     private NginxServer(string folder, int port, Process process)
     {
         Folder = folder;
         Port = port;
-        this.process = process;
+        _process = process;
     }
 
     public string Folder { get; }
@@ -101,7 +101,7 @@ public sealed class NginxServer : IDisposable
 
     public void Dispose()
     {
-        Stop(process);
+        Stop(_process);
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -19,24 +19,24 @@ namespace Korvane.Benchmarks.AR;
 [MemoryDiagnoser]
 public class ARFrameBenchmarks
 {
-    private BenchRoom room = null!;
-    private string folder = null!;
-    private World world = null!;
-    private SimulatedBackend backend = null!;
-    private ARManager ar = null!;
-    private int frame;
+    private BenchRoom _room = null!;
+    private string _folder = null!;
+    private World _world = null!;
+    private SimulatedBackend _backend = null!;
+    private ARManager _ar = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        room = new BenchRoom();
-        folder = Path.Combine(Path.GetTempPath(), "korvane-bench-ar-" + Guid.NewGuid().ToString("N"));
-        var folders = new Folders(Path.Combine(folder, "persistent"), Path.Combine(folder, "builtin"));
+        _room = new BenchRoom();
+        _folder = Path.Combine(Path.GetTempPath(), "korvane-bench-ar-" + Guid.NewGuid().ToString("N"));
+        var folders = new Folders(Path.Combine(_folder, "persistent"), Path.Combine(_folder, "builtin"));
         Directory.CreateDirectory(folders.BuiltinDataPath);
         var application = Korvane.Engine.Application.Open(AppIdentity.Default, folders);
-        world = new World(new WorldOptions { Application = application });
-        backend = new SimulatedBackend(room.World);
-        TrackingSession.For(world).Backend = backend;
+        _world = new World(new WorldOptions { Application = application });
+        _backend = new SimulatedBackend(_room.World);
+        TrackingSession.For(_world).Backend = _backend;
 
         // The dataset is in the cache already, so that enabling the set needs no server.
         var requests = RequestController.Instance;
@@ -46,37 +46,37 @@ public class ARFrameBenchmarks
             throw new InvalidOperationException(error);
         }
 
-        requests.serverSettings = settings;
+        requests.ServerSettings = settings;
         var cached = Path.Combine(folders.CachePath, "app", "v1-0", "pub", "sets");
         Directory.CreateDirectory(cached);
         foreach (var ext in new[] { ".xml", ".dat" })
         {
-            File.Copy(Path.ChangeExtension(room.DatasetPath, ext), Path.Combine(cached, "pages" + ext));
+            File.Copy(Path.ChangeExtension(_room.DatasetPath, ext), Path.Combine(cached, "pages" + ext));
             application.Preferences.SetInt("sets/pages" + ext, 1);
         }
 
-        ar = BuildAR();
-        world.AfterUpdates.AddListener(() =>
+        _ar = BuildAR();
+        _world.AfterUpdates.AddListener(() =>
         {
-            ar.UpdateTrackablePositions();
-            ar.UpdateAttachedContent();
+            _ar.UpdateTrackablePositions();
+            _ar.UpdateAttachedContent();
         });
         var set = new CollectionDefinition
         {
-            id = "pages",
-            name = "pages",
-            datasetFile = new FileDefinition { filePath = "sets/pages", fileVersion = 1 },
-            targets = [.. Enumerable.Range(0, BenchRoom.Targets).Select(i => new TargetDefinition { id = $"page_{i}", name = $"page_{i}" })],
+            Id = "pages",
+            Name = "pages",
+            DatasetFile = new FileDefinition { FilePath = "sets/pages", FileVersion = 1 },
+            Targets = [.. Enumerable.Range(0, BenchRoom.Targets).Select(i => new TargetDefinition { Id = $"page_{i}", Name = $"page_{i}" })],
         };
-        ar.HandleDataLoaded(new AppData { settings = new AppSettings(), collections = [set] });
-        ar.platform!.StartPlatform();
-        Until(() => ar.platform.IsPlatformRunning);
-        ar.HandleAppStarted();
-        ar.HandleAppToggled(true);
-        var targetSet = ar.GetTargetSetBehaviour("pages")!;
+        _ar.HandleDataLoaded(new AppData { Settings = new AppSettings(), Collections = [set] });
+        _ar.Platform!.StartPlatform();
+        Until(() => _ar.Platform.IsPlatformRunning);
+        _ar.HandleAppStarted();
+        _ar.HandleAppToggled(true);
+        var targetSet = _ar.GetTargetSetBehaviour("pages")!;
         targetSet.EnableInstance();
-        Until(() => targetSet.IsEnabled && ar.TrackedTargets.Count == BenchRoom.InView);
-        if (TrackingSession.For(world).Camera?.Background is { } background)
+        Until(() => targetSet.IsEnabled && _ar.TrackedTargets.Count == BenchRoom.InView);
+        if (TrackingSession.For(_world).Camera?.Background is { } background)
         {
             background.Enabled = false;
         }
@@ -86,9 +86,9 @@ public class ARFrameBenchmarks
             Tick();
         }
 
-        if (ar.TrackedTargets.Count != BenchRoom.InView || !ar.IsRunning)
+        if (_ar.TrackedTargets.Count != BenchRoom.InView || !_ar.IsRunning)
         {
-            throw new InvalidOperationException($"{ar.TrackedTargets.Count} targets are tracked, not {BenchRoom.InView}");
+            throw new InvalidOperationException($"{_ar.TrackedTargets.Count} targets are tracked, not {BenchRoom.InView}");
         }
     }
 
@@ -96,19 +96,19 @@ public class ARFrameBenchmarks
     public void Cleanup()
     {
         RequestController.Instance.StopLoader();
-        room.Dispose();
-        Directory.Delete(folder, recursive: true);
+        _room.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 
     /// <summary>The AR manager's frame (search timer, hint), the trackers, the adapters and the session with 3 of 20 targets seen.</summary>
     [Benchmark]
     public int Tick()
     {
-        frame++;
+        _frame++;
         var start = BenchRoom.Start;
-        backend.Device.SetPose(start with { Position = start.Position + new Vector3(0.02f * MathF.Sin(frame * 0.05f), 0f, 0f) });
-        world.Tick(1f / 60f);
-        return world.Time.FrameCount;
+        _backend.Device.SetPose(start with { Position = start.Position + new Vector3(0.02f * MathF.Sin(_frame * 0.05f), 0f, 0f) });
+        _world.Tick(1f / 60f);
+        return _world.Time.FrameCount;
     }
 
     private void Until(Func<bool> condition)
@@ -120,31 +120,31 @@ public class ARFrameBenchmarks
                 throw new InvalidOperationException("the AR side did not start");
             }
 
-            world.MainThread.WaitForPost(TimeSpan.FromMilliseconds(5));
-            world.Tick(1f / 60f);
+            _world.MainThread.WaitForPost(TimeSpan.FromMilliseconds(5));
+            _world.Tick(1f / 60f);
         }
     }
 
     /// <summary>The AR part of the player's main scene.</summary>
     private ARManager BuildAR()
     {
-        var camera = new SceneObject("ARCamera", world).AddComponent<Camera>();
+        var camera = new SceneObject("ARCamera", _world).AddComponent<Camera>();
         camera.IsMain = true;
         T Controller<T>()
-            where T : Component, new() => new SceneObject(typeof(T).Name, world).AddComponent<T>();
+            where T : Component, new() => new SceneObject(typeof(T).Name, _world).AddComponent<T>();
         var platform = Controller<PlatformController>();
-        platform.deviceCamera = camera;
+        platform.DeviceCamera = camera;
         var manager = Controller<ARManager>();
-        manager.deviceCamera = camera;
-        manager.platform = platform;
-        manager.hardware = Controller<HardwareController>();
-        manager.imageTracker = Controller<ImageTracker>();
-        manager.deviceTracker = Controller<DeviceTracker>();
-        manager.surfaceTracker = Controller<SurfaceTracker>();
-        manager.faceTracker = Controller<FaceTracker>();
-        manager.surfaceTracker.arCamera = camera;
-        platform.onPlatformEnabled.AddListener(manager.HandlePlatformEnabled);
-        platform.onPlatformDisabled.AddListener(manager.HandlePlatformDisabled);
+        manager.DeviceCamera = camera;
+        manager.Platform = platform;
+        manager.Hardware = Controller<HardwareController>();
+        manager.ImageTracker = Controller<ImageTracker>();
+        manager.DeviceTracker = Controller<DeviceTracker>();
+        manager.SurfaceTracker = Controller<SurfaceTracker>();
+        manager.FaceTracker = Controller<FaceTracker>();
+        manager.SurfaceTracker.ArCamera = camera;
+        platform.OnPlatformEnabled.AddListener(manager.HandlePlatformEnabled);
+        platform.OnPlatformDisabled.AddListener(manager.HandlePlatformDisabled);
         return manager;
     }
 }

@@ -8,29 +8,29 @@ internal static class BenchDocument
 {
     public static AppData Create(int targets, int augmentations)
     {
-        var data = new AppData { name = "Benchmark", id = "bench", revision = 12 };
-        data.settings!.name = "Benchmark";
-        data.settings.overrides.Add(new OverrideDefinition { actionName = "show_message", eventName = "on_startup", targetName = "welcome" });
+        var data = new AppData { Name = "Benchmark", Id = "bench", Revision = 12 };
+        data.Settings!.Name = "Benchmark";
+        data.Settings.Overrides.Add(new OverrideDefinition { ActionName = "show_message", EventName = "on_startup", TargetName = "welcome" });
 
         for (var t = 0; t < 50; t++)
         {
-            var template = new TemplateDefinition { id = Id("tp", t), name = Id("Template ", t) };
-            var oride = new OverrideDefinition { actionName = "set_ui_text", eventName = "on_enabled", targetName = "Label", propertyValue = "Hello" };
-            oride.parameters.Add(new ExposedParameterData { id = Id("p", t), name = "property_value", label = "Text" });
-            template.overrides.Add(oride);
-            template.contentInstances.Add(new BundleInstance { referenceId = Id("b", t) });
-            data.templates.Add(template);
+            var template = new TemplateDefinition { Id = Id("tp", t), Name = Id("Template ", t) };
+            var oride = new OverrideDefinition { ActionName = "set_ui_text", EventName = "on_enabled", TargetName = "Label", PropertyValue = "Hello" };
+            oride.Parameters.Add(new ExposedParameterData { Id = Id("p", t), Name = "property_value", Label = "Text" });
+            template.Overrides.Add(oride);
+            template.ContentInstances.Add(new BundleInstance { ReferenceId = Id("b", t) });
+            data.Templates.Add(template);
         }
 
         for (var b = 0; b < 200; b++)
         {
-            data.bundles.Add(new BundleDefinition
+            data.Bundles.Add(new BundleDefinition
             {
-                id = Id("b", b),
-                name = Id("Package ", b),
-                androidFile = new FileDefinition(Id("packages/android/b", b) + ".kvpkg") { fileVersion = b % 7, fileSize = 1_000_000 + b, hash = Hash(b) },
-                iosFile = new FileDefinition(Id("packages/ios/b", b) + ".kvpkg") { fileVersion = b % 7, fileSize = 1_000_000 + b, hash = Hash(b + 1) },
-                downloadTimeout = 8.5f,
+                Id = Id("b", b),
+                Name = Id("Package ", b),
+                AndroidFile = new FileDefinition(Id("packages/android/b", b) + ".kvpkg") { FileVersion = b % 7, FileSize = 1_000_000 + b, Hash = Hash(b) },
+                IosFile = new FileDefinition(Id("packages/ios/b", b) + ".kvpkg") { FileVersion = b % 7, FileSize = 1_000_000 + b, Hash = Hash(b + 1) },
+                DownloadTimeout = 8.5f,
             });
         }
 
@@ -38,55 +38,55 @@ internal static class BenchDocument
         {
             var augmentation = new AugmentationDefinition
             {
-                id = Id("a", a),
-                name = Id("Augmentation ", a),
-                description = "An augmentation shown on its target, with a template and a package.",
-                placedScale = 0.25f + (a % 10 / 10f),
-                imageFile = new FileDefinition(Id("images/a", a) + ".jpg") { fileVersion = 1, fileSize = 40_000 + a, hash = Hash(a) },
+                Id = Id("a", a),
+                Name = Id("Augmentation ", a),
+                Description = "An augmentation shown on its target, with a template and a package.",
+                PlacedScale = 0.25f + (a % 10 / 10f),
+                ImageFile = new FileDefinition(Id("images/a", a) + ".jpg") { FileVersion = 1, FileSize = 40_000 + a, Hash = Hash(a) },
             };
-            var instance = new TemplateInstance { referenceId = Id("tp", a % 50) };
-            instance.parameters.Add(new ExposedParameterInstance { parameterId = Id("p", a % 50), parameterValue = Id("Text of ", a) });
-            augmentation.contentInstances.Add(instance);
-            augmentation.contentInstances.Add(new BundleInstance { referenceId = Id("b", a % 200) });
-            augmentation.overrides.Add(new OverrideDefinition { actionName = "send_analytics_event", eventName = "on_enabled", targetName = "shown", propertyValue = Id("a", a) });
-            data.augmentations.Add(augmentation);
+            var instance = new TemplateInstance { ReferenceId = Id("tp", a % 50) };
+            instance.Parameters.Add(new ExposedParameterInstance { ParameterId = Id("p", a % 50), ParameterValue = Id("Text of ", a) });
+            augmentation.ContentInstances.Add(instance);
+            augmentation.ContentInstances.Add(new BundleInstance { ReferenceId = Id("b", a % 200) });
+            augmentation.Overrides.Add(new OverrideDefinition { ActionName = "send_analytics_event", EventName = "on_enabled", TargetName = "shown", PropertyValue = Id("a", a) });
+            data.Augmentations.Add(augmentation);
         }
 
-        const int perSet = 500;
-        for (var s = 0; s * perSet < targets; s++)
+        const int PerSet = 500;
+        for (var s = 0; s * PerSet < targets; s++)
         {
             var set = new CollectionDefinition
             {
-                id = Id("c", s),
-                name = Id("Target set ", s),
-                datasetFile = new FileDefinition(Id("datasets/c", s) + ".xml") { fileVersion = 3, hash = Hash(s) },
+                Id = Id("c", s),
+                Name = Id("Target set ", s),
+                DatasetFile = new FileDefinition(Id("datasets/c", s) + ".xml") { FileVersion = 3, Hash = Hash(s) },
             };
-            for (var t = s * perSet; t < Math.Min(targets, (s + 1) * perSet); t++)
+            for (var t = s * PerSet; t < Math.Min(targets, (s + 1) * PerSet); t++)
             {
                 var target = new TargetDefinition
                 {
-                    id = Id("t", t),
-                    name = Id("Target ", t),
-                    sizeX = 0.21f,
-                    sizeY = 0.297f,
-                    imageFile = new FileDefinition(Id("targets/t", t) + ".jpg") { fileVersion = 2, fileSize = 120_000 + t, hash = Hash(t) },
+                    Id = Id("t", t),
+                    Name = Id("Target ", t),
+                    SizeX = 0.21f,
+                    SizeY = 0.297f,
+                    ImageFile = new FileDefinition(Id("targets/t", t) + ".jpg") { FileVersion = 2, FileSize = 120_000 + t, Hash = Hash(t) },
                 };
-                target.overrides.Add(new OverrideDefinition { actionName = "attach_augmentation", eventName = "on_tracking_found", targetName = Id("a", t % augmentations) });
-                set.targets.Add(target);
+                target.Overrides.Add(new OverrideDefinition { ActionName = "attach_augmentation", EventName = "on_tracking_found", TargetName = Id("a", t % augmentations) });
+                set.Targets.Add(target);
             }
 
-            data.collections.Add(set);
+            data.Collections.Add(set);
         }
 
         for (var f = 0; f < 500; f++)
         {
-            data.files.Add(new FileDefinition(Id("files/f", f) + ".mp4") { id = Id("f", f), fileVersion = 1, fileSize = 5_000_000 + f, hash = Hash(f) });
+            data.Files.Add(new FileDefinition(Id("files/f", f) + ".mp4") { Id = Id("f", f), FileVersion = 1, FileSize = 5_000_000 + f, Hash = Hash(f) });
         }
 
         for (var m = 0; m < 20; m++)
         {
-            data.messages.Add(new MessageDefinition(Id("Title ", m), "A message for the user.", "OK", null) { id = Id("m", m) });
-            data.links.Add(new LinkDefinition(Id("https://example.invalid/page", m), Id("Link ", m), null, m % 2 == 0) { id = Id("l", m) });
+            data.Messages.Add(new MessageDefinition(Id("Title ", m), "A message for the user.", "OK", null) { Id = Id("m", m) });
+            data.Links.Add(new LinkDefinition(Id("https://example.invalid/page", m), Id("Link ", m), null, m % 2 == 0) { Id = Id("l", m) });
         }
 
         return data;

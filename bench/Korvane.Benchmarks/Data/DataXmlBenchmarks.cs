@@ -17,26 +17,26 @@ public class DataXmlBenchmarks
 {
     private static readonly XmlReaderSettings ReaderSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true };
     private static readonly XmlReaderSettings SkippingSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true, IgnoreWhitespace = true };
-    private readonly XmlSerializer serializer = new(typeof(XAppData));
-    private string text = string.Empty;
-    private AppData data = null!;
-    private XAppData serializerData = null!;
+    private readonly XmlSerializer _serializer = new(typeof(XAppData));
+    private string _text = string.Empty;
+    private AppData _data = null!;
+    private XAppData _serializerData = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        data = BenchDocument.Create(targets: 10_000, augmentations: 2_000);
-        var bytes = DataXml.ToFileBytes(data, byteOrderMark: false);
-        text = Encoding.UTF8.GetString(bytes);
-        serializerData = (XAppData)serializer.Deserialize(XmlReader.Create(new StringReader(text), ReaderSettings))!;
-        if (serializerData.collections.Sum(c => c.targets.Count) != 10_000 || serializerData.augmentations[0].contentInstances[0] is not XTemplateInstance)
+        _data = BenchDocument.Create(targets: 10_000, augmentations: 2_000);
+        var bytes = DataXml.ToFileBytes(_data, byteOrderMark: false);
+        _text = Encoding.UTF8.GetString(bytes);
+        _serializerData = (XAppData)_serializer.Deserialize(XmlReader.Create(new StringReader(_text), ReaderSettings))!;
+        if (_serializerData.Collections.Sum(c => c.Targets.Count) != 10_000 || _serializerData.Augmentations[0].ContentInstances[0] is not XTemplateInstance)
         {
             throw new InvalidOperationException("XmlSerializer did not read the same document");
         }
 
         // And the reader takes XmlSerializer's own output of the same document to the same objects.
-        var serialized = Encoding.UTF8.GetString(Serialize(serializerData).ToArray());
-        if (DataJson.ToJson(DataXml.Read<AppData>(serialized).Value) != DataJson.ToJson(DataXml.Read<AppData>(text).Value))
+        var serialized = Encoding.UTF8.GetString(Serialize(_serializerData).ToArray());
+        if (DataJson.ToJson(DataXml.Read<AppData>(serialized).Value) != DataJson.ToJson(DataXml.Read<AppData>(_text).Value))
         {
             throw new InvalidOperationException("XmlSerializer's output reads differently");
         }
@@ -48,7 +48,7 @@ public class DataXmlBenchmarks
     [Benchmark(Baseline = true)]
     public int ReadPlainXmlReader()
     {
-        using var reader = XmlReader.Create(new StringReader(text), ReaderSettings);
+        using var reader = XmlReader.Create(new StringReader(_text), ReaderSettings);
         var total = 0;
         while (reader.Read())
         {
@@ -69,7 +69,7 @@ public class DataXmlBenchmarks
     [Benchmark]
     public int ReadPlainXmlReaderSkippingWhitespace()
     {
-        using var reader = XmlReader.Create(new StringReader(text), SkippingSettings);
+        using var reader = XmlReader.Create(new StringReader(_text), SkippingSettings);
         var total = 0;
         while (reader.Read())
         {
@@ -87,22 +87,22 @@ public class DataXmlBenchmarks
     }
 
     [Benchmark]
-    public AppData? ReadKorvane() => DataXml.Read<AppData>(text).Value;
+    public AppData? ReadKorvane() => DataXml.Read<AppData>(_text).Value;
 
     [Benchmark]
     public object? ReadXmlSerializer()
     {
-        using var reader = XmlReader.Create(new StringReader(text), ReaderSettings);
-        return serializer.Deserialize(reader);
+        using var reader = XmlReader.Create(new StringReader(_text), ReaderSettings);
+        return _serializer.Deserialize(reader);
     }
 
     [Benchmark]
-    public int WriteKorvane() => DataXml.ToFileBytes(data).Length;
+    public int WriteKorvane() => DataXml.ToFileBytes(_data).Length;
 
     [Benchmark]
     public long WriteXmlSerializer()
     {
-        using var stream = Serialize(serializerData);
+        using var stream = Serialize(_serializerData);
         return stream.Length;
     }
 
@@ -111,7 +111,7 @@ public class DataXmlBenchmarks
         var stream = new MemoryStream();
         using (var writer = XmlWriter.Create(stream, new XmlWriterSettings { Indent = true, IndentChars = "\t", Encoding = new UTF8Encoding(true) }))
         {
-            serializer.Serialize(writer, value);
+            _serializer.Serialize(writer, value);
         }
 
         return stream;

@@ -11,27 +11,27 @@ namespace Korvane.Benchmarks.Data;
 [XmlRoot("AppData")]
 public class XAppData : XBase
 {
-    [XmlElement("settings")] public XSettings? settings;
-    [XmlArray("scenes"), XmlArrayItem("scene")] public List<XScene> scenes = [];
-    [XmlArray("collections"), XmlArrayItem("collection")] public List<XCollection> collections = [];
-    [XmlArray("augmentations"), XmlArrayItem("augmentation")] public List<XAugmentation> augmentations = [];
-    [XmlArray("templates"), XmlArrayItem("augmentation")] public List<XTemplate> templates = [];
-    [XmlArray("bundles"), XmlArrayItem("bundle")] public List<XBundle> bundles = [];
-    [XmlArray("files"), XmlArrayItem("file")] public List<XFile> files = [];
-    [XmlArray("messages"), XmlArrayItem("message")] public List<XMessage> messages = [];
-    [XmlArray("links"), XmlArrayItem("link")] public List<XLink> links = [];
+    [XmlElement("settings")] public XSettings? Settings;
+    [XmlArray("scenes"), XmlArrayItem("scene")] public List<XScene> Scenes = [];
+    [XmlArray("collections"), XmlArrayItem("collection")] public List<XCollection> Collections = [];
+    [XmlArray("augmentations"), XmlArrayItem("augmentation")] public List<XAugmentation> Augmentations = [];
+    [XmlArray("templates"), XmlArrayItem("augmentation")] public List<XTemplate> Templates = [];
+    [XmlArray("bundles"), XmlArrayItem("bundle")] public List<XBundle> Bundles = [];
+    [XmlArray("files"), XmlArrayItem("file")] public List<XFile> Files = [];
+    [XmlArray("messages"), XmlArrayItem("message")] public List<XMessage> Messages = [];
+    [XmlArray("links"), XmlArrayItem("link")] public List<XLink> Links = [];
 }
 
 public class XBase
 {
-    [XmlAttribute("name")] public string? name;
-    [XmlAttribute("id")] public string? id;
-    [XmlAttribute("revision")] public int revision;
+    [XmlAttribute("name")] public string? Name;
+    [XmlAttribute("id")] public string? Id;
+    [XmlAttribute("revision")] public int Revision;
 }
 
 public class XActionable : XBase
 {
-    [XmlElement("override")] public List<XOverride> overrides = [];
+    [XmlElement("override")] public List<XOverride> Overrides = [];
 }
 
 [XmlType("SceneDefinition")]
@@ -41,8 +41,8 @@ public class XScene : XLoadable;
 [XmlInclude(typeof(XContent)), XmlInclude(typeof(XTemplateInstance)), XmlInclude(typeof(XBundleInstance)), XmlInclude(typeof(XReference)), XmlInclude(typeof(XTemplate)), XmlInclude(typeof(XAugmentation)), XmlInclude(typeof(XBundle)), XmlInclude(typeof(XScene))]
 public class XLoadable : XActionable
 {
-    [XmlAttribute("load_on_startup")] public bool loadOnStartup;
-    [XmlAttribute("enable_on_startup")] public bool enableOnStartup;
+    [XmlAttribute("load_on_startup")] public bool LoadOnStartup;
+    [XmlAttribute("enable_on_startup")] public bool EnableOnStartup;
 }
 
 [XmlType("ContentDefinition")]
@@ -51,7 +51,7 @@ public class XContent : XLoadable;
 [XmlType("ContentGroup")]
 public class XGroup : XContent
 {
-    [XmlElement("content")] public List<XLoadable> contentInstances = [];
+    [XmlElement("content")] public List<XLoadable> ContentInstances = [];
 }
 
 [XmlType("TemplateDefinition")]
@@ -60,35 +60,35 @@ public class XTemplate : XGroup;
 [XmlType("AugmentationDefinition")]
 public class XAugmentation : XGroup
 {
-    [XmlAttribute("description")] public string? description;
-    [XmlAttribute("minimum_age")] public int minimumAge;
-    [XmlAttribute("make_world_center")] public bool makeWorldCenter;
-    [XmlAttribute("unload_on_disable")] public bool unloadOnDisable;
-    [XmlAttribute("show_in_trovary")] public bool showInTrovary = true;
-    [XmlAttribute("show_item_before_seen")] public bool showItemBeforeSeen;
-    [XmlAttribute("show_image_before_seen")] public bool showImageBeforeSeen = true;
-    [XmlAttribute("show_loading")] public bool showLoading = true;
-    [XmlAttribute("show_image")] public bool showImage;
-    [XmlAttribute("show_target_download")] public bool showTargetDownload;
-    [XmlAttribute("show_name")] public bool showName;
-    [XmlAttribute("vertical_threshold")] public float verticalThreshold = 45;
-    [XmlAttribute("use_trackable_scale")] public bool useTrackableScale = true;
-    [XmlAttribute("trackable")] public bool trackable = true;
-    [XmlAttribute("placeable")] public bool placeable = true;
-    [XmlAttribute("placed_scale")] public float placedScale = 1;
-    [XmlAttribute("scalable")] public bool scalable = true;
-    [XmlAttribute("center_offset")] public string? centerOffset;
-    [XmlAttribute("content_bounds_center")] public string? contentBoundsCenter;
-    [XmlAttribute("content_bounds_size")] public string? contentBoundsSize;
-    [XmlElement("image_file")] public XFile? imageFile;
+    [XmlAttribute("description")] public string? Description;
+    [XmlAttribute("minimum_age")] public int MinimumAge;
+    [XmlAttribute("make_world_center")] public bool MakeWorldCenter;
+    [XmlAttribute("unload_on_disable")] public bool UnloadOnDisable;
+    [XmlAttribute("show_in_trovary")] public bool ShowInTrovary = true;
+    [XmlAttribute("show_item_before_seen")] public bool ShowItemBeforeSeen;
+    [XmlAttribute("show_image_before_seen")] public bool ShowImageBeforeSeen = true;
+    [XmlAttribute("show_loading")] public bool ShowLoading = true;
+    [XmlAttribute("show_image")] public bool ShowImage;
+    [XmlAttribute("show_target_download")] public bool ShowTargetDownload;
+    [XmlAttribute("show_name")] public bool ShowName;
+    [XmlAttribute("vertical_threshold")] public float VerticalThreshold = 45;
+    [XmlAttribute("use_trackable_scale")] public bool UseTrackableScale = true;
+    [XmlAttribute("trackable")] public bool Trackable = true;
+    [XmlAttribute("placeable")] public bool Placeable = true;
+    [XmlAttribute("placed_scale")] public float PlacedScale = 1;
+    [XmlAttribute("scalable")] public bool Scalable = true;
+    [XmlAttribute("center_offset")] public string? CenterOffset;
+    [XmlAttribute("content_bounds_center")] public string? ContentBoundsCenter;
+    [XmlAttribute("content_bounds_size")] public string? ContentBoundsSize;
+    [XmlElement("image_file")] public XFile? ImageFile;
 }
 
 [XmlType("ReferenceDefinition")]
 public class XReference : XContent
 {
-    [XmlAttribute("reference_id")] public string? referenceId;
-    [XmlAttribute("reference_type")] public string? referenceType;
-    [XmlElement("parameter")] public List<XParameterInstance> parameters = [];
+    [XmlAttribute("reference_id")] public string? ReferenceId;
+    [XmlAttribute("reference_type")] public string? ReferenceType;
+    [XmlElement("parameter")] public List<XParameterInstance> Parameters = [];
 }
 
 [XmlType("TemplateInstance")]
@@ -100,108 +100,108 @@ public class XBundleInstance : XReference;
 [XmlType("BundleDefinition")]
 public class XBundle : XContent
 {
-    [XmlElement("platform_version")] public string? platformVersion;
-    [XmlElement("ios_file")] public XFile? iosFile;
-    [XmlElement("android_file")] public XFile? androidFile;
-    [XmlElement("download_timeout")] public float downloadTimeout;
+    [XmlElement("platform_version")] public string? PlatformVersion;
+    [XmlElement("ios_file")] public XFile? IosFile;
+    [XmlElement("android_file")] public XFile? AndroidFile;
+    [XmlElement("download_timeout")] public float DownloadTimeout;
 }
 
 [XmlType("FileDefinition")]
 public class XFile : XLoadable
 {
-    [XmlAttribute("file_path")] public string? filePath;
-    [XmlAttribute("include_in_build")] public bool includeInBuild;
-    [XmlAttribute("file_version")] public int fileVersion;
-    [XmlAttribute("file_date")] public string? fileDate;
-    [XmlAttribute("file_author")] public string? fileAuthor;
-    [XmlAttribute("size")] public int fileSize;
-    [XmlAttribute("hash")] public string? hash;
+    [XmlAttribute("file_path")] public string? FilePath;
+    [XmlAttribute("include_in_build")] public bool IncludeInBuild;
+    [XmlAttribute("file_version")] public int FileVersion;
+    [XmlAttribute("file_date")] public string? FileDate;
+    [XmlAttribute("file_author")] public string? FileAuthor;
+    [XmlAttribute("size")] public int FileSize;
+    [XmlAttribute("hash")] public string? Hash;
 }
 
 [XmlType("CollectionDefinition")]
 public class XCollection : XLoadable
 {
-    [XmlAttribute("description")] public string? description;
-    [XmlAttribute("show_in_trovary")] public bool showInTrovary;
-    [XmlAttribute("collection_type")] public string? collectionType;
-    [XmlElement("target")] public List<XTarget> targets = [];
-    [XmlElement("dataset_file")] public XFile? datasetFile;
-    [XmlElement("image_file")] public XFile? imageFile;
+    [XmlAttribute("description")] public string? Description;
+    [XmlAttribute("show_in_trovary")] public bool ShowInTrovary;
+    [XmlAttribute("collection_type")] public string? CollectionType;
+    [XmlElement("target")] public List<XTarget> Targets = [];
+    [XmlElement("dataset_file")] public XFile? DatasetFile;
+    [XmlElement("image_file")] public XFile? ImageFile;
 }
 
 [XmlType("TargetDefinition")]
 public class XTarget : XLoadable
 {
-    [XmlAttribute("grace_period")] public float gracePeriod;
-    [XmlAttribute("position_smoothing")] public float trackingDamping;
-    [XmlAttribute("position_damping")] public float positionDamping;
-    [XmlAttribute("rotation_damping")] public float rotationDamping;
-    [XmlAttribute("require_device_tracking")] public bool requireDeviceTracking;
-    [XmlAttribute("vumark_target")] public bool isVuMark;
-    [XmlAttribute("show_in_trovary")] public bool showInTrovary;
-    [XmlAttribute("tracking_lost_behaviour")] public string? trackingLostBehaviour;
-    [XmlAttribute("target_width")] public float sizeX;
-    [XmlAttribute("target_height")] public float sizeY;
-    [XmlAttribute("zelmark_encoding")] public string? encodingSettings;
-    [XmlAttribute("white_balance_settings")] public string? whiteBalanceSettings;
-    [XmlElement("image_file")] public XFile? imageFile;
-    [XmlElement("content")] public List<XContent> temporaryContent = [];
+    [XmlAttribute("grace_period")] public float GracePeriod;
+    [XmlAttribute("position_smoothing")] public float TrackingDamping;
+    [XmlAttribute("position_damping")] public float PositionDamping;
+    [XmlAttribute("rotation_damping")] public float RotationDamping;
+    [XmlAttribute("require_device_tracking")] public bool RequireDeviceTracking;
+    [XmlAttribute("vumark_target")] public bool IsVuMark;
+    [XmlAttribute("show_in_trovary")] public bool ShowInTrovary;
+    [XmlAttribute("tracking_lost_behaviour")] public string? TrackingLostBehaviour;
+    [XmlAttribute("target_width")] public float SizeX;
+    [XmlAttribute("target_height")] public float SizeY;
+    [XmlAttribute("zelmark_encoding")] public string? EncodingSettings;
+    [XmlAttribute("white_balance_settings")] public string? WhiteBalanceSettings;
+    [XmlElement("image_file")] public XFile? ImageFile;
+    [XmlElement("content")] public List<XContent> TemporaryContent = [];
 }
 
 [XmlType("OverrideDefinition")]
 public class XOverride : XBase
 {
-    [XmlAttribute("action_name")] public string? actionName;
-    [XmlAttribute("execution_time")] public string? eventName;
-    [XmlAttribute("event_parameter")] public string? eventParameter;
-    [XmlAttribute("delay")] public float delay;
-    [XmlAttribute("one_time")] public bool oneTime;
-    [XmlAttribute("target_name")] public string? targetName;
-    [XmlAttribute("property_name")] public string? propertyName;
-    [XmlAttribute("property_value")] public string? propertyValue;
-    [XmlElement("parameter")] public List<XParameter> parameters = [];
+    [XmlAttribute("action_name")] public string? ActionName;
+    [XmlAttribute("execution_time")] public string? EventName;
+    [XmlAttribute("event_parameter")] public string? EventParameter;
+    [XmlAttribute("delay")] public float Delay;
+    [XmlAttribute("one_time")] public bool OneTime;
+    [XmlAttribute("target_name")] public string? TargetName;
+    [XmlAttribute("property_name")] public string? PropertyName;
+    [XmlAttribute("property_value")] public string? PropertyValue;
+    [XmlElement("parameter")] public List<XParameter> Parameters = [];
 }
 
 [XmlType("ExposedParameterData")]
 public class XParameter : XBase
 {
-    [XmlAttribute("property")] public string? property;
-    [XmlAttribute("label")] public string? label;
-    [XmlAttribute("tooltip")] public string? tooltip;
-    [XmlAttribute("options")] public string? options;
-    [XmlAttribute("type")] public string? type;
+    [XmlAttribute("property")] public string? Property;
+    [XmlAttribute("label")] public string? Label;
+    [XmlAttribute("tooltip")] public string? Tooltip;
+    [XmlAttribute("options")] public string? Options;
+    [XmlAttribute("type")] public string? Type;
 }
 
 [XmlType("ExposedParameterInstance")]
 public class XParameterInstance : XBase
 {
-    [XmlAttribute("parameter_id")] public string? parameterId;
-    [XmlAttribute("parameter_value")] public string? parameterValue;
+    [XmlAttribute("parameter_id")] public string? ParameterId;
+    [XmlAttribute("parameter_value")] public string? ParameterValue;
 }
 
 [XmlType("MessageDefinition")]
 public class XMessage : XActionable
 {
-    [XmlAttribute("title")] public string? title;
-    [XmlAttribute("description")] public string? description;
-    [XmlAttribute("yes_text")] public string? yesText;
-    [XmlAttribute("no_text")] public string? noText;
+    [XmlAttribute("title")] public string? Title;
+    [XmlAttribute("description")] public string? Description;
+    [XmlAttribute("yes_text")] public string? YesText;
+    [XmlAttribute("no_text")] public string? NoText;
 }
 
 [XmlType("LinkDefinition")]
 public class XLink : XActionable
 {
-    [XmlAttribute("title")] public string? title;
-    [XmlAttribute("url")] public string? url;
-    [XmlAttribute("use_webview")] public bool useWebview;
+    [XmlAttribute("title")] public string? Title;
+    [XmlAttribute("url")] public string? Url;
+    [XmlAttribute("use_webview")] public bool UseWebview;
 }
 
 [XmlType("AppSettings")]
 public class XSettings : XActionable
 {
-    [XmlAttribute("min_version")] public string? minAppVersion;
-    [XmlAttribute("target_frame_rate")] public int targetFrameRate;
-    [XmlAttribute("use_webview")] public bool useWebView;
-    [XmlAttribute("instructions_timeout")] public float instructionsTimeout;
-    [XmlAttribute("max_loaded_augmentations")] public int maxLoadedAugmentations;
+    [XmlAttribute("min_version")] public string? MinAppVersion;
+    [XmlAttribute("target_frame_rate")] public int TargetFrameRate;
+    [XmlAttribute("use_webview")] public bool UseWebView;
+    [XmlAttribute("instructions_timeout")] public float InstructionsTimeout;
+    [XmlAttribute("max_loaded_augmentations")] public int MaxLoadedAugmentations;
 }

@@ -8,9 +8,9 @@ namespace Korvane.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class SceneLookupBenchmarks
 {
-    private SceneObject root = null!;
-    private string deepPath = string.Empty;
-    private string elsewherePath = string.Empty;
+    private SceneObject _root = null!;
+    private string _deepPath = string.Empty;
+    private string _elsewherePath = string.Empty;
 
     /// <summary>Depth of the chain searched; each level also has a few siblings.</summary>
     [Params(32)]
@@ -20,9 +20,9 @@ public class SceneLookupBenchmarks
     public void Setup()
     {
         World.Current = new World();
-        root = new SceneObject("Model");
+        _root = new SceneObject("Model");
         var names = new List<string> { "Model" };
-        var parent = root;
+        var parent = _root;
         for (var d = 0; d < Depth; d++)
         {
             for (var s = 0; s < 4; s++)
@@ -41,16 +41,16 @@ public class SceneLookupBenchmarks
             new SceneObject($"other {i}");
         }
 
-        deepPath = string.Join('/', names);
+        _deepPath = string.Join('/', names);
         var other = new SceneObject("Other");
         new SceneObject("Leaf").Transform.SetParent(other.Transform);
-        elsewherePath = "Other/Leaf";
+        _elsewherePath = "Other/Leaf";
     }
 
     [Benchmark]
-    public SceneObject? DeepPathFromContext() => SceneUtility.FindSceneObject(deepPath, root);
+    public SceneObject? DeepPathFromContext() => SceneUtility.FindSceneObject(_deepPath, _root);
 
     /// <summary>The first segment names an object elsewhere: the whole scene is searched by name.</summary>
     [Benchmark]
-    public SceneObject? PathThroughSceneSearch() => SceneUtility.FindSceneObject(elsewherePath, root);
+    public SceneObject? PathThroughSceneSearch() => SceneUtility.FindSceneObject(_elsewherePath, _root);
 }

@@ -8,16 +8,16 @@ namespace Korvane.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class UiBenchmarks
 {
-    private readonly List<UiRaycastHit> hits = [];
-    private World world = null!;
-    private UiContext ui = null!;
+    private readonly List<UiRaycastHit> _hits = [];
+    private World _world = null!;
+    private UiContext _ui = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
-        var canvas = DefaultControls.CreateCanvas(world: world);
-        DefaultControls.CreateEventSystem(world);
+        _world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var canvas = DefaultControls.CreateCanvas(world: _world);
+        DefaultControls.CreateEventSystem(_world);
         var scroll = DefaultControls.CreateScrollView(canvas.Transform, new Vector2(600, 600));
         for (var i = 0; i < 200; i++)
         {
@@ -30,40 +30,40 @@ public class UiBenchmarks
             DefaultControls.CreateButton(row.Transform, "Open");
         }
 
-        ui = UiContext.For(world);
-        world.Tick(1f / 60f);
+        _ui = UiContext.For(_world);
+        _world.Tick(1f / 60f);
     }
 
     /// <summary>Scale factors, layout of every group and fitter, size notices.</summary>
     [Benchmark]
     public void LayoutPass()
     {
-        World.Current = world;
-        ui.Update();
+        World.Current = _world;
+        _ui.Update();
     }
 
     /// <summary>The drawing list the host walks (texts laid out already).</summary>
     [Benchmark]
     public int BuildDrawList()
     {
-        World.Current = world;
-        return ui.BuildDrawList().Items.Length;
+        World.Current = _world;
+        return _ui.BuildDrawList().Items.Length;
     }
 
     /// <summary>Top-most element under one screen point.</summary>
     [Benchmark]
     public int Raycast()
     {
-        World.Current = world;
-        ui.Raycast(new Vector2(640, 360), hits);
-        return hits.Count;
+        World.Current = _world;
+        _ui.Raycast(new Vector2(640, 360), _hits);
+        return _hits.Count;
     }
 
     /// <summary>A whole frame: event system, selectables, layout.</summary>
     [Benchmark]
     public void Tick()
     {
-        World.Current = world;
-        world.Tick(1f / 60f);
+        World.Current = _world;
+        _world.Tick(1f / 60f);
     }
 }

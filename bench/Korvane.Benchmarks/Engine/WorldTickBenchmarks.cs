@@ -10,8 +10,8 @@ namespace Korvane.Benchmarks.Engine;
 [MemoryDiagnoser]
 public class WorldTickBenchmarks
 {
-    private World objectsWorld = null!;
-    private World routinesWorld = null!;
+    private World _objectsWorld = null!;
+    private World _routinesWorld = null!;
 
     [Params(10_000)]
     public int Objects { get; set; }
@@ -19,41 +19,41 @@ public class WorldTickBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        objectsWorld = new World();
+        _objectsWorld = new World();
         for (var i = 0; i < Objects; i++)
         {
-            var o = new SceneObject($"object {i}", objectsWorld);
+            var o = new SceneObject($"object {i}", _objectsWorld);
             o.AddComponent<Spinner>();
             o.AddComponent<Counter>();
             o.AddComponent<Follower>();
         }
 
-        objectsWorld.Tick(1f / 60f);
+        _objectsWorld.Tick(1f / 60f);
 
-        routinesWorld = new World();
-        var host = new SceneObject("host", routinesWorld).AddComponent<Counter>();
+        _routinesWorld = new World();
+        var host = new SceneObject("host", _routinesWorld).AddComponent<Counter>();
         for (var i = 0; i < Objects; i++)
         {
             host.StartRoutine(Forever());
         }
 
-        routinesWorld.Tick(1f / 60f);
+        _routinesWorld.Tick(1f / 60f);
     }
 
     /// <summary>10,000 objects with 3 components each (30,000 Update/LateUpdate calls).</summary>
     [Benchmark]
     public void TickObjects()
     {
-        World.Current = objectsWorld;
-        objectsWorld.Tick(1f / 60f);
+        World.Current = _objectsWorld;
+        _objectsWorld.Tick(1f / 60f);
     }
 
     /// <summary>10,000 frame routines each resuming once.</summary>
     [Benchmark]
     public void TickRoutines()
     {
-        World.Current = routinesWorld;
-        routinesWorld.Tick(1f / 60f);
+        World.Current = _routinesWorld;
+        _routinesWorld.Tick(1f / 60f);
     }
 
     private static IEnumerator Forever()

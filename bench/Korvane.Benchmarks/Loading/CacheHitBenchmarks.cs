@@ -13,31 +13,31 @@ namespace Korvane.Benchmarks.Loading;
 [MemoryDiagnoser]
 public class CacheHitBenchmarks
 {
-    private readonly FileDefinition file = new("scenes/one/picture.png") { fileVersion = 3 };
-    private string folder = null!;
-    private World world = null!;
-    private RequestController controller = null!;
+    private readonly FileDefinition _file = new("scenes/one/picture.png") { FileVersion = 3 };
+    private string _folder = null!;
+    private World _world = null!;
+    private RequestController _controller = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "korvane-bench", Guid.NewGuid().ToString("N"));
-        var folders = new Folders(Path.Combine(folder, "persistent"), Path.Combine(folder, "builtin"));
+        _folder = Path.Combine(Path.GetTempPath(), "korvane-bench", Guid.NewGuid().ToString("N"));
+        var folders = new Folders(Path.Combine(_folder, "persistent"), Path.Combine(_folder, "builtin"));
         var application = new Korvane.Engine.Application(AppIdentity.Default, folders, new Preferences());
-        world = new World(new WorldOptions { Application = application });
+        _world = new World(new WorldOptions { Application = application });
         Log.Enabled = false;
-        controller = RequestController.Instance;
-        var cached = RequestController.GetCachedPath(file.filePath!)!;
+        _controller = RequestController.Instance;
+        var cached = RequestController.GetCachedPath(_file.FilePath!)!;
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllBytes(cached, new byte[1024]);
-        application.Preferences.SetInt(file.filePath!, 3);
+        application.Preferences.SetInt(_file.FilePath!, 3);
     }
 
     [Benchmark]
     public string? DirectRequest()
     {
         string? path = null;
-        var request = new GenericFileRequest(file, HandlerType.File) { Controller = controller };
+        var request = new GenericFileRequest(_file, HandlerType.File) { Controller = _controller };
         request.RegisterCallbacks(r => path = r.FilePath);
         var routine = request.SendRequest();
         while (routine.MoveNext())
@@ -51,16 +51,16 @@ public class CacheHitBenchmarks
     public string? QueuedRequest()
     {
         string? path = null;
-        var request = new GenericFileRequest(file, HandlerType.File);
+        var request = new GenericFileRequest(_file, HandlerType.File);
         request.RegisterCallbacks(r => path = r.FilePath);
         request.EnqueueSend();
 
         // The pass of the next frame finds it finished, the frame after ends the run: a whole run per request.
-        world.Tick(1f / 60f);
-        world.Tick(1f / 60f);
+        _world.Tick(1f / 60f);
+        _world.Tick(1f / 60f);
         return path;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
 }

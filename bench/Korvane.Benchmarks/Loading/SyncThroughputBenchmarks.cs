@@ -20,69 +20,69 @@ public class SyncThroughputBenchmarks
     private const int FileCount = 200;
     private const int FileBytes = 256 * 1024;
 
-    private NginxServer nginx = null!;
-    private string folder = null!;
-    private string curlConfig = null!;
-    private string curlOutput = null!;
-    private AppData data = null!;
-    private World world = null!;
-    private ContentSync sync = null!;
+    private NginxServer _nginx = null!;
+    private string _folder = null!;
+    private string _curlConfig = null!;
+    private string _curlOutput = null!;
+    private AppData _data = null!;
+    private World _world = null!;
+    private ContentSync _sync = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        nginx = NginxServer.Start();
+        _nginx = NginxServer.Start();
         var random = new Random(7);
-        data = new AppData();
+        _data = new AppData();
         var config = new System.Text.StringBuilder();
-        folder = Path.Combine(Path.GetTempPath(), "korvane-bench", Guid.NewGuid().ToString("N"));
-        curlOutput = Path.Combine(folder, "curl");
+        _folder = Path.Combine(Path.GetTempPath(), "korvane-bench", Guid.NewGuid().ToString("N"));
+        _curlOutput = Path.Combine(_folder, "curl");
         for (var i = 0; i < FileCount; i++)
         {
             var bytes = new byte[FileBytes];
             random.NextBytes(bytes);
             var path = $"media/file{i:000}.bin";
-            nginx.Put($"app/v1-0/pub/{path}", bytes);
-            data.files.Add(new FileDefinition(path) { id = $"f{i}", fileVersion = 1, fileSize = FileBytes });
-            config.Append("url = \"").Append(nginx.BaseUrl).Append("/app/v1-0/pub/").Append(path).Append("\"\n");
-            config.Append("output = \"").Append(Path.Combine(curlOutput, path)).Append("\"\n");
+            _nginx.Put($"app/v1-0/pub/{path}", bytes);
+            _data.Files.Add(new FileDefinition(path) { Id = $"f{i}", FileVersion = 1, FileSize = FileBytes });
+            config.Append("url = \"").Append(_nginx.BaseUrl).Append("/app/v1-0/pub/").Append(path).Append("\"\n");
+            config.Append("output = \"").Append(Path.Combine(_curlOutput, path)).Append("\"\n");
         }
 
-        Directory.CreateDirectory(folder);
-        curlConfig = Path.Combine(folder, "curl.conf");
-        File.WriteAllText(curlConfig, config.ToString());
-        var folders = new Folders(Path.Combine(folder, "persistent"), Path.Combine(folder, "builtin"));
+        Directory.CreateDirectory(_folder);
+        _curlConfig = Path.Combine(_folder, "curl.conf");
+        File.WriteAllText(_curlConfig, config.ToString());
+        var folders = new Folders(Path.Combine(_folder, "persistent"), Path.Combine(_folder, "builtin"));
         var application = Korvane.Engine.Application.Open(AppIdentity.Default, folders);
         Log.Enabled = false;
-        world = new World(new WorldOptions { Application = application });
-        sync = new ContentSync(world);
-        RequestController.Instance.serverSettings.ApplyCommandLine(nginx.BaseUrl, "pub", out _);
+        _world = new World(new WorldOptions { Application = application });
+        _sync = new ContentSync(_world);
+        RequestController.Instance.ServerSettings.ApplyCommandLine(_nginx.BaseUrl, "pub", out _);
     }
 
     [IterationSetup]
     public void Empty()
     {
-        World.Current = world;
-        var cache = world.Application.Folders.CachePath;
+        World.Current = _world;
+        var cache = _world.Application.Folders.CachePath;
         if (Directory.Exists(cache))
         {
             Directory.Delete(cache, recursive: true);
         }
 
-        if (Directory.Exists(curlOutput))
+        if (Directory.Exists(_curlOutput))
         {
-            Directory.Delete(curlOutput, recursive: true);
+            Directory.Delete(_curlOutput, recursive: true);
         }
 
-        world.Application.Preferences.DeleteAll();
-        world.Application.Preferences.Save();
+        _world.Application.Preferences.DeleteAll();
+        _world.Application.Preferences.Save();
     }
 
     [Benchmark(Baseline = true)]
     public void Curl()
     {
         var start = new ProcessStartInfo("curl") { UseShellExecute = false };
-        foreach (var a in new[] { "--silent", "--fail", "--create-dirs", "--parallel", "--parallel-max", "50", "--config", curlConfig })
+        foreach (var a in new[] { "--silent", "--fail", "--create-dirs", "--parallel", "--parallel-max", "50", "--config", _curlConfig })
         {
             start.ArgumentList.Add(a);
         }
@@ -98,7 +98,7 @@ public class SyncThroughputBenchmarks
     [Benchmark]
     public void KorvaneSync()
     {
-        var summary = sync.Sync(data, TimeSpan.FromMinutes(2));
+        var summary = _sync.Sync(_data, TimeSpan.FromMinutes(2));
         if (!summary.Succeeded || summary.Downloaded.Count != FileCount)
         {
             throw new InvalidOperationException(summary.ToString());
@@ -108,7 +108,7 @@ public class SyncThroughputBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        nginx.Dispose();
-        Directory.Delete(folder, recursive: true);
+        _nginx.Dispose();
+        Directory.Delete(_folder, recursive: true);
     }
 }

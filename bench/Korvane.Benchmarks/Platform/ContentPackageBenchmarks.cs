@@ -16,17 +16,17 @@ namespace Korvane.Benchmarks.Platform;
 [MemoryDiagnoser]
 public class ContentPackageBenchmarks
 {
-    private string folder = string.Empty;
-    private string package = string.Empty;
-    private byte[] gltf = [];
+    private string _folder = string.Empty;
+    private string _package = string.Empty;
+    private byte[] _gltf = [];
 
     [GlobalSetup]
     public void Setup()
     {
         World.Current = new World();
-        folder = Path.Combine(Path.GetTempPath(), "korvane-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        gltf = Grid(100, Png(512, 512));
+        _folder = Path.Combine(Path.GetTempPath(), "korvane-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
+        _gltf = Grid(100, Png(512, 512));
         var manifest = new PackageManifest { Name = "bench" };
         manifest.Assets.Add(new PackageAsset("grid", "models/grid.gltf"));
         var root = new NodeData { Name = "Root", Model = "grid" };
@@ -40,18 +40,18 @@ public class ContentPackageBenchmarks
         }
 
         manifest.Templates.Add(new TemplateData { Name = "Root", Root = root });
-        package = Path.Combine(folder, "bench.kvpkg");
-        PackageWriter.Write(package, manifest, new Dictionary<string, byte[]> { ["models/grid.gltf"] = gltf });
+        _package = Path.Combine(_folder, "bench.kvpkg");
+        PackageWriter.Write(_package, manifest, new Dictionary<string, byte[]> { ["models/grid.gltf"] = _gltf });
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(folder, recursive: true);
+    public void Cleanup() => Directory.Delete(_folder, recursive: true);
 
     /// <summary>Opening only: the archive's directory, the manifest and its schema check.</summary>
     [Benchmark]
     public int Open()
     {
-        using var p = ContentPackage.Open(package);
+        using var p = ContentPackage.Open(_package);
         return p.TemplateNames.Count;
     }
 
@@ -59,7 +59,7 @@ public class ContentPackageBenchmarks
     [Benchmark]
     public int OpenLoadRelease()
     {
-        var p = ContentPackage.Open(package);
+        var p = ContentPackage.Open(_package);
         var root = p.LoadTemplate("Root");
         var count = root.Transform.ChildCount;
         p.Release();
@@ -68,7 +68,7 @@ public class ContentPackageBenchmarks
     }
 
     [Benchmark]
-    public int ImportModel() => ModelImporter.Import(gltf, "grid").Meshes[0].VertexCount;
+    public int ImportModel() => ModelImporter.Import(_gltf, "grid").Meshes[0].VertexCount;
 
     /// <summary>A glTF of an n × n quad grid in one mesh with one textured material, data inline.</summary>
     private static byte[] Grid(int n, byte[] picture)

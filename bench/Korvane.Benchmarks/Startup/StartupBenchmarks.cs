@@ -23,10 +23,10 @@ public class StartupBenchmarks
 {
     private const string KeyPrefix = "app/v1-0";
 
-    private string root = null!;
-    private NginxServer server = null!;
-    private Folders folders = null!;
-    private TimeSpan work;
+    private string _root = null!;
+    private NginxServer _server = null!;
+    private Folders _folders = null!;
+    private TimeSpan _work;
 
     [Params("sample", "generated")]
     public string App { get; set; } = "sample";
@@ -34,15 +34,15 @@ public class StartupBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "korvane-bench", Guid.NewGuid().ToString("N"));
-        server = NginxServer.Start();
-        var builtin = Path.Combine(root, "builtin");
+        _root = Path.Combine(Path.GetTempPath(), "korvane-bench", Guid.NewGuid().ToString("N"));
+        _server = NginxServer.Start();
+        var builtin = Path.Combine(_root, "builtin");
         if (App == "sample")
         {
-            var output = Path.Combine(root, "sample");
+            var output = Path.Combine(_root, "sample");
             SampleTool("sample", "build", "-o", output);
             Copy(Path.Combine(output, "data"), builtin);
-            Copy(Path.Combine(output, "server"), server.Root);
+            Copy(Path.Combine(output, "server"), _server.Root);
         }
         else
         {
@@ -50,10 +50,10 @@ public class StartupBenchmarks
             Directory.CreateDirectory(builtin);
             File.WriteAllBytes(Path.Combine(builtin, "appdata.xml"), document);
             File.WriteAllText(Path.Combine(builtin, "server_settings.json"), $$"""{"appDataName": "appdata.xml", "s3KeyPrefix": "{{KeyPrefix}}", "useS3": true, "serverMode": "pub"}""");
-            server.Put($"{KeyPrefix}/pub/appdata.xml", document);
+            _server.Put($"{KeyPrefix}/pub/appdata.xml", document);
         }
 
-        folders = new Folders(Path.Combine(root, "persistent"), builtin);
+        _folders = new Folders(Path.Combine(_root, "persistent"), builtin);
         Log.Enabled = false;
 
         // The first start fills the cache and the preferences; it must reach running without errors.
@@ -90,7 +90,7 @@ public class StartupBenchmarks
         for (var i = 0; i < 5; i++)
         {
             frames = Start();
-            works.Add(work.TotalMilliseconds);
+            works.Add(_work.TotalMilliseconds);
         }
 
         works.Sort();
@@ -104,26 +104,26 @@ public class StartupBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        server.Dispose();
-        Directory.Delete(root, recursive: true);
+        _server.Dispose();
+        Directory.Delete(_root, recursive: true);
     }
 
     /// <summary>One start-up in a world of its own; answers the frames it took.</summary>
     private int Start()
     {
-        var application = Korvane.Engine.Application.Open(AppIdentity.Default, folders);
+        var application = Korvane.Engine.Application.Open(AppIdentity.Default, _folders);
         var world = new World(new WorldOptions { Application = application });
-        var settings = ServerSettingsAsset.Load(folders.BuiltinDataPath);
-        if (!settings.ApplyCommandLine(server.BaseUrl, "pub", out var error))
+        var settings = ServerSettingsAsset.Load(_folders.BuiltinDataPath);
+        if (!settings.ApplyCommandLine(_server.BaseUrl, "pub", out var error))
         {
             throw new InvalidOperationException(error);
         }
 
         var clock = Stopwatch.StartNew();
-        var room = DeviceWorlds.Builtin(folders.BuiltinDataPath, out _, out var problem) ?? throw new InvalidOperationException(problem);
+        var room = DeviceWorlds.Builtin(_folders.BuiltinDataPath, out _, out var problem) ?? throw new InvalidOperationException(problem);
         var manager = PlayerSession.BuildApplication(world, settings, room, windowed: false);
         var frame = 0;
-        work = clock.Elapsed;
+        _work = clock.Elapsed;
         try
         {
             while (!manager.IsRunning)
@@ -142,7 +142,7 @@ public class StartupBenchmarks
 
                 var before = clock.Elapsed;
                 world.Tick(PlayerSession.HeadlessStep);
-                work += clock.Elapsed - before;
+                _work += clock.Elapsed - before;
                 frame++;
             }
 
@@ -150,7 +150,7 @@ public class StartupBenchmarks
         }
         finally
         {
-            manager.requests?.StopLoader();
+            manager.Requests?.StopLoader();
         }
     }
 

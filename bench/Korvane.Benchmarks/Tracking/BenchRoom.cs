@@ -16,18 +16,18 @@ internal sealed class BenchRoom : IDisposable
     public const int Targets = 20;
     public const int InView = 3;
 
-    private readonly string folder;
+    private readonly string _folder;
 
     public BenchRoom()
     {
-        folder = Path.Combine(Path.GetTempPath(), "korvane-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        _folder = Path.Combine(Path.GetTempPath(), "korvane-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_folder);
         var inks = new[] { new Color(0.85f, 0.1f, 0.1f), new Color(0.1f, 0.2f, 0.9f), new Color(0.1f, 0.7f, 0.3f), new Color(0.9f, 0.7f, 0.1f) };
         var sources = Enumerable.Range(0, Targets)
             .Select(i => new DatasetTargetSource($"page_{i}", 0.21f, 0.297f, Png.Page(600, 848, inks[i % inks.Length])))
             .ToList();
-        TargetDatasetWriter.Write(folder, "pages", sources);
-        DatasetPath = Path.Combine(folder, "pages.xml");
+        TargetDatasetWriter.Write(_folder, "pages", sources);
+        DatasetPath = Path.Combine(_folder, "pages.xml");
 
         var prints = new List<RoomPrint>
         {
@@ -86,7 +86,7 @@ internal sealed class BenchRoom : IDisposable
     public static void Nudge(SimulatedBackend backend, int frame) =>
         backend.Device.SetPose(Start with { Position = Start.Position + new Vector3(0.0005f * (frame & 1), 0f, 0f) });
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private static Texture2D Checker(int size, Color a, Color b)
     {

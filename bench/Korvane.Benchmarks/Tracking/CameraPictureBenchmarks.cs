@@ -13,55 +13,55 @@ namespace Korvane.Benchmarks.Tracking;
 [MemoryDiagnoser]
 public class CameraPictureBenchmarks
 {
-    private BenchRoom room = null!;
-    private SimulatedBackend backend = null!;
-    private Texture2D picture = null!;
-    private World world = null!;
-    private TrackingSession session = null!;
-    private int frame;
+    private BenchRoom _room = null!;
+    private SimulatedBackend _backend = null!;
+    private Texture2D _picture = null!;
+    private World _world = null!;
+    private TrackingSession _session = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        room = new BenchRoom();
-        backend = new SimulatedBackend(room.World);
-        world = new World();
-        session = room.StartSession(world, backend);
+        _room = new BenchRoom();
+        _backend = new SimulatedBackend(_room.World);
+        _world = new World();
+        _session = _room.StartSession(_world, _backend);
 
-        session.CameraDevice.RegisterFormat(CameraImageFormat.Grayscale8);
-        world.Tick(1f / 60f);
-        picture = new Texture2D(1280, 720);
+        _session.CameraDevice.RegisterFormat(CameraImageFormat.Grayscale8);
+        _world.Tick(1f / 60f);
+        _picture = new Texture2D(1280, 720);
 
         // KORVANE_PICTURES=folder keeps the picture drawn, to look at.
         if (Environment.GetEnvironmentVariable("KORVANE_PICTURES") is { Length: > 0 } folder)
         {
-            backend.RenderPicture(picture);
+            _backend.RenderPicture(_picture);
             Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, "bench-room.png"), Png.Encode(picture));
+            File.WriteAllBytes(Path.Combine(folder, "bench-room.png"), Png.Encode(_picture));
         }
     }
 
     [GlobalCleanup]
-    public void Cleanup() => room.Dispose();
+    public void Cleanup() => _room.Dispose();
 
     /// <summary>Ray casts, picture look-ups and lights.</summary>
     [Benchmark(Baseline = true)]
     public PictureUpdate Picture()
     {
         Nudge();
-        return backend.RenderPicture(picture);
+        return _backend.RenderPicture(_picture);
     }
 
     /// <summary>The same with a 2-pixel blur and sensor noise of 4 grey levels.</summary>
     [Benchmark]
     public PictureUpdate PictureBlurredAndNoisy()
     {
-        backend.Blur = 2f;
-        backend.Noise = 4f;
+        _backend.Blur = 2f;
+        _backend.Noise = 4f;
         Nudge();
-        var update = backend.RenderPicture(picture);
-        backend.Blur = 0f;
-        backend.Noise = 0f;
+        var update = _backend.RenderPicture(_picture);
+        _backend.Blur = 0f;
+        _backend.Noise = 0f;
         return update;
     }
 
@@ -70,9 +70,9 @@ public class CameraPictureBenchmarks
     public int PictureAndGreyImage()
     {
         Nudge();
-        world.Tick(1f / 60f);
-        return session.CameraDevice.GetImage(CameraImageFormat.Grayscale8)!.Stride;
+        _world.Tick(1f / 60f);
+        return _session.CameraDevice.GetImage(CameraImageFormat.Grayscale8)!.Stride;
     }
 
-    private void Nudge() => BenchRoom.Nudge(backend, ++frame);
+    private void Nudge() => BenchRoom.Nudge(_backend, ++_frame);
 }

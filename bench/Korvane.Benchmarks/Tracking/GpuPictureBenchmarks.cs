@@ -16,41 +16,41 @@ namespace Korvane.Benchmarks.Tracking;
 [MemoryDiagnoser]
 public class GpuPictureBenchmarks
 {
-    private BenchRoom room = null!;
-    private WindowHost host = null!;
-    private GpuRoomPicture gpu = null!;
-    private World world = null!;
-    private TrackingSession session = null!;
-    private SimulatedBackend backend = null!;
-    private Texture2D picture = null!;
-    private int frame;
+    private BenchRoom _room = null!;
+    private WindowHost _host = null!;
+    private GpuRoomPicture _gpu = null!;
+    private World _world = null!;
+    private TrackingSession _session = null!;
+    private SimulatedBackend _backend = null!;
+    private Texture2D _picture = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        room = new BenchRoom();
-        host = new WindowHost(64, 64, "Korvane benchmarks", resizable: false, visible: false);
-        backend = new SimulatedBackend(room.World);
-        world = new World();
-        session = room.StartSession(world, backend);
+        _room = new BenchRoom();
+        _host = new WindowHost(64, 64, "Korvane benchmarks", resizable: false, visible: false);
+        _backend = new SimulatedBackend(_room.World);
+        _world = new World();
+        _session = _room.StartSession(_world, _backend);
 
-        gpu = new GpuRoomPicture(host, backend);
-        host.AddExtension(gpu);
-        if (!gpu.Apply())
+        _gpu = new GpuRoomPicture(_host, _backend);
+        _host.AddExtension(_gpu);
+        if (!_gpu.Apply())
         {
             throw new InvalidOperationException("The simulated device did not take the window's GPU");
         }
 
-        session.CameraDevice.RegisterFormat(CameraImageFormat.Grayscale8);
-        world.Tick(1f / 60f);
-        picture = new Texture2D(1280, 720);
+        _session.CameraDevice.RegisterFormat(CameraImageFormat.Grayscale8);
+        _world.Tick(1f / 60f);
+        _picture = new Texture2D(1280, 720);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
-        room.Dispose();
+        _host.Dispose();
+        _room.Dispose();
     }
 
     /// <summary>The picture drawn into the target the background shows, waited for until the GPU is done.</summary>
@@ -58,7 +58,7 @@ public class GpuPictureBenchmarks
     public PictureUpdate GpuPicture()
     {
         Nudge();
-        var update = backend.RenderPicture(picture);
+        var update = _backend.RenderPicture(_picture);
         GlFinish();
         return update;
     }
@@ -68,11 +68,11 @@ public class GpuPictureBenchmarks
     public int GpuPictureAndGreyImage()
     {
         Nudge();
-        world.Tick(1f / 60f);
-        return session.CameraDevice.GetImage(CameraImageFormat.Grayscale8)!.Stride;
+        _world.Tick(1f / 60f);
+        return _session.CameraDevice.GetImage(CameraImageFormat.Grayscale8)!.Stride;
     }
 
-    private void Nudge() => BenchRoom.Nudge(backend, ++frame);
+    private void Nudge() => BenchRoom.Nudge(_backend, ++_frame);
 
     // Drawing calls only queue work; the time of the picture is until the GPU has finished it.
     [DllImport("libGL.so.1", EntryPoint = "glFinish")]

@@ -13,31 +13,31 @@ namespace Korvane.Benchmarks.Tracking;
 [MemoryDiagnoser]
 public class TrackingFrameBenchmarks
 {
-    private BenchRoom room = null!;
-    private World world = null!;
-    private TrackingSession session = null!;
-    private SimulatedBackend backend = null!;
-    private TrackingCamera camera = null!;
-    private int frame;
+    private BenchRoom _room = null!;
+    private World _world = null!;
+    private TrackingSession _session = null!;
+    private SimulatedBackend _backend = null!;
+    private TrackingCamera _camera = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        room = new BenchRoom();
-        world = new World();
-        backend = new SimulatedBackend(room.World);
-        var arCamera = new SceneObject("ARCamera", world);
+        _room = new BenchRoom();
+        _world = new World();
+        _backend = new SimulatedBackend(_room.World);
+        var arCamera = new SceneObject("ARCamera", _world);
         arCamera.AddComponent<Camera>();
-        camera = arCamera.AddComponent<TrackingCamera>();
-        camera.Background!.Enabled = false;
-        session = room.StartSession(world, backend);
+        _camera = arCamera.AddComponent<TrackingCamera>();
+        _camera.Background!.Enabled = false;
+        _session = _room.StartSession(_world, _backend);
 
         for (var i = 0; i < 10; i++)
         {
             Tick();
         }
 
-        var tracked = session.Observers.Count(o => o.Status == TrackingStatus.Tracked);
+        var tracked = _session.Observers.Count(o => o.Status == TrackingStatus.Tracked);
         if (tracked != BenchRoom.InView)
         {
             throw new InvalidOperationException($"{tracked} targets are tracked, not {BenchRoom.InView}");
@@ -45,26 +45,26 @@ public class TrackingFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => room.Dispose();
+    public void Cleanup() => _room.Dispose();
 
     /// <summary>Device pose, 20 targets sought, 3 seen, poses written and the device-pose events.</summary>
     [Benchmark(Baseline = true)]
     public int Tick()
     {
-        frame++;
+        _frame++;
         var start = BenchRoom.Start;
-        backend.Device.SetPose(start with { Position = start.Position + new System.Numerics.Vector3(0.02f * MathF.Sin(frame * 0.05f), 0f, 0f) });
-        world.Tick(1f / 60f);
-        return world.Time.FrameCount;
+        _backend.Device.SetPose(start with { Position = start.Position + new System.Numerics.Vector3(0.02f * MathF.Sin(_frame * 0.05f), 0f, 0f) });
+        _world.Tick(1f / 60f);
+        return _world.Time.FrameCount;
     }
 
     /// <summary>The same with the AR camera showing the 1280 × 720 camera picture behind its view.</summary>
     [Benchmark]
     public int TickWithPicture()
     {
-        camera.Background!.Enabled = true;
+        _camera.Background!.Enabled = true;
         var count = Tick();
-        camera.Background.Enabled = false;
+        _camera.Background.Enabled = false;
         return count;
     }
 }

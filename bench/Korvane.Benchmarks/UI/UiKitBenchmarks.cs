@@ -13,25 +13,25 @@ namespace Korvane.Benchmarks.UI;
 [MemoryDiagnoser]
 public class UiKitBenchmarks
 {
-    private World world = null!;
-    private UiContext ui = null!;
-    private PanelController card = null!;
-    private ProgressBarController bar = null!;
-    private int frame;
+    private World _world = null!;
+    private UiContext _ui = null!;
+    private PanelController _card = null!;
+    private ProgressBarController _bar = null!;
+    private int _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
-        var (canvas, safe) = UIFactory.CreateCanvas(world);
+        _world = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var (canvas, safe) = UIFactory.CreateCanvas(_world);
         UIFactory.CreatePanel(canvas.Transform, "Background", "color_startup").SceneObject.Transform.SetAsFirstSibling();
-        card = UIFactory.CreatePanel(safe.Transform, "Card", "color_white", radius: 24f, size: new Vector2(680f, 760f));
-        bar = UIFactory.CreateProgressBar(card.Transform, 560f);
-        UIFactory.Top(bar.SceneObject.GetComponent<RectTransform>()!, 40f);
-        bar.Set(ProgressBarTextMode.ShowItemsProgress, "LOADING CONTENT");
-        var picker = UIFactory.CreateDatePicker(card.Transform, new Vector2(560f, 280f));
+        _card = UIFactory.CreatePanel(safe.Transform, "Card", "color_white", radius: 24f, size: new Vector2(680f, 760f));
+        _bar = UIFactory.CreateProgressBar(_card.Transform, 560f);
+        UIFactory.Top(_bar.SceneObject.GetComponent<RectTransform>()!, 40f);
+        _bar.Set(ProgressBarTextMode.ShowItemsProgress, "LOADING CONTENT");
+        var picker = UIFactory.CreateDatePicker(_card.Transform, new Vector2(560f, 280f));
         picker.Today = static () => new DateTime(2024, 5, 20, 0, 0, 0, DateTimeKind.Unspecified);
-        UIFactory.CreateButton(card.Transform, "CONTINUE").SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 300f);
+        UIFactory.CreateButton(_card.Transform, "CONTINUE").SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 300f);
         var nav = UIFactory.CreatePanel(safe.Transform, "Navigation Bar", "color_background", size: new Vector2(1600f, 120f));
         nav.SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, 390f);
         var x = -300f;
@@ -41,10 +41,10 @@ public class UiKitBenchmarks
             x += 100f;
         }
 
-        ui = UiContext.For(world);
+        _ui = UiContext.For(_world);
         for (var i = 0; i < 60; i++)
         {
-            world.Tick(1f / 60f);
+            _world.Tick(1f / 60f);
         }
     }
 
@@ -52,23 +52,23 @@ public class UiKitBenchmarks
     [Benchmark]
     public int SteadyFrame()
     {
-        World.Current = world;
-        world.Tick(1f / 60f);
-        return ui.BuildDrawList().Items.Length;
+        World.Current = _world;
+        _world.Tick(1f / 60f);
+        return _ui.BuildDrawList().Items.Length;
     }
 
     /// <summary>A frame with the card always fading in or out, and the bar's value moving in the same items text.</summary>
     [Benchmark]
     public int PanelInTransition()
     {
-        World.Current = world;
-        if (!card.IsTransitioning)
+        World.Current = _world;
+        if (!_card.IsTransitioning)
         {
-            card.EnablePanel(!card.IsOn);
+            _card.EnablePanel(!_card.IsOn);
         }
 
-        bar.UpdateProgress((++frame % 50) / 100f, 2, 5);
-        world.Tick(1f / 60f);
-        return ui.BuildDrawList().Items.Length;
+        _bar.UpdateProgress((++_frame % 50) / 100f, 2, 5);
+        _world.Tick(1f / 60f);
+        return _ui.BuildDrawList().Items.Length;
     }
 }

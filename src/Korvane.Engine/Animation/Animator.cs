@@ -7,10 +7,10 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly List<AnimatorParameter> parameters = [];
-    private readonly List<Value> values = [];
+    private readonly List<AnimatorParameter> _parameters = [];
+    private readonly List<Value> _values = [];
 
-    public IReadOnlyList<AnimatorParameter> Parameters => parameters;
+    public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
 
     /// <summary>Playback speed of the animation; 1 is as authored.</summary>
     public float Speed
@@ -27,13 +27,13 @@ public sealed class Animator : Component
     {
         ArgumentNullException.ThrowIfNull(parameter);
         ArgumentException.ThrowIfNullOrEmpty(parameter.Name, nameof(parameter));
-        parameters.Add(parameter);
-        values.Add(new Value(parameter.DefaultFloat, parameter.DefaultInt, parameter.Type == AnimatorParameterType.Bool && parameter.DefaultBool));
-        return parameters.Count - 1;
+        _parameters.Add(parameter);
+        _values.Add(new Value(parameter.DefaultFloat, parameter.DefaultInt, parameter.Type == AnimatorParameterType.Bool && parameter.DefaultBool));
+        return _parameters.Count - 1;
     }
 
     /// <summary>Position of the first parameter of that name, or −1.</summary>
-    public int IndexOf(string name) => parameters.FindIndex(p => string.Equals(p.Name, name, StringComparison.Ordinal));
+    public int IndexOf(string name) => _parameters.FindIndex(p => string.Equals(p.Name, name, StringComparison.Ordinal));
 
     public void SetFloat(string name, float value) => SetFloatAt(Find(name, AnimatorParameterType.Float), value);
 
@@ -68,7 +68,7 @@ public sealed class Animator : Component
 
     public bool GetBool(int index) => At(Find(index, AnimatorParameterType.Bool, AnimatorParameterType.Trigger)).Flag;
 
-    private Value At(int index) => index < 0 ? default : values[index];
+    private Value At(int index) => index < 0 ? default : _values[index];
 
     private int Find(string name, AnimatorParameterType type, AnimatorParameterType? alike = null)
     {
@@ -84,9 +84,9 @@ public sealed class Animator : Component
 
     private int Find(int index, AnimatorParameterType type, AnimatorParameterType? alike = null)
     {
-        if ((uint)index >= (uint)parameters.Count)
+        if ((uint)index >= (uint)_parameters.Count)
         {
-            Log.Warning($"[Animator] {SceneObject.Name}: no parameter at position {index} of {parameters.Count}");
+            Log.Warning($"[Animator] {SceneObject.Name}: no parameter at position {index} of {_parameters.Count}");
             return -1;
         }
 
@@ -95,10 +95,10 @@ public sealed class Animator : Component
 
     private int Typed(int index, AnimatorParameterType type, AnimatorParameterType? alike)
     {
-        var actual = parameters[index].Type;
+        var actual = _parameters[index].Type;
         if (actual != type && actual != alike)
         {
-            Log.Warning($"[Animator] {SceneObject.Name}: parameter \"{parameters[index].Name}\" is {actual}, not {type}");
+            Log.Warning($"[Animator] {SceneObject.Name}: parameter \"{_parameters[index].Name}\" is {actual}, not {type}");
             return -1;
         }
 
@@ -107,28 +107,28 @@ public sealed class Animator : Component
 
     private void SetFloatAt(int index, float value)
     {
-        if (index >= 0 && !values[index].Float.Equals(value))
+        if (index >= 0 && !_values[index].Float.Equals(value))
         {
-            values[index] = values[index] with { Float = value };
-            ParameterChanged.Invoke(parameters[index].Name);
+            _values[index] = _values[index] with { Float = value };
+            ParameterChanged.Invoke(_parameters[index].Name);
         }
     }
 
     private void SetIntegerAt(int index, int value)
     {
-        if (index >= 0 && values[index].Int != value)
+        if (index >= 0 && _values[index].Int != value)
         {
-            values[index] = values[index] with { Int = value };
-            ParameterChanged.Invoke(parameters[index].Name);
+            _values[index] = _values[index] with { Int = value };
+            ParameterChanged.Invoke(_parameters[index].Name);
         }
     }
 
     private void SetFlagAt(int index, bool value)
     {
-        if (index >= 0 && values[index].Flag != value)
+        if (index >= 0 && _values[index].Flag != value)
         {
-            values[index] = values[index] with { Flag = value };
-            ParameterChanged.Invoke(parameters[index].Name);
+            _values[index] = _values[index] with { Flag = value };
+            ParameterChanged.Invoke(_parameters[index].Name);
         }
     }
 

@@ -100,15 +100,15 @@ public static class Easing
 
     private static float InOutBack(float x, float b, float c)
     {
-        const float s = BackInOutOvershoot;
+        const float S = BackInOutOvershoot;
         var u = x * 2f;
         if (u < 1f)
         {
-            return (c / 2f * (u * u * (((s + 1f) * u) - s))) + b;
+            return (c / 2f * (u * u * (((S + 1f) * u) - S))) + b;
         }
 
         u -= 2f;
-        return (c / 2f * ((u * u * (((s + 1f) * u) + s)) + 2f)) + b;
+        return (c / 2f * ((u * u * (((S + 1f) * u) + S)) + 2f)) + b;
     }
 
     private static float InElastic(float x, float b, float c, float d)
@@ -172,25 +172,25 @@ public static class Easing
 
     private static float OutBounce(float x, float c)
     {
-        const float k = 7.5625f;
+        const float K = 7.5625f;
         if (x < 1f / 2.75f)
         {
-            return c * (k * x * x);
+            return c * (K * x * x);
         }
 
         if (x < 2f / 2.75f)
         {
             x -= 1.5f / 2.75f;
-            return c * ((k * x * x) + 0.75f);
+            return c * ((K * x * x) + 0.75f);
         }
 
         if (x < 2.5f / 2.75f)
         {
             x -= 2.25f / 2.75f;
-            return c * ((k * x * x) + 0.9375f);
+            return c * ((K * x * x) + 0.9375f);
         }
 
         x -= 2.625f / 2.75f;
-        return c * ((k * x * x) + 0.984375f);
+        return c * ((K * x * x) + 0.984375f);
     }
 }

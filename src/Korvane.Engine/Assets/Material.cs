@@ -13,15 +13,15 @@ public sealed class Material
     public const string MainTextureProperty = "_MainTex";
     public const string ColorProperty = "_Color";
 
-    private readonly Dictionary<string, Value> properties = new(StringComparer.Ordinal);
-    private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
-    private string shaderName;
-    private int renderQueue = Korvane.Engine.RenderQueue.Geometry;
+    private readonly Dictionary<string, Value> _properties = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private string _shaderName;
+    private int _renderQueue = Korvane.Engine.RenderQueue.Geometry;
 
     public Material(string name = "", string shaderName = "Standard")
     {
         Name = name ?? string.Empty;
-        this.shaderName = shaderName ?? string.Empty;
+        _shaderName = shaderName ?? string.Empty;
     }
 
     /// <summary>A copy with the same shader, queue, keywords and property values; textures are shared, not copied.</summary>
@@ -29,10 +29,10 @@ public sealed class Material
     {
         ArgumentNullException.ThrowIfNull(source);
         Name = source.Name;
-        shaderName = source.shaderName;
-        renderQueue = source.renderQueue;
-        properties = new Dictionary<string, Value>(source.properties, StringComparer.Ordinal);
-        keywords = new HashSet<string>(source.keywords, StringComparer.Ordinal);
+        _shaderName = source._shaderName;
+        _renderQueue = source._renderQueue;
+        _properties = new Dictionary<string, Value>(source._properties, StringComparer.Ordinal);
+        _keywords = new HashSet<string>(source._keywords, StringComparer.Ordinal);
     }
 
     public string Name { get; set; }
@@ -48,10 +48,10 @@ public sealed class Material
 
     public string ShaderName
     {
-        get => shaderName;
+        get => _shaderName;
         set
         {
-            shaderName = value ?? string.Empty;
+            _shaderName = value ?? string.Empty;
             Touch();
         }
     }
@@ -59,15 +59,15 @@ public sealed class Material
     /// <summary>Draw order, 0–5000 (values outside are clamped).</summary>
     public int RenderQueue
     {
-        get => renderQueue;
+        get => _renderQueue;
         set
         {
-            renderQueue = Math.Clamp(value, 0, Korvane.Engine.RenderQueue.Maximum);
+            _renderQueue = Math.Clamp(value, 0, Korvane.Engine.RenderQueue.Maximum);
             Touch();
         }
     }
 
-    public bool IsTransparent => renderQueue >= Korvane.Engine.RenderQueue.FirstTransparent;
+    public bool IsTransparent => _renderQueue >= Korvane.Engine.RenderQueue.FirstTransparent;
 
     /// <summary>The "_MainTex" texture.</summary>
     public Texture? MainTexture
@@ -83,14 +83,14 @@ public sealed class Material
         set => SetColor(ColorProperty, value);
     }
 
-    public IReadOnlyCollection<string> Keywords => keywords;
+    public IReadOnlyCollection<string> Keywords => _keywords;
 
-    public IEnumerable<string> PropertyNames => properties.Keys;
+    public IEnumerable<string> PropertyNames => _properties.Keys;
 
     public void EnableKeyword(string keyword)
     {
         ArgumentNullException.ThrowIfNull(keyword);
-        if (keywords.Add(keyword))
+        if (_keywords.Add(keyword))
         {
             Touch();
         }
@@ -99,13 +99,13 @@ public sealed class Material
     public void DisableKeyword(string keyword)
     {
         ArgumentNullException.ThrowIfNull(keyword);
-        if (keywords.Remove(keyword))
+        if (_keywords.Remove(keyword))
         {
             Touch();
         }
     }
 
-    public bool IsKeywordEnabled(string keyword) => keyword is not null && keywords.Contains(keyword);
+    public bool IsKeywordEnabled(string keyword) => keyword is not null && _keywords.Contains(keyword);
 
     public void SetKeyword(string keyword, bool enabled)
     {
@@ -119,10 +119,10 @@ public sealed class Material
         }
     }
 
-    public bool HasProperty(string name) => name is not null && properties.ContainsKey(name);
+    public bool HasProperty(string name) => name is not null && _properties.ContainsKey(name);
 
     public MaterialPropertyKind? GetPropertyKind(string name) =>
-        name is not null && properties.TryGetValue(name, out var v) ? v.Kind : null;
+        name is not null && _properties.TryGetValue(name, out var v) ? v.Kind : null;
 
     public bool HasFloat(string name) => Is(name, MaterialPropertyKind.Float, MaterialPropertyKind.Int);
 
@@ -199,7 +199,7 @@ public sealed class Material
         SetVector(name + "_ST", new Vector4(scale.X, scale.Y, st.Z, st.W));
     }
 
-    public override string ToString() => $"{Name} ({shaderName})";
+    public override string ToString() => $"{Name} ({_shaderName})";
 
     private Vector4 TextureTransform(string name)
     {
@@ -211,12 +211,12 @@ public sealed class Material
     private bool Is(string name, MaterialPropertyKind kind, MaterialPropertyKind alike) =>
         Find(name) is { } v && (v.Kind == kind || v.Kind == alike);
 
-    private Value? Find(string name) => name is not null && properties.TryGetValue(name, out var v) ? v : null;
+    private Value? Find(string name) => name is not null && _properties.TryGetValue(name, out var v) ? v : null;
 
     private void Set(string name, Value value)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        properties[name] = value;
+        _properties[name] = value;
         Touch();
     }
 

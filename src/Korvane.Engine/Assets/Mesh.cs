@@ -10,14 +10,14 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Mesh
 {
-    private Vector3[] positions = [];
-    private Vector3[] normals = [];
-    private Vector2[] uv = [];
-    private Vector2[] uv2 = [];
-    private Color[] colors = [];
-    private readonly List<int[]> subMeshes = [[]];
-    private Bounds bounds;
-    private bool boundsDirty;
+    private Vector3[] _positions = [];
+    private Vector3[] _normals = [];
+    private Vector2[] _uv = [];
+    private Vector2[] _uv2 = [];
+    private Color[] _colors = [];
+    private readonly List<int[]> _subMeshes = [[]];
+    private Bounds _bounds;
+    private bool _boundsDirty;
 
     public Mesh(string name = "")
     {
@@ -28,7 +28,7 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
-    public int VertexCount => positions.Length;
+    public int VertexCount => _positions.Length;
 
     /// <summary>
     /// Vertex positions. A new count drops the other vertex attributes whose length no longer
@@ -36,13 +36,13 @@ public sealed class Mesh
     /// </summary>
     public Vector3[] Positions
     {
-        get => [.. positions];
+        get => [.. _positions];
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            for (var s = 0; s < subMeshes.Count; s++)
+            for (var s = 0; s < _subMeshes.Count; s++)
             {
-                var highest = Highest(subMeshes[s]);
+                var highest = Highest(_subMeshes[s]);
                 if (highest >= value.Length)
                 {
                     throw new ArgumentException(
@@ -50,28 +50,28 @@ public sealed class Mesh
                 }
             }
 
-            positions = [.. value];
-            if (normals.Length != positions.Length)
+            _positions = [.. value];
+            if (_normals.Length != _positions.Length)
             {
-                normals = [];
+                _normals = [];
             }
 
-            if (uv.Length != positions.Length)
+            if (_uv.Length != _positions.Length)
             {
-                uv = [];
+                _uv = [];
             }
 
-            if (uv2.Length != positions.Length)
+            if (_uv2.Length != _positions.Length)
             {
-                uv2 = [];
+                _uv2 = [];
             }
 
-            if (colors.Length != positions.Length)
+            if (_colors.Length != _positions.Length)
             {
-                colors = [];
+                _colors = [];
             }
 
-            boundsDirty = true;
+            _boundsDirty = true;
             Touch();
         }
     }
@@ -79,51 +79,51 @@ public sealed class Mesh
     /// <summary>One per vertex, or empty.</summary>
     public Vector3[] Normals
     {
-        get => [.. normals];
-        set => normals = Attribute(value, nameof(Normals));
+        get => [.. _normals];
+        set => _normals = Attribute(value, nameof(Normals));
     }
 
     /// <summary>First texture coordinate set: one per vertex, or empty.</summary>
     public Vector2[] Uv
     {
-        get => [.. uv];
-        set => uv = Attribute(value, nameof(Uv));
+        get => [.. _uv];
+        set => _uv = Attribute(value, nameof(Uv));
     }
 
     /// <summary>Second texture coordinate set (light maps, effects): one per vertex, or empty.</summary>
     public Vector2[] Uv2
     {
-        get => [.. uv2];
-        set => uv2 = Attribute(value, nameof(Uv2));
+        get => [.. _uv2];
+        set => _uv2 = Attribute(value, nameof(Uv2));
     }
 
     /// <summary>Vertex colours: one per vertex, or empty.</summary>
     public Color[] Colors
     {
-        get => [.. colors];
-        set => colors = Attribute(value, nameof(Colors));
+        get => [.. _colors];
+        set => _colors = Attribute(value, nameof(Colors));
     }
 
     /// <summary>Number of index lists; growing adds empty ones, shrinking drops the last ones.</summary>
     public int SubMeshCount
     {
-        get => subMeshes.Count;
+        get => _subMeshes.Count;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            if (value == subMeshes.Count)
+            if (value == _subMeshes.Count)
             {
                 return;
             }
 
-            while (subMeshes.Count < value)
+            while (_subMeshes.Count < value)
             {
-                subMeshes.Add([]);
+                _subMeshes.Add([]);
             }
 
-            if (subMeshes.Count > value)
+            if (_subMeshes.Count > value)
             {
-                subMeshes.RemoveRange(value, subMeshes.Count - value);
+                _subMeshes.RemoveRange(value, _subMeshes.Count - value);
             }
 
             Touch();
@@ -135,26 +135,26 @@ public sealed class Mesh
     {
         get
         {
-            if (boundsDirty)
+            if (_boundsDirty)
             {
                 RecalculateBounds();
             }
 
-            return bounds;
+            return _bounds;
         }
     }
 
-    internal ReadOnlySpan<Vector3> PositionData => positions;
+    internal ReadOnlySpan<Vector3> PositionData => _positions;
 
-    internal ReadOnlySpan<Vector2> UvData => uv;
+    internal ReadOnlySpan<Vector2> UvData => _uv;
 
-    internal ReadOnlySpan<Vector2> Uv2Data => uv2;
+    internal ReadOnlySpan<Vector2> Uv2Data => _uv2;
 
-    internal ReadOnlySpan<Vector3> NormalData => normals;
+    internal ReadOnlySpan<Vector3> NormalData => _normals;
 
-    internal ReadOnlySpan<Color> ColorData => colors;
+    internal ReadOnlySpan<Color> ColorData => _colors;
 
-    internal ReadOnlySpan<int> IndexData(int subMesh) => subMeshes[subMesh];
+    internal ReadOnlySpan<int> IndexData(int subMesh) => _subMeshes[subMesh];
 
     /// <summary>
     /// Sets the triangles of one sub-mesh: three indices per triangle, each naming an existing vertex.
@@ -172,58 +172,58 @@ public sealed class Mesh
 
         for (var i = 0; i < indices.Length; i++)
         {
-            if ((uint)indices[i] >= (uint)positions.Length)
+            if ((uint)indices[i] >= (uint)_positions.Length)
             {
                 throw new ArgumentException(
-                    $"Mesh {Name}: index {indices[i]} at position {i} of sub-mesh {subMesh} is out of range; the mesh has {positions.Length} vertices",
+                    $"Mesh {Name}: index {indices[i]} at position {i} of sub-mesh {subMesh} is out of range; the mesh has {_positions.Length} vertices",
                     nameof(indices));
             }
         }
 
-        subMeshes[subMesh] = [.. indices];
+        _subMeshes[subMesh] = [.. indices];
         Touch();
     }
 
     public int[] GetIndices(int subMesh = 0)
     {
         CheckSubMesh(subMesh);
-        return [.. subMeshes[subMesh]];
+        return [.. _subMeshes[subMesh]];
     }
 
     /// <summary>Removes all vertices and indices, keeping one empty sub-mesh.</summary>
     public void Clear()
     {
-        positions = [];
-        normals = [];
-        uv = [];
-        uv2 = [];
-        colors = [];
-        subMeshes.Clear();
-        subMeshes.Add([]);
-        boundsDirty = true;
+        _positions = [];
+        _normals = [];
+        _uv = [];
+        _uv2 = [];
+        _colors = [];
+        _subMeshes.Clear();
+        _subMeshes.Add([]);
+        _boundsDirty = true;
         Touch();
     }
 
     public void RecalculateBounds()
     {
-        if (positions.Length == 0)
+        if (_positions.Length == 0)
         {
-            bounds = default;
+            _bounds = default;
         }
         else
         {
-            var min = positions[0];
-            var max = positions[0];
-            foreach (var p in positions)
+            var min = _positions[0];
+            var max = _positions[0];
+            foreach (var p in _positions)
             {
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
             }
 
-            bounds = Bounds.FromMinMax(min, max);
+            _bounds = Bounds.FromMinMax(min, max);
         }
 
-        boundsDirty = false;
+        _boundsDirty = false;
     }
 
     /// <summary>
@@ -232,14 +232,14 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
-        normals = SmoothNormals();
+        _normals = SmoothNormals();
         Touch();
     }
 
     /// <summary>The normals <see cref="RecalculateNormals"/> would set, leaving the mesh as it is (for the host's upload).</summary>
-    internal Vector3[] SmoothNormals() => VertexNormals.Smooth(positions, subMeshes);
+    internal Vector3[] SmoothNormals() => VertexNormals.Smooth(_positions, _subMeshes);
 
-    public override string ToString() => $"{Name} ({positions.Length} vertices, {subMeshes.Count} sub-meshes)";
+    public override string ToString() => $"{Name} ({_positions.Length} vertices, {_subMeshes.Count} sub-meshes)";
 
     private static int Highest(int[] indices)
     {
@@ -255,9 +255,9 @@ public sealed class Mesh
     private T[] Attribute<T>(T[] value, string what)
     {
         ArgumentNullException.ThrowIfNull(value, what);
-        if (value.Length != 0 && value.Length != positions.Length)
+        if (value.Length != 0 && value.Length != _positions.Length)
         {
-            throw new ArgumentException($"Mesh {Name}: {what} has {value.Length} entries for {positions.Length} vertices", what);
+            throw new ArgumentException($"Mesh {Name}: {what} has {value.Length} entries for {_positions.Length} vertices", what);
         }
 
         Touch();
@@ -266,9 +266,9 @@ public sealed class Mesh
 
     private void CheckSubMesh(int subMesh)
     {
-        if ((uint)subMesh >= (uint)subMeshes.Count)
+        if ((uint)subMesh >= (uint)_subMeshes.Count)
         {
-            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"Mesh {Name} has {subMeshes.Count} sub-meshes");
+            throw new ArgumentOutOfRangeException(nameof(subMesh), subMesh, $"Mesh {Name} has {_subMeshes.Count} sub-meshes");
         }
     }
 

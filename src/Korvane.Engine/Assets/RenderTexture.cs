@@ -7,46 +7,46 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    private byte[] pixels;
-    private int width;
-    private int height;
+    private byte[] _pixels;
+    private int _width;
+    private int _height;
 
     public RenderTexture(int width, int height, int depthBits = 24, string name = "")
         : base(name)
     {
-        pixels = new byte[ByteCount(width, height)];
-        this.width = width;
-        this.height = height;
+        _pixels = new byte[ByteCount(width, height)];
+        _width = width;
+        _height = height;
         DepthBits = ValidDepth(depthBits);
     }
 
-    public override int Width => width;
+    public override int Width => _width;
 
-    public override int Height => height;
+    public override int Height => _height;
 
     /// <summary>Bits of the depth buffer: 0 (none), 16, 24 or 32.</summary>
     public int DepthBits { get; }
 
     /// <summary>The last pixels the host read back, 4 bytes per pixel; transparent black until then.</summary>
-    public ReadOnlySpan<byte> Pixels => pixels;
+    public ReadOnlySpan<byte> Pixels => _pixels;
 
     public int ReadbackVersion { get; private set; }
 
     public Color GetPixel(int x, int y)
     {
-        var i = (((Texture2D.Wrap(y, height, TextureWrapMode.Clamp) * width) + Texture2D.Wrap(x, width, TextureWrapMode.Clamp)) * 4);
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        var i = (((Texture2D.Wrap(y, _height, TextureWrapMode.Clamp) * _width) + Texture2D.Wrap(x, _width, TextureWrapMode.Clamp)) * 4);
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
     /// <summary>Stores pixels the host read back from the GPU target; they must match the size.</summary>
     public void WriteReadback(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != pixels.Length)
+        if (rgba.Length != _pixels.Length)
         {
-            throw new ArgumentException($"{Name} needs {pixels.Length} bytes of read-back for {width}x{height}, got {rgba.Length}", nameof(rgba));
+            throw new ArgumentException($"{Name} needs {_pixels.Length} bytes of read-back for {_width}x{_height}, got {rgba.Length}", nameof(rgba));
         }
 
-        rgba.CopyTo(pixels);
+        rgba.CopyTo(_pixels);
         ReadbackVersion = unchecked(ReadbackVersion + 1);
     }
 
@@ -54,25 +54,25 @@ public sealed class RenderTexture : Texture
     public void CopyTo(Texture2D destination)
     {
         ArgumentNullException.ThrowIfNull(destination);
-        if (destination.Width != width || destination.Height != height)
+        if (destination.Width != _width || destination.Height != _height)
         {
-            destination.Resize(width, height);
+            destination.Resize(_width, _height);
         }
 
-        destination.SetPixels(pixels);
+        destination.SetPixels(_pixels);
     }
 
     /// <summary>A new size; the host re-creates the target and the read-back buffer starts empty.</summary>
     public void Resize(int newWidth, int newHeight)
     {
-        if (newWidth == width && newHeight == height)
+        if (newWidth == _width && newHeight == _height)
         {
             return;
         }
 
-        pixels = new byte[ByteCount(newWidth, newHeight)];
-        width = newWidth;
-        height = newHeight;
+        _pixels = new byte[ByteCount(newWidth, newHeight)];
+        _width = newWidth;
+        _height = newHeight;
         MarkChanged();
     }
 

@@ -9,7 +9,7 @@ public sealed class SoundClip
     public const int MaxChannels = 8;
     public const int MaxSampleRate = 384_000;
 
-    private readonly float[] samples;
+    private readonly float[] _samples;
 
     public SoundClip(string name, ReadOnlySpan<float> samples, int channels, int sampleRate)
     {
@@ -29,7 +29,7 @@ public sealed class SoundClip
         }
 
         Name = name ?? string.Empty;
-        this.samples = samples.ToArray();
+        _samples = samples.ToArray();
         Channels = channels;
         SampleRate = sampleRate;
     }
@@ -41,12 +41,12 @@ public sealed class SoundClip
     public int SampleRate { get; }
 
     /// <summary>Length in sample frames.</summary>
-    public int Frames => samples.Length / Channels;
+    public int Frames => _samples.Length / Channels;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Frames / SampleRate;
 
-    public ReadOnlySpan<float> Samples => samples;
+    public ReadOnlySpan<float> Samples => _samples;
 
     /// <summary>
     /// Copies interleaved samples starting at frame <paramref name="offsetFrames"/> into
@@ -55,7 +55,7 @@ public sealed class SoundClip
     /// </summary>
     public bool GetData(Span<float> destination, int offsetFrames)
     {
-        if (samples.Length == 0)
+        if (_samples.Length == 0)
         {
             destination.Clear();
             return false;
@@ -65,8 +65,8 @@ public sealed class SoundClip
         var written = 0;
         while (written < destination.Length)
         {
-            var count = Math.Min(destination.Length - written, samples.Length - start);
-            samples.AsSpan(start, count).CopyTo(destination[written..]);
+            var count = Math.Min(destination.Length - written, _samples.Length - start);
+            _samples.AsSpan(start, count).CopyTo(destination[written..]);
             written += count;
             start = 0;
         }

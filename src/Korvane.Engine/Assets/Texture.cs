@@ -10,8 +10,8 @@ public abstract class Texture
     /// <summary>Largest side of a picture; 16384² RGBA32 still fits one array.</summary>
     public const int MaxSize = 16384;
 
-    private FilterMode filterMode = FilterMode.Bilinear;
-    private TextureWrapMode wrapMode = TextureWrapMode.Repeat;
+    private FilterMode _filterMode = FilterMode.Bilinear;
+    private TextureWrapMode _wrapMode = TextureWrapMode.Repeat;
 
     private protected Texture(string name) => Name = name ?? string.Empty;
 
@@ -23,12 +23,12 @@ public abstract class Texture
 
     public FilterMode FilterMode
     {
-        get => filterMode;
+        get => _filterMode;
         set
         {
-            if (filterMode != value)
+            if (_filterMode != value)
             {
-                filterMode = value;
+                _filterMode = value;
                 MarkChanged();
             }
         }
@@ -36,12 +36,12 @@ public abstract class Texture
 
     public TextureWrapMode WrapMode
     {
-        get => wrapMode;
+        get => _wrapMode;
         set
         {
-            if (wrapMode != value)
+            if (_wrapMode != value)
             {
-                wrapMode = value;
+                _wrapMode = value;
                 MarkChanged();
             }
         }

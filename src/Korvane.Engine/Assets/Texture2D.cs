@@ -7,24 +7,24 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private byte[] pixels;
-    private int width;
-    private int height;
+    private byte[] _pixels;
+    private int _width;
+    private int _height;
 
     public Texture2D(int width, int height, string name = "")
         : base(name)
     {
-        pixels = new byte[ByteCount(width, height)];
-        this.width = width;
-        this.height = height;
+        _pixels = new byte[ByteCount(width, height)];
+        _width = width;
+        _height = height;
     }
 
-    public override int Width => width;
+    public override int Width => _width;
 
-    public override int Height => height;
+    public override int Height => _height;
 
     /// <summary>The picture itself, 4 bytes (R, G, B, A) per pixel, row after row from the top.</summary>
-    public byte[] Pixels => pixels;
+    public byte[] Pixels => _pixels;
 
     /// <summary>Tells the host that <see cref="Pixels"/> were changed in place.</summary>
     public void Apply() => MarkChanged();
@@ -35,15 +35,15 @@ public sealed class Texture2D : Texture
     /// </summary>
     public Color GetPixel(int x, int y)
     {
-        var i = Offset(Wrap(x, width, WrapMode), Wrap(y, height, WrapMode));
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        var i = Offset(Wrap(x, _width, WrapMode), Wrap(y, _height, WrapMode));
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
-        if ((uint)x >= (uint)width || (uint)y >= (uint)height)
+        if ((uint)x >= (uint)_width || (uint)y >= (uint)_height)
         {
-            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {width}x{height} picture {Name}");
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {_width}x{_height} picture {Name}");
         }
 
         Write(Offset(x, y), color);
@@ -56,8 +56,8 @@ public sealed class Texture2D : Texture
     /// </summary>
     public Color GetPixelBilinear(float u, float v)
     {
-        var fx = (u * width) - 0.5f;
-        var fy = (v * height) - 0.5f;
+        var fx = (u * _width) - 0.5f;
+        var fy = (v * _height) - 0.5f;
         var x0 = (int)MathF.Floor(fx);
         var y0 = (int)MathF.Floor(fy);
         var tx = fx - x0;
@@ -70,21 +70,21 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces the whole picture with RGBA32 bytes of the same size.</summary>
     public void SetPixels(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != pixels.Length)
+        if (rgba.Length != _pixels.Length)
         {
-            throw new ArgumentException($"{Name} needs {pixels.Length} bytes for {width}x{height} RGBA32, got {rgba.Length}", nameof(rgba));
+            throw new ArgumentException($"{Name} needs {_pixels.Length} bytes for {_width}x{_height} RGBA32, got {rgba.Length}", nameof(rgba));
         }
 
-        rgba.CopyTo(pixels);
+        rgba.CopyTo(_pixels);
         MarkChanged();
     }
 
     public void Fill(Color color)
     {
         Write(0, color);
-        for (var filled = 4; filled < pixels.Length; filled *= 2)
+        for (var filled = 4; filled < _pixels.Length; filled *= 2)
         {
-            Array.Copy(pixels, 0, pixels, filled, Math.Min(filled, pixels.Length - filled));
+            Array.Copy(_pixels, 0, _pixels, filled, Math.Min(filled, _pixels.Length - filled));
         }
 
         MarkChanged();
@@ -94,9 +94,9 @@ public sealed class Texture2D : Texture
     public void Resize(int newWidth, int newHeight)
     {
         var bytes = ByteCount(newWidth, newHeight);
-        width = newWidth;
-        height = newHeight;
-        pixels = new byte[bytes];
+        _width = newWidth;
+        _height = newHeight;
+        _pixels = new byte[bytes];
         MarkChanged();
     }
 
@@ -120,13 +120,13 @@ public sealed class Texture2D : Texture
         }
     }
 
-    private int Offset(int x, int y) => ((y * width) + x) * 4;
+    private int Offset(int x, int y) => ((y * _width) + x) * 4;
 
     private void Write(int i, Color color)
     {
-        pixels[i] = Color.ToByte(color.R);
-        pixels[i + 1] = Color.ToByte(color.G);
-        pixels[i + 2] = Color.ToByte(color.B);
-        pixels[i + 3] = Color.ToByte(color.A);
+        _pixels[i] = Color.ToByte(color.R);
+        _pixels[i + 1] = Color.ToByte(color.G);
+        _pixels[i + 2] = Color.ToByte(color.B);
+        _pixels[i + 3] = Color.ToByte(color.A);
     }
 }

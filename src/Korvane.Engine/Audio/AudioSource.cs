@@ -7,31 +7,31 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private SoundClip? clip;
-    private double position;
-    private bool playing;
-    private bool paused;
-    private bool awakePlayDone;
-    private float volume = 1f;
-    private float pitch = 1f;
-    private bool loop;
-    private bool mute;
+    private SoundClip? _clip;
+    private double _position;
+    private bool _playing;
+    private bool _paused;
+    private bool _awakePlayDone;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private bool _loop;
+    private bool _mute;
 
     public SoundClip? Clip
     {
-        get => clip;
+        get => _clip;
         set
         {
-            if (ReferenceEquals(clip, value))
+            if (ReferenceEquals(_clip, value))
             {
                 return;
             }
 
             // A new clip starts from its beginning and waits for Play.
-            clip = value;
-            playing = false;
-            paused = false;
-            position = 0d;
+            _clip = value;
+            _playing = false;
+            _paused = false;
+            _position = 0d;
             Touch();
         }
     }
@@ -39,46 +39,46 @@ public sealed class AudioSource : Component
     /// <summary>0–1.</summary>
     public float Volume
     {
-        get => volume;
-        set => Change(ref volume, float.IsNaN(value) ? volume : Math.Clamp(value, 0f, 1f));
+        get => _volume;
+        set => Change(ref _volume, float.IsNaN(value) ? _volume : Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>Playback rate: 1 as recorded, 2 twice as fast and an octave up; negative plays backwards. Kept within ±3.</summary>
     public float Pitch
     {
-        get => pitch;
-        set => Change(ref pitch, float.IsNaN(value) ? pitch : Math.Clamp(value, -3f, 3f));
+        get => _pitch;
+        set => Change(ref _pitch, float.IsNaN(value) ? _pitch : Math.Clamp(value, -3f, 3f));
     }
 
     public bool Loop
     {
-        get => loop;
-        set => Change(ref loop, value);
+        get => _loop;
+        set => Change(ref _loop, value);
     }
 
     /// <summary>Silences the output; playback goes on.</summary>
     public bool Mute
     {
-        get => mute;
-        set => Change(ref mute, value);
+        get => _mute;
+        set => Change(ref _mute, value);
     }
 
     /// <summary>Starts playing when the source is enabled for the first time.</summary>
     public bool PlayOnAwake { get; set; } = true;
 
-    public bool IsPlaying => playing && !paused;
+    public bool IsPlaying => _playing && !_paused;
 
-    public bool IsPaused => playing && paused;
+    public bool IsPaused => _playing && _paused;
 
     /// <summary>Playback position in seconds; setting it clamps into the clip (0 without one).</summary>
     public new float Time
     {
-        get => clip is null ? 0f : (float)(position / clip.SampleRate);
+        get => _clip is null ? 0f : (float)(_position / _clip.SampleRate);
         set
         {
-            if (clip is not null && !float.IsNaN(value))
+            if (_clip is not null && !float.IsNaN(value))
             {
-                Seek(value * (double)clip.SampleRate);
+                Seek(value * (double)_clip.SampleRate);
             }
         }
     }
@@ -86,10 +86,10 @@ public sealed class AudioSource : Component
     /// <summary>Playback position in sample frames; setting it clamps into the clip.</summary>
     public int TimeSamples
     {
-        get => (int)position;
+        get => (int)_position;
         set
         {
-            if (clip is not null)
+            if (_clip is not null)
             {
                 Seek(value);
             }
@@ -108,36 +108,36 @@ public sealed class AudioSource : Component
     /// </summary>
     public void Play()
     {
-        if (clip is null)
+        if (_clip is null)
         {
             Log.Warning($"[AudioSource] {SceneObject.Name}: Play without a clip");
             return;
         }
 
-        if (playing && !paused)
+        if (_playing && !_paused)
         {
-            position = 0d;
+            _position = 0d;
         }
 
-        playing = true;
-        paused = false;
+        _playing = true;
+        _paused = false;
         Touch();
     }
 
     public void Pause()
     {
-        if (playing && !paused)
+        if (_playing && !_paused)
         {
-            paused = true;
+            _paused = true;
             Touch();
         }
     }
 
     public void UnPause()
     {
-        if (paused)
+        if (_paused)
         {
-            paused = false;
+            _paused = false;
             Touch();
         }
     }
@@ -145,26 +145,26 @@ public sealed class AudioSource : Component
     /// <summary>Stops and goes back to the beginning.</summary>
     public void Stop()
     {
-        if (!playing && position == 0d)
+        if (!_playing && _position == 0d)
         {
             return;
         }
 
-        playing = false;
-        paused = false;
-        position = 0d;
+        _playing = false;
+        _paused = false;
+        _position = 0d;
         Touch();
     }
 
     protected internal override void OnEnable()
     {
-        if (awakePlayDone)
+        if (_awakePlayDone)
         {
             return;
         }
 
-        awakePlayDone = true;
-        if (PlayOnAwake && clip is not null)
+        _awakePlayDone = true;
+        if (PlayOnAwake && _clip is not null)
         {
             Play();
         }
@@ -174,38 +174,38 @@ public sealed class AudioSource : Component
 
     protected internal override void Update()
     {
-        if (!IsPlaying || clip is null)
+        if (!IsPlaying || _clip is null)
         {
             return;
         }
 
-        var frames = clip.Frames;
-        position += World.Time.Delta * (double)pitch * clip.SampleRate;
-        if (position >= 0d && position < frames)
+        var frames = _clip.Frames;
+        _position += World.Time.Delta * (double)_pitch * _clip.SampleRate;
+        if (_position >= 0d && _position < frames)
         {
             return;
         }
 
-        if (loop && frames > 0)
+        if (_loop && frames > 0)
         {
-            position %= frames;
-            if (position < 0d)
+            _position %= frames;
+            if (_position < 0d)
             {
-                position += frames;
+                _position += frames;
             }
 
             return;
         }
 
-        playing = false;
-        position = 0d;
+        _playing = false;
+        _position = 0d;
         Touch();
         Finished.Invoke();
     }
 
     private void Seek(double frames)
     {
-        position = Math.Clamp(frames, 0d, clip!.Frames);
+        _position = Math.Clamp(frames, 0d, _clip!.Frames);
         Touch();
     }
 

@@ -9,14 +9,14 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class DebugDraw
 {
-    private readonly List<DebugLine> lines = [];
-    private readonly List<DebugLabel> labels = [];
+    private readonly List<DebugLine> _lines = [];
+    private readonly List<DebugLabel> _labels = [];
 
     private DebugDraw(World world) => world.BeginFrame.AddListener(Clear);
 
-    public IReadOnlyList<DebugLine> Lines => lines;
+    public IReadOnlyList<DebugLine> Lines => _lines;
 
-    public IReadOnlyList<DebugLabel> Labels => labels;
+    public IReadOnlyList<DebugLabel> Labels => _labels;
 
     public static DebugDraw For(World world)
     {
@@ -31,17 +31,17 @@ public sealed class DebugDraw
         return world.Services.TryGet<DebugDraw>(out var draw) ? draw : null;
     }
 
-    public void Line(Vector2 from, Vector2 to, Color color, float thickness = 2f) => lines.Add(new DebugLine(from, to, color, thickness));
+    public void Line(Vector2 from, Vector2 to, Color color, float thickness = 2f) => _lines.Add(new DebugLine(from, to, color, thickness));
 
     public void Label(Vector2 at, string text, Color color, float size = 16f)
     {
         ArgumentNullException.ThrowIfNull(text);
-        labels.Add(new DebugLabel(at, text, color, size));
+        _labels.Add(new DebugLabel(at, text, color, size));
     }
 
     private void Clear()
     {
-        lines.Clear();
-        labels.Clear();
+        _lines.Clear();
+        _labels.Clear();
     }
 }

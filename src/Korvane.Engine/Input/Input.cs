@@ -12,18 +12,18 @@ public sealed class Input
     private const int PinchFirstFinger = 100;
     private const float PinchStartDistance = 200f;
 
-    private readonly List<Touch> touches = [];
-    private readonly Dictionary<int, Vector2> lastTouches = [];
-    private readonly HashSet<Key> held = [];
-    private readonly HashSet<Key> pressed = [];
-    private readonly HashSet<Key> released = [];
-    private readonly InputFrame idle = new();
-    private readonly Dictionary<int, Vector2> current = [];
-    private int buttons;
-    private int buttonsDown;
-    private int buttonsUp;
-    private float pinchDistance;
-    private bool pinchActive;
+    private readonly List<Touch> _touches = [];
+    private readonly Dictionary<int, Vector2> _lastTouches = [];
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _pressed = [];
+    private readonly HashSet<Key> _released = [];
+    private readonly InputFrame _idle = new();
+    private readonly Dictionary<int, Vector2> _current = [];
+    private int _buttons;
+    private int _buttonsDown;
+    private int _buttonsUp;
+    private float _pinchDistance;
+    private bool _pinchActive;
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -33,9 +33,9 @@ public sealed class Input
 
     public string Text { get; private set; } = string.Empty;
 
-    public int TouchCount => touches.Count;
+    public int TouchCount => _touches.Count;
 
-    public IReadOnlyList<Touch> Touches => touches;
+    public IReadOnlyList<Touch> Touches => _touches;
 
     /// <summary>Set by the interface's event system: whether the pointer is over an element that takes it.</summary>
     public Func<bool>? PointerOverUi { get; set; }
@@ -45,19 +45,19 @@ public sealed class Input
     /// <summary>Whether a touch is one of the two fingers made up from a wheel or ctrl-drag pinch (not a press at its position).</summary>
     public static bool IsPinchFinger(int fingerId) => fingerId >= PinchFirstFinger;
 
-    public Touch GetTouch(int index) => touches[index];
+    public Touch GetTouch(int index) => _touches[index];
 
-    public bool GetKey(Key key) => held.Contains(key);
+    public bool GetKey(Key key) => _held.Contains(key);
 
-    public bool GetKeyDown(Key key) => pressed.Contains(key);
+    public bool GetKeyDown(Key key) => _pressed.Contains(key);
 
-    public bool GetKeyUp(Key key) => released.Contains(key);
+    public bool GetKeyUp(Key key) => _released.Contains(key);
 
-    public bool GetPointerButton(int button) => (buttons & (1 << button)) != 0;
+    public bool GetPointerButton(int button) => (_buttons & (1 << button)) != 0;
 
-    public bool GetPointerButtonDown(int button) => (buttonsDown & (1 << button)) != 0;
+    public bool GetPointerButtonDown(int button) => (_buttonsDown & (1 << button)) != 0;
 
-    public bool GetPointerButtonUp(int button) => (buttonsUp & (1 << button)) != 0;
+    public bool GetPointerButtonUp(int button) => (_buttonsUp & (1 << button)) != 0;
 
     internal void BeginFrame(InputFrame? frame, float unscaledDelta)
     {
@@ -65,8 +65,8 @@ public sealed class Input
         if (frame is null)
         {
             // No source this frame: nothing is held and the pointer stays where it was.
-            idle.PointerPosition = PointerPosition;
-            frame = idle;
+            _idle.PointerPosition = PointerPosition;
+            frame = _idle;
         }
 
         PointerDelta = frame.PointerPosition - PointerPosition;
@@ -74,67 +74,67 @@ public sealed class Input
         Wheel = frame.Wheel;
         Text = frame.Text;
 
-        buttonsDown = frame.PointerButtons & ~buttons;
-        buttonsUp = buttons & ~frame.PointerButtons;
-        buttons = frame.PointerButtons;
+        _buttonsDown = frame.PointerButtons & ~_buttons;
+        _buttonsUp = _buttons & ~frame.PointerButtons;
+        _buttons = frame.PointerButtons;
 
-        pressed.Clear();
-        released.Clear();
+        _pressed.Clear();
+        _released.Clear();
         foreach (var key in frame.KeysHeld)
         {
-            if (!held.Contains(key))
+            if (!_held.Contains(key))
             {
-                pressed.Add(key);
+                _pressed.Add(key);
             }
         }
 
-        foreach (var key in held)
+        foreach (var key in _held)
         {
             if (!frame.KeysHeld.Contains(key))
             {
-                released.Add(key);
+                _released.Add(key);
             }
         }
 
-        held.Clear();
-        held.UnionWith(frame.KeysHeld);
+        _held.Clear();
+        _held.UnionWith(frame.KeysHeld);
 
-        current.Clear();
+        _current.Clear();
         foreach (var (id, position) in frame.Touches)
         {
-            current[id] = position;
+            _current[id] = position;
         }
 
-        if (current.Count == 0 && !IsPinch(frame) && (buttons & 1) != 0)
+        if (_current.Count == 0 && !IsPinch(frame) && (_buttons & 1) != 0)
         {
-            current[0] = PointerPosition;
+            _current[0] = PointerPosition;
         }
-        else if (current.Count == 0 && (buttonsUp & 1) != 0)
+        else if (_current.Count == 0 && (_buttonsUp & 1) != 0)
         {
             // The release frame: finger 0 ends where the pointer is.
-            current.Remove(0);
+            _current.Remove(0);
         }
 
-        AddPinch(frame, current);
-        BuildTouches(current);
+        AddPinch(frame, _current);
+        BuildTouches(_current);
     }
 
     private void AddPinch(InputFrame frame, Dictionary<int, Vector2> current)
     {
         if (!IsPinch(frame) || frame.Touches.Count > 0)
         {
-            pinchActive = false;
+            _pinchActive = false;
             return;
         }
 
-        if (!pinchActive)
+        if (!_pinchActive)
         {
-            pinchActive = true;
-            pinchDistance = PinchStartDistance;
+            _pinchActive = true;
+            _pinchDistance = PinchStartDistance;
         }
 
-        pinchDistance = Math.Max(2f, pinchDistance + frame.PinchDelta);
-        var half = new Vector2(pinchDistance / 2f, 0f);
+        _pinchDistance = Math.Max(2f, _pinchDistance + frame.PinchDelta);
+        var half = new Vector2(_pinchDistance / 2f, 0f);
         current.Remove(0);
         current[PinchFirstFinger] = PointerPosition - half;
         current[PinchFirstFinger + 1] = PointerPosition + half;
@@ -144,33 +144,33 @@ public sealed class Input
 
     private void BuildTouches(Dictionary<int, Vector2> current)
     {
-        touches.Clear();
+        _touches.Clear();
         foreach (var (id, position) in current)
         {
-            if (lastTouches.TryGetValue(id, out var last))
+            if (_lastTouches.TryGetValue(id, out var last))
             {
                 var delta = position - last;
-                touches.Add(new Touch(id, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+                _touches.Add(new Touch(id, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
             }
             else
             {
-                touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Began));
+                _touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Began));
             }
         }
 
-        foreach (var (id, last) in lastTouches)
+        foreach (var (id, last) in _lastTouches)
         {
             if (!current.ContainsKey(id))
             {
-                touches.Add(new Touch(id, id == 0 ? PointerPosition : last, Vector2.Zero, TouchPhase.Ended));
+                _touches.Add(new Touch(id, id == 0 ? PointerPosition : last, Vector2.Zero, TouchPhase.Ended));
             }
         }
 
-        touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
-        lastTouches.Clear();
+        _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
+        _lastTouches.Clear();
         foreach (var (id, position) in current)
         {
-            lastTouches[id] = position;
+            _lastTouches[id] = position;
         }
     }
 }

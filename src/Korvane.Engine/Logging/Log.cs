@@ -8,7 +8,7 @@ namespace Korvane.Engine;
 public static class Log
 {
     private static readonly object Gate = new();
-    private static ILogSink[] sinks = [];
+    private static ILogSink[] _sinks = [];
 
     /// <summary>The one switch that silences all output, the stream included.</summary>
     public static bool Enabled { get; set; } = true;
@@ -32,7 +32,7 @@ public static class Log
         }
 
         var entry = new LogEntry(level, text, DateTime.UtcNow, Environment.CurrentManagedThreadId);
-        foreach (var sink in Volatile.Read(ref sinks))
+        foreach (var sink in Volatile.Read(ref _sinks))
         {
             if (level < sink.Minimum)
             {
@@ -58,7 +58,7 @@ public static class Log
         ArgumentNullException.ThrowIfNull(sink);
         lock (Gate)
         {
-            sinks = [.. sinks, sink];
+            _sinks = [.. _sinks, sink];
         }
     }
 
@@ -66,7 +66,7 @@ public static class Log
     {
         lock (Gate)
         {
-            sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
+            _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
         }
 
         (sink as IDisposable)?.Dispose();

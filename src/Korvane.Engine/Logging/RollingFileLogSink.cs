@@ -6,48 +6,48 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class RollingFileLogSink : ILogSink, IDisposable
 {
-    private readonly object gate = new();
-    private readonly string folder;
-    private readonly long maxBytes;
-    private readonly int keep;
-    private StreamWriter? writer;
+    private readonly object _gate = new();
+    private readonly string _folder;
+    private readonly long _maxBytes;
+    private readonly int _keep;
+    private StreamWriter? _writer;
 
     public RollingFileLogSink(string folder, long maxBytes = 1 << 20, int keep = 3)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
         ArgumentOutOfRangeException.ThrowIfLessThan(keep, 1);
-        this.folder = folder;
-        this.maxBytes = maxBytes;
-        this.keep = keep;
+        _folder = folder;
+        _maxBytes = maxBytes;
+        _keep = keep;
         Directory.CreateDirectory(folder);
     }
 
-    public string CurrentPath => Path.Combine(folder, "korvane.log");
+    public string CurrentPath => Path.Combine(_folder, "korvane.log");
 
     public LogLevel Minimum { get; init; } = LogLevel.Info;
 
     public void Write(in LogEntry entry)
     {
-        lock (gate)
+        lock (_gate)
         {
             var line = entry.ToString();
-            writer ??= Open();
-            if (writer.BaseStream.Length > 0 && writer.BaseStream.Length + line.Length + 1 > maxBytes)
+            _writer ??= Open();
+            if (_writer.BaseStream.Length > 0 && _writer.BaseStream.Length + line.Length + 1 > _maxBytes)
             {
                 Roll();
-                writer = Open();
+                _writer = Open();
             }
 
-            writer.WriteLine(line);
+            _writer.WriteLine(line);
         }
     }
 
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
         {
-            writer?.Dispose();
-            writer = null;
+            _writer?.Dispose();
+            _writer = null;
         }
     }
 
@@ -56,19 +56,19 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
 
     private void Roll()
     {
-        writer?.Dispose();
-        writer = null;
-        for (var i = keep - 1; i >= 1; i--)
+        _writer?.Dispose();
+        _writer = null;
+        for (var i = _keep - 1; i >= 1; i--)
         {
-            var from = i == 1 ? CurrentPath : Path.Combine(folder, $"korvane.{i - 1}.log");
-            var to = Path.Combine(folder, $"korvane.{i}.log");
+            var from = i == 1 ? CurrentPath : Path.Combine(_folder, $"korvane.{i - 1}.log");
+            var to = Path.Combine(_folder, $"korvane.{i}.log");
             if (File.Exists(from))
             {
                 File.Move(from, to, overwrite: true);
             }
         }
 
-        if (keep == 1)
+        if (_keep == 1)
         {
             File.Delete(CurrentPath);
         }

@@ -10,20 +10,20 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class FakeWebTransport : IWebTransport
 {
-    private readonly Dictionary<string, FakeResponse> responses = new(StringComparer.Ordinal);
-    private readonly List<WebTransfer> stalled = [];
-    private readonly List<string> requested = [];
-    private readonly FileWebTransport files = new();
+    private readonly Dictionary<string, FakeResponse> _responses = new(StringComparer.Ordinal);
+    private readonly List<WebTransfer> _stalled = [];
+    private readonly List<string> _requested = [];
+    private readonly FileWebTransport _files = new();
 
     /// <summary>Addresses in the order they were asked for.</summary>
-    public IReadOnlyList<string> Requested => requested;
+    public IReadOnlyList<string> Requested => _requested;
 
     /// <summary>Transfers that went silent and have not been aborted.</summary>
-    public int StalledCount => stalled.Count(t => !t.Cancellation.IsCancellationRequested && !t.IsCompleted);
+    public int StalledCount => _stalled.Count(t => !t.Cancellation.IsCancellationRequested && !t.IsCompleted);
 
     public FakeWebTransport Respond(string url, FakeResponse response)
     {
-        responses[url] = response;
+        _responses[url] = response;
         return this;
     }
 
@@ -31,14 +31,14 @@ public sealed class FakeWebTransport : IWebTransport
     {
         ArgumentNullException.ThrowIfNull(transfer);
         var url = transfer.Uri.OriginalString;
-        if (transfer.Uri.IsFile && !responses.ContainsKey(url))
+        if (transfer.Uri.IsFile && !_responses.ContainsKey(url))
         {
-            files.Start(transfer);
+            _files.Start(transfer);
             return;
         }
 
-        requested.Add(url);
-        if (!responses.TryGetValue(url, out var response))
+        _requested.Add(url);
+        if (!_responses.TryGetValue(url, out var response))
         {
             transfer.Complete(WebRequestResult.ConnectionError, "Cannot connect to destination host");
             return;
@@ -63,7 +63,7 @@ public sealed class FakeWebTransport : IWebTransport
         transfer.AddReceived(sent.Length);
         if (response.StallAfter is not null)
         {
-            stalled.Add(transfer);
+            _stalled.Add(transfer);
             transfer.Cancellation.Register(() =>
             {
                 if (transfer.DownloadPath is { } partial)

@@ -16,7 +16,7 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
 
     private static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutKey = new("korvane.connect-timeout");
 
-    private readonly HttpClient client;
+    private readonly HttpClient _client;
 
     public HttpWebTransport()
     {
@@ -27,7 +27,7 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
             ConnectCallback = ConnectAsync,
             UseCookies = false,
         };
-        client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     public void Start(WebTransfer transfer)
@@ -36,7 +36,7 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
         _ = Task.Run(() => RunAsync(transfer));
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose() => _client.Dispose();
 
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
@@ -112,7 +112,7 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
             }
 
             stall.CancelAfter(transfer.StallTimeout);
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             var length = response.Content.Headers.ContentLength ?? -1;
             transfer.SetResponse(status, Headers(response), length);

@@ -10,94 +10,94 @@ internal sealed class TransferBody : IDisposable
     /// <summary>A larger announced length is not trusted with memory before its bytes arrive.</summary>
     private const long PreallocateLimit = 64L * 1024 * 1024;
 
-    private readonly WebTransfer transfer;
-    private readonly long limit;
-    private FileStream? file;
-    private MemoryStream? memory;
-    private byte[]? exact;
-    private long written;
+    private readonly WebTransfer _transfer;
+    private readonly long _limit;
+    private FileStream? _file;
+    private MemoryStream? _memory;
+    private byte[]? _exact;
+    private long _written;
 
     public TransferBody(WebTransfer transfer, long announcedLength, bool keepInMemory, long memoryLimit)
     {
-        this.transfer = transfer;
-        limit = memoryLimit;
+        _transfer = transfer;
+        _limit = memoryLimit;
         if (!keepInMemory && transfer.DownloadPath is { } path)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
+            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
         }
-        else if (announcedLength >= 0 && announcedLength <= Math.Min(Math.Min(limit, Array.MaxLength), PreallocateLimit))
+        else if (announcedLength >= 0 && announcedLength <= Math.Min(Math.Min(_limit, Array.MaxLength), PreallocateLimit))
         {
-            exact = new byte[announcedLength];
+            _exact = new byte[announcedLength];
         }
-        else if (announcedLength > Math.Min(limit, Array.MaxLength))
+        else if (announcedLength > Math.Min(_limit, Array.MaxLength))
         {
-            throw new InvalidDataException($"The body of {announcedLength} bytes is larger than the {limit} bytes allowed in memory");
+            throw new InvalidDataException($"The body of {announcedLength} bytes is larger than the {_limit} bytes allowed in memory");
         }
         else
         {
-            memory = new MemoryStream();
+            _memory = new MemoryStream();
         }
     }
 
-    public long Written => written;
+    public long Written => _written;
 
     public async ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken token)
     {
-        if (file is not null)
+        if (_file is not null)
         {
-            await file.WriteAsync(chunk, token).ConfigureAwait(false);
+            await _file.WriteAsync(chunk, token).ConfigureAwait(false);
         }
-        else if (exact is not null)
+        else if (_exact is not null)
         {
-            if (written + chunk.Length > exact.Length)
+            if (_written + chunk.Length > _exact.Length)
             {
                 throw new InvalidDataException("The body is longer than announced");
             }
 
-            chunk.Span.CopyTo(exact.AsSpan((int)written));
+            chunk.Span.CopyTo(_exact.AsSpan((int)_written));
         }
         else
         {
-            if (written + chunk.Length > Math.Min(limit, Array.MaxLength))
+            if (_written + chunk.Length > Math.Min(_limit, Array.MaxLength))
             {
-                throw new InvalidDataException($"The body is larger than the {limit} bytes allowed in memory");
+                throw new InvalidDataException($"The body is larger than the {_limit} bytes allowed in memory");
             }
 
-            memory!.Write(chunk.Span);
+            _memory!.Write(chunk.Span);
         }
 
-        written += chunk.Length;
-        transfer.AddReceived(chunk.Length);
+        _written += chunk.Length;
+        _transfer.AddReceived(chunk.Length);
     }
 
     /// <summary>The complete body (memory), or null for a file, which is flushed and closed.</summary>
     public async ValueTask<byte[]?> FinishAsync()
     {
-        if (file is not null)
+        if (_file is not null)
         {
-            await file.FlushAsync().ConfigureAwait(false);
-            await file.DisposeAsync().ConfigureAwait(false);
-            file = null;
+            await _file.FlushAsync().ConfigureAwait(false);
+            await _file.DisposeAsync().ConfigureAwait(false);
+            _file = null;
             return null;
         }
 
-        if (exact is not null)
+        if (_exact is not null)
         {
-            return written == exact.Length ? exact : exact.AsSpan(0, (int)written).ToArray();
+            return _written == _exact.Length ? _exact : _exact.AsSpan(0, (int)_written).ToArray();
         }
 
-        return memory!.ToArray();
+        return _memory!.ToArray();
     }
 
     /// <summary>Closes and removes a partly written file.</summary>
     public void Discard()
     {
-        if (file is not null)
+        if (_file is not null)
         {
-            file.Dispose();
-            file = null;
-            TryDelete(transfer.DownloadPath!);
+            _file.Dispose();
+            _file = null;
+            TryDelete(_transfer.DownloadPath!);
         }
     }
 

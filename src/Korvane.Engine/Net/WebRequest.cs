@@ -15,14 +15,14 @@ public sealed class WebRequest : IWait, IDisposable
 
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
-    private readonly List<KeyValuePair<string, string>> requestHeaders = [];
-    private CancellationTokenSource? cancellation;
-    private long bytesReceived;
-    private long contentLength = -1;
-    private volatile int statusCode;
-    private volatile IReadOnlyDictionary<string, string> responseHeaders = NoHeaders;
-    private byte[]? data;
-    private string? text;
+    private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
+    private CancellationTokenSource? _cancellation;
+    private long _bytesReceived;
+    private long _contentLength = -1;
+    private volatile int _statusCode;
+    private volatile IReadOnlyDictionary<string, string> _responseHeaders = NoHeaders;
+    private byte[]? _data;
+    private string? _text;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -48,7 +48,7 @@ public sealed class WebRequest : IWait, IDisposable
 
     public byte[]? Body { get; set; }
 
-    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => requestHeaders;
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _requestHeaders;
 
     /// <summary>Write the body to this file as it arrives instead of keeping it in memory. A failed transfer leaves no file.</summary>
     public string? DownloadPath { get; set; }
@@ -82,12 +82,12 @@ public sealed class WebRequest : IWait, IDisposable
     public string? Error { get; private set; }
 
     /// <summary>The response status; 0 before the response, and for local files.</summary>
-    public int StatusCode => statusCode;
+    public int StatusCode => _statusCode;
 
-    public long BytesReceived => Interlocked.Read(ref bytesReceived);
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
     /// <summary>The announced length of the body, or −1 when the server did not give one.</summary>
-    public long ContentLength => Interlocked.Read(ref contentLength);
+    public long ContentLength => Interlocked.Read(ref _contentLength);
 
     /// <summary>
     /// 0 to 1: bytes received over the announced length; without a length, 0 until the transfer is
@@ -107,13 +107,13 @@ public sealed class WebRequest : IWait, IDisposable
         }
     }
 
-    public IReadOnlyDictionary<string, string> ResponseHeaders => responseHeaders;
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
 
     /// <summary>The in-memory body (empty for file downloads and failures without a body).</summary>
-    public byte[] Data => data ?? [];
+    public byte[] Data => _data ?? [];
 
     /// <summary>The in-memory body as UTF-8 text, without a byte-order mark.</summary>
-    public string Text => text ??= DecodeText(Data);
+    public string Text => _text ??= DecodeText(Data);
 
     /// <summary>What <see cref="Decode"/> made of the body.</summary>
     public object? Decoded { get; private set; }
@@ -132,12 +132,12 @@ public sealed class WebRequest : IWait, IDisposable
             throw new ArgumentException($"Header {name} holds a line break");
         }
 
-        requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
-        requestHeaders.Add(new(name, value));
+        _requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        _requestHeaders.Add(new(name, value));
     }
 
     public string? GetResponseHeader(string name) =>
-        responseHeaders.TryGetValue(name, out var value) ? value : null;
+        _responseHeaders.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>Starts the transfer; completions go to <paramref name="queue"/>, or to the current world's queue.</summary>
     public WebRequest Send(MainThreadQueue? queue = null)
@@ -155,8 +155,8 @@ public sealed class WebRequest : IWait, IDisposable
             return this;
         }
 
-        cancellation = new CancellationTokenSource();
-        var transfer = new WebTransfer(this, uri, queue, cancellation.Token);
+        _cancellation = new CancellationTokenSource();
+        var transfer = new WebTransfer(this, uri, queue, _cancellation.Token);
         try
         {
             Transport.Start(transfer);
@@ -179,25 +179,25 @@ public sealed class WebRequest : IWait, IDisposable
             return;
         }
 
-        cancellation?.Cancel();
+        _cancellation?.Cancel();
         Finish(WebRequestResult.Aborted, "Request aborted", null, null);
     }
 
     public void Dispose()
     {
         Abort();
-        cancellation?.Dispose();
-        cancellation = null;
+        _cancellation?.Dispose();
+        _cancellation = null;
     }
 
     internal void SetResponse(int status, IReadOnlyDictionary<string, string> headers, long length)
     {
-        responseHeaders = headers;
-        Interlocked.Exchange(ref contentLength, length);
-        statusCode = status;
+        _responseHeaders = headers;
+        Interlocked.Exchange(ref _contentLength, length);
+        _statusCode = status;
     }
 
-    internal void AddReceived(long bytes) => Interlocked.Add(ref bytesReceived, bytes);
+    internal void AddReceived(long bytes) => Interlocked.Add(ref _bytesReceived, bytes);
 
     internal void Finish(WebRequestResult result, string? error, byte[]? body, object? decoded)
     {
@@ -210,7 +210,7 @@ public sealed class WebRequest : IWait, IDisposable
         IsDone = true;
         Result = result;
         Error = result == WebRequestResult.Success ? null : error ?? result.ToString();
-        data = body;
+        _data = body;
         Decoded = decoded;
         Completed.Invoke(this);
     }

@@ -7,14 +7,14 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class WebTransfer
 {
-    private readonly WebRequest request;
-    private readonly MainThreadQueue queue;
-    private int completed;
+    private readonly WebRequest _request;
+    private readonly MainThreadQueue _queue;
+    private int _completed;
 
     internal WebTransfer(WebRequest request, Uri uri, MainThreadQueue queue, CancellationToken cancellation)
     {
-        this.request = request;
-        this.queue = queue;
+        _request = request;
+        _queue = queue;
         Cancellation = cancellation;
         Uri = uri;
         Method = request.Method;
@@ -54,12 +54,12 @@ public sealed class WebTransfer
     /// <summary>Cancelled when the request is aborted.</summary>
     public CancellationToken Cancellation { get; }
 
-    public bool IsCompleted => Volatile.Read(ref completed) != 0;
+    public bool IsCompleted => Volatile.Read(ref _completed) != 0;
 
     public void SetResponse(int statusCode, IReadOnlyDictionary<string, string> headers, long contentLength) =>
-        request.SetResponse(statusCode, headers, contentLength);
+        _request.SetResponse(statusCode, headers, contentLength);
 
-    public void AddReceived(long bytes) => request.AddReceived(bytes);
+    public void AddReceived(long bytes) => _request.AddReceived(bytes);
 
     /// <summary>Ends the transfer once; later calls are ignored.</summary>
     /// <summary>Completes a transfer whose body arrived whole, decoding it first when a decoder was given.</summary>
@@ -86,12 +86,12 @@ public sealed class WebTransfer
 
     public void Complete(WebRequestResult result, string? error, byte[]? data = null, object? decoded = null)
     {
-        if (Interlocked.Exchange(ref completed, 1) != 0)
+        if (Interlocked.Exchange(ref _completed, 1) != 0)
         {
             return;
         }
 
-        queue.Post(() => request.Finish(result, error, data, decoded));
+        _queue.Post(() => _request.Finish(result, error, data, decoded));
     }
 
     private static TimeSpan Seconds(float value) =>

@@ -3,10 +3,10 @@ namespace Korvane.Engine;
 /// <summary>The transport requests use unless given another: HTTP and HTTPS over the network, <c>file://</c> from disk.</summary>
 public sealed class WebTransport : IWebTransport
 {
-    private readonly HttpWebTransport http;
-    private readonly FileWebTransport file = new();
+    private readonly HttpWebTransport _http;
+    private readonly FileWebTransport _file = new();
 
-    public WebTransport(HttpWebTransport? http = null) => this.http = http ?? new HttpWebTransport();
+    public WebTransport(HttpWebTransport? http = null) => _http = http ?? new HttpWebTransport();
 
     public static IWebTransport Default { get; } = new WebTransport();
 
@@ -17,10 +17,10 @@ public sealed class WebTransport : IWebTransport
         {
             case "http":
             case "https":
-                http.Start(transfer);
+                _http.Start(transfer);
                 break;
             case "file":
-                file.Start(transfer);
+                _file.Start(transfer);
                 break;
             default:
                 transfer.Complete(WebRequestResult.ConnectionError, $"Unsupported protocol: {transfer.Uri.Scheme}");

@@ -5,19 +5,19 @@ namespace Korvane.Engine;
 /// <summary>Physics of one world: gravity values and ray casts against colliders.</summary>
 public sealed class PhysicsScene
 {
-    private readonly World world;
+    private readonly World _world;
 
     // Active, enabled colliders, in the order they were enabled.
-    private readonly List<Collider> colliders = [];
+    private readonly List<Collider> _colliders = [];
 
-    internal PhysicsScene(World world) => this.world = world;
+    internal PhysicsScene(World world) => _world = world;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Gravity applied to cloth simulation, kept apart from the rigid-body gravity.</summary>
     public Vector3 ClothGravity { get; set; } = new(0f, -9.81f, 0f);
 
-    internal World World => world;
+    internal World World => _world;
 
     /// <summary>
     /// The nearest hit within <paramref name="maxDistance"/> among the active, enabled colliders on
@@ -27,7 +27,7 @@ public sealed class PhysicsScene
     {
         hit = default;
         var found = false;
-        foreach (var c in colliders)
+        foreach (var c in _colliders)
         {
             if (Selected(c, layerMask, hitTriggers) && c.Raycast(ray, out var candidate, maxDistance)
                 && (!found || candidate.Distance < hit.Distance))
@@ -44,7 +44,7 @@ public sealed class PhysicsScene
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
     {
         var hits = new List<RaycastHit>();
-        foreach (var c in colliders)
+        foreach (var c in _colliders)
         {
             if (Selected(c, layerMask, hitTriggers) && c.Raycast(ray, out var hit, maxDistance))
             {
@@ -56,9 +56,9 @@ public sealed class PhysicsScene
         return [.. hits];
     }
 
-    internal void Register(Collider c) => colliders.Add(c);
+    internal void Register(Collider c) => _colliders.Add(c);
 
-    internal void Unregister(Collider c) => colliders.Remove(c);
+    internal void Unregister(Collider c) => _colliders.Remove(c);
 
     private static bool Selected(Collider c, int layerMask, bool hitTriggers) =>
         c.IsActiveAndEnabled && (layerMask & (1 << c.Layer)) != 0 && (hitTriggers || !c.IsTrigger);

@@ -9,9 +9,9 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static long created;
+    private static long _created;
 
-    private readonly long order = Interlocked.Increment(ref created);
+    private readonly long _order = Interlocked.Increment(ref _created);
 
     /// <summary>Cameras draw in ascending depth; a higher depth draws over a lower one.</summary>
     public float Depth { get; set; }
@@ -75,7 +75,7 @@ public sealed class Camera : Component
     {
         ArgumentNullException.ThrowIfNull(world);
         var list = EnabledIn(world).FindAll(static c => c.IsActiveAndEnabled);
-        list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.order.CompareTo(b.order));
+        list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a._order.CompareTo(b._order));
         return list;
     }
 
@@ -151,7 +151,7 @@ public sealed class Camera : Component
 
     private static List<Camera> EnabledIn(World world) => world.Services.GetOrAdd(static _ => new EnabledCameras()).Cameras;
 
-    private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.order < b.order);
+    private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a._order < b._order);
 
     private static bool Unproject(Vector2 ndc, float depth, Matrix4x4 inverse, out Vector3 point)
     {

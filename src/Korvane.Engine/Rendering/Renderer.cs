@@ -10,19 +10,19 @@ namespace Korvane.Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    private readonly HashSet<Material> own = new(ReferenceEqualityComparer.Instance);
-    private Material[] materials = [];
+    private readonly HashSet<Material> _own = new(ReferenceEqualityComparer.Instance);
+    private Material[] _materials = [];
 
     /// <summary>The materials as assigned, possibly used by other renderers too; no copies are made.</summary>
     public Material[] SharedMaterials
     {
-        get => [.. materials];
+        get => [.. _materials];
         set
         {
-            materials = Checked(value);
+            _materials = Checked(value);
 
             // Copies no longer in a slot are forgotten, so that swapping materials does not pile them up.
-            own.IntersectWith(materials);
+            _own.IntersectWith(_materials);
         }
     }
 
@@ -30,7 +30,7 @@ public abstract class Renderer : Component
     [DisallowNull]
     public Material? SharedMaterial
     {
-        get => materials.Length > 0 ? materials[0] : null;
+        get => _materials.Length > 0 ? _materials[0] : null;
         set => SetSlot0(value, owned: false);
     }
 
@@ -42,20 +42,20 @@ public abstract class Renderer : Component
     {
         get
         {
-            for (var i = 0; i < materials.Length; i++)
+            for (var i = 0; i < _materials.Length; i++)
             {
-                materials[i] = Own(materials[i]);
+                _materials[i] = Own(_materials[i]);
             }
 
-            return [.. materials];
+            return [.. _materials];
         }
 
         set
         {
-            materials = Checked(value);
-            foreach (var m in materials)
+            _materials = Checked(value);
+            foreach (var m in _materials)
             {
-                own.Add(m);
+                _own.Add(m);
             }
         }
     }
@@ -66,13 +66,13 @@ public abstract class Renderer : Component
     {
         get
         {
-            if (materials.Length == 0)
+            if (_materials.Length == 0)
             {
                 return null;
             }
 
-            materials[0] = Own(materials[0]);
-            return materials[0];
+            _materials[0] = Own(_materials[0]);
+            return _materials[0];
         }
 
         set => SetSlot0(value, owned: true);
@@ -82,7 +82,7 @@ public abstract class Renderer : Component
     public abstract Bounds Bounds { get; }
 
     /// <summary>Slots without copying, for the host that draws them.</summary>
-    internal ReadOnlySpan<Material> MaterialSlots => materials;
+    internal ReadOnlySpan<Material> MaterialSlots => _materials;
 
     private static Material[] Checked(Material[] value)
     {
@@ -97,31 +97,31 @@ public abstract class Renderer : Component
 
     private Material Own(Material m)
     {
-        if (own.Contains(m))
+        if (_own.Contains(m))
         {
             return m;
         }
 
         var copy = new Material(m) { Name = m.Name + " (Instance)" };
-        own.Add(copy);
+        _own.Add(copy);
         return copy;
     }
 
     private void SetSlot0(Material? value, bool owned)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (materials.Length == 0)
+        if (_materials.Length == 0)
         {
-            materials = [value];
+            _materials = [value];
         }
         else
         {
-            materials[0] = value;
+            _materials[0] = value;
         }
 
         if (owned)
         {
-            own.Add(value);
+            _own.Add(value);
         }
     }
 }

@@ -6,31 +6,31 @@ namespace Korvane.Engine;
 /// </summary>
 public class Event
 {
-    private readonly ListenerList<Action> listeners = new();
+    private readonly ListenerList<Action> _listeners = new();
 
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener) => listeners.Add(listener);
+    public void AddListener(Action listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke() => listeners.Raise(0, static (a, _) => a());
+    public void Invoke() => _listeners.Raise(0, static (a, _) => a());
 }
 
 /// <summary>A listener event with one argument; see <see cref="Event"/>.</summary>
 public class Event<T>
 {
-    private readonly ListenerList<Action<T>> listeners = new();
+    private readonly ListenerList<Action<T>> _listeners = new();
 
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> listener) => listeners.Add(listener);
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke(T value) => listeners.Raise(value, static (a, v) => a(v));
+    public void Invoke(T value) => _listeners.Raise(value, static (a, v) => a(v));
 }

@@ -5,44 +5,44 @@ namespace Korvane.Engine;
 internal sealed class ListenerList<TDelegate>
     where TDelegate : Delegate
 {
-    private readonly List<TDelegate> items = [];
-    private int version;
+    private readonly List<TDelegate> _items = [];
+    private int _version;
 
-    public int Count => items.Count;
+    public int Count => _items.Count;
 
     public void Add(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        items.Add(listener);
-        version++;
+        _items.Add(listener);
+        _version++;
     }
 
     public void Remove(TDelegate listener)
     {
-        if (items.Remove(listener))
+        if (_items.Remove(listener))
         {
-            version++;
+            _version++;
         }
     }
 
     public void Clear()
     {
-        items.Clear();
-        version++;
+        _items.Clear();
+        _version++;
     }
 
     public void Raise<TState>(TState state, Action<TDelegate, TState> call)
     {
-        if (items.Count == 0)
+        if (_items.Count == 0)
         {
             return;
         }
 
         // A pooled snapshot: events raised every frame allocate nothing.
-        var count = items.Count;
+        var count = _items.Count;
         var snapshot = ArrayPool<TDelegate>.Shared.Rent(count);
-        items.CopyTo(snapshot);
-        var startVersion = version;
+        _items.CopyTo(snapshot);
+        var startVersion = _version;
         try
         {
             for (var i = 0; i < count; i++)
@@ -59,7 +59,7 @@ internal sealed class ListenerList<TDelegate>
 
     private void Call<TState>(TDelegate listener, TState state, Action<TDelegate, TState> call, int startVersion)
     {
-        if (version != startVersion && !items.Contains(listener))
+        if (_version != startVersion && !_items.Contains(listener))
         {
             return;
         }

@@ -8,16 +8,16 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> queue = new();
-    private readonly ManualResetEventSlim posted = new(false);
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly ManualResetEventSlim _posted = new(false);
 
-    public int Pending => queue.Count;
+    public int Pending => _queue.Count;
 
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        queue.Enqueue(action);
-        posted.Set();
+        _queue.Enqueue(action);
+        _posted.Set();
     }
 
     /// <summary>
@@ -26,14 +26,14 @@ public sealed class MainThreadQueue
     /// </summary>
     public bool WaitForPost(TimeSpan timeout)
     {
-        posted.Reset();
-        return !queue.IsEmpty || posted.Wait(timeout);
+        _posted.Reset();
+        return !_queue.IsEmpty || _posted.Wait(timeout);
     }
 
     /// <summary>Runs what was queued before the call; work posted meanwhile waits for the next frame.</summary>
     public void Drain()
     {
-        for (var n = queue.Count; n > 0 && queue.TryDequeue(out var action); n--)
+        for (var n = _queue.Count; n > 0 && _queue.TryDequeue(out var action); n--)
         {
             try
             {

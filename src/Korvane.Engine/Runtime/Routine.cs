@@ -10,16 +10,16 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
-    private WaitKind waitKind;
-    private double waitUntilTime;
-    private int waitUntilFrame;
-    private object? waitObject;
+    private readonly Stack<IEnumerator> _stack = new();
+    private WaitKind _waitKind;
+    private double _waitUntilTime;
+    private int _waitUntilFrame;
+    private object? _waitObject;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        _stack.Push(body);
     }
 
     private enum WaitKind
@@ -37,7 +37,7 @@ public sealed class Routine
 
     public bool IsDone { get; private set; }
 
-    internal bool WaitsForEndOfFrame => !IsDone && waitKind == WaitKind.EndOfFrame;
+    internal bool WaitsForEndOfFrame => !IsDone && _waitKind == WaitKind.EndOfFrame;
 
     /// <summary>Frame in which the routine last stepped, so that one pass never steps it twice.</summary>
     internal int SteppedFrame { get; private set; } = -1;
@@ -45,28 +45,28 @@ public sealed class Routine
     internal void Stop()
     {
         IsDone = true;
-        stack.Clear();
-        waitObject = null;
+        _stack.Clear();
+        _waitObject = null;
     }
 
     internal bool Ready(Time time)
     {
-        switch (waitKind)
+        switch (_waitKind)
         {
             case WaitKind.NextFrame:
                 return true;
             case WaitKind.GameTime:
-                return time.Elapsed >= waitUntilTime;
+                return time.Elapsed >= _waitUntilTime;
             case WaitKind.Realtime:
-                return time.UnscaledElapsed >= waitUntilTime;
+                return time.UnscaledElapsed >= _waitUntilTime;
             case WaitKind.Frame:
-                return time.FrameCount >= waitUntilFrame;
+                return time.FrameCount >= _waitUntilFrame;
             case WaitKind.Routine:
-                return ((Routine)waitObject!).IsDone;
+                return ((Routine)_waitObject!).IsDone;
             case WaitKind.Condition:
                 try
                 {
-                    return !((IWait)waitObject!).KeepWaiting;
+                    return !((IWait)_waitObject!).KeepWaiting;
                 }
 #pragma warning disable CA1031 // a throwing condition ends the routine, like a throwing step
                 catch (Exception e)
@@ -87,7 +87,7 @@ public sealed class Routine
         SteppedFrame = time.FrameCount;
         while (!IsDone)
         {
-            var top = stack.Peek();
+            var top = _stack.Peek();
             bool moved;
             try
             {
@@ -109,11 +109,11 @@ public sealed class Routine
 
             if (!moved)
             {
-                stack.Pop();
-                if (stack.Count == 0)
+                _stack.Pop();
+                if (_stack.Count == 0)
                 {
                     IsDone = true;
-                    waitObject = null;
+                    _waitObject = null;
                     return;
                 }
 
@@ -122,7 +122,7 @@ public sealed class Routine
 
             if (top.Current is IEnumerator nested)
             {
-                stack.Push(nested);
+                _stack.Push(nested);
                 continue;
             }
 
@@ -133,38 +133,38 @@ public sealed class Routine
 
     private void SetWait(object? instruction, Time time)
     {
-        waitObject = null;
+        _waitObject = null;
         switch (instruction)
         {
             case null:
-                waitKind = WaitKind.NextFrame;
+                _waitKind = WaitKind.NextFrame;
                 break;
             case WaitForSeconds s:
-                waitKind = WaitKind.GameTime;
-                waitUntilTime = time.Elapsed + s.Seconds;
+                _waitKind = WaitKind.GameTime;
+                _waitUntilTime = time.Elapsed + s.Seconds;
                 break;
             case WaitForSecondsRealtime r:
-                waitKind = WaitKind.Realtime;
-                waitUntilTime = time.UnscaledElapsed + r.Seconds;
+                _waitKind = WaitKind.Realtime;
+                _waitUntilTime = time.UnscaledElapsed + r.Seconds;
                 break;
             case WaitForFrames f:
-                waitKind = WaitKind.Frame;
-                waitUntilFrame = time.FrameCount + Math.Max(1, f.Frames);
+                _waitKind = WaitKind.Frame;
+                _waitUntilFrame = time.FrameCount + Math.Max(1, f.Frames);
                 break;
             case WaitForEndOfFrame:
-                waitKind = WaitKind.EndOfFrame;
+                _waitKind = WaitKind.EndOfFrame;
                 break;
             case Routine other:
-                waitKind = WaitKind.Routine;
-                waitObject = other;
+                _waitKind = WaitKind.Routine;
+                _waitObject = other;
                 break;
             case IWait wait:
-                waitKind = WaitKind.Condition;
-                waitObject = wait;
+                _waitKind = WaitKind.Condition;
+                _waitObject = wait;
                 break;
             default:
                 // Anything else waits one frame.
-                waitKind = WaitKind.NextFrame;
+                _waitKind = WaitKind.NextFrame;
                 break;
         }
     }

@@ -6,10 +6,10 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Time
 {
-    private readonly Func<double>? realtimeClock;
-    private double realtimeAccumulated;
+    private readonly Func<double>? _realtimeClock;
+    private double _realtimeAccumulated;
 
-    internal Time(Func<double>? realtimeClock) => this.realtimeClock = realtimeClock;
+    internal Time(Func<double>? realtimeClock) => _realtimeClock = realtimeClock;
 
     /// <summary>Game time in seconds since the world started (scaled).</summary>
     public double Elapsed { get; private set; }
@@ -25,7 +25,7 @@ public sealed class Time
     public int FrameCount { get; private set; }
 
     /// <summary>Seconds since start-up from the host's clock, or unscaled time when there is none.</summary>
-    public double Realtime => realtimeClock?.Invoke() ?? realtimeAccumulated;
+    public double Realtime => _realtimeClock?.Invoke() ?? _realtimeAccumulated;
 
     public float Scale
     {
@@ -60,7 +60,7 @@ public sealed class Time
         FrameCount++;
         UnscaledDelta = unscaledDelta;
         UnscaledElapsed += unscaledDelta;
-        realtimeAccumulated += unscaledDelta;
+        _realtimeAccumulated += unscaledDelta;
         Delta = cut * Scale;
         Elapsed += Delta;
     }

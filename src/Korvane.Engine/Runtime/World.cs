@@ -11,17 +11,17 @@ namespace Korvane.Engine;
 public sealed class World
 {
     [ThreadStatic]
-    private static World? current;
+    private static World? _current;
 
-    private readonly List<SceneObject> roots = [];
-    private readonly StepList updates = new(Step.Update);
-    private readonly StepList lateUpdates = new(Step.LateUpdate);
-    private readonly StepList fixedUpdates = new(Step.FixedUpdate);
-    private readonly List<Component> pendingStarts = [];
-    private readonly List<Routine> routines = [];
-    private readonly List<object> destroyQueue = [];
-    private readonly List<Routine> endOfFrame = [];
-    private float fixedAccumulator;
+    private readonly List<SceneObject> _roots = [];
+    private readonly StepList _updates = new(Step.Update);
+    private readonly StepList _lateUpdates = new(Step.LateUpdate);
+    private readonly StepList _fixedUpdates = new(Step.FixedUpdate);
+    private readonly List<Component> _pendingStarts = [];
+    private readonly List<Routine> _routines = [];
+    private readonly List<object> _destroyQueue = [];
+    private readonly List<Routine> _endOfFrame = [];
+    private float _fixedAccumulator;
 
     public World(WorldOptions? options = null)
     {
@@ -35,7 +35,7 @@ public sealed class World
         Services = new WorldServices(this);
         Application.Paused.AddListener(DispatchPause);
         Application.Quitting.AddListener(DispatchQuit);
-        current = this;
+        _current = this;
     }
 
     /// <summary>The world of the calling thread: the last one created or made current on it.</summary>
@@ -50,11 +50,11 @@ public sealed class World
     /// </remarks>
     public static World Current
     {
-        get => current ?? throw new InvalidOperationException("No world has been created on this thread");
-        set => current = value;
+        get => _current ?? throw new InvalidOperationException("No world has been created on this thread");
+        set => _current = value;
     }
 
-    public static bool HasCurrent => current is not null;
+    public static bool HasCurrent => _current is not null;
 
     public Time Time { get; }
 
@@ -88,22 +88,22 @@ public sealed class World
     /// <summary>After LateUpdate, before destruction.</summary>
     public Event AfterUpdates { get; } = new();
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots => _roots;
 
-    public int RoutineCount => routines.Count;
+    public int RoutineCount => _routines.Count;
 
     public void Tick(float deltaSeconds)
     {
-        current = this;
+        _current = this;
         Time.BeginFrame(deltaSeconds);
         MainThread.Drain();
         Input.BeginFrame(InputSource?.Poll(), Time.UnscaledDelta);
         BeginFrame.Invoke();
         RunStarts();
         RunFixedSteps();
-        updates.Run();
+        _updates.Run();
         RunRoutines();
-        lateUpdates.Run();
+        _lateUpdates.Run();
         AfterUpdates.Invoke();
         RunDestruction();
         Renderer?.Render(this);
@@ -114,7 +114,7 @@ public sealed class World
     /// <summary>The first object of this name, depth first from the roots; inactive ones only when asked.</summary>
     public SceneObject? Find(string name, bool includeInactive = false)
     {
-        foreach (var root in roots)
+        foreach (var root in _roots)
         {
             var found = Find(root.Transform, name, includeInactive);
             if (found is not null)
@@ -130,7 +130,7 @@ public sealed class World
     public T? FindFirst<T>(bool includeInactive = false)
         where T : class
     {
-        foreach (var root in roots)
+        foreach (var root in _roots)
         {
             var found = root.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -146,7 +146,7 @@ public sealed class World
         where T : class
     {
         var result = new List<T>();
-        foreach (var root in roots)
+        foreach (var root in _roots)
         {
             root.CollectInChildren(result, includeInactive);
         }
@@ -163,7 +163,7 @@ public sealed class World
         }
 
         target.IsDestroying = true;
-        destroyQueue.Add(target);
+        _destroyQueue.Add(target);
     }
 
     public void Destroy(Component target)
@@ -175,7 +175,7 @@ public sealed class World
         }
 
         target.MarkedForDestroy = true;
-        destroyQueue.Add(target);
+        _destroyQueue.Add(target);
     }
 
     /// <summary>Destroys now, inside the call, instead of at the end of the frame's updates.</summary>
@@ -186,16 +186,16 @@ public sealed class World
     internal static void LogFailure(Component c, string step, Exception e) =>
         Log.Error($"[{c.GetType().Name}] {step} on {c.SceneObject.Name} failed: {e.GetType().Name}: {e.Message}");
 
-    internal void AddRoot(SceneObject o) => roots.Add(o);
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
 
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
-    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+    internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
 
     internal void MoveRoot(SceneObject o, int index)
     {
-        roots.Remove(o);
-        roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+        _roots.Remove(o);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
     }
 
     internal void Attached(Component c)
@@ -223,22 +223,22 @@ public sealed class World
         var type = c.GetType();
         if (StepList.Overrides(type, Step.Update))
         {
-            updates.Add(c);
+            _updates.Add(c);
         }
 
         if (StepList.Overrides(type, Step.LateUpdate))
         {
-            lateUpdates.Add(c);
+            _lateUpdates.Add(c);
         }
 
         if (StepList.Overrides(type, Step.FixedUpdate))
         {
-            fixedUpdates.Add(c);
+            _fixedUpdates.Add(c);
         }
 
         if (!c.Started)
         {
-            pendingStarts.Add(c);
+            _pendingStarts.Add(c);
         }
 
         Call(c, "OnEnable", static x => x.OnEnable());
@@ -252,9 +252,9 @@ public sealed class World
         }
 
         c.IsEnabledInWorld = false;
-        updates.Remove(c);
-        lateUpdates.Remove(c);
-        fixedUpdates.Remove(c);
+        _updates.Remove(c);
+        _lateUpdates.Remove(c);
+        _fixedUpdates.Remove(c);
         Call(c, "OnDisable", static x => x.OnDisable());
     }
 
@@ -313,7 +313,7 @@ public sealed class World
         owner.Routines ??= [];
         owner.Routines.RemoveAll(static r => r.IsDone);
         owner.Routines.Add(routine);
-        routines.Add(routine);
+        _routines.Add(routine);
         routine.Step(Time);
         return routine;
     }
@@ -385,9 +385,9 @@ public sealed class World
     private void RunStarts()
     {
         // Components enabled by a Start are started in the same pass.
-        for (var i = 0; i < pendingStarts.Count; i++)
+        for (var i = 0; i < _pendingStarts.Count; i++)
         {
-            var c = pendingStarts[i];
+            var c = _pendingStarts[i];
             if (c.Started || c.IsDestroyed || !c.IsEnabledInWorld)
             {
                 continue;
@@ -397,31 +397,31 @@ public sealed class World
             Call(c, "Start", static x => x.Start());
         }
 
-        pendingStarts.Clear();
+        _pendingStarts.Clear();
     }
 
     private void RunFixedSteps()
     {
-        fixedAccumulator += Time.Delta;
-        for (var steps = 0; fixedAccumulator >= Time.FixedDelta && steps < 8; steps++)
+        _fixedAccumulator += Time.Delta;
+        for (var steps = 0; _fixedAccumulator >= Time.FixedDelta && steps < 8; steps++)
         {
-            fixedAccumulator -= Time.FixedDelta;
+            _fixedAccumulator -= Time.FixedDelta;
             Time.AdvanceFixed();
             FixedStep.Invoke(Time.FixedDelta);
-            fixedUpdates.Run();
+            _fixedUpdates.Run();
         }
 
         // Time that could not be caught up with is dropped rather than carried forward.
-        fixedAccumulator = Math.Min(fixedAccumulator, Time.FixedDelta);
+        _fixedAccumulator = Math.Min(_fixedAccumulator, Time.FixedDelta);
     }
 
     private void RunRoutines()
     {
         var frame = Time.FrameCount;
-        var count = routines.Count;
+        var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
-            var r = routines[i];
+            var r = _routines[i];
             if (r.IsDone || r.SteppedFrame == frame || r.WaitsForEndOfFrame)
             {
                 continue;
@@ -439,21 +439,21 @@ public sealed class World
             }
         }
 
-        routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r => r.IsDone);
     }
 
     private void RunEndOfFrameRoutines()
     {
-        endOfFrame.Clear();
-        foreach (var r in routines)
+        _endOfFrame.Clear();
+        foreach (var r in _routines)
         {
             if (r.WaitsForEndOfFrame)
             {
-                endOfFrame.Add(r);
+                _endOfFrame.Add(r);
             }
         }
 
-        foreach (var r in endOfFrame)
+        foreach (var r in _endOfFrame)
         {
             if (r.Owner.IsDestroyed || !r.Owner.SceneObject.ActiveInHierarchy)
             {
@@ -464,14 +464,14 @@ public sealed class World
             r.Step(Time);
         }
 
-        endOfFrame.Clear();
+        _endOfFrame.Clear();
     }
 
     private void RunDestruction()
     {
-        for (var i = 0; i < destroyQueue.Count; i++)
+        for (var i = 0; i < _destroyQueue.Count; i++)
         {
-            switch (destroyQueue[i])
+            switch (_destroyQueue[i])
             {
                 case SceneObject o:
                     DestroyNow(o);
@@ -482,7 +482,7 @@ public sealed class World
             }
         }
 
-        destroyQueue.Clear();
+        _destroyQueue.Clear();
     }
 
     private void DestroyNow(SceneObject o)

@@ -9,7 +9,7 @@ namespace Korvane.Engine;
 /// </summary>
 public abstract class Component
 {
-    private bool enabled = true;
+    private bool _enabled = true;
 
     protected Component() => Slots = ComponentSlots.None;
 
@@ -25,15 +25,15 @@ public abstract class Component
     /// <summary>Disabled components get no updates; their routines go on (only deactivation ends them).</summary>
     public bool Enabled
     {
-        get => enabled;
+        get => _enabled;
         set
         {
-            if (enabled == value || IsDestroyed)
+            if (_enabled == value || IsDestroyed)
             {
                 return;
             }
 
-            enabled = value;
+            _enabled = value;
             if (!Awoken || !SceneObject.ActiveInHierarchy)
             {
                 return;
@@ -50,7 +50,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     public bool IsDestroyed { get; internal set; }
 

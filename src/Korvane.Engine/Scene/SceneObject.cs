@@ -6,8 +6,8 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<Component> components = [];
-    private int layer;
+    private readonly List<Component> _components = [];
+    private int _layer;
 
     public SceneObject(string name = "SceneObject", World? world = null)
     {
@@ -29,12 +29,12 @@ public sealed class SceneObject
     /// <summary>Layer 0–31; cameras, lights and ray casts select objects by a mask of layers.</summary>
     public int Layer
     {
-        get => layer;
+        get => _layer;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
-            layer = value;
+            _layer = value;
         }
     }
 
@@ -49,7 +49,7 @@ public sealed class SceneObject
     /// <summary>Marked for destruction, to be destroyed at the end of this frame's updates.</summary>
     public bool IsDestroying { get; internal set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => _components;
 
     /// <summary>True when <paramref name="o"/> is null or destroyed, the way callers test for "absent".</summary>
     public static bool IsNullOrDestroyed(SceneObject? o) => o is null || o.IsDestroyed;
@@ -86,7 +86,7 @@ public sealed class SceneObject
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (var c in components)
+        foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed)
             {
@@ -194,12 +194,12 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c) => _components.Remove(c);
 
     internal void CollectOwn<T>(List<T> result)
         where T : class
     {
-        foreach (var c in components)
+        foreach (var c in _components)
         {
             if (c is T t && !c.IsDestroyed)
             {
@@ -231,7 +231,7 @@ public sealed class SceneObject
         }
 
         c.SceneObject = this;
-        components.Add(c);
+        _components.Add(c);
         World.Attached(c);
         return c;
     }

@@ -17,10 +17,10 @@ internal enum Step
 internal sealed class StepList(Step step)
 {
     private static readonly ConcurrentDictionary<Type, bool>[] OverrideCache = [new(), new(), new()];
-    private readonly List<Component?> items = [];
-    private int holes;
+    private readonly List<Component?> _items = [];
+    private int _holes;
 
-    public int Count => items.Count - holes;
+    public int Count => _items.Count - _holes;
 
     public static bool Overrides(Type type, Step step) =>
         OverrideCache[(int)step].GetOrAdd(type, static (t, s) =>
@@ -37,8 +37,8 @@ internal sealed class StepList(Step step)
             return;
         }
 
-        slot = items.Count;
-        items.Add(c);
+        slot = _items.Count;
+        _items.Add(c);
     }
 
     public void Remove(Component c)
@@ -49,18 +49,18 @@ internal sealed class StepList(Step step)
             return;
         }
 
-        items[slot] = null;
+        _items[slot] = null;
         slot = -1;
-        holes++;
+        _holes++;
     }
 
     public void Run()
     {
         // Components enabled during the pass start taking part next frame.
-        var count = items.Count;
+        var count = _items.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = items[i];
+            var c = _items[i];
             if (c is null || !c.Started)
             {
                 continue;
@@ -94,27 +94,27 @@ internal sealed class StepList(Step step)
 
     private void Compact()
     {
-        if (holes == 0)
+        if (_holes == 0)
         {
             return;
         }
 
         var j = 0;
-        for (var i = 0; i < items.Count; i++)
+        for (var i = 0; i < _items.Count; i++)
         {
-            var c = items[i];
+            var c = _items[i];
             if (c is null)
             {
                 continue;
             }
 
-            items[j] = c;
+            _items[j] = c;
             Slot(c) = j;
             j++;
         }
 
-        items.RemoveRange(j, items.Count - j);
-        holes = 0;
+        _items.RemoveRange(j, _items.Count - j);
+        _holes = 0;
     }
 
     private ref int Slot(Component c)

@@ -9,12 +9,12 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = [];
-    private Vector3 localPosition;
-    private Quaternion localRotation = Quaternion.Identity;
-    private Vector3 localScale = Vector3.One;
-    private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private bool worldDirty;
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _worldDirty;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -24,9 +24,9 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => _children;
 
-    public int ChildCount => children.Count;
+    public int ChildCount => _children.Count;
 
     public Transform Root
     {
@@ -44,30 +44,30 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get => _localPosition;
         set
         {
-            localPosition = value;
+            _localPosition = value;
             Invalidate();
         }
     }
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
+        get => _localRotation;
         set
         {
-            localRotation = Normalized(value);
+            _localRotation = Normalized(value);
             Invalidate();
         }
     }
 
     public Vector3 LocalScale
     {
-        get => localScale;
+        get => _localScale;
         set
         {
-            localScale = value;
+            _localScale = value;
             Invalidate();
         }
     }
@@ -75,7 +75,7 @@ public sealed class Transform
     /// <summary>Euler angles in degrees, applied Z, then X, then Y.</summary>
     public Vector3 LocalEulerAngles
     {
-        get => Rotations.ToEuler(localRotation);
+        get => Rotations.ToEuler(_localRotation);
         set => LocalRotation = Rotations.FromEuler(value);
     }
 
@@ -87,7 +87,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent is null ? localRotation : Parent.Rotation * localRotation;
+        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -98,22 +98,22 @@ public sealed class Transform
     }
 
     /// <summary>Scale in world space, ignoring any skew a rotated parent with uneven scale brings.</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            if (worldDirty)
+            if (_worldDirty)
             {
-                localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
-                worldDirty = false;
+                _localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+                _worldDirty = false;
             }
 
-            return localToWorld;
+            return _localToWorld;
         }
     }
 
@@ -144,7 +144,7 @@ public sealed class Transform
         Position += inWorldSpace ? offset : TransformDirection(offset);
 
     /// <summary>Rotates by Euler angles about the object's own axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Rotations.FromEuler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * Rotations.FromEuler(eulerDegrees);
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target, Vector3? worldUp = null)
@@ -195,7 +195,7 @@ public sealed class Transform
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent._children.Remove(this);
         }
 
         Parent = parent;
@@ -205,27 +205,27 @@ public sealed class Transform
         }
         else
         {
-            parent.children.Add(this);
+            parent._children.Add(this);
         }
 
         if (keepWorld)
         {
-            localPosition = parent is null ? position : parent.InverseTransformPoint(position);
-            localRotation = parent is null ? rotation : Normalized(Quaternion.Inverse(parent.Rotation) * rotation);
-            localScale = parent is null ? scale : SafeDivide(scale, parent.LossyScale);
+            _localPosition = parent is null ? position : parent.InverseTransformPoint(position);
+            _localRotation = parent is null ? rotation : Normalized(Quaternion.Inverse(parent.Rotation) * rotation);
+            _localScale = parent is null ? scale : SafeDivide(scale, parent.LossyScale);
         }
 
         Invalidate();
         SceneObject.World.RefreshActive(SceneObject);
     }
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => _children[index];
 
-    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? SceneObject.World.RootIndex(SceneObject);
+    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.World.RootIndex(SceneObject);
 
     public void SetSiblingIndex(int index)
     {
-        var list = Parent?.children;
+        var list = Parent?._children;
         if (list is null)
         {
             SceneObject.World.MoveRoot(SceneObject, index);
@@ -256,7 +256,7 @@ public sealed class Transform
         foreach (var segment in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var child in current.children)
+            foreach (var child in current._children)
             {
                 if (string.Equals(child.Name, segment, StringComparison.Ordinal))
                 {
@@ -310,7 +310,7 @@ public sealed class Transform
         }
         else
         {
-            Parent.children.Remove(this);
+            Parent._children.Remove(this);
             Parent = null;
         }
     }
@@ -326,13 +326,13 @@ public sealed class Transform
 
     private void Invalidate()
     {
-        if (worldDirty)
+        if (_worldDirty)
         {
             return;
         }
 
-        worldDirty = true;
-        foreach (var child in children)
+        _worldDirty = true;
+        foreach (var child in _children)
         {
             child.Invalidate();
         }

@@ -11,7 +11,7 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Preferences
 {
-    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
     /// <summary>Preferences kept in memory only.</summary>
     public Preferences()
@@ -28,18 +28,18 @@ public sealed class Preferences
 
     public bool IsDirty { get; private set; }
 
-    public IReadOnlyCollection<string> Keys => values.Keys;
+    public IReadOnlyCollection<string> Keys => _values.Keys;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => _values.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>
-        values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0) =>
-        values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+        _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
 
     public void SetString(string key, string value) => Set(key, value ?? string.Empty);
 
@@ -49,7 +49,7 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key))
+        if (_values.Remove(key))
         {
             IsDirty = true;
         }
@@ -57,9 +57,9 @@ public sealed class Preferences
 
     public void DeleteAll()
     {
-        if (values.Count > 0)
+        if (_values.Count > 0)
         {
-            values.Clear();
+            _values.Clear();
             IsDirty = true;
         }
     }
@@ -81,7 +81,7 @@ public sealed class Preferences
         }
 
         var root = new JsonObject();
-        foreach (var (key, value) in values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
             root[key] = value switch
             {
@@ -111,12 +111,12 @@ public sealed class Preferences
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out var old) && old.Equals(value))
+        if (_values.TryGetValue(key, out var old) && old.Equals(value))
         {
             return;
         }
 
-        values[key] = value;
+        _values[key] = value;
         IsDirty = true;
     }
 
@@ -133,12 +133,12 @@ public sealed class Preferences
                 ?? throw new FormatException("the document is not a JSON object");
             foreach (var (key, node) in root)
             {
-                values[key] = ReadValue(node) ?? throw new FormatException($"the value of \"{key}\" has no known kind");
+                _values[key] = ReadValue(node) ?? throw new FormatException($"the value of \"{key}\" has no known kind");
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
         {
-            values.Clear();
+            _values.Clear();
             var aside = $"{FilePath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
             try
             {

@@ -9,22 +9,22 @@ namespace Korvane.Engine;
 /// </summary>
 public abstract class Graphic : Component
 {
-    private Color color = Color.White;
-    private Color stateTint = Color.White;
-    private Material? material;
-    private RectTransform? rectTransform;
+    private Color _color = Color.White;
+    private Color _stateTint = Color.White;
+    private Material? _material;
+    private RectTransform? _rectTransform;
 
     /// <summary>The material of elements that set none: the plain interface shader, drawn as transparent.</summary>
     public static Material DefaultMaterial { get; } = new("Default UI Material", "UI/Default") { RenderQueue = RenderQueue.Transparent };
 
     public Color Color
     {
-        get => color;
+        get => _color;
         set
         {
-            if (color != value)
+            if (_color != value)
             {
-                color = value;
+                _color = value;
                 SetDirty();
             }
         }
@@ -33,19 +33,19 @@ public abstract class Graphic : Component
     /// <summary>The material set on this element, or null to use <see cref="DefaultMaterial"/>.</summary>
     public Material? Material
     {
-        get => material;
+        get => _material;
         set
         {
-            if (!ReferenceEquals(material, value))
+            if (!ReferenceEquals(_material, value))
             {
-                material = value;
+                _material = value;
                 SetDirty();
             }
         }
     }
 
     /// <summary>The material actually drawn with.</summary>
-    public Material MaterialForRendering => material ?? DefaultMaterial;
+    public Material MaterialForRendering => _material ?? DefaultMaterial;
 
     /// <summary>Whether pointer presses land on this element (and stop at it).</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -56,12 +56,12 @@ public abstract class Graphic : Component
     {
         get
         {
-            if (rectTransform is null || rectTransform.IsDestroyed)
+            if (_rectTransform is null || _rectTransform.IsDestroyed)
             {
-                rectTransform = GetOrAddComponent<RectTransform>();
+                _rectTransform = GetOrAddComponent<RectTransform>();
             }
 
-            return rectTransform;
+            return _rectTransform;
         }
     }
 
@@ -71,19 +71,19 @@ public abstract class Graphic : Component
     /// <summary>The colour a control's state (highlighted, pressed, disabled) lays over <see cref="Color"/>.</summary>
     public Color StateTint
     {
-        get => stateTint;
+        get => _stateTint;
         internal set
         {
-            if (stateTint != value)
+            if (_stateTint != value)
             {
-                stateTint = value;
+                _stateTint = value;
                 SetDirty();
             }
         }
     }
 
     /// <summary>The colour drawn with before any group alpha: <see cref="Color"/> times <see cref="StateTint"/>.</summary>
-    public Color DrawColor => color * stateTint;
+    public Color DrawColor => _color * _stateTint;
 
     /// <summary>What the host draws the quads of this element with; null for a plain colour.</summary>
     internal virtual Texture? MainTexture => null;

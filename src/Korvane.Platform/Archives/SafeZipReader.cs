@@ -15,18 +15,18 @@ internal sealed class SafeZipReader : IDisposable
     private const uint Zip64LocatorSignature = 0x07064b50;
     private const uint Zip64EndOfDirectorySignature = 0x06064b50;
 
-    private readonly ZipArchive archive;
-    private readonly Dictionary<string, ZipArchiveEntry> files = new(StringComparer.Ordinal);
-    private readonly ArchiveLimits limits;
-    private readonly Func<string, Exception> fail;
-    private long bytesRead;
+    private readonly ZipArchive _archive;
+    private readonly Dictionary<string, ZipArchiveEntry> _files = new(StringComparer.Ordinal);
+    private readonly ArchiveLimits _limits;
+    private readonly Func<string, Exception> _fail;
+    private long _bytesRead;
 
     private SafeZipReader(ZipArchive archive, string label, ArchiveLimits limits, Func<string, Exception> fail)
     {
-        this.archive = archive;
+        _archive = archive;
         Label = label;
-        this.limits = limits;
-        this.fail = fail;
+        _limits = limits;
+        _fail = fail;
     }
 
     /// <summary>The archive's name in messages (its file name).</summary>
@@ -112,7 +112,7 @@ internal sealed class SafeZipReader : IDisposable
         }
     }
 
-    public bool Contains(string name) => files.ContainsKey(name);
+    public bool Contains(string name) => _files.ContainsKey(name);
 
     public long DeclaredLength(string name) => Entry(name).Length;
 
@@ -120,15 +120,15 @@ internal sealed class SafeZipReader : IDisposable
     public byte[] ReadAll(string name, long maxBytes = long.MaxValue)
     {
         var entry = Entry(name);
-        var limit = Math.Min(maxBytes, limits.MaxEntryBytes);
+        var limit = Math.Min(maxBytes, _limits.MaxEntryBytes);
         if (entry.Length > limit)
         {
-            throw fail($"{Label}: entry '{name}' declares {entry.Length:N0} bytes, more than the {limit:N0} allowed");
+            throw _fail($"{Label}: entry '{name}' declares {entry.Length:N0} bytes, more than the {limit:N0} allowed");
         }
 
-        if (bytesRead + entry.Length > limits.MaxTotalBytes)
+        if (_bytesRead + entry.Length > _limits.MaxTotalBytes)
         {
-            throw fail($"{Label}: reading '{name}' would take the archive past the {limits.MaxTotalBytes:N0} bytes allowed in all");
+            throw _fail($"{Label}: reading '{name}' would take the archive past the {_limits.MaxTotalBytes:N0} bytes allowed in all");
         }
 
         var buffer = new byte[entry.Length];
@@ -138,31 +138,31 @@ internal sealed class SafeZipReader : IDisposable
             var filled = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
             if (filled < buffer.Length)
             {
-                throw fail($"{Label}: entry '{name}' is shorter than the {entry.Length:N0} bytes it declares");
+                throw _fail($"{Label}: entry '{name}' is shorter than the {entry.Length:N0} bytes it declares");
             }
 
             Span<byte> probe = stackalloc byte[1];
             if (stream.Read(probe) != 0)
             {
-                throw fail($"{Label}: entry '{name}' holds more than the {entry.Length:N0} bytes it declares");
+                throw _fail($"{Label}: entry '{name}' holds more than the {entry.Length:N0} bytes it declares");
             }
 
             // The library stops at the declared size; a size or content altered on the way shows here.
             if (Crc32.Compute(buffer) != entry.Crc32)
             {
-                throw fail($"{Label}: entry '{name}' is damaged: its checksum does not match");
+                throw _fail($"{Label}: entry '{name}' is damaged: its checksum does not match");
             }
         }
         catch (InvalidDataException e)
         {
-            throw fail($"{Label}: entry '{name}' is damaged: {e.Message}");
+            throw _fail($"{Label}: entry '{name}' is damaged: {e.Message}");
         }
         catch (IOException e)
         {
-            throw fail($"{Label}: entry '{name}' cannot be read: {e.Message}");
+            throw _fail($"{Label}: entry '{name}' cannot be read: {e.Message}");
         }
 
-        bytesRead += buffer.Length;
+        _bytesRead += buffer.Length;
         return buffer;
     }
 
@@ -174,14 +174,14 @@ internal sealed class SafeZipReader : IDisposable
     {
         if (!Korvane.Engine.SafePath.TryCombine(root, relativePath, out var target))
         {
-            throw fail($"{Label}: refused to write '{relativePath}' outside {root}");
+            throw _fail($"{Label}: refused to write '{relativePath}' outside {root}");
         }
 
         Korvane.Engine.AtomicFile.WriteAllBytes(target, ReadAll(name));
         return target;
     }
 
-    public void Dispose() => archive.Dispose();
+    public void Dispose() => _archive.Dispose();
 
     /// <summary>
     /// Total entries declared by the end-of-directory record (its ZIP64 form when present), or null
@@ -231,10 +231,10 @@ internal sealed class SafeZipReader : IDisposable
 
     private void CheckEntries()
     {
-        var entries = archive.Entries;
-        if (entries.Count > limits.MaxEntries)
+        var entries = _archive.Entries;
+        if (entries.Count > _limits.MaxEntries)
         {
-            throw fail($"{Label}: the archive has {entries.Count:N0} entries, more than the {limits.MaxEntries:N0} allowed");
+            throw _fail($"{Label}: the archive has {entries.Count:N0} entries, more than the {_limits.MaxEntries:N0} allowed");
         }
 
         var names = new List<string>(entries.Count);
@@ -244,7 +244,7 @@ internal sealed class SafeZipReader : IDisposable
             var name = entry.FullName;
             if (EntryNames.Problem(name) is { } problem)
             {
-                throw fail($"{Label}: entry '{Printable(name)}' {problem}");
+                throw _fail($"{Label}: entry '{Printable(name)}' {problem}");
             }
 
             if (EntryNames.IsDirectory(name))
@@ -252,20 +252,20 @@ internal sealed class SafeZipReader : IDisposable
                 continue;
             }
 
-            if (entry.Length > limits.MaxEntryBytes)
+            if (entry.Length > _limits.MaxEntryBytes)
             {
-                throw fail($"{Label}: entry '{name}' declares {entry.Length:N0} bytes, more than the {limits.MaxEntryBytes:N0} allowed");
+                throw _fail($"{Label}: entry '{name}' declares {entry.Length:N0} bytes, more than the {_limits.MaxEntryBytes:N0} allowed");
             }
 
             total += entry.Length;
-            if (total > limits.MaxTotalBytes)
+            if (total > _limits.MaxTotalBytes)
             {
-                throw fail($"{Label}: the entries declare more than the {limits.MaxTotalBytes:N0} bytes allowed in all");
+                throw _fail($"{Label}: the entries declare more than the {_limits.MaxTotalBytes:N0} bytes allowed in all");
             }
 
-            if (!files.TryAdd(name, entry))
+            if (!_files.TryAdd(name, entry))
             {
-                throw fail($"{Label}: entry '{name}' appears twice");
+                throw _fail($"{Label}: entry '{name}' appears twice");
             }
 
             names.Add(name);
@@ -275,7 +275,7 @@ internal sealed class SafeZipReader : IDisposable
     }
 
     private ZipArchiveEntry Entry(string name) =>
-        files.TryGetValue(name, out var entry) ? entry : throw fail($"{Label}: has no entry '{name}'");
+        _files.TryGetValue(name, out var entry) ? entry : throw _fail($"{Label}: has no entry '{name}'");
 
     private static string Printable(string name)
     {

@@ -11,10 +11,10 @@ namespace Korvane.Platform.Desktop;
 /// </summary>
 public sealed class UrlOpener
 {
-    private readonly Func<ProcessStartInfo, bool> start;
+    private readonly Func<ProcessStartInfo, bool> _start;
 
     /// <param name="start">Starts the opener; by default a new process, without waiting for it.</param>
-    public UrlOpener(Func<ProcessStartInfo, bool>? start = null) => this.start = start ?? StartProcess;
+    public UrlOpener(Func<ProcessStartInfo, bool>? start = null) => _start = start ?? StartProcess;
 
     public static UrlOpener Default { get; } = new();
 
@@ -48,7 +48,7 @@ public sealed class UrlOpener
         info.ArgumentList.Add(accepted);
         try
         {
-            return start(info);
+            return _start(info);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {

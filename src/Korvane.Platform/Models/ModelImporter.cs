@@ -89,24 +89,24 @@ public static class ModelImporter
 
     private sealed class Builder(ModelRoot root, string name, ModelLimits limits)
     {
-        private readonly Dictionary<int, EngineMesh> meshes = [];
-        private readonly Dictionary<int, EngineMaterial> materials = [];
-        private readonly Dictionary<int, Texture2D?> textures = [];
-        private readonly List<string> warnings = [];
-        private EngineMaterial? fallbackMaterial;
-        private int nodeCount;
+        private readonly Dictionary<int, EngineMesh> _meshes = [];
+        private readonly Dictionary<int, EngineMaterial> _materials = [];
+        private readonly Dictionary<int, Texture2D?> _textures = [];
+        private readonly List<string> _warnings = [];
+        private EngineMaterial? _fallbackMaterial;
+        private int _nodeCount;
 
         public Model Build()
         {
             CheckLimits();
             if (root.LogicalAnimations.Count > 0)
             {
-                warnings.Add($"Model '{name}': {root.LogicalAnimations.Count} animation(s) left out");
+                _warnings.Add($"Model '{name}': {root.LogicalAnimations.Count} animation(s) left out");
             }
 
             if (root.LogicalSkins.Count > 0)
             {
-                warnings.Add($"Model '{name}': skins left out; skinned meshes keep their bind pose");
+                _warnings.Add($"Model '{name}': skins left out; skinned meshes keep their bind pose");
             }
 
             var scene = root.DefaultScene ?? (root.LogicalScenes.Count > 0 ? root.LogicalScenes[0] : null);
@@ -117,7 +117,7 @@ public static class ModelImporter
                 roots.Add(Node(node, 1));
             }
 
-            foreach (var w in warnings)
+            foreach (var w in _warnings)
             {
                 Log.Warning("[ModelImporter] " + w);
             }
@@ -125,11 +125,11 @@ public static class ModelImporter
             return new Model(
                 name,
                 roots,
-                [.. meshes.OrderBy(p => p.Key).Select(p => p.Value)],
-                [.. materials.OrderBy(p => p.Key).Select(p => p.Value).Concat(fallbackMaterial is null ? [] : [fallbackMaterial])],
-                [.. textures.OrderBy(p => p.Key).Select(p => p.Value).OfType<Texture2D>()],
-                warnings,
-                nodeCount);
+                [.. _meshes.OrderBy(p => p.Key).Select(p => p.Value)],
+                [.. _materials.OrderBy(p => p.Key).Select(p => p.Value).Concat(_fallbackMaterial is null ? [] : [_fallbackMaterial])],
+                [.. _textures.OrderBy(p => p.Key).Select(p => p.Value).OfType<Texture2D>()],
+                _warnings,
+                _nodeCount);
         }
 
         private void CheckLimits()
@@ -174,14 +174,14 @@ public static class ModelImporter
                 throw Refuse($"nests nodes deeper than the {limits.MaxDepth} levels allowed");
             }
 
-            nodeCount++;
+            _nodeCount++;
             var result = new ModelNode(NodeName(node));
             var local = node.LocalTransform;
             if (local.IsMatrix)
             {
                 if (!local.TryDecompose(out var decomposed))
                 {
-                    warnings.Add($"Model '{name}': node '{result.Name}' has a skewed matrix; its scale is approximated");
+                    _warnings.Add($"Model '{name}': node '{result.Name}' has a skewed matrix; its scale is approximated");
                     decomposed = local.GetDecomposed();
                 }
 
@@ -215,7 +215,7 @@ public static class ModelImporter
 
         private EngineMesh? MeshOf(GltfMesh mesh)
         {
-            if (meshes.TryGetValue(mesh.LogicalIndex, out var done))
+            if (_meshes.TryGetValue(mesh.LogicalIndex, out var done))
             {
                 return done;
             }
@@ -223,7 +223,7 @@ public static class ModelImporter
             var primitives = mesh.Primitives.Where(IsTriangles).ToList();
             if (primitives.Count < mesh.Primitives.Count)
             {
-                warnings.Add($"Model '{name}': mesh '{mesh.Name}' has point, line or position-less primitives; they are left out");
+                _warnings.Add($"Model '{name}': mesh '{mesh.Name}' has point, line or position-less primitives; they are left out");
             }
 
             if (primitives.Count == 0)
@@ -233,7 +233,7 @@ public static class ModelImporter
 
             if (mesh.Primitives.Any(p => p.MorphTargetsCount > 0))
             {
-                warnings.Add($"Model '{name}': morph targets of mesh '{mesh.Name}' left out");
+                _warnings.Add($"Model '{name}': morph targets of mesh '{mesh.Name}' left out");
             }
 
             var hasUv = primitives.Any(p => p.GetVertexAccessor("TEXCOORD_0") is not null);
@@ -305,7 +305,7 @@ public static class ModelImporter
                 result.SetIndices(subMeshes[i], i);
             }
 
-            meshes[mesh.LogicalIndex] = result;
+            _meshes[mesh.LogicalIndex] = result;
             return result;
         }
 
@@ -330,10 +330,10 @@ public static class ModelImporter
         {
             if (source is null)
             {
-                return fallbackMaterial ??= new EngineMaterial("Default", LitShader);
+                return _fallbackMaterial ??= new EngineMaterial("Default", LitShader);
             }
 
-            if (materials.TryGetValue(source.LogicalIndex, out var done))
+            if (_materials.TryGetValue(source.LogicalIndex, out var done))
             {
                 return done;
             }
@@ -383,7 +383,7 @@ public static class ModelImporter
 
             // 0: both sides drawn, 2: back faces culled.
             m.SetInt("_Cull", source.DoubleSided ? 0 : 2);
-            materials[source.LogicalIndex] = m;
+            _materials[source.LogicalIndex] = m;
             return m;
         }
 
@@ -408,7 +408,7 @@ public static class ModelImporter
                 return null;
             }
 
-            if (textures.TryGetValue(image.LogicalIndex, out var done))
+            if (_textures.TryGetValue(image.LogicalIndex, out var done))
             {
                 return done;
             }
@@ -432,10 +432,10 @@ public static class ModelImporter
             }
             else
             {
-                warnings.Add($"Model '{name}': picture {image.LogicalIndex} is {content.MimeType}, not PNG or JPEG; left out");
+                _warnings.Add($"Model '{name}': picture {image.LogicalIndex} is {content.MimeType}, not PNG or JPEG; left out");
             }
 
-            textures[image.LogicalIndex] = result;
+            _textures[image.LogicalIndex] = result;
             return result;
         }
 

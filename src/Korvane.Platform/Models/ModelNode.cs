@@ -6,7 +6,7 @@ namespace Korvane.Platform.Models;
 /// <summary>One node of an imported model, already in the engine's convention.</summary>
 public sealed class ModelNode
 {
-    private readonly List<ModelNode> children = [];
+    private readonly List<ModelNode> _children = [];
 
     internal ModelNode(string name) => Name = name;
 
@@ -24,7 +24,7 @@ public sealed class ModelNode
     /// <summary>One material per sub-mesh of <see cref="Mesh"/>.</summary>
     public IReadOnlyList<Material> Materials { get; internal set; } = [];
 
-    public IReadOnlyList<ModelNode> Children => children;
+    public IReadOnlyList<ModelNode> Children => _children;
 
-    internal void Add(ModelNode child) => children.Add(child);
+    internal void Add(ModelNode child) => _children.Add(child);
 }

@@ -10,9 +10,9 @@ namespace Korvane.Platform.Packages;
 /// </summary>
 public sealed class ComponentRegistry
 {
-    private readonly Dictionary<string, Func<SceneObject, ComponentSettings, Component?>> types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<SceneObject, ComponentSettings, Component?>> _types = new(StringComparer.Ordinal);
 
-    public IReadOnlyCollection<string> TypeNames => types.Keys;
+    public IReadOnlyCollection<string> TypeNames => _types.Keys;
 
     /// <summary>A registry of the engine's components: renderers, lights, cameras, colliders, audio and animator.</summary>
     public static ComponentRegistry CreateDefault()
@@ -104,13 +104,13 @@ public sealed class ComponentRegistry
     {
         ArgumentException.ThrowIfNullOrEmpty(typeName);
         ArgumentNullException.ThrowIfNull(create);
-        types[typeName] = create;
+        _types[typeName] = create;
     }
 
-    public bool IsKnown(string typeName) => typeName is not null && types.ContainsKey(typeName);
+    public bool IsKnown(string typeName) => typeName is not null && _types.ContainsKey(typeName);
 
     internal Component? Create(string typeName, SceneObject target, ComponentSettings settings) =>
-        types.TryGetValue(typeName, out var create) ? create(target, settings) : null;
+        _types.TryGetValue(typeName, out var create) ? create(target, settings) : null;
 
     private static Material[] Materials(ComponentSettings s)
     {

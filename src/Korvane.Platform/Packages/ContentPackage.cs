@@ -15,32 +15,32 @@ public sealed class ContentPackage : IDisposable
 {
     private const string LogTag = "[ContentPackage] ";
 
-    private readonly SafeZipReader archive;
-    private readonly PackageOptions options;
-    private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Material> materials = new(StringComparer.Ordinal);
-    private readonly List<SceneObject> made = [];
-    private readonly List<string> warnings = [];
+    private readonly SafeZipReader _archive;
+    private readonly PackageOptions _options;
+    private readonly Dictionary<string, object> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> _made = [];
+    private readonly List<string> _warnings = [];
 
     private ContentPackage(SafeZipReader archive, PackageManifest manifest, PackageOptions options)
     {
-        this.archive = archive;
+        _archive = archive;
         Manifest = manifest;
-        this.options = options;
+        _options = options;
     }
 
     /// <summary>The package file's name, used in messages.</summary>
-    public string Label => archive.Label;
+    public string Label => _archive.Label;
 
     public PackageManifest Manifest { get; }
 
     public IReadOnlyList<string> TemplateNames => [.. Manifest.Templates.Select(t => t.Name)];
 
     /// <summary>Everything that was skipped or defaulted while opening and loading; each is also logged.</summary>
-    public IReadOnlyList<string> Warnings => warnings;
+    public IReadOnlyList<string> Warnings => _warnings;
 
     /// <summary>Template objects this package has made and not yet seen destroyed.</summary>
-    public IReadOnlyList<SceneObject> LoadedObjects => made.FindAll(o => !o.IsDestroyed && !o.IsDestroying);
+    public IReadOnlyList<SceneObject> LoadedObjects => _made.FindAll(o => !o.IsDestroyed && !o.IsDestroying);
 
     public bool IsClosed { get; private set; }
 
@@ -85,7 +85,7 @@ public sealed class ContentPackage : IDisposable
         }
 
         Fill(root, template.Root);
-        made.Add(root);
+        _made.Add(root);
         root.SetActive(active && template.Root.Active);
         return root;
     }
@@ -101,7 +101,7 @@ public sealed class ContentPackage : IDisposable
         Load(assetName, AssetKind.Sound, (asset, bytes) => SoundDecoder.Decode(bytes, asset.Name));
 
     public Model LoadModel(string assetName) =>
-        Load(assetName, AssetKind.Model, (asset, bytes) => ModelImporter.Import(bytes, asset.Name, Satellites(asset), options.Limits.Models));
+        Load(assetName, AssetKind.Model, (asset, bytes) => ModelImporter.Import(bytes, asset.Name, Satellites(asset), _options.Limits.Models));
 
     /// <summary>The text of a shader asset.</summary>
     public string ReadShader(string assetName) =>
@@ -115,7 +115,7 @@ public sealed class ContentPackage : IDisposable
     {
         ArgumentNullException.ThrowIfNull(name);
         ThrowIfReleased();
-        if (materials.TryGetValue(name, out var done))
+        if (_materials.TryGetValue(name, out var done))
         {
             return done;
         }
@@ -153,7 +153,7 @@ public sealed class ContentPackage : IDisposable
         }
 
         MaterialProperties.Apply(material, data, this);
-        materials[name] = material;
+        _materials[name] = material;
         return material;
     }
 
@@ -185,7 +185,7 @@ public sealed class ContentPackage : IDisposable
         ArgumentNullException.ThrowIfNull(folder);
         var asset = Asset(assetName);
         ThrowIfClosed();
-        return archive.Extract(asset.Path, folder, asset.Path);
+        return _archive.Extract(asset.Path, folder, asset.Path);
     }
 
     /// <summary>Writes every file of the package under <paramref name="folder"/>, keeping its path.</summary>
@@ -193,9 +193,9 @@ public sealed class ContentPackage : IDisposable
     {
         ArgumentNullException.ThrowIfNull(folder);
         ThrowIfClosed();
-        foreach (var name in archive.Names)
+        foreach (var name in _archive.Names)
         {
-            archive.Extract(name, folder, name);
+            _archive.Extract(name, folder, name);
         }
     }
 
@@ -205,7 +205,7 @@ public sealed class ContentPackage : IDisposable
         if (!IsClosed)
         {
             IsClosed = true;
-            archive.Dispose();
+            _archive.Dispose();
         }
     }
 
@@ -218,7 +218,7 @@ public sealed class ContentPackage : IDisposable
         }
 
         Close();
-        foreach (var o in made)
+        foreach (var o in _made)
         {
             if (!o.IsDestroyed && !o.IsDestroying)
             {
@@ -226,9 +226,9 @@ public sealed class ContentPackage : IDisposable
             }
         }
 
-        made.Clear();
-        assets.Clear();
-        materials.Clear();
+        _made.Clear();
+        _assets.Clear();
+        _materials.Clear();
         IsReleased = true;
     }
 
@@ -238,7 +238,7 @@ public sealed class ContentPackage : IDisposable
     internal void Warn(string message)
     {
         var line = $"{Label}: {message}";
-        warnings.Add(line);
+        _warnings.Add(line);
         Log.Warning(LogTag + line);
     }
 
@@ -325,14 +325,14 @@ public sealed class ContentPackage : IDisposable
 
         foreach (var component in node.Components)
         {
-            if (!options.Components.IsKnown(component.Type))
+            if (!_options.Components.IsKnown(component.Type))
             {
                 continue;
             }
 
             try
             {
-                options.Components.Create(component.Type, target, new ComponentSettings(component.Settings, this, component.Where));
+                _options.Components.Create(component.Type, target, new ComponentSettings(component.Settings, this, component.Where));
             }
 #pragma warning disable CA1031 // a setup that trips over its data costs its component, not the template
             catch (Exception e)
@@ -359,7 +359,7 @@ public sealed class ContentPackage : IDisposable
     {
         ArgumentNullException.ThrowIfNull(assetName);
         ThrowIfReleased();
-        if (assets.TryGetValue(assetName, out var done))
+        if (_assets.TryGetValue(assetName, out var done))
         {
             return (T)done;
         }
@@ -380,7 +380,7 @@ public sealed class ContentPackage : IDisposable
             throw new PackageException($"{Label}: asset '{assetName}' ({asset.Path}): {e.Message}", e);
         }
 
-        assets[assetName] = result;
+        _assets[assetName] = result;
         return result;
     }
 
@@ -389,7 +389,7 @@ public sealed class ContentPackage : IDisposable
     private byte[] Read(string entry)
     {
         ThrowIfClosed();
-        return archive.ReadAll(entry);
+        return _archive.ReadAll(entry);
     }
 
     /// <summary>Files a .gltf refers to, looked up beside it inside the package.</summary>
@@ -399,7 +399,7 @@ public sealed class ContentPackage : IDisposable
         return relative =>
         {
             var entry = folder.Length == 0 ? relative : folder + "/" + relative;
-            if (!archive.Contains(entry))
+            if (!_archive.Contains(entry))
             {
                 throw new ContentFormatException($"Model '{model.Name}' needs '{relative}', which is not in the package");
             }

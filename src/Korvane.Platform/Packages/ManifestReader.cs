@@ -20,10 +20,10 @@ internal sealed class ManifestReader(PackageLimits limits)
     private static readonly string[] NodeKeys = ["name", "active", "layer", "tag", "position", "rotation", "scale", "model", "components", "children"];
     private static readonly string[] ComponentKeys = ["type", "settings"];
 
-    private readonly List<ManifestProblem> problems = [];
-    private int nodes;
+    private readonly List<ManifestProblem> _problems = [];
+    private int _nodes;
 
-    public IReadOnlyList<ManifestProblem> Problems => problems;
+    public IReadOnlyList<ManifestProblem> Problems => _problems;
 
     public PackageManifest Read(ReadOnlySpan<byte> utf8Json)
     {
@@ -279,9 +279,9 @@ internal sealed class ManifestReader(PackageLimits limits)
 
     private NodeData? Node(PackageManifest manifest, JsonItem o, int depth)
     {
-        if (++nodes > limits.MaxNodes)
+        if (++_nodes > limits.MaxNodes)
         {
-            if (nodes == limits.MaxNodes + 1)
+            if (_nodes == limits.MaxNodes + 1)
             {
                 Error(o.Path, $"the templates hold more than the {limits.MaxNodes:N0} objects allowed");
             }
@@ -531,9 +531,9 @@ internal sealed class ManifestReader(PackageLimits limits)
     {
         foreach (var path in o.UnknownMembers(keys))
         {
-            problems.Add(new ManifestProblem(path, "unknown property; ignored", IsError: false));
+            _problems.Add(new ManifestProblem(path, "unknown property; ignored", IsError: false));
         }
     }
 
-    private void Error(string path, string message) => problems.Add(new ManifestProblem(path, message));
+    private void Error(string path, string message) => _problems.Add(new ManifestProblem(path, message));
 }

@@ -9,9 +9,9 @@ namespace Korvane.Platform.Tracking;
 /// </summary>
 public sealed class AnchorObserver : Component
 {
-    private TrackingSession? session;
+    private TrackingSession? _session;
 
-    public TrackingSession Session => session ?? throw new InvalidOperationException("This anchor was not made by a tracking session");
+    public TrackingSession Session => _session ?? throw new InvalidOperationException("This anchor was not made by a tracking session");
 
     public bool IsPlaced => TrackingPose is not null;
 
@@ -24,7 +24,7 @@ public sealed class AnchorObserver : Component
 
     public Event<AnchorStatusChange> StatusChanged { get; } = new();
 
-    internal void Bind(TrackingSession owner) => session = owner;
+    internal void Bind(TrackingSession owner) => _session = owner;
 
-    protected override void OnDestroy() => session?.Forget(this);
+    protected override void OnDestroy() => _session?.Forget(this);
 }

@@ -13,26 +13,26 @@ internal sealed class BandRunner
 {
     private const int Closed = 1 << 30;
 
-    private readonly Helper[] helpers;
-    private readonly ManualResetEventSlim finished = new(false);
-    private Action<int>? body;
-    private int bandCount;
-    private int next;
-    private int state = Closed;
-    private ExceptionDispatchInfo? failure;
+    private readonly Helper[] _helpers;
+    private readonly ManualResetEventSlim _finished = new(false);
+    private Action<int>? _body;
+    private int _bandCount;
+    private int _next;
+    private int _state = Closed;
+    private ExceptionDispatchInfo? _failure;
 
     public BandRunner(int threads)
     {
-        helpers = new Helper[Math.Max(0, threads - 1)];
-        for (var i = 0; i < helpers.Length; i++)
+        _helpers = new Helper[Math.Max(0, threads - 1)];
+        for (var i = 0; i < _helpers.Length; i++)
         {
-            helpers[i] = new Helper(this);
+            _helpers[i] = new Helper(this);
         }
     }
 
     public void Run(int bands, Action<int> work)
     {
-        if (bands <= 1 || helpers.Length == 0)
+        if (bands <= 1 || _helpers.Length == 0)
         {
             for (var i = 0; i < bands; i++)
             {
@@ -42,24 +42,24 @@ internal sealed class BandRunner
             return;
         }
 
-        body = work;
-        bandCount = bands;
-        next = -1;
-        failure = null;
-        finished.Reset();
-        Volatile.Write(ref state, 0);
-        for (var i = 0; i < Math.Min(helpers.Length, bands - 1); i++)
+        _body = work;
+        _bandCount = bands;
+        _next = -1;
+        _failure = null;
+        _finished.Reset();
+        Volatile.Write(ref _state, 0);
+        for (var i = 0; i < Math.Min(_helpers.Length, bands - 1); i++)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(helpers[i], preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(_helpers[i], preferLocal: false);
         }
 
         Work();
-        if ((Interlocked.Or(ref state, Closed) & ~Closed) != 0)
+        if ((Interlocked.Or(ref _state, Closed) & ~Closed) != 0)
         {
-            finished.Wait();
+            _finished.Wait();
         }
 
-        failure?.Throw();
+        _failure?.Throw();
     }
 
     private void Work()
@@ -67,17 +67,17 @@ internal sealed class BandRunner
         try
         {
             int band;
-            while ((band = Interlocked.Increment(ref next)) < bandCount)
+            while ((band = Interlocked.Increment(ref _next)) < _bandCount)
             {
-                body!(band);
+                _body!(band);
             }
         }
 #pragma warning disable CA1031 // carried over to the calling thread and thrown there
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null);
-            Volatile.Write(ref next, bandCount);
+            Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
+            Volatile.Write(ref _next, _bandCount);
         }
     }
 
@@ -85,13 +85,13 @@ internal sealed class BandRunner
     {
         while (true)
         {
-            var s = Volatile.Read(ref state);
+            var s = Volatile.Read(ref _state);
             if ((s & Closed) != 0)
             {
                 return false;
             }
 
-            if (Interlocked.CompareExchange(ref state, s + 1, s) == s)
+            if (Interlocked.CompareExchange(ref _state, s + 1, s) == s)
             {
                 return true;
             }
@@ -108,9 +108,9 @@ internal sealed class BandRunner
             }
 
             runner.Work();
-            if (Interlocked.Decrement(ref runner.state) == Closed)
+            if (Interlocked.Decrement(ref runner._state) == Closed)
             {
-                runner.finished.Set();
+                runner._finished.Set();
             }
         }
     }

@@ -9,20 +9,20 @@ namespace Korvane.Platform.Tracking;
 /// </summary>
 public sealed class CameraDevice
 {
-    private readonly TrackingSession session;
-    private readonly CameraImage grey = new(CameraImageFormat.Grayscale8);
-    private readonly CameraImage rgba = new(CameraImageFormat.Rgba32);
-    private readonly BandRunner bands = new(Environment.ProcessorCount);
-    private bool greyRegistered;
-    private bool rgbaRegistered;
-    private Texture2D? picture;
-    private bool hasPicture;
-    private int pictureFrame = -1;
-    private long pictureVersion;
-    private long greyVersion = -1;
-    private long rgbaVersion = -1;
+    private readonly TrackingSession _session;
+    private readonly CameraImage _grey = new(CameraImageFormat.Grayscale8);
+    private readonly CameraImage _rgba = new(CameraImageFormat.Rgba32);
+    private readonly BandRunner _bands = new(Environment.ProcessorCount);
+    private bool _greyRegistered;
+    private bool _rgbaRegistered;
+    private Texture2D? _picture;
+    private bool _hasPicture;
+    private int _pictureFrame = -1;
+    private long _pictureVersion;
+    private long _greyVersion = -1;
+    private long _rgbaVersion = -1;
 
-    internal CameraDevice(TrackingSession session) => this.session = session;
+    internal CameraDevice(TrackingSession session) => _session = session;
 
     /// <summary>Streaming pictures (it may still be paused with the session).</summary>
     public bool IsActive { get; private set; }
@@ -33,19 +33,19 @@ public sealed class CameraDevice
 
     public bool IsTorchOn { get; private set; }
 
-    public CameraIntrinsics Intrinsics => session.Backend?.Intrinsics ?? default;
+    public CameraIntrinsics Intrinsics => _session.Backend?.Intrinsics ?? default;
 
     /// <summary>
     /// The camera picture of this frame as an RGBA texture; null while there is none. In a window the
     /// picture may be drawn on the GPU, where the host shows it; its CPU pixels are then brought in
     /// only for <see cref="GetImage"/>, which is the way to read them.
     /// </summary>
-    public Texture2D? BackgroundTexture => EnsurePicture() ? picture : null;
+    public Texture2D? BackgroundTexture => EnsurePicture() ? _picture : null;
 
     /// <summary>Turns the camera on; only while the session is started.</summary>
     public bool Start()
     {
-        if (!session.IsStarted || session.Backend is null)
+        if (!_session.IsStarted || _session.Backend is null)
         {
             return false;
         }
@@ -55,7 +55,7 @@ public sealed class CameraDevice
             return true;
         }
 
-        if (!session.IsPaused && !session.Backend.OpenCamera(Direction))
+        if (!_session.IsPaused && !_session.Backend.OpenCamera(Direction))
         {
             return false;
         }
@@ -71,9 +71,9 @@ public sealed class CameraDevice
             return;
         }
 
-        if (!session.IsPaused)
+        if (!_session.IsPaused)
         {
-            session.Backend?.CloseCamera();
+            _session.Backend?.CloseCamera();
         }
 
         IsActive = false;
@@ -83,7 +83,7 @@ public sealed class CameraDevice
     /// <summary>Switches to the camera facing the other way; false (nothing changes) when there is none.</summary>
     public bool SelectDirection(CameraDirection direction)
     {
-        var backend = session.Backend;
+        var backend = _session.Backend;
         if (direction == Direction)
         {
             return true;
@@ -94,7 +94,7 @@ public sealed class CameraDevice
             return false;
         }
 
-        if (IsActive && !session.IsPaused)
+        if (IsActive && !_session.IsPaused)
         {
             backend.CloseCamera();
             if (!backend.OpenCamera(direction))
@@ -111,7 +111,7 @@ public sealed class CameraDevice
 
     public bool SetFocusMode(FocusMode mode)
     {
-        if (!IsRunning || !session.Backend!.SetFocusMode(mode))
+        if (!IsRunning || !_session.Backend!.SetFocusMode(mode))
         {
             return false;
         }
@@ -122,7 +122,7 @@ public sealed class CameraDevice
 
     public bool SetTorch(bool on)
     {
-        if (!IsRunning || !session.Backend!.SetTorch(on))
+        if (!IsRunning || !_session.Backend!.SetTorch(on))
         {
             return false;
         }
@@ -137,10 +137,10 @@ public sealed class CameraDevice
         switch (format)
         {
             case CameraImageFormat.Grayscale8:
-                greyRegistered = true;
+                _greyRegistered = true;
                 return true;
             case CameraImageFormat.Rgba32:
-                rgbaRegistered = true;
+                _rgbaRegistered = true;
                 return true;
             default:
                 return false;
@@ -151,16 +151,16 @@ public sealed class CameraDevice
     {
         if (format == CameraImageFormat.Grayscale8)
         {
-            greyRegistered = false;
+            _greyRegistered = false;
         }
         else if (format == CameraImageFormat.Rgba32)
         {
-            rgbaRegistered = false;
+            _rgbaRegistered = false;
         }
     }
 
     public bool IsRegistered(CameraImageFormat format) =>
-        (format == CameraImageFormat.Grayscale8 && greyRegistered) || (format == CameraImageFormat.Rgba32 && rgbaRegistered);
+        (format == CameraImageFormat.Grayscale8 && _greyRegistered) || (format == CameraImageFormat.Rgba32 && _rgbaRegistered);
 
     /// <summary>The picture of this frame in a registered format; null when unregistered or while there is no picture.</summary>
     public CameraImage? GetImage(CameraImageFormat format)
@@ -170,39 +170,39 @@ public sealed class CameraDevice
             return null;
         }
 
-        var image = format == CameraImageFormat.Grayscale8 ? grey : rgba;
-        ref var version = ref format == CameraImageFormat.Grayscale8 ? ref greyVersion : ref rgbaVersion;
-        if (version != pictureVersion)
+        var image = format == CameraImageFormat.Grayscale8 ? _grey : _rgba;
+        ref var version = ref format == CameraImageFormat.Grayscale8 ? ref _greyVersion : ref _rgbaVersion;
+        if (version != _pictureVersion)
         {
             // Drawn on a window's GPU, the picture's pixels come over only now.
-            (session.Backend as IDeferredPicture)?.BringPixels(picture!);
-            image.Resize(picture!.Width, picture.Height, Math.Max(1, session.Backend!.Capabilities.RowAlignment));
-            image.CopyFrom(picture.Pixels, bands);
-            version = pictureVersion;
+            (_session.Backend as IDeferredPicture)?.BringPixels(_picture!);
+            image.Resize(_picture!.Width, _picture.Height, Math.Max(1, _session.Backend!.Capabilities.RowAlignment));
+            image.CopyFrom(_picture.Pixels, _bands);
+            version = _pictureVersion;
         }
 
-        image.FrameNumber = pictureFrame;
+        image.FrameNumber = _pictureFrame;
         return image;
     }
 
-    private bool IsRunning => IsActive && session.IsRunning && session.Backend is not null;
+    private bool IsRunning => IsActive && _session.IsRunning && _session.Backend is not null;
 
-    internal bool PictureWanted => greyRegistered || rgbaRegistered;
+    internal bool PictureWanted => _greyRegistered || _rgbaRegistered;
 
     internal void ClearTorch() => IsTorchOn = false;
 
     /// <summary>Renders this frame's picture once, however many ask for it.</summary>
     internal bool EnsurePicture()
     {
-        var frame = session.World.Time.FrameCount;
-        if (frame == pictureFrame)
+        var frame = _session.World.Time.FrameCount;
+        if (frame == _pictureFrame)
         {
-            return hasPicture;
+            return _hasPicture;
         }
 
-        pictureFrame = frame;
-        hasPicture = false;
-        var backend = session.Backend;
+        _pictureFrame = frame;
+        _hasPicture = false;
+        var backend = _session.Backend;
         if (!IsRunning || backend is null)
         {
             return false;
@@ -214,24 +214,24 @@ public sealed class CameraDevice
             return false;
         }
 
-        if (picture is null || picture.Width != size.Width || picture.Height != size.Height)
+        if (_picture is null || _picture.Width != size.Width || _picture.Height != size.Height)
         {
-            picture = new Texture2D(size.Width, size.Height, "Camera picture") { WrapMode = TextureWrapMode.Clamp };
-            pictureVersion++;
+            _picture = new Texture2D(size.Width, size.Height, "Camera picture") { WrapMode = TextureWrapMode.Clamp };
+            _pictureVersion++;
         }
 
-        switch (backend.RenderPicture(picture))
+        switch (backend.RenderPicture(_picture))
         {
             case PictureUpdate.Updated:
-                picture.Apply();
-                pictureVersion++;
-                hasPicture = true;
+                _picture.Apply();
+                _pictureVersion++;
+                _hasPicture = true;
                 break;
             case PictureUpdate.Unchanged:
-                hasPicture = true;
+                _hasPicture = true;
                 break;
         }
 
-        return hasPicture;
+        return _hasPicture;
     }
 }

@@ -10,8 +10,8 @@ public sealed class CameraImage
 {
     private const int BandRows = 16;
 
-    private byte[] source = [];
-    private Action<int>? copyBand;
+    private byte[] _source = [];
+    private Action<int>? _copyBand;
 
     internal CameraImage(CameraImageFormat format) => Format = format;
 
@@ -63,9 +63,9 @@ public sealed class CameraImage
     /// <summary>Fills the picture from tight RGBA rows, in bands of rows.</summary>
     internal void CopyFrom(byte[] rgba, BandRunner bands)
     {
-        source = rgba;
-        bands.Run((Height + BandRows - 1) / BandRows, copyBand ??= CopyBand);
-        source = [];
+        _source = rgba;
+        bands.Run((Height + BandRows - 1) / BandRows, _copyBand ??= CopyBand);
+        _source = [];
     }
 
     private void CopyBand(int band)
@@ -75,11 +75,11 @@ public sealed class CameraImage
         {
             if (Format == CameraImageFormat.Rgba32)
             {
-                Buffer.BlockCopy(source, y * Width * 4, Pixels, y * Stride, Width * 4);
+                Buffer.BlockCopy(_source, y * Width * 4, Pixels, y * Stride, Width * 4);
                 continue;
             }
 
-            var from = source.AsSpan(y * Width * 4, Width * 4);
+            var from = _source.AsSpan(y * Width * 4, Width * 4);
             var to = Pixels.AsSpan(y * Stride, Width);
             for (var x = 0; x < to.Length; x++)
             {

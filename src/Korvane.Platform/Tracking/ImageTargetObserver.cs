@@ -12,15 +12,15 @@ namespace Korvane.Platform.Tracking;
 /// </summary>
 public sealed class ImageTargetObserver : Component
 {
-    private TrackingSession? session;
-    private TrackingDataset? dataset;
-    private DatasetTarget? target;
+    private TrackingSession? _session;
+    private TrackingDataset? _dataset;
+    private DatasetTarget? _target;
 
-    public TrackingSession Session => session ?? throw Unbound();
+    public TrackingSession Session => _session ?? throw Unbound();
 
-    public TrackingDataset Dataset => dataset ?? throw Unbound();
+    public TrackingDataset Dataset => _dataset ?? throw Unbound();
 
-    public DatasetTarget Target => target ?? throw Unbound();
+    public DatasetTarget Target => _target ?? throw Unbound();
 
     /// <summary>The target's name in its dataset.</summary>
     public string TargetName => Target.Name;
@@ -48,17 +48,17 @@ public sealed class ImageTargetObserver : Component
     /// <summary>Raised at the start of a frame, after every pose of the frame has been written.</summary>
     public Event<TargetStatusChange> StatusChanged { get; } = new();
 
-    internal bool IsSought => session is not null && IsActiveAndEnabled && Dataset.IsActive && Dataset.IsLoaded;
+    internal bool IsSought => _session is not null && IsActiveAndEnabled && Dataset.IsActive && Dataset.IsLoaded;
 
     internal void Bind(TrackingSession owner, TrackingDataset from, DatasetTarget what, ObserverKind kind)
     {
-        session = owner;
-        dataset = from;
-        target = what;
+        _session = owner;
+        _dataset = from;
+        _target = what;
         Kind = kind;
     }
 
-    protected override void OnDestroy() => session?.Forget(this);
+    protected override void OnDestroy() => _session?.Forget(this);
 
     private static InvalidOperationException Unbound() =>
         new("This observer was not made by a tracking session; create it with TrackingSession.CreateImageTarget");

@@ -5,12 +5,12 @@ namespace Korvane.Platform.Tracking;
 /// <summary>The instance value printed into a marker: bytes, a text or a number, compared by value.</summary>
 public sealed class MarkerInstance : IEquatable<MarkerInstance>
 {
-    private readonly byte[] bytes;
+    private readonly byte[] _bytes;
 
     private MarkerInstance(MarkerInstanceKind kind, byte[] bytes, string text, ulong number)
     {
         Kind = kind;
-        this.bytes = bytes;
+        _bytes = bytes;
         Text = text;
         Number = number;
     }
@@ -19,7 +19,7 @@ public sealed class MarkerInstance : IEquatable<MarkerInstance>
 
     public MarkerInstanceKind Kind { get; }
 
-    public ReadOnlySpan<byte> Bytes => bytes;
+    public ReadOnlySpan<byte> Bytes => _bytes;
 
     public string Text { get; }
 
@@ -39,16 +39,16 @@ public sealed class MarkerInstance : IEquatable<MarkerInstance>
 
     public bool Equals(MarkerInstance? other) =>
         other is not null && Kind == other.Kind && Number == other.Number
-        && string.Equals(Text, other.Text, StringComparison.Ordinal) && bytes.AsSpan().SequenceEqual(other.bytes);
+        && string.Equals(Text, other.Text, StringComparison.Ordinal) && _bytes.AsSpan().SequenceEqual(other._bytes);
 
     public override bool Equals(object? obj) => Equals(obj as MarkerInstance);
 
-    public override int GetHashCode() => HashCode.Combine(Kind, Text, Number, bytes.Length);
+    public override int GetHashCode() => HashCode.Combine(Kind, Text, Number, _bytes.Length);
 
     /// <summary>Bytes as lower-case hexadecimal, a text as it is, a number in decimal; empty for none.</summary>
     public override string ToString() => Kind switch
     {
-        MarkerInstanceKind.Bytes => Convert.ToHexStringLower(bytes),
+        MarkerInstanceKind.Bytes => Convert.ToHexStringLower(_bytes),
         MarkerInstanceKind.Text => Text,
         MarkerInstanceKind.Number => Number.ToString(CultureInfo.InvariantCulture),
         _ => string.Empty,

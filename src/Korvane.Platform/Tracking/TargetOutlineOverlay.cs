@@ -15,7 +15,7 @@ public sealed class TargetOutlineOverlay : Component
     // Edges are cut this far in front of the camera, so that a print partly behind it still shows the part in view.
     private const float NearCut = 1e-3f;
 
-    private readonly Vector3[] corners = new Vector3[4];
+    private readonly Vector3[] _corners = new Vector3[4];
 
     public Color Color { get; set; } = new(0.1f, 1f, 0.3f);
 
@@ -55,20 +55,20 @@ public sealed class TargetOutlineOverlay : Component
         var x = t.Right * (observer.Size.X / 2f);
         var z = t.Forward * (observer.Size.Y / 2f);
         var centre = t.Position;
-        corners[0] = centre - x - z;
-        corners[1] = centre + x - z;
-        corners[2] = centre + x + z;
-        corners[3] = centre - x + z;
+        _corners[0] = centre - x - z;
+        _corners[1] = centre + x - z;
+        _corners[2] = centre + x + z;
+        _corners[3] = centre - x + z;
         var colour = observer.Status == TrackingStatus.Tracked ? Color : ExtendedColor;
         for (var i = 0; i < 4; i++)
         {
-            if (Segment(camera, corners[i], corners[(i + 1) % 4], out var from, out var to))
+            if (Segment(camera, _corners[i], _corners[(i + 1) % 4], out var from, out var to))
             {
                 draw.Line(from, to, colour, Thickness);
             }
         }
 
-        if (ShowNames && Segment(camera, corners[2], corners[3], out var right, out var left))
+        if (ShowNames && Segment(camera, _corners[2], _corners[3], out var right, out var left))
         {
             var above = MathF.Min(right.Y, left.Y) - NameSize - 4f;
             draw.Label(new Vector2(MathF.Min(right.X, left.X), above), observer.TargetName, colour, NameSize);

@@ -7,11 +7,11 @@ namespace Korvane.Platform.Tracking;
 /// </summary>
 public sealed class TrackingFrame
 {
-    private DatasetTarget[] targets = [];
-    private bool[] sought = [];
-    private bool[] seen = [];
-    private Pose[] poses = [];
-    private MarkerInstance[] instances = [];
+    private DatasetTarget[] _targets = [];
+    private bool[] _sought = [];
+    private bool[] _seen = [];
+    private Pose[] _poses = [];
+    private MarkerInstance[] _instances = [];
 
     public int FrameNumber { get; internal set; }
 
@@ -24,10 +24,10 @@ public sealed class TrackingFrame
 
     public int TargetCount { get; private set; }
 
-    public DatasetTarget TargetAt(int index) => targets[Check(index)];
+    public DatasetTarget TargetAt(int index) => _targets[Check(index)];
 
     /// <summary>False for targets whose observer or dataset is switched off: the backend need not look for them.</summary>
-    public bool IsSought(int index) => sought[Check(index)];
+    public bool IsSought(int index) => _sought[Check(index)];
 
     public void SetDevice(TrackingStatus status, TrackingStatusDetail detail, Pose pose)
     {
@@ -39,39 +39,39 @@ public sealed class TrackingFrame
     /// <summary>The camera sees target <paramref name="index"/> well enough to track it, at this pose in the camera frame.</summary>
     public void ReportSeen(int index, Pose poseInCamera, MarkerInstance? instance = null)
     {
-        seen[Check(index)] = true;
-        poses[index] = poseInCamera;
-        instances[index] = instance ?? MarkerInstance.None;
+        _seen[Check(index)] = true;
+        _poses[index] = poseInCamera;
+        _instances[index] = instance ?? MarkerInstance.None;
     }
 
-    internal bool IsSeen(int index) => seen[index];
+    internal bool IsSeen(int index) => _seen[index];
 
-    internal Pose PoseOf(int index) => poses[index];
+    internal Pose PoseOf(int index) => _poses[index];
 
-    internal MarkerInstance InstanceOf(int index) => instances[index];
+    internal MarkerInstance InstanceOf(int index) => _instances[index];
 
     internal void Begin(int frameNumber, int count)
     {
         FrameNumber = frameNumber;
         TargetCount = count;
-        if (targets.Length < count)
+        if (_targets.Length < count)
         {
-            var size = Math.Max(count, targets.Length * 2);
-            Array.Resize(ref targets, size);
-            Array.Resize(ref sought, size);
-            Array.Resize(ref seen, size);
-            Array.Resize(ref poses, size);
-            Array.Resize(ref instances, size);
+            var size = Math.Max(count, _targets.Length * 2);
+            Array.Resize(ref _targets, size);
+            Array.Resize(ref _sought, size);
+            Array.Resize(ref _seen, size);
+            Array.Resize(ref _poses, size);
+            Array.Resize(ref _instances, size);
         }
 
-        Array.Clear(seen, 0, count);
+        Array.Clear(_seen, 0, count);
         SetDevice(TrackingStatus.NoPose, TrackingStatusDetail.Unknown, Pose.Identity);
     }
 
     internal void Seek(int index, DatasetTarget target, bool wanted)
     {
-        targets[index] = target;
-        sought[index] = wanted;
+        _targets[index] = target;
+        _sought[index] = wanted;
     }
 
     private int Check(int index)

@@ -14,16 +14,16 @@ namespace Korvane.Platform.Tracking;
 /// </summary>
 public sealed class TrackingSession
 {
-    private readonly List<TrackingDataset> datasets = [];
-    private readonly List<ImageTargetObserver> observers = [];
-    private readonly List<AnchorObserver> anchors = [];
-    private readonly List<TrackingCamera> cameras = [];
-    private readonly Queue<Action> notifications = new();
-    private readonly TrackingFrame frame = new();
-    private readonly List<TargetStatusChange> targetChanges = [];
-    private readonly List<AnchorStatusChange> anchorChanges = [];
-    private ITrackingBackend? backend;
-    private Pose cameraPose = Pose.Identity;
+    private readonly List<TrackingDataset> _datasets = [];
+    private readonly List<ImageTargetObserver> _observers = [];
+    private readonly List<AnchorObserver> _anchors = [];
+    private readonly List<TrackingCamera> _cameras = [];
+    private readonly Queue<Action> _notifications = new();
+    private readonly TrackingFrame _frame = new();
+    private readonly List<TargetStatusChange> _targetChanges = [];
+    private readonly List<AnchorStatusChange> _anchorChanges = [];
+    private ITrackingBackend? _backend;
+    private Pose _cameraPose = Pose.Identity;
 
     private TrackingSession(World world)
     {
@@ -38,7 +38,7 @@ public sealed class TrackingSession
     /// <summary>What tracks; set before <see cref="Initialize"/>.</summary>
     public ITrackingBackend? Backend
     {
-        get => backend;
+        get => _backend;
         set
         {
             if (IsInitialized)
@@ -46,7 +46,7 @@ public sealed class TrackingSession
                 throw new InvalidOperationException("The backend of an initialised tracking session cannot change; deinitialise it first");
             }
 
-            backend = value;
+            _backend = value;
         }
     }
 
@@ -75,31 +75,31 @@ public sealed class TrackingSession
     /// <summary>True when the session paused, false when it resumed.</summary>
     public Event<bool> Paused { get; } = new();
 
-    public FusionMode FusionMode => backend?.FusionMode ?? FusionMode.Unknown;
+    public FusionMode FusionMode => _backend?.FusionMode ?? FusionMode.Unknown;
 
     public CameraDevice CameraDevice { get; }
 
     /// <summary>The component on the AR camera, when one has been added.</summary>
-    public TrackingCamera? Camera => cameras.Count > 0 ? cameras[0] : null;
+    public TrackingCamera? Camera => _cameras.Count > 0 ? _cameras[0] : null;
 
     public WorldCenterMode WorldCenter { get; private set; } = WorldCenterMode.Device;
 
     /// <summary>The target at the origin in <see cref="WorldCenterMode.FirstTarget"/> mode, once known.</summary>
     public ImageTargetObserver? WorldCenterTarget { get; private set; }
 
-    public IReadOnlyList<TrackingDataset> Datasets => datasets;
+    public IReadOnlyList<TrackingDataset> Datasets => _datasets;
 
     /// <summary>Every image-target observer of the session, in creation order.</summary>
-    public IReadOnlyList<ImageTargetObserver> Observers => observers;
+    public IReadOnlyList<ImageTargetObserver> Observers => _observers;
 
-    public IReadOnlyList<AnchorObserver> Anchors => anchors;
+    public IReadOnlyList<AnchorObserver> Anchors => _anchors;
 
     /// <summary>The observers whose target is tracked or extended tracked now.</summary>
     public IEnumerable<ImageTargetObserver> TrackedObservers =>
-        observers.Where(static o => o.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked);
+        _observers.Where(static o => o.Status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked);
 
     /// <summary>Whether this device can follow its own pose (not in vision-only mode).</summary>
-    public bool DeviceTrackingSupported => backend is not null && backend.FusionMode != FusionMode.VisionOnly;
+    public bool DeviceTrackingSupported => _backend is not null && _backend.FusionMode != FusionMode.VisionOnly;
 
     /// <summary>Device tracking (extended tracking, ground hits, anchors, a moving camera); on by default where supported.</summary>
     public bool DeviceTrackingEnabled { get; set; } = true;
@@ -140,10 +140,10 @@ public sealed class TrackingSession
             return;
         }
 
-        var error = backend is null ? TrackingInitError.NoBackend : backend.Initialize();
+        var error = _backend is null ? TrackingInitError.NoBackend : _backend.Initialize();
         InitError = error;
         IsInitialized = error == TrackingInitError.None;
-        notifications.Enqueue(() =>
+        _notifications.Enqueue(() =>
         {
             Initialized.Invoke(error);
             if (IsInitialized && Camera is { IsActiveAndEnabled: true })
@@ -161,7 +161,7 @@ public sealed class TrackingSession
         }
 
         Stop();
-        backend?.Shutdown();
+        _backend?.Shutdown();
         IsInitialized = false;
     }
 
@@ -186,7 +186,7 @@ public sealed class TrackingSession
             return false;
         }
 
-        notifications.Enqueue(Started.Invoke);
+        _notifications.Enqueue(Started.Invoke);
         return true;
     }
 
@@ -201,7 +201,7 @@ public sealed class TrackingSession
         CameraDevice.Stop();
         IsStarted = false;
         IsPaused = false;
-        notifications.Enqueue(Stopped.Invoke);
+        _notifications.Enqueue(Stopped.Invoke);
     }
 
     public void Pause()
@@ -214,13 +214,13 @@ public sealed class TrackingSession
         LoseEverything();
         if (CameraDevice.IsActive)
         {
-            backend?.SetTorch(false);
-            backend?.CloseCamera();
+            _backend?.SetTorch(false);
+            _backend?.CloseCamera();
             CameraDevice.ClearTorch();
         }
 
         IsPaused = true;
-        notifications.Enqueue(() => Paused.Invoke(true));
+        _notifications.Enqueue(() => Paused.Invoke(true));
     }
 
     public void Resume()
@@ -231,12 +231,12 @@ public sealed class TrackingSession
         }
 
         IsPaused = false;
-        if (CameraDevice.IsActive && backend?.OpenCamera(CameraDevice.Direction) == false)
+        if (CameraDevice.IsActive && _backend?.OpenCamera(CameraDevice.Direction) == false)
         {
             CameraDevice.Stop();
         }
 
-        notifications.Enqueue(() => Paused.Invoke(false));
+        _notifications.Enqueue(() => Paused.Invoke(false));
     }
 
     /// <summary>
@@ -256,7 +256,7 @@ public sealed class TrackingSession
     public TrackingDataset? LoadDataset(string descriptionPath, out string? error)
     {
         ArgumentNullException.ThrowIfNull(descriptionPath);
-        if (!IsInitialized || backend is null)
+        if (!IsInitialized || _backend is null)
         {
             error = "the tracking session is not initialised";
             return null;
@@ -273,7 +273,7 @@ public sealed class TrackingSession
             return null;
         }
 
-        var loaded = datasets.Find(d => string.Equals(d.Path, full, StringComparison.Ordinal));
+        var loaded = _datasets.Find(d => string.Equals(d.Path, full, StringComparison.Ordinal));
         if (loaded is not null)
         {
             error = null;
@@ -289,8 +289,8 @@ public sealed class TrackingSession
             }
 
             var dataset = new TrackingDataset(this, description);
-            datasets.Add(dataset);
-            backend.AddDataset(dataset);
+            _datasets.Add(dataset);
+            _backend.AddDataset(dataset);
             error = null;
             return dataset;
         }
@@ -305,19 +305,19 @@ public sealed class TrackingSession
     public void UnloadDataset(TrackingDataset dataset)
     {
         ArgumentNullException.ThrowIfNull(dataset);
-        if (!datasets.Remove(dataset))
+        if (!_datasets.Remove(dataset))
         {
             return;
         }
 
-        foreach (var observer in observers.Where(o => o.Dataset == dataset).ToList())
+        foreach (var observer in _observers.Where(o => o.Dataset == dataset).ToList())
         {
             Destroy(observer);
         }
 
         dataset.IsLoaded = false;
         dataset.Deactivate();
-        backend?.RemoveDataset(dataset);
+        _backend?.RemoveDataset(dataset);
     }
 
     /// <summary>
@@ -342,8 +342,8 @@ public sealed class TrackingSession
         }
 
         var observer = new SceneObject(targetName, World).AddComponent<ImageTargetObserver>();
-        observer.Bind(this, dataset, target, backend!.KindOf(target));
-        observers.Add(observer);
+        observer.Bind(this, dataset, target, _backend!.KindOf(target));
+        _observers.Add(observer);
         return observer;
     }
 
@@ -358,8 +358,8 @@ public sealed class TrackingSession
     /// <summary>Starts device tracking over: it initialises again, and targets out of view lose their pose.</summary>
     public void ResetDevicePose()
     {
-        backend?.ResetDevicePose();
-        foreach (var observer in observers)
+        _backend?.ResetDevicePose();
+        foreach (var observer in _observers)
         {
             observer.TrackingPose = null;
         }
@@ -374,7 +374,7 @@ public sealed class TrackingSession
     public bool HitTest(Vector2 viewport, float deviceHeight, out HitTestResult hit)
     {
         hit = default;
-        if (!IsRunning || !CameraDevice.IsActive || backend is null || !HasDevicePose
+        if (!IsRunning || !CameraDevice.IsActive || _backend is null || !HasDevicePose
             || !float.IsFinite(viewport.X) || !float.IsFinite(viewport.Y))
         {
             return false;
@@ -382,8 +382,8 @@ public sealed class TrackingSession
 
         var camera = Camera;
         var view = camera?.GetComponent<Engine.Camera>();
-        var pixel = TrackingCamera.ViewportToPicture(viewport, backend.Intrinsics, camera?.Background, view?.PixelWidth ?? 0, view?.PixelHeight ?? 0);
-        if (!backend.HitTest(pixel, deviceHeight, out var pose, out var surface))
+        var pixel = TrackingCamera.ViewportToPicture(viewport, _backend.Intrinsics, camera?.Background, view?.PixelWidth ?? 0, view?.PixelHeight ?? 0);
+        if (!_backend.HitTest(pixel, deviceHeight, out var pose, out var surface))
         {
             return false;
         }
@@ -398,7 +398,7 @@ public sealed class TrackingSession
         ArgumentNullException.ThrowIfNull(name);
         var anchor = new SceneObject(name, World).AddComponent<AnchorObserver>();
         anchor.Bind(this);
-        anchors.Add(anchor);
+        _anchors.Add(anchor);
         if (hit is { } at)
         {
             PositionAnchor(anchor, at);
@@ -414,38 +414,38 @@ public sealed class TrackingSession
     public bool PositionAnchor(AnchorObserver anchor, HitTestResult hit)
     {
         ArgumentNullException.ThrowIfNull(anchor);
-        if (!AnchorsSupported || !anchors.Contains(anchor) || !Usable(hit.Pose) || (hit.TrackingPose is null && !HasDevicePose))
+        if (!AnchorsSupported || !_anchors.Contains(anchor) || !Usable(hit.Pose) || (hit.TrackingPose is null && !HasDevicePose))
         {
             return false;
         }
 
-        anchor.TrackingPose = hit.TrackingPose ?? DevicePose * cameraPose.Inverse() * hit.Pose;
+        anchor.TrackingPose = hit.TrackingPose ?? DevicePose * _cameraPose.Inverse() * hit.Pose;
         hit.Pose.ApplyTo(anchor.Transform);
         return true;
     }
 
     internal void Forget(ImageTargetObserver observer)
     {
-        observers.Remove(observer);
+        _observers.Remove(observer);
         if (WorldCenterTarget == observer)
         {
             WorldCenterTarget = null;
         }
     }
 
-    internal void Forget(AnchorObserver anchor) => anchors.Remove(anchor);
+    internal void Forget(AnchorObserver anchor) => _anchors.Remove(anchor);
 
     internal void Register(TrackingCamera camera)
     {
-        if (cameras.Count > 0)
+        if (_cameras.Count > 0)
         {
-            Log.Warning($"[TrackingSession] {camera.Name} has a second tracking camera; {cameras[0].Name} stays the AR camera");
+            Log.Warning($"[TrackingSession] {camera.Name} has a second tracking camera; {_cameras[0].Name} stays the AR camera");
         }
 
-        cameras.Add(camera);
+        _cameras.Add(camera);
     }
 
-    internal void Unregister(TrackingCamera camera) => cameras.Remove(camera);
+    internal void Unregister(TrackingCamera camera) => _cameras.Remove(camera);
 
     internal void CameraEnabled(TrackingCamera camera)
     {
@@ -473,7 +473,7 @@ public sealed class TrackingSession
         float.IsFinite(pose.Position.X) && float.IsFinite(pose.Position.Y) && float.IsFinite(pose.Position.Z)
         && float.IsFinite(pose.Rotation.LengthSquared()) && pose.Rotation.LengthSquared() > 1e-6f;
 
-    private Pose EngineFromTracking(Pose tracking) => cameraPose * DevicePose.Inverse() * tracking;
+    private Pose EngineFromTracking(Pose tracking) => _cameraPose * DevicePose.Inverse() * tracking;
 
     private void OnApplicationPaused(bool paused)
     {
@@ -494,17 +494,17 @@ public sealed class TrackingSession
 
     private void OnBeginFrame()
     {
-        for (var n = notifications.Count; n > 0 && notifications.TryDequeue(out var notify); n--)
+        for (var n = _notifications.Count; n > 0 && _notifications.TryDequeue(out var notify); n--)
         {
             notify();
         }
 
-        if (backend is null)
+        if (_backend is null)
         {
             return;
         }
 
-        backend.Advance(World.Time.Delta);
+        _backend.Advance(World.Time.Delta);
         if (IsRunning)
         {
             Track();
@@ -516,7 +516,7 @@ public sealed class TrackingSession
     /// <summary>Every pose is lost at once (the camera stops); the changes are reported with the next notifications.</summary>
     private void LoseEverything()
     {
-        foreach (var observer in observers)
+        foreach (var observer in _observers)
         {
             var previous = observer.Status;
             observer.TrackingPose = null;
@@ -528,7 +528,7 @@ public sealed class TrackingSession
             observer.Status = TrackingStatus.NoPose;
             observer.StatusDetail = TrackingStatusDetail.Unknown;
             var change = new TargetStatusChange(observer, TrackingStatus.NoPose, TrackingStatusDetail.Unknown, previous);
-            notifications.Enqueue(() =>
+            _notifications.Enqueue(() =>
             {
                 if (!change.Observer.IsDestroyed)
                 {
@@ -537,7 +537,7 @@ public sealed class TrackingSession
             });
         }
 
-        foreach (var anchor in anchors)
+        foreach (var anchor in _anchors)
         {
             if (anchor.Status == TrackingStatus.NoPose)
             {
@@ -547,7 +547,7 @@ public sealed class TrackingSession
             anchor.Status = TrackingStatus.NoPose;
             anchor.StatusDetail = TrackingStatusDetail.Unknown;
             var change = new AnchorStatusChange(anchor, TrackingStatus.NoPose, TrackingStatusDetail.Unknown);
-            notifications.Enqueue(() =>
+            _notifications.Enqueue(() =>
             {
                 if (!change.Anchor.IsDestroyed)
                 {
@@ -560,51 +560,51 @@ public sealed class TrackingSession
         {
             DevicePoseStatus = TrackingStatus.NoPose;
             DevicePoseDetail = TrackingStatusDetail.Unknown;
-            notifications.Enqueue(() => DevicePoseStatusChanged.Invoke(new DevicePoseStatusChange(TrackingStatus.NoPose, TrackingStatusDetail.Unknown)));
+            _notifications.Enqueue(() => DevicePoseStatusChanged.Invoke(new DevicePoseStatusChange(TrackingStatus.NoPose, TrackingStatusDetail.Unknown)));
         }
     }
 
     private void Track()
     {
-        var count = observers.Count;
-        frame.Begin(World.Time.FrameCount, count);
+        var count = _observers.Count;
+        _frame.Begin(World.Time.FrameCount, count);
         for (var i = 0; i < count; i++)
         {
-            frame.Seek(i, observers[i].Target, observers[i].IsSought && CameraDevice.IsActive);
+            _frame.Seek(i, _observers[i].Target, _observers[i].IsSought && CameraDevice.IsActive);
         }
 
         if (CameraDevice.IsActive)
         {
-            backend!.Sense(frame);
+            _backend!.Sense(_frame);
         }
 
         var deviceOn = DeviceTrackingEnabled && DeviceTrackingSupported && CameraDevice.IsActive;
-        var deviceStatus = deviceOn ? frame.DeviceStatus : TrackingStatus.NoPose;
-        var deviceDetail = deviceOn ? frame.DeviceDetail : TrackingStatusDetail.Unknown;
+        var deviceStatus = deviceOn ? _frame.DeviceStatus : TrackingStatus.NoPose;
+        var deviceDetail = deviceOn ? _frame.DeviceDetail : TrackingStatusDetail.Unknown;
         var deviceChanged = deviceStatus != DevicePoseStatus || deviceDetail != DevicePoseDetail;
         DevicePoseStatus = deviceStatus;
         DevicePoseDetail = deviceDetail;
-        DevicePose = deviceOn ? frame.DevicePose : Pose.Identity;
+        DevicePose = deviceOn ? _frame.DevicePose : Pose.Identity;
         var hasDevice = HasDevicePose;
 
-        targetChanges.Clear();
+        _targetChanges.Clear();
         for (var i = 0; i < count; i++)
         {
-            UpdateTarget(observers[i], i, hasDevice);
+            UpdateTarget(_observers[i], i, hasDevice);
         }
 
         WriteCameraPose(hasDevice);
         for (var i = 0; i < count; i++)
         {
-            var observer = observers[i];
+            var observer = _observers[i];
             if (observer.HasPose)
             {
-                (cameraPose * observer.PoseInCamera).ApplyTo(observer.Transform);
+                (_cameraPose * observer.PoseInCamera).ApplyTo(observer.Transform);
             }
         }
 
-        anchorChanges.Clear();
-        foreach (var anchor in anchors)
+        _anchorChanges.Clear();
+        foreach (var anchor in _anchors)
         {
             UpdateAnchor(anchor, hasDevice);
         }
@@ -614,7 +614,7 @@ public sealed class TrackingSession
             DevicePoseStatusChanged.Invoke(new DevicePoseStatusChange(deviceStatus, deviceDetail));
         }
 
-        foreach (var change in targetChanges)
+        foreach (var change in _targetChanges)
         {
             if (!change.Observer.IsDestroyed)
             {
@@ -622,7 +622,7 @@ public sealed class TrackingSession
             }
         }
 
-        foreach (var change in anchorChanges)
+        foreach (var change in _anchorChanges)
         {
             if (!change.Anchor.IsDestroyed)
             {
@@ -641,19 +641,19 @@ public sealed class TrackingSession
             observer.TrackingPose = null;
         }
 
-        if (frame.IsSought(index) && frame.IsSeen(index))
+        if (_frame.IsSought(index) && _frame.IsSeen(index))
         {
             observer.Status = TrackingStatus.Tracked;
             observer.StatusDetail = TrackingStatusDetail.Normal;
-            observer.PoseInCamera = frame.PoseOf(index);
-            observer.Instance = frame.InstanceOf(index);
+            observer.PoseInCamera = _frame.PoseOf(index);
+            observer.Instance = _frame.InstanceOf(index);
             observer.TrackingPose = hasDevice ? DevicePose * observer.PoseInCamera : null;
             if (WorldCenter == WorldCenterMode.FirstTarget && WorldCenterTarget is null)
             {
                 WorldCenterTarget = observer;
             }
         }
-        else if (frame.IsSought(index) && previous != TrackingStatus.NoPose && observer.TrackingPose is { } kept)
+        else if (_frame.IsSought(index) && previous != TrackingStatus.NoPose && observer.TrackingPose is { } kept)
         {
             // Out of view: device tracking carries the last pose on.
             var deviceSure = DevicePoseStatus == TrackingStatus.Tracked;
@@ -670,7 +670,7 @@ public sealed class TrackingSession
 
         if (observer.Status != previous || observer.StatusDetail != previousDetail || !observer.Instance.Equals(previousInstance))
         {
-            targetChanges.Add(new TargetStatusChange(observer, observer.Status, observer.StatusDetail, previous));
+            _targetChanges.Add(new TargetStatusChange(observer, observer.Status, observer.StatusDetail, previous));
         }
     }
 
@@ -691,7 +691,7 @@ public sealed class TrackingSession
 
         if ((anchor.Status, anchor.StatusDetail) != previous)
         {
-            anchorChanges.Add(new AnchorStatusChange(anchor, anchor.Status, anchor.StatusDetail));
+            _anchorChanges.Add(new AnchorStatusChange(anchor, anchor.Status, anchor.StatusDetail));
         }
     }
 
@@ -723,11 +723,11 @@ public sealed class TrackingSession
         if (camera is not null && camera.IsActiveAndEnabled)
         {
             placed?.ApplyTo(camera.Transform);
-            cameraPose = Pose.Of(camera.Transform);
+            _cameraPose = Pose.Of(camera.Transform);
         }
         else
         {
-            cameraPose = placed ?? Pose.Identity;
+            _cameraPose = placed ?? Pose.Identity;
         }
     }
 
@@ -744,7 +744,7 @@ public sealed class TrackingSession
         background.Texture = texture;
         if (texture is not null && camera.GetComponent<Engine.Camera>() is { } view)
         {
-            view.FieldOfView = TrackingCamera.FieldOfViewFor(backend!.Intrinsics, background, view.PixelWidth, view.PixelHeight);
+            view.FieldOfView = TrackingCamera.FieldOfViewFor(_backend!.Intrinsics, background, view.PixelWidth, view.PixelHeight);
         }
     }
 }

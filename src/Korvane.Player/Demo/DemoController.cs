@@ -13,9 +13,9 @@ internal sealed class DemoController : Component
 {
     public const string Tracking = "<color=#19c3b1>●</color>  Tracking  ·  Demo card";
 
-    private float pinchStartDistance;
-    private float pinchStartValue;
-    private int photos;
+    private float _pinchStartDistance;
+    private float _pinchStartValue;
+    private int _photos;
 
     public DemoScene? Scene { get; set; }
 
@@ -38,20 +38,20 @@ internal sealed class DemoController : Component
         var input = World.Input;
         if (Size is null || input.TouchCount != 2 || input.IsPointerOverUi)
         {
-            pinchStartDistance = 0f;
+            _pinchStartDistance = 0f;
             return;
         }
 
         var (a, b) = (input.GetTouch(0), input.GetTouch(1));
         var d = Vector2.Distance(a.Position, b.Position);
-        if (pinchStartDistance == 0f || a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began)
+        if (_pinchStartDistance == 0f || a.Phase == TouchPhase.Began || b.Phase == TouchPhase.Began)
         {
-            pinchStartDistance = MathF.Max(d, 1f);
-            pinchStartValue = Size.Value;
+            _pinchStartDistance = MathF.Max(d, 1f);
+            _pinchStartValue = Size.Value;
             return;
         }
 
-        Size.Value = pinchStartValue * d / pinchStartDistance;
+        Size.Value = _pinchStartValue * d / _pinchStartDistance;
     }
 
     private void Resize(float value)
@@ -73,7 +73,7 @@ internal sealed class DemoController : Component
         }
 
         var folder = Path.Combine(World.Application.Folders.PersistentDataPath, "photos");
-        var path = Path.Combine(folder, $"photo-{DateTime.Now:yyyyMMdd-HHmmss}-{++photos}.png");
+        var path = Path.Combine(folder, $"photo-{DateTime.Now:yyyyMMdd-HHmmss}-{++_photos}.png");
         WindowHost.SavePng(path, picture);
         if (Status is not null)
         {

@@ -72,7 +72,7 @@ internal static class Pictures
         var up = camera.Transform.Up;
         var tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         var aspect = (float)width / height;
-        const float deskBackEdge = 2.2f;
+        const float DeskBackEdge = 2.2f;
         Parallel.For(0, height, y =>
         {
             var ny = 1f - ((y + 0.5f) / height * 2f);
@@ -81,7 +81,7 @@ internal static class Pictures
                 var nx = ((x + 0.5f) / width * 2f) - 1f;
                 var dir = Vector3.Normalize(forward + (right * nx * tanHalf * aspect) + (up * ny * tanHalf));
                 Vector3 colour;
-                if (dir.Y < -1e-4f && (-eye.Y / dir.Y) is var s && eye.Z + (dir.Z * s) < deskBackEdge)
+                if (dir.Y < -1e-4f && (-eye.Y / dir.Y) is var s && eye.Z + (dir.Z * s) < DeskBackEdge)
                 {
                     var hit = eye + (dir * s);
                     colour = Desk(hit.X, hit.Z, s);

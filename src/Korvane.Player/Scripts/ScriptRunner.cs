@@ -15,24 +15,24 @@ namespace Korvane.Player.Scripts;
 /// </summary>
 internal sealed class ScriptRunner : IDisposable
 {
-    private readonly World world;
-    private readonly IReadOnlyList<ScriptStep> steps;
-    private readonly ScriptedInput input;
-    private readonly bool windowed;
-    private readonly List<string> lines = [];
-    private readonly object gate = new();
-    private int index;
-    private bool begun;
-    private double until;
-    private int untilFrame;
-    private SimulatedDevice? moving;
+    private readonly World _world;
+    private readonly IReadOnlyList<ScriptStep> _steps;
+    private readonly ScriptedInput _input;
+    private readonly bool _windowed;
+    private readonly List<string> _lines = [];
+    private readonly object _gate = new();
+    private int _index;
+    private bool _begun;
+    private double _until;
+    private int _untilFrame;
+    private SimulatedDevice? _moving;
 
     public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, ScriptedInput input, bool windowed)
     {
-        this.world = world;
-        this.steps = steps;
-        this.input = input;
-        this.windowed = windowed;
+        _world = world;
+        _steps = steps;
+        _input = input;
+        _windowed = windowed;
         Log.Message += OnLog;
         world.AfterUpdates.AddListener(Advance);
     }
@@ -40,42 +40,42 @@ internal sealed class ScriptRunner : IDisposable
     /// <summary>0 once the last step is done, 1 as soon as one fails; null while running.</summary>
     public int? ExitCode { get; private set; }
 
-    public string Progress => $"{Math.Min(index, steps.Count)} of {steps.Count} steps";
+    public string Progress => $"{Math.Min(_index, _steps.Count)} of {_steps.Count} steps";
 
     public void Dispose()
     {
         Log.Message -= OnLog;
-        world.AfterUpdates.RemoveListener(Advance);
+        _world.AfterUpdates.RemoveListener(Advance);
     }
 
-    private AppManager? Manager => world.FindFirst<AppManager>(includeInactive: true);
+    private AppManager? Manager => _world.FindFirst<AppManager>(includeInactive: true);
 
-    private double Now => world.Time.Elapsed;
+    private double Now => _world.Time.Elapsed;
 
     private void OnLog(LogEntry entry)
     {
-        lock (gate)
+        lock (_gate)
         {
-            lines.Add(entry.Text);
+            _lines.Add(entry.Text);
         }
     }
 
     private bool Logged(string text)
     {
-        lock (gate)
+        lock (_gate)
         {
-            return lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
+            return _lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
         }
     }
 
     private void Advance()
     {
-        while (ExitCode is null && index < steps.Count)
+        while (ExitCode is null && _index < _steps.Count)
         {
-            var step = steps[index];
-            if (!begun)
+            var step = _steps[_index];
+            if (!_begun)
             {
-                begun = true;
+                _begun = true;
                 Begin(step);
                 if (ExitCode is not null)
                 {
@@ -88,13 +88,13 @@ internal sealed class ScriptRunner : IDisposable
                 return;
             }
 
-            index++;
-            begun = false;
+            _index++;
+            _begun = false;
         }
 
-        if (ExitCode is null && index >= steps.Count)
+        if (ExitCode is null && _index >= _steps.Count)
         {
-            Log.Info($"[Script] Done: {steps.Count} steps");
+            Log.Info($"[Script] Done: {_steps.Count} steps");
             ExitCode = 0;
         }
     }
@@ -105,33 +105,33 @@ internal sealed class ScriptRunner : IDisposable
         switch (step)
         {
             case WaitSeconds wait:
-                until = Now + wait.Seconds;
+                _until = Now + wait.Seconds;
                 break;
             case WaitFrames frames:
-                untilFrame = world.Time.FrameCount + frames.Frames;
+                _untilFrame = _world.Time.FrameCount + frames.Frames;
                 break;
             case WaitState:
-                until = Now + SessionScript.StateTimeout;
+                _until = Now + SessionScript.StateTimeout;
                 break;
             case WaitLog wait:
-                until = Now + wait.Timeout;
+                _until = Now + wait.Timeout;
                 break;
             case Tap tap:
-                input.Tap(tap.Point);
+                _input.Tap(tap.Point);
                 break;
             case PressKey key:
-                input.Press(key.Key);
+                _input.Press(key.Key);
                 break;
             case DeepLink link:
-                HandDeepLink(world, link.Url);
+                HandDeepLink(_world, link.Url);
                 break;
             case PauseApp:
                 Log.Info("[Script] The application is paused");
-                world.Application.Pause();
+                _world.Application.Pause();
                 break;
             case ResumeApp:
                 Log.Info("[Script] The application is resumed");
-                world.Application.Resume();
+                _world.Application.Resume();
                 break;
             case Screenshot shot:
                 TakeScreenshot(shot.Path);
@@ -154,9 +154,9 @@ internal sealed class ScriptRunner : IDisposable
         switch (step)
         {
             case WaitSeconds:
-                return Now >= until;
+                return Now >= _until;
             case WaitFrames:
-                return world.Time.FrameCount >= untilFrame;
+                return _world.Time.FrameCount >= _untilFrame;
             case WaitState wait:
                 var manager = Manager;
                 if (manager?.State == wait.State)
@@ -168,7 +168,7 @@ internal sealed class ScriptRunner : IDisposable
                 {
                     Fail(step, $"start-up failed; the state stays {StateName(manager)}");
                 }
-                else if (Now >= until)
+                else if (Now >= _until)
                 {
                     Fail(step, string.Create(CultureInfo.InvariantCulture, $"the state {wait.State} was not reached within {SessionScript.StateTimeout:0} s (it is {StateName(manager)})"));
                 }
@@ -180,18 +180,18 @@ internal sealed class ScriptRunner : IDisposable
                     return true;
                 }
 
-                if (Now >= until)
+                if (Now >= _until)
                 {
                     Fail(step, string.Create(CultureInfo.InvariantCulture, $"no log line contained \"{wait.Text}\" within {wait.Timeout:0.###} s"));
                 }
 
                 return false;
             case Tap or PressKey:
-                return input.IsIdle;
+                return _input.IsIdle;
             case DeviceStep:
                 // Sensing happens at the start of a frame: one frame after the move began, the
                 // tracking layer has seen the device where it stopped.
-                return moving is null || (!moving.IsMoving && world.Time.FrameCount > untilFrame);
+                return _moving is null || (!_moving.IsMoving && _world.Time.FrameCount > _untilFrame);
             default:
                 return true;
         }
@@ -200,8 +200,8 @@ internal sealed class ScriptRunner : IDisposable
     /// <summary>Starts a move of the simulated device; one that cannot be made fails the session.</summary>
     private void MoveDevice(DeviceStep step)
     {
-        moving = null;
-        if (TrackingSession.For(world).Backend is not SimulatedBackend backend)
+        _moving = null;
+        if (TrackingSession.For(_world).Backend is not SimulatedBackend backend)
         {
             Fail(step, "there is no simulated device to move");
             return;
@@ -224,15 +224,15 @@ internal sealed class ScriptRunner : IDisposable
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Script] The device {what}{(step.Duration > 0f ? $" in {step.Duration:0.###} s" : string.Empty)}"));
-        moving = device;
-        untilFrame = world.Time.FrameCount;
+        _moving = device;
+        _untilFrame = _world.Time.FrameCount;
     }
 
     /// <summary>A deep link goes to the command processing; a build without one says so and goes on.</summary>
     internal static void HandDeepLink(World world, string url)
     {
         Log.Info("[Script] Deep link: " + Log.Url(url));
-        var command = world.FindFirst<AppManager>(includeInactive: true)?.command;
+        var command = world.FindFirst<AppManager>(includeInactive: true)?.Command;
         if (command is null)
         {
             Log.Warning("[Script] There is no command processing in this build; the deep link is not handled");
@@ -244,13 +244,13 @@ internal sealed class ScriptRunner : IDisposable
 
     private void TakeScreenshot(string path)
     {
-        if (!windowed)
+        if (!_windowed)
         {
             Log.Warning("[Script] A screenshot needs a window; a headless run has nothing to capture");
             return;
         }
 
-        if (ScreenCapture.Capture(world) is not { } picture)
+        if (ScreenCapture.Capture(_world) is not { } picture)
         {
             return;
         }

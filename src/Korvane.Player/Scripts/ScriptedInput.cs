@@ -9,52 +9,52 @@ namespace Korvane.Player.Scripts;
 /// </summary>
 internal sealed class ScriptedInput(World world, IInputSource? inner) : IInputSource
 {
-    private Vector2? tap;
-    private bool tapDown;
-    private Key? key;
-    private bool keyDown;
+    private Vector2? _tap;
+    private bool _tapDown;
+    private Key? _key;
+    private bool _keyDown;
 
     /// <summary>Everything asked for has been delivered.</summary>
-    public bool IsIdle => tap is null && key is null;
+    public bool IsIdle => _tap is null && _key is null;
 
     /// <summary>A tap at a screen point given in 0..1 of each side, origin top-left.</summary>
-    public void Tap(Vector2 point) => tap = point;
+    public void Tap(Vector2 point) => _tap = point;
 
-    public void Press(Key pressed) => key = pressed;
+    public void Press(Key pressed) => _key = pressed;
 
     public InputFrame? Poll()
     {
         var frame = inner?.Poll();
-        if (tap is { } point)
+        if (_tap is { } point)
         {
             frame ??= new InputFrame();
             frame.PointerPosition = new Vector2(point.X * world.Screen.Width, point.Y * world.Screen.Height);
-            if (!tapDown)
+            if (!_tapDown)
             {
                 frame.PointerButtons |= 1;
-                tapDown = true;
+                _tapDown = true;
             }
             else
             {
                 frame.PointerButtons &= ~1;
-                tapDown = false;
-                tap = null;
+                _tapDown = false;
+                _tap = null;
             }
         }
 
-        if (key is { } k)
+        if (_key is { } k)
         {
             frame ??= new InputFrame();
-            if (!keyDown)
+            if (!_keyDown)
             {
                 frame.KeysHeld.Add(k);
-                keyDown = true;
+                _keyDown = true;
             }
             else
             {
                 frame.KeysHeld.Remove(k);
-                keyDown = false;
-                key = null;
+                _keyDown = false;
+                _key = null;
             }
         }
 

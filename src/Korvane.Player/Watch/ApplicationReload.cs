@@ -22,7 +22,7 @@ internal static class ApplicationReload
             }
         }
 
-        new SceneObject(nameof(ApplicationReload), world).AddComponent<SceneLoader>().sceneIndexToLoad = MainScene.Index;
+        new SceneObject(nameof(ApplicationReload), world).AddComponent<SceneLoader>().SceneIndexToLoad = MainScene.Index;
     }
 
     /// <summary>Has a reload of the main scene build the player's own objects too (a reload destroys every object of the world).</summary>

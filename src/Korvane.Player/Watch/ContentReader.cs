@@ -13,7 +13,7 @@ internal sealed class ContentReader : IDisposable
     /// <summary>A document larger than this is not read (the player refuses it anyway).</summary>
     private const long MaxDocumentBytes = 64L * 1024 * 1024;
 
-    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxDocumentBytes };
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxDocumentBytes };
 
     public async Task<WatchSnapshot> ReadAsync(WatchedItem document, IReadOnlyList<WatchedItem> files, CancellationToken token)
     {
@@ -27,7 +27,7 @@ internal sealed class ContentReader : IDisposable
         return new WatchSnapshot(bytes, tokens);
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose() => _http.Dispose();
 
     private async Task<byte[]?> DocumentAsync(WatchedItem document, CancellationToken token)
     {
@@ -38,7 +38,7 @@ internal sealed class ContentReader : IDisposable
 
         using var request = new HttpRequestMessage(HttpMethod.Get, document.Location);
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        using var response = await http.SendAsync(request, token).ConfigureAwait(false);
+        using var response = await _http.SendAsync(request, token).ConfigureAwait(false);
         return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false) : null;
     }
 
@@ -52,7 +52,7 @@ internal sealed class ContentReader : IDisposable
 
         using var request = new HttpRequestMessage(HttpMethod.Head, file.Location);
         request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             return string.Create(CultureInfo.InvariantCulture, $"status {(int)response.StatusCode}");

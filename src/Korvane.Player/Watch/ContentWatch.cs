@@ -23,31 +23,31 @@ internal sealed class ContentWatch : IDisposable
     /// <summary>How often the content is read.</summary>
     public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(400);
 
-    private readonly World world;
-    private readonly ContentReader reader = new();
-    private readonly CancellationTokenSource stop = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
-    private TimeSpan nextRead;
-    private bool reading;
-    private WatchSnapshot? applied;
-    private WatchSnapshot? pending;
+    private readonly World _world;
+    private readonly ContentReader _reader = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private TimeSpan _nextRead;
+    private bool _reading;
+    private WatchSnapshot? _applied;
+    private WatchSnapshot? _pending;
 
     // Set when the files to look at change: the next reading becomes the state things are compared with.
-    private bool rebaseline = true;
-    private IReadOnlyList<string> paths = [];
+    private bool _rebaseline = true;
+    private IReadOnlyList<string> _paths = [];
 
     // The application a reload replaces, until its successor runs; and when the reload began.
-    private AppManager? replaced;
-    private TimeSpan reloadedAt;
+    private AppManager? _replaced;
+    private TimeSpan _reloadedAt;
 
     public ContentWatch(World world)
     {
-        this.world = world;
+        _world = world;
         world.AfterUpdates.AddListener(Poll);
     }
 
     /// <summary>The state the next change is compared with has been read, files included.</summary>
-    public bool IsWatching => applied is not null && !rebaseline;
+    public bool IsWatching => _applied is not null && !_rebaseline;
 
     /// <summary>Reloads begun so far.</summary>
     public int Reloads { get; private set; }
@@ -57,18 +57,18 @@ internal sealed class ContentWatch : IDisposable
 
     public void Dispose()
     {
-        world.AfterUpdates.RemoveListener(Poll);
-        stop.Cancel();
-        reader.Dispose();
-        stop.Dispose();
+        _world.AfterUpdates.RemoveListener(Poll);
+        _stop.Cancel();
+        _reader.Dispose();
+        _stop.Dispose();
     }
 
     private void Poll()
     {
-        if (replaced is not null && world.FindFirst<AppManager>(includeInactive: true) is { IsDestroyed: false } app && !ReferenceEquals(app, replaced) && (app.IsRunning || app.DidStartupFail))
+        if (_replaced is not null && _world.FindFirst<AppManager>(includeInactive: true) is { IsDestroyed: false } app && !ReferenceEquals(app, _replaced) && (app.IsRunning || app.DidStartupFail))
         {
-            replaced = null;
-            var seconds = (clock.Elapsed - reloadedAt).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
+            _replaced = null;
+            var seconds = (_clock.Elapsed - _reloadedAt).TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
             if (app.IsRunning)
             {
                 Log.Info($"[Watch] The reloaded application is running ({seconds} s after the change was seen)");
@@ -79,21 +79,21 @@ internal sealed class ContentWatch : IDisposable
             }
         }
 
-        if (reading || clock.Elapsed < nextRead || Targets() is not { } targets)
+        if (_reading || _clock.Elapsed < _nextRead || Targets() is not { } targets)
         {
             return;
         }
 
         var (document, files) = targets;
-        reading = true;
-        var token = stop.Token;
+        _reading = true;
+        var token = _stop.Token;
         _ = Task.Run(async () =>
         {
             WatchSnapshot? snapshot = null;
             Exception? fault = null;
             try
             {
-                snapshot = await reader.ReadAsync(document, files, token).ConfigureAwait(false);
+                snapshot = await _reader.ReadAsync(document, files, token).ConfigureAwait(false);
             }
             catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException or InvalidOperationException or ObjectDisposedException)
             {
@@ -102,7 +102,7 @@ internal sealed class ContentWatch : IDisposable
 
             if (!token.IsCancellationRequested)
             {
-                world.MainThread.Post(() => Read(snapshot, fault));
+                _world.MainThread.Post(() => Read(snapshot, fault));
             }
         });
     }
@@ -110,26 +110,26 @@ internal sealed class ContentWatch : IDisposable
     /// <summary>The document and the files to read, where the running application reads them; null between a reload's two frames.</summary>
     private (WatchedItem Document, IReadOnlyList<WatchedItem> Files)? Targets()
     {
-        if (world.FindFirst<RequestController>(includeInactive: true) is not { IsDestroyed: false } controller)
+        if (_world.FindFirst<RequestController>(includeInactive: true) is not { IsDestroyed: false } controller)
         {
             return null;
         }
 
-        var settings = controller.serverSettings;
+        var settings = controller.ServerSettings;
         if (!string.IsNullOrEmpty(settings.BaseAddress))
         {
-            return (new WatchedItem(settings.appDataName, RequestController.GetServerUrl(settings.appDataName)),
-                [.. paths.Select(p => new WatchedItem(p, RequestController.GetServerUrl(p)))]);
+            return (new WatchedItem(settings.AppDataName, RequestController.GetServerUrl(settings.AppDataName)),
+                [.. _paths.Select(p => new WatchedItem(p, RequestController.GetServerUrl(p)))]);
         }
 
-        var builtin = world.Application.Folders.BuiltinDataPath;
-        if (!SafePath.TryCombine(builtin, settings.appDataName, out var documentPath))
+        var builtin = _world.Application.Folders.BuiltinDataPath;
+        if (!SafePath.TryCombine(builtin, settings.AppDataName, out var documentPath))
         {
             return null;
         }
 
         var local = new List<WatchedItem>();
-        foreach (var path in paths)
+        foreach (var path in _paths)
         {
             if (SafePath.TryCombine(builtin, path, out var full))
             {
@@ -137,56 +137,56 @@ internal sealed class ContentWatch : IDisposable
             }
         }
 
-        return (new WatchedItem(settings.appDataName, documentPath), local);
+        return (new WatchedItem(settings.AppDataName, documentPath), local);
     }
 
     private void Read(WatchSnapshot? snapshot, Exception? fault)
     {
-        reading = false;
-        nextRead = clock.Elapsed + Interval;
+        _reading = false;
+        _nextRead = _clock.Elapsed + Interval;
         if (snapshot is null)
         {
             Log.Debug("[Watch] The content could not be read: " + fault?.Message);
             return;
         }
 
-        if (applied is null || rebaseline)
+        if (_applied is null || _rebaseline)
         {
-            rebaseline = false;
-            pending = null;
-            if (applied is null && snapshot.Document is { } first)
+            _rebaseline = false;
+            _pending = null;
+            if (_applied is null && snapshot.Document is { } first)
             {
-                paths = FilesOf(Parse(first).Value);
-                rebaseline = true;
-                Log.Info($"[Watch] Watching the application data and {paths.Count} files for changes");
+                _paths = FilesOf(Parse(first).Value);
+                _rebaseline = true;
+                Log.Info($"[Watch] Watching the application data and {_paths.Count} files for changes");
             }
 
-            applied = snapshot;
+            _applied = snapshot;
             return;
         }
 
-        if (snapshot.SameAs(applied))
+        if (snapshot.SameAs(_applied))
         {
-            pending = null;
+            _pending = null;
         }
-        else if (pending is null || !snapshot.SameAs(pending))
+        else if (_pending is null || !snapshot.SameAs(_pending))
         {
             // Wait for the next reading: an author's tools may still be writing.
-            pending = snapshot;
+            _pending = snapshot;
         }
         else
         {
-            pending = null;
+            _pending = null;
             Changed(snapshot);
         }
     }
 
     private void Changed(WatchSnapshot snapshot)
     {
-        var before = applied!;
-        applied = snapshot;
+        var before = _applied!;
+        _applied = snapshot;
         var changedFiles = snapshot.ChangedFiles(before);
-        var name = world.FindFirst<RequestController>(includeInactive: true)?.serverSettings.appDataName ?? "appdata.xml";
+        var name = _world.FindFirst<RequestController>(includeInactive: true)?.ServerSettings.AppDataName ?? "appdata.xml";
         string what;
         if (!snapshot.SameDocument(before))
         {
@@ -217,8 +217,8 @@ internal sealed class ContentWatch : IDisposable
                 Log.Warning($"[Watch] {name}:{finding}");
             }
 
-            paths = FilesOf(data);
-            rebaseline = true;
+            _paths = FilesOf(data);
+            _rebaseline = true;
             what = changedFiles.Count > 0 ? $"{name}, {string.Join(", ", changedFiles)}" : name;
         }
         else
@@ -226,22 +226,22 @@ internal sealed class ContentWatch : IDisposable
             what = string.Join(", ", changedFiles);
         }
 
-        var preferences = world.Application.Preferences;
+        var preferences = _world.Application.Preferences;
         foreach (var path in changedFiles.Where(preferences.HasKey))
         {
             preferences.DeleteKey(path);
         }
 
         Reloads++;
-        replaced = world.FindFirst<AppManager>(includeInactive: true);
-        reloadedAt = clock.Elapsed;
+        _replaced = _world.FindFirst<AppManager>(includeInactive: true);
+        _reloadedAt = _clock.Elapsed;
         Log.Info($"[Watch] {what} changed: reloading the application");
-        ApplicationReload.Reload(world);
+        ApplicationReload.Reload(_world);
     }
 
     private static DataReadResult<AppData> Parse(byte[] document) => DataXml.Read<AppData>(Encoding.UTF8.GetString(document), trackPositions: true);
 
     /// <summary>The file paths the player asks for: every file of the data, each dataset as its description and its data file.</summary>
     private static IReadOnlyList<string> FilesOf(AppData? data) =>
-        data is null ? [] : [.. ContentSync.ListFiles(data).Select(f => f.filePath!).Distinct(StringComparer.Ordinal)];
+        data is null ? [] : [.. ContentSync.ListFiles(data).Select(f => f.FilePath!).Distinct(StringComparer.Ordinal)];
 }

@@ -43,8 +43,8 @@ internal static class SyncCommand
         var bar = new Bar(console.Error);
         // The summary counts the application data among the files, so the bar does too: it was the first one had.
         var sync = new ContentSync(world) { OnFileDone = (done, total) => bar.Show(done + 1, total + 1) };
-        RequestController.Instance.serverSettings = settings;
-        console.Output.WriteLine($"Syncing {Log.Url(settings.BaseAddress)}/{settings.s3KeyPrefix}/{RequestController.GetServerMode()} into {folders.CachePath}");
+        RequestController.Instance.ServerSettings = settings;
+        console.Output.WriteLine($"Syncing {Log.Url(settings.BaseAddress)}/{settings.S3KeyPrefix}/{RequestController.GetServerMode()} into {folders.CachePath}");
         var summary = sync.Run(limit);
         bar.End();
         console.Output.WriteLine(summary.ToString());
@@ -59,28 +59,28 @@ internal static class SyncCommand
     /// <summary>A text bar of files dealt with, redrawn in place on a terminal and every tenth otherwise.</summary>
     private sealed class Bar(TextWriter writer)
     {
-        private readonly bool inPlace = ReferenceEquals(writer, Console.Error) && !Console.IsErrorRedirected;
-        private int lastTenth = -1;
-        private bool drawn;
+        private readonly bool _inPlace = ReferenceEquals(writer, Console.Error) && !Console.IsErrorRedirected;
+        private int _lastTenth = -1;
+        private bool _drawn;
 
         public void Show(int done, int total)
         {
             var tenth = total == 0 ? 10 : done * 10 / total;
-            if (!inPlace && tenth == lastTenth)
+            if (!_inPlace && tenth == _lastTenth)
             {
                 return;
             }
 
-            lastTenth = tenth;
+            _lastTenth = tenth;
             var filled = total == 0 ? BarWidth : done * BarWidth / total;
             var line = string.Create(CultureInfo.InvariantCulture, $"[{new string('#', filled)}{new string('-', BarWidth - filled)}] {done} of {total} files");
-            writer.Write(inPlace ? "\r" + line : line + Environment.NewLine);
-            drawn = true;
+            writer.Write(_inPlace ? "\r" + line : line + Environment.NewLine);
+            _drawn = true;
         }
 
         public void End()
         {
-            if (inPlace && drawn)
+            if (_inPlace && _drawn)
             {
                 writer.WriteLine();
             }

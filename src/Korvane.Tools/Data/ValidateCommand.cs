@@ -115,7 +115,7 @@ internal static class ValidateCommand
         null => string.Empty,
         AppData d => string.Create(
             CultureInfo.InvariantCulture,
-            $"; AppData with {Count(d.scenes.Count, "scene")}, {Count(d.collections.Count, "target set")} ({Count(d.collections.Sum(c => c?.targets?.Count ?? 0), "target")}), {Count(d.augmentations.Count, "augmentation")}, {Count(d.templates.Count, "template")}, {Count(d.bundles.Count, "package")}, {Count(d.files.Count, "file")}, {Count(d.messages.Count, "message")}, {Count(d.links.Count, "link")}"),
+            $"; AppData with {Count(d.Scenes.Count, "scene")}, {Count(d.Collections.Count, "target set")} ({Count(d.Collections.Sum(c => c?.Targets?.Count ?? 0), "target")}), {Count(d.Augmentations.Count, "augmentation")}, {Count(d.Templates.Count, "template")}, {Count(d.Bundles.Count, "package")}, {Count(d.Files.Count, "file")}, {Count(d.Messages.Count, "message")}, {Count(d.Links.Count, "link")}"),
         _ => "; " + document.GetType().Name,
     };
 }

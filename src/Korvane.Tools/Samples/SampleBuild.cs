@@ -33,12 +33,12 @@ internal static class SampleBuild
 
         using (var scratch = new ScratchFolder())
         {
-            foreach (var bundle in data.bundles)
+            foreach (var bundle in data.Bundles)
             {
                 Pack(bundle, source, scratch, files);
             }
 
-            foreach (var set in data.collections)
+            foreach (var set in data.Collections)
             {
                 BuildDataset(set, scratch, files);
             }
@@ -73,7 +73,7 @@ internal static class SampleBuild
             throw new SampleBuildException(read.Error ?? string.Join("; ", read.Warnings));
         }
 
-        var targets = data.collections.Where(c => c.collectionType == "device").SelectMany(c => c.targets).Select(t => t.id).ToHashSet(StringComparer.Ordinal);
+        var targets = data.Collections.Where(c => c.CollectionType == "device").SelectMany(c => c.Targets).Select(t => t.Id).ToHashSet(StringComparer.Ordinal);
         var prints = read.World!.Prints;
         for (var i = 0; i < prints.Count; i++)
         {
@@ -103,10 +103,10 @@ internal static class SampleBuild
     /// <summary>Packs packages/&lt;name&gt;/ for the package file &lt;folder&gt;/&lt;name&gt;.kvpkg, with its generated assets added.</summary>
     private static void Pack(BundleDefinition bundle, string source, ScratchFolder scratch, SortedDictionary<string, byte[]> files)
     {
-        var filePath = bundle.androidFile?.filePath;
+        var filePath = bundle.AndroidFile?.FilePath;
         if (string.IsNullOrEmpty(filePath))
         {
-            throw new SampleBuildException($"{TemplateName}: package \"{bundle.id}\" has no android_file path");
+            throw new SampleBuildException($"{TemplateName}: package \"{bundle.Id}\" has no android_file path");
         }
 
         var name = Path.GetFileNameWithoutExtension(filePath);
@@ -156,31 +156,31 @@ internal static class SampleBuild
     /// <summary>The dataset of a device target set: each target named by its id, printed at its size, learnt from its picture.</summary>
     private static void BuildDataset(CollectionDefinition set, ScratchFolder scratch, SortedDictionary<string, byte[]> files)
     {
-        if (set.collectionType != "device" || string.IsNullOrEmpty(set.datasetFile?.filePath))
+        if (set.CollectionType != "device" || string.IsNullOrEmpty(set.DatasetFile?.FilePath))
         {
             return;
         }
 
         var targets = new List<DatasetTargetSource>();
-        foreach (var target in set.targets)
+        foreach (var target in set.Targets)
         {
-            var picture = target.imageFile?.filePath is { Length: > 0 } path && files.TryGetValue(path, out var bytes)
+            var picture = target.ImageFile?.FilePath is { Length: > 0 } path && files.TryGetValue(path, out var bytes)
                 ? bytes
-                : throw new SampleBuildException($"{TemplateName}: target \"{target.id}\" needs a picture the build makes (its image_file), to learn the page from");
-            targets.Add(new DatasetTargetSource(target.id ?? string.Empty, target.sizeX, target.sizeY, picture));
+                : throw new SampleBuildException($"{TemplateName}: target \"{target.Id}\" needs a picture the build makes (its image_file), to learn the page from");
+            targets.Add(new DatasetTargetSource(target.Id ?? string.Empty, target.SizeX, target.SizeY, picture));
         }
 
-        var (description, dataFile) = SampleLayout.DatasetParts(set.datasetFile.filePath);
+        var (description, dataFile) = SampleLayout.DatasetParts(set.DatasetFile.FilePath);
         var name = Path.GetFileNameWithoutExtension(description);
         try
         {
-            var written = TargetDatasetWriter.Write(scratch.Folder("dataset-" + set.id), name, targets);
+            var written = TargetDatasetWriter.Write(scratch.Folder("dataset-" + set.Id), name, targets);
             files[description] = File.ReadAllBytes(written.DescriptionPath);
             files[dataFile] = File.ReadAllBytes(written.DataPath);
         }
         catch (DatasetException e)
         {
-            throw new SampleBuildException($"{TemplateName}: target set \"{set.id}\": {e.Message}", e);
+            throw new SampleBuildException($"{TemplateName}: target set \"{set.Id}\": {e.Message}", e);
         }
     }
 
@@ -195,7 +195,7 @@ internal static class SampleBuild
             }
             catch (InvalidDataException e)
             {
-                throw new SampleBuildException($"{TemplateName}: '{file.File.filePath}': {e.Message}", e);
+                throw new SampleBuildException($"{TemplateName}: '{file.File.FilePath}': {e.Message}", e);
             }
         }
 
@@ -216,7 +216,7 @@ internal static class SampleBuild
             [SampleLayout.AppDataName] = document,
             [SampleLayout.ServerSettingsName] = ServerSettings(options),
         };
-        foreach (var file in StampedFile.Of(data).Where(f => f.File.includeInBuild))
+        foreach (var file in StampedFile.Of(data).Where(f => f.File.IncludeInBuild))
         {
             foreach (var part in file.Parts)
             {

@@ -19,11 +19,11 @@ namespace Korvane.Tools.Serve;
 /// </summary>
 internal sealed class ContentServer : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly WebApplication _app;
 
     private ContentServer(WebApplication app, Uri address)
     {
-        this.app = app;
+        _app = app;
         Address = address;
     }
 
@@ -72,7 +72,7 @@ internal sealed class ContentServer : IAsyncDisposable
     /// <summary>Serves until the token is cancelled or the process is told to stop (Ctrl+C, SIGTERM).</summary>
     public async Task WaitAsync(CancellationToken token)
     {
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(token, app.Lifetime.ApplicationStopping);
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(token, _app.Lifetime.ApplicationStopping);
         try
         {
             await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
@@ -84,8 +84,8 @@ internal sealed class ContentServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync().ConfigureAwait(false);
-        await app.DisposeAsync().ConfigureAwait(false);
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 
     private static FileExtensionContentTypeProvider ContentTypes()

@@ -37,7 +37,7 @@ internal static class ContentCheck
             {
                 findings.Add(At(file, true, string.Create(
                     CultureInfo.InvariantCulture,
-                    $"the stamp of {file.filePath} is stale: the data says hash \"{file.hash}\", {file.fileSize} bytes; the content folder has hash \"{stamp.Hash}\", {stamp.Size} bytes (korvane data stamp fills it in)")));
+                    $"the stamp of {file.FilePath} is stale: the data says hash \"{file.Hash}\", {file.FileSize} bytes; the content folder has hash \"{stamp.Hash}\", {stamp.Size} bytes (korvane data stamp fills it in)")));
             }
         }
 
@@ -77,9 +77,9 @@ internal static class ContentCheck
     private static HashSet<string> DatasetTargets(AppData data, DataFolder folder)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var set in data.collections ?? [])
+        foreach (var set in data.Collections ?? [])
         {
-            if (set?.datasetFile is not { filePath: { Length: > 0 } path })
+            if (set?.DatasetFile is not { FilePath: { Length: > 0 } path })
             {
                 continue;
             }
@@ -104,7 +104,7 @@ internal static class ContentCheck
             }
             else
             {
-                names.UnionWith((set.targets ?? []).Select(t => t?.id).OfType<string>());
+                names.UnionWith((set.Targets ?? []).Select(t => t?.Id).OfType<string>());
             }
         }
 

@@ -8,15 +8,15 @@ namespace Korvane.Tools.Stamps;
 /// <summary>An application data document as its file holds it: the text, its encoding, and what it reads as (with positions).</summary>
 internal sealed class DataDocumentText
 {
-    private readonly Encoding encoding;
-    private readonly bool preamble;
+    private readonly Encoding _encoding;
+    private readonly bool _preamble;
 
     private DataDocumentText(string path, string text, Encoding encoding, bool preamble)
     {
         Path = path;
         Text = text;
-        this.encoding = encoding;
-        this.preamble = preamble;
+        _encoding = encoding;
+        _preamble = preamble;
         Read = DataXml.Read<AppData>(text, trackPositions: true);
     }
 
@@ -42,8 +42,8 @@ internal sealed class DataDocumentText
     /// <summary>Writes <paramref name="text"/> in place of the document, in its encoding, through a temporary file.</summary>
     public void Replace(string text)
     {
-        var body = encoding.GetBytes(text);
-        var bytes = preamble ? [.. encoding.GetPreamble(), .. body] : body;
+        var body = _encoding.GetBytes(text);
+        var bytes = _preamble ? [.. _encoding.GetPreamble(), .. body] : body;
         AtomicFile.WriteAllBytes(Path, bytes);
     }
 }

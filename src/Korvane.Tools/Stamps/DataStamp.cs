@@ -55,7 +55,7 @@ internal static class DataStamp
             {
                 console.Output.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"{shown}: {change.File.filePath}: {(change.HashChanged ? "changed" : "stamped")}, version {change.OldVersion} -> {change.Version}, {change.Size} bytes"));
+                    $"{shown}: {change.File.FilePath}: {(change.HashChanged ? "changed" : "stamped")}, version {change.OldVersion} -> {change.Version}, {change.Size} bytes"));
             }
         }
 
@@ -110,10 +110,10 @@ internal static class DataStamp
         var expected = StampedFile.Of(data);
         var actual = StampedFile.Of(read);
         return expected.Count == actual.Count && expected.Zip(actual).All(p =>
-            p.First.File.filePath == p.Second.File.filePath
-            && p.First.File.fileVersion == p.Second.File.fileVersion
-            && p.First.File.fileSize == p.Second.File.fileSize
-            && p.First.File.hash == p.Second.File.hash);
+            p.First.File.FilePath == p.Second.File.FilePath
+            && p.First.File.FileVersion == p.Second.File.FileVersion
+            && p.First.File.FileSize == p.Second.File.FileSize
+            && p.First.File.Hash == p.Second.File.Hash);
     }
 
     internal static void Report(TextWriter writer, string file, (int Line, int Column)? at, string severity, string message)

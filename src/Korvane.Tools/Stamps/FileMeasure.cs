@@ -24,7 +24,7 @@ internal sealed record FileMeasure(StampedFile File, FileStamp? Stamp, string? P
 
     private static FileMeasure Measure(StampedFile file, DataFolder folder)
     {
-        if (folder.IsBuiltIn && !file.File.includeInBuild)
+        if (folder.IsBuiltIn && !file.File.IncludeInBuild)
         {
             return new FileMeasure(file, null, null);
         }

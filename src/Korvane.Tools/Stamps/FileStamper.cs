@@ -15,25 +15,25 @@ internal static class FileStamper
     public static StampChange? Apply(FileDefinition file, FileStamp measured)
     {
         ArgumentNullException.ThrowIfNull(file);
-        var sameHash = SameHash(file.hash, measured.Hash);
-        if (sameHash && file.fileSize == measured.Size && file.fileVersion != 0)
+        var sameHash = SameHash(file.Hash, measured.Hash);
+        if (sameHash && file.FileSize == measured.Size && file.FileVersion != 0)
         {
             return null;
         }
 
-        var version = file.fileVersion == 0 ? FileStamp.VersionOf(measured.Hash)
-            : sameHash ? file.fileVersion
-            : file.fileVersion == int.MaxValue ? 1 : file.fileVersion + 1;
-        var change = new StampChange(file, file.fileVersion, file.hash, file.fileSize, version, measured.Hash, measured.Size);
-        file.hash = measured.Hash;
-        file.fileSize = measured.Size;
-        file.fileVersion = version;
+        var version = file.FileVersion == 0 ? FileStamp.VersionOf(measured.Hash)
+            : sameHash ? file.FileVersion
+            : file.FileVersion == int.MaxValue ? 1 : file.FileVersion + 1;
+        var change = new StampChange(file, file.FileVersion, file.Hash, file.FileSize, version, measured.Hash, measured.Size);
+        file.Hash = measured.Hash;
+        file.FileSize = measured.Size;
+        file.FileVersion = version;
         return change;
     }
 
     /// <summary>Whether the definition's stamp is that of the file (its version aside).</summary>
     public static bool IsCurrent(FileDefinition file, FileStamp measured) =>
-        SameHash(file.hash, measured.Hash) && file.fileSize == measured.Size;
+        SameHash(file.Hash, measured.Hash) && file.FileSize == measured.Size;
 
     /// <summary>Hashes compare as the 128-bit values they write, whatever the case of their digits.</summary>
     public static bool SameHash(string? a, string? b) =>

@@ -8,7 +8,7 @@ namespace Korvane.Tools.Stamps;
 /// </summary>
 internal sealed record StampedFile(FileDefinition File, IReadOnlyList<string> Parts)
 {
-    public bool IsDataset => Parts.Count > 1 || (Parts.Count == 1 && Parts[0] != File.filePath);
+    public bool IsDataset => Parts.Count > 1 || (Parts.Count == 1 && Parts[0] != File.FilePath);
 
     /// <summary>
     /// Every file definition of the data that has a path, once each, in document order: the
@@ -22,7 +22,7 @@ internal sealed record StampedFile(FileDefinition File, IReadOnlyList<string> Pa
         var seen = new HashSet<FileDefinition>(ReferenceEqualityComparer.Instance);
         void Add(FileDefinition? file, bool cloud = false, bool dataset = false)
         {
-            if (file is not { filePath: { Length: > 0 } path } || !seen.Add(file))
+            if (file is not { FilePath: { Length: > 0 } path } || !seen.Add(file))
             {
                 return;
             }
@@ -38,34 +38,34 @@ internal sealed record StampedFile(FileDefinition File, IReadOnlyList<string> Pa
             all.Add(new StampedFile(file, cloud ? [description] : [description, data]));
         }
 
-        foreach (var scene in data.scenes ?? [])
+        foreach (var scene in data.Scenes ?? [])
         {
-            Add(scene?.imageFile);
+            Add(scene?.ImageFile);
         }
 
-        foreach (var set in data.collections ?? [])
+        foreach (var set in data.Collections ?? [])
         {
-            foreach (var target in set?.targets ?? [])
+            foreach (var target in set?.Targets ?? [])
             {
-                Add(target?.imageFile);
+                Add(target?.ImageFile);
             }
 
-            Add(set?.datasetFile, (set?.collectionType ?? string.Empty).Contains("cloud", StringComparison.Ordinal), dataset: true);
-            Add(set?.imageFile);
+            Add(set?.DatasetFile, (set?.CollectionType ?? string.Empty).Contains("cloud", StringComparison.Ordinal), dataset: true);
+            Add(set?.ImageFile);
         }
 
-        foreach (var augmentation in data.augmentations ?? [])
+        foreach (var augmentation in data.Augmentations ?? [])
         {
-            Add(augmentation?.imageFile);
+            Add(augmentation?.ImageFile);
         }
 
-        foreach (var bundle in data.bundles ?? [])
+        foreach (var bundle in data.Bundles ?? [])
         {
-            Add(bundle?.androidFile);
-            Add(bundle?.iosFile);
+            Add(bundle?.AndroidFile);
+            Add(bundle?.IosFile);
         }
 
-        foreach (var file in data.files ?? [])
+        foreach (var file in data.Files ?? [])
         {
             Add(file);
         }

@@ -9,24 +9,24 @@ namespace Korvane.Tools.Stamps;
 /// </summary>
 internal sealed class StartTagEditor
 {
-    private readonly string text;
-    private readonly List<int> lineStarts = [0];
-    private readonly List<(int Offset, int Length, string Insert)> edits = [];
+    private readonly string _text;
+    private readonly List<int> _lineStarts = [0];
+    private readonly List<(int Offset, int Length, string Insert)> _edits = [];
 
     public StartTagEditor(string text)
     {
-        this.text = text;
+        _text = text;
         for (var i = 0; i < text.Length; i++)
         {
             // Line ends as the XML reader counts them: "\r\n", "\n" and a lone "\r".
             if (text[i] == '\n' || (text[i] == '\r' && (i + 1 == text.Length || text[i + 1] != '\n')))
             {
-                lineStarts.Add(i + 1);
+                _lineStarts.Add(i + 1);
             }
         }
     }
 
-    public bool HasEdits => edits.Count > 0;
+    public bool HasEdits => _edits.Count > 0;
 
     /// <summary>
     /// Sets the attributes of the element whose name begins at <paramref name="line"/> and
@@ -35,13 +35,13 @@ internal sealed class StartTagEditor
     /// </summary>
     public bool Set(int line, int column, IReadOnlyList<(string Name, string Value)> attributes)
     {
-        if (line < 1 || line > lineStarts.Count || column < 2)
+        if (line < 1 || line > _lineStarts.Count || column < 2)
         {
             return false;
         }
 
-        var at = lineStarts[line - 1] + column - 1;
-        if (at >= text.Length || text[at - 1] != '<' || !ParseTag(at, out var found, out var afterLast))
+        var at = _lineStarts[line - 1] + column - 1;
+        if (at >= _text.Length || _text[at - 1] != '<' || !ParseTag(at, out var found, out var afterLast))
         {
             return false;
         }
@@ -52,12 +52,12 @@ internal sealed class StartTagEditor
             var escaped = Escape(value);
             if (found.TryGetValue(name, out var span))
             {
-                if (text.AsSpan(span.Start, span.Length).SequenceEqual(escaped))
+                if (_text.AsSpan(span.Start, span.Length).SequenceEqual(escaped))
                 {
                     continue;
                 }
 
-                edits.Add((span.Start, span.Length, escaped));
+                _edits.Add((span.Start, span.Length, escaped));
             }
             else
             {
@@ -67,7 +67,7 @@ internal sealed class StartTagEditor
 
         if (added.Length > 0)
         {
-            edits.Add((afterLast, 0, added.ToString()));
+            _edits.Add((afterLast, 0, added.ToString()));
         }
 
         return true;
@@ -76,8 +76,8 @@ internal sealed class StartTagEditor
     /// <summary>The text with every edit made.</summary>
     public override string ToString()
     {
-        var result = new StringBuilder(text);
-        foreach (var (offset, length, insert) in edits.OrderByDescending(e => e.Offset))
+        var result = new StringBuilder(_text);
+        foreach (var (offset, length, insert) in _edits.OrderByDescending(e => e.Offset))
         {
             result.Remove(offset, length).Insert(offset, insert);
         }
@@ -90,7 +90,7 @@ internal sealed class StartTagEditor
     {
         attributes = new Dictionary<string, (int, int)>(StringComparer.Ordinal);
         var i = at;
-        while (i < text.Length && IsNameChar(text[i]))
+        while (i < _text.Length && IsNameChar(_text[i]))
         {
             i++;
         }
@@ -98,52 +98,52 @@ internal sealed class StartTagEditor
         afterLast = i;
         while (true)
         {
-            while (i < text.Length && char.IsWhiteSpace(text[i]))
+            while (i < _text.Length && char.IsWhiteSpace(_text[i]))
             {
                 i++;
             }
 
-            if (i >= text.Length)
+            if (i >= _text.Length)
             {
                 return false;
             }
 
-            if (text[i] == '>' || (text[i] == '/' && i + 1 < text.Length && text[i + 1] == '>'))
+            if (_text[i] == '>' || (_text[i] == '/' && i + 1 < _text.Length && _text[i + 1] == '>'))
             {
                 return true;
             }
 
             var nameStart = i;
-            while (i < text.Length && IsNameChar(text[i]))
+            while (i < _text.Length && IsNameChar(_text[i]))
             {
                 i++;
             }
 
-            var name = text[nameStart..i];
-            while (i < text.Length && char.IsWhiteSpace(text[i]))
+            var name = _text[nameStart..i];
+            while (i < _text.Length && char.IsWhiteSpace(_text[i]))
             {
                 i++;
             }
 
-            if (name.Length == 0 || i >= text.Length || text[i] != '=')
+            if (name.Length == 0 || i >= _text.Length || _text[i] != '=')
             {
                 return false;
             }
 
             i++;
-            while (i < text.Length && char.IsWhiteSpace(text[i]))
+            while (i < _text.Length && char.IsWhiteSpace(_text[i]))
             {
                 i++;
             }
 
-            if (i >= text.Length || text[i] is not ('"' or '\''))
+            if (i >= _text.Length || _text[i] is not ('"' or '\''))
             {
                 return false;
             }
 
-            var quote = text[i++];
+            var quote = _text[i++];
             var valueStart = i;
-            var end = text.IndexOf(quote, i);
+            var end = _text.IndexOf(quote, i);
             if (end < 0)
             {
                 return false;

@@ -15,40 +15,38 @@ namespace Korvane.AR;
 /// </summary>
 public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSource
 {
-#pragma warning disable IDE1006 // the references and events keep the names scene set-up binds
-    public Camera? deviceCamera { get; set; }
+    public Camera? DeviceCamera { get; set; }
 
-    public PlatformController? platform { get; set; }
+    public PlatformController? Platform { get; set; }
 
-    public HardwareController? hardware { get; set; }
+    public HardwareController? Hardware { get; set; }
 
-    public IQRCodeDecoder? qrCodeDecoder { get; set; }
+    public IQRCodeDecoder? QrCodeDecoder { get; set; }
 
-    public IZelMarkDecoder? zelMarkDecoder { get; set; }
+    public IZelMarkDecoder? ZelMarkDecoder { get; set; }
 
-    public ImageTracker? imageTracker { get; set; }
+    public ImageTracker? ImageTracker { get; set; }
 
-    public DeviceTracker? deviceTracker { get; set; }
+    public DeviceTracker? DeviceTracker { get; set; }
 
-    public SurfaceTracker? surfaceTracker { get; set; }
+    public SurfaceTracker? SurfaceTracker { get; set; }
 
-    public FaceTracker? faceTracker { get; set; }
+    public FaceTracker? FaceTracker { get; set; }
 
     /// <summary>Answers whether content is anchored, placed or centred; none until the content manager exists.</summary>
-    public IContentState? contentState { get; set; }
+    public IContentState? ContentState { get; set; }
 
-    public Event<LoadableBehaviour> onTargetSetEnabled { get; } = new();
+    public Event<LoadableBehaviour> OnTargetSetEnabled { get; } = new();
 
-    public Event<LoadableBehaviour> onTrackingFound { get; } = new();
+    public Event<LoadableBehaviour> OnTrackingFound { get; } = new();
 
-    public Event<LoadableBehaviour> onTrackingLost { get; } = new();
+    public Event<LoadableBehaviour> OnTrackingLost { get; } = new();
 
-    public Event<Vector2> onCameraDampingRequested { get; } = new();
+    public Event<Vector2> OnCameraDampingRequested { get; } = new();
 
-    public Event onSearchTimedOut { get; } = new();
+    public Event OnSearchTimedOut { get; } = new();
 
-    public BoolEvent onPlacementAllowedValueChanged { get; } = new();
-#pragma warning restore IDE1006
+    public BoolEvent OnPlacementAllowedValueChanged { get; } = new();
 
     /// <summary>The search time-out until the settings arrive, in seconds.</summary>
     public const float DefaultSearchingTrackableTimeout = 45f;
@@ -76,7 +74,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
     /// <summary>Seconds the user has been searching without success.</summary>
     public float SearchingTimer => _searchingTimer;
 
-    /// <summary>Seconds of searching before <see cref="onSearchTimedOut"/>; 0 or less means no time-out.</summary>
+    /// <summary>Seconds of searching before <see cref="OnSearchTimedOut"/>; 0 or less means no time-out.</summary>
     public float SearchingTrackableTimeout => _searchingTrackableTimeout;
 
     /// <summary>The last enabled target set searched in the cloud, until a found ends its search.</summary>
@@ -84,7 +82,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
 
     public bool IsAnyTargetSetEnabled => _targetSets.Exists(s => s.IsLoaded && s.IsEnabled);
 
-    public bool IsAnyTargetSetMarkedToShow => _targetSets.Exists(s => s.targetSetData?.showInTrovary ?? false);
+    public bool IsAnyTargetSetMarkedToShow => _targetSets.Exists(s => s.TargetSetData?.ShowInTrovary ?? false);
 
     public bool IsAnyTargetTracked => _targets.Exists(t => t.IsTracked);
 
@@ -102,8 +100,8 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
 
     public bool IsDeviceTrackingNeeded =>
         IsRunning
-        && (_targets.Exists(t => t.IsTracked && (t.targetData?.requireDeviceTracking ?? false))
-            || (deviceTracker?.AlwaysUseDeviceTracker ?? false)
+        && (_targets.Exists(t => t.IsTracked && (t.TargetData?.RequireDeviceTracking ?? false))
+            || (DeviceTracker?.AlwaysUseDeviceTracker ?? false)
             || IsAnchorRequested);
 
     public bool IsSurfaceTrackingNeeded => IsRunning && IsAnchorRequested;
@@ -129,26 +127,26 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
 
     IReadOnlyList<LoadableBehaviour> IARManager.TargetSets => AllTargetSets;
 
-    private bool IsAnchorRequested => surfaceTracker?.IsAnchorRequested ?? false;
+    private bool IsAnchorRequested => SurfaceTracker?.IsAnchorRequested ?? false;
 
-    private bool IsAnyContentAnchored => contentState?.IsAnyContentAnchored ?? false;
+    private bool IsAnyContentAnchored => ContentState?.IsAnyContentAnchored ?? false;
 
-    private bool IsAnyContentPlaced => contentState?.IsAnyContentPlaced ?? false;
+    private bool IsAnyContentPlaced => ContentState?.IsAnyContentPlaced ?? false;
 
-    private bool IsAnyContentCentered => contentState?.IsAnyContentCentered ?? false;
+    private bool IsAnyContentCentered => ContentState?.IsAnyContentCentered ?? false;
 
-    public TargetSetBehaviour? GetTargetSetBehaviour(CollectionDefinition? definition) => GetTargetSetBehaviour(definition?.id);
+    public TargetSetBehaviour? GetTargetSetBehaviour(CollectionDefinition? definition) => GetTargetSetBehaviour(definition?.Id);
 
     public TargetSetBehaviour? GetTargetSetBehaviour(string? id) => FindById(_targetSets, id);
 
     /// <summary>Scenes attach the target sets they name through this.</summary>
     LoadableBehaviour? ITargetSetSource.FindTargetSetById(string id) => GetTargetSetBehaviour(id);
 
-    public TargetBehaviour? GetTargetBehaviour(TargetDefinition? definition) => GetTargetBehaviour(definition?.id);
+    public TargetBehaviour? GetTargetBehaviour(TargetDefinition? definition) => GetTargetBehaviour(definition?.Id);
 
     public TargetBehaviour? GetTargetBehaviour(string? id) => FindById(_targets, id);
 
-    public TrackableBehaviour? GetTrackableBehaviour(TrackableDefinition? definition) => GetTrackableBehaviour(definition?.id);
+    public TrackableBehaviour? GetTrackableBehaviour(TrackableDefinition? definition) => GetTrackableBehaviour(definition?.Id);
 
     public TrackableBehaviour? GetTrackableBehaviour(string? id) => FindById(_trackables, id);
 
@@ -221,34 +219,34 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
     {
         ArgumentNullException.ThrowIfNull(data);
         Log.Info("[ARManager] HandleDataLoaded");
-        var settings = data.settings ?? new AppSettings();
-        _searchingTrackableTimeout = settings.searchingTrackableTimeout;
-        platform?.SetupController(settings.arFeatureSet, settings.worldCenterMode, settings.maxTrackedAugmentations);
-        hardware?.SetupController(settings.allowFrontCamera, settings.allowFlash);
-        if (qrCodeDecoder is { } qr)
+        var settings = data.Settings ?? new AppSettings();
+        _searchingTrackableTimeout = settings.SearchingTrackableTimeout;
+        Platform?.SetupController(settings.ArFeatureSet, settings.WorldCenterMode, settings.MaxTrackedAugmentations);
+        Hardware?.SetupController(settings.AllowFrontCamera, settings.AllowFlash);
+        if (QrCodeDecoder is { } qr)
         {
-            qr.allowQRDecoding = settings.allowQRDecoding;
-            qr.showQRButtonAtStartup = settings.showQRButtonAtStartup;
+            qr.AllowQRDecoding = settings.AllowQRDecoding;
+            qr.ShowQRButtonAtStartup = settings.ShowQRButtonAtStartup;
         }
 
-        if (zelMarkDecoder is { } zel)
+        if (ZelMarkDecoder is { } zel)
         {
-            zel.searchingZelMarkTimeout = settings.searchingZelMarkTimeout;
+            zel.SearchingZelMarkTimeout = settings.SearchingZelMarkTimeout;
         }
 
-        imageTracker?.SetupController(settings.loadLastDataset, settings.maxTrackedAugmentations);
-        deviceTracker?.SetupController(settings.alwaysUseDeviceTracker);
-        surfaceTracker?.SetupController(
-            settings.requireARKitCoreForPlacement,
-            settings.allowPlacementOnIOS,
-            settings.allowPlacementOnAndroid,
-            settings.placementModeAutomatic,
-            settings.placementRaycastOffset);
-        faceTracker?.SetupController(settings.allowFaceTracking);
+        ImageTracker?.SetupController(settings.LoadLastDataset, settings.MaxTrackedAugmentations);
+        DeviceTracker?.SetupController(settings.AlwaysUseDeviceTracker);
+        SurfaceTracker?.SetupController(
+            settings.RequireARKitCoreForPlacement,
+            settings.AllowPlacementOnIOS,
+            settings.AllowPlacementOnAndroid,
+            settings.PlacementModeAutomatic,
+            settings.PlacementRaycastOffset);
+        FaceTracker?.SetupController(settings.AllowFaceTracking);
 
         ForgetTrackables();
         _trackablesParent = new SceneObject("Trackables", World);
-        foreach (var definition in data.collections)
+        foreach (var definition in data.Collections)
         {
             if (definition is null)
             {
@@ -257,7 +255,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
 
             var set = TargetSetBehaviour.Create(definition, _trackablesParent.Transform);
             _targetSets.Add(set);
-            foreach (var target in set.targets)
+            foreach (var target in set.Targets)
             {
                 _targets.Add(target);
                 _trackables.Add(target);
@@ -266,22 +264,22 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
 
         foreach (var set in _targetSets)
         {
-            set.onLoaded.AddListener(HandleCollectionLoaded);
-            set.onUnloaded.AddListener(HandleCollectionUnloaded);
-            set.onEnabled.AddListener(HandleCollectionEnabled);
-            set.onDisabled.AddListener(HandleCollectionDisabled);
+            set.OnLoaded.AddListener(HandleCollectionLoaded);
+            set.OnUnloaded.AddListener(HandleCollectionUnloaded);
+            set.OnEnabled.AddListener(HandleCollectionEnabled);
+            set.OnDisabled.AddListener(HandleCollectionDisabled);
         }
 
         foreach (var target in _targets)
         {
-            target.onEnabled.AddListener(HandleTargetEnabled);
-            target.onDisabled.AddListener(HandleTargetDisabled);
+            target.OnEnabled.AddListener(HandleTargetEnabled);
+            target.OnDisabled.AddListener(HandleTargetDisabled);
         }
 
         foreach (var trackable in _trackables)
         {
-            trackable.onTrackingFound.AddListener(HandleTrackingFound);
-            trackable.onTrackingLost.AddListener(HandleTrackingLost);
+            trackable.OnTrackingFound.AddListener(HandleTrackingFound);
+            trackable.OnTrackingLost.AddListener(HandleTrackingLost);
         }
 
         _dataLoaded = true;
@@ -291,12 +289,12 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
     {
         _appRunning = true;
         BroadcastEvent("on_app_started");
-        if (qrCodeDecoder is { } qr)
+        if (QrCodeDecoder is { } qr)
         {
-            qr.SetScanUIActive(qr.showQRButtonAtStartup);
+            qr.SetScanUIActive(qr.ShowQRButtonAtStartup);
         }
 
-        hardware?.HandleAppStarted();
+        Hardware?.HandleAppStarted();
     }
 
     /// <summary>Resuming restarts the platform and camera before choosing the trackers; pausing stops them in the reverse order.</summary>
@@ -305,16 +303,16 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
         _appRunning = running;
         if (running)
         {
-            platform?.EnablePlatform(true);
-            hardware?.EnableCamera(true);
+            Platform?.EnablePlatform(true);
+            Hardware?.EnableCamera(true);
             UpdateTrackers();
             BroadcastEvent("on_app_unpaused");
         }
         else
         {
             UpdateTrackers();
-            hardware?.EnableCamera(false);
-            platform?.EnablePlatform(false);
+            Hardware?.EnableCamera(false);
+            Platform?.EnablePlatform(false);
             BroadcastEvent("on_app_paused");
         }
     }
@@ -323,7 +321,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
     {
         _platformRunning = true;
         _searchingTimer = 0f;
-        onPlacementAllowedValueChanged.Invoke((surfaceTracker?.IsTrackerSupported ?? false) && (surfaceTracker?.IsPlacementAllowed ?? false));
+        OnPlacementAllowedValueChanged.Invoke((SurfaceTracker?.IsTrackerSupported ?? false) && (SurfaceTracker?.IsPlacementAllowed ?? false));
         UpdateTrackers();
     }
 
@@ -344,7 +342,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
         Log.Error("[ARManager] HandlePlatformFailed: the tracking platform could not be initialised; going on without AR");
         _platformRunning = false;
         UpdateTrackers();
-        hardware?.onCameraPermissionRejected.Invoke();
+        Hardware?.OnCameraPermissionRejected.Invoke();
     }
 
     public void HandleAllContentDisabled() => UpdateTrackers();
@@ -359,14 +357,14 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
         ArgumentNullException.ThrowIfNull(content);
         Log.Info("[ARManager] HandlePlacementRequested: " + content.DisplayName);
         _searchingTimer = 0f;
-        surfaceTracker?.RequestPlacementForContent(content);
+        SurfaceTracker?.RequestPlacementForContent(content);
         UpdateTrackers();
     }
 
     public void HandlePlacementCancelled()
     {
         Log.Info("[ARManager] HandlePlacementCancelled");
-        surfaceTracker?.CancelPlacementForContent();
+        SurfaceTracker?.CancelPlacementForContent();
         UpdateTrackers();
     }
 
@@ -377,10 +375,10 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
         var device = IsDeviceTrackingNeeded;
         var surface = IsSurfaceTrackingNeeded;
         Log.Warning("[ARManager] UpdateTrackers: imageTracker: " + Flag(image) + " deviceTracker: " + Flag(device) + " surfaceTracker: " + Flag(surface) + " faceTracker: " + Flag(IsFaceTrackingNeeded));
-        imageTracker?.EnableTracker(image);
-        deviceTracker?.EnableTracker(device);
-        surfaceTracker?.EnableTracker(surface);
-        faceTracker?.EnableTracker(false);
+        ImageTracker?.EnableTracker(image);
+        DeviceTracker?.EnableTracker(device);
+        SurfaceTracker?.EnableTracker(surface);
+        FaceTracker?.EnableTracker(false);
         if (!device)
         {
             ResetDeviceCamera();
@@ -397,7 +395,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
 
         Log.Info("[ARManager] HandleTrackingFound: " + trackable.DisplayName);
         var device = IsDeviceTrackingNeeded;
-        deviceTracker?.EnableTracker(device);
+        DeviceTracker?.EnableTracker(device);
         if (!device)
         {
             ResetDeviceCamera();
@@ -405,7 +403,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
 
         if (trackable is TargetBehaviour target)
         {
-            zelMarkDecoder?.Decode(target);
+            ZelMarkDecoder?.Decode(target);
         }
 
         // A found ends a running cloud search, whichever set the found target belongs to; a cloud
@@ -424,8 +422,8 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
         }
 
         _searchingTimer = 0f;
-        onCameraDampingRequested.Invoke(Damping(trackable.trackableData));
-        onTrackingFound.Invoke(trackable);
+        OnCameraDampingRequested.Invoke(Damping(trackable.TrackableData));
+        OnTrackingFound.Invoke(trackable);
     }
 
     public void HandleTrackingLost(TrackableBehaviour trackable)
@@ -437,9 +435,9 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
         }
 
         Log.Info("[ARManager] HandleTrackingLost: " + trackable.DisplayName);
-        deviceTracker?.EnableTracker(IsDeviceTrackingNeeded);
-        onCameraDampingRequested.Invoke(Vector2.Zero);
-        onTrackingLost.Invoke(trackable);
+        DeviceTracker?.EnableTracker(IsDeviceTrackingNeeded);
+        OnCameraDampingRequested.Invoke(Vector2.Zero);
+        OnTrackingLost.Invoke(trackable);
     }
 
     public void HandleCollectionEnabled(LoadableBehaviour set)
@@ -457,7 +455,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
         }
 
         UpdateTrackers();
-        onTargetSetEnabled.Invoke(set);
+        OnTargetSetEnabled.Invoke(set);
     }
 
     public void HandleCollectionDisabled(LoadableBehaviour set)
@@ -483,9 +481,9 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
     /// <summary>The camera damping for a found: the own damping, or the tracking damping where the own one is 0.</summary>
     internal static Vector2 Damping(TrackableDefinition? definition)
     {
-        var t = definition?.trackingDamping ?? 0f;
-        var p = definition?.positionDamping ?? 0f;
-        var r = definition?.rotationDamping ?? 0f;
+        var t = definition?.TrackingDamping ?? 0f;
+        var p = definition?.PositionDamping ?? 0f;
+        var r = definition?.RotationDamping ?? 0f;
         return new Vector2(p == 0f && t > 0f ? t : p, r == 0f && t > 0f ? t : r);
     }
 
@@ -497,8 +495,8 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
             return;
         }
 
-        var searching = (!(imageTracker?.IsTrackerEnabled ?? false) || !IsAnyTargetTracked)
-            && (!(surfaceTracker?.IsTrackerEnabled ?? false) || !(surfaceTracker?.IsPlaneDetected ?? false))
+        var searching = (!(ImageTracker?.IsTrackerEnabled ?? false) || !IsAnyTargetTracked)
+            && (!(SurfaceTracker?.IsTrackerEnabled ?? false) || !(SurfaceTracker?.IsPlaneDetected ?? false))
             && !IsAnyContentPlaced
             && !IsAnyContentCentered;
         if (!searching || _searchingTrackableTimeout <= 0f)
@@ -511,7 +509,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
         if (_searchingTimer > _searchingTrackableTimeout)
         {
             _searchingTimer = 0f;
-            onSearchTimedOut.Invoke();
+            OnSearchTimedOut.Invoke();
         }
     }
 
@@ -521,12 +519,12 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
         base.OnDestroy();
     }
 
-    private AnchorBehaviour? PlacingAnchor => surfaceTracker?.PlacementAnchor is { IsDestroyed: false } anchor ? anchor : null;
+    private AnchorBehaviour? PlacingAnchor => SurfaceTracker?.PlacementAnchor is { IsDestroyed: false } anchor ? anchor : null;
 
     /// <summary>The hint to point the camera at a target shows while that is what the user should do.</summary>
     private void UpdateSearchingUI()
     {
-        if (imageTracker is not { } tracker)
+        if (ImageTracker is not { } tracker)
         {
             return;
         }
@@ -536,8 +534,8 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
             && IsAnyTargetSetEnabled
             && (!IsAnyTargetTracked || !IsAnyContentAnchored)
             && !IsAnyContentCentered
-            && !(surfaceTracker?.IsTrackerEnabled ?? false);
-        if (show != tracker.showSerachingUI)
+            && !(SurfaceTracker?.IsTrackerEnabled ?? false);
+        if (show != tracker.ShowSerachingUI)
         {
             tracker.UpdateUI(show);
         }
@@ -545,7 +543,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
 
     private void ResetDeviceCamera()
     {
-        if (deviceCamera is { IsDestroyed: false } camera)
+        if (DeviceCamera is { IsDestroyed: false } camera)
         {
             camera.Transform.Position = Vector3.Zero;
             camera.Transform.Rotation = Quaternion.Identity;
@@ -566,8 +564,8 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
     {
         foreach (var trackable in _trackables)
         {
-            trackable.onTrackingFound.RemoveListener(HandleTrackingFound);
-            trackable.onTrackingLost.RemoveListener(HandleTrackingLost);
+            trackable.OnTrackingFound.RemoveListener(HandleTrackingFound);
+            trackable.OnTrackingLost.RemoveListener(HandleTrackingLost);
         }
 
         _targetSets.Clear();
@@ -583,7 +581,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
     }
 
     private static bool IsCloud(TargetSetBehaviour set) =>
-        set.targetSetData?.collectionType?.Contains("cloud", StringComparison.Ordinal) ?? false;
+        set.TargetSetData?.CollectionType?.Contains("cloud", StringComparison.Ordinal) ?? false;
 
     private static string Flag(bool value) => value ? "True" : "False";
 
@@ -605,7 +603,7 @@ public sealed class ARManager : BaseManager<ARManager>, IARManager, ITargetSetSo
 
         foreach (var item in list)
         {
-            if (string.Equals(item.data?.id, id, StringComparison.Ordinal))
+            if (string.Equals(item.Data?.Id, id, StringComparison.Ordinal))
             {
                 return item;
             }

@@ -6,13 +6,11 @@ namespace Korvane.AR;
 /// <summary>A surface anchor: the trackable that content placed on a ground plane follows.</summary>
 public class AnchorBehaviour : TrackableBehaviour
 {
-#pragma warning disable IDE1006 // the events keep the names scene set-up binds
     /// <summary>Nothing raises it; listeners bound at scene set-up are not called.</summary>
-    public TrackableEvent onAnchorRequested { get; } = new();
+    public TrackableEvent OnAnchorRequested { get; } = new();
 
     /// <summary>Nothing raises it; listeners bound at scene set-up are not called.</summary>
-    public TrackableEvent onAnchorAnchored { get; } = new();
-#pragma warning restore IDE1006
+    public TrackableEvent OnAnchorAnchored { get; } = new();
 
     public static AnchorBehaviour Create(AnchorDefinition definition, Transform? parent) => Create<AnchorBehaviour>(definition, parent);
 

@@ -18,13 +18,11 @@ public class CameraFeedProvider : Component
     // What this frame's look-up answered: the picture, or nothing when none could be taken.
     private Texture2D? _framePicture;
 
-#pragma warning disable IDE1006 // the fields keep the names scene set-up binds
     /// <summary>The camera of the scene object named "ARCamera".</summary>
-    public Camera? arCamera { get; set; }
+    public Camera? ArCamera { get; set; }
 
     /// <summary>A picture was taken in this frame: later look-ups of the frame share it.</summary>
-    public bool texRequested => _takenFrame == Time.FrameCount;
-#pragma warning restore IDE1006
+    public bool TexRequested => _takenFrame == Time.FrameCount;
 
     /// <summary>The last picture, screen-sized.</summary>
     public Texture2D? CamTex { get; private set; }
@@ -34,7 +32,7 @@ public class CameraFeedProvider : Component
 
     public virtual Texture2D? GetTextureFromCamera()
     {
-        if (texRequested)
+        if (TexRequested)
         {
             return _framePicture;
         }
@@ -64,10 +62,10 @@ public class CameraFeedProvider : Component
 
     private Texture2D? TakePicture()
     {
-        if (arCamera is null || arCamera.IsDestroyed)
+        if (ArCamera is null || ArCamera.IsDestroyed)
         {
-            arCamera = World.Find(ARCameraName)?.GetComponent<Camera>();
-            if (arCamera is null)
+            ArCamera = World.Find(ARCameraName)?.GetComponent<Camera>();
+            if (ArCamera is null)
             {
                 Log.Error("[CameraFeedProvider] No camera on an object named " + ARCameraName);
                 return null;
@@ -101,15 +99,15 @@ public class CameraFeedProvider : Component
 
         // The host draws every camera that has a target before the view it is asked for, and reads
         // the targets back; the smallest view keeps the rest of that drawing cheap.
-        var normalOutput = arCamera.TargetTexture;
-        arCamera.TargetTexture = RTex;
+        var normalOutput = ArCamera.TargetTexture;
+        ArCamera.TargetTexture = RTex;
         try
         {
             capture.CaptureView(World, 1, 1);
         }
         finally
         {
-            arCamera.TargetTexture = normalOutput;
+            ArCamera.TargetTexture = normalOutput;
         }
 
         RTex.CopyTo(CamTex);

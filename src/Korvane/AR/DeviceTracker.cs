@@ -7,11 +7,9 @@ namespace Korvane.AR;
 /// <summary>The device's pose in the room, switched by the AR manager.</summary>
 public sealed class DeviceTracker : BaseController<DeviceTracker>, IDeviceTracker
 {
-#pragma warning disable IDE1006 // the events keep the names scene set-up binds
-    public Event onTrackerEnabled { get; } = new();
+    public Event OnTrackerEnabled { get; } = new();
 
-    public Event onTrackerDisabled { get; } = new();
-#pragma warning restore IDE1006
+    public Event OnTrackerDisabled { get; } = new();
 
     private IDeviceTracker? _behaviour;
     private bool _alwaysUseDeviceTracker;
@@ -39,11 +37,11 @@ public sealed class DeviceTracker : BaseController<DeviceTracker>, IDeviceTracke
         behaviour.EnableTracker(enable || _alwaysUseDeviceTracker);
         if (behaviour.IsTrackerEnabled)
         {
-            onTrackerEnabled.Invoke();
+            OnTrackerEnabled.Invoke();
         }
         else
         {
-            onTrackerDisabled.Invoke();
+            OnTrackerDisabled.Invoke();
         }
     }
 }

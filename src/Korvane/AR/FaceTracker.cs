@@ -11,11 +11,9 @@ namespace Korvane.AR;
 /// </remarks>
 public sealed class FaceTracker : BaseController<FaceTracker>, IFaceTracker
 {
-#pragma warning disable IDE1006 // the events keep the names scene set-up binds
-    public Event onTrackerEnabled { get; } = new();
+    public Event OnTrackerEnabled { get; } = new();
 
-    public Event onTrackerDisabled { get; } = new();
-#pragma warning restore IDE1006
+    public Event OnTrackerDisabled { get; } = new();
 
     private IFaceTracker? _behaviour;
     private bool _allowFaceTracking;

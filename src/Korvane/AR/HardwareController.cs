@@ -16,35 +16,33 @@ public sealed class HardwareController : BaseController<HardwareController>
     /// <summary>How long a triggered focus lasts without an adapter to run it.</summary>
     public const float FocusSeconds = 1.5f;
 
-#pragma warning disable IDE1006 // the fields and events keep the names scene set-up binds
-    public SceneObject? cameraUI { get; set; }
+    public SceneObject? CameraUI { get; set; }
 
-    public Toggle? flashToggle { get; set; }
+    public Toggle? FlashToggle { get; set; }
 
-    public Toggle? frontToggle { get; set; }
+    public Toggle? FrontToggle { get; set; }
 
-    public Event onCameraPermissionRejected { get; } = new();
+    public Event OnCameraPermissionRejected { get; } = new();
 
-    public Event onCameraEnabled { get; } = new();
+    public Event OnCameraEnabled { get; } = new();
 
-    public Event onCameraDisabled { get; } = new();
+    public Event OnCameraDisabled { get; } = new();
 
-    public Event onAutofocusEnabled { get; } = new();
+    public Event OnAutofocusEnabled { get; } = new();
 
-    public Event onAutofocusDisabled { get; } = new();
+    public Event OnAutofocusDisabled { get; } = new();
 
-    public Event onFlashEnabled { get; } = new();
+    public Event OnFlashEnabled { get; } = new();
 
-    public Event onFlashDisabled { get; } = new();
+    public Event OnFlashDisabled { get; } = new();
 
-    public Event onPrepareToChangeCameraDirection { get; } = new();
+    public Event OnPrepareToChangeCameraDirection { get; } = new();
 
-    public Event onFrontCameraEnabled { get; } = new();
+    public Event OnFrontCameraEnabled { get; } = new();
 
-    public Event onBackCameraEnabled { get; } = new();
+    public Event OnBackCameraEnabled { get; } = new();
 
-    public Event onCameraStateChanged { get; } = new();
-#pragma warning restore IDE1006
+    public Event OnCameraStateChanged { get; } = new();
 
     private IHardwareBehaviour? _behaviour;
     private bool _allowFrontCamera;
@@ -176,11 +174,11 @@ public sealed class HardwareController : BaseController<HardwareController>
 
     public void EnforceUI()
     {
-        flashToggle?.SceneObject.SetActive(_allowFlash && HasFlash);
-        frontToggle?.SceneObject.SetActive(_allowFrontCamera && HasFrontCamera);
-        UIUtilities.EnableUI(cameraUI, IsCameraEnabled, false);
-        flashToggle?.SetIsOnWithoutNotify(IsFlashTorchEnabled);
-        frontToggle?.SetIsOnWithoutNotify(IsFrontFacingCamera);
+        FlashToggle?.SceneObject.SetActive(_allowFlash && HasFlash);
+        FrontToggle?.SceneObject.SetActive(_allowFrontCamera && HasFrontCamera);
+        UIUtilities.EnableUI(CameraUI, IsCameraEnabled, false);
+        FlashToggle?.SetIsOnWithoutNotify(IsFlashTorchEnabled);
+        FrontToggle?.SetIsOnWithoutNotify(IsFrontFacingCamera);
     }
 
     /// <summary>Once the application has started the controls follow every change; then the state events.</summary>
@@ -191,11 +189,11 @@ public sealed class HardwareController : BaseController<HardwareController>
             EnforceUI();
         }
 
-        onCameraStateChanged.Invoke();
-        (IsFrontFacingCamera ? onFrontCameraEnabled : onBackCameraEnabled).Invoke();
-        (IsAutofocusEnabled ? onAutofocusEnabled : onAutofocusDisabled).Invoke();
-        (IsFlashTorchEnabled ? onFlashEnabled : onFlashDisabled).Invoke();
-        (IsCameraEnabled ? onCameraEnabled : onCameraDisabled).Invoke();
+        OnCameraStateChanged.Invoke();
+        (IsFrontFacingCamera ? OnFrontCameraEnabled : OnBackCameraEnabled).Invoke();
+        (IsAutofocusEnabled ? OnAutofocusEnabled : OnAutofocusDisabled).Invoke();
+        (IsFlashTorchEnabled ? OnFlashEnabled : OnFlashDisabled).Invoke();
+        (IsCameraEnabled ? OnCameraEnabled : OnCameraDisabled).Invoke();
     }
 
     /// <summary>
@@ -252,7 +250,7 @@ public sealed class HardwareController : BaseController<HardwareController>
     protected override void Awake()
     {
         _behaviour = Adapter.Attach<IHardwareBehaviour, VF_HardwareController>(this);
-        UIUtilities.EnableUI(cameraUI, false, true);
+        UIUtilities.EnableUI(CameraUI, false, true);
     }
 
     protected override void Start() => _permissionRoutine = StartRoutine(PermissionRoutine());
@@ -323,7 +321,7 @@ public sealed class HardwareController : BaseController<HardwareController>
             if (!_messaging && _timeOut > CameraAccessTimeout)
             {
                 _messaging = true;
-                onCameraPermissionRejected.Invoke();
+                OnCameraPermissionRejected.Invoke();
             }
 
             if (_requested && !_messaging)
@@ -354,7 +352,7 @@ public sealed class HardwareController : BaseController<HardwareController>
     {
         _switchingCamera = true;
         var wasFront = IsFrontFacingCamera;
-        onPrepareToChangeCameraDirection.Invoke();
+        OnPrepareToChangeCameraDirection.Invoke();
         if (_behaviour is not null)
         {
             yield return _behaviour.SwitchFrontCam(enable);

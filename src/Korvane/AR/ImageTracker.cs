@@ -8,16 +8,14 @@ namespace Korvane.AR;
 /// <summary>Image targets: switched by the AR manager, owns the hint asking the user to point the camera at a target.</summary>
 public sealed class ImageTracker : BaseController<ImageTracker>, IImageTracker
 {
-#pragma warning disable IDE1006 // the fields and events keep the names scene set-up binds
-    public SceneObject? searchingImageUI { get; set; }
+    public SceneObject? SearchingImageUI { get; set; }
 
-    public Event onTrackerEnabled { get; } = new();
+    public Event OnTrackerEnabled { get; } = new();
 
-    public Event onTrackerDisabled { get; } = new();
+    public Event OnTrackerDisabled { get; } = new();
 
     /// <summary>Whether the searching hint is shown.</summary>
-    public bool showSerachingUI => _showSerachingUI;
-#pragma warning restore IDE1006
+    public bool ShowSerachingUI => _showSerachingUI;
 
     private IImageTracker? _behaviour;
     private bool _loadLastDataset;
@@ -49,7 +47,7 @@ public sealed class ImageTracker : BaseController<ImageTracker>, IImageTracker
         _loadLastDataset = loadLastDataset;
         _maxTrackedAugmentations = maxTrackedAugmentations;
         _behaviour = Adapter.Attach<IImageTracker, VF_ImageTracker>(this);
-        UIUtilities.EnableUI(searchingImageUI, false, true);
+        UIUtilities.EnableUI(SearchingImageUI, false, true);
         _showSerachingUI = false;
         SetMaxTrackedTarget(maxTrackedAugmentations);
     }
@@ -65,7 +63,7 @@ public sealed class ImageTracker : BaseController<ImageTracker>, IImageTracker
 
         if (IsTrackerEnabled)
         {
-            onTrackerEnabled.Invoke();
+            OnTrackerEnabled.Invoke();
             return;
         }
 
@@ -78,7 +76,7 @@ public sealed class ImageTracker : BaseController<ImageTracker>, IImageTracker
             }
         }
 
-        onTrackerDisabled.Invoke();
+        OnTrackerDisabled.Invoke();
     }
 
     public void LoadTargets(TargetSetBehaviour targetSet) => _behaviour?.LoadTargets(targetSet);
@@ -94,7 +92,7 @@ public sealed class ImageTracker : BaseController<ImageTracker>, IImageTracker
             return;
         }
 
-        UIUtilities.EnableUI(searchingImageUI, show, false);
+        UIUtilities.EnableUI(SearchingImageUI, show, false);
         _showSerachingUI = show;
     }
 }

@@ -10,8 +10,8 @@ namespace Korvane.AR;
 /// </summary>
 internal sealed class PictureDownload
 {
-    private readonly List<Action<Texture2D>> waiting = [];
-    private bool requesting;
+    private readonly List<Action<Texture2D>> _waiting = [];
+    private bool _requesting;
 
     public Texture2D? Texture { get; set; }
 
@@ -20,11 +20,11 @@ internal sealed class PictureDownload
     /// says "targets" (also inside a file name); the cache rules are the picture's own.
     /// </summary>
     public static FileDefinition For(FileDefinition file, bool small) =>
-        new(small ? file.filePath?.Replace("targets", "targets_sm", StringComparison.Ordinal) : file.filePath)
+        new(small ? file.FilePath?.Replace("targets", "targets_sm", StringComparison.Ordinal) : file.FilePath)
         {
-            hash = file.hash,
-            fileVersion = file.fileVersion,
-            fileSize = file.fileSize,
+            Hash = file.Hash,
+            FileVersion = file.FileVersion,
+            FileSize = file.FileSize,
         };
 
     /// <param name="ownerName">Named in the success line, which targets and sets share.</param>
@@ -39,21 +39,21 @@ internal sealed class PictureDownload
 
         if (callback is not null)
         {
-            waiting.Add(callback);
+            _waiting.Add(callback);
         }
 
-        if (requesting || file is null || string.IsNullOrEmpty(file.filePath))
+        if (_requesting || file is null || string.IsNullOrEmpty(file.FilePath))
         {
             return;
         }
 
-        requesting = true;
+        _requesting = true;
         var request = new TextureRequest(For(file, small));
         request.RegisterCallbacks(
             onLoad: picture =>
             {
                 Log.Info("[TargetBehaviour] LoadImageTexture: SUCCESS: Name: " + ownerName);
-                requesting = false;
+                _requesting = false;
                 picture.Name += suffix;
                 Texture = picture;
                 Deliver(picture);
@@ -62,7 +62,7 @@ internal sealed class PictureDownload
             onError: error =>
             {
                 logError(error);
-                requesting = false;
+                _requesting = false;
             });
         request.EnqueueSend();
     }
@@ -70,8 +70,8 @@ internal sealed class PictureDownload
     /// <summary>Answers every waiting caller once, over a copy of the list.</summary>
     private void Deliver(Texture2D picture)
     {
-        var callers = waiting.ToArray();
-        waiting.Clear();
+        var callers = _waiting.ToArray();
+        _waiting.Clear();
         foreach (var callback in callers)
         {
             try

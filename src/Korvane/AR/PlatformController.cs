@@ -11,18 +11,16 @@ public sealed class PlatformController : BaseController<PlatformController>, IPl
 
     public const string DefaultWorldCenterMode = "device";
 
-#pragma warning disable IDE1006 // the fields and events keep the names scene set-up binds
     /// <summary>The AR camera; the adapter puts the tracking layer's camera component on it.</summary>
-    public Camera? deviceCamera { get; set; }
+    public Camera? DeviceCamera { get; set; }
 
-    public Event onPlatformEnabled { get; } = new();
+    public Event OnPlatformEnabled { get; } = new();
 
-    public Event onPlatformDisabled { get; } = new();
+    public Event OnPlatformDisabled { get; } = new();
 
-    public BoolEvent onPlatformPaused { get; } = new();
+    public BoolEvent OnPlatformPaused { get; } = new();
 
-    public StringEvent onPlacementDetected { get; } = new();
-#pragma warning restore IDE1006
+    public StringEvent OnPlacementDetected { get; } = new();
 
     private IPlatformBehaviour? _behaviour;
     private string _arFeatureSet = DefaultARFeatureSet;
@@ -112,13 +110,13 @@ public sealed class PlatformController : BaseController<PlatformController>, IPl
     {
         if (IsPlatformRunning || IsPlatformEnabled)
         {
-            onPlatformPaused.Invoke(paused);
+            OnPlatformPaused.Invoke(paused);
         }
     }
 
-    public void HandlePlatformEnabled() => onPlatformEnabled.Invoke();
+    public void HandlePlatformEnabled() => OnPlatformEnabled.Invoke();
 
-    public void HandlePlatformDisabled() => onPlatformDisabled.Invoke();
+    public void HandlePlatformDisabled() => OnPlatformDisabled.Invoke();
 
     public void SetFaceAnchorGO(SceneObject? anchor)
     {

@@ -22,28 +22,26 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
     /// <summary>How far the fallback ray through the screen centre looks for the invisible floor.</summary>
     public const float FloorRayLength = 5f;
 
-#pragma warning disable IDE1006 // the fields and events keep the names scene set-up binds
-    public Camera? arCamera { get; set; }
+    public Camera? ArCamera { get; set; }
 
-    public SceneObject? placementPreview { get; set; }
+    public SceneObject? PlacementPreview { get; set; }
 
     /// <summary>An invisible floor with a collider, put on the last plane hit: the fallback target of rays.</summary>
-    public SceneObject? placementFloor { get; set; }
+    public SceneObject? PlacementFloor { get; set; }
 
-    public SceneObject? searchingPlaneUI { get; set; }
+    public SceneObject? SearchingPlaneUI { get; set; }
 
-    public SceneObject? placingAnchorUI { get; set; }
+    public SceneObject? PlacingAnchorUI { get; set; }
 
-    public Event onTrackerEnabled { get; } = new();
+    public Event OnTrackerEnabled { get; } = new();
 
-    public Event onTrackerDisabled { get; } = new();
+    public Event OnTrackerDisabled { get; } = new();
 
-    public Event onAnchorRequested { get; } = new();
+    public Event OnAnchorRequested { get; } = new();
 
-    public Event onAnchorCancelled { get; } = new();
+    public Event OnAnchorCancelled { get; } = new();
 
-    public SceneObjectEvent onAnchorCreated { get; } = new();
-#pragma warning restore IDE1006
+    public SceneObjectEvent OnAnchorCreated { get; } = new();
 
     private readonly List<AnchorBehaviour> _anchors = [];
 
@@ -96,8 +94,8 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
         _placementModeAutomatic = placementModeAutomatic;
         _placementRaycastOffset = placementRaycastOffset;
         _behaviour = Adapter.Attach<ISurfaceTracker, VF_SurfaceTracker>(this);
-        UIUtilities.EnableUI(searchingPlaneUI, false, true);
-        UIUtilities.EnableUI(placingAnchorUI, false, true);
+        UIUtilities.EnableUI(SearchingPlaneUI, false, true);
+        UIUtilities.EnableUI(PlacingAnchorUI, false, true);
     }
 
     public void EnableTracker(bool enable)
@@ -110,17 +108,17 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
         behaviour.EnableTracker(enable);
         if (!enable)
         {
-            placementPreview?.SetActive(false);
-            placementFloor?.SetActive(false);
+            PlacementPreview?.SetActive(false);
+            PlacementFloor?.SetActive(false);
         }
 
         if (behaviour.IsTrackerEnabled)
         {
-            onTrackerEnabled.Invoke();
+            OnTrackerEnabled.Invoke();
         }
         else
         {
-            onTrackerDisabled.Invoke();
+            OnTrackerDisabled.Invoke();
         }
     }
 
@@ -136,7 +134,7 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
 
         var anchorObject = CreateAnchor();
         var name = AnchorPrefix + NextNumber();
-        var anchor = AnchorBehaviour.Create(new AnchorDefinition(name) { id = name }, anchorObject.Transform);
+        var anchor = AnchorBehaviour.Create(new AnchorDefinition(name) { Id = name }, anchorObject.Transform);
         _placingAnchor = anchor;
         anchor.AttachContent(content);
         _anchors.Add(anchor);
@@ -144,11 +142,11 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
         _placingContent = content;
         IsAnchorRequested = true;
         IsPlaneDetected = false;
-        placementPreview?.SetActive(false);
-        UIUtilities.EnableUI(searchingPlaneUI, true, false);
-        UIUtilities.EnableUI(placingAnchorUI, false, false);
+        PlacementPreview?.SetActive(false);
+        UIUtilities.EnableUI(SearchingPlaneUI, true, false);
+        UIUtilities.EnableUI(PlacingAnchorUI, false, false);
         _behaviour?.RequestPlacementForContent(content);
-        onAnchorRequested.Invoke();
+        OnAnchorRequested.Invoke();
     }
 
     /// <summary>Also without a pending placement the flags are reset, the hints hidden and the cancel raised.</summary>
@@ -180,10 +178,10 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
 
         _placingContent = null;
         _placingAnchor = null;
-        UIUtilities.EnableUI(searchingPlaneUI, false, false);
-        UIUtilities.EnableUI(placingAnchorUI, false, false);
+        UIUtilities.EnableUI(SearchingPlaneUI, false, false);
+        UIUtilities.EnableUI(PlacingAnchorUI, false, false);
         _behaviour?.CancelPlacementForContent();
-        onAnchorCancelled.Invoke();
+        OnAnchorCancelled.Invoke();
     }
 
     /// <summary>
@@ -196,11 +194,11 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
         hitRotation = Quaternion.Identity;
         if (_behaviour is not null && _behaviour.CheckForPlaneHit(screenPosition, out var position, out var rotation))
         {
-            if (placementFloor is not null)
+            if (PlacementFloor is not null)
             {
-                placementFloor.SetActive(true);
-                placementFloor.Transform.Position = position;
-                placementFloor.Transform.Rotation = rotation;
+                PlacementFloor.SetActive(true);
+                PlacementFloor.Transform.Position = position;
+                PlacementFloor.Transform.Rotation = rotation;
             }
 
             hitPosition = position;
@@ -208,12 +206,12 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
             return true;
         }
 
-        if (placementFloor is not { ActiveInHierarchy: true } floor || arCamera is null || arCamera.IsDestroyed)
+        if (PlacementFloor is not { ActiveInHierarchy: true } floor || ArCamera is null || ArCamera.IsDestroyed)
         {
             return false;
         }
 
-        var eye = arCamera.Transform;
+        var eye = ArCamera.Transform;
         if (World.Physics.Raycast(new Ray(eye.Position, eye.Forward), out var hit, FloorRayLength)
             && (ReferenceEquals(hit.Collider.SceneObject, floor) || hit.Transform.IsChildOf(floor.Transform)))
         {
@@ -240,20 +238,20 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
         }
 
         var placement = new SceneObject(PlacementPrefix + NextNumber(), World);
-        var scale = content.augmentationData?.placedScale ?? 1f;
+        var scale = content.AugmentationData?.PlacedScale ?? 1f;
         placement.Transform.Position = hitPosition;
         placement.Transform.LocalScale = new Vector3(scale);
         placement.Transform.Rotation = FacingCamera(hitPosition, Quaternion.Identity);
         _placements[anchor] = placement;
 
-        placementFloor?.SetActive(false);
-        placementPreview?.SetActive(false);
+        PlacementFloor?.SetActive(false);
+        PlacementPreview?.SetActive(false);
         IsAnchorRequested = false;
         IsPlaneDetected = false;
         anchor.TrackingFound(placement);
-        UIUtilities.EnableUI(searchingPlaneUI, false, false);
-        UIUtilities.EnableUI(placingAnchorUI, false, false);
-        onAnchorCreated.Invoke(placement);
+        UIUtilities.EnableUI(SearchingPlaneUI, false, false);
+        UIUtilities.EnableUI(PlacingAnchorUI, false, false);
+        OnAnchorCreated.Invoke(placement);
     }
 
     /// <summary>Every anchor loses its tracking at once and goes; numbering starts again.</summary>
@@ -303,23 +301,23 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
 
         if (!CheckForPlaneHit(new Vector3(viewport, _placementRaycastOffset), out var position, out var rotation))
         {
-            placementPreview?.SetActive(false);
+            PlacementPreview?.SetActive(false);
             return;
         }
 
-        if (placementPreview is not null)
+        if (PlacementPreview is not null)
         {
-            placementPreview.SetActive(true);
-            placementPreview.Transform.Position = position;
-            placementPreview.Transform.Rotation = FacingCamera(position, rotation);
+            PlacementPreview.SetActive(true);
+            PlacementPreview.Transform.Position = position;
+            PlacementPreview.Transform.Rotation = FacingCamera(position, rotation);
         }
 
         if (!IsPlaneDetected)
         {
             // The first hit only shows where the content would go and asks for the tap.
             IsPlaneDetected = true;
-            UIUtilities.EnableUI(searchingPlaneUI, false, false);
-            UIUtilities.EnableUI(placingAnchorUI, true, false);
+            UIUtilities.EnableUI(SearchingPlaneUI, false, false);
+            UIUtilities.EnableUI(PlacingAnchorUI, true, false);
             return;
         }
 
@@ -337,12 +335,12 @@ public sealed class SurfaceTracker : BaseController<SurfaceTracker>, ISurfaceTra
     /// <summary>Turned about the vertical only, its forward along the ground away from the camera.</summary>
     private Quaternion FacingCamera(Vector3 position, Quaternion fallback)
     {
-        if (arCamera is null || arCamera.IsDestroyed)
+        if (ArCamera is null || ArCamera.IsDestroyed)
         {
             return fallback;
         }
 
-        var eye = arCamera.Transform.Position;
+        var eye = ArCamera.Transform.Position;
         return Rotations.LookRotation(new Vector3(position.X - eye.X, 0f, position.Z - eye.Z), Vector3.UnitY);
     }
 

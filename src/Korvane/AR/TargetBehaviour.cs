@@ -9,25 +9,23 @@ namespace Korvane.AR;
 /// <summary>An image target: found when the tracking layer sees its print.</summary>
 public class TargetBehaviour : TrackableBehaviour
 {
-    private readonly PictureDownload picture = new();
+    private readonly PictureDownload _picture = new();
     private bool _isExtendedTracked;
 
-#pragma warning disable IDE1006 // the events and fields keep the names the data and scene set-up use
-    public TrackableEvent onZelMarkDecoded { get; } = new();
+    public TrackableEvent OnZelMarkDecoded { get; } = new();
 
-    public string? zelmarkValue { get; set; }
+    public string? ZelmarkValue { get; set; }
 
-    public Texture2D? imageTexture
+    public Texture2D? ImageTexture
     {
-        get => picture.Texture;
-        set => picture.Texture = value;
+        get => _picture.Texture;
+        set => _picture.Texture = value;
     }
 
-    public TargetDefinition? targetData => data as TargetDefinition;
+    public TargetDefinition? TargetData => Data as TargetDefinition;
 
     /// <summary>The set on the parent object.</summary>
-    public TargetSetBehaviour? targetSet => Transform.Parent?.SceneObject.GetComponent<TargetSetBehaviour>();
-#pragma warning restore IDE1006
+    public TargetSetBehaviour? TargetSet => Transform.Parent?.SceneObject.GetComponent<TargetSetBehaviour>();
 
     /// <summary>Held by extended tracking; setting it tells the attached content too.</summary>
     public virtual bool IsExtendedTracked
@@ -56,18 +54,18 @@ public class TargetBehaviour : TrackableBehaviour
     }
 
     /// <summary>Half the printed width along the tracked object's right direction.</summary>
-    public Vector3 xAxis => Right * SizeX;
+    public Vector3 XAxis => Right * SizeX;
 
     /// <summary>Half the printed height along the tracked object's forward direction.</summary>
-    public Vector3 yAxis => Forward * SizeY;
+    public Vector3 YAxis => Forward * SizeY;
 
-    public Vector3 topLeft => Centre - xAxis + yAxis;
+    public Vector3 TopLeft => Centre - XAxis + YAxis;
 
-    public Vector3 topRight => Centre + xAxis + yAxis;
+    public Vector3 TopRight => Centre + XAxis + YAxis;
 
-    public Vector3 bottomLeft => Centre - xAxis - yAxis;
+    public Vector3 BottomLeft => Centre - XAxis - YAxis;
 
-    public Vector3 bottomRight => Centre + xAxis - yAxis;
+    public Vector3 BottomRight => Centre + XAxis - YAxis;
 
     private Transform? Tracked => IsTracked && TransformToTrack is { } t && !t.SceneObject.IsDestroyed ? t : null;
 
@@ -77,9 +75,9 @@ public class TargetBehaviour : TrackableBehaviour
 
     private Vector3 Forward => Tracked?.Forward ?? Vector3.UnitZ;
 
-    private float SizeX => targetData?.sizeX ?? 0.5f;
+    private float SizeX => TargetData?.SizeX ?? 0.5f;
 
-    private float SizeY => targetData?.sizeY ?? 0.5f;
+    private float SizeY => TargetData?.SizeY ?? 0.5f;
 
     public static TargetBehaviour Create(TargetDefinition definition, Transform? parent) => Create<TargetBehaviour>(definition, parent);
 
@@ -99,8 +97,8 @@ public class TargetBehaviour : TrackableBehaviour
     /// <summary>The colour mark printed on it read as <paramref name="value"/>.</summary>
     public void ZelMarkDecoded(string value)
     {
-        zelmarkValue = value;
-        onZelMarkDecoded.Invoke(this);
+        ZelmarkValue = value;
+        OnZelMarkDecoded.Invoke(this);
         HandleEvent("on_zelmark_decoded", value);
     }
 
@@ -110,8 +108,8 @@ public class TargetBehaviour : TrackableBehaviour
     /// tried again by a later call; waiting callers are answered then.
     /// </summary>
     public void LoadImageTexture(Action<Texture2D> callback, bool small) =>
-        picture.Load(
-            targetData?.imageFile,
+        _picture.Load(
+            TargetData?.ImageFile,
             small,
             callback,
             Name,
@@ -119,7 +117,7 @@ public class TargetBehaviour : TrackableBehaviour
             p =>
             {
                 LoadingProgress = p;
-                onLoading.Invoke(p);
+                OnLoading.Invoke(p);
             },
             error => Log.Error("[TargetBehaviour] LoadImageTexture: ERROR: " + error + " Name: " + Name));
 

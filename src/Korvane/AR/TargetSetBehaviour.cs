@@ -11,20 +11,18 @@ public class TargetSetBehaviour : LoadableBehaviour
     /// <summary>Preference holding the id of the last device set shown in the collection browser that finished loading.</summary>
     public const string LastTargetSetKey = "last_targetset_loaded";
 
-    private readonly PictureDownload picture = new();
+    private readonly PictureDownload _picture = new();
     private string? _cachedPath;
 
-#pragma warning disable IDE1006 // the fields keep the names the data and scene set-up use
-    public List<TargetBehaviour> targets { get; } = [];
+    public List<TargetBehaviour> Targets { get; } = [];
 
-    public Texture2D? imageTexture
+    public Texture2D? ImageTexture
     {
-        get => picture.Texture;
-        set => picture.Texture = value;
+        get => _picture.Texture;
+        set => _picture.Texture = value;
     }
 
-    public CollectionDefinition? targetSetData => data as CollectionDefinition;
-#pragma warning restore IDE1006
+    public CollectionDefinition? TargetSetData => Data as CollectionDefinition;
 
     /// <summary>The local path of the downloaded dataset description, once loaded.</summary>
     public string? CachedPath
@@ -37,7 +35,7 @@ public class TargetSetBehaviour : LoadableBehaviour
     public static TargetSetBehaviour Create(CollectionDefinition definition, Transform? parent)
     {
         var set = Create<TargetSetBehaviour>(definition, parent, null);
-        foreach (var targetDefinition in definition?.targets ?? [])
+        foreach (var targetDefinition in definition?.Targets ?? [])
         {
             if (targetDefinition is null)
             {
@@ -45,16 +43,16 @@ public class TargetSetBehaviour : LoadableBehaviour
             }
 
             var target = TargetBehaviour.Create(targetDefinition, set.Transform);
-            target.onTrackingFound.AddListener(set.HandleTrackingFound);
-            target.onTrackingLost.AddListener(set.HandleTrackingLost);
-            set.targets.Add(target);
+            target.OnTrackingFound.AddListener(set.HandleTrackingFound);
+            target.OnTrackingLost.AddListener(set.HandleTrackingLost);
+            set.Targets.Add(target);
         }
 
         return set;
     }
 
     public TargetBehaviour? GetTarget(string id) =>
-        targets.Find(t => t is not null && string.Equals(t.data?.id, id, StringComparison.Ordinal));
+        Targets.Find(t => t is not null && string.Equals(t.Data?.Id, id, StringComparison.Ordinal));
 
     /// <summary>
     /// Once every target has been seen (or does not count for the collection browser), the data
@@ -63,7 +61,7 @@ public class TargetSetBehaviour : LoadableBehaviour
     public void HandleTrackingFound(TrackableBehaviour trackable)
     {
         _ = trackable;
-        if (targets.TrueForAll(Counted))
+        if (Targets.TrueForAll(Counted))
         {
             HandleEvent("on_all_collection_targets_seen", null);
         }
@@ -78,8 +76,8 @@ public class TargetSetBehaviour : LoadableBehaviour
     /// tried again by a later call; waiting callers are answered then.
     /// </summary>
     public void LoadImageTexture(Action<Texture2D> callback, bool small) =>
-        picture.Load(
-            targetSetData?.imageFile,
+        _picture.Load(
+            TargetSetData?.ImageFile,
             small,
             callback,
             Name,
@@ -99,7 +97,7 @@ public class TargetSetBehaviour : LoadableBehaviour
             Log.Error("[TargetSetBehaviour] EnableImplementation: Either Already enabled or Cached Path is null: " + Name + " : " + _cachedPath);
         }
 
-        foreach (var target in Targets())
+        foreach (var target in LiveTargets())
         {
             target.EnableInstance();
         }
@@ -120,7 +118,7 @@ public class TargetSetBehaviour : LoadableBehaviour
             Log.Error("[TargetSetBehaviour] DisableImplementation: Target set not enabled: " + Name);
         }
 
-        foreach (var target in Targets())
+        foreach (var target in LiveTargets())
         {
             target.DisableInstance();
         }
@@ -129,14 +127,14 @@ public class TargetSetBehaviour : LoadableBehaviour
     /// <summary>Fetches the set's dataset; a failed download unloads the set.</summary>
     protected override void LoadImplementation() =>
         SendLoadRequest(
-            new TargetSetRequest(targetSetData),
+            new TargetSetRequest(TargetSetData),
             path =>
             {
                 Log.Info("[TargetSetBehaviour] TargetSetRequest: SUCCESS: " + path);
-                var set = targetSetData;
-                if (set is { showInTrovary: true } && set.collectionType?.Contains("device", StringComparison.Ordinal) == true)
+                var set = TargetSetData;
+                if (set is { ShowInTrovary: true } && set.CollectionType?.Contains("device", StringComparison.Ordinal) == true)
                 {
-                    World.Application.Preferences.SetString(LastTargetSetKey, set.id ?? string.Empty);
+                    World.Application.Preferences.SetString(LastTargetSetKey, set.Id ?? string.Empty);
                 }
 
                 _cachedPath = path;
@@ -157,13 +155,13 @@ public class TargetSetBehaviour : LoadableBehaviour
             return true;
         }
 
-        var set = target.targetSet;
+        var set = target.TargetSet;
         return target.EverTracked
-            || target.targetData is not { showInTrovary: true }
+            || target.TargetData is not { ShowInTrovary: true }
             || set is null
-            || set.targetSetData is not { showInTrovary: true };
+            || set.TargetSetData is not { ShowInTrovary: true };
     }
 
     /// <summary>The targets that still exist, as a copy: their lifecycle may change the list.</summary>
-    private TargetBehaviour[] Targets() => [.. targets.Where(t => t is not null && !t.IsDestroyed)];
+    private TargetBehaviour[] LiveTargets() => [.. Targets.Where(t => t is not null && !t.IsDestroyed)];
 }

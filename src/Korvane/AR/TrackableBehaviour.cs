@@ -24,15 +24,13 @@ public abstract class TrackableBehaviour : LoadableBehaviour
     private bool _trackingStatusChanged;
     private Routine? _graceRoutine;
 
-#pragma warning disable IDE1006 // the events keep the names scene set-up binds
-    public TrackableEvent onTrackingFound { get; } = new();
+    public TrackableEvent OnTrackingFound { get; } = new();
 
-    public TrackableEvent onTrackingExtended { get; } = new();
+    public TrackableEvent OnTrackingExtended { get; } = new();
 
-    public TrackableEvent onTrackingLost { get; } = new();
+    public TrackableEvent OnTrackingLost { get; } = new();
 
-    public TrackableDefinition? trackableData => data as TrackableDefinition;
-#pragma warning restore IDE1006
+    public TrackableDefinition? TrackableData => Data as TrackableDefinition;
 
     public bool IsTracked { get; protected set; }
 
@@ -55,7 +53,7 @@ public abstract class TrackableBehaviour : LoadableBehaviour
     /// <summary>The tracking layer's object whose pose is followed; none while lost.</summary>
     protected Transform? TransformToTrack { get; private set; }
 
-    private string TrackedPreference => string.Format(CultureInfo.InvariantCulture, TrackedKey, data?.id);
+    private string TrackedPreference => string.Format(CultureInfo.InvariantCulture, TrackedKey, Data?.Id);
 
     public virtual void AttachContent(AugmentationBehaviour content)
     {
@@ -71,16 +69,16 @@ public abstract class TrackableBehaviour : LoadableBehaviour
         }
 
         // Changed in place: once non-zero, these no longer follow later changes of the tracking damping.
-        if (trackableData is { } definition)
+        if (TrackableData is { } definition)
         {
-            if (definition.positionDamping == 0f)
+            if (definition.PositionDamping == 0f)
             {
-                definition.positionDamping = definition.trackingDamping;
+                definition.PositionDamping = definition.TrackingDamping;
             }
 
-            if (definition.rotationDamping == 0f)
+            if (definition.RotationDamping == 0f)
             {
-                definition.rotationDamping = definition.trackingDamping;
+                definition.RotationDamping = definition.TrackingDamping;
             }
         }
 
@@ -150,7 +148,7 @@ public abstract class TrackableBehaviour : LoadableBehaviour
 
         if (ARManager.Instance.IsRunning)
         {
-            onTrackingFound.Invoke(this);
+            OnTrackingFound.Invoke(this);
             HandleEvent("on_tracking_found", null);
         }
         else
@@ -161,7 +159,7 @@ public abstract class TrackableBehaviour : LoadableBehaviour
 
     public virtual void TrackingExtended()
     {
-        onTrackingExtended.Invoke(this);
+        OnTrackingExtended.Invoke(this);
         HandleEvent("on_tracking_extended", null);
     }
 
@@ -175,7 +173,7 @@ public abstract class TrackableBehaviour : LoadableBehaviour
 
         Log.Info("[TrackableBehaviour] TrackingLost: " + Name);
         IsTracked = false;
-        if ((trackableData?.gracePeriod ?? 0f) > 0f && ARManager.Instance.IsRunning)
+        if ((TrackableData?.GracePeriod ?? 0f) > 0f && ARManager.Instance.IsRunning)
         {
             _graceRoutine = StartRoutine(GracePeriod());
         }
@@ -231,7 +229,7 @@ public abstract class TrackableBehaviour : LoadableBehaviour
         {
             if (enable)
             {
-                if (!ReferenceEquals(content.anchorGO, SceneObject))
+                if (!ReferenceEquals(content.AnchorGO, SceneObject))
                 {
                     content.SetAnchor(SceneObject, PositionDamping, RotationDamping, immediate: true);
                 }
@@ -245,7 +243,7 @@ public abstract class TrackableBehaviour : LoadableBehaviour
                     continue;
                 }
 
-                if (ReferenceEquals(content.anchorGO, SceneObject))
+                if (ReferenceEquals(content.AnchorGO, SceneObject))
                 {
                     content.RemoveAnchor();
                 }
@@ -261,7 +259,7 @@ public abstract class TrackableBehaviour : LoadableBehaviour
     /// <summary>Called once a frame after all updates: follows the tracked pose.</summary>
     public void UpdatePosition()
     {
-        if (IsTracked && data is not null && TransformToTrack is { } tracked && !tracked.SceneObject.IsDestroyed)
+        if (IsTracked && Data is not null && TransformToTrack is { } tracked && !tracked.SceneObject.IsDestroyed)
         {
             FollowPose(tracked);
         }
@@ -320,9 +318,9 @@ public abstract class TrackableBehaviour : LoadableBehaviour
 
                 break;
             case "set_tracking_damping" or "set_lerp_rate" or "set_smoothing":
-                if (trackableData is { } definition && ListText.TryReadFloat(propertyValue, out var damping))
+                if (TrackableData is { } definition && ListText.TryReadFloat(propertyValue, out var damping))
                 {
-                    definition.trackingDamping = damping;
+                    definition.TrackingDamping = damping;
                 }
 
                 break;
@@ -344,13 +342,13 @@ public abstract class TrackableBehaviour : LoadableBehaviour
 
     protected override void UnloadImplementation() => LoadAttachedContent(false);
 
-    private float PositionDamping => trackableData?.positionDamping ?? 0f;
+    private float PositionDamping => TrackableData?.PositionDamping ?? 0f;
 
-    private float RotationDamping => trackableData?.rotationDamping ?? 0f;
+    private float RotationDamping => TrackableData?.RotationDamping ?? 0f;
 
     /// <summary>Content shown on another anchor (not this object, not a placement or centring in progress here).</summary>
     private bool IsAnchoredElsewhere(AugmentationBehaviour content) =>
-        content.IsAnchored && !SceneObject.IsNullOrDestroyed(content.anchorGO) && !ReferenceEquals(content.anchorGO, SceneObject);
+        content.IsAnchored && !SceneObject.IsNullOrDestroyed(content.AnchorGO) && !ReferenceEquals(content.AnchorGO, SceneObject);
 
     private void FollowPose(Transform tracked)
     {
@@ -361,12 +359,12 @@ public abstract class TrackableBehaviour : LoadableBehaviour
 
     private void CompleteTrackingLoss()
     {
-        Log.Info("[TargetBehaviour] TrackingLost: " + data?.id);
+        Log.Info("[TargetBehaviour] TrackingLost: " + Data?.Id);
         TransformToTrack = null;
         _trackingStatusChanged = true;
         if (ARManager.Instance.IsRunning)
         {
-            onTrackingLost.Invoke(this);
+            OnTrackingLost.Invoke(this);
             HandleEvent("on_tracking_lost", null);
         }
     }
@@ -374,7 +372,7 @@ public abstract class TrackableBehaviour : LoadableBehaviour
     private IEnumerator GracePeriod()
     {
         Transform.Position = FarAway;
-        var gracePeriod = trackableData?.gracePeriod ?? 0f;
+        var gracePeriod = TrackableData?.GracePeriod ?? 0f;
         var timer = 0f;
         while (timer < gracePeriod && !IsTracked)
         {
@@ -404,7 +402,7 @@ public abstract class TrackableBehaviour : LoadableBehaviour
         }
 
         var all = World.FindAll<AugmentationBehaviour>(includeInactive: true).Where(a => !a.IsDestroyed).ToList();
-        return all.Find(a => string.Equals(a.data?.id, name, StringComparison.Ordinal))
-            ?? all.Find(a => string.Equals(a.data?.name, name, StringComparison.Ordinal));
+        return all.Find(a => string.Equals(a.Data?.Id, name, StringComparison.Ordinal))
+            ?? all.Find(a => string.Equals(a.Data?.Name, name, StringComparison.Ordinal));
     }
 }

@@ -30,15 +30,15 @@ public class TrackableRuntimeController : Component
     /// <summary>A text that does not read as a number keeps the current tracking damping.</summary>
     public void SetSmoothing(string value)
     {
-        var current = Trackable?.trackableData?.trackingDamping ?? 0f;
+        var current = Trackable?.TrackableData?.TrackingDamping ?? 0f;
         SetSmoothing(ListText.TryReadFloat(value, out var damping) ? damping : current);
     }
 
     public void SetSmoothing(float value)
     {
-        if (Trackable?.trackableData is TrackableDefinition definition)
+        if (Trackable?.TrackableData is TrackableDefinition definition)
         {
-            definition.trackingDamping = value;
+            definition.TrackingDamping = value;
         }
     }
 
@@ -50,6 +50,6 @@ public class TrackableRuntimeController : Component
             augmentation = augmentation.Transform.Parent?.SceneObject.GetComponentInParent<AugmentationBehaviour>(includeInactive: true);
         }
 
-        return augmentation?.anchorGO?.GetComponent<TrackableBehaviour>();
+        return augmentation?.AnchorGO?.GetComponent<TrackableBehaviour>();
     }
 }

@@ -7,9 +7,7 @@ namespace Korvane.App;
 /// <summary>The runtime object of the application settings: the shared actions, and showing data messages and links.</summary>
 public class AppBehaviour : ActionableBehaviour
 {
-#pragma warning disable IDE1006 // the definition keeps the name the data uses
-    public AppSettings? appSettings => data as AppSettings;
-#pragma warning restore IDE1006
+    public AppSettings? AppSettings => Data as AppSettings;
 
     public static AppBehaviour Create(AppSettings? settings, Transform? parent) => Create<AppBehaviour>(settings, parent);
 

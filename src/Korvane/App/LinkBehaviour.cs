@@ -7,14 +7,12 @@ namespace Korvane.App;
 /// <summary>The runtime object of a data link; "open_link" requests it without a confirmation.</summary>
 public class LinkBehaviour : ActionableBehaviour
 {
-#pragma warning disable IDE1006 // the definition keeps the name the data uses
-    public LinkDefinition? linkData { get; set; }
-#pragma warning restore IDE1006
+    public LinkDefinition? LinkData { get; set; }
 
     public static LinkBehaviour Create(LinkDefinition? link, Transform? parent)
     {
         var behaviour = Create<LinkBehaviour>(link, parent);
-        behaviour.linkData = link;
+        behaviour.LinkData = link;
         return behaviour;
     }
 

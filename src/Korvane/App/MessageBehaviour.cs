@@ -7,14 +7,12 @@ namespace Korvane.App;
 /// <summary>The runtime object of a data message: it shows itself, and hides or answers the box while it is the one showing.</summary>
 public class MessageBehaviour : ActionableBehaviour
 {
-#pragma warning disable IDE1006 // the definition keeps the name the data uses
-    public MessageDefinition? messageData { get; set; }
-#pragma warning restore IDE1006
+    public MessageDefinition? MessageData { get; set; }
 
     public static MessageBehaviour Create(MessageDefinition? message, Transform? parent)
     {
         var behaviour = Create<MessageBehaviour>(message, parent);
-        behaviour.messageData = message;
+        behaviour.MessageData = message;
         return behaviour;
     }
 

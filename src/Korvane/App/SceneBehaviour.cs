@@ -13,25 +13,23 @@ namespace Korvane.App;
 /// </summary>
 public class SceneBehaviour : LoadableBehaviour
 {
-    private readonly List<LoadableBehaviour> attached = [];
-    private readonly List<Action<Texture2D>> onTextureDownloadComplete = [];
-    private readonly List<Action<Texture2D>> onGroupTextureDownloadComplete = [];
-    private bool requestingTexture;
-    private bool requestingGroupTexture;
-    private Routine? waiting;
+    private readonly List<LoadableBehaviour> _attached = [];
+    private readonly List<Action<Texture2D>> _onTextureDownloadComplete = [];
+    private readonly List<Action<Texture2D>> _onGroupTextureDownloadComplete = [];
+    private bool _requestingTexture;
+    private bool _requestingGroupTexture;
+    private Routine? _waiting;
 
-#pragma warning disable IDE1006 // the fields keep the names the data and scene set-up use
-    public SceneDefinition? sceneData => data as SceneDefinition;
+    public SceneDefinition? SceneData => Data as SceneDefinition;
 
     /// <summary>The scene's picture, once downloaded.</summary>
-    public Texture2D? imageTexture { get; private set; }
+    public Texture2D? ImageTexture { get; private set; }
 
     /// <summary>The picture of the scene's group, once downloaded.</summary>
-    public Texture2D? groupTexture { get; private set; }
-#pragma warning restore IDE1006
+    public Texture2D? GroupTexture { get; private set; }
 
     /// <summary>Target sets and augmentations, in attach order, without duplicates.</summary>
-    public IReadOnlyList<LoadableBehaviour> Attached => attached;
+    public IReadOnlyList<LoadableBehaviour> Attached => _attached;
 
     public static SceneBehaviour Create(SceneDefinition? scene, Transform? parent) => Create<SceneBehaviour>(scene, parent);
 
@@ -43,9 +41,9 @@ public class SceneBehaviour : LoadableBehaviour
             return;
         }
 
-        if (!attached.Contains(loadable))
+        if (!_attached.Contains(loadable))
         {
-            attached.Add(loadable);
+            _attached.Add(loadable);
         }
 
         if (IsEnabled && IsEnabling)
@@ -65,7 +63,7 @@ public class SceneBehaviour : LoadableBehaviour
             return;
         }
 
-        attached.Remove(loadable);
+        _attached.Remove(loadable);
         if (!IsEnabled || IsDisabling)
         {
             loadable.DisableInstance();
@@ -75,7 +73,7 @@ public class SceneBehaviour : LoadableBehaviour
     public virtual void DetachAll()
     {
         // A copy: detaching changes the list.
-        foreach (var loadable in attached.ToArray())
+        foreach (var loadable in _attached.ToArray())
         {
             DetachLoadable(loadable);
         }
@@ -141,43 +139,43 @@ public class SceneBehaviour : LoadableBehaviour
     /// </summary>
     public void LoadImageTexture(Action<Texture2D>? onComplete, bool getSmImage)
     {
-        if (imageTexture is not null)
+        if (ImageTexture is not null)
         {
-            onComplete?.Invoke(imageTexture);
+            onComplete?.Invoke(ImageTexture);
             return;
         }
 
         if (onComplete is not null)
         {
-            onTextureDownloadComplete.Add(onComplete);
+            _onTextureDownloadComplete.Add(onComplete);
         }
 
-        var file = sceneData?.imageFile;
-        if (requestingTexture || file is null || string.IsNullOrEmpty(file.filePath))
+        var file = SceneData?.ImageFile;
+        if (_requestingTexture || file is null || string.IsNullOrEmpty(file.FilePath))
         {
             return;
         }
 
-        requestingTexture = true;
-        var copy = new FileDefinition(getSmImage ? file.filePath.Replace("targets", "targets_sm", StringComparison.Ordinal) : file.filePath)
+        _requestingTexture = true;
+        var copy = new FileDefinition(getSmImage ? file.FilePath.Replace("targets", "targets_sm", StringComparison.Ordinal) : file.FilePath)
         {
-            hash = file.hash,
-            fileVersion = file.fileVersion,
-            fileSize = file.fileSize,
+            Hash = file.Hash,
+            FileVersion = file.FileVersion,
+            FileSize = file.FileSize,
         };
         var request = new TextureRequest(copy);
         request.RegisterCallbacks(
             onLoad: picture =>
             {
-                requestingTexture = false;
+                _requestingTexture = false;
                 picture.Name += " (Target)";
-                imageTexture = picture;
-                Deliver(onTextureDownloadComplete, picture);
+                ImageTexture = picture;
+                Deliver(_onTextureDownloadComplete, picture);
             },
             onProgress: ReportPictureProgress,
             onError: error =>
             {
-                requestingTexture = false;
+                _requestingTexture = false;
                 Log.Error($"[SceneBehaviour] LoadImageTexture: {error} {SceneObject.Name}");
             });
         request.EnqueueSend();
@@ -186,42 +184,42 @@ public class SceneBehaviour : LoadableBehaviour
     /// <summary>Fetches the picture named by the scene's group (its own download, apart from the scene's picture).</summary>
     public void LoadGroupTexture(Action<Texture2D>? onComplete, bool getSmImage)
     {
-        var group = sceneData?.group;
+        var group = SceneData?.Group;
         if (string.IsNullOrEmpty(group))
         {
             return;
         }
 
-        if (groupTexture is not null)
+        if (GroupTexture is not null)
         {
-            onComplete?.Invoke(groupTexture);
+            onComplete?.Invoke(GroupTexture);
             return;
         }
 
         if (onComplete is not null)
         {
-            onGroupTextureDownloadComplete.Add(onComplete);
+            _onGroupTextureDownloadComplete.Add(onComplete);
         }
 
-        if (requestingGroupTexture)
+        if (_requestingGroupTexture)
         {
             return;
         }
 
-        requestingGroupTexture = true;
+        _requestingGroupTexture = true;
         var request = new TextureRequest(new FileDefinition(group));
         request.RegisterCallbacks(
             onLoad: picture =>
             {
                 picture.Name += " (Group)";
-                groupTexture = picture;
-                requestingGroupTexture = false;
-                Deliver(onGroupTextureDownloadComplete, picture);
+                GroupTexture = picture;
+                _requestingGroupTexture = false;
+                Deliver(_onGroupTextureDownloadComplete, picture);
             },
             onProgress: ReportPictureProgress,
             onError: error =>
             {
-                requestingGroupTexture = false;
+                _requestingGroupTexture = false;
                 Log.Error($"[SceneBehaviour] LoadGroupTexture: {error} {group}");
             });
         request.EnqueueSend();
@@ -235,14 +233,14 @@ public class SceneBehaviour : LoadableBehaviour
             return;
         }
 
-        StopRoutine(waiting);
-        waiting = StartRoutine(WaitForAttached(LoadGeneration));
+        StopRoutine(_waiting);
+        _waiting = StartRoutine(WaitForAttached(LoadGeneration));
     }
 
     protected override void UnloadImplementation()
     {
-        StopRoutine(waiting);
-        waiting = null;
+        StopRoutine(_waiting);
+        _waiting = null;
         LoadAttached(false);
     }
 
@@ -277,14 +275,14 @@ public class SceneBehaviour : LoadableBehaviour
                 anyLoading |= loadable.IsLoading;
             }
 
-            LoadingProgress = attached.Count == 0 ? 0f : sum / attached.Count;
+            LoadingProgress = _attached.Count == 0 ? 0f : sum / _attached.Count;
             if (!anyLoading)
             {
                 CompleteLoading();
                 yield break;
             }
 
-            onLoading.Invoke(LoadingProgress);
+            OnLoading.Invoke(LoadingProgress);
             yield return null;
         }
     }
@@ -292,11 +290,11 @@ public class SceneBehaviour : LoadableBehaviour
     private void ReportPictureProgress(float progress)
     {
         LoadingProgress = progress;
-        onLoading.Invoke(progress);
+        OnLoading.Invoke(progress);
     }
 
     /// <summary>The attached loadables that still exist, as a copy: their lifecycle may attach or detach others.</summary>
-    private LoadableBehaviour[] Present() => [.. attached.Where(l => l is not null && !l.IsDestroyed)];
+    private LoadableBehaviour[] Present() => [.. _attached.Where(l => l is not null && !l.IsDestroyed)];
 
     private LoadableBehaviour? TargetSet(string action, string id)
     {

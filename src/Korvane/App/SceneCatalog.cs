@@ -8,7 +8,7 @@ namespace Korvane.App;
 /// </summary>
 public sealed class SceneCatalog
 {
-    private readonly Dictionary<int, Action<World>> builders = [];
+    private readonly Dictionary<int, Action<World>> _builders = [];
 
     /// <summary>The world's catalog, made empty the first time it is asked for.</summary>
     public static SceneCatalog For(World world)
@@ -20,8 +20,8 @@ public sealed class SceneCatalog
     public void Register(int index, Action<World> build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        builders[index] = build;
+        _builders[index] = build;
     }
 
-    public bool TryGet(int index, out Action<World> build) => builders.TryGetValue(index, out build!);
+    public bool TryGet(int index, out Action<World> build) => _builders.TryGetValue(index, out build!);
 }

@@ -4,25 +4,23 @@ namespace Korvane.App;
 
 /// <summary>
 /// Switches scenes: on its first frame every object of the world is destroyed (itself included)
-/// and, at the start of the next frame, the scene registered under <see cref="sceneIndexToLoad"/>
+/// and, at the start of the next frame, the scene registered under <see cref="SceneIndexToLoad"/>
 /// is built in their place.
 /// </summary>
 public sealed class SceneLoader : Component
 {
-#pragma warning disable IDE1006 // the setting keeps the name scene set-up uses
-    public int sceneIndexToLoad { get; set; }
-#pragma warning restore IDE1006
+    public int SceneIndexToLoad { get; set; }
 
     protected override void Start()
     {
         var world = World;
-        if (!SceneCatalog.For(world).TryGet(sceneIndexToLoad, out var build))
+        if (!SceneCatalog.For(world).TryGet(SceneIndexToLoad, out var build))
         {
-            Log.Error($"[SceneLoader] There is no scene with index {sceneIndexToLoad}");
+            Log.Error($"[SceneLoader] There is no scene with index {SceneIndexToLoad}");
             return;
         }
 
-        Log.Info($"[SceneLoader] Loading scene {sceneIndexToLoad}");
+        Log.Info($"[SceneLoader] Loading scene {SceneIndexToLoad}");
         foreach (var root in world.Roots.ToArray())
         {
             root.Destroy();

@@ -19,37 +19,35 @@ public abstract class ActionableBehaviour : Initializable
     public const int MaxEventDepth = 32;
 
     [ThreadStatic]
-    private static int eventDepth;
+    private static int _eventDepth;
 
-#pragma warning disable IDE1006 // the fields keep the names the data and scene set-up use
     /// <summary>The transform the object was created under.</summary>
-    public Transform? parent { get; set; }
+    public Transform? Parent { get; set; }
 
     /// <summary>The definition this object was made from.</summary>
-    public ActionableDefinition? data { get; set; }
+    public ActionableDefinition? Data { get; set; }
 
-    public ActionableDefinition? actionData => data;
+    public ActionableDefinition? ActionData => Data;
 
     /// <summary>Raised by "send_analytics_event".</summary>
-    public AnalyticsDataEvent onAnalyticsEvent { get; } = new();
+    public AnalyticsDataEvent OnAnalyticsEvent { get; } = new();
 
     /// <summary>Raised by "load_webview" with a URL.</summary>
-    public StringEvent onLoadWebviewEvent { get; } = new();
+    public StringEvent OnLoadWebviewEvent { get; } = new();
 
     /// <summary>Raised by "open_webview" with a URL.</summary>
-    public StringEvent onOpenWebviewEvent { get; } = new();
+    public StringEvent OnOpenWebviewEvent { get; } = new();
 
     /// <summary>Raised by "process_command" with a command text.</summary>
-    public StringEvent onProcessCommandEvent { get; } = new();
-#pragma warning restore IDE1006
+    public StringEvent OnProcessCommandEvent { get; } = new();
 
     /// <summary>The definition's display name (its name, or its id when the name is empty).</summary>
-    public string DisplayName => data?.Name ?? string.Empty;
+    public string DisplayName => Data?.DisplayName ?? string.Empty;
 
     /// <summary>
     /// A new object named "display name (kind label)", under <paramref name="parent"/> at its origin
     /// when one is given, carrying a new <typeparamref name="T"/>. The component wakes before
-    /// <see cref="parent"/> and <see cref="data"/> are set.
+    /// <see cref="Parent"/> and <see cref="Data"/> are set.
     /// </summary>
     public static T Create<T>(ActionableDefinition? data, Transform? parent)
         where T : ActionableBehaviour, new()
@@ -62,8 +60,8 @@ public abstract class ActionableBehaviour : Initializable
         }
 
         var component = target.AddComponent<T>();
-        component.parent = parent;
-        component.data = data;
+        component.Parent = parent;
+        component.Data = data;
         return component;
     }
 
@@ -77,7 +75,7 @@ public abstract class ActionableBehaviour : Initializable
     }
 
     /// <summary>The name of the object made for a definition: "Dragon (Augmentation)".</summary>
-    public static string ObjectName(BaseDefinition? data, Type kind) => $"{data?.Name} ({KindLabel(kind)})";
+    public static string ObjectName(BaseDefinition? data, Type kind) => $"{data?.DisplayName} ({KindLabel(kind)})";
 
     /// <summary>Applies every action bound to the event, in list order; those with a delay later, as routines of this component.</summary>
     public virtual void HandleEvent(string? eventName, string? eventParameter)
@@ -88,22 +86,22 @@ public abstract class ActionableBehaviour : Initializable
             return;
         }
 
-        if (eventDepth >= MaxEventDepth)
+        if (_eventDepth >= MaxEventDepth)
         {
             Log.Error($"[ActionableBehaviour] Events nested more than {MaxEventDepth} deep; {eventName} ignored on: {DisplayName}");
             return;
         }
 
-        eventDepth++;
+        _eventDepth++;
         try
         {
             foreach (var action in actions)
             {
-                if (action.delay > 0f)
+                if (action.Delay > 0f)
                 {
                     // The arguments are taken now: exposed values may belong to another reference by the time it fires.
                     var arguments = ReadArguments(action);
-                    StartRoutine(ApplyLater(action.delay, action.actionName, arguments));
+                    StartRoutine(ApplyLater(action.Delay, action.ActionName, arguments));
                 }
                 else
                 {
@@ -113,7 +111,7 @@ public abstract class ActionableBehaviour : Initializable
         }
         finally
         {
-            eventDepth--;
+            _eventDepth--;
         }
     }
 
@@ -124,7 +122,7 @@ public abstract class ActionableBehaviour : Initializable
     public virtual List<OverrideDefinition> GetActionsForEvent(string? eventName, string? eventParameter)
     {
         var result = new List<OverrideDefinition>();
-        var overrides = data?.overrides;
+        var overrides = Data?.Overrides;
         if (overrides is null || string.IsNullOrEmpty(eventName))
         {
             return result;
@@ -133,13 +131,13 @@ public abstract class ActionableBehaviour : Initializable
         var parameter = string.IsNullOrEmpty(eventParameter) ? null : eventParameter.ToLowerInvariant();
         foreach (var action in overrides)
         {
-            if (action is null || string.IsNullOrEmpty(action.eventName)
-                || !string.Equals(action.eventName, eventName, StringComparison.OrdinalIgnoreCase))
+            if (action is null || string.IsNullOrEmpty(action.EventName)
+                || !string.Equals(action.EventName, eventName, StringComparison.OrdinalIgnoreCase))
             {
                 continue;
             }
 
-            if (parameter is not null && !string.Equals(action.eventParameter, parameter, StringComparison.Ordinal))
+            if (parameter is not null && !string.Equals(action.EventParameter, parameter, StringComparison.Ordinal))
             {
                 continue;
             }
@@ -159,7 +157,7 @@ public abstract class ActionableBehaviour : Initializable
         }
 
         var arguments = ReadArguments(action);
-        ApplyAction(action.actionName, arguments.Target, arguments.Property, arguments.Value, arguments.Object);
+        ApplyAction(action.ActionName, arguments.Target, arguments.Property, arguments.Value, arguments.Object);
     }
 
     /// <summary>Applies one action of the shared vocabulary by name.</summary>
@@ -176,7 +174,7 @@ public abstract class ActionableBehaviour : Initializable
         switch (actionName)
         {
             case "send_analytics_event":
-                onAnalyticsEvent.Invoke(new AnalyticsData(targetName, propertyName, propertyValue));
+                OnAnalyticsEvent.Invoke(new AnalyticsData(targetName, propertyName, propertyValue));
                 break;
             case "open_url":
                 runtime.OpenUrl(value);
@@ -214,7 +212,7 @@ public abstract class ActionableBehaviour : Initializable
                 runtime.ResetClothGravityVector();
                 break;
             case "process_command":
-                onProcessCommandEvent.Invoke(value);
+                OnProcessCommandEvent.Invoke(value);
                 break;
             case "broadcast_message":
                 runtime.BroadcastMessageToAll(key, value);
@@ -223,10 +221,10 @@ public abstract class ActionableBehaviour : Initializable
                 runtime.SendMessageToTarget(SceneObject, targetName ?? string.Empty, key, value);
                 break;
             case "load_webview":
-                onLoadWebviewEvent.Invoke(value);
+                OnLoadWebviewEvent.Invoke(value);
                 break;
             case "open_webview":
-                onOpenWebviewEvent.Invoke(value);
+                OnOpenWebviewEvent.Invoke(value);
                 break;
             case "download_file":
                 runtime.DownloadFile(value);
@@ -252,11 +250,11 @@ public abstract class ActionableBehaviour : Initializable
     /// <summary>The record's arguments with its exposed parameters' current values put in, by parameter name.</summary>
     private static ActionArguments ReadArguments(OverrideDefinition action)
     {
-        var target = action.targetName;
-        var property = action.propertyName;
-        var value = action.propertyValue;
+        var target = action.TargetName;
+        var property = action.PropertyName;
+        var value = action.PropertyValue;
         object? objectValue = null;
-        if (action.parameters is { } parameters)
+        if (action.Parameters is { } parameters)
         {
             foreach (var parameter in parameters)
             {
@@ -265,18 +263,18 @@ public abstract class ActionableBehaviour : Initializable
                     continue;
                 }
 
-                Log.Info($"Parsing Exposed Parameter. Setting property: {parameter.name} to currentValue: {parameter.currentValue}");
-                switch (parameter.name)
+                Log.Info($"Parsing Exposed Parameter. Setting property: {parameter.Name} to currentValue: {parameter.CurrentValue}");
+                switch (parameter.Name)
                 {
                     case "target_name":
-                        target = parameter.currentValue;
+                        target = parameter.CurrentValue;
                         break;
                     case "property_name":
-                        property = parameter.currentValue;
+                        property = parameter.CurrentValue;
                         break;
                     case "property_value":
-                        value = parameter.currentValue;
-                        objectValue = parameter.currentObjectValue;
+                        value = parameter.CurrentValue;
+                        objectValue = parameter.CurrentObjectValue;
                         break;
                 }
             }

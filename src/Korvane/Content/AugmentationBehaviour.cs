@@ -23,34 +23,32 @@ public class AugmentationBehaviour : LoadableBehaviour
     public static readonly Vector3 FarAway = new(100000f, 100000f, 100000f);
 
     // Pushes the content out of sight until the next position update has run once.
-    private bool isHiding;
-    private bool hideForOneFrame;
-    private Routine? enabling;
+    private bool _isHiding;
+    private bool _hideForOneFrame;
+    private Routine? _enabling;
 
-#pragma warning disable IDE1006 // the events and fields keep the names the data and scene set-up use
     /// <summary>The new anchor; none (null) when the anchor was removed.</summary>
-    public SceneObjectEvent onAnchorChanged { get; } = new();
+    public SceneObjectEvent OnAnchorChanged { get; } = new();
 
-    public LoadableEvent onAnchored { get; } = new();
+    public LoadableEvent OnAnchored { get; } = new();
 
-    public LoadableEvent onCentered { get; } = new();
+    public LoadableEvent OnCentered { get; } = new();
 
-    public LoadableEvent onPlacementRequested { get; } = new();
+    public LoadableEvent OnPlacementRequested { get; } = new();
 
-    public LoadableEvent onPlacementCancelled { get; } = new();
+    public LoadableEvent OnPlacementCancelled { get; } = new();
 
-    public LoadableEvent onPlaced { get; } = new();
+    public LoadableEvent OnPlaced { get; } = new();
 
-    public LoadableEvent onVertical { get; } = new();
+    public LoadableEvent OnVertical { get; } = new();
 
-    public LoadableEvent onHorizontal { get; } = new();
+    public LoadableEvent OnHorizontal { get; } = new();
 
-    public AugmentationDefinition? augmentationData => data as AugmentationDefinition;
+    public AugmentationDefinition? AugmentationData => Data as AugmentationDefinition;
 
-    public SceneObject? anchorGO { get; private set; }
+    public SceneObject? AnchorGO { get; private set; }
 
-    public SceneObject? previousAnchorGO { get; private set; }
-#pragma warning restore IDE1006
+    public SceneObject? PreviousAnchorGO { get; private set; }
 
     public bool IsAnchored { get; protected set; }
 
@@ -74,8 +72,8 @@ public class AugmentationBehaviour : LoadableBehaviour
     /// <summary>Follows <paramref name="newAnchor"/> from now on, with the smoothing the content cameras apply.</summary>
     public void SetAnchor(SceneObject newAnchor, float positionDamping, float rotationDamping, bool immediate)
     {
-        previousAnchorGO = anchorGO;
-        anchorGO = newAnchor;
+        PreviousAnchorGO = AnchorGO;
+        AnchorGO = newAnchor;
         PositionDamping = positionDamping;
         RotationDamping = rotationDamping;
         IsAnchored = !SceneObject.IsNullOrDestroyed(newAnchor);
@@ -86,13 +84,13 @@ public class AugmentationBehaviour : LoadableBehaviour
             Transform.Rotation = newAnchor.Transform.Rotation;
         }
 
-        Log.Warning($"[AugmentationBehaviour] SetAnchor: {data?.Name} anchor: {newAnchor?.Name ?? "null"} anchor down {Down(newAnchor)}");
+        Log.Warning($"[AugmentationBehaviour] SetAnchor: {Data?.DisplayName} anchor: {newAnchor?.Name ?? "null"} anchor down {Down(newAnchor)}");
         if (IsAnchored)
         {
-            onAnchored.Invoke(this);
+            OnAnchored.Invoke(this);
         }
 
-        onAnchorChanged.Invoke(newAnchor!);
+        OnAnchorChanged.Invoke(newAnchor!);
         if (IsAnchored)
         {
             HandleEvent("on_anchored", null);
@@ -102,12 +100,12 @@ public class AugmentationBehaviour : LoadableBehaviour
     /// <summary>Stops following the anchor; the augmentation is then neither placed, centred nor extended-tracked.</summary>
     public void RemoveAnchor()
     {
-        var anchor = anchorGO;
+        var anchor = AnchorGO;
         if (anchor is not null)
         {
             Log.Warning($"[AugmentationBehaviour] RemoveAnchor: {anchor.Name} anchor down {Down(anchor)}");
-            previousAnchorGO = anchor;
-            anchorGO = null;
+            PreviousAnchorGO = anchor;
+            AnchorGO = null;
         }
 
         IsAnchored = false;
@@ -116,7 +114,7 @@ public class AugmentationBehaviour : LoadableBehaviour
         IsExtendedTracked = false;
         if (anchor is not null)
         {
-            onAnchorChanged.Invoke(null!);
+            OnAnchorChanged.Invoke(null!);
         }
     }
 
@@ -134,7 +132,7 @@ public class AugmentationBehaviour : LoadableBehaviour
         IsPlacing = true;
         RemoveAnchor();
         HideInstance();
-        onPlacementRequested.Invoke(this);
+        OnPlacementRequested.Invoke(this);
     }
 
     public void CancelPlacement()
@@ -146,38 +144,38 @@ public class AugmentationBehaviour : LoadableBehaviour
 
         IsPlacing = false;
         IsPlaced = false;
-        onPlacementCancelled.Invoke(this);
+        OnPlacementCancelled.Invoke(this);
     }
 
     /// <summary>Called once a frame by the content manager: follows the anchor.</summary>
     /// <remarks>The smoothing is not applied here: the content cameras move the view toward this pose.</remarks>
     public void UpdatePosition()
     {
-        if (data is not ContentDefinition || (!IsEnabled && !IsEnabling) || !IsAnchored || SceneObject.IsNullOrDestroyed(anchorGO))
+        if (Data is not ContentDefinition || (!IsEnabled && !IsEnabling) || !IsAnchored || SceneObject.IsNullOrDestroyed(AnchorGO))
         {
             return;
         }
 
         Vector3 position;
         Quaternion rotation;
-        if (augmentationData is { makeWorldCenter: true })
+        if (AugmentationData is { MakeWorldCenter: true })
         {
             position = new Vector3(Offset, 0f, 0f);
             rotation = Quaternion.Identity;
         }
         else
         {
-            position = anchorGO!.Transform.Position;
-            rotation = anchorGO.Transform.Rotation;
+            position = AnchorGO!.Transform.Position;
+            rotation = AnchorGO.Transform.Rotation;
         }
 
-        if (isHiding)
+        if (_isHiding)
         {
             position += FarAway;
-            if (hideForOneFrame)
+            if (_hideForOneFrame)
             {
-                isHiding = false;
-                hideForOneFrame = false;
+                _isHiding = false;
+                _hideForOneFrame = false;
             }
         }
 
@@ -236,8 +234,8 @@ public class AugmentationBehaviour : LoadableBehaviour
     protected override void EnableImplementationAfter()
     {
         Log.Info($"[AugmentationBehaviour] EnableImplementationAfter. data: {DisplayName} go: {SceneObject.Name}");
-        StopRoutine(enabling);
-        enabling = StartRoutine(AnnounceEnabled());
+        StopRoutine(_enabling);
+        _enabling = StartRoutine(AnnounceEnabled());
     }
 
     protected override void DisableImplementation()
@@ -245,12 +243,12 @@ public class AugmentationBehaviour : LoadableBehaviour
         Log.Info("[AugmentationBehaviour] DisableImplementation");
 
         // An announcement still waiting would speak for content that is no longer shown.
-        StopRoutine(enabling);
-        enabling = null;
+        StopRoutine(_enabling);
+        _enabling = null;
         SetChildrenActive(false);
         RemoveAnchor();
         CancelPlacement();
-        if (IsLoaded && augmentationData is { unloadOnDisable: true })
+        if (IsLoaded && AugmentationData is { UnloadOnDisable: true })
         {
             UnloadInstance();
         }
@@ -261,8 +259,8 @@ public class AugmentationBehaviour : LoadableBehaviour
 
     protected override void UnloadImplementation()
     {
-        StopRoutine(enabling);
-        enabling = null;
+        StopRoutine(_enabling);
+        _enabling = null;
     }
 
     /// <summary>"true" or "false" in any case with blanks around; any other text is false, no text the default.</summary>
@@ -281,12 +279,12 @@ public class AugmentationBehaviour : LoadableBehaviour
     {
         if (IsPlaced)
         {
-            onPlaced.Invoke(this);
+            OnPlaced.Invoke(this);
             HandleEvent("on_placed", null);
         }
         else if (IsCentered)
         {
-            onCentered.Invoke(this);
+            OnCentered.Invoke(this);
             HandleEvent("on_centered", null);
         }
         else
@@ -296,13 +294,13 @@ public class AugmentationBehaviour : LoadableBehaviour
 
             // Without the device's gravity the anchor counts as lying flat.
             HandleEvent("on_target_horizontal", null);
-            onHorizontal.Invoke(this);
+            OnHorizontal.Invoke(this);
         }
 
         Transform.Position = FarAway;
         Transform.Rotation = Quaternion.Identity;
-        isHiding = true;
-        hideForOneFrame = true;
+        _isHiding = true;
+        _hideForOneFrame = true;
     }
 
     private void SetChildrenActive(bool active)

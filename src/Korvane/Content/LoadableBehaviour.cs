@@ -19,33 +19,31 @@ public abstract class LoadableBehaviour : ActionableBehaviour
 
     // Bumped whenever a load starts, fails or is unloaded, and whenever an enable starts or is
     // undone, so that a sequence whose events' actions changed the state under it stops there.
-    private int loadGeneration;
-    private int enableGeneration;
+    private int _loadGeneration;
+    private int _enableGeneration;
 
     // A failed load may have left parts loaded (a group's children); unloading releases them.
-    private bool failedWithParts;
+    private bool _failedWithParts;
 
-#pragma warning disable IDE1006 // the fields keep the names the data and scene set-up use
     /// <summary>The reference through which this object was created, whose exposed values feed its actions.</summary>
-    public ReferenceDefinition? referenceData { get; set; }
+    public ReferenceDefinition? ReferenceData { get; set; }
 
-    public LoadableEvent onEnabled { get; } = new();
+    public LoadableEvent OnEnabled { get; } = new();
 
-    public LoadableEvent onDisabled { get; } = new();
+    public LoadableEvent OnDisabled { get; } = new();
 
     /// <summary>Raised while the loading flag is still set, before "on_loaded" is handled.</summary>
-    public LoadableEvent onLoaded { get; } = new();
+    public LoadableEvent OnLoaded { get; } = new();
 
-    public LoadableEvent onLoadFailed { get; } = new();
+    public LoadableEvent OnLoadFailed { get; } = new();
 
-    public LoadableEvent onUnloaded { get; } = new();
+    public LoadableEvent OnUnloaded { get; } = new();
 
     /// <summary>Progress of the current load, 0 to 1.</summary>
-    public FloatEvent onLoading { get; } = new();
+    public FloatEvent OnLoading { get; } = new();
 
     /// <summary>The definition as a loadable definition, or none.</summary>
-    public LoadableDefinition? loadData => data as LoadableDefinition;
-#pragma warning restore IDE1006
+    public LoadableDefinition? LoadData => Data as LoadableDefinition;
 
     /// <summary>Enabled and visible to the user.</summary>
     public bool IsEnabled { get; protected set; }
@@ -86,7 +84,7 @@ public abstract class LoadableBehaviour : ActionableBehaviour
         where T : LoadableBehaviour, new()
     {
         var component = Create<T>(data, parent);
-        component.referenceData = reference;
+        component.ReferenceData = reference;
         return component;
     }
 
@@ -129,26 +127,26 @@ public abstract class LoadableBehaviour : ActionableBehaviour
         IsLoaded = false;
         IsLoading = false;
         LoadingProgress = 0f;
-        failedWithParts = false;
-        loadGeneration++;
-        enableGeneration++;
+        _failedWithParts = false;
+        _loadGeneration++;
+        _enableGeneration++;
     }
 
-    /// <summary>Ends a load as failed: error log, <see cref="onLoadFailed"/>; no named event.</summary>
+    /// <summary>Ends a load as failed: error log, <see cref="OnLoadFailed"/>; no named event.</summary>
     public virtual void LoadFailed()
     {
         Log.Error("[LoadableBehaviour] LoadFailed: " + DisplayName);
-        loadGeneration++;
-        enableGeneration++;
+        _loadGeneration++;
+        _enableGeneration++;
         DidLoadFail = true;
-        failedWithParts = true;
+        _failedWithParts = true;
         IsLoaded = false;
         IsLoading = false;
         IsEnabled = false;
         IsEnabling = false;
         IsDisabling = false;
         LoadingProgress = 0f;
-        onLoadFailed.Invoke(this);
+        OnLoadFailed.Invoke(this);
     }
 
     /// <summary>Enables, loading first when needed; a hidden object runs the enable sequence again.</summary>
@@ -182,13 +180,13 @@ public abstract class LoadableBehaviour : ActionableBehaviour
         }
 
         Log.Info("[LoadableBehaviour] DisableInstance: started " + DisplayName);
-        enableGeneration++;
+        _enableGeneration++;
         IsEnabled = false;
         IsHidden = false;
         IsEnabling = false;
         IsDisabling = true;
         DisableImplementation();
-        onDisabled.Invoke(this);
+        OnDisabled.Invoke(this);
         HandleEvent("on_disabled", null);
         if (IsDisabling)
         {
@@ -207,12 +205,12 @@ public abstract class LoadableBehaviour : ActionableBehaviour
         }
 
         Log.Info("[LoadableBehaviour] LoadInstance: started " + DisplayName);
-        var generation = ++loadGeneration;
-        failedWithParts = false;
+        var generation = ++_loadGeneration;
+        _failedWithParts = false;
         IsLoading = true;
         LoadingProgress = 0f;
-        onLoading.Invoke(0f);
-        if (IsLoading && generation == loadGeneration)
+        OnLoading.Invoke(0f);
+        if (IsLoading && generation == _loadGeneration)
         {
             LoadImplementation();
         }
@@ -227,11 +225,11 @@ public abstract class LoadableBehaviour : ActionableBehaviour
     {
         if (IsLoading)
         {
-            var generation = loadGeneration;
+            var generation = _loadGeneration;
             Log.Info("[LoadableBehaviour] Complete Loading: " + DisplayName);
-            onLoaded.Invoke(this);
+            OnLoaded.Invoke(this);
             HandleEvent("on_loaded", null);
-            if (!IsLoading || generation != loadGeneration)
+            if (!IsLoading || generation != _loadGeneration)
             {
                 return;
             }
@@ -247,9 +245,9 @@ public abstract class LoadableBehaviour : ActionableBehaviour
         }
 
         Log.Info($"[LoadableBehaviour] Complete Enabling. data: {DisplayName} go: {SceneObject.Name}");
-        var enabling = ++enableGeneration;
+        var enabling = ++_enableGeneration;
         EnableImplementationBefore();
-        if (!IsEnabling || enabling != enableGeneration)
+        if (!IsEnabling || enabling != _enableGeneration)
         {
             return;
         }
@@ -258,9 +256,9 @@ public abstract class LoadableBehaviour : ActionableBehaviour
         WasEnabled = true;
         EverEnabled = true;
         IsEnabling = false;
-        onEnabled.Invoke(this);
+        OnEnabled.Invoke(this);
         HandleEvent("on_enabled", null);
-        if (!IsEnabled || !IsLoaded || enabling != enableGeneration)
+        if (!IsEnabled || !IsLoaded || enabling != _enableGeneration)
         {
             return;
         }
@@ -271,7 +269,7 @@ public abstract class LoadableBehaviour : ActionableBehaviour
     /// <summary>Unloads, disabling first; a failed load can be unloaded too, releasing what it did load.</summary>
     public virtual void UnloadInstance()
     {
-        if (!IsLoaded && !IsLoading && !failedWithParts)
+        if (!IsLoaded && !IsLoading && !_failedWithParts)
         {
             return;
         }
@@ -282,20 +280,20 @@ public abstract class LoadableBehaviour : ActionableBehaviour
             DisableInstance();
 
             // The disable's actions may have unloaded it already.
-            if (!IsLoaded && !IsLoading && !failedWithParts)
+            if (!IsLoaded && !IsLoading && !_failedWithParts)
             {
                 return;
             }
         }
 
-        loadGeneration++;
-        enableGeneration++;
-        failedWithParts = false;
+        _loadGeneration++;
+        _enableGeneration++;
+        _failedWithParts = false;
         IsLoading = false;
         UnloadImplementation();
         IsLoaded = false;
         LoadingProgress = 0f;
-        onUnloaded.Invoke(this);
+        OnUnloaded.Invoke(this);
         HandleEvent("on_unloaded", null);
     }
 
@@ -313,7 +311,7 @@ public abstract class LoadableBehaviour : ActionableBehaviour
     /// <summary>Runs at the end of the enable step, after the "on_enabled" actions.</summary>
     protected abstract void EnableImplementationAfter();
 
-    /// <summary>Runs at the start of the disable step, before <see cref="onDisabled"/>.</summary>
+    /// <summary>Runs at the start of the disable step, before <see cref="OnDisabled"/>.</summary>
     protected abstract void DisableImplementation();
 
     /// <summary>Starts the real loading; ends with <see cref="CompleteLoading"/> or <see cref="LoadFailed"/>, possibly inside this call.</summary>
@@ -323,7 +321,7 @@ public abstract class LoadableBehaviour : ActionableBehaviour
     protected abstract void UnloadImplementation();
 
     /// <summary>The current load generation, so that a late result of an abandoned load can be recognised and dropped.</summary>
-    protected int LoadGeneration => loadGeneration;
+    protected int LoadGeneration => _loadGeneration;
 
     /// <summary>
     /// Queues the request that does this load: its progress is this loadable's; an error logs
@@ -333,26 +331,26 @@ public abstract class LoadableBehaviour : ActionableBehaviour
     protected void SendLoadRequest<T>(BaseRequest<T> request, Action<T> onLoaded, string errorLine)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var generation = loadGeneration;
+        var generation = _loadGeneration;
         request.RegisterCallbacks(
             onLoad: result =>
             {
-                if (generation == loadGeneration)
+                if (generation == _loadGeneration)
                 {
                     onLoaded(result);
                 }
             },
             onProgress: p =>
             {
-                if (generation == loadGeneration)
+                if (generation == _loadGeneration)
                 {
                     LoadingProgress = p;
-                    onLoading.Invoke(p);
+                    OnLoading.Invoke(p);
                 }
             },
             onError: error =>
             {
-                if (generation == loadGeneration)
+                if (generation == _loadGeneration)
                 {
                     Log.Error(errorLine + error);
                     UnloadInstance();

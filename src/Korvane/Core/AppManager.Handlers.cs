@@ -14,9 +14,9 @@ public sealed partial class AppManager
     {
         Log.Info("[AppManager] EnableDevMode");
         var manager = Existing();
-        if (manager?.debug is not null)
+        if (manager?.Debug is not null)
         {
-            manager.debug.SetDevMode(true);
+            manager.Debug.SetDevMode(true);
         }
         else
         {
@@ -31,7 +31,7 @@ public sealed partial class AppManager
     {
         Log.Info("[AppManager] PlayFullscreenVideo: " + Log.Url(videoUrl));
         var manager = Existing();
-        if (manager?.videoPlayer is { } player)
+        if (manager?.VideoPlayer is { } player)
         {
             player.SetTapToStop(true);
             player.SetAutoPlay(true);
@@ -52,7 +52,7 @@ public sealed partial class AppManager
     public void SetNeverSleep(bool never)
     {
         Log.Info("[AppManager] SetNeverSleep: " + (never ? "True" : "False"));
-        World.Screen.SleepTimeout = never ? Screen.NeverSleep : Screen.SystemSetting;
+        World.Screen.SleepTimeout = never ? Engine.Screen.NeverSleep : Engine.Screen.SystemSetting;
     }
 
     /// <summary>Switches the gyroscope; a desktop has none, so there is nothing to switch.</summary>
@@ -65,8 +65,8 @@ public sealed partial class AppManager
     {
         ArgumentNullException.ThrowIfNull(augmentation);
         Log.Info("[AppManager] HandleContentPlaced: " + augmentation.DisplayName);
-        Analytics(a => a.RecordContentPlacedEvent(augmentation));
-        Browser(b => b.SetAugmentationUI(augmentation));
+        WithAnalytics(a => a.RecordContentPlacedEvent(augmentation));
+        WithBrowser(b => b.SetAugmentationUI(augmentation));
     }
 
     public void HandleContentEnabled(LoadableBehaviour augmentation)
@@ -74,38 +74,38 @@ public sealed partial class AppManager
         ArgumentNullException.ThrowIfNull(augmentation);
         Log.Info("[AppManager] HandleContentEnabled: " + augmentation.DisplayName);
         _lastContentFailedToLoad = false;
-        Analytics(a => a.RecordContentEnabledEvent(augmentation));
+        WithAnalytics(a => a.RecordContentEnabledEvent(augmentation));
         RefreshCollectionView();
-        Browser(b => b.SetAugmentationUI(augmentation));
+        WithBrowser(b => b.SetAugmentationUI(augmentation));
     }
 
-    public void HandleContentDisabled(LoadableBehaviour augmentation) => Browser(b => b.UpdateNavbarUI());
+    public void HandleContentDisabled(LoadableBehaviour augmentation) => WithBrowser(b => b.UpdateNavbarUI());
 
     public void HandleContentAnchored(LoadableBehaviour augmentation)
     {
         ArgumentNullException.ThrowIfNull(augmentation);
         if (augmentation.IsEnabled || augmentation.IsEnabling)
         {
-            Browser(b => b.SetAugmentationUI(augmentation));
+            WithBrowser(b => b.SetAugmentationUI(augmentation));
         }
     }
 
-    public void HandleContentPlacementRequested(LoadableBehaviour augmentation) => Browser(b => b.SetAugmentationUI(augmentation));
+    public void HandleContentPlacementRequested(LoadableBehaviour augmentation) => WithBrowser(b => b.SetAugmentationUI(augmentation));
 
     public void HandleContentPlacementCancelled()
     {
         RefreshCollectionView();
-        Browser(b => b.UpdateNavbarUI());
+        WithBrowser(b => b.UpdateNavbarUI());
     }
 
-    public void HandleContentCentered(LoadableBehaviour augmentation) => Browser(b => b.SetAugmentationUI(augmentation));
+    public void HandleContentCentered(LoadableBehaviour augmentation) => WithBrowser(b => b.SetAugmentationUI(augmentation));
 
     public void HandleContentLoadFailed()
     {
         _lastContentFailedToLoad = true;
         ShowMessage("the content-load-failed message", m => m.ShowContentLoadFailedMessage());
         RefreshCollectionView();
-        Browser(b => b.UpdateNavbarUI());
+        WithBrowser(b => b.UpdateNavbarUI());
     }
 
     public void HandleTargetSetEnabled(LoadableBehaviour targetSet)
@@ -118,7 +118,7 @@ public sealed partial class AppManager
     {
         ArgumentNullException.ThrowIfNull(trackable);
         Log.Info("[AppManager] HandleTrackingFound: " + trackable.DisplayName);
-        Analytics(a => a.RecordTrackingFoundEvent(trackable));
+        WithAnalytics(a => a.RecordTrackingFoundEvent(trackable));
     }
 
     public void HandleSearchTimeout()
@@ -127,40 +127,40 @@ public sealed partial class AppManager
         PauseApp();
     }
 
-    public void HandleImageCaptured() => Analytics(a => a.RecordPhotoCaptureEvent());
+    public void HandleImageCaptured() => WithAnalytics(a => a.RecordPhotoCaptureEvent());
 
-    public void HandleImageSaved() => Analytics(a => a.RecordImageSaveEvent());
+    public void HandleImageSaved() => WithAnalytics(a => a.RecordImageSaveEvent());
 
-    public void HandleImageShared() => Analytics(a => a.RecordImageShareEvent());
+    public void HandleImageShared() => WithAnalytics(a => a.RecordImageShareEvent());
 
-    public void HandleVideoCaptured() => Analytics(a => a.RecordVideoCaptureEvent());
+    public void HandleVideoCaptured() => WithAnalytics(a => a.RecordVideoCaptureEvent());
 
-    public void HandleVideoSaved() => Analytics(a => a.RecordVideoSaveEvent());
+    public void HandleVideoSaved() => WithAnalytics(a => a.RecordVideoSaveEvent());
 
-    public void HandleVideoShared() => Analytics(a => a.RecordVideoShareEvent());
+    public void HandleVideoShared() => WithAnalytics(a => a.RecordVideoShareEvent());
 
     /// <summary>The first transition to running: age gate, notifications, analytics, then the deep link that opened the application.</summary>
     private void HandleAppStarted()
     {
-        var settings = _appData?.settings;
-        var asksAge = settings?.askForBirthdate ?? false;
+        var settings = _appData?.Settings;
+        var asksAge = settings?.AskForBirthdate ?? false;
         var allowed = !asksAge || GetUserAge() > 13;
-        if (notification is not null)
+        if (Notification is not null)
         {
-            notification.HandleAppStarted(allowed && (settings?.recordLocation ?? false) && !string.IsNullOrEmpty(settings?.notificationId));
+            Notification.HandleAppStarted(allowed && (settings?.RecordLocation ?? false) && !string.IsNullOrEmpty(settings?.NotificationId));
         }
         else
         {
             Absent("NotificationController", "notifications");
         }
 
-        if (analytics is not null)
+        if (Analytics is not null)
         {
-            analytics.useAnalytics = (settings?.useAnalytics ?? false) && allowed;
-            analytics.analyticsId = settings?.analyticsId ?? string.Empty;
-            if (analytics.useAnalytics)
+            Analytics.UseAnalytics = (settings?.UseAnalytics ?? false) && allowed;
+            Analytics.AnalyticsId = settings?.AnalyticsId ?? string.Empty;
+            if (Analytics.UseAnalytics)
             {
-                analytics.LoadAnalytics();
+                Analytics.LoadAnalytics();
             }
         }
         else
@@ -173,24 +173,24 @@ public sealed partial class AppManager
             _appBehaviour?.HandleEvent(GetUserAge() > 13 ? "on_age_over_13" : "on_age_under_13", null);
         }
 
-        appUI?.HideStartupUI();
-        if (command is not null)
+        AppUI?.HideStartupUI();
+        if (Command is not null)
         {
-            command.ProcessLastCommand();
+            Command.ProcessLastCommand();
         }
         else
         {
             Absent("CommandController", "the deep link that opened the application");
         }
 
-        browser?.HandleAppStarted();
+        Browser?.HandleAppStarted();
     }
 
-    private void Analytics(Action<IAnalyticsController> record)
+    private void WithAnalytics(Action<IAnalyticsController> record)
     {
-        if (analytics is not null)
+        if (Analytics is not null)
         {
-            record(analytics);
+            record(Analytics);
         }
         else
         {
@@ -198,11 +198,11 @@ public sealed partial class AppManager
         }
     }
 
-    private void Browser(Action<IBrowserController> update)
+    private void WithBrowser(Action<IBrowserController> update)
     {
-        if (browser is not null)
+        if (Browser is not null)
         {
-            update(browser);
+            update(Browser);
         }
         else
         {

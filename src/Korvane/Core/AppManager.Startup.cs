@@ -53,7 +53,7 @@ public sealed partial class AppManager
     private void BeginStartup()
     {
         Log.Info($"[AppManager] StartApp is Mode: {(IsDevelopmentMode ? "DEVELOPMENT" : "RELEASE")} User Age: {GetUserAge().ToString(CultureInfo.InvariantCulture)}");
-        if (debug is null)
+        if (Debug is null)
         {
             Absent("DebugController", "developer mode");
         }
@@ -66,27 +66,27 @@ public sealed partial class AppManager
     {
         Banner("Get AppData");
         SetLoadingState(LoadingUIState.AppData);
-        var reader = data!;
+        var reader = Data!;
         reader.GetData();
         while (!reader.IsDataLoaded)
         {
             yield return null;
         }
 
-        if (reader.appData is not { } appData)
+        if (reader.AppData is not { } appData)
         {
             DidStartupFail = true;
             Log.Error("[AppManager] Startup failed: no application data could be read");
-            if (message is not null)
+            if (Message is not null)
             {
-                message.ShowStartupFailureMessage();
+                Message.ShowStartupFailureMessage();
             }
             else
             {
                 Absent("MessageController", "the start-up failure message");
             }
 
-            onStartupFailed.Invoke();
+            OnStartupFailed.Invoke();
             yield break;
         }
 
@@ -95,9 +95,9 @@ public sealed partial class AppManager
             yield return null;
         }
 
-        var settings = appData.settings ??= new AppSettings();
+        var settings = appData.Settings ??= new AppSettings();
         _appBehaviour = AppBehaviour.Create(settings, Transform);
-        onAppDataLoaded.Invoke(appData);
+        OnAppDataLoaded.Invoke(appData);
         HandleDataLoaded(appData);
         BroadcastEvent("on_appdata_loaded");
         run.Settings = settings;
@@ -147,11 +147,11 @@ public sealed partial class AppManager
     private void LoadBrowserIfNeeded(AppSettings settings)
     {
         Banner("Load Browser if Needed");
-        if (settings.showBrowserAtStartup || settings.showBrowserButton || IsDevelopmentMode)
+        if (settings.ShowBrowserAtStartup || settings.ShowBrowserButton || IsDevelopmentMode)
         {
-            if (browser is not null)
+            if (Browser is not null)
             {
-                browser.LoadBrowser(settings.browserShowsScenes, settings.browserShowsTargetSets, settings.browserShowsAugmentations);
+                Browser.LoadBrowser(settings.BrowserShowsScenes, settings.BrowserShowsTargetSets, settings.BrowserShowsAugmentations);
             }
             else
             {
@@ -197,44 +197,44 @@ public sealed partial class AppManager
                 continue;
             }
 
-            behaviour.onAnalyticsEvent.AddListener(aData =>
+            behaviour.OnAnalyticsEvent.AddListener(aData =>
             {
-                if (analytics is not null)
+                if (Analytics is not null)
                 {
-                    analytics.RecordEvent(aData);
+                    Analytics.RecordEvent(aData);
                 }
                 else
                 {
                     Absent("AnalyticsController", "recording analytics events");
                 }
             });
-            behaviour.onLoadWebviewEvent.AddListener(url =>
+            behaviour.OnLoadWebviewEvent.AddListener(url =>
             {
-                if (web is not null)
+                if (Web is not null)
                 {
-                    web.LoadWebView(url);
+                    Web.LoadWebView(url);
                 }
                 else
                 {
                     Absent("WebController", "the web view");
                 }
             });
-            behaviour.onOpenWebviewEvent.AddListener(url =>
+            behaviour.OnOpenWebviewEvent.AddListener(url =>
             {
-                if (web is not null)
+                if (Web is not null)
                 {
-                    web.OpenWebView(url);
+                    Web.OpenWebView(url);
                 }
                 else
                 {
                     Absent("WebController", "the web view");
                 }
             });
-            behaviour.onProcessCommandEvent.AddListener(url =>
+            behaviour.OnProcessCommandEvent.AddListener(url =>
             {
-                if (command is not null)
+                if (Command is not null)
                 {
-                    command.ProcessUrl(url, useWebview: true);
+                    Command.ProcessUrl(url, useWebview: true);
                 }
                 else
                 {
@@ -248,28 +248,28 @@ public sealed partial class AppManager
     private IEnumerator StartAR()
     {
         Banner("Start AR");
-        if (arManager is null)
+        if (ArManager is null)
         {
             Absent("ARManager", "starting AR");
             yield break;
         }
 
         SetLoadingState(LoadingUIState.AR);
-        arManager.Initialize();
-        if (platform is null)
+        ArManager.Initialize();
+        if (Platform is null)
         {
             Absent("PlatformController", "starting the AR platform");
             yield break;
         }
 
-        platform.StartPlatform();
-        while (!platform.IsPlatformRunning)
+        Platform.StartPlatform();
+        while (!Platform.IsPlatformRunning)
         {
             // A platform that failed to initialise never runs: waiting for it would hold start-up for ever.
-            if (platform.HasPlatformFailed)
+            if (Platform.HasPlatformFailed)
             {
                 Log.Error("[AppManager] The AR platform failed to initialise; going on without AR");
-                arManager.HandlePlatformFailed();
+                ArManager.HandlePlatformFailed();
                 yield break;
             }
 
@@ -280,18 +280,18 @@ public sealed partial class AppManager
     private void PlayStartupVideoWhileLoading(AppSettings settings)
     {
         Banner("Play Startup Video");
-        if (mediaManager is not null)
+        if (MediaManager is not null)
         {
-            mediaManager.Initialize();
+            MediaManager.Initialize();
         }
         else
         {
             Absent("MediaManager", "media");
         }
 
-        if (settings.startupVideoWhileLoading && HasStartupVideo)
+        if (settings.StartupVideoWhileLoading && HasStartupVideo)
         {
-            videoPlayer!.LoadVideo(videoPlayer.VideoPath);
+            VideoPlayer!.LoadVideo(VideoPlayer.VideoPath);
         }
     }
 
@@ -304,9 +304,9 @@ public sealed partial class AppManager
     private IEnumerator LoadTargetImages()
     {
         Banner("Load Target Images");
-        if (arManager is not null)
+        if (ArManager is not null)
         {
-            yield return LoadingLoop(Candidates(arManager.Targets), LoadingUIState.Collections, IsEnabledOnStartup);
+            yield return LoadingLoop(Candidates(ArManager.Targets), LoadingUIState.Collections, IsEnabledOnStartup);
         }
         else
         {
@@ -318,10 +318,10 @@ public sealed partial class AppManager
     private IEnumerator LoadTrackables()
     {
         Banner("Load Trackables");
-        if (arManager is not null)
+        if (ArManager is not null)
         {
             var last = Preferences.GetString(LastTargetSetKey, "none");
-            var sets = arManager.TargetSets.Where(s => PassesStartupTest(s) || IsLastTargetSet(s, last)).ToList();
+            var sets = ArManager.TargetSets.Where(s => PassesStartupTest(s) || IsLastTargetSet(s, last)).ToList();
             yield return LoadingLoop(sets, LoadingUIState.Collections, s => IsEnabledOnStartup(s) || IsLastTargetSet(s, last));
         }
     }
@@ -329,18 +329,18 @@ public sealed partial class AppManager
     private IEnumerator LoadContent()
     {
         Banner("Load Content");
-        if (contentManager is null)
+        if (ContentManager is null)
         {
             Absent("ContentManager", "loading content");
             yield break;
         }
 
-        contentManager.Initialize();
-        var content = Candidates(contentManager.ContentBehaviours);
+        ContentManager.Initialize();
+        var content = Candidates(ContentManager.ContentBehaviours);
         if (Preferences.GetString(AppModeKey) == DemoMode)
         {
             // A demonstration device downloads everything up front, whatever the data asks.
-            foreach (var bundle in contentManager.GetUncachedBundles())
+            foreach (var bundle in ContentManager.GetUncachedBundles())
             {
                 if (!content.Contains(bundle))
                 {
@@ -356,20 +356,20 @@ public sealed partial class AppManager
     private IEnumerator PlayStartupVideo(AppSettings settings)
     {
         Banner("Play Startup Video");
-        if (!settings.startupVideoWhileLoading && HasStartupVideo)
+        if (!settings.StartupVideoWhileLoading && HasStartupVideo)
         {
-            videoPlayer!.LoadVideo(videoPlayer.VideoPath);
+            VideoPlayer!.LoadVideo(VideoPlayer.VideoPath);
         }
 
-        while (videoPlayer is { } player && (player.IsPlaying || player.IsLoading))
+        while (VideoPlayer is { } player && (player.IsPlaying || player.IsLoading))
         {
             yield return null;
         }
 
-        if (videoPlayer is not null)
+        if (VideoPlayer is not null)
         {
-            videoPlayer.SetTapToStop(false);
-            videoPlayer.SetLoop(true);
+            VideoPlayer.SetTapToStop(false);
+            VideoPlayer.SetLoop(true);
         }
     }
 
@@ -378,7 +378,7 @@ public sealed partial class AppManager
         Banner("Startup Complete");
         SetLaunchCount(GetLaunchCount() + 1);
         SetLastVersion(ApplicationVersion);
-        onStartupComplete.Invoke();
+        OnStartupComplete.Invoke();
         BroadcastEvent("on_startup");
         BroadcastEvent("on_app_startup_complete");
         while (IsMessageShowing)
@@ -394,14 +394,14 @@ public sealed partial class AppManager
     private IEnumerator OpenBrowserIfNeeded(AppSettings settings, StartupRun run)
     {
         Banner("Open Browser if Needed");
-        run.IsContentPlacing = contentManager?.IsAnyContentPlacing ?? false;
-        if (!run.IsContentPlacing && settings.showBrowserAtStartup && !(_loadLastDataset && Preferences.HasKey(LastTargetSetKey)))
+        run.IsContentPlacing = ContentManager?.IsAnyContentPlacing ?? false;
+        if (!run.IsContentPlacing && settings.ShowBrowserAtStartup && !(_loadLastDataset && Preferences.HasKey(LastTargetSetKey)))
         {
-            if (appUI is not null && browser is not null)
+            if (AppUI is not null && Browser is not null)
             {
-                appUI.ShowBrowser();
-                browser.ActivateBrowser(true);
-                while (browser.IsBrowserOpen)
+                AppUI.ShowBrowser();
+                Browser.ActivateBrowser(true);
+                while (Browser.IsBrowserOpen)
                 {
                     yield return null;
                 }
@@ -418,10 +418,10 @@ public sealed partial class AppManager
         Banner("Show On Boarding Instructions if Needed");
         if (!run.IsContentPlacing && GetShowFirstTime())
         {
-            if (appUI is not null)
+            if (AppUI is not null)
             {
-                appUI.ShowOnBoarding();
-                while (appUI.IsOnOboardingShowing)
+                AppUI.ShowOnBoarding();
+                while (AppUI.IsOnOboardingShowing)
                 {
                     yield return null;
                 }
@@ -438,10 +438,10 @@ public sealed partial class AppManager
         Banner("Ask For Birthdate if Needed");
         if (_askForBirthdate && GetUserAge() == 0)
         {
-            if (appUI is not null)
+            if (AppUI is not null)
             {
-                appUI.ShowBirthdate();
-                while (appUI.IsBirthdateShowing)
+                AppUI.ShowBirthdate();
+                while (AppUI.IsBirthdateShowing)
                 {
                     yield return null;
                 }
@@ -457,36 +457,36 @@ public sealed partial class AppManager
     {
         Banner("Run App");
         RunApp();
-        startupRoutine = null;
+        _startupRoutine = null;
     }
 
-    private bool HasStartupVideo => videoPlayer is not null && !string.IsNullOrEmpty(videoPlayer.VideoPath);
+    private bool HasStartupVideo => VideoPlayer is not null && !string.IsNullOrEmpty(VideoPlayer.VideoPath);
 
     private static bool PassesStartupTest(LoadableBehaviour behaviour) =>
-        behaviour.loadData is { } definition
-        && ((!behaviour.IsLoaded && definition.loadOnStartup) || (!behaviour.IsEnabled && definition.enableOnStartup));
+        behaviour.LoadData is { } definition
+        && ((!behaviour.IsLoaded && definition.LoadOnStartup) || (!behaviour.IsEnabled && definition.EnableOnStartup));
 
-    private static bool IsEnabledOnStartup(LoadableBehaviour behaviour) => behaviour.loadData?.enableOnStartup ?? false;
+    private static bool IsEnabledOnStartup(LoadableBehaviour behaviour) => behaviour.LoadData?.EnableOnStartup ?? false;
 
     private static List<LoadableBehaviour> Candidates<T>(IEnumerable<T> behaviours)
         where T : LoadableBehaviour => behaviours.Where(b => !b.IsDestroyed && PassesStartupTest(b)).Cast<LoadableBehaviour>().ToList();
 
     private bool IsLastTargetSet(LoadableBehaviour set, string last) =>
-        _loadLastDataset && set.loadData?.id is { Length: > 0 } id && id == last;
+        _loadLastDataset && set.LoadData?.Id is { Length: > 0 } id && id == last;
 
     /// <summary>A server on this machine needs no network.</summary>
     private bool IsNetworkReachable()
     {
-        var controller = requests ?? RequestController.Instance;
-        var address = controller.serverSettings.BaseAddress;
+        var controller = Requests ?? RequestController.Instance;
+        var address = controller.ServerSettings.BaseAddress;
         return (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.IsLoopback) || controller.IsNetworkReachable();
     }
 
     private void ShowMessage(string what, Action<IAppMessages> show)
     {
-        if (message is not null)
+        if (Message is not null)
         {
-            show(message);
+            show(Message);
         }
         else
         {
@@ -547,9 +547,9 @@ public sealed partial class AppManager
     {
         LoadingState = state;
         Log.Info("[AppManager] Loading state: " + state);
-        if (appUI is not null)
+        if (AppUI is not null)
         {
-            appUI.SetLoadingUIState(state);
+            AppUI.SetLoadingUIState(state);
         }
         else
         {
@@ -560,13 +560,13 @@ public sealed partial class AppManager
     private void SetStartupProgress(float value, int complete, int total)
     {
         StartupProgress = (value, complete, total);
-        if (loggedProgress != (complete, total) || value >= 1f)
+        if (_loggedProgress != (complete, total) || value >= 1f)
         {
-            loggedProgress = (complete, total);
+            _loggedProgress = (complete, total);
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"[AppManager] Startup progress: {complete} of {total} ({value:0.00})"));
         }
 
-        appUI?.SetStartupProgress(value, complete, total);
+        AppUI?.SetStartupProgress(value, complete, total);
     }
 
     /// <summary>What one stage of a start-up hands on to later ones.</summary>

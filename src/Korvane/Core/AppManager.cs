@@ -29,7 +29,7 @@ public sealed partial class AppManager : BaseManager<AppManager>
 
     private readonly List<IController> _allController = [];
     private readonly List<SceneBehaviour> _scenes = [];
-    private readonly HashSet<string> reportedAbsences = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedAbsences = new(StringComparer.Ordinal);
     private string _minAppVersion = "1.0.0";
     private bool _askForBirthdate;
     private bool _loadLastDataset;
@@ -38,67 +38,65 @@ public sealed partial class AppManager : BaseManager<AppManager>
     private bool _appStarted;
     private AppData? _appData;
     private bool _lastContentFailedToLoad;
-    private Routine? startupRoutine;
-    private (int Complete, int Total) loggedProgress = (-1, -1);
+    private Routine? _startupRoutine;
+    private (int Complete, int Total) _loggedProgress = (-1, -1);
 
-#pragma warning disable IDE1006 // references and events keep the names scene set-up binds
-    public IAppUIController? appUI { get; set; }
+    public IAppUIController? AppUI { get; set; }
 
-    public IScreenController? screen { get; set; }
+    public IScreenController? Screen { get; set; }
 
-    public IWebController? web { get; set; }
+    public IWebController? Web { get; set; }
 
-    public IAppMessages? message { get; set; }
+    public IAppMessages? Message { get; set; }
 
-    public IAnalyticsController? analytics { get; set; }
+    public IAnalyticsController? Analytics { get; set; }
 
-    public INotificationController? notification { get; set; }
+    public INotificationController? Notification { get; set; }
 
     /// <summary>The application data controller; its single instance when the set-up names none.</summary>
-    public DataController? data { get; set; }
+    public DataController? Data { get; set; }
 
-    public IQualitySettingsController? quality { get; set; }
+    public IQualitySettingsController? Quality { get; set; }
 
-    public ICommandController? command { get; set; }
+    public ICommandController? Command { get; set; }
 
-    public IVideoPlayerController? videoPlayer { get; set; }
+    public IVideoPlayerController? VideoPlayer { get; set; }
 
-    public IBrowserController? browser { get; set; }
+    public IBrowserController? Browser { get; set; }
 
-    public RequestController? requests { get; set; }
+    public RequestController? Requests { get; set; }
 
     /// <summary>The debug controller's developer mode.</summary>
-    public IDeveloperMode? debug { get; set; }
+    public IDeveloperMode? Debug { get; set; }
 
-    public IPlatformController? platform { get; set; }
+    public IPlatformController? Platform { get; set; }
 
-    public IARManager? arManager { get; set; }
+    public IARManager? ArManager { get; set; }
 
-    public IContentManager? contentManager { get; set; }
+    public IContentManager? ContentManager { get; set; }
 
-    public IMediaManager? mediaManager { get; set; }
+    public IMediaManager? MediaManager { get; set; }
 
     /// <summary>The collection view, refreshed when content changes.</summary>
-    public ICollectionView? trovary { get; set; }
+    public ICollectionView? Trovary { get; set; }
 
-    public Event onAppStarting { get; } = new();
+    public Event OnAppStarting { get; } = new();
 
-    public Event onStartupComplete { get; } = new();
+    public Event OnStartupComplete { get; } = new();
 
-    public Event onAppStarted { get; } = new();
+    public Event OnAppStarted { get; } = new();
 
-    public Event onAppPaused { get; } = new();
+    public Event OnAppPaused { get; } = new();
 
-    public Event onAppUnpaused { get; } = new();
+    public Event OnAppUnpaused { get; } = new();
 
-    public Event<AppData> onAppDataLoaded { get; } = new();
+    public Event<AppData> OnAppDataLoaded { get; } = new();
 
     /// <summary>True when the application runs, false when it pauses.</summary>
-    public Event<bool> onAppToggled { get; } = new();
+    public Event<bool> OnAppToggled { get; } = new();
 
     /// <summary>Start-up stopped for want of application data.</summary>
-    public Event onStartupFailed { get; } = new();
-#pragma warning restore IDE1006
+    public Event OnStartupFailed { get; } = new();
 
     public bool IsRunning => _state == AppState.Running;
 
@@ -129,7 +127,7 @@ public sealed partial class AppManager : BaseManager<AppManager>
     public string ApplicationVersion => World.Application.Identity.Version;
 
     /// <summary>The debug controller reports developer mode.</summary>
-    public bool IsDevelopmentMode => debug?.GetDevMode() ?? false;
+    public bool IsDevelopmentMode => Debug?.GetDevMode() ?? false;
 
     public void StartApp()
     {
@@ -142,11 +140,11 @@ public sealed partial class AppManager : BaseManager<AppManager>
         Log.Info("[AppManager] RunApp");
         if (_state == AppState.Paused && IsMessageShowing)
         {
-            message!.HideMessage();
+            Message!.HideMessage();
         }
 
         RefreshCollectionView();
-        browser?.UpdateNavbarUI();
+        Browser?.UpdateNavbarUI();
         SetAppState(AppState.Running);
     }
 
@@ -167,8 +165,8 @@ public sealed partial class AppManager : BaseManager<AppManager>
         switch (newState)
         {
             case AppState.Paused:
-                onAppPaused.Invoke();
-                onAppToggled.Invoke(false);
+                OnAppPaused.Invoke();
+                OnAppToggled.Invoke(false);
                 BroadcastEvent("on_app_paused");
                 break;
             case AppState.Running:
@@ -176,25 +174,25 @@ public sealed partial class AppManager : BaseManager<AppManager>
                 {
                     _appStarted = true;
                     HandleAppStarted();
-                    onAppStarted.Invoke();
+                    OnAppStarted.Invoke();
                     BroadcastEvent("on_app_started");
                 }
 
-                onAppUnpaused.Invoke();
-                onAppToggled.Invoke(true);
+                OnAppUnpaused.Invoke();
+                OnAppToggled.Invoke(true);
                 BroadcastEvent("on_app_unpaused");
                 break;
             case AppState.Starting:
-                if (appUI is not null)
+                if (AppUI is not null)
                 {
-                    appUI.ShowStartupUI();
+                    AppUI.ShowStartupUI();
                 }
                 else
                 {
                     Absent("AppUIController", "the start-up screen");
                 }
 
-                onAppStarting.Invoke();
+                OnAppStarting.Invoke();
                 BroadcastEvent("on_app_starting");
                 break;
         }
@@ -225,8 +223,8 @@ public sealed partial class AppManager : BaseManager<AppManager>
             app.HandleEvent(eventName, null);
         }
 
-        contentManager?.BroadcastEvent(eventName);
-        arManager?.BroadcastEvent(eventName);
+        ContentManager?.BroadcastEvent(eventName);
+        ArManager?.BroadcastEvent(eventName);
     }
 
     /// <summary>Keeps the data and configures the controllers from its settings, then creates the scene objects.</summary>
@@ -235,19 +233,19 @@ public sealed partial class AppManager : BaseManager<AppManager>
         ArgumentNullException.ThrowIfNull(data);
         Log.Info("[AppManager] HandleDataLoaded");
         _appData = data;
-        var settings = data.settings ?? new AppSettings();
-        _minAppVersion = settings.minAppVersion ?? string.Empty;
-        _askForBirthdate = settings.askForBirthdate;
-        _loadLastDataset = settings.loadLastDataset;
+        var settings = data.Settings ?? new AppSettings();
+        _minAppVersion = settings.MinAppVersion ?? string.Empty;
+        _askForBirthdate = settings.AskForBirthdate;
+        _loadLastDataset = settings.LoadLastDataset;
 
-        Configure(appUI, "AppUIController", ui => ui.SetupController(settings.instructionsTimeout, false));
-        Configure(screen, "ScreenController", s => s.SetupController(settings.targetFrameRate, settings.capResolution, settings.maxShortSideResolution, settings.sleepTimeout));
-        Configure(web, "WebController", w => w.SetupController(data.links, settings.useWebView, settings.showWebviewToolbar, settings.noInternetPage ?? string.Empty));
-        Configure(message, "MessageController", m => m.SetupController(data.messages, data.links, settings.internetRequired));
-        Configure(notification, "NotificationController", n => n.SetupController(settings.notificationId ?? string.Empty, settings.askForNotificationPermission));
-        Configure(quality, "QualitySettingsController", q => q.qualitySettingsOffset = settings.qualitySettingsOffset);
-        Configure(videoPlayer, "VideoPlayerController", v => v.SetupController(settings.startupVideoUrl ?? string.Empty, settings.startupVideoTapToStop, true, false, settings.startupVideoDownloadFirst));
-        Configure(browser, "BrowserController", b => b.SetupController(settings.showBrowserButton, settings.showBrowserAtStartup, settings.showAugmentationUI, settings.showTargetsetUI));
+        Configure(AppUI, "AppUIController", ui => ui.SetupController(settings.InstructionsTimeout, false));
+        Configure(Screen, "ScreenController", s => s.SetupController(settings.TargetFrameRate, settings.CapResolution, settings.MaxShortSideResolution, settings.SleepTimeout));
+        Configure(Web, "WebController", w => w.SetupController(data.Links, settings.UseWebView, settings.ShowWebviewToolbar, settings.NoInternetPage ?? string.Empty));
+        Configure(Message, "MessageController", m => m.SetupController(data.Messages, data.Links, settings.InternetRequired));
+        Configure(Notification, "NotificationController", n => n.SetupController(settings.NotificationId ?? string.Empty, settings.AskForNotificationPermission));
+        Configure(Quality, "QualitySettingsController", q => q.QualitySettingsOffset = settings.QualitySettingsOffset);
+        Configure(VideoPlayer, "VideoPlayerController", v => v.SetupController(settings.StartupVideoUrl ?? string.Empty, settings.StartupVideoTapToStop, true, false, settings.StartupVideoDownloadFirst));
+        Configure(Browser, "BrowserController", b => b.SetupController(settings.ShowBrowserButton, settings.ShowBrowserAtStartup, settings.ShowAugmentationUI, settings.ShowTargetsetUI));
         CreateDataBehaviours(data);
     }
 
@@ -260,19 +258,19 @@ public sealed partial class AppManager : BaseManager<AppManager>
             _allController.Add(controller);
         }
 
-        data ??= DataController.Instance;
-        requests ??= RequestController.Instance;
+        Data ??= DataController.Instance;
+        Requests ??= RequestController.Instance;
         World.AfterUpdates.AddListener(AfterUpdates);
-        startupRoutine = StartRoutine(StartupRoutine());
+        _startupRoutine = StartRoutine(StartupRoutine());
     }
 
     protected override void Update()
     {
         if (World.Input.GetKeyDown(Key.Escape) && !IsBackTakenElsewhere())
         {
-            if (message is not null)
+            if (Message is not null)
             {
-                message.ShowQuitMessage();
+                Message.ShowQuitMessage();
             }
             else
             {
@@ -280,15 +278,15 @@ public sealed partial class AppManager : BaseManager<AppManager>
             }
         }
 
-        if (appUI is not null)
+        if (AppUI is not null)
         {
             if (_state == AppState.Running)
             {
-                appUI.ShowNavbarUI();
+                AppUI.ShowNavbarUI();
             }
             else
             {
-                appUI.HideNavbarUI();
+                AppUI.HideNavbarUI();
             }
         }
     }
@@ -296,7 +294,7 @@ public sealed partial class AppManager : BaseManager<AppManager>
     protected override void OnDestroy()
     {
         World.AfterUpdates.RemoveListener(AfterUpdates);
-        StopRoutine(startupRoutine);
+        StopRoutine(_startupRoutine);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -322,7 +320,7 @@ public sealed partial class AppManager : BaseManager<AppManager>
             return;
         }
 
-        if ((web?.IsShowingPage ?? false) || (mediaManager?.IsReviewOpen ?? false))
+        if ((Web?.IsShowingPage ?? false) || (MediaManager?.IsReviewOpen ?? false))
         {
             return;
         }
@@ -330,23 +328,23 @@ public sealed partial class AppManager : BaseManager<AppManager>
         RunApp();
     }
 
-    private bool IsMessageShowing => message?.IsShowingMessage ?? false;
+    private bool IsMessageShowing => Message?.IsShowingMessage ?? false;
 
     /// <summary>A web page, the media review or a message answers the back key before the quit prompt does.</summary>
     private bool IsBackTakenElsewhere() =>
-        (web?.IsShowingPage ?? false) || (mediaManager?.IsReviewOpen ?? false) || IsMessageShowing;
+        (Web?.IsShowingPage ?? false) || (MediaManager?.IsReviewOpen ?? false) || IsMessageShowing;
 
     private void AfterUpdates()
     {
-        arManager?.UpdateTrackablePositions();
-        contentManager?.UpdateContentPositions();
-        arManager?.UpdateAttachedContent();
+        ArManager?.UpdateTrackablePositions();
+        ContentManager?.UpdateContentPositions();
+        ArManager?.UpdateAttachedContent();
     }
 
     private void CreateDataBehaviours(AppData data)
     {
         var parent = new SceneObject("Scenes", World);
-        foreach (var scene in data.scenes)
+        foreach (var scene in data.Scenes)
         {
             if (scene is not null)
             {
@@ -355,7 +353,7 @@ public sealed partial class AppManager : BaseManager<AppManager>
         }
     }
 
-    private void RefreshCollectionView() => trovary?.UpdateTrovary();
+    private void RefreshCollectionView() => Trovary?.UpdateTrovary();
 
     private void Configure<T>(T? controller, string name, Action<T> setUp)
         where T : class
@@ -372,7 +370,7 @@ public sealed partial class AppManager : BaseManager<AppManager>
     /// <summary>Says once per part and purpose, as a debug line, that a part of the application is not in this build.</summary>
     private void Absent(string part, string what)
     {
-        if (reportedAbsences.Add(part + "\n" + what))
+        if (_reportedAbsences.Add(part + "\n" + what))
         {
             Log.Debug($"[AppManager] No {part}: {what} skipped");
         }

@@ -13,13 +13,11 @@ public interface IARManager : IManagerBehaviour
     /// <summary>The target sets, in data order.</summary>
     IReadOnlyList<LoadableBehaviour> TargetSets { get; }
 
-#pragma warning disable IDE1006 // the events keep the names scene set-up binds
-    Event<LoadableBehaviour> onTargetSetEnabled { get; }
+    Event<LoadableBehaviour> OnTargetSetEnabled { get; }
 
-    Event<LoadableBehaviour> onTrackingFound { get; }
+    Event<LoadableBehaviour> OnTrackingFound { get; }
 
-    Event onSearchTimedOut { get; }
-#pragma warning restore IDE1006
+    Event OnSearchTimedOut { get; }
 
     /// <summary>Delivers the event to every trackable (ignored until the manager's data is loaded).</summary>
     void BroadcastEvent(string eventName);

@@ -6,11 +6,9 @@ namespace Korvane.Core;
 /// <summary>Analytics as the application manager feeds it.</summary>
 public interface IAnalyticsController
 {
-#pragma warning disable IDE1006 // the settings keep the names the data gives them
-    bool useAnalytics { get; set; }
+    bool UseAnalytics { get; set; }
 
-    string analyticsId { get; set; }
-#pragma warning restore IDE1006
+    string AnalyticsId { get; set; }
 
     void LoadAnalytics();
 

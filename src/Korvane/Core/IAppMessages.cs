@@ -20,9 +20,9 @@ public interface IAppMessages
 
     void ShowQuitMessage();
 
-#pragma warning disable CA1716, IDE1006 // the operation keeps the name the message texts are bound to
+#pragma warning disable CA1716 // the operation keeps the name the message texts are bound to
     void ShowTimoutMessage();
-#pragma warning restore CA1716, IDE1006
+#pragma warning restore CA1716
 
     void ShowContentLoadFailedMessage();
 }

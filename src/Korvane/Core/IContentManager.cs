@@ -12,23 +12,21 @@ public interface IContentManager : IManagerBehaviour
 
     bool IsAnyContentPlacing { get; }
 
-#pragma warning disable IDE1006 // the events keep the names scene set-up binds
-    Event<LoadableBehaviour> onContentPlaced { get; }
+    Event<LoadableBehaviour> OnContentPlaced { get; }
 
-    Event<LoadableBehaviour> onContentEnabled { get; }
+    Event<LoadableBehaviour> OnContentEnabled { get; }
 
-    Event<LoadableBehaviour> onContentDisabled { get; }
+    Event<LoadableBehaviour> OnContentDisabled { get; }
 
-    Event<LoadableBehaviour> onContentAnchored { get; }
+    Event<LoadableBehaviour> OnContentAnchored { get; }
 
-    Event<LoadableBehaviour> onContentPlacementRequested { get; }
+    Event<LoadableBehaviour> OnContentPlacementRequested { get; }
 
-    Event onContentPlacementCancelled { get; }
+    Event OnContentPlacementCancelled { get; }
 
-    Event<LoadableBehaviour> onContentCentered { get; }
+    Event<LoadableBehaviour> OnContentCentered { get; }
 
-    Event onContentLoadFailed { get; }
-#pragma warning restore IDE1006
+    Event OnContentLoadFailed { get; }
 
     /// <summary>Content package behaviours that are not loaded and whose latest revision is not cached.</summary>
     List<LoadableBehaviour> GetUncachedBundles();

@@ -9,19 +9,17 @@ public interface IMediaManager : IManagerBehaviour
     /// <summary>The media review is open (a resume then leaves the application paused).</summary>
     bool IsReviewOpen { get; }
 
-#pragma warning disable IDE1006 // the events keep the names scene set-up binds
-    Event onImageCaptured { get; }
+    Event OnImageCaptured { get; }
 
-    Event onImageSaved { get; }
+    Event OnImageSaved { get; }
 
-    Event onImageShared { get; }
+    Event OnImageShared { get; }
 
-    Event onVideoCaptured { get; }
+    Event OnVideoCaptured { get; }
 
-    Event onVideoSaved { get; }
+    Event OnVideoSaved { get; }
 
-    Event onVideoShared { get; }
-#pragma warning restore IDE1006
+    Event OnVideoShared { get; }
 
     void HandleDataLoaded(AppData data);
 

@@ -10,7 +10,6 @@ public abstract class SingletonBehaviour<T> : Initializable
     where T : SingletonBehaviour<T>, new()
 {
 #pragma warning disable CA1000 // the single-instance look-up is the point of this type
-#pragma warning disable IDE1006 // the stored instance keeps its customary name
     private static T? _instance;
 
     /// <summary>Never empty: a destroyed instance, or one of another world, counts as absent.</summary>
@@ -35,6 +34,5 @@ public abstract class SingletonBehaviour<T> : Initializable
             return stored;
         }
     }
-#pragma warning restore IDE1006
 #pragma warning restore CA1000
 }

@@ -1,44 +1,44 @@
 namespace Korvane.Data;
 
-/// <summary>A definition that can carry actions bound to its events (<see cref="overrides"/>).</summary>
+/// <summary>A definition that can carry actions bound to its events (<see cref="Overrides"/>).</summary>
 public class ActionableDefinition : BaseDefinition
 {
-    public List<OverrideDefinition> overrides = [];
+    public List<OverrideDefinition> Overrides = [];
 
     // Made on first read: most definitions never have their vocabulary asked for.
-    private List<string>? actionNames;
-    private List<string>? eventNames;
+    private List<string>? _actionNames;
+    private List<string>? _eventNames;
 
     /// <summary>The action names this kind of definition understands; rebuilt on every read.</summary>
-        public List<string> actions
+        public List<string> Actions
     {
         get
         {
-            actionNames ??= [];
-            actionNames.Clear();
-            AddActions(actionNames);
-            return actionNames;
+            _actionNames ??= [];
+            _actionNames.Clear();
+            AddActions(_actionNames);
+            return _actionNames;
         }
     }
 
     /// <summary>The event names this kind of definition raises; rebuilt on every read.</summary>
-    public List<string> events
+    public List<string> Events
     {
         get
         {
-            eventNames ??= [];
-            eventNames.Clear();
-            AddEvents(eventNames);
-            return eventNames;
+            _eventNames ??= [];
+            _eventNames.Clear();
+            AddEvents(_eventNames);
+            return _eventNames;
         }
     }
 
     public override bool IsDirty
     {
-        get => ReadDirtyState(AnyDirty(overrides));
+        get => ReadDirtyState(AnyDirty(Overrides));
         set
         {
-            WriteDirty(overrides, value);
+            WriteDirty(Overrides, value);
             SetOwnDirty(value);
         }
     }

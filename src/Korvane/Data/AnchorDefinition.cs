@@ -9,6 +9,6 @@ public class AnchorDefinition : TrackableDefinition
 
     public AnchorDefinition(string? name)
     {
-        this.name = name;
+        this.Name = name;
     }
 }

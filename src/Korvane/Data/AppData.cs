@@ -4,17 +4,17 @@ namespace Korvane.Data;
 public class AppData : BaseDefinition
 {
     /// <summary>The version of the data layout this build understands; not stored.</summary>
-    public const string platformVersion = "4.1.1";
+    public const string PlatformVersion = "4.1.1";
 
-    public AppSettings? settings = new();
-    public List<SceneDefinition> scenes = [];
-    public List<CollectionDefinition> collections = [];
-    public List<AugmentationDefinition> augmentations = [];
-    public List<TemplateDefinition> templates = [];
-    public List<BundleDefinition> bundles = [];
-    public List<FileDefinition> files = [];
-    public List<MessageDefinition> messages = [];
-    public List<LinkDefinition> links = [];
+    public AppSettings? Settings = new();
+    public List<SceneDefinition> Scenes = [];
+    public List<CollectionDefinition> Collections = [];
+    public List<AugmentationDefinition> Augmentations = [];
+    public List<TemplateDefinition> Templates = [];
+    public List<BundleDefinition> Bundles = [];
+    public List<FileDefinition> Files = [];
+    public List<MessageDefinition> Messages = [];
+    public List<LinkDefinition> Links = [];
 
     public AppData()
     {

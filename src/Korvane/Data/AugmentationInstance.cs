@@ -5,19 +5,19 @@ public class AugmentationInstance : ReferenceDefinition
 {
     public AugmentationInstance()
     {
-        referenceType = "Augmentation";
+        ReferenceType = "Augmentation";
     }
 
     public AugmentationInstance(AugmentationDefinition? augmentation)
         : base(augmentation)
     {
-        referenceType = "Augmentation";
+        ReferenceType = "Augmentation";
     }
 
     /// <summary>The referenced definition when it is a AugmentationDefinition, otherwise nothing.</summary>
-    public AugmentationDefinition? augmentation
+    public AugmentationDefinition? Augmentation
     {
-        get => definition as AugmentationDefinition;
+        get => Definition as AugmentationDefinition;
         set => SetDefinition(value);
     }
 }

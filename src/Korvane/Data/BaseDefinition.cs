@@ -6,42 +6,42 @@ namespace Korvane.Data;
 /// </summary>
 public abstract class BaseDefinition
 {
-    public string? name;
-    public string? id;
-    public int revision;
+    public string? Name;
+    public string? Id;
+    private int _revision;
 
-    protected bool isDirty;
-    protected bool isUpdated;
+    private bool _isDirty;
+    private bool _isUpdated;
 
-    private bool isSelected;
-    private bool isExpanded;
-    private bool isRemoved;
+    private bool _isSelected;
+    private bool _isExpanded;
+    private bool _isRemoved;
 
-    /// <summary>The display name: <see cref="name"/> when it is not empty, otherwise <see cref="id"/>.</summary>
-    public virtual string? Name => string.IsNullOrEmpty(name) ? id : name;
+    /// <summary>The display name: <see cref="Name"/> when it is not empty, otherwise <see cref="Id"/>.</summary>
+    public virtual string? DisplayName => string.IsNullOrEmpty(Name) ? Id : Name;
 
     public virtual int Revision
     {
-        get => revision;
-        set => revision = value;
+        get => _revision;
+        set => _revision = value;
     }
 
     public virtual bool IsSelected
     {
-        get => isSelected;
-        set => isSelected = value;
+        get => _isSelected;
+        set => _isSelected = value;
     }
 
     public virtual bool IsExpanded
     {
-        get => isExpanded;
-        set => isExpanded = value;
+        get => _isExpanded;
+        set => _isExpanded = value;
     }
 
     public virtual bool IsRemoved
     {
-        get => isRemoved;
-        set => isRemoved = value;
+        get => _isRemoved;
+        set => _isRemoved = value;
     }
 
     /// <summary>
@@ -51,29 +51,29 @@ public abstract class BaseDefinition
     /// </summary>
     public virtual bool IsDirty
     {
-        get => isDirty || IsRemoved;
+        get => _isDirty || IsRemoved;
         set => SetOwnDirty(value);
     }
 
     public virtual bool IsUpdated
     {
-        get => isUpdated;
-        set => isUpdated = value;
+        get => _isUpdated;
+        set => _isUpdated = value;
     }
 
     /// <summary>The own flag only, for the merge and tests; reading it changes nothing.</summary>
-    internal bool OwnDirtyFlag => isDirty;
+    internal bool OwnDirtyFlag => _isDirty;
 
-    public override string ToString() => $"{GetType().Name} {Name}";
+    public override string ToString() => $"{GetType().Name} {DisplayName}";
 
     protected void SetOwnDirty(bool value)
     {
-        if (value && !isDirty)
+        if (value && !_isDirty)
         {
-            revision++;
+            _revision++;
         }
 
-        isDirty = value;
+        _isDirty = value;
     }
 
     /// <summary>
@@ -83,15 +83,15 @@ public abstract class BaseDefinition
     /// </summary>
     protected bool ReadDirtyState(bool anyPartDirty)
     {
-        var dirty = isDirty || IsRemoved || anyPartDirty;
-        if (dirty && !isDirty)
+        var dirty = _isDirty || IsRemoved || anyPartDirty;
+        if (dirty && !_isDirty)
         {
-            revision++;
-            isDirty = true;
+            _revision++;
+            _isDirty = true;
         }
         else if (!dirty)
         {
-            isDirty = false;
+            _isDirty = false;
         }
 
         return dirty;

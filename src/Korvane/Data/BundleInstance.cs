@@ -5,19 +5,19 @@ public class BundleInstance : ReferenceDefinition
 {
     public BundleInstance()
     {
-        referenceType = "Bundle";
+        ReferenceType = "Bundle";
     }
 
     public BundleInstance(BundleDefinition? bundle)
         : base(bundle)
     {
-        referenceType = "Bundle";
+        ReferenceType = "Bundle";
     }
 
     /// <summary>The referenced definition when it is a BundleDefinition, otherwise nothing.</summary>
-    public BundleDefinition? bundle
+    public BundleDefinition? Bundle
     {
-        get => definition as BundleDefinition;
+        get => Definition as BundleDefinition;
         set => SetDefinition(value);
     }
 }

@@ -3,42 +3,42 @@ namespace Korvane.Data;
 /// <summary>A target set: image targets loaded as one data set.</summary>
 public class CollectionDefinition : LoadableDefinition
 {
-    public static readonly IReadOnlyList<string> collectionTypes = ["device", "cloud", "vumark"];
+    public static readonly IReadOnlyList<string> CollectionTypes = ["device", "cloud", "vumark"];
 
-    public string? description = string.Empty;
-    public bool showInTrovary;
-    public string? collectionType = "device";
-    public List<TargetDefinition> targets = [];
-    public FileDefinition? datasetFile = new();
-    public FileDefinition? imageFile = new();
+    public string? Description = string.Empty;
+    public bool ShowInTrovary;
+    public string? CollectionType = "device";
+    public List<TargetDefinition> Targets = [];
+    public FileDefinition? DatasetFile = new();
+    public FileDefinition? ImageFile = new();
 
     /// <summary>The name as it stands, even when empty.</summary>
-    public override string? Name => name;
+    public override string? DisplayName => Name;
 
     /// <summary>The targets' state does not count: only overrides and the set's own files.</summary>
     public override bool IsDirty
     {
         get
         {
-            var parts = AnyDirty(overrides);
-            parts |= datasetFile is not null && datasetFile.IsDirty;
-            parts |= imageFile is not null && imageFile.IsDirty;
+            var parts = AnyDirty(Overrides);
+            parts |= DatasetFile is not null && DatasetFile.IsDirty;
+            parts |= ImageFile is not null && ImageFile.IsDirty;
             return ReadDirtyState(parts);
         }
         set
         {
-            if (datasetFile is not null)
+            if (DatasetFile is not null)
             {
-                datasetFile.IsDirty = value;
+                DatasetFile.IsDirty = value;
             }
 
-            if (imageFile is not null)
+            if (ImageFile is not null)
             {
-                imageFile.IsDirty = value;
+                ImageFile.IsDirty = value;
             }
 
-            WriteDirty(targets, value);
-            WriteDirty(overrides, value);
+            WriteDirty(Targets, value);
+            WriteDirty(Overrides, value);
             SetOwnDirty(value);
         }
     }
@@ -54,9 +54,9 @@ public class CollectionDefinition : LoadableDefinition
                 return;
             }
 
-            if (targets is not null)
+            if (Targets is not null)
             {
-                foreach (var target in targets)
+                foreach (var target in Targets)
                 {
                     if (target is not null)
                     {

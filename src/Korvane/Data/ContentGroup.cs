@@ -3,20 +3,20 @@ namespace Korvane.Data;
 /// <summary>Content made of other content, usually reference instances.</summary>
 public class ContentGroup : ContentDefinition
 {
-    public List<LoadableDefinition> contentInstances = [];
+    public List<LoadableDefinition> ContentInstances = [];
 
     public override bool IsDirty
     {
         get
         {
-            var parts = AnyDirty(overrides);
-            parts |= AnyDirty(contentInstances);
+            var parts = AnyDirty(Overrides);
+            parts |= AnyDirty(ContentInstances);
             return ReadDirtyState(parts);
         }
         set
         {
-            WriteDirty(contentInstances, value);
-            WriteDirty(overrides, value);
+            WriteDirty(ContentInstances, value);
+            WriteDirty(Overrides, value);
             SetOwnDirty(value);
         }
     }

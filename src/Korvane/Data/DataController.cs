@@ -13,27 +13,25 @@ namespace Korvane.Data;
 /// </summary>
 public sealed class DataController : BaseController<DataController>
 {
-#pragma warning disable IDE1006 // fields and events keep the names scene set-up and the data use
     private AppData? _bakedAppData;
     private AppData? _remoteAppData;
-    private Routine? readRoutine;
+    private Routine? _readRoutine;
     private int _readNumber;
 
     /// <summary>The read has started.</summary>
-    public Event onGetDataStarted { get; } = new();
+    public Event OnGetDataStarted { get; } = new();
 
     /// <summary>Progress of the two reads together, 0 to 1.</summary>
-    public Event<float> onGetDataProgress { get; } = new();
+    public Event<float> OnGetDataProgress { get; } = new();
 
     /// <summary>Once at the end, with the data in use (null when neither copy was readable).</summary>
-    public Event<AppData?> onGetDataFinished { get; } = new();
+    public Event<AppData?> OnGetDataFinished { get; } = new();
 
     /// <summary>Once for each of the two reads that fails.</summary>
-    public Event onGetDataFailed { get; } = new();
+    public Event OnGetDataFailed { get; } = new();
 
     /// <summary>The data in use: the server's copy, or the built-in one when the server's was not readable.</summary>
-    public AppData? appData => _remoteAppData;
-#pragma warning restore IDE1006
+    public AppData? AppData => _remoteAppData;
 
     /// <summary>The built-in copy, when it was readable.</summary>
     public AppData? BakedAppData => _bakedAppData;
@@ -45,7 +43,7 @@ public sealed class DataController : BaseController<DataController>
     public bool DidLoadFail => _remoteAppData is null;
 
     /// <summary>Reads the document the server settings name.</summary>
-    public void GetData() => GetData(RequestController.Instance.serverSettings.appDataName);
+    public void GetData() => GetData(RequestController.Instance.ServerSettings.AppDataName);
 
     /// <summary>
     /// Reads both copies of the named document. A read already running is given up: it stores and
@@ -54,19 +52,19 @@ public sealed class DataController : BaseController<DataController>
     public void GetData(string dataName)
     {
         ArgumentNullException.ThrowIfNull(dataName);
-        var running = readRoutine is { IsDone: false } routine ? routine : null;
+        var running = _readRoutine is { IsDone: false } routine ? routine : null;
         _readNumber++;
         IsDataLoaded = false;
         _bakedAppData = null;
         _remoteAppData = null;
-        readRoutine = StartRoutine(GetDataRoutine(dataName, _readNumber, running));
+        _readRoutine = StartRoutine(GetDataRoutine(dataName, _readNumber, running));
     }
 
     /// <summary>The version of the target set's data set built into the application, or −1.</summary>
     public int GetBakedTargetSetVersion(CollectionDefinition? targetSet)
     {
-        var baked = GetDefinitionById(targetSet?.id, _bakedAppData?.collections);
-        return baked?.datasetFile is { includeInBuild: true } file ? file.fileVersion : -1;
+        var baked = GetDefinitionById(targetSet?.Id, _bakedAppData?.Collections);
+        return baked?.DatasetFile is { IncludeInBuild: true } file ? file.FileVersion : -1;
     }
 
     /// <summary>
@@ -75,17 +73,17 @@ public sealed class DataController : BaseController<DataController>
     /// </summary>
     public int GetBakedTargetVersion(TargetDefinition? target)
     {
-        if (target?.id is not { } id || _bakedAppData is null)
+        if (target?.Id is not { } id || _bakedAppData is null)
         {
             return -1;
         }
 
-        foreach (var set in _bakedAppData.collections)
+        foreach (var set in _bakedAppData.Collections)
         {
-            var baked = GetDefinitionById(id, set?.targets);
-            if (baked?.imageFile is { includeInBuild: true } file)
+            var baked = GetDefinitionById(id, set?.Targets);
+            if (baked?.ImageFile is { IncludeInBuild: true } file)
             {
-                return file.fileVersion;
+                return file.FileVersion;
             }
         }
 
@@ -95,25 +93,25 @@ public sealed class DataController : BaseController<DataController>
     /// <summary>The version of the content package built into the application, or −1.</summary>
     public int GetBakedBundleVersion(BundleDefinition? bundle)
     {
-        var baked = GetDefinitionById(bundle?.id, _bakedAppData?.bundles);
-        return baked?.androidFile is { includeInBuild: true } file ? file.fileVersion : -1;
+        var baked = GetDefinitionById(bundle?.Id, _bakedAppData?.Bundles);
+        return baked?.AndroidFile is { IncludeInBuild: true } file ? file.FileVersion : -1;
     }
 
-    public SceneDefinition? GetSceneDefinition(string? id) => GetDefinitionById(id, appData?.scenes);
+    public SceneDefinition? GetSceneDefinition(string? id) => GetDefinitionById(id, AppData?.Scenes);
 
-    public CollectionDefinition? GetTargetSetDefinition(string? id) => GetDefinitionById(id, appData?.collections);
+    public CollectionDefinition? GetTargetSetDefinition(string? id) => GetDefinitionById(id, AppData?.Collections);
 
     /// <summary>The first target of that id, walking the target sets in order.</summary>
     public TargetDefinition? GetTargetDefinition(string? id)
     {
-        if (appData is null || string.IsNullOrEmpty(id))
+        if (AppData is null || string.IsNullOrEmpty(id))
         {
             return null;
         }
 
-        foreach (var set in appData.collections)
+        foreach (var set in AppData.Collections)
         {
-            if (GetDefinitionById(id, set?.targets) is { } target)
+            if (GetDefinitionById(id, set?.Targets) is { } target)
             {
                 return target;
             }
@@ -122,13 +120,13 @@ public sealed class DataController : BaseController<DataController>
         return null;
     }
 
-    public AugmentationDefinition? GetAugmentationDefinition(string? id) => GetDefinitionById(id, appData?.augmentations);
+    public AugmentationDefinition? GetAugmentationDefinition(string? id) => GetDefinitionById(id, AppData?.Augmentations);
 
-    public TemplateDefinition? GetTemplateDefinition(string? id) => GetDefinitionById(id, appData?.templates);
+    public TemplateDefinition? GetTemplateDefinition(string? id) => GetDefinitionById(id, AppData?.Templates);
 
-    public BundleDefinition? GetBundleDefinition(string? id) => GetDefinitionById(id, appData?.bundles);
+    public BundleDefinition? GetBundleDefinition(string? id) => GetDefinitionById(id, AppData?.Bundles);
 
-    public MessageDefinition? GetMessageDefinition(string? id) => GetDefinitionById(id, appData?.messages);
+    public MessageDefinition? GetMessageDefinition(string? id) => GetDefinitionById(id, AppData?.Messages);
 
     /// <summary>The first item with that id; an empty id matches nothing (not the first item without one).</summary>
     public static T? GetDefinitionById<T>(string? id, IEnumerable<T>? list)
@@ -137,7 +135,7 @@ public sealed class DataController : BaseController<DataController>
     public static T? GetDefinitionByName<T>(string? defName, IEnumerable<T>? list)
         where T : BaseDefinition => DataUtility.GetDefinitionByName(defName, list);
 
-    protected override void OnDestroy() => StopRoutine(readRoutine);
+    protected override void OnDestroy() => StopRoutine(_readRoutine);
 
     private IEnumerator GetDataRoutine(string dataName, int read, Routine? running)
     {
@@ -153,10 +151,10 @@ public sealed class DataController : BaseController<DataController>
         }
 
         Log.Info("[DataController] GetDataRoutine. DataName " + dataName);
-        onGetDataStarted.Invoke();
+        OnGetDataStarted.Invoke();
 
         var controller = RequestController.Instance;
-        var settings = controller.serverSettings;
+        var settings = controller.ServerSettings;
         if (RequestController.GetBakedUrl(dataName) is { } bakedUrl)
         {
             using var baked = new DataRequest(new FileDefinition(bakedUrl), useCache: false) { Controller = controller };
@@ -165,7 +163,7 @@ public sealed class DataController : BaseController<DataController>
                 {
                     if (read == _readNumber)
                     {
-                        Log.Info("[DataController] Baked DataRequest: SUCCESS " + data.id);
+                        Log.Info("[DataController] Baked DataRequest: SUCCESS " + data.Id);
                         _bakedAppData = data;
                     }
                 },
@@ -183,7 +181,7 @@ public sealed class DataController : BaseController<DataController>
             yield break;
         }
 
-        onGetDataProgress.Invoke(0.5f);
+        OnGetDataProgress.Invoke(0.5f);
 
         if (string.IsNullOrEmpty(settings.BaseAddress))
         {
@@ -199,7 +197,7 @@ public sealed class DataController : BaseController<DataController>
                 {
                     if (read == _readNumber)
                     {
-                        Log.Info("[DataController] Remote DataRequest: SUCCESS " + data.id);
+                        Log.Info("[DataController] Remote DataRequest: SUCCESS " + data.Id);
                         _remoteAppData = data;
                     }
                 },
@@ -218,17 +216,17 @@ public sealed class DataController : BaseController<DataController>
             _remoteAppData = _bakedAppData;
         }
 
-        onGetDataProgress.Invoke(1f);
+        OnGetDataProgress.Invoke(1f);
         IsDataLoaded = true;
-        readRoutine = null;
-        onGetDataFinished.Invoke(_remoteAppData);
+        _readRoutine = null;
+        OnGetDataFinished.Invoke(_remoteAppData);
     }
 
     private void Progress(int read, float progress)
     {
         if (read == _readNumber)
         {
-            onGetDataProgress.Invoke(progress);
+            OnGetDataProgress.Invoke(progress);
         }
     }
 
@@ -237,7 +235,7 @@ public sealed class DataController : BaseController<DataController>
         if (read == _readNumber)
         {
             Log.Error("[DataController] Baked DataRequest: ERROR: " + error);
-            onGetDataFailed.Invoke();
+            OnGetDataFailed.Invoke();
         }
     }
 
@@ -246,7 +244,7 @@ public sealed class DataController : BaseController<DataController>
         if (read == _readNumber)
         {
             Log.Error("[DataController] Remote DataRequest: ERROR: " + error);
-            onGetDataFailed.Invoke();
+            OnGetDataFailed.Invoke();
         }
     }
 }

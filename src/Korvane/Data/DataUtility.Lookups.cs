@@ -38,7 +38,7 @@ public static partial class DataUtility
     public static string GetUniqueName<T>(string? name, IEnumerable<T>? list)
         where T : BaseDefinition
     {
-        var names = new HashSet<string?>(list?.Where(d => d is not null).Select(d => d.Name) ?? [], StringComparer.Ordinal);
+        var names = new HashSet<string?>(list?.Where(d => d is not null).Select(d => d.DisplayName) ?? [], StringComparer.Ordinal);
         var candidate = name ?? string.Empty;
         for (var n = 1; names.Contains(candidate); n++)
         {
@@ -58,7 +58,7 @@ public static partial class DataUtility
 
         foreach (var item in list)
         {
-            if (item is not null && string.Equals(item.id, id, StringComparison.Ordinal))
+            if (item is not null && string.Equals(item.Id, id, StringComparison.Ordinal))
             {
                 return item;
             }
@@ -77,7 +77,7 @@ public static partial class DataUtility
 
         foreach (var item in list)
         {
-            if (item is not null && string.Equals(item.Name, name, StringComparison.Ordinal))
+            if (item is not null && string.Equals(item.DisplayName, name, StringComparison.Ordinal))
             {
                 return item;
             }
@@ -88,5 +88,5 @@ public static partial class DataUtility
 
     private static HashSet<string?> IdsOf<T>(IEnumerable<T>? list)
         where T : BaseDefinition =>
-        new(list?.Where(d => d is not null).Select(d => d.id) ?? [], StringComparer.Ordinal);
+        new(list?.Where(d => d is not null).Select(d => d.Id) ?? [], StringComparer.Ordinal);
 }

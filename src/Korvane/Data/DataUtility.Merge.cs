@@ -14,21 +14,21 @@ public static partial class DataUtility
         ArgumentNullException.ThrowIfNull(cleanAppData);
         ArgumentNullException.ThrowIfNull(dirtyAppData);
         log ??= new TransactionLog();
-        log.transactions ??= [];
+        log.Transactions ??= [];
         var now = DateTimeOffset.Now;
-        log.appName = dirtyAppData.settings?.name;
-        log.date = FormatDate(now);
-        var transaction = new Transaction { date = FormatDate(now), user = Environment.UserName };
+        log.AppName = dirtyAppData.Settings?.Name;
+        log.Date = FormatDate(now);
+        var transaction = new Transaction { Date = FormatDate(now), User = Environment.UserName };
 
-        var dirtySettings = dirtyAppData.settings;
-        var cleanSettings = cleanAppData.settings;
+        var dirtySettings = dirtyAppData.Settings;
+        var cleanSettings = cleanAppData.Settings;
         if (dirtySettings is not null)
         {
             if (ShouldReplace(cleanSettings, dirtySettings, mergeSelectedOnly))
             {
                 LogTransactionEntry(transaction, cleanSettings, dirtySettings);
                 CheckForRemovedElements(dirtySettings);
-                cleanAppData.settings = dirtySettings;
+                cleanAppData.Settings = dirtySettings;
             }
             else if (cleanSettings is not null)
             {
@@ -39,34 +39,34 @@ public static partial class DataUtility
             }
         }
 
-        cleanAppData.collections ??= [];
-        foreach (var dirtySet in dirtyAppData.collections ?? [])
+        cleanAppData.Collections ??= [];
+        foreach (var dirtySet in dirtyAppData.Collections ?? [])
         {
-            var cleanSet = dirtySet is null ? null : GetDefinitionById(dirtySet.id, cleanAppData.collections);
+            var cleanSet = dirtySet is null ? null : GetDefinitionById(dirtySet.Id, cleanAppData.Collections);
             if (cleanSet is not null && dirtySet is not null)
             {
-                cleanSet.targets ??= [];
-                MergeList(cleanSet.targets, dirtySet.targets ?? [], mergeSelectedOnly, transaction);
+                cleanSet.Targets ??= [];
+                MergeList(cleanSet.Targets, dirtySet.Targets ?? [], mergeSelectedOnly, transaction);
             }
         }
 
-        MergeList(cleanAppData.scenes ??= [], dirtyAppData.scenes ?? [], mergeSelectedOnly, transaction);
-        MergeList(cleanAppData.collections, dirtyAppData.collections ?? [], mergeSelectedOnly, transaction);
-        MergeList(cleanAppData.augmentations ??= [], dirtyAppData.augmentations ?? [], mergeSelectedOnly, transaction);
-        MergeList(cleanAppData.templates ??= [], dirtyAppData.templates ?? [], mergeSelectedOnly, transaction);
-        MergeList(cleanAppData.bundles ??= [], dirtyAppData.bundles ?? [], mergeSelectedOnly, transaction);
-        MergeList(cleanAppData.files ??= [], dirtyAppData.files ?? [], mergeSelectedOnly, transaction);
-        MergeList(cleanAppData.messages ??= [], dirtyAppData.messages ?? [], mergeSelectedOnly, transaction);
-        MergeList(cleanAppData.links ??= [], dirtyAppData.links ?? [], mergeSelectedOnly, transaction);
+        MergeList(cleanAppData.Scenes ??= [], dirtyAppData.Scenes ?? [], mergeSelectedOnly, transaction);
+        MergeList(cleanAppData.Collections, dirtyAppData.Collections ?? [], mergeSelectedOnly, transaction);
+        MergeList(cleanAppData.Augmentations ??= [], dirtyAppData.Augmentations ?? [], mergeSelectedOnly, transaction);
+        MergeList(cleanAppData.Templates ??= [], dirtyAppData.Templates ?? [], mergeSelectedOnly, transaction);
+        MergeList(cleanAppData.Bundles ??= [], dirtyAppData.Bundles ?? [], mergeSelectedOnly, transaction);
+        MergeList(cleanAppData.Files ??= [], dirtyAppData.Files ?? [], mergeSelectedOnly, transaction);
+        MergeList(cleanAppData.Messages ??= [], dirtyAppData.Messages ?? [], mergeSelectedOnly, transaction);
+        MergeList(cleanAppData.Links ??= [], dirtyAppData.Links ?? [], mergeSelectedOnly, transaction);
 
-        if (transaction.entries.Count > 0)
+        if (transaction.Entries.Count > 0)
         {
-            log.transactions.Add(transaction);
+            log.Transactions.Add(transaction);
 
             // OrderByDescending is stable: transactions of the same date keep their order.
-            var sorted = log.transactions.OrderByDescending(t => ParseDate(t?.date)).ToList();
-            log.transactions.Clear();
-            log.transactions.AddRange(sorted);
+            var sorted = log.Transactions.OrderByDescending(t => ParseDate(t?.Date)).ToList();
+            log.Transactions.Clear();
+            log.Transactions.AddRange(sorted);
         }
 
         return log;
@@ -85,10 +85,10 @@ public static partial class DataUtility
             }
         }
 
-        var dirtyIds = new HashSet<string?>(dirtyList.Where(d => d is not null).Select(d => d.id));
+        var dirtyIds = new HashSet<string?>(dirtyList.Where(d => d is not null).Select(d => d.Id));
         cleanList.RemoveAll(item => item is not null
             && (!mergeSelectedOnly || item.IsSelected)
-            && (item.IsRemoved || !dirtyIds.Contains(item.id)));
+            && (item.IsRemoved || !dirtyIds.Contains(item.Id)));
     }
 
     public static void ReplaceOrCreateItem<T>(List<T> cleanList, T dirtyItem, bool mergeSelectedOnly, Transaction transaction)
@@ -96,7 +96,7 @@ public static partial class DataUtility
     {
         ArgumentNullException.ThrowIfNull(cleanList);
         ArgumentNullException.ThrowIfNull(dirtyItem);
-        var index = cleanList.FindIndex(c => c is not null && c.id == dirtyItem.id);
+        var index = cleanList.FindIndex(c => c is not null && c.Id == dirtyItem.Id);
         if (index < 0)
         {
             LogTransactionEntry<T>(transaction, null, dirtyItem);
@@ -124,7 +124,7 @@ public static partial class DataUtility
 
         if (cleanItem is CollectionDefinition cleanSet && dirtyItem is CollectionDefinition dirtySet)
         {
-            dirtySet.targets = cleanSet.targets;
+            dirtySet.Targets = cleanSet.Targets;
         }
 
         CheckForRemovedElements(dirtyItem);
@@ -141,31 +141,31 @@ public static partial class DataUtility
             return;
         }
 
-        transaction.entries ??= [];
-        transaction.entries.Add(new TransactionEntry { fromDefinition = fromDefinition, toDefinition = toDefinition });
+        transaction.Entries ??= [];
+        transaction.Entries.Add(new TransactionEntry { FromDefinition = fromDefinition, ToDefinition = toDefinition });
     }
 
     /// <summary>Drops the overrides, exposed parameters, parameter values and content marked removed.</summary>
     public static void CheckForRemovedElements(BaseDefinition? definition)
     {
-        if (definition is ActionableDefinition actionable && actionable.overrides is not null)
+        if (definition is ActionableDefinition actionable && actionable.Overrides is not null)
         {
-            actionable.overrides.RemoveAll(o => o is null || o.IsRemoved);
-            foreach (var oride in actionable.overrides)
+            actionable.Overrides.RemoveAll(o => o is null || o.IsRemoved);
+            foreach (var oride in actionable.Overrides)
             {
-                oride.parameters?.RemoveAll(p => p is null || p.IsRemoved);
+                oride.Parameters?.RemoveAll(p => p is null || p.IsRemoved);
             }
         }
 
         if (definition is ReferenceDefinition reference)
         {
-            reference.parameters?.RemoveAll(p => p is null || p.IsRemoved);
+            reference.Parameters?.RemoveAll(p => p is null || p.IsRemoved);
         }
 
-        if (definition is ContentGroup group && group.contentInstances is not null)
+        if (definition is ContentGroup group && group.ContentInstances is not null)
         {
-            group.contentInstances.RemoveAll(c => c is null || c.IsRemoved);
-            foreach (var instance in group.contentInstances)
+            group.ContentInstances.RemoveAll(c => c is null || c.IsRemoved);
+            foreach (var instance in group.ContentInstances)
             {
                 CheckForRemovedElements(instance);
             }
@@ -179,14 +179,14 @@ public static partial class DataUtility
         switch (dirtyItem)
         {
             case CollectionDefinition set:
-                CheckForDirtyFiles((cleanItem as CollectionDefinition)?.datasetFile, set.datasetFile);
+                CheckForDirtyFiles((cleanItem as CollectionDefinition)?.DatasetFile, set.DatasetFile);
                 break;
             case BundleDefinition bundle:
-                CheckForDirtyFiles((cleanItem as BundleDefinition)?.iosFile, bundle.iosFile);
-                CheckForDirtyFiles((cleanItem as BundleDefinition)?.androidFile, bundle.androidFile);
+                CheckForDirtyFiles((cleanItem as BundleDefinition)?.IosFile, bundle.IosFile);
+                CheckForDirtyFiles((cleanItem as BundleDefinition)?.AndroidFile, bundle.AndroidFile);
                 break;
             case TargetDefinition target:
-                CheckForDirtyFiles((cleanItem as TargetDefinition)?.imageFile, target.imageFile);
+                CheckForDirtyFiles((cleanItem as TargetDefinition)?.ImageFile, target.ImageFile);
                 break;
             case FileDefinition file:
                 CheckForDirtyFiles(cleanItem as FileDefinition, file);
@@ -198,7 +198,7 @@ public static partial class DataUtility
     {
         if (dirtyFile is not null)
         {
-            dirtyFile.isFileDirty = cleanFile is null || cleanFile.fileVersion < dirtyFile.fileVersion;
+            dirtyFile.IsFileDirty = cleanFile is null || cleanFile.FileVersion < dirtyFile.FileVersion;
         }
     }
 
@@ -211,37 +211,37 @@ public static partial class DataUtility
         }
 
         appData.ClearOwnDirty();
-        CleanItem(appData.settings);
-        foreach (var scene in appData.scenes ?? [])
+        CleanItem(appData.Settings);
+        foreach (var scene in appData.Scenes ?? [])
         {
             CleanItem(scene);
         }
 
-        foreach (var set in appData.collections ?? [])
+        foreach (var set in appData.Collections ?? [])
         {
             CleanItem(set);
-            foreach (var target in set?.targets ?? [])
+            foreach (var target in set?.Targets ?? [])
             {
                 CleanItem(target);
             }
         }
 
-        foreach (var augmentation in appData.augmentations ?? [])
+        foreach (var augmentation in appData.Augmentations ?? [])
         {
             CleanItem(augmentation);
         }
 
-        foreach (var template in appData.templates ?? [])
+        foreach (var template in appData.Templates ?? [])
         {
             CleanItem(template);
         }
 
-        foreach (var bundle in appData.bundles ?? [])
+        foreach (var bundle in appData.Bundles ?? [])
         {
             CleanItem(bundle);
         }
 
-        foreach (var message in appData.messages ?? [])
+        foreach (var message in appData.Messages ?? [])
         {
             CleanItem(message);
         }
@@ -260,7 +260,7 @@ public static partial class DataUtility
             return;
         }
 
-        foreach (var instance in group.contentInstances ?? [])
+        foreach (var instance in group.ContentInstances ?? [])
         {
             if (instance is null)
             {
@@ -268,9 +268,9 @@ public static partial class DataUtility
             }
 
             instance.IsDirty = false;
-            foreach (var oride in instance.overrides ?? [])
+            foreach (var oride in instance.Overrides ?? [])
             {
-                foreach (var parameter in oride?.parameters ?? [])
+                foreach (var parameter in oride?.Parameters ?? [])
                 {
                     if (parameter is not null)
                     {
@@ -281,7 +281,7 @@ public static partial class DataUtility
 
             if (instance is ReferenceDefinition reference)
             {
-                foreach (var value in reference.parameters ?? [])
+                foreach (var value in reference.Parameters ?? [])
                 {
                     if (value is not null)
                     {
@@ -330,6 +330,6 @@ public static partial class DataUtility
             return false;
         }
 
-        return dirtyItem.IsDirty || dirtyItem.IsRemoved || dirtyItem.revision > (cleanItem?.revision ?? int.MinValue);
+        return dirtyItem.IsDirty || dirtyItem.IsRemoved || dirtyItem.Revision > (cleanItem?.Revision ?? int.MinValue);
     }
 }

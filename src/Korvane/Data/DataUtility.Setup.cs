@@ -14,9 +14,9 @@ public static partial class DataUtility
             return;
         }
 
-        foreach (var collection in data.collections ?? [])
+        foreach (var collection in data.Collections ?? [])
         {
-            foreach (var target in collection?.targets ?? [])
+            foreach (var target in collection?.Targets ?? [])
             {
                 if (target is not null)
                 {
@@ -37,46 +37,46 @@ public static partial class DataUtility
             return;
         }
 
-        foreach (var scene in data.scenes ?? [])
+        foreach (var scene in data.Scenes ?? [])
         {
             SetupReferencesForActionable(data, scene);
         }
 
-        foreach (var collection in data.collections ?? [])
+        foreach (var collection in data.Collections ?? [])
         {
             SetupReferencesForActionable(data, collection);
-            foreach (var target in collection?.targets ?? [])
+            foreach (var target in collection?.Targets ?? [])
             {
                 SetupReferencesForActionable(data, target);
             }
         }
 
-        foreach (var augmentation in data.augmentations ?? [])
+        foreach (var augmentation in data.Augmentations ?? [])
         {
             SetupGroupReferences(data, augmentation);
         }
 
-        foreach (var template in data.templates ?? [])
+        foreach (var template in data.Templates ?? [])
         {
             SetupGroupReferences(data, template);
         }
 
-        foreach (var bundle in data.bundles ?? [])
+        foreach (var bundle in data.Bundles ?? [])
         {
             SetupReferencesForActionable(data, bundle);
         }
 
-        foreach (var file in data.files ?? [])
+        foreach (var file in data.Files ?? [])
         {
             SetupReferencesForActionable(data, file);
         }
 
-        foreach (var message in data.messages ?? [])
+        foreach (var message in data.Messages ?? [])
         {
             SetupReferencesForActionable(data, message);
         }
 
-        foreach (var link in data.links ?? [])
+        foreach (var link in data.Links ?? [])
         {
             SetupReferencesForActionable(data, link);
         }
@@ -89,31 +89,31 @@ public static partial class DataUtility
             return;
         }
 
-        foreach (var oride in actionable.overrides ?? [])
+        foreach (var oride in actionable.Overrides ?? [])
         {
-            foreach (var parameter in oride?.parameters ?? [])
+            foreach (var parameter in oride?.Parameters ?? [])
             {
                 if (parameter is null)
                 {
                     continue;
                 }
 
-                parameter.oride = oride;
-                if (string.IsNullOrEmpty(parameter.property))
+                parameter.Oride = oride;
+                if (string.IsNullOrEmpty(parameter.Property))
                 {
-                    parameter.property = parameter.name;
+                    parameter.Property = parameter.Name;
                 }
             }
         }
 
-        if (actionable is ReferenceDefinition { referenceType: not null } reference)
+        if (actionable is ReferenceDefinition { ReferenceType: not null } reference)
         {
-            _ = reference.referenceType switch
+            _ = reference.ReferenceType switch
             {
-                "Augmentation" => FindReference(reference, data.augmentations),
-                "Template" => FindReference(reference, data.templates),
-                "Bundle" => FindReference(reference, data.bundles),
-                "File" => FindReference(reference, data.files),
+                "Augmentation" => FindReference(reference, data.Augmentations),
+                "Template" => FindReference(reference, data.Templates),
+                "Bundle" => FindReference(reference, data.Bundles),
+                "File" => FindReference(reference, data.Files),
                 _ => false,
             };
         }
@@ -123,18 +123,18 @@ public static partial class DataUtility
     public static bool FindReference<T>(ReferenceDefinition? reference, IEnumerable<T>? list)
         where T : LoadableDefinition
     {
-        if (reference is null || string.IsNullOrEmpty(reference.referenceId) || list is null)
+        if (reference is null || string.IsNullOrEmpty(reference.ReferenceId) || list is null)
         {
             return false;
         }
 
-        var found = GetDefinitionById(reference.referenceId, list);
+        var found = GetDefinitionById(reference.ReferenceId, list);
         if (found is null)
         {
             return false;
         }
 
-        reference.definition = found;
+        reference.Definition = found;
         return true;
     }
 
@@ -145,9 +145,9 @@ public static partial class DataUtility
             return;
         }
 
-        foreach (var group in ((IEnumerable<ContentGroup?>?)data.augmentations ?? []).Concat(data.templates ?? []))
+        foreach (var group in ((IEnumerable<ContentGroup?>?)data.Augmentations ?? []).Concat(data.Templates ?? []))
         {
-            foreach (var instance in group?.contentInstances ?? [])
+            foreach (var instance in group?.ContentInstances ?? [])
             {
                 if (instance is ReferenceDefinition reference)
                 {
@@ -164,17 +164,17 @@ public static partial class DataUtility
             return;
         }
 
-        reference.parameters ??= [];
-        CheckDefinitionForExposedParameters(reference, reference.definition);
-        if (reference.definition is ContentGroup group)
+        reference.Parameters ??= [];
+        CheckDefinitionForExposedParameters(reference, reference.Definition);
+        if (reference.Definition is ContentGroup group)
         {
-            foreach (var instance in group.contentInstances ?? [])
+            foreach (var instance in group.ContentInstances ?? [])
             {
                 CheckDefinitionForExposedParameters(reference, instance);
             }
         }
 
-        if (reference.parameters.RemoveAll(p => p is null || p.parameter is null) > 0)
+        if (reference.Parameters.RemoveAll(p => p is null || p.Parameter is null) > 0)
         {
             reference.IsDirty = true;
         }
@@ -187,33 +187,33 @@ public static partial class DataUtility
             return;
         }
 
-        reference.parameters ??= [];
-        foreach (var oride in definition.overrides ?? [])
+        reference.Parameters ??= [];
+        foreach (var oride in definition.Overrides ?? [])
         {
-            foreach (var parameter in oride?.parameters ?? [])
+            foreach (var parameter in oride?.Parameters ?? [])
             {
                 if (oride is null || parameter is null)
                 {
                     continue;
                 }
 
-                var instance = reference.parameters.Find(p => p is not null && p.parameterId == parameter.id);
+                var instance = reference.Parameters.Find(p => p is not null && p.ParameterId == parameter.Id);
                 if (instance is null)
                 {
-                    reference.parameters.Add(new ExposedParameterInstance(parameter));
+                    reference.Parameters.Add(new ExposedParameterInstance(parameter));
                     reference.IsDirty = true;
                 }
 
-                if (string.IsNullOrEmpty(parameter.id))
+                if (string.IsNullOrEmpty(parameter.Id))
                 {
                     continue;
                 }
 
-                instance ??= reference.parameters.Find(p => p is not null && p.parameterId == parameter.id)!;
-                instance.parameter = parameter;
-                if (string.IsNullOrEmpty(instance.parameterValue))
+                instance ??= reference.Parameters.Find(p => p is not null && p.ParameterId == parameter.Id)!;
+                instance.Parameter = parameter;
+                if (string.IsNullOrEmpty(instance.ParameterValue))
                 {
-                    instance.parameterValue = oride.GetArgument(parameter.property) ?? instance.parameterValue;
+                    instance.ParameterValue = oride.GetArgument(parameter.Property) ?? instance.ParameterValue;
                     reference.IsDirty = true;
                 }
             }
@@ -228,13 +228,13 @@ public static partial class DataUtility
         }
 
         SetupReferencesForActionable(data, group);
-        group.contentInstances ??= [];
-        foreach (var instance in group.contentInstances)
+        group.ContentInstances ??= [];
+        foreach (var instance in group.ContentInstances)
         {
             SetupReferencesForActionable(data, instance);
         }
 
-        if (group.contentInstances.RemoveAll(i => i is ReferenceDefinition { definition: null }) > 0)
+        if (group.ContentInstances.RemoveAll(i => i is ReferenceDefinition { Definition: null }) > 0)
         {
             group.IsDirty = true;
         }

@@ -33,24 +33,24 @@ public static class DataValidator
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var item in list ?? [])
             {
-                if (item?.id is { Length: > 0 } id && !seen.Add(id))
+                if (item?.Id is { Length: > 0 } id && !seen.Add(id))
                 {
                     Warn(item, $"Duplicate id \"{id}\" in {where}; look-ups find only the first.");
                 }
             }
         }
 
-        Duplicates(data.scenes, "scenes");
-        Duplicates(data.collections, "collections");
-        Duplicates(data.augmentations, "augmentations");
-        Duplicates(data.templates, "templates");
-        Duplicates(data.bundles, "bundles");
-        Duplicates(data.files, "files");
-        Duplicates(data.messages, "messages");
-        Duplicates(data.links, "links");
-        foreach (var set in data.collections ?? [])
+        Duplicates(data.Scenes, "scenes");
+        Duplicates(data.Collections, "collections");
+        Duplicates(data.Augmentations, "augmentations");
+        Duplicates(data.Templates, "templates");
+        Duplicates(data.Bundles, "bundles");
+        Duplicates(data.Files, "files");
+        Duplicates(data.Messages, "messages");
+        Duplicates(data.Links, "links");
+        foreach (var set in data.Collections ?? [])
         {
-            Duplicates(set?.targets, $"the targets of {Describe(set)}");
+            Duplicates(set?.Targets, $"the targets of {Describe(set)}");
         }
 
         void References(IEnumerable<BaseDefinition?>? content, BaseDefinition owner, int depth)
@@ -63,46 +63,46 @@ public static class DataValidator
                 }
                 else if (item is ContentGroup group && depth < DataXmlReader.MaxDepth)
                 {
-                    References(group.contentInstances, group, depth + 1);
+                    References(group.ContentInstances, group, depth + 1);
                 }
             }
         }
 
-        foreach (var group in ((IEnumerable<ContentGroup?>?)data.augmentations ?? []).Concat(data.templates ?? []))
+        foreach (var group in ((IEnumerable<ContentGroup?>?)data.Augmentations ?? []).Concat(data.Templates ?? []))
         {
             if (group is not null)
             {
-                References(group.contentInstances, group, 0);
+                References(group.ContentInstances, group, 0);
             }
         }
 
-        foreach (var set in data.collections ?? [])
+        foreach (var set in data.Collections ?? [])
         {
-            foreach (var target in set?.targets ?? [])
+            foreach (var target in set?.Targets ?? [])
             {
                 if (target is not null)
                 {
-                    References(target.temporaryContent, target, 0);
+                    References(target.TemporaryContent, target, 0);
                 }
             }
 
-            if (set is not null && set.collectionType == "device" && string.IsNullOrEmpty(set.datasetFile?.filePath))
+            if (set is not null && set.CollectionType == "device" && string.IsNullOrEmpty(set.DatasetFile?.FilePath))
             {
-                Warn((object?)set.datasetFile ?? set, $"The dataset file of {Describe(set)} has no path.");
+                Warn((object?)set.DatasetFile ?? set, $"The dataset file of {Describe(set)} has no path.");
             }
         }
 
-        foreach (var bundle in data.bundles ?? [])
+        foreach (var bundle in data.Bundles ?? [])
         {
-            if (bundle is not null && string.IsNullOrEmpty(bundle.androidFile?.filePath))
+            if (bundle is not null && string.IsNullOrEmpty(bundle.AndroidFile?.FilePath))
             {
-                Warn((object?)bundle.androidFile ?? bundle, $"The package file (android_file) of {Describe(bundle)} has no path.");
+                Warn((object?)bundle.AndroidFile ?? bundle, $"The package file (android_file) of {Describe(bundle)} has no path.");
             }
         }
 
-        foreach (var file in data.files ?? [])
+        foreach (var file in data.Files ?? [])
         {
-            if (file is not null && string.IsNullOrEmpty(file.filePath))
+            if (file is not null && string.IsNullOrEmpty(file.FilePath))
             {
                 Warn(file, $"{Describe(file)} has no path.");
             }
@@ -110,7 +110,7 @@ public static class DataValidator
 
         foreach (var owner in Actionables(data))
         {
-            foreach (var action in owner.overrides ?? [])
+            foreach (var action in owner.Overrides ?? [])
             {
                 if (action is not null)
                 {
@@ -125,19 +125,19 @@ public static class DataValidator
     /// <summary>Every definition of the document that can carry actions, nested content included.</summary>
     private static IEnumerable<ActionableDefinition> Actionables(AppData data)
     {
-        var all = new List<ActionableDefinition?> { data.settings };
-        all.AddRange(data.scenes ?? []);
-        foreach (var set in data.collections ?? [])
+        var all = new List<ActionableDefinition?> { data.Settings };
+        all.AddRange(data.Scenes ?? []);
+        foreach (var set in data.Collections ?? [])
         {
             all.Add(set);
-            all.AddRange(set?.targets ?? []);
+            all.AddRange(set?.Targets ?? []);
         }
 
-        all.AddRange(data.augmentations ?? []);
-        all.AddRange(data.templates ?? []);
-        all.AddRange(data.bundles ?? []);
-        all.AddRange(data.messages ?? []);
-        all.AddRange(data.links ?? []);
+        all.AddRange(data.Augmentations ?? []);
+        all.AddRange(data.Templates ?? []);
+        all.AddRange(data.Bundles ?? []);
+        all.AddRange(data.Messages ?? []);
+        all.AddRange(data.Links ?? []);
 
         void Content(IEnumerable<BaseDefinition?>? content, int depth)
         {
@@ -150,19 +150,19 @@ public static class DataValidator
 
                 if (item is ContentGroup group && depth < DataXmlReader.MaxDepth)
                 {
-                    Content(group.contentInstances, depth + 1);
+                    Content(group.ContentInstances, depth + 1);
                 }
             }
         }
 
-        foreach (var group in ((IEnumerable<ContentGroup?>?)data.augmentations ?? []).Concat(data.templates ?? []))
+        foreach (var group in ((IEnumerable<ContentGroup?>?)data.Augmentations ?? []).Concat(data.Templates ?? []))
         {
-            Content(group?.contentInstances, 0);
+            Content(group?.ContentInstances, 0);
         }
 
-        foreach (var target in (data.collections ?? []).SelectMany(c => c?.targets ?? []))
+        foreach (var target in (data.Collections ?? []).SelectMany(c => c?.Targets ?? []))
         {
-            Content(target?.temporaryContent, 0);
+            Content(target?.TemporaryContent, 0);
         }
 
         return all.OfType<ActionableDefinition>();
@@ -175,55 +175,55 @@ public static class DataValidator
     /// </summary>
     private static void CheckActionTarget(AppData data, OverrideDefinition action, ActionableDefinition owner, Action<object, string> fail)
     {
-        var (kind, list, byName) = action.actionName switch
+        var (kind, list, byName) = action.ActionName switch
         {
-            "attach_augmentation" or "detach_augmentation" => ("augmentation", (IEnumerable<BaseDefinition?>?)data.augmentations, true),
-            "attach_targetset" or "detach_targetset" => ("target set", data.collections, false),
+            "attach_augmentation" or "detach_augmentation" => ("augmentation", (IEnumerable<BaseDefinition?>?)data.Augmentations, true),
+            "attach_targetset" or "detach_targetset" => ("target set", data.Collections, false),
             _ => (null, null, false),
         };
-        if (kind is null || (action.parameters ?? []).Any(p => p is not null && (p.property == "target_name" || p.name == "target_name")))
+        if (kind is null || (action.Parameters ?? []).Any(p => p is not null && (p.Property == "target_name" || p.Name == "target_name")))
         {
             return;
         }
 
-        var target = action.targetName;
+        var target = action.TargetName;
         if (string.IsNullOrEmpty(target))
         {
-            fail(action, $"The action \"{action.actionName}\" of {Describe(owner)} names no {kind} (target_name is empty).");
+            fail(action, $"The action \"{action.ActionName}\" of {Describe(owner)} names no {kind} (target_name is empty).");
         }
-        else if (!(list ?? []).Any(d => d is not null && (d.id == target || (byName && d.name == target))))
+        else if (!(list ?? []).Any(d => d is not null && (d.Id == target || (byName && d.Name == target))))
         {
-            fail(action, $"The action \"{action.actionName}\" of {Describe(owner)} names the {kind} \"{target}\", which the data does not define.");
+            fail(action, $"The action \"{action.ActionName}\" of {Describe(owner)} names the {kind} \"{target}\", which the data does not define.");
         }
     }
 
     private static void CheckReference(AppData data, ReferenceDefinition reference, BaseDefinition owner, Action<object, string> warn)
     {
-        IEnumerable<BaseDefinition>? list = reference.referenceType switch
+        IEnumerable<BaseDefinition>? list = reference.ReferenceType switch
         {
-            "Augmentation" => data.augmentations,
-            "Template" => data.templates,
-            "Bundle" => data.bundles,
-            "File" => data.files,
+            "Augmentation" => data.Augmentations,
+            "Template" => data.Templates,
+            "Bundle" => data.Bundles,
+            "File" => data.Files,
             _ => null,
         };
         if (list is null)
         {
-            warn(reference, $"A reference in {Describe(owner)} has the type \"{reference.referenceType}\", which never resolves.");
+            warn(reference, $"A reference in {Describe(owner)} has the type \"{reference.ReferenceType}\", which never resolves.");
         }
-        else if (string.IsNullOrEmpty(reference.referenceId))
+        else if (string.IsNullOrEmpty(reference.ReferenceId))
         {
-            warn(reference, $"A {reference.referenceType} reference in {Describe(owner)} has no reference id.");
+            warn(reference, $"A {reference.ReferenceType} reference in {Describe(owner)} has no reference id.");
         }
-        else if (DataUtility.GetDefinitionById(reference.referenceId, list) is null)
+        else if (DataUtility.GetDefinitionById(reference.ReferenceId, list) is null)
         {
-            warn(reference, $"The {reference.referenceType} reference \"{reference.referenceId}\" in {Describe(owner)} does not resolve.");
+            warn(reference, $"The {reference.ReferenceType} reference \"{reference.ReferenceId}\" in {Describe(owner)} does not resolve.");
         }
     }
 
     private static string Describe(BaseDefinition? definition) =>
         definition is null ? "an item"
-        : !string.IsNullOrEmpty(definition.id) ? $"{definition.GetType().Name} \"{definition.id}\""
-        : !string.IsNullOrEmpty(definition.name) ? $"{definition.GetType().Name} \"{definition.name}\""
+        : !string.IsNullOrEmpty(definition.Id) ? $"{definition.GetType().Name} \"{definition.Id}\""
+        : !string.IsNullOrEmpty(definition.Name) ? $"{definition.GetType().Name} \"{definition.Name}\""
         : $"a {definition.GetType().Name} without id";
 }

@@ -3,14 +3,14 @@ namespace Korvane.Data;
 /// <summary>A reference's value for one exposed parameter.</summary>
 public class ExposedParameterInstance : BaseDefinition
 {
-    public string? parameterId;
-    public string? parameterValue = string.Empty;
+    public string? ParameterId;
+    public string? ParameterValue = string.Empty;
 
     /// <summary>The asset value, when the parameter's type is a picture or a sound; not stored.</summary>
-    public object? objectValue;
+    public object? ObjectValue;
 
     /// <summary>The parameter it gives a value for; linked by the data set-up.</summary>
-    public ExposedParameterData? parameter;
+    public ExposedParameterData? Parameter;
 
     public ExposedParameterInstance()
     {
@@ -18,7 +18,7 @@ public class ExposedParameterInstance : BaseDefinition
 
     public ExposedParameterInstance(ExposedParameterData? parameter)
     {
-        this.parameter = parameter;
-        parameterId = parameter?.id;
+        this.Parameter = parameter;
+        ParameterId = parameter?.Id;
     }
 }

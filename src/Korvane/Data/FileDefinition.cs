@@ -3,16 +3,16 @@ namespace Korvane.Data;
 /// <summary>One downloadable file: the unit of download and caching.</summary>
 public class FileDefinition : LoadableDefinition
 {
-    public string? filePath;
-    public bool includeInBuild;
-    public int fileVersion;
-    public string? fileDate;
-    public string? fileAuthor;
-    public int fileSize;
-    public string? hash = string.Empty;
+    public string? FilePath;
+    public bool IncludeInBuild;
+    public int FileVersion;
+    public string? FileDate;
+    public string? FileAuthor;
+    public int FileSize;
+    public string? Hash = string.Empty;
 
     /// <summary>Set by a merge when the file itself changed and the cached copy must be replaced.</summary>
-    public bool isFileDirty;
+    public bool IsFileDirty;
 
     public FileDefinition()
     {
@@ -20,7 +20,7 @@ public class FileDefinition : LoadableDefinition
 
     public FileDefinition(string? path)
     {
-        filePath = path;
+        FilePath = path;
     }
 
     protected override void AddActions(List<string> list)

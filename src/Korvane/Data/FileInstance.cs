@@ -5,19 +5,19 @@ public class FileInstance : ReferenceDefinition
 {
     public FileInstance()
     {
-        referenceType = "File";
+        ReferenceType = "File";
     }
 
     public FileInstance(FileDefinition? file)
         : base(file)
     {
-        referenceType = "File";
+        ReferenceType = "File";
     }
 
     /// <summary>The referenced definition when it is a FileDefinition, otherwise nothing.</summary>
-    public FileDefinition? file
+    public FileDefinition? File
     {
-        get => definition as FileDefinition;
+        get => Definition as FileDefinition;
         set => SetDefinition(value);
     }
 }

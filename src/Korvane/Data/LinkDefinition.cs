@@ -5,24 +5,24 @@ namespace Korvane.Data;
 /// <summary>A link the application can open, in its web view or the system browser.</summary>
 public class LinkDefinition : ActionableDefinition
 {
-    public string? title;
-    public string? description;
-    public string? url;
-    public bool useWebview;
+    public string? Title;
+    public string? Description;
+    public string? Url;
+    public bool UseWebview;
 
     /// <summary>A new link has a fresh id; an id read from the data replaces it.</summary>
     public LinkDefinition()
     {
-        id = NewId();
+        Id = NewId();
     }
 
     public LinkDefinition(string? url, string? title, string? description, bool useWebview)
         : this()
     {
-        this.url = url;
-        this.title = title;
-        this.description = description;
-        this.useWebview = useWebview;
+        this.Url = url;
+        this.Title = title;
+        this.Description = description;
+        this.UseWebview = useWebview;
     }
 
     /// <summary>A GUID as 32 lower-case hexadecimal digits in groups 8-4-4-4-12.</summary>

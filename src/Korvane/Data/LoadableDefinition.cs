@@ -3,8 +3,8 @@ namespace Korvane.Data;
 /// <summary>A definition whose runtime object is loaded, enabled, disabled and unloaded.</summary>
 public class LoadableDefinition : ActionableDefinition
 {
-    public bool loadOnStartup;
-    public bool enableOnStartup;
+    public bool LoadOnStartup;
+    public bool EnableOnStartup;
 
     protected override void AddActions(List<string> list)
     {

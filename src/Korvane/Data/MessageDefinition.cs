@@ -3,46 +3,46 @@ namespace Korvane.Data;
 /// <summary>A message box with up to two answers.</summary>
 public class MessageDefinition : ActionableDefinition
 {
-    public string? title;
-    public string? description;
-    public string? yesText;
+    public string? Title;
+    public string? Description;
+    public string? YesText;
 
     /// <summary>Absent or empty makes a one-button message.</summary>
-    public string? noText;
-    public string? yesMessage;
-    public string? noMessage;
+    public string? NoText;
+    public string? YesMessage;
+    public string? NoMessage;
 
     /// <summary>Code run on the answers of messages the system builds itself; not stored.</summary>
-    public Action? yesAction;
-    public Action? noAction;
+    public Action? YesAction;
+    public Action? NoAction;
 
     /// <summary>A new message has a fresh id; an id read from the data replaces it.</summary>
     public MessageDefinition()
     {
-        id = LinkDefinition.NewId();
+        Id = LinkDefinition.NewId();
     }
 
     public MessageDefinition(string? title, string? description, string? yesText, string? noText)
         : this()
     {
-        this.title = title;
-        this.description = description;
-        this.yesText = yesText;
-        this.noText = noText;
+        this.Title = title;
+        this.Description = description;
+        this.YesText = yesText;
+        this.NoText = noText;
     }
 
     public MessageDefinition(string? title, string? description, string? yesText, string? noText, string? yesMessage, string? noMessage)
         : this(title, description, yesText, noText)
     {
-        this.yesMessage = yesMessage;
-        this.noMessage = noMessage;
+        this.YesMessage = yesMessage;
+        this.NoMessage = noMessage;
     }
 
     public MessageDefinition(string? title, string? description, string? yesText, string? noText, Action? yesAction, Action? noAction)
         : this(title, description, yesText, noText)
     {
-        this.yesAction = yesAction;
-        this.noAction = noAction;
+        this.YesAction = yesAction;
+        this.NoAction = noAction;
     }
 
     protected override void AddActions(List<string> list)

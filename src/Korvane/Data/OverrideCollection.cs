@@ -3,8 +3,8 @@ namespace Korvane.Data;
 /// <summary>A stand-alone set of overrides with values for their exposed parameters.</summary>
 public class OverrideCollection : BaseDefinition
 {
-    public List<OverrideDefinition> overrides = [];
-    public List<ExposedParameterInstance> parameters = [];
+    public List<OverrideDefinition> Overrides = [];
+    public List<ExposedParameterInstance> Parameters = [];
 
     /// <summary>
     /// Links the values to the parameters of the overrides, adds a value for every parameter that
@@ -13,50 +13,50 @@ public class OverrideCollection : BaseDefinition
     /// </summary>
     public void SetupExposedParameters()
     {
-        parameters ??= [];
-        foreach (var value in parameters)
+        Parameters ??= [];
+        foreach (var value in Parameters)
         {
-            value.parameter = null;
+            value.Parameter = null;
         }
 
-        foreach (var oride in overrides ?? [])
+        foreach (var oride in Overrides ?? [])
         {
-            foreach (var parameter in oride.parameters ?? [])
+            foreach (var parameter in oride.Parameters ?? [])
             {
-                parameter.oride = oride;
-                var value = parameters.Find(v => v.parameterId == parameter.id);
+                parameter.Oride = oride;
+                var value = Parameters.Find(v => v.ParameterId == parameter.Id);
                 if (value is null)
                 {
                     value = new ExposedParameterInstance(parameter);
-                    parameters.Add(value);
+                    Parameters.Add(value);
                 }
 
-                if (string.IsNullOrEmpty(parameter.id))
+                if (string.IsNullOrEmpty(parameter.Id))
                 {
                     continue;
                 }
 
-                value.parameter = parameter;
-                if (string.IsNullOrEmpty(value.parameterValue))
+                value.Parameter = parameter;
+                if (string.IsNullOrEmpty(value.ParameterValue))
                 {
-                    value.parameterValue = oride.GetArgument(parameter.Name) ?? value.parameterValue;
+                    value.ParameterValue = oride.GetArgument(parameter.DisplayName) ?? value.ParameterValue;
                 }
             }
         }
 
-        parameters.RemoveAll(v => v.parameter is null);
+        Parameters.RemoveAll(v => v.Parameter is null);
     }
 
     /// <summary>Sets up, then makes every value the one in effect for its parameter.</summary>
     public void ApplyExposedParameters()
     {
         SetupExposedParameters();
-        foreach (var value in parameters)
+        foreach (var value in Parameters)
         {
-            if (value.parameter is { } parameter)
+            if (value.Parameter is { } parameter)
             {
-                parameter.currentValue = value.parameterValue;
-                parameter.currentObjectValue = value.objectValue;
+                parameter.CurrentValue = value.ParameterValue;
+                parameter.CurrentObjectValue = value.ObjectValue;
             }
         }
     }

@@ -3,13 +3,13 @@ namespace Korvane.Data;
 /// <summary>One action bound to an event of the definition that holds it.</summary>
 public class OverrideDefinition : BaseDefinition
 {
-    public static readonly IReadOnlyList<string> exposedProperties = ["target_name", "property_name", "property_value"];
+    public static readonly IReadOnlyList<string> ExposedProperties = ["target_name", "property_name", "property_value"];
 
     /// <summary>Values of the action "set_orientation".</summary>
-    public static readonly IReadOnlyList<string> orientations =
+    public static readonly IReadOnlyList<string> Orientations =
         ["fixed_position", "face_camera_2d", "face_camera_3d", "face_up_2d", "face_up_3d"];
 
-    public static readonly IReadOnlyList<string> executionTimes =
+    public static readonly IReadOnlyList<string> ExecutionTimes =
     [
         "on_startup", "on_tracking_found", "on_tracking_lost", "on_loading", "on_loaded", "on_unloaded",
         "on_enabling", "on_enabled", "on_disabled", "on_centered", "on_placed", "on_anchored", "on_captured",
@@ -18,7 +18,7 @@ public class OverrideDefinition : BaseDefinition
     ];
 
     /// <summary>Action names by menu category; the text before "/" is not part of the stored name.</summary>
-    public static readonly IReadOnlyList<string> actionNames =
+    public static readonly IReadOnlyList<string> ActionNames =
     [
         "App/set_player_pref_string", "App/set_player_pref_float", "App/set_player_pref_int",
         "App/delete_player_pref", "App/set_flowgraph_global_variable", "App/broadcast_message",
@@ -43,27 +43,27 @@ public class OverrideDefinition : BaseDefinition
     ];
 
     /// <summary>The definition that holds it; not stored.</summary>
-    public ActionableDefinition? owner;
+    public ActionableDefinition? Owner;
 
-    public string? actionName;
-    public string? eventName = "on_loaded";
-    public string? eventParameter = string.Empty;
-    public float delay;
-    public bool oneTime;
-    public string? targetName = string.Empty;
-    public string? propertyName = string.Empty;
-    public string? propertyValue = string.Empty;
-    public List<ExposedParameterData> parameters = [];
+    public string? ActionName;
+    public string? EventName = "on_loaded";
+    public string? EventParameter = string.Empty;
+    public float Delay;
+    public bool OneTime;
+    public string? TargetName = string.Empty;
+    public string? PropertyName = string.Empty;
+    public string? PropertyValue = string.Empty;
+    public List<ExposedParameterData> Parameters = [];
 
     /// <summary>"event  ->  action" once an action is chosen; the default rule before.</summary>
-    public override string? Name => string.IsNullOrEmpty(actionName) ? base.Name : eventName + "  ->  " + actionName;
+    public override string? DisplayName => string.IsNullOrEmpty(ActionName) ? base.DisplayName : EventName + "  ->  " + ActionName;
 
     public override bool IsDirty
     {
-        get => ReadDirtyState(AnyDirty(parameters));
+        get => ReadDirtyState(AnyDirty(Parameters));
         set
         {
-            WriteDirty(parameters, value);
+            WriteDirty(Parameters, value);
             SetOwnDirty(value);
         }
     }
@@ -74,9 +74,9 @@ public class OverrideDefinition : BaseDefinition
     /// </summary>
     public string? GetArgument(string? property) => property switch
     {
-        "target_name" => targetName,
-        "property_name" => propertyName,
-        "property_value" => propertyValue,
+        "target_name" => TargetName,
+        "property_name" => PropertyName,
+        "property_value" => PropertyValue,
         _ => null,
     };
 }

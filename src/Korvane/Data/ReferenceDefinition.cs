@@ -3,14 +3,14 @@ namespace Korvane.Data;
 /// <summary>A reference from a content group to another definition, with values for its exposed parameters.</summary>
 public class ReferenceDefinition : ContentDefinition
 {
-    public static readonly IReadOnlyList<string> referenceTypes = ["Augmentation", "Template", "Bundle", "File"];
+    public static readonly IReadOnlyList<string> ReferenceTypes = ["Augmentation", "Template", "Bundle", "File"];
 
-    public string? referenceId;
-    public string? referenceType;
-    public List<ExposedParameterInstance> parameters = [];
+    public string? ReferenceId;
+    public string? ReferenceType;
+    public List<ExposedParameterInstance> Parameters = [];
 
     /// <summary>The referenced definition, resolved after loading; not stored.</summary>
-    public LoadableDefinition? definition;
+    public LoadableDefinition? Definition;
 
     public ReferenceDefinition()
     {
@@ -18,32 +18,32 @@ public class ReferenceDefinition : ContentDefinition
 
     public ReferenceDefinition(LoadableDefinition? content)
     {
-        referenceType = content switch
+        ReferenceType = content switch
         {
             AugmentationDefinition => "Augmentation",
             TemplateDefinition => "Template",
             BundleDefinition => "Bundle",
             _ => null,
         };
-        definition = content;
-        referenceId = content?.id;
+        Definition = content;
+        ReferenceId = content?.Id;
     }
 
     /// <summary>The referenced definition's name marked as a reference, or the id while unresolved.</summary>
-    public override string? Name => definition is null ? referenceId : definition.Name + " (Reference)";
+    public override string? DisplayName => Definition is null ? ReferenceId : Definition.DisplayName + " (Reference)";
 
     public override bool IsDirty
     {
         get
         {
-            var parts = AnyDirty(overrides);
-            parts |= AnyDirty(parameters);
+            var parts = AnyDirty(Overrides);
+            parts |= AnyDirty(Parameters);
             return ReadDirtyState(parts);
         }
         set
         {
-            WriteDirty(parameters, value);
-            WriteDirty(overrides, value);
+            WriteDirty(Parameters, value);
+            WriteDirty(Overrides, value);
             SetOwnDirty(value);
         }
     }
@@ -51,12 +51,12 @@ public class ReferenceDefinition : ContentDefinition
     /// <summary>Points the reference at another definition; a change marks the reference dirty first.</summary>
     protected void SetDefinition(LoadableDefinition? value)
     {
-        if (!ReferenceEquals(definition, value))
+        if (!ReferenceEquals(Definition, value))
         {
             IsDirty = true;
         }
 
-        definition = value;
-        referenceId = value?.id;
+        Definition = value;
+        ReferenceId = value?.Id;
     }
 }

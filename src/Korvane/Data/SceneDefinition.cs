@@ -3,10 +3,10 @@ namespace Korvane.Data;
 /// <summary>A scene: target sets and augmentations shown together.</summary>
 public class SceneDefinition : LoadableDefinition
 {
-    public string? description = string.Empty;
-    public string? group = string.Empty;
-    public bool showInTrovary;
-    public FileDefinition? imageFile = new();
+    public string? Description = string.Empty;
+    public string? Group = string.Empty;
+    public bool ShowInTrovary;
+    public FileDefinition? ImageFile = new();
 
     protected override void AddActions(List<string> list)
     {

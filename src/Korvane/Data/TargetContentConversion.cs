@@ -18,64 +18,64 @@ internal static class TargetContentConversion
     /// </summary>
     public static void Convert(AppData data, TargetDefinition target)
     {
-        target.overrides ??= [];
-        if (target.overrides.Exists(o => o?.actionName == AttachAugmentation))
+        target.Overrides ??= [];
+        if (target.Overrides.Exists(o => o?.ActionName == AttachAugmentation))
         {
             return;
         }
 
-        data.augmentations ??= [];
-        foreach (var content in target.temporaryContent ?? [])
+        data.Augmentations ??= [];
+        foreach (var content in target.TemporaryContent ?? [])
         {
             if (content is not ReferenceDefinition reference)
             {
                 continue;
             }
 
-            var hasValues = reference.parameters is { Count: > 0 };
+            var hasValues = reference.Parameters is { Count: > 0 };
             string? augmentationId;
-            if (reference.referenceType == "Augmentation" && !hasValues)
+            if (reference.ReferenceType == "Augmentation" && !hasValues)
             {
-                augmentationId = reference.referenceId;
+                augmentationId = reference.ReferenceId;
             }
             else
             {
-                var baseId = target.id + "_aug";
-                var existing = hasValues ? null : data.augmentations.Find(a => a?.id == baseId);
+                var baseId = target.Id + "_aug";
+                var existing = hasValues ? null : data.Augmentations.Find(a => a?.Id == baseId);
                 if (existing is not null)
                 {
                     augmentationId = baseId;
                     if (!HoldsReference(existing, reference))
                     {
-                        Log.Warning($"[DataUtility] Target {target.id} reuses augmentation {baseId}, which does not hold its {reference.referenceType} reference {reference.referenceId}");
+                        Log.Warning($"[DataUtility] Target {target.Id} reuses augmentation {baseId}, which does not hold its {reference.ReferenceType} reference {reference.ReferenceId}");
                     }
                 }
                 else
                 {
-                    augmentationId = DataUtility.GetUniqueID(baseId, data.augmentations);
-                    var augmentation = new AugmentationDefinition { id = augmentationId, name = augmentationId };
-                    augmentation.contentInstances.Add(reference);
+                    augmentationId = DataUtility.GetUniqueID(baseId, data.Augmentations);
+                    var augmentation = new AugmentationDefinition { Id = augmentationId, Name = augmentationId };
+                    augmentation.ContentInstances.Add(reference);
                     augmentation.IsDirty = true;
-                    data.augmentations.Add(augmentation);
+                    data.Augmentations.Add(augmentation);
                 }
             }
 
             var attach = new OverrideDefinition
             {
-                actionName = AttachAugmentation,
-                eventName = "on_tracking_found",
-                targetName = augmentationId,
+                ActionName = AttachAugmentation,
+                EventName = "on_tracking_found",
+                TargetName = augmentationId,
             };
-            target.overrides.Add(attach);
+            target.Overrides.Add(attach);
             attach.IsDirty = true;
             target.IsDirty = true;
         }
 
-        target.temporaryContent = [];
+        target.TemporaryContent = [];
     }
 
     private static bool HoldsReference(AugmentationDefinition augmentation, ReferenceDefinition reference) =>
-        augmentation.contentInstances?.Exists(i => i is ReferenceDefinition r
-            && r.referenceType == reference.referenceType
-            && r.referenceId == reference.referenceId) == true;
+        augmentation.ContentInstances?.Exists(i => i is ReferenceDefinition r
+            && r.ReferenceType == reference.ReferenceType
+            && r.ReferenceId == reference.ReferenceId) == true;
 }

@@ -4,5 +4,5 @@ namespace Korvane.Data;
 public class TemplateDefinition : ContentGroup
 {
     /// <summary>The name as it stands, even when empty.</summary>
-    public override string? Name => name;
+    public override string? DisplayName => Name;
 }

@@ -5,19 +5,19 @@ public class TemplateInstance : ReferenceDefinition
 {
     public TemplateInstance()
     {
-        referenceType = "Template";
+        ReferenceType = "Template";
     }
 
     public TemplateInstance(TemplateDefinition? template)
         : base(template)
     {
-        referenceType = "Template";
+        ReferenceType = "Template";
     }
 
     /// <summary>The referenced definition when it is a TemplateDefinition, otherwise nothing.</summary>
-    public TemplateDefinition? template
+    public TemplateDefinition? Template
     {
-        get => definition as TemplateDefinition;
+        get => Definition as TemplateDefinition;
         set => SetDefinition(value);
     }
 }

@@ -3,10 +3,10 @@ namespace Korvane.Data;
 /// <summary>Anything the AR tracker can follow.</summary>
 public class TrackableDefinition : LoadableDefinition
 {
-    public float gracePeriod = 0.3f;
-    public float trackingDamping;
-    public float positionDamping;
-    public float rotationDamping;
+    public float GracePeriod = 0.3f;
+    public float TrackingDamping;
+    public float PositionDamping;
+    public float RotationDamping;
 
     protected override void AddActions(List<string> list)
     {

@@ -3,11 +3,11 @@ namespace Korvane.Data;
 /// <summary>The record of merges of an edited copy of the application data into the published one.</summary>
 public class TransactionLog
 {
-    public string? appName;
+    public string? AppName;
 
     /// <summary>Local date and time of the last merge.</summary>
-    public string? date;
+    public string? Date;
 
     /// <summary>The merges, newest first.</summary>
-    public List<Transaction> transactions = [];
+    public List<Transaction> Transactions = [];
 }

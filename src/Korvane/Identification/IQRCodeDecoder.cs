@@ -3,9 +3,9 @@ namespace Korvane.Identification;
 /// <summary>The QR decoder as the AR manager reaches it: set up from the settings, its scan button shown at start.</summary>
 public interface IQRCodeDecoder
 {
-    bool allowQRDecoding { get; set; }
+    bool AllowQRDecoding { get; set; }
 
-    bool showQRButtonAtStartup { get; set; }
+    bool ShowQRButtonAtStartup { get; set; }
 
     void SetScanUIActive(bool active);
 }

@@ -5,7 +5,7 @@ namespace Korvane.Identification;
 /// <summary>The colour-mark decoder as the AR manager reaches it: set up from the settings, started on every found target.</summary>
 public interface IZelMarkDecoder
 {
-    float searchingZelMarkTimeout { get; set; }
+    float SearchingZelMarkTimeout { get; set; }
 
     void Decode(TargetBehaviour target);
 }

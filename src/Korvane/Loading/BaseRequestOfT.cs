@@ -6,38 +6,38 @@ namespace Korvane.Loading;
 /// <summary>A request for a result of type <typeparamref name="T"/>, with load, progress and error callbacks.</summary>
 public class BaseRequest<T> : BaseRequest
 {
-#pragma warning disable IDE1006, CA1051 // the fetched definition keeps its customary name
-    protected BaseDefinition? _resourceData;
-#pragma warning restore IDE1006, CA1051
-    private List<Action<T>>? onLoad;
-    private List<Action<float>>? onProgress;
-    private List<Action<string>>? onError;
+#pragma warning disable CA1051 // the fetched definition keeps its customary name
+    protected BaseDefinition? ResourceData;
+#pragma warning restore CA1051
+    private List<Action<T>>? _onLoad;
+    private List<Action<float>>? _onProgress;
+    private List<Action<string>>? _onError;
 
-    public BaseRequest(BaseDefinition? data = null) => _resourceData = data;
+    public BaseRequest(BaseDefinition? data = null) => ResourceData = data;
 
     /// <summary>Adds each given callback to those already registered.</summary>
     public void RegisterCallbacks(Action<T>? onLoad = null, Action<float>? onProgress = null, Action<string>? onError = null)
     {
         if (onLoad is not null)
         {
-            (this.onLoad ??= []).Add(onLoad);
+            (_onLoad ??= []).Add(onLoad);
         }
 
         if (onProgress is not null)
         {
-            (this.onProgress ??= []).Add(onProgress);
+            (_onProgress ??= []).Add(onProgress);
         }
 
         if (onError is not null)
         {
-            (this.onError ??= []).Add(onError);
+            (_onError ??= []).Add(onError);
         }
     }
 
     public virtual void SetProgress(float value)
     {
         Progress = value;
-        Call(onProgress, value);
+        Call(_onProgress, value);
     }
 
     public override void SetError(string error)
@@ -45,7 +45,7 @@ public class BaseRequest<T> : BaseRequest
         Error = error;
         IsDone = false;
         IsRequesting = false;
-        Call(onError, error);
+        Call(_onError, error);
         Dispose();
     }
 
@@ -53,16 +53,16 @@ public class BaseRequest<T> : BaseRequest
     {
         IsDone = true;
         IsRequesting = false;
-        Call(onLoad, result);
+        Call(_onLoad, result);
         Dispose();
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        onLoad = null;
-        onProgress = null;
-        onError = null;
+        _onLoad = null;
+        _onProgress = null;
+        _onError = null;
     }
 
     private void Call<TArg>(List<Action<TArg>>? callbacks, TArg value)

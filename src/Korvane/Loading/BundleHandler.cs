@@ -28,5 +28,5 @@ internal sealed class BundleHandler : FileHandler
     }
 
     protected override string SavedLine(FileDefinition file, string cachedPath) =>
-        $"[GenericFileRequest] Package kept in the cache. hash: {file.hash} version: {file.fileVersion} to: {cachedPath}";
+        $"[GenericFileRequest] Package kept in the cache. hash: {file.Hash} version: {file.FileVersion} to: {cachedPath}";
 }

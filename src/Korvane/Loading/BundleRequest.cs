@@ -16,20 +16,20 @@ public class BundleRequest : BaseRequest<SceneObject>
     public const string AssetsFailureText = "[BundleRequest] Failed to load bundle assets";
     public const string NoFileFailureText = "[BundleRequest] The bundle names no package file";
 
-#pragma warning disable IDE1006, CA1051 // the definition keeps its customary name
-    protected readonly BundleDefinition? _bundleDefinition;
-#pragma warning restore IDE1006, CA1051
+#pragma warning disable CA1051 // the definition keeps its customary name
+    protected readonly BundleDefinition? BundleDefinition;
+#pragma warning restore CA1051
 
-    private ContentPackage? package;
-    private string? openFailure;
+    private ContentPackage? _package;
+    private string? _openFailure;
 
     public BundleRequest(BundleDefinition? bundle)
-        : base(bundle) => _bundleDefinition = bundle;
+        : base(bundle) => BundleDefinition = bundle;
 
     /// <summary>The package file of the definition.</summary>
-    public FileDefinition? BundleFile => _bundleDefinition?.androidFile;
+    public FileDefinition? BundleFile => BundleDefinition?.AndroidFile;
 
-    public override float Size => BundleFile is { } file ? file.fileSize : UnknownSize;
+    public override float Size => BundleFile is { } file ? file.FileSize : UnknownSize;
 
     public override IEnumerator SendRequest()
     {
@@ -38,17 +38,17 @@ public class BundleRequest : BaseRequest<SceneObject>
             yield break;
         }
 
-        Log.Info("[BundleRequest] SendRequest: started " + _bundleDefinition?.id);
+        Log.Info("[BundleRequest] SendRequest: started " + BundleDefinition?.Id);
         IsRequesting = true;
         SetProgress(0f);
         var file = BundleFile;
-        if (file is null || string.IsNullOrEmpty(file.filePath))
+        if (file is null || string.IsNullOrEmpty(file.FilePath))
         {
             Finish(error: NoFileFailureText);
             yield break;
         }
 
-        var transfer = new GenericFileRequest(file, HandlerType.Bundle, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: false, timeout: _bundleDefinition!.downloadTimeout)
+        var transfer = new GenericFileRequest(file, HandlerType.Bundle, useCache: true, forceDownload: false, requireLatest: false, requireSuccess: false, timeout: BundleDefinition!.DownloadTimeout)
         {
             Controller = RequireController(),
         };
@@ -65,15 +65,15 @@ public class BundleRequest : BaseRequest<SceneObject>
             yield break;
         }
 
-        if (package is null)
+        if (_package is null)
         {
             // A transfer that hands over nothing that opens is a failure, never a success without a result.
-            Finish(error: "[BundleRequest] Failed to open bundle" + (openFailure is null ? string.Empty : ": " + openFailure));
+            Finish(error: "[BundleRequest] Failed to open bundle" + (_openFailure is null ? string.Empty : ": " + _openFailure));
             yield break;
         }
 
         SetProgress(0.75f);
-        yield return LoadFirstTemplate(package);
+        yield return LoadFirstTemplate(_package);
         if (!IsDone && !IsErrored)
         {
             Finish(error: AssetsFailureText);
@@ -87,10 +87,10 @@ public class BundleRequest : BaseRequest<SceneObject>
     public override void Dispose()
     {
         base.Dispose();
-        if (package is not null)
+        if (_package is not null)
         {
-            package.Close();
-            package = null;
+            _package.Close();
+            _package = null;
         }
     }
 
@@ -123,11 +123,11 @@ public class BundleRequest : BaseRequest<SceneObject>
 
         try
         {
-            package = ContentPackage.Open(path, RequireController().PackageOptions);
+            _package = ContentPackage.Open(path, RequireController().PackageOptions);
         }
         catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
         {
-            openFailure = e.Message;
+            _openFailure = e.Message;
             Log.Error("[BundleRequest] The package was refused: " + e.Message);
 
             // A cached copy that does not open is of no use: the next request fetches it again.

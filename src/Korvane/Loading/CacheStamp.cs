@@ -12,33 +12,33 @@ namespace Korvane.Loading;
 /// </summary>
 internal readonly struct CacheStamp(FileDefinition file, Preferences preferences)
 {
-    public bool HasHash => !string.IsNullOrEmpty(file.hash);
+    public bool HasHash => !string.IsNullOrEmpty(file.Hash);
 
     /// <summary>The stamp names the file's own version or hash; without a hash, version 0 matches any stamp.</summary>
     public bool Matches => HasHash
-        ? ContentHash.AreEqual(preferences.GetString(Key, "default"), file.hash)
-        : file.fileVersion == 0 || preferences.GetInt(Key, -1) == file.fileVersion;
+        ? ContentHash.AreEqual(preferences.GetString(Key, "default"), file.Hash)
+        : file.FileVersion == 0 || preferences.GetInt(Key, -1) == file.FileVersion;
 
     /// <summary>The version the file asks for, as logged: its hash, or its version number.</summary>
-    public string RequestedVersion => HasHash ? file.hash! : file.fileVersion.ToString(CultureInfo.InvariantCulture);
+    public string RequestedVersion => HasHash ? file.Hash! : file.FileVersion.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The version of the cached copy, as logged.</summary>
     public string CachedVersion => HasHash
         ? preferences.GetString(Key, "no-cache")
         : preferences.GetInt(Key, -1).ToString(CultureInfo.InvariantCulture);
 
-    private string Key => file.filePath!;
+    private string Key => file.FilePath!;
 
     /// <summary>Records that the cached copy is the file's version.</summary>
     public void Write()
     {
         if (HasHash)
         {
-            preferences.SetString(Key, file.hash!);
+            preferences.SetString(Key, file.Hash!);
         }
         else
         {
-            preferences.SetInt(Key, file.fileVersion);
+            preferences.SetInt(Key, file.FileVersion);
         }
     }
 

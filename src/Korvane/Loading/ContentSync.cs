@@ -11,18 +11,18 @@ namespace Korvane.Loading;
 /// </summary>
 public sealed class ContentSync
 {
-    private readonly World world;
-    private readonly RequestController controller;
+    private readonly World _world;
+    private readonly RequestController _controller;
 
     public ContentSync(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        this.world = world;
+        _world = world;
         World.Current = world;
-        controller = RequestController.Instance;
+        _controller = RequestController.Instance;
         Progress = new SceneObject("ContentSyncProgress", world).AddComponent<ProgressBarControllerNew>();
-        controller.onStart.AddListener(() => Progress.StartLoading("Syncing content"));
-        controller.onComplete.AddListener(Progress.CompleteLoading);
+        _controller.OnStart.AddListener(() => Progress.StartLoading("Syncing content"));
+        _controller.OnComplete.AddListener(Progress.CompleteLoading);
     }
 
     /// <summary>The bar's values while the sync runs (a host draws them).</summary>
@@ -46,53 +46,53 @@ public sealed class ContentSync
         var files = new List<FileDefinition>();
         void Add(FileDefinition? file)
         {
-            if (file is not null && !string.IsNullOrEmpty(file.filePath) && seen.Add(file.filePath))
+            if (file is not null && !string.IsNullOrEmpty(file.FilePath) && seen.Add(file.FilePath))
             {
                 files.Add(file);
             }
         }
 
-        foreach (var file in data.files ?? [])
+        foreach (var file in data.Files ?? [])
         {
             Add(file);
         }
 
-        foreach (var scene in data.scenes ?? [])
+        foreach (var scene in data.Scenes ?? [])
         {
-            Add(scene?.imageFile);
+            Add(scene?.ImageFile);
         }
 
-        foreach (var set in data.collections ?? [])
+        foreach (var set in data.Collections ?? [])
         {
             if (set is null)
             {
                 continue;
             }
 
-            Add(set.imageFile);
-            if (set.datasetFile is { filePath: { Length: > 0 } path } dataset)
+            Add(set.ImageFile);
+            if (set.DatasetFile is { FilePath: { Length: > 0 } path } dataset)
             {
                 Add(DatasetPart(dataset, Suffixed(path, ".xml")));
-                if (!(set.collectionType ?? string.Empty).Contains("cloud", StringComparison.Ordinal))
+                if (!(set.CollectionType ?? string.Empty).Contains("cloud", StringComparison.Ordinal))
                 {
                     Add(DatasetPart(dataset, Suffixed(path, ".dat")));
                 }
             }
 
-            foreach (var target in set.targets ?? [])
+            foreach (var target in set.Targets ?? [])
             {
-                Add(target?.imageFile);
+                Add(target?.ImageFile);
             }
         }
 
-        foreach (var augmentation in data.augmentations ?? [])
+        foreach (var augmentation in data.Augmentations ?? [])
         {
-            Add(augmentation?.imageFile);
+            Add(augmentation?.ImageFile);
         }
 
-        foreach (var bundle in data.bundles ?? [])
+        foreach (var bundle in data.Bundles ?? [])
         {
-            Add(bundle?.androidFile);
+            Add(bundle?.AndroidFile);
         }
 
         return files;
@@ -102,21 +102,21 @@ public sealed class ContentSync
     public ContentSyncSummary Run(TimeSpan? limit = null)
     {
         var summary = new ContentSyncSummary();
-        var appDataFile = new FileDefinition(controller.serverSettings.appDataName);
+        var appDataFile = new FileDefinition(_controller.ServerSettings.AppDataName);
         AppData? data = null;
         string? dataError = null;
-        var dataRequest = new DataRequest(appDataFile, useCache: true, controller.serverSettings.AppDataStallTimeout);
+        var dataRequest = new DataRequest(appDataFile, useCache: true, _controller.ServerSettings.AppDataStallTimeout);
         dataRequest.RegisterCallbacks(d => data = d, null, e => dataError = e);
         dataRequest.EnqueueSend();
         var clock = Stopwatch.StartNew();
         Drive(clock, limit);
         if (data is null)
         {
-            summary.Failed.Add(new(appDataFile.filePath!, dataError ?? "Request ended without a result"));
+            summary.Failed.Add(new(appDataFile.FilePath!, dataError ?? "Request ended without a result"));
             return summary;
         }
 
-        summary.Downloaded.Add(appDataFile.filePath!);
+        summary.Downloaded.Add(appDataFile.FilePath!);
         Sync(data, summary, clock, limit);
         return summary;
     }
@@ -133,19 +133,19 @@ public sealed class ContentSync
     private void Sync(AppData data, ContentSyncSummary summary, Stopwatch clock, TimeSpan? limit)
     {
         var files = ListFiles(data);
-        var packages = (data.bundles ?? []).Select(b => b?.androidFile?.filePath).ToHashSet(StringComparer.Ordinal);
+        var packages = (data.Bundles ?? []).Select(b => b?.AndroidFile?.FilePath).ToHashSet(StringComparer.Ordinal);
         var done = 0;
         foreach (var file in files)
         {
             // Package files are checked to open before they count as cached.
-            var kind = packages.Contains(file.filePath) ? HandlerType.Bundle : HandlerType.File;
+            var kind = packages.Contains(file.FilePath) ? HandlerType.Bundle : HandlerType.File;
             var request = new GenericFileRequest(file, kind, useCache: true, forceDownload: false, requireLatest: true, requireSuccess: true, timeout: StallTimeout)
             {
-                Controller = controller,
+                Controller = _controller,
             };
             if (request.IsLatestCached)
             {
-                summary.Current.Add(file.filePath!);
+                summary.Current.Add(file.FilePath!);
                 FileDone(++done, files.Count);
                 continue;
             }
@@ -153,33 +153,33 @@ public sealed class ContentSync
             request.RegisterCallbacks(
                 _ =>
                 {
-                    summary.Downloaded.Add(file.filePath!);
+                    summary.Downloaded.Add(file.FilePath!);
                     FileDone(++done, files.Count);
                 },
                 null,
                 e =>
                 {
-                    summary.Failed.Add(new(file.filePath!, request.TransferError is { } detail ? $"{e} ({detail})" : e));
+                    summary.Failed.Add(new(file.FilePath!, request.TransferError is { } detail ? $"{e} ({detail})" : e));
                     FileDone(++done, files.Count);
                 });
             request.EnqueueSend();
         }
 
-        controller.onTotalProgress.AddListener(Progress.SetProgress);
+        _controller.OnTotalProgress.AddListener(Progress.SetProgress);
         Drive(clock, limit);
-        controller.onTotalProgress.RemoveListener(Progress.SetProgress);
+        _controller.OnTotalProgress.RemoveListener(Progress.SetProgress);
         if (done < files.Count)
         {
             summary.Failed.Add(new("(sync)", $"stopped after {clock.Elapsed.TotalSeconds:0} s with {files.Count - done} files unfinished"));
         }
 
-        world.Application.Preferences.Save();
+        _world.Application.Preferences.Save();
     }
 
     private void FileDone(int done, int total) => OnFileDone?.Invoke(done, total);
 
     private static FileDefinition DatasetPart(FileDefinition dataset, string path) =>
-        new(path) { fileVersion = dataset.fileVersion, hash = dataset.hash, fileSize = dataset.fileSize };
+        new(path) { FileVersion = dataset.FileVersion, Hash = dataset.Hash, FileSize = dataset.FileSize };
 
     /// <summary>A data set part's path: ".xml.xml" becomes ".xml", ".xml.dat" becomes ".dat".</summary>
     private static string Suffixed(string path, string suffix)
@@ -196,19 +196,19 @@ public sealed class ContentSync
         do
         {
             var now = clock.Elapsed;
-            world.Tick((float)(now - last).TotalSeconds);
+            _world.Tick((float)(now - last).TotalSeconds);
             last = now;
             if (limit is { } max && now > max)
             {
-                controller.StopLoader();
+                _controller.StopLoader();
                 return;
             }
 
-            if (controller.IsRunning && world.MainThread.Pending == 0)
+            if (_controller.IsRunning && _world.MainThread.Pending == 0)
             {
-                world.MainThread.WaitForPost(TimeSpan.FromMilliseconds(1));
+                _world.MainThread.WaitForPost(TimeSpan.FromMilliseconds(1));
             }
         }
-        while (controller.IsRunning);
+        while (_controller.IsRunning);
     }
 }

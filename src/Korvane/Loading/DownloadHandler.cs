@@ -58,7 +58,7 @@ internal abstract class DownloadHandler
         saved = false;
         if (useCache)
         {
-            Log.Info($"[GenericFileRequest] Saving cache. hash: {file.hash} version: {file.fileVersion} to: {cachedPath}");
+            Log.Info($"[GenericFileRequest] Saving cache. hash: {file.Hash} version: {file.FileVersion} to: {cachedPath}");
             saved = GenericFileRequest.SaveFile(cachedPath, transfer.Result.Data);
         }
 

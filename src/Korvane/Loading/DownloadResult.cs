@@ -9,7 +9,7 @@ namespace Korvane.Loading;
 /// </summary>
 public sealed class DownloadResult
 {
-    private string? text;
+    private string? _text;
 
     public DownloadResult(byte[]? data = null, Texture2D? texture = null, SoundClip? sound = null, string? filePath = null)
     {
@@ -24,7 +24,7 @@ public sealed class DownloadResult
 #pragma warning restore CA1819
 
     /// <summary>The bytes as UTF-8 text, without a byte-order mark.</summary>
-    public string Text => text ??= Decode(Data);
+    public string Text => _text ??= Decode(Data);
 
     public Texture2D? Texture { get; }
 

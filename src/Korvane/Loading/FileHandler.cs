@@ -39,5 +39,5 @@ internal class FileHandler : DownloadHandler
     }
 
     protected virtual string SavedLine(FileDefinition file, string cachedPath) =>
-        $"[GenericFileRequest] File Saved. hash: {file.hash} version: {file.fileVersion} to: {cachedPath}";
+        $"[GenericFileRequest] File Saved. hash: {file.Hash} version: {file.FileVersion} to: {cachedPath}";
 }

@@ -11,15 +11,15 @@ namespace Korvane.Loading;
 /// </summary>
 internal sealed class FileTransfer : IDisposable
 {
-    private readonly WebRequest request;
-    private readonly World world;
-    private DownloadResult? result;
+    private readonly WebRequest _request;
+    private readonly World _world;
+    private DownloadResult? _result;
 
     public FileTransfer(string address, RequestController controller)
     {
-        var settings = controller.serverSettings;
-        world = controller.World;
-        request = new WebRequest(address)
+        var settings = controller.ServerSettings;
+        _world = controller.World;
+        _request = new WebRequest(address)
         {
             Transport = controller.Transport,
             ConnectTimeout = settings.ConnectTimeout,
@@ -27,7 +27,7 @@ internal sealed class FileTransfer : IDisposable
         };
     }
 
-    public string Url => request.Url;
+    public string Url => _request.Url;
 
     /// <summary>The file the body is written to until it is moved into the cache; null for a body kept in memory.</summary>
     public string? TemporaryPath { get; private set; }
@@ -39,26 +39,26 @@ internal sealed class FileTransfer : IDisposable
     public bool DidTimeout { get; private set; }
 
     /// <summary>The transfer itself ended (with or without success), rather than being given up as stalled.</summary>
-    public bool IsDone => request.IsDone;
+    public bool IsDone => _request.IsDone;
 
     /// <summary>What the failed transfer said (status, network or decoding failure).</summary>
-    public string? Error => request.Error;
+    public string? Error => _request.Error;
 
     /// <summary>The body arrived but could not be decoded.</summary>
-    public bool IsDataError => request.Result == WebRequestResult.DataError;
+    public bool IsDataError => _request.Result == WebRequestResult.DataError;
 
     /// <summary>What the transfer brought: the bytes, the decoded picture or sound, or the temporary file; read once it has succeeded.</summary>
-    public DownloadResult Result => result ??= new(request.Data, request.Decoded as Texture2D, request.Decoded as SoundClip, TemporaryPath);
+    public DownloadResult Result => _result ??= new(_request.Data, _request.Decoded as Texture2D, _request.Decoded as SoundClip, TemporaryPath);
 
     /// <summary>Writes the body to a temporary file in the cached copy's folder instead of keeping it in memory.</summary>
     public void WriteAside(string cachedPath)
     {
         TemporaryPath = Path.Combine(Path.GetDirectoryName(cachedPath)!, $".{Path.GetFileName(cachedPath)}.{Guid.NewGuid():N}.part");
-        request.DownloadPath = TemporaryPath;
+        _request.DownloadPath = TemporaryPath;
     }
 
     /// <summary>Decodes the body once it has arrived (off the main thread); a failure is a data error.</summary>
-    public void DecodeWith(Func<byte[], object> decode) => request.Decode = decode;
+    public void DecodeWith(Func<byte[], object> decode) => _request.Decode = decode;
 
     /// <summary>
     /// Sends the request and waits for it, frame by frame, reporting its progress; gives up once it
@@ -70,16 +70,16 @@ internal sealed class FileTransfer : IDisposable
         Succeeded = false;
         DidTimeout = false;
         var watch = new StallWatch(stallLimit);
-        if (!request.IsSent)
+        if (!_request.IsSent)
         {
-            request.Send(world.MainThread);
+            _request.Send(_world.MainThread);
         }
 
         while (true)
         {
-            if (request.IsDone)
+            if (_request.IsDone)
             {
-                Succeeded = !DidTimeout && request.Succeeded;
+                Succeeded = !DidTimeout && _request.Succeeded;
                 yield break;
             }
 
@@ -88,8 +88,8 @@ internal sealed class FileTransfer : IDisposable
                 yield break;
             }
 
-            DidTimeout = watch.Note(request.BytesReceived, request.ContentLength, world.Time.UnscaledDelta);
-            progress(request.DownloadProgress);
+            DidTimeout = watch.Note(_request.BytesReceived, _request.ContentLength, _world.Time.UnscaledDelta);
+            progress(_request.DownloadProgress);
             yield return null;
         }
     }
@@ -104,7 +104,7 @@ internal sealed class FileTransfer : IDisposable
     /// <summary>Aborts the transfer if it still runs and deletes its temporary file.</summary>
     public void Dispose()
     {
-        request.Dispose();
+        _request.Dispose();
         if (TemporaryPath is null)
         {
             return;

@@ -12,7 +12,7 @@ public abstract class ForwardingRequest<T, TInner> : BaseRequest<T>
     protected ForwardingRequest(FileDefinition? file)
         : base(file) => File = file;
 
-    public override float Size => File is null ? UnknownSize : File.fileSize;
+    public override float Size => File is null ? UnknownSize : File.FileSize;
 
     protected FileDefinition? File { get; }
 

@@ -13,34 +13,34 @@ namespace Korvane.Loading;
 /// </summary>
 public class GenericFileRequest : BaseRequest<DownloadResult>
 {
-#pragma warning disable IDE1006, CA1051 // the request's settings keep their customary names
-    protected FileDefinition? _fileData;
-    protected HandlerType _type;
-    protected bool _useCache;
-    protected bool _forceDownload;
-    protected bool _requireLatest;
-    protected bool _requireSuccess;
-    protected float _timeout;
-#pragma warning restore IDE1006, CA1051
+#pragma warning disable CA1051 // the request's settings keep their customary names
+    private FileDefinition? _fileData;
+    private HandlerType _type;
+    protected bool UseCache;
+    protected bool ForceDownload;
+    protected bool RequireLatest;
+    private bool _requireSuccess;
+    protected float Timeout;
+#pragma warning restore CA1051
 
-    private bool pathsComputed;
-    private CachePaths? paths;
+    private bool _pathsComputed;
+    private CachePaths? _paths;
     private FileTransfer? _transfer;
     private bool _succeeded;
     private bool _didTimeout;
-    private string? failureText;
-    private SharedDownload? ownDownload;
+    private string? _failureText;
+    private SharedDownload? _ownDownload;
 
     public GenericFileRequest(FileDefinition? data, HandlerType type, bool useCache = true, bool forceDownload = false, bool requireLatest = false, bool requireSuccess = false, float timeout = 0f)
         : base(data)
     {
         _fileData = data;
         _type = type;
-        _useCache = useCache;
-        _forceDownload = forceDownload;
-        _requireLatest = requireLatest;
+        UseCache = useCache;
+        ForceDownload = forceDownload;
+        RequireLatest = requireLatest;
         _requireSuccess = requireSuccess;
-        _timeout = timeout;
+        Timeout = timeout;
     }
 
     public FileDefinition? FileData => _fileData;
@@ -56,7 +56,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>The last transfer stalled longer than the time-out.</summary>
     public bool DidTimeout => _didTimeout;
 
-    public override float Size => _fileData is null ? UnknownSize : _fileData.fileSize;
+    public override float Size => _fileData is null ? UnknownSize : _fileData.FileSize;
 
     /// <summary>An absolute <c>filePath</c> unchanged, otherwise its address in the server folder.</summary>
     public string RemoteUrl => Paths?.RemoteUrl ?? string.Empty;
@@ -78,13 +78,13 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     {
         get
         {
-            if (!pathsComputed)
+            if (!_pathsComputed)
             {
-                paths = CachePaths.For(_fileData?.filePath, RequireController());
-                pathsComputed = true;
+                _paths = CachePaths.For(_fileData?.FilePath, RequireController());
+                _pathsComputed = true;
             }
 
-            return paths;
+            return _paths;
         }
     }
 
@@ -166,7 +166,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         var latest = IsLatestCached;
         string address;
         bool remote;
-        if (_forceDownload || !latest)
+        if (ForceDownload || !latest)
         {
             address = paths.RemoteUrl;
             remote = true;
@@ -226,7 +226,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 yield return Fetch(address, remote);
             }
         }
-        else if (_requireLatest || (!IsAnythingCached && !HasBuiltinCopy(out _)))
+        else if (RequireLatest || (!IsAnythingCached && !HasBuiltinCopy(out _)))
         {
             Fail("No Internet");
             yield break;
@@ -243,7 +243,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             CancelCurrentRequest();
             ReleaseDownload(succeeded: false);
             remote = false;
-            if (!_requireLatest && IsAnythingCached)
+            if (!RequireLatest && IsAnythingCached)
             {
                 var older = RequestController.FormatPathToUrl(cachedPath);
                 Log.Info($"[GenericFileRequest] Loading cached copy: {older} cachedVersion: {Stamp.CachedVersion}");
@@ -254,12 +254,12 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                     yield break;
                 }
 
-                failureText = null;
+                _failureText = null;
                 yield return Fetch(older, remote: false);
             }
         }
 
-        if (!_succeeded && !_requireLatest && HasBuiltinCopy(out var builtinPath))
+        if (!_succeeded && !RequireLatest && HasBuiltinCopy(out var builtinPath))
         {
             // Nothing cached and no server: the copy built into the application stands in until a download succeeds.
             Log.Info("[GenericFileRequest] Loading built-in copy: " + Log.Url(paths.BakedUrl));
@@ -269,13 +269,13 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
                 yield break;
             }
 
-            failureText = null;
+            _failureText = null;
             yield return Fetch(paths.BakedUrl, remote: false);
         }
 
         if (!_succeeded)
         {
-            Fail(failureText ?? "Download Error");
+            Fail(_failureText ?? "Download Error");
             yield break;
         }
 
@@ -298,7 +298,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         _succeeded = false;
         _didTimeout = false;
         var transfer = _transfer!;
-        yield return transfer.Run(_timeout, SetProgress);
+        yield return transfer.Run(Timeout, SetProgress);
         _succeeded = transfer.Succeeded;
         _didTimeout = transfer.DidTimeout;
         if (_succeeded)
@@ -312,7 +312,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
         else
         {
-            TransferError = $"no progress for {_timeout.ToString("0.###", CultureInfo.InvariantCulture)} s";
+            TransferError = $"no progress for {Timeout.ToString("0.###", CultureInfo.InvariantCulture)} s";
             Log.Warning($"[GenericFileRequest] {TransferError}: {Log.Url(transfer.Url)}");
         }
     }
@@ -330,7 +330,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     private bool HasBuiltinCopy(out string path)
     {
         path = string.Empty;
-        return _fileData is { includeInBuild: true } && paths is { } known && known.HasBuiltinCopy(out path);
+        return _fileData is { IncludeInBuild: true } && _paths is { } known && known.HasBuiltinCopy(out path);
     }
 
     /// <summary>Makes and runs one transfer of the address; a remote one of a shared path is registered for others to join.</summary>
@@ -338,7 +338,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     {
         var controller = RequireController();
         CancelCurrentRequest();
-        failureText = null;
+        _failureText = null;
         if (remote && !CachePaths.IsFetchable(address, controller))
         {
             // Without a content address a server path would read as a local file of the same name.
@@ -349,11 +349,11 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
 
         var transfer = new FileTransfer(address, controller);
-        Handler.Prepare(transfer, paths!);
+        Handler.Prepare(transfer, _paths!);
         _transfer = transfer;
         if (remote)
         {
-            ownDownload ??= controller.Downloads.Begin(CachedPath, this);
+            _ownDownload ??= controller.Downloads.Begin(CachedPath, this);
         }
 
         yield return SendRequestAndWait();
@@ -363,7 +363,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             if (check is not null)
             {
                 Log.Warning($"[GenericFileRequest] {Log.Url(address)} is not usable: {check}");
-                failureText = check;
+                _failureText = check;
                 TransferError = check;
                 _succeeded = false;
             }
@@ -376,19 +376,19 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         TransferError = transfer.Error;
         if (transfer.IsDataError)
         {
-            failureText = Handler.DecodeFailureText;
+            _failureText = Handler.DecodeFailureText;
         }
     }
 
     /// <summary>Puts a remote download in the cache and stamps it (the stamp only follows a saved copy); what to deliver, or null when that failed.</summary>
     private DownloadResult? Store()
     {
-        if (Handler.Keep(_transfer!, CachedPath, _fileData!, _useCache, out var saved) is not { } kept)
+        if (Handler.Keep(_transfer!, CachedPath, _fileData!, UseCache, out var saved) is not { } kept)
         {
             return null;
         }
 
-        if (_useCache && saved)
+        if (UseCache && saved)
         {
             Stamp.Write();
         }
@@ -415,8 +415,8 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
     private void ReleaseDownload(bool succeeded)
     {
-        var own = ownDownload;
-        ownDownload = null;
+        var own = _ownDownload;
+        _ownDownload = null;
         own?.Finish(succeeded);
     }
 }

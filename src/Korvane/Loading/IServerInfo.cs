@@ -3,17 +3,15 @@ namespace Korvane.Loading;
 /// <summary>Where the application's content is served from.</summary>
 public interface IServerInfo
 {
-#pragma warning disable IDE1006 // the settings keep the names the data and tools use
-    bool useS3 { get; }
+    bool UseS3 { get; }
 
-    string identityPoolId { get; }
+    string IdentityPoolId { get; }
 
-    string s3BucketName { get; }
+    string S3BucketName { get; }
 
-    string s3KeyPrefix { get; }
+    string S3KeyPrefix { get; }
 
-    string appDataName { get; }
+    string AppDataName { get; }
 
-    ServerMode serverMode { get; }
-#pragma warning restore IDE1006
+    ServerMode ServerMode { get; }
 }

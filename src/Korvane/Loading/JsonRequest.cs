@@ -15,19 +15,19 @@ public class JsonRequest<T> : BaseRequest<T>
         ReadCommentHandling = JsonCommentHandling.Skip,
     };
 
-    private readonly FileDefinition? file;
-    private readonly bool forceDownload;
-    private T? parsed;
-    private bool read;
+    private readonly FileDefinition? _file;
+    private readonly bool _forceDownload;
+    private T? _parsed;
+    private bool _read;
 
     public JsonRequest(FileDefinition? file, bool forceDownload = false)
         : base(file)
     {
-        this.file = file;
-        this.forceDownload = forceDownload;
+        _file = file;
+        _forceDownload = forceDownload;
     }
 
-    public override float Size => file is null ? UnknownSize : file.fileSize;
+    public override float Size => _file is null ? UnknownSize : _file.FileSize;
 
     /// <summary>The text as a T; false (logged) when it is not JSON of that shape, or is null for a reference type.</summary>
     public static bool TryRead(string text, out T? value)
@@ -55,21 +55,21 @@ public class JsonRequest<T> : BaseRequest<T>
 
         IsRequesting = true;
         SetProgress(0f);
-        var transfer = new GenericFileRequest(file, HandlerType.Buffer, useCache: true, forceDownload)
+        var transfer = new GenericFileRequest(_file, HandlerType.Buffer, useCache: true, _forceDownload)
         {
             Controller = RequireController(),
             BodyCheck = result =>
             {
-                read = TryRead(result.Text, out parsed);
-                return read ? null : "Deserialization Error:\n" + result.Text;
+                _read = TryRead(result.Text, out _parsed);
+                return _read ? null : "Deserialization Error:\n" + result.Text;
             },
         };
         transfer.RegisterCallbacks(
             onLoad: result =>
             {
-                if (read)
+                if (_read)
                 {
-                    SetResult(parsed!);
+                    SetResult(_parsed!);
                 }
                 else
                 {

@@ -9,18 +9,16 @@ namespace Korvane.Loading;
 /// </summary>
 public sealed class ProgressBarControllerNew : Component
 {
-#pragma warning disable IDE1006 // settings and events keep the names scene set-up uses
     /// <summary>The bar's object: active exactly while a load runs.</summary>
-    public SceneObject? progressGO { get; set; }
+    public SceneObject? ProgressGO { get; set; }
 
-    public Event onStart { get; } = new();
+    public Event OnStart { get; } = new();
 
-    public Event onComplete { get; } = new();
+    public Event OnComplete { get; } = new();
 
-    public Event<float> onTotalProgress { get; } = new();
+    public Event<float> OnTotalProgress { get; } = new();
 
-    public Event<string> onError { get; } = new();
-#pragma warning restore IDE1006
+    public Event<string> OnError { get; } = new();
 
     public bool IsRunning { get; private set; }
 
@@ -38,9 +36,9 @@ public sealed class ProgressBarControllerNew : Component
         }
 
         IsRunning = true;
-        progressGO?.SetActive(true);
+        ProgressGO?.SetActive(true);
         Text = text ?? string.Empty;
-        onStart.Invoke();
+        OnStart.Invoke();
     }
 
     public void CompleteLoading()
@@ -50,15 +48,15 @@ public sealed class ProgressBarControllerNew : Component
             return;
         }
 
-        progressGO?.SetActive(false);
+        ProgressGO?.SetActive(false);
         IsRunning = false;
-        onComplete.Invoke();
+        OnComplete.Invoke();
     }
 
     public void SetProgress(float progress)
     {
         Value = progress;
-        onTotalProgress.Invoke(progress);
+        OnTotalProgress.Invoke(progress);
     }
 
     public void SetError(string error)
@@ -66,6 +64,6 @@ public sealed class ProgressBarControllerNew : Component
         CompleteLoading();
         Text = error ?? string.Empty;
         Value = 0f;
-        onError.Invoke(error ?? string.Empty);
+        OnError.Invoke(error ?? string.Empty);
     }
 }

@@ -75,16 +75,16 @@ public sealed partial class RequestController
     }
 
     /// <summary>Base address + "/" + key prefix + "/" + server mode.</summary>
-    internal string ServerFolder => $"{serverSettings.BaseAddress}/{serverSettings.s3KeyPrefix}/{ServerModeName}";
+    internal string ServerFolder => $"{ServerSettings.BaseAddress}/{ServerSettings.S3KeyPrefix}/{ServerModeName}";
 
-    internal string CacheFolder => Path.Combine(World.Application.Folders.CachePath, serverSettings.s3KeyPrefix, ServerModeName);
+    internal string CacheFolder => Path.Combine(World.Application.Folders.CachePath, ServerSettings.S3KeyPrefix, ServerModeName);
 
     /// <summary>This controller's server mode (what <see cref="GetServerMode"/> answers for the application's).</summary>
     internal string ServerModeName
     {
         get
         {
-            if (serverSettings.ServerModeOverride is { } forced)
+            if (ServerSettings.ServerModeOverride is { } forced)
             {
                 return forced;
             }

@@ -17,27 +17,25 @@ public sealed partial class RequestController : BaseController<RequestController
     public const int MaxStartsPerPass = 15;
 
     private readonly List<BaseRequest> _requestQueue = [];
-    private Routine? loaderRoutine;
+    private Routine? _loaderRoutine;
 
-#pragma warning disable IDE1006 // the settings and events keep the names scene set-up uses
     /// <summary>Content server and cache naming.</summary>
-    public ServerSettingsAsset serverSettings { get; set; } = new();
+    public ServerSettingsAsset ServerSettings { get; set; } = new();
 
     /// <summary>A loader run started.</summary>
-    public Event onStart { get; } = new();
+    public Event OnStart { get; } = new();
 
     /// <summary>Sum of the running requests' progress over the number in the run, once per pass.</summary>
-    public Event<float> onTotalProgress { get; } = new();
+    public Event<float> OnTotalProgress { get; } = new();
 
     /// <summary>"finished of all", once per pass.</summary>
-    public Event<string> onItemProgress { get; } = new();
+    public Event<string> OnItemProgress { get; } = new();
 
     /// <summary>A loader run has finished everything.</summary>
-    public Event onComplete { get; } = new();
+    public Event OnComplete { get; } = new();
 
     /// <summary>Once for every request that ended in an error, with its text.</summary>
-    public Event<string> onError { get; } = new();
-#pragma warning restore IDE1006
+    public Event<string> OnError { get; } = new();
 
     /// <summary>A loader run is active (from its start until it has disposed of its requests).</summary>
     public bool IsRunning { get; private set; }
@@ -77,18 +75,18 @@ public sealed partial class RequestController : BaseController<RequestController
             return;
         }
 
-        loaderRoutine = StartRoutine(Loader());
+        _loaderRoutine = StartRoutine(Loader());
     }
 
     public void StopLoader()
     {
-        if (!IsRunning || loaderRoutine is null)
+        if (!IsRunning || _loaderRoutine is null)
         {
             return;
         }
 
-        StopRoutine(loaderRoutine);
-        loaderRoutine = null;
+        StopRoutine(_loaderRoutine);
+        _loaderRoutine = null;
         DisposeQueue();
         IsRunning = false;
     }
@@ -152,7 +150,7 @@ public sealed partial class RequestController : BaseController<RequestController
     private IEnumerator Loader()
     {
         IsRunning = true;
-        onStart.Invoke();
+        OnStart.Invoke();
         while (true)
         {
             var unfinished = Pass();
@@ -168,8 +166,8 @@ public sealed partial class RequestController : BaseController<RequestController
         Log.Info("[RequestController] Loader Complete");
         DisposeQueue();
         IsRunning = false;
-        loaderRoutine = null;
-        onComplete.Invoke();
+        _loaderRoutine = null;
+        OnComplete.Invoke();
     }
 
     /// <summary>One walk of the queue; true while any request is unfinished.</summary>
@@ -194,7 +192,7 @@ public sealed partial class RequestController : BaseController<RequestController
                     request.IsReported = true;
                     if (request.IsErrored)
                     {
-                        onError.Invoke(request.Error!);
+                        OnError.Invoke(request.Error!);
                     }
 
                     if (!request.IsDisposed)
@@ -223,8 +221,8 @@ public sealed partial class RequestController : BaseController<RequestController
             blocked |= request.IsBlocking;
         }
 
-        onItemProgress.Invoke($"{finished} of {total}");
-        onTotalProgress.Invoke(total > 0 ? sum / total : 0f);
+        OnItemProgress.Invoke($"{finished} of {total}");
+        OnTotalProgress.Invoke(total > 0 ? sum / total : 0f);
         return unfinished;
     }
 

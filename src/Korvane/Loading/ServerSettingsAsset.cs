@@ -20,25 +20,23 @@ public sealed class ServerSettingsAsset : IServerInfo
     private string _alternateUrl = string.Empty;
     private ServerMode _serverMode = ServerMode.Public;
 
-#pragma warning disable IDE1006 // the settings keep the names the data and tools use
-    public bool useS3 => _useS3;
+    public bool UseS3 => _useS3;
 
-    public string identityPoolId => _identityPoolId;
+    public string IdentityPoolId => _identityPoolId;
 
-    public string s3BucketName => _s3BucketName;
+    public string S3BucketName => _s3BucketName;
 
-    public string s3KeyPrefix => _s3KeyPrefix;
+    public string S3KeyPrefix => _s3KeyPrefix;
 
-    public string appDataName => _appDataName;
+    public string AppDataName => _appDataName;
 
-    public string alternateUrl => _alternateUrl;
+    public string AlternateUrl => _alternateUrl;
 
-    public ServerMode serverMode
+    public ServerMode ServerMode
     {
         get => _serverMode;
         set => _serverMode = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>Host of the storage endpoint; the bucket is addressed as https://bucket.host (a deployment setting).</summary>
     public string StorageHost { get; private set; } = string.Empty;

@@ -7,31 +7,31 @@ namespace Korvane.Loading;
 /// </summary>
 internal sealed class SharedDownloads
 {
-    private readonly Dictionary<string, SharedDownload> running = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SharedDownload> _running = new(StringComparer.Ordinal);
 
     /// <summary>Another request's download of the path, or null.</summary>
     public SharedDownload? Find(string cachedPath, GenericFileRequest asking) =>
-        running.TryGetValue(cachedPath, out var download) && download.Owner != asking ? download : null;
+        _running.TryGetValue(cachedPath, out var download) && download.Owner != asking ? download : null;
 
     /// <summary>Registers the owner's download of the path; null when one is registered already.</summary>
     public SharedDownload? Begin(string cachedPath, GenericFileRequest owner)
     {
-        if (running.ContainsKey(cachedPath))
+        if (_running.ContainsKey(cachedPath))
         {
             return null;
         }
 
         var download = new SharedDownload(cachedPath, owner, this);
-        running[cachedPath] = download;
+        _running[cachedPath] = download;
         return download;
     }
 
     /// <summary>Forgets a finished download (unless another has taken its path since).</summary>
     public void Forget(SharedDownload download)
     {
-        if (running.TryGetValue(download.CachedPath, out var current) && current == download)
+        if (_running.TryGetValue(download.CachedPath, out var current) && current == download)
         {
-            running.Remove(download.CachedPath);
+            _running.Remove(download.CachedPath);
         }
     }
 }

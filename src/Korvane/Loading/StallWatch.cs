@@ -7,22 +7,22 @@ namespace Korvane.Loading;
 /// </summary>
 internal struct StallWatch(float limit)
 {
-    private float sinceProgress;
-    private long lastBytes;
+    private float _sinceProgress;
+    private long _lastBytes;
 
     /// <summary>Notes one frame of the transfer (bytes so far, expected length or −1, the frame's time); true once it has stalled.</summary>
     public bool Note(long bytes, long length, float frameTime)
     {
-        if (bytes > lastBytes || (length >= 0 && bytes >= length))
+        if (bytes > _lastBytes || (length >= 0 && bytes >= length))
         {
-            sinceProgress = 0f;
+            _sinceProgress = 0f;
         }
         else
         {
-            sinceProgress += frameTime;
+            _sinceProgress += frameTime;
         }
 
-        lastBytes = bytes;
-        return limit > 0f && sinceProgress > limit;
+        _lastBytes = bytes;
+        return limit > 0f && _sinceProgress > limit;
     }
 }

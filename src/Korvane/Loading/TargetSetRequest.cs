@@ -17,21 +17,21 @@ public class TargetSetRequest : BaseRequest<string>
     public const string CloudFailureText = "XML file failed to load.";
     public const string DeviceFailureText = "Either XML or DAT file failed to load.";
 
-#pragma warning disable IDE1006, CA1051 // the definition keeps its customary name
-    protected readonly CollectionDefinition? _imagesData;
-#pragma warning restore IDE1006, CA1051
+#pragma warning disable CA1051 // the definition keeps its customary name
+    protected readonly CollectionDefinition? ImagesData;
+#pragma warning restore CA1051
 
     /// <param name="loadImages">Carried for callers; the request fetches no pictures.</param>
     public TargetSetRequest(CollectionDefinition? collection, bool loadImages = false)
         : base(collection)
     {
-        _imagesData = collection;
+        ImagesData = collection;
         LoadImages = loadImages;
     }
 
     public bool LoadImages { get; }
 
-    public override float Size => _imagesData?.datasetFile is { } file ? file.fileSize : UnknownSize;
+    public override float Size => ImagesData?.DatasetFile is { } file ? file.FileSize : UnknownSize;
 
     /// <summary>The description's server path: the file path with ".xml", without doubling it.</summary>
     public static string DescriptionPath(string filePath) =>
@@ -50,19 +50,19 @@ public class TargetSetRequest : BaseRequest<string>
 
         IsRequesting = true;
         SetProgress(0f);
-        var set = _imagesData;
-        var file = set?.datasetFile;
-        if (file is null || string.IsNullOrEmpty(file.filePath))
+        var set = ImagesData;
+        var file = set?.DatasetFile;
+        if (file is null || string.IsNullOrEmpty(file.FilePath))
         {
             Finish("[TargetSetRequest] The target set names no dataset file", null, null);
             yield break;
         }
 
         var controller = RequireController();
-        var description = new GenericFileRequest(Part(file, DescriptionPath(file.filePath)), HandlerType.File) { BodyCheck = CheckDescription, Controller = controller };
-        if (set!.collectionType?.Contains("cloud", StringComparison.Ordinal) == true)
+        var description = new GenericFileRequest(Part(file, DescriptionPath(file.FilePath)), HandlerType.File) { BodyCheck = CheckDescription, Controller = controller };
+        if (set!.CollectionType?.Contains("cloud", StringComparison.Ordinal) == true)
         {
-            Log.Info("[TargetSetRequest] Load Cloud Dataset: " + set.name);
+            Log.Info("[TargetSetRequest] Load Cloud Dataset: " + set.Name);
             if (description.IsLatestCached)
             {
                 Deliver(description.CachedPath);
@@ -85,7 +85,7 @@ public class TargetSetRequest : BaseRequest<string>
             yield break;
         }
 
-        var data = new GenericFileRequest(Part(file, DataPath(file.filePath)), HandlerType.File) { BodyCheck = CheckData, Controller = controller };
+        var data = new GenericFileRequest(Part(file, DataPath(file.FilePath)), HandlerType.File) { BodyCheck = CheckData, Controller = controller };
 
         // Both halves must be current: a description whose data file is missing or older is of no use to the tracker.
         if (description.IsLatestCached && data.IsLatestCached)
@@ -120,7 +120,7 @@ public class TargetSetRequest : BaseRequest<string>
 
     /// <summary>One of the dataset's two files, sharing the dataset file's cache rules.</summary>
     private static FileDefinition Part(FileDefinition file, string path) =>
-        new(path) { fileVersion = file.fileVersion, hash = file.hash, includeInBuild = file.includeInBuild };
+        new(path) { FileVersion = file.FileVersion, Hash = file.Hash, IncludeInBuild = file.IncludeInBuild };
 
     private static string? CheckDescription(DownloadResult result) =>
         Check(result, static path => TargetDataset.Load(path));

@@ -12,23 +12,23 @@ namespace Korvane.Loading;
 public class XmlRequest<T> : BaseRequest<T>
     where T : class
 {
-    private readonly FileDefinition? file;
-    private readonly bool forceDownload;
-    private readonly bool useCache;
-    private readonly float timeout;
-    private T? parsed;
+    private readonly FileDefinition? _file;
+    private readonly bool _forceDownload;
+    private readonly bool _useCache;
+    private readonly float _timeout;
+    private T? _parsed;
 
     /// <param name="timeout">Stall time-out of the transfer in seconds; 0: none.</param>
     public XmlRequest(FileDefinition? file, bool forceDownload = false, bool useCache = true, float timeout = 0f)
         : base(file)
     {
-        this.file = file;
-        this.forceDownload = forceDownload;
-        this.useCache = useCache;
-        this.timeout = timeout;
+        _file = file;
+        _forceDownload = forceDownload;
+        _useCache = useCache;
+        _timeout = timeout;
     }
 
-    public override float Size => file is null ? UnknownSize : file.fileSize;
+    public override float Size => _file is null ? UnknownSize : _file.FileSize;
 
     /// <summary>The root element's name when it is not the class's own (null: the class's).</summary>
     public string? RootName { get; init; }
@@ -90,19 +90,19 @@ public class XmlRequest<T> : BaseRequest<T>
             yield return null;
         }
 
-        var transfer = new GenericFileRequest(file, HandlerType.Buffer, useCache, forceDownload, timeout: timeout)
+        var transfer = new GenericFileRequest(_file, HandlerType.Buffer, _useCache, _forceDownload, timeout: _timeout)
         {
             Controller = controller,
             BodyCheck = result =>
             {
-                parsed = LoadFromText(result.Text, RootName);
-                return parsed is null ? "Deserialization Error:\n" + result.Text : null;
+                _parsed = LoadFromText(result.Text, RootName);
+                return _parsed is null ? "Deserialization Error:\n" + result.Text : null;
             },
         };
         transfer.RegisterCallbacks(
             onLoad: _ =>
             {
-                if (parsed is { } document)
+                if (_parsed is { } document)
                 {
                     SetResult(document);
                 }

@@ -61,14 +61,14 @@ public class EasingTests
 
     private static double Bounce(double t)
     {
-        const double n = 7.5625;
-        const double d = 2.75;
+        const double N = 7.5625;
+        const double D = 2.75;
         return t switch
         {
-            < 1 / d => n * t * t,
-            < 2 / d => (n * (t -= 1.5 / d) * t) + 0.75,
-            < 2.5 / d => (n * (t -= 2.25 / d) * t) + 0.9375,
-            _ => (n * (t -= 2.625 / d) * t) + 0.984375,
+            < 1 / D => N * t * t,
+            < 2 / D => (N * (t -= 1.5 / D) * t) + 0.75,
+            < 2.5 / D => (N * (t -= 2.25 / D) * t) + 0.9375,
+            _ => (N * (t -= 2.625 / D) * t) + 0.984375,
         };
     }
 

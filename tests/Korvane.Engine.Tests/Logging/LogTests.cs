@@ -57,23 +57,23 @@ public class LogTests
 
     private sealed class CollectingSink(LogLevel minimum) : ILogSink
     {
-        private readonly List<string> lines = [];
+        private readonly List<string> _lines = [];
 
         public LogLevel Minimum => minimum;
 
         public void Write(in LogEntry entry)
         {
-            lock (lines)
+            lock (_lines)
             {
-                lines.Add(entry.Text);
+                _lines.Add(entry.Text);
             }
         }
 
         public List<string> Lines(string marker)
         {
-            lock (lines)
+            lock (_lines)
             {
-                return lines.Where(l => l.EndsWith(marker, StringComparison.Ordinal)).ToList();
+                return _lines.Where(l => l.EndsWith(marker, StringComparison.Ordinal)).ToList();
             }
         }
     }

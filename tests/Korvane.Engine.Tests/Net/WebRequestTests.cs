@@ -7,23 +7,23 @@ namespace Korvane.Engine.Tests.Net;
 /// <summary>The transport against a real nginx and a loopback server that misbehaves on request.</summary>
 public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDisposable
 {
-    private readonly NginxServer nginx;
-    private readonly MainThreadQueue queue = new();
-    private readonly TempFolder temp = new();
+    private readonly NginxServer _nginx;
+    private readonly MainThreadQueue _queue = new();
+    private readonly TempFolder _temp = new();
 
     public WebRequestTests(Nginx fixture)
     {
-        nginx = fixture.Server;
+        _nginx = fixture.Server;
     }
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void A_get_keeps_the_body_and_reports_its_length_but_completes_only_through_the_queue()
     {
         var body = Bytes(300_000, seed: 1);
-        nginx.Put("get/a.bin", body);
-        var request = WebRequest.Get($"{nginx.BaseUrl}/get/a.bin").Send(queue);
+        _nginx.Put("get/a.bin", body);
+        var request = WebRequest.Get($"{_nginx.BaseUrl}/get/a.bin").Send(_queue);
         WaitForPost(request);
         Assert.False(request.IsDone);
         Run(request);
@@ -39,8 +39,8 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
     [Fact]
     public void Text_drops_a_byte_order_mark()
     {
-        nginx.Put("get/t.xml", [.. Encoding.UTF8.Preamble, .. "<AppData/>"u8]);
-        var request = Run(WebRequest.Get($"{nginx.BaseUrl}/get/t.xml").Send(queue));
+        _nginx.Put("get/t.xml", [.. Encoding.UTF8.Preamble, .. "<AppData/>"u8]);
+        var request = Run(WebRequest.Get($"{_nginx.BaseUrl}/get/t.xml").Send(_queue));
         Assert.Equal("<AppData/>", request.Text);
     }
 
@@ -48,9 +48,9 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
     public void A_download_to_a_file_writes_the_body_there_and_not_in_memory()
     {
         var body = Bytes(200_000, seed: 2);
-        nginx.Put("get/f.bin", body);
-        var target = temp.File("deep/folder/f.bin");
-        var request = Run(new WebRequest($"{nginx.BaseUrl}/get/f.bin") { DownloadPath = target }.Send(queue));
+        _nginx.Put("get/f.bin", body);
+        var target = _temp.File("deep/folder/f.bin");
+        var request = Run(new WebRequest($"{_nginx.BaseUrl}/get/f.bin") { DownloadPath = target }.Send(_queue));
         Assert.True(request.Succeeded);
         Assert.Equal(body, File.ReadAllBytes(target));
         Assert.Empty(request.Data);
@@ -59,8 +59,8 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
     [Fact]
     public void A_missing_file_is_a_protocol_error_that_writes_no_file()
     {
-        var target = temp.File("missing.bin");
-        var request = Run(new WebRequest($"{nginx.BaseUrl}/nothing/here.bin") { DownloadPath = target }.Send(queue));
+        var target = _temp.File("missing.bin");
+        var request = Run(new WebRequest($"{_nginx.BaseUrl}/nothing/here.bin") { DownloadPath = target }.Send(_queue));
         Assert.Equal(WebRequestResult.ProtocolError, request.Result);
         Assert.Equal(404, request.StatusCode);
         Assert.Contains("404", request.Error, StringComparison.Ordinal);
@@ -73,8 +73,8 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
         using var server = new FaultServer().Reply("/scores", FaultReply.Ok("ok"u8.ToArray()));
         var put = WebRequest.Put($"{server.BaseUrl}/scores", "{\"a\":1}"u8.ToArray(), "application/json");
         put.SetRequestHeader("X-Board", "b1");
-        Run(put.Send(queue));
-        var post = Run(WebRequest.Post($"{server.BaseUrl}/scores", "x=1"u8.ToArray(), "application/x-www-form-urlencoded").Send(queue));
+        Run(put.Send(_queue));
+        var post = Run(WebRequest.Post($"{server.BaseUrl}/scores", "x=1"u8.ToArray(), "application/x-www-form-urlencoded").Send(_queue));
         Assert.True(put.Succeeded);
         Assert.True(post.Succeeded);
         Assert.Equal("ok", post.Text);
@@ -106,8 +106,8 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
     public void A_failed_transfer_leaves_no_partial_file(string name, FaultReply reply, WebRequestResult expected)
     {
         using var server = new FaultServer().Reply("/f", reply);
-        var target = temp.File(name + ".bin");
-        var request = Run(new WebRequest($"{server.BaseUrl}/f") { DownloadPath = target, StallTimeout = 0.3f }.Send(queue));
+        var target = _temp.File(name + ".bin");
+        var request = Run(new WebRequest($"{server.BaseUrl}/f") { DownloadPath = target, StallTimeout = 0.3f }.Send(_queue));
         Assert.Equal(expected, request.Result);
         Assert.NotNull(request.Error);
         Assert.False(File.Exists(target));
@@ -120,10 +120,10 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
         using var server = new FaultServer()
             .Reply("/slow", new FaultReply { Body = body, ChunkBytes = 1024, ChunkDelay = TimeSpan.FromMilliseconds(60) });
         // A wide stall limit against 60 ms gaps, so a loaded machine cannot pass for a stall.
-        var moving = Run(new WebRequest($"{server.BaseUrl}/slow") { StallTimeout = 1.5f }.Send(queue));
+        var moving = Run(new WebRequest($"{server.BaseUrl}/slow") { StallTimeout = 1.5f }.Send(_queue));
         Assert.True(moving.Succeeded, moving.Error);
         Assert.Equal(body, moving.Data);
-        var capped = Run(new WebRequest($"{server.BaseUrl}/slow") { StallTimeout = 1.5f, Timeout = 0.2f }.Send(queue));
+        var capped = Run(new WebRequest($"{server.BaseUrl}/slow") { StallTimeout = 1.5f, Timeout = 0.2f }.Send(_queue));
         Assert.Equal(WebRequestResult.TimedOut, capped.Result);
         Assert.Contains("longer than", capped.Error, StringComparison.Ordinal);
     }
@@ -134,7 +134,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
         var body = Bytes(50_000, 6);
         using var server = new FaultServer()
             .Reply("/nolength", new FaultReply { Body = body, OmitLength = true, ChunkBytes = 10_000, ChunkDelay = TimeSpan.FromMilliseconds(40) });
-        var request = new WebRequest($"{server.BaseUrl}/nolength").Send(queue);
+        var request = new WebRequest($"{server.BaseUrl}/nolength").Send(_queue);
         var sw = Stopwatch.StartNew();
         while (request.BytesReceived == 0 && sw.Elapsed < TimeSpan.FromSeconds(10))
         {
@@ -152,8 +152,8 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
     public void Abort_ends_the_request_at_once_and_the_late_outcome_is_ignored()
     {
         using var server = new FaultServer().Reply("/hang", new FaultReply { Body = Bytes(10_000, 7), SendBytes = 100, Stall = true });
-        var target = temp.File("hang.bin");
-        var request = new WebRequest($"{server.BaseUrl}/hang") { DownloadPath = target }.Send(queue);
+        var target = _temp.File("hang.bin");
+        var request = new WebRequest($"{server.BaseUrl}/hang") { DownloadPath = target }.Send(_queue);
         var completions = 0;
         request.Completed.AddListener(_ => completions++);
         var sw = Stopwatch.StartNew();
@@ -166,7 +166,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
         Assert.True(request.IsDone);
         Assert.Equal(WebRequestResult.Aborted, request.Result);
         WaitForPost(request);
-        queue.Drain();
+        _queue.Drain();
         Assert.Equal(WebRequestResult.Aborted, request.Result);
         Assert.Equal(1, completions);
         SpinUntil(() => !File.Exists(target));
@@ -183,17 +183,17 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
             port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         }
 
-        var request = Run(WebRequest.Get($"http://127.0.0.1:{port}/x").Send(queue));
+        var request = Run(WebRequest.Get($"http://127.0.0.1:{port}/x").Send(_queue));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
     }
 
     [Fact]
     public void A_decoder_runs_on_success_and_its_failure_is_a_data_error()
     {
-        nginx.Put("get/d.txt", "12"u8.ToArray());
-        var good = Run(new WebRequest($"{nginx.BaseUrl}/get/d.txt") { Decode = b => int.Parse(Encoding.UTF8.GetString(b), System.Globalization.CultureInfo.InvariantCulture) }.Send(queue));
+        _nginx.Put("get/d.txt", "12"u8.ToArray());
+        var good = Run(new WebRequest($"{_nginx.BaseUrl}/get/d.txt") { Decode = b => int.Parse(Encoding.UTF8.GetString(b), System.Globalization.CultureInfo.InvariantCulture) }.Send(_queue));
         Assert.Equal(12, good.Decoded);
-        var bad = Run(new WebRequest($"{nginx.BaseUrl}/get/d.txt") { Decode = _ => throw new InvalidDataException("not a picture") }.Send(queue));
+        var bad = Run(new WebRequest($"{_nginx.BaseUrl}/get/d.txt") { Decode = _ => throw new InvalidDataException("not a picture") }.Send(_queue));
         Assert.Equal(WebRequestResult.DataError, bad.Result);
         Assert.Equal("not a picture", bad.Error);
     }
@@ -201,8 +201,8 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
     [Fact]
     public void A_body_over_the_memory_limit_fails_instead_of_growing()
     {
-        nginx.Put("get/big.bin", Bytes(100_000, 8));
-        var request = Run(new WebRequest($"{nginx.BaseUrl}/get/big.bin") { MaxBodyBytes = 10_000 }.Send(queue));
+        _nginx.Put("get/big.bin", Bytes(100_000, 8));
+        var request = Run(new WebRequest($"{_nginx.BaseUrl}/get/big.bin") { MaxBodyBytes = 10_000 }.Send(_queue));
         Assert.Equal(WebRequestResult.DataError, request.Result);
     }
 
@@ -212,13 +212,13 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
     public void Local_files_are_read_through_file_addresses(bool toFile)
     {
         var body = Bytes(300_000, 9);
-        File.WriteAllBytes(temp.File("local.bin"), body);
-        var target = temp.File("copy.bin");
-        var request = new WebRequest(new Uri(temp.File("local.bin")).AbsoluteUri) { DownloadPath = toFile ? target : null };
-        Run(request.Send(queue));
+        File.WriteAllBytes(_temp.File("local.bin"), body);
+        var target = _temp.File("copy.bin");
+        var request = new WebRequest(new Uri(_temp.File("local.bin")).AbsoluteUri) { DownloadPath = toFile ? target : null };
+        Run(request.Send(_queue));
         Assert.True(request.Succeeded, request.Error);
         Assert.Equal(body, toFile ? File.ReadAllBytes(target) : request.Data);
-        var missing = Run(WebRequest.Get(new Uri(temp.File("none.bin")).AbsoluteUri).Send(queue));
+        var missing = Run(WebRequest.Get(new Uri(_temp.File("none.bin")).AbsoluteUri).Send(_queue));
         Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
     }
 
@@ -227,7 +227,7 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
     [InlineData("not an address")]
     public void Addresses_the_transport_cannot_serve_fail_cleanly(string url)
     {
-        var request = Run(WebRequest.Get(url).Send(queue));
+        var request = Run(WebRequest.Get(url).Send(_queue));
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
     }
 
@@ -247,14 +247,14 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
         }
     }
 
-    private void WaitForPost(WebRequest request) => SpinUntil(() => queue.Pending > 0 || request.IsDone);
+    private void WaitForPost(WebRequest request) => SpinUntil(() => _queue.Pending > 0 || request.IsDone);
 
     private WebRequest Run(WebRequest request)
     {
         var sw = Stopwatch.StartNew();
         while (!request.IsDone && sw.Elapsed < TimeSpan.FromSeconds(20))
         {
-            queue.Drain();
+            _queue.Drain();
             Thread.Sleep(1);
         }
 

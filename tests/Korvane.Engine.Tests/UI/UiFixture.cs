@@ -5,9 +5,9 @@ namespace Korvane.Engine.Tests.UI;
 /// <summary>A world with an 800×600 screen, an overlay canvas at scale 1 and scripted pointer input.</summary>
 public sealed class UiFixture : IInputSource
 {
-    private readonly Queue<InputFrame> frames = new();
-    private Vector2 pointer;
-    private int buttons;
+    private readonly Queue<InputFrame> _frames = new();
+    private Vector2 _pointer;
+    private int _buttons;
 
     public UiFixture(int width = 800, int height = 600)
     {
@@ -53,26 +53,26 @@ public sealed class UiFixture : IInputSource
 
     public void MoveTo(float x, float y)
     {
-        pointer = new Vector2(x, y);
+        _pointer = new Vector2(x, y);
         Frame();
     }
 
     public void Press(float x, float y)
     {
-        pointer = new Vector2(x, y);
-        buttons = 1;
+        _pointer = new Vector2(x, y);
+        _buttons = 1;
         Frame();
     }
 
     public void Release()
     {
-        buttons = 0;
+        _buttons = 0;
         Frame();
     }
 
     public void Wheel(float steps)
     {
-        frames.Enqueue(new InputFrame { PointerPosition = pointer, PointerButtons = buttons, Wheel = steps });
+        _frames.Enqueue(new InputFrame { PointerPosition = _pointer, PointerButtons = _buttons, Wheel = steps });
         Tick();
     }
 
@@ -95,11 +95,11 @@ public sealed class UiFixture : IInputSource
         Release();
     }
 
-    InputFrame? IInputSource.Poll() => frames.Count > 0 ? frames.Dequeue() : new InputFrame { PointerPosition = pointer, PointerButtons = buttons };
+    InputFrame? IInputSource.Poll() => _frames.Count > 0 ? _frames.Dequeue() : new InputFrame { PointerPosition = _pointer, PointerButtons = _buttons };
 
     private void Frame()
     {
-        frames.Enqueue(new InputFrame { PointerPosition = pointer, PointerButtons = buttons });
+        _frames.Enqueue(new InputFrame { PointerPosition = _pointer, PointerButtons = _buttons });
         Tick();
     }
 }

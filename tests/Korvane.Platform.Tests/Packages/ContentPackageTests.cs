@@ -7,16 +7,16 @@ namespace Korvane.Platform.Tests.Packages;
 
 public sealed class ContentPackageTests : IDisposable
 {
-    private readonly TempFolder temp = new();
-    private readonly World world = new();
+    private readonly TempFolder _temp = new();
+    private readonly World _world = new();
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void A_written_package_reads_back_to_the_same_manifest()
     {
         var manifest = SamplePackage.Manifest();
-        using var package = ContentPackage.Open(SamplePackage.Write(temp));
+        using var package = ContentPackage.Open(SamplePackage.Write(_temp));
 
         Assert.Equal(manifest.ToJson(), package.Manifest.ToJson());
         Assert.Equal(["Robot", "Empty"], package.TemplateNames);
@@ -27,7 +27,7 @@ public sealed class ContentPackageTests : IDisposable
     [Fact]
     public void A_template_becomes_an_object_tree_with_its_components_and_assets()
     {
-        using var package = ContentPackage.Open(SamplePackage.Write(temp));
+        using var package = ContentPackage.Open(SamplePackage.Write(_temp));
         var robot = package.LoadTemplate("Robot");
 
         Assert.Equal("Robot", robot.Name);
@@ -70,7 +70,7 @@ public sealed class ContentPackageTests : IDisposable
     [Fact]
     public void A_template_loads_under_a_parent_and_inactive_when_asked()
     {
-        using var package = ContentPackage.Open(SamplePackage.Write(temp));
+        using var package = ContentPackage.Open(SamplePackage.Write(_temp));
         var holder = new SceneObject("Holder");
         var robot = package.LoadTemplate("Robot", holder.Transform, active: false);
 
@@ -94,19 +94,19 @@ public sealed class ContentPackageTests : IDisposable
     [MemberData(nameof(UnsafeEntries))]
     public void Unsafe_entry_names_are_refused_and_nothing_is_written(string entry, string reason)
     {
-        var path = SamplePackage.Raw(temp, (entry, TestFiles.Text("payload")));
+        var path = SamplePackage.Raw(_temp, (entry, TestFiles.Text("payload")));
 
         var e = Assert.Throws<PackageException>(() => ContentPackage.Open(path));
 
         Assert.StartsWith("raw.kvpkg: entry '", e.Message, StringComparison.Ordinal);
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
-        Assert.Equal([path], Directory.GetFileSystemEntries(temp.Path, "*", SearchOption.AllDirectories));
+        Assert.Equal([path], Directory.GetFileSystemEntries(_temp.Path, "*", SearchOption.AllDirectories));
     }
 
     [Fact]
     public void An_entry_declaring_two_gigabytes_is_refused_before_it_is_read()
     {
-        var path = SamplePackage.Raw(temp, ("videos/huge.mp4", new byte[16]));
+        var path = SamplePackage.Raw(_temp, ("videos/huge.mp4", new byte[16]));
         TestFiles.DeclareSize(path, "videos/huge.mp4", 0x8000_0000);
 
         var e = Assert.Throws<PackageException>(() => ContentPackage.Open(path));
@@ -119,7 +119,7 @@ public sealed class ContentPackageTests : IDisposable
     public void An_entry_whose_declared_size_is_altered_is_refused_when_read(uint declared, string reason)
     {
         var path = SamplePackage.WithManifest(
-            temp,
+            _temp,
             """{"format": 1, "assets": [{"name": "s", "path": "s.frag"}], "templates": [{"name": "T", "root": {"name": "T"}}]}""",
             ("s.frag", new byte[4096]));
         TestFiles.DeclareSize(path, "s.frag", declared);
@@ -133,7 +133,7 @@ public sealed class ContentPackageTests : IDisposable
     public void More_entries_than_allowed_are_refused()
     {
         var entries = Enumerable.Range(0, PackageLimits.Default.MaxEntries).Select(i => ($"f/{i}.txt", Array.Empty<byte>())).ToArray();
-        var e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.Raw(temp, entries)));
+        var e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.Raw(_temp, entries)));
         Assert.Equal("raw.kvpkg: the archive has 4,097 entries, more than the 4,096 allowed", e.Message);
     }
 
@@ -141,7 +141,7 @@ public sealed class ContentPackageTests : IDisposable
     public void Entries_adding_up_past_the_total_are_refused()
     {
         var limits = new PackageLimits { MaxTotalBytes = 1000 };
-        var path = SamplePackage.Raw(temp, ("a.bin", new byte[600]), ("b.bin", new byte[600]));
+        var path = SamplePackage.Raw(_temp, ("a.bin", new byte[600]), ("b.bin", new byte[600]));
         var e = Assert.Throws<PackageException>(() => ContentPackage.Open(path, new PackageOptions { Limits = limits }));
         Assert.Contains("more than the 1,000 bytes allowed in all", e.Message, StringComparison.Ordinal);
     }
@@ -170,7 +170,7 @@ public sealed class ContentPackageTests : IDisposable
     [MemberData(nameof(BadManifests))]
     public void Manifest_errors_are_refused_with_their_JSON_path(string json, string expected)
     {
-        var e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.WithManifest(temp, json)));
+        var e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.WithManifest(_temp, json)));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
         Assert.StartsWith("manifest-only.kvpkg: manifest.json is not valid: $", e.Message, StringComparison.Ordinal);
     }
@@ -179,7 +179,7 @@ public sealed class ContentPackageTests : IDisposable
     public void An_asset_missing_from_the_archive_is_refused()
     {
         var json = """{"format": 1, "assets": [{"name": "x", "path": "pictures/x.png"}], "templates": [{"name": "T", "root": {"name": "T"}}]}""";
-        var e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.WithManifest(temp, json)));
+        var e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.WithManifest(_temp, json)));
         Assert.Equal("manifest-only.kvpkg: $.assets[0].path: 'pictures/x.png' is not in the package", e.Message);
     }
 
@@ -189,7 +189,7 @@ public sealed class ContentPackageTests : IDisposable
         var wide = new JsonArray([.. Enumerable.Range(0, 5).Select(i => (JsonNode)new JsonObject { ["name"] = $"n{i}" })]);
         var json = new JsonObject { ["format"] = 1, ["templates"] = new JsonArray(new JsonObject { ["name"] = "T", ["root"] = new JsonObject { ["name"] = "T", ["children"] = wide } }) };
         var options = new PackageOptions { Limits = new PackageLimits { MaxNodes = 4 } };
-        var e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.WithManifest(temp, json.ToJsonString()), options));
+        var e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.WithManifest(_temp, json.ToJsonString()), options));
         Assert.Contains("more than the 4 objects allowed", e.Message, StringComparison.Ordinal);
 
         JsonObject deep = new() { ["name"] = "leaf" };
@@ -199,7 +199,7 @@ public sealed class ContentPackageTests : IDisposable
         }
 
         json["templates"]![0]!["root"] = deep;
-        e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.WithManifest(temp, json.ToJsonString())));
+        e = Assert.Throws<PackageException>(() => ContentPackage.Open(SamplePackage.WithManifest(_temp, json.ToJsonString())));
         Assert.Contains("deeper than the 64 levels allowed", e.Message, StringComparison.Ordinal);
     }
 
@@ -213,7 +213,7 @@ public sealed class ContentPackageTests : IDisposable
             ], "colour": "red"}}]}
             """;
         using var log = new LogCapture();
-        using var package = ContentPackage.Open(SamplePackage.WithManifest(temp, json));
+        using var package = ContentPackage.Open(SamplePackage.WithManifest(_temp, json));
         var t = package.LoadTemplate("T");
 
         var light = t.GetComponent<Light>()!;
@@ -236,7 +236,7 @@ public sealed class ContentPackageTests : IDisposable
         registry.Register<Spinner>("Spinner", (c, s) => c.Speed = s.GetFloat("speed", 0f));
         var json = """{"format": 1, "templates": [{"name": "T", "root": {"name": "T", "components": [{"type": "Spinner", "settings": {"speed": 3}}]}}]}""";
 
-        using var package = ContentPackage.Open(SamplePackage.WithManifest(temp, json), new PackageOptions { Components = registry });
+        using var package = ContentPackage.Open(SamplePackage.WithManifest(_temp, json), new PackageOptions { Components = registry });
         Assert.Equal(3f, package.LoadTemplate("T").GetComponent<Spinner>()!.Speed);
         Assert.Empty(package.Warnings);
     }
@@ -248,7 +248,7 @@ public sealed class ContentPackageTests : IDisposable
         registry.Register<Spinner>("Spinner", (_, _) => throw new InvalidOperationException("no axis"));
         var json = """{"format": 1, "templates": [{"name": "T", "root": {"name": "T", "components": [{"type": "Spinner"}, {"type": "Light"}], "children": [{"name": "C"}]}}]}""";
 
-        using var package = ContentPackage.Open(SamplePackage.WithManifest(temp, json), new PackageOptions { Components = registry });
+        using var package = ContentPackage.Open(SamplePackage.WithManifest(_temp, json), new PackageOptions { Components = registry });
         var t = package.LoadTemplate("T");
         Assert.Null(t.GetComponent<Spinner>());
         Assert.NotNull(t.GetComponent<Light>());
@@ -259,8 +259,8 @@ public sealed class ContentPackageTests : IDisposable
     [Fact]
     public void Extracting_writes_only_inside_the_given_folder()
     {
-        var path = SamplePackage.Write(temp);
-        var outside = Path.Combine(temp.Path, "outside");
+        var path = SamplePackage.Write(_temp);
+        var outside = Path.Combine(_temp.Path, "outside");
         var target = Path.Combine(outside, "cache");
         Directory.CreateDirectory(outside);
         using var package = ContentPackage.Open(path);
@@ -277,18 +277,18 @@ public sealed class ContentPackageTests : IDisposable
     [Fact]
     public void Closing_keeps_what_was_loaded_and_releasing_destroys_it()
     {
-        var package = ContentPackage.Open(SamplePackage.Write(temp));
+        var package = ContentPackage.Open(SamplePackage.Write(_temp));
         var robot = package.LoadTemplate("Robot");
         package.Close();
 
         // Assets decoded before closing stay; a copy of a template needing only those still builds.
         var copy = package.LoadTemplate("Robot");
         Assert.NotNull(copy.Transform.Find("Body/Arm/Hand"));
-        Assert.Contains("is closed", Assert.Throws<PackageException>(() => package.ExtractAsset("intro", temp.Path)).Message, StringComparison.Ordinal);
+        Assert.Contains("is closed", Assert.Throws<PackageException>(() => package.ExtractAsset("intro", _temp.Path)).Message, StringComparison.Ordinal);
         Assert.Equal(2, package.LoadedObjects.Count);
 
         package.Release();
-        world.Tick(0.02f);
+        _world.Tick(0.02f);
         Assert.True(robot.IsDestroyed);
         Assert.True(copy.IsDestroyed);
         Assert.Throws<ObjectDisposedException>(() => package.LoadTemplate("Robot"));
@@ -299,7 +299,7 @@ public sealed class ContentPackageTests : IDisposable
     [InlineData(new byte[] { (byte)'P', (byte)'K', 5, 6, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "has no manifest.json")]
     public void Files_that_are_not_packages_are_refused(byte[] data, string expected)
     {
-        var path = temp.File("odd.kvpkg");
+        var path = _temp.File("odd.kvpkg");
         File.WriteAllBytes(path, data);
         Assert.Equal("odd.kvpkg: " + expected, Assert.Throws<PackageException>(() => ContentPackage.Open(path)).Message);
     }

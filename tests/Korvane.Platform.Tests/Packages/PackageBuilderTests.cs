@@ -6,20 +6,20 @@ namespace Korvane.Platform.Tests.Packages;
 
 public sealed class PackageBuilderTests : IDisposable
 {
-    private readonly TempFolder temp = new();
+    private readonly TempFolder _temp = new();
 
     public PackageBuilderTests() => _ = new World();
 
-    private string Source => Path.Combine(temp.Path, "source");
+    private string Source => Path.Combine(_temp.Path, "source");
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void A_folder_packs_into_a_package_that_loads()
     {
         WriteSource(SamplePackage.Manifest().ToJson(), SamplePackage.Files());
         File.WriteAllText(Path.Combine(Source, ".notes"), "left out");
-        var output = temp.File("out/sample.kvpkg");
+        var output = _temp.File("out/sample.kvpkg");
 
         var result = PackageBuilder.Pack(Source, output);
 
@@ -38,9 +38,9 @@ public sealed class PackageBuilderTests : IDisposable
     public void Packing_twice_gives_the_same_bytes()
     {
         WriteSource(SamplePackage.Manifest().ToJson(), SamplePackage.Files());
-        PackageBuilder.Pack(Source, temp.File("a.kvpkg"));
-        PackageBuilder.Pack(Source, temp.File("b.kvpkg"));
-        Assert.Equal(File.ReadAllBytes(temp.File("a.kvpkg")), File.ReadAllBytes(temp.File("b.kvpkg")));
+        PackageBuilder.Pack(Source, _temp.File("a.kvpkg"));
+        PackageBuilder.Pack(Source, _temp.File("b.kvpkg"));
+        Assert.Equal(File.ReadAllBytes(_temp.File("a.kvpkg")), File.ReadAllBytes(_temp.File("b.kvpkg")));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class PackageBuilderTests : IDisposable
         gltf["buffers"]![0]!["uri"] = "robot.bin";
         files["models/robot.gltf"] = TestFiles.Text(gltf.ToJsonString());
         WriteSource(TestFiles.Text(manifest.ToJsonString()), files);
-        var output = temp.File("bad.kvpkg");
+        var output = _temp.File("bad.kvpkg");
 
         var e = Assert.Throws<PackageException>(() => PackageBuilder.Pack(Source, output));
 
@@ -85,7 +85,7 @@ public sealed class PackageBuilderTests : IDisposable
     public void Unknown_component_types_and_properties_are_warnings()
     {
         WriteSource(TestFiles.Text("""{"format": 1, "templates": [{"name": "T", "root": {"name": "T", "components": [{"type": "Spinner"}]}}], "extra": 1}"""), []);
-        var result = PackageBuilder.Pack(Source, temp.File("w.kvpkg"));
+        var result = PackageBuilder.Pack(Source, _temp.File("w.kvpkg"));
         Assert.Equal(
         [
             "$.extra: unknown property; ignored",
@@ -99,7 +99,7 @@ public sealed class PackageBuilderTests : IDisposable
     {
         WriteSource(TestFiles.Text(SamplePackage.MinimalManifest), []);
         File.CreateSymbolicLink(Path.Combine(Source, "passwd.png"), "/etc/passwd");
-        var e = Assert.Throws<PackageException>(() => PackageBuilder.Pack(Source, temp.File("l.kvpkg")));
+        var e = Assert.Throws<PackageException>(() => PackageBuilder.Pack(Source, _temp.File("l.kvpkg")));
         Assert.Contains("'passwd.png' is a link", e.Message, StringComparison.Ordinal);
     }
 
@@ -107,7 +107,7 @@ public sealed class PackageBuilderTests : IDisposable
     public void Files_over_the_entry_limit_are_refused_before_they_are_read()
     {
         WriteSource(TestFiles.Text(SamplePackage.MinimalManifest), new() { ["big.bin"] = new byte[2048] });
-        var e = Assert.Throws<PackageException>(() => PackageBuilder.Pack(Source, temp.File("b.kvpkg"), limits: new PackageLimits { MaxEntryBytes = 1024 }));
+        var e = Assert.Throws<PackageException>(() => PackageBuilder.Pack(Source, _temp.File("b.kvpkg"), limits: new PackageLimits { MaxEntryBytes = 1024 }));
         Assert.Equal(["$: file 'big.bin' has 2,048 bytes, more than the 1,024 allowed"], e.Problems.Select(p => p.ToString()));
     }
 
@@ -115,7 +115,7 @@ public sealed class PackageBuilderTests : IDisposable
     public void A_folder_without_a_manifest_is_refused()
     {
         Directory.CreateDirectory(Source);
-        Assert.EndsWith("has no manifest.json", Assert.Throws<PackageException>(() => PackageBuilder.Pack(Source, temp.File("x.kvpkg"))).Message, StringComparison.Ordinal);
+        Assert.EndsWith("has no manifest.json", Assert.Throws<PackageException>(() => PackageBuilder.Pack(Source, _temp.File("x.kvpkg"))).Message, StringComparison.Ordinal);
     }
 
     private void WriteSource(byte[] manifest, Dictionary<string, byte[]> files)

@@ -79,7 +79,7 @@ public class PictureRendererSeamTests
     {
         public const byte Shade = 77;
 
-        private readonly HashSet<Texture2D> held = new(ReferenceEqualityComparer.Instance);
+        private readonly HashSet<Texture2D> _held = new(ReferenceEqualityComparer.Instance);
 
         public int Draws { get; private set; }
 
@@ -95,10 +95,10 @@ public class PictureRendererSeamTests
         {
             Assert.NotEmpty(scene.Surfaces);
             Draws++;
-            held.Add(target);
+            _held.Add(target);
         }
 
-        public bool Holds(Texture2D target) => !Lost && held.Contains(target);
+        public bool Holds(Texture2D target) => !Lost && _held.Contains(target);
 
         public void ReadBack(Texture2D target)
         {
@@ -109,7 +109,7 @@ public class PictureRendererSeamTests
         public void Release(Texture2D target)
         {
             Releases++;
-            held.Remove(target);
+            _held.Remove(target);
         }
     }
 }

@@ -21,11 +21,11 @@ internal sealed class SimulatedRoom : IDisposable
         ["card"] = new Color(0.9f, 0.8f, 0.1f),
     };
 
-    private readonly TempFolder temp = new();
+    private readonly TempFolder _temp = new();
 
     private SimulatedRoom(DeviceWorld world, bool start)
     {
-        DatasetPath = WriteDataset(temp.Path);
+        DatasetPath = WriteDataset(_temp.Path);
         World = new World();
         Session = TrackingSession.For(World);
         Backend = new SimulatedBackend(world);
@@ -100,5 +100,5 @@ internal sealed class SimulatedRoom : IDisposable
     public List<(TrackingStatus Status, TrackingStatus Previous)> ChangesOf(string target) =>
         Changes.Where(c => c.Observer.TargetName == target).Select(c => (c.Status, c.PreviousStatus)).ToList();
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 }

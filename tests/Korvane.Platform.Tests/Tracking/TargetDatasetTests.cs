@@ -7,9 +7,9 @@ public sealed class TargetDatasetTests : IDisposable
 {
     private const string Picture = """picture="images/a.png" """;
 
-    private readonly TempFolder temp = new();
+    private readonly TempFolder _temp = new();
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void A_written_dataset_reads_back_with_its_pictures_and_features()
@@ -17,13 +17,13 @@ public sealed class TargetDatasetTests : IDisposable
         var png = Fixture.Bytes("checker.png");
         var jpeg = Fixture.Bytes("red.jpg");
         byte[] features = [1, 2, 3, 4];
-        var written = TargetDatasetWriter.Write(temp.Path, "pages",
+        var written = TargetDatasetWriter.Write(_temp.Path, "pages",
         [
             new DatasetTargetSource("page_1", 0.21f, 0.297f, png, features),
             new DatasetTargetSource("page 2/ü", 0.1f, 0.05f, jpeg),
         ]);
 
-        var dataset = TargetDataset.Load(temp.File("pages.xml"));
+        var dataset = TargetDataset.Load(_temp.File("pages.xml"));
         Assert.Equal(written.Targets, dataset.Targets);
         Assert.Equal(
         [
@@ -31,7 +31,7 @@ public sealed class TargetDatasetTests : IDisposable
             new DatasetTarget("page 2/ü", 0.1f, 0.05f, "images/page_2__.jpg"),
         ],
             dataset.Targets);
-        Assert.Equal(temp.File("pages.dat"), dataset.DataPath);
+        Assert.Equal(_temp.File("pages.dat"), dataset.DataPath);
 
         using var data = dataset.OpenData();
         Assert.Equal(png, data.ReadPicture(dataset.Targets[0]));
@@ -63,24 +63,24 @@ public sealed class TargetDatasetTests : IDisposable
     [MemberData(nameof(BadDescriptions))]
     public void Bad_descriptions_are_refused_with_a_clear_message(string xml, string expected)
     {
-        File.WriteAllText(temp.File("d.xml"), xml);
-        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(temp.File("d.xml")));
+        File.WriteAllText(_temp.File("d.xml"), xml);
+        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(_temp.File("d.xml")));
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public void More_targets_than_allowed_are_refused()
     {
-        File.WriteAllText(temp.File("d.xml"), $"""<TargetDataset version="1"><ImageTarget name="a" size="1 1" {Picture}/><ImageTarget name="b" size="1 1" {Picture}/></TargetDataset>""");
-        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(temp.File("d.xml"), new DatasetLimits { MaxTargets = 1 }));
+        File.WriteAllText(_temp.File("d.xml"), $"""<TargetDataset version="1"><ImageTarget name="a" size="1 1" {Picture}/><ImageTarget name="b" size="1 1" {Picture}/></TargetDataset>""");
+        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(_temp.File("d.xml"), new DatasetLimits { MaxTargets = 1 }));
         Assert.Contains("more than the 1 targets allowed", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public void Unknown_elements_and_attributes_are_passed_over()
     {
-        File.WriteAllText(temp.File("d.xml"), $"""<TargetDataset version="1" by="someone"><Note>x</Note><ImageTarget name="a" size="1 2" {Picture} extra="1"><More/></ImageTarget></TargetDataset>""");
-        Assert.Equal([new DatasetTarget("a", 1, 2, "images/a.png")], TargetDataset.Load(temp.File("d.xml")).Targets);
+        File.WriteAllText(_temp.File("d.xml"), $"""<TargetDataset version="1" by="someone"><Note>x</Note><ImageTarget name="a" size="1 2" {Picture} extra="1"><More/></ImageTarget></TargetDataset>""");
+        Assert.Equal([new DatasetTarget("a", 1, 2, "images/a.png")], TargetDataset.Load(_temp.File("d.xml")).Targets);
     }
 
     [Theory]
@@ -88,30 +88,30 @@ public sealed class TargetDatasetTests : IDisposable
     [InlineData("images/other.png", "has no entry 'images/a.png' for target 'a'")]
     public void A_data_file_with_unsafe_or_missing_entries_is_refused(string entry, string expected)
     {
-        File.WriteAllText(temp.File("d.xml"), $"""<TargetDataset version="1"><ImageTarget name="a" size="1 1" {Picture}/></TargetDataset>""");
-        TestFiles.Zip(temp.File("d.dat"), (entry, Fixture.Bytes("checker.png")));
+        File.WriteAllText(_temp.File("d.xml"), $"""<TargetDataset version="1"><ImageTarget name="a" size="1 1" {Picture}/></TargetDataset>""");
+        TestFiles.Zip(_temp.File("d.dat"), (entry, Fixture.Bytes("checker.png")));
 
-        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(temp.File("d.xml")).OpenData());
+        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(_temp.File("d.xml")).OpenData());
         Assert.Equal("d.dat: " + expected, e.Message);
     }
 
     [Fact]
     public void A_data_entry_declaring_two_gigabytes_is_refused()
     {
-        TestFiles.Zip(temp.File("d.dat"), ("images/a.png", Fixture.Bytes("checker.png")));
-        TestFiles.DeclareSize(temp.File("d.dat"), "images/a.png", 0x8000_0000);
-        var e = Assert.Throws<DatasetException>(() => TargetDatasetData.Open(temp.File("d.dat")));
+        TestFiles.Zip(_temp.File("d.dat"), ("images/a.png", Fixture.Bytes("checker.png")));
+        TestFiles.DeclareSize(_temp.File("d.dat"), "images/a.png", 0x8000_0000);
+        var e = Assert.Throws<DatasetException>(() => TargetDatasetData.Open(_temp.File("d.dat")));
         Assert.Contains("declares 2,147,483,648 bytes", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
     public void Datasets_are_built_from_picture_files_named_after_the_targets()
     {
-        var images = Path.Combine(temp.Path, "images");
+        var images = Path.Combine(_temp.Path, "images");
         Directory.CreateDirectory(images);
         File.Copy(Fixture.Path("checker.png"), Path.Combine(images, "card_1.png"));
         File.Copy(Fixture.Path("red.jpg"), Path.Combine(images, "card_2.jpg"));
-        var output = Path.Combine(temp.Path, "out");
+        var output = Path.Combine(_temp.Path, "out");
         Directory.CreateDirectory(output);
 
         var dataset = DatasetBuilder.Build([Path.Combine(images, "card_1.png"), Path.Combine(images, "card_2.jpg")], ["0.3"], Path.Combine(output, "cards"));
@@ -144,8 +144,8 @@ public sealed class TargetDatasetTests : IDisposable
     [Fact]
     public void Sizes_must_match_the_pictures()
     {
-        var e = Assert.Throws<DatasetException>(() => DatasetBuilder.Build([Fixture.Path("checker.png"), Fixture.Path("red.jpg"), Fixture.Path("red.jpg")], ["1", "2"], temp.File("x")));
+        var e = Assert.Throws<DatasetException>(() => DatasetBuilder.Build([Fixture.Path("checker.png"), Fixture.Path("red.jpg"), Fixture.Path("red.jpg")], ["1", "2"], _temp.File("x")));
         Assert.Equal("Give one size for all 3 pictures or one for each; got 2", e.Message);
-        Assert.Contains("not a readable PNG or JPEG", Assert.Throws<DatasetException>(() => DatasetBuilder.Build([Fixture.Path("tone.ogg")], ["1"], temp.File("x"))).Message, StringComparison.Ordinal);
+        Assert.Contains("not a readable PNG or JPEG", Assert.Throws<DatasetException>(() => DatasetBuilder.Build([Fixture.Path("tone.ogg")], ["1"], _temp.File("x"))).Message, StringComparison.Ordinal);
     }
 }

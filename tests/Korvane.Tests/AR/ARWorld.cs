@@ -17,7 +17,7 @@ internal sealed class ARWorld : IDisposable
 {
     public const float FrameTime = Ticking.FrameTime;
 
-    private readonly FaultServer server = new();
+    private readonly FaultServer _server = new();
 
     public ARWorld()
     {
@@ -28,25 +28,25 @@ internal sealed class ARWorld : IDisposable
         World = new World(new WorldOptions { Application = Application });
         Requests = RequestController.Instance;
         var settings = new ServerSettingsAsset();
-        Assert.True(settings.ApplyCommandLine(server.BaseUrl, "pub", out var error), error);
-        Requests.serverSettings = settings;
+        Assert.True(settings.ApplyCommandLine(_server.BaseUrl, "pub", out var error), error);
+        Requests.ServerSettings = settings;
 
         Camera = new SceneObject("ARCamera", World).AddComponent<Camera>();
         Image = Tracker<ImageTracker, FakeImageAdapter>();
         Device = Tracker<DeviceTracker, FakeDeviceAdapter>();
         Surface = Tracker<SurfaceTracker, FakeSurfaceAdapter>();
         Face = new SceneObject(nameof(FaceTracker), World).AddComponent<FaceTracker>();
-        Image.Controller.searchingImageUI = new SceneObject("SearchingImageUI", World);
-        Surface.Controller.arCamera = Camera;
+        Image.Controller.SearchingImageUI = new SceneObject("SearchingImageUI", World);
+        Surface.Controller.ArCamera = Camera;
         Manager = new SceneObject(nameof(ARManager), World).AddComponent<ARManager>();
-        Manager.deviceCamera = Camera;
-        Manager.imageTracker = Image.Controller;
-        Manager.deviceTracker = Device.Controller;
-        Manager.surfaceTracker = Surface.Controller;
-        Manager.faceTracker = Face;
-        Manager.zelMarkDecoder = ZelMarks;
-        Manager.qrCodeDecoder = QRCodes;
-        Manager.contentState = Content;
+        Manager.DeviceCamera = Camera;
+        Manager.ImageTracker = Image.Controller;
+        Manager.DeviceTracker = Device.Controller;
+        Manager.SurfaceTracker = Surface.Controller;
+        Manager.FaceTracker = Face;
+        Manager.ZelMarkDecoder = ZelMarks;
+        Manager.QrCodeDecoder = QRCodes;
+        Manager.ContentState = Content;
     }
 
     public string Folder { get; }
@@ -79,20 +79,20 @@ internal sealed class ARWorld : IDisposable
     public CollectionDefinition Set(string id, string type = "device", params TargetDefinition[] targets)
     {
         var path = "sets/" + id;
-        var names = targets.Select(t => t.id!).ToArray();
-        server.Reply($"/app/v1-0/pub/{path}.xml", FaultReply.Ok(TestPackages.Description(names)));
-        server.Reply($"/app/v1-0/pub/{path}.dat", FaultReply.Ok(TestPackages.Data(names)));
+        var names = targets.Select(t => t.Id!).ToArray();
+        _server.Reply($"/app/v1-0/pub/{path}.xml", FaultReply.Ok(TestPackages.Description(names)));
+        _server.Reply($"/app/v1-0/pub/{path}.dat", FaultReply.Ok(TestPackages.Data(names)));
         return new CollectionDefinition
         {
-            id = id,
-            name = id,
-            collectionType = type,
-            datasetFile = new FileDefinition { filePath = path, fileVersion = 1 },
-            targets = [.. targets],
+            Id = id,
+            Name = id,
+            CollectionType = type,
+            DatasetFile = new FileDefinition { FilePath = path, FileVersion = 1 },
+            Targets = [.. targets],
         };
     }
 
-    public static TargetDefinition Target(string id, float gracePeriod = 0f) => new() { id = id, name = id, gracePeriod = gracePeriod };
+    public static TargetDefinition Target(string id, float gracePeriod = 0f) => new() { Id = id, Name = id, GracePeriod = gracePeriod };
 
     /// <summary>Loads the data and sets the three run flags: the platform runs and the application has started.</summary>
     public void Run(AppData data)
@@ -133,7 +133,7 @@ internal sealed class ARWorld : IDisposable
     public void Dispose()
     {
         Requests.StopLoader();
-        server.Dispose();
+        _server.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -13,7 +13,7 @@ internal sealed class ArFixture : IInputSource
 {
     public const float Dt = 1f / 60f;
 
-    private InputFrame frame = new();
+    private InputFrame _frame = new();
 
     public ArFixture(bool eventSystem = true)
     {
@@ -39,7 +39,7 @@ internal sealed class ArFixture : IInputSource
 
     public World World { get; }
 
-    public InputFrame? Poll() => frame;
+    public InputFrame? Poll() => _frame;
 
     public void Tick(int frames = 1)
     {
@@ -52,16 +52,16 @@ internal sealed class ArFixture : IInputSource
     /// <summary>One frame with the button going down at the pixel, then one with it released.</summary>
     public void Tap(float x, float y)
     {
-        frame = new InputFrame { PointerPosition = new Vector2(x, y), PointerButtons = 1 };
+        _frame = new InputFrame { PointerPosition = new Vector2(x, y), PointerButtons = 1 };
         Tick();
-        frame = new InputFrame { PointerPosition = new Vector2(x, y) };
+        _frame = new InputFrame { PointerPosition = new Vector2(x, y) };
         Tick();
     }
 
     /// <summary>One frame without input.</summary>
     public void Idle()
     {
-        frame = new InputFrame { PointerPosition = frame.PointerPosition };
+        _frame = new InputFrame { PointerPosition = _frame.PointerPosition };
         Tick();
     }
 
@@ -70,9 +70,9 @@ internal sealed class ArFixture : IInputSource
     {
         var down = new InputFrame { PointerPosition = new Vector2(x, y) };
         down.Touches[1] = new Vector2(x, y);
-        frame = down;
+        _frame = down;
         Tick();
-        frame = new InputFrame { PointerPosition = new Vector2(x, y) };
+        _frame = new InputFrame { PointerPosition = new Vector2(x, y) };
         Tick();
     }
 

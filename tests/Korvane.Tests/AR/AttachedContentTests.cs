@@ -9,47 +9,47 @@ namespace Korvane.Tests.AR;
 /// <summary>Content attached to a trackable: anchored to it, switched with its tracking state, told its events.</summary>
 public sealed class AttachedContentTests
 {
-    private readonly TrackingWorld world = new();
+    private readonly TrackingWorld _world = new();
 
     [Fact]
     public void Found_content_is_anchored_here_and_enabled_after_the_frame_and_taken_away_when_the_loss_completes()
     {
-        var target = world.Target("cat", 0f);
+        var target = _world.Target("cat", 0f);
         target.EnableInstance();
-        var content = world.Augmentation("dragon");
+        var content = _world.Augmentation("dragon");
         target.AttachContent(content);
-        Assert.Same(target.SceneObject, content.anchorGO);
+        Assert.Same(target.SceneObject, content.AnchorGO);
         Assert.False(content.IsEnabled);
 
-        var print = world.Print(new Vector3(0, 0, 2));
+        var print = _world.Print(new Vector3(0, 0, 2));
         target.TrackingFound(print);
         Assert.False(content.IsEnabled);
-        world.Tick();
+        _world.Tick();
         Assert.True(content.IsEnabled);
         Assert.True(content.IsAnchored);
 
         target.TrackingLost();
-        world.Tick();
+        _world.Tick();
         Assert.False(content.IsEnabled);
         Assert.False(content.IsAnchored);
-        Assert.Same(target.SceneObject, content.previousAnchorGO);
+        Assert.Same(target.SceneObject, content.PreviousAnchorGO);
 
         // Found again: anchored here once more.
         target.TrackingFound(print);
-        world.Tick();
+        _world.Tick();
         Assert.True(content.IsEnabled);
-        Assert.Same(target.SceneObject, content.anchorGO);
+        Assert.Same(target.SceneObject, content.AnchorGO);
     }
 
     [Fact]
     public void Content_attached_while_tracked_and_enabled_is_shown_at_once()
     {
-        var target = world.Target("cat");
+        var target = _world.Target("cat");
         target.EnableInstance();
-        target.TrackingFound(world.Print(Vector3.One));
-        world.Tick();
+        target.TrackingFound(_world.Print(Vector3.One));
+        _world.Tick();
 
-        var content = world.Augmentation("dragon");
+        var content = _world.Augmentation("dragon");
         target.AttachContent(content);
         target.AttachContent(content);
 
@@ -60,20 +60,20 @@ public sealed class AttachedContentTests
     [Fact]
     public void Attaching_copies_the_tracking_damping_into_unset_position_and_rotation_damping()
     {
-        var target = world.Target("cat");
-        var definition = target.trackableData!;
-        definition.trackingDamping = 4f;
-        var content = world.Augmentation("dragon");
+        var target = _world.Target("cat");
+        var definition = target.TrackableData!;
+        definition.TrackingDamping = 4f;
+        var content = _world.Augmentation("dragon");
 
         target.AttachContent(content);
-        Assert.Equal((4f, 4f), (definition.positionDamping, definition.rotationDamping));
+        Assert.Equal((4f, 4f), (definition.PositionDamping, definition.RotationDamping));
         Assert.Equal((4f, 4f), (content.PositionDamping, content.RotationDamping));
 
         // Once set, they no longer follow the tracking damping.
         target.ApplyAction("set_smoothing", null, null, "9", null);
-        target.AttachContent(world.Augmentation("owl"));
-        Assert.Equal(9f, definition.trackingDamping);
-        Assert.Equal((4f, 4f), (definition.positionDamping, definition.rotationDamping));
+        target.AttachContent(_world.Augmentation("owl"));
+        Assert.Equal(9f, definition.TrackingDamping);
+        Assert.Equal((4f, 4f), (definition.PositionDamping, definition.RotationDamping));
     }
 
     [Theory]
@@ -84,10 +84,10 @@ public sealed class AttachedContentTests
     [InlineData("set_smoothing", "", 3f)]
     public void The_damping_actions_store_a_number_and_keep_the_value_for_anything_else(string action, string value, float expected)
     {
-        var target = world.Target("cat");
-        target.trackableData!.trackingDamping = 3f;
+        var target = _world.Target("cat");
+        target.TrackableData!.TrackingDamping = 3f;
         target.ApplyAction(action, null, null, value, null);
-        Assert.Equal(expected, target.trackableData.trackingDamping);
+        Assert.Equal(expected, target.TrackableData.TrackingDamping);
     }
 
     [Theory]
@@ -99,24 +99,24 @@ public sealed class AttachedContentTests
     [InlineData("on_custom", true)]
     public void Events_are_passed_on_to_the_attached_content_except_the_lifecycle_ones(string eventName, bool passed)
     {
-        var target = world.Target("cat", overrides: Mark(eventName, "target"));
-        var content = world.Augmentation("dragon", Mark(eventName, "content"));
+        var target = _world.Target("cat", overrides: Mark(eventName, "target"));
+        var content = _world.Augmentation("dragon", Mark(eventName, "content"));
         target.AttachContent(content);
 
         target.HandleEvent(eventName, null);
 
-        Assert.True(world.Seen("target"));
-        Assert.Equal(passed, world.Seen("content"));
+        Assert.True(_world.Seen("target"));
+        Assert.Equal(passed, _world.Seen("content"));
     }
 
     [Fact]
     public void The_data_attaches_and_detaches_augmentations_by_name_and_ignores_unknown_ones()
     {
-        var target = world.Target(
+        var target = _world.Target(
             "cat",
             overrides: [On("attach", "attach_augmentation", target: "dragon"), On("attach", "attach_augmentation", target: "nobody"), On("detach", "detach_augmentation", target: "dragon")]);
-        var content = world.Augmentation("dragon");
-        world.Augmentation("owl");
+        var content = _world.Augmentation("dragon");
+        _world.Augmentation("owl");
 
         target.HandleEvent("attach", null);
         Assert.Equal([content], target.AttachedContent);
@@ -129,14 +129,14 @@ public sealed class AttachedContentTests
     [Fact]
     public void Detaching_shown_content_removes_its_anchor_and_disables_it_unless_it_is_being_placed()
     {
-        var target = world.Target("cat");
+        var target = _world.Target("cat");
         target.EnableInstance();
-        target.TrackingFound(world.Print(Vector3.One));
-        var shown = world.Augmentation("dragon");
-        var placing = world.Augmentation("owl");
+        target.TrackingFound(_world.Print(Vector3.One));
+        var shown = _world.Augmentation("dragon");
+        var placing = _world.Augmentation("owl");
         target.AttachContent(shown);
         target.AttachContent(placing);
-        world.Tick();
+        _world.Tick();
         placing.PlaceContent(false);
 
         target.DetachAllContent();
@@ -149,27 +149,27 @@ public sealed class AttachedContentTests
     [Fact]
     public void Content_shown_by_another_target_stays_when_this_one_is_lost_or_lets_it_go()
     {
-        var cat = world.Target("cat", 0f);
-        var dog = world.Target("dog", 0f);
+        var cat = _world.Target("cat", 0f);
+        var dog = _world.Target("dog", 0f);
         cat.EnableInstance();
         dog.EnableInstance();
-        var content = world.Augmentation("dragon");
+        var content = _world.Augmentation("dragon");
         cat.AttachContent(content);
         dog.AttachContent(content);
-        cat.TrackingFound(world.Print(Vector3.One));
-        world.Tick();
-        dog.TrackingFound(world.Print(Vector3.UnitX));
-        world.Tick();
-        Assert.Same(dog.SceneObject, content.anchorGO);
+        cat.TrackingFound(_world.Print(Vector3.One));
+        _world.Tick();
+        dog.TrackingFound(_world.Print(Vector3.UnitX));
+        _world.Tick();
+        Assert.Same(dog.SceneObject, content.AnchorGO);
 
         cat.TrackingLost();
-        world.Tick();
+        _world.Tick();
         Assert.True(content.IsEnabled);
-        Assert.Same(dog.SceneObject, content.anchorGO);
+        Assert.Same(dog.SceneObject, content.AnchorGO);
 
         cat.DetachContent(content);
         Assert.True(content.IsEnabled);
-        Assert.Same(dog.SceneObject, content.anchorGO);
+        Assert.Same(dog.SceneObject, content.AnchorGO);
         Assert.Equal([content], dog.AttachedContent);
     }
 
@@ -179,11 +179,11 @@ public sealed class AttachedContentTests
     [InlineData("shown by another target", true, true)]
     public void Detaching_content_never_attached_here_takes_it_away_unless_another_object_anchors_it(string shownAs, bool stillShown, bool onTheOther)
     {
-        var cat = world.Target("cat");
-        var dog = world.Target("dog");
+        var cat = _world.Target("cat");
+        var dog = _world.Target("dog");
         cat.EnableInstance();
         dog.EnableInstance();
-        var content = world.Augmentation("dragon");
+        var content = _world.Augmentation("dragon");
         switch (shownAs)
         {
             case "anchored here":
@@ -192,8 +192,8 @@ public sealed class AttachedContentTests
                 break;
             case "shown by another target":
                 dog.AttachContent(content);
-                dog.TrackingFound(world.Print(Vector3.UnitX));
-                world.Tick();
+                dog.TrackingFound(_world.Print(Vector3.UnitX));
+                _world.Tick();
                 break;
             default:
                 content.EnableInstance();
@@ -205,17 +205,17 @@ public sealed class AttachedContentTests
 
         Assert.Equal(stillShown, content.IsEnabled);
         Assert.Equal(onTheOther, content.IsAnchored);
-        Assert.Equal(onTheOther, ReferenceEquals(dog.SceneObject, content.anchorGO));
+        Assert.Equal(onTheOther, ReferenceEquals(dog.SceneObject, content.AnchorGO));
         Assert.Empty(cat.AttachedContent);
     }
 
     [Fact]
     public void Disabling_the_trackable_takes_its_content_away_and_enabling_a_tracked_one_shows_it()
     {
-        var target = world.Target("cat");
-        var content = world.Augmentation("dragon");
+        var target = _world.Target("cat");
+        var content = _world.Augmentation("dragon");
         target.AttachContent(content);
-        target.TrackingFound(world.Print(Vector3.One));
+        target.TrackingFound(_world.Print(Vector3.One));
         target.EnableInstance();
         Assert.True(content.IsEnabled);
 
@@ -229,19 +229,19 @@ public sealed class AttachedContentTests
     [Fact]
     public void Extended_tracking_reaches_the_attached_content_and_content_attached_later()
     {
-        var target = world.Target("cat", overrides: Mark("on_tracking_extended", "extended"));
-        var first = world.Augmentation("dragon");
+        var target = _world.Target("cat", overrides: Mark("on_tracking_extended", "extended"));
+        var first = _world.Augmentation("dragon");
         target.AttachContent(first);
         var raised = 0;
-        target.onTrackingExtended.AddListener(_ => raised++);
+        target.OnTrackingExtended.AddListener(_ => raised++);
 
         target.IsExtendedTracked = true;
         target.IsExtendedTracked = true;
         Assert.Equal(1, raised);
-        Assert.True(world.Seen("extended"));
+        Assert.True(_world.Seen("extended"));
         Assert.True(first.IsExtendedTracked);
 
-        var second = world.Augmentation("owl");
+        var second = _world.Augmentation("owl");
         target.AttachContent(second);
         Assert.True(second.IsExtendedTracked);
         Assert.Equal(1, raised);
@@ -255,21 +255,21 @@ public sealed class AttachedContentTests
     [Fact]
     public void The_runtime_controller_finds_the_trackable_of_the_nearest_anchored_augmentation_above_it()
     {
-        var target = world.Target("cat");
-        target.trackableData!.trackingDamping = 1f;
-        var outer = world.Augmentation("dragon");
+        var target = _world.Target("cat");
+        target.TrackableData!.TrackingDamping = 1f;
+        var outer = _world.Augmentation("dragon");
         target.AttachContent(outer);
         var inner = LoadableBehaviour.Create<AugmentationBehaviour>(AugmentationData("wing"), outer.Transform, null);
-        var holder = new SceneObject("holder", world.World);
+        var holder = new SceneObject("holder", _world.World);
         holder.Transform.SetParent(inner.Transform);
-        var controller = new SceneObject("smoothing", world.World);
+        var controller = new SceneObject("smoothing", _world.World);
         controller.Transform.SetParent(holder.Transform);
         var runtime = controller.AddComponent<TrackableRuntimeController>();
 
         Assert.Same(target, runtime.Trackable);
         runtime.SetSmoothing("6.5");
-        Assert.Equal(6.5f, target.trackableData.trackingDamping);
+        Assert.Equal(6.5f, target.TrackableData.TrackingDamping);
         runtime.SetSmoothing("slow");
-        Assert.Equal(6.5f, target.trackableData.trackingDamping);
+        Assert.Equal(6.5f, target.TrackableData.TrackingDamping);
     }
 }

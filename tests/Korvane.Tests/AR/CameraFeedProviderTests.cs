@@ -53,14 +53,14 @@ public class CameraFeedProviderTests
         var first = feed.GetTextureFromCamera();
         var pixels = feed.GetColor32FromCamera(out var width, out var height);
         Assert.Equal(1, host.Captures);
-        Assert.True(feed.texRequested);
+        Assert.True(feed.TexRequested);
         Assert.Same(feed.CamTex, first);
         Assert.Equal((64, 48), (width, height));
         Assert.Equal(64 * 48 * 4, pixels.Length);
         Assert.All(pixels, b => Assert.Equal(1, b));
 
         world.Tick(1f / 60f);
-        Assert.False(feed.texRequested);
+        Assert.False(feed.TexRequested);
         feed.GetColor32FromCamera(out _, out _);
         Assert.Equal(2, host.Captures);
         Assert.Equal(2, feed.CamTex!.Pixels[0]);
@@ -75,7 +75,7 @@ public class CameraFeedProviderTests
         feed.GetTextureFromCamera();
         Assert.Equal(["ARCamera"], host.DrawnIntoTargets);
         Assert.Null(arCamera.TargetTexture);
-        Assert.Same(arCamera, feed.arCamera);
+        Assert.Same(arCamera, feed.ArCamera);
         Assert.Equal(24, feed.RTex!.DepthBits);
     }
 

@@ -38,7 +38,7 @@ internal sealed class FakeDeviceAdapter : FakeTrackerAdapter, IDeviceTracker
 
 internal sealed class FakeSurfaceAdapter : FakeTrackerAdapter, ISurfaceTracker
 {
-    private SceneObject? anchor;
+    private SceneObject? _anchor;
 
     /// <summary>Where the ground is hit, or nothing.</summary>
     public Vector3? Hit { get; set; }
@@ -58,15 +58,13 @@ internal sealed class FakeSurfaceAdapter : FakeTrackerAdapter, ISurfaceTracker
         return IsTrackerEnabled && Hit is not null;
     }
 
-    public SceneObject CreateAnchor() => anchor is { IsDestroyed: false } ? anchor : anchor = new SceneObject("PlaneAnchor", World);
+    public SceneObject CreateAnchor() => _anchor is { IsDestroyed: false } ? _anchor : _anchor = new SceneObject("PlaneAnchor", World);
 }
 
 /// <summary>Records the targets whose colour mark it was asked to read.</summary>
 internal sealed class FakeZelMarkDecoder : IZelMarkDecoder
 {
-#pragma warning disable IDE1006 // the decoder's settings keep their names
-    public float searchingZelMarkTimeout { get; set; }
-#pragma warning restore IDE1006
+    public float SearchingZelMarkTimeout { get; set; }
 
     public List<string> Decoded { get; } = [];
 
@@ -75,11 +73,9 @@ internal sealed class FakeZelMarkDecoder : IZelMarkDecoder
 
 internal sealed class FakeQRCodeDecoder : IQRCodeDecoder
 {
-#pragma warning disable IDE1006 // the decoder's settings keep their names
-    public bool allowQRDecoding { get; set; }
+    public bool AllowQRDecoding { get; set; }
 
-    public bool showQRButtonAtStartup { get; set; }
-#pragma warning restore IDE1006
+    public bool ShowQRButtonAtStartup { get; set; }
 
     public bool? ScanUIActive { get; private set; }
 

@@ -18,19 +18,19 @@ public class HardwareControllerTests
             Camera = host.AddComponent<FakeCamera>();
             CameraUI = new SceneObject("CameraUI");
             Controller = host.AddComponent<HardwareController>();
-            Controller.cameraUI = CameraUI;
-            Controller.flashToggle = new SceneObject("FlashToggle").AddComponent<Toggle>();
-            Controller.frontToggle = new SceneObject("FrontToggle").AddComponent<Toggle>();
-            Controller.flashToggle.OnValueChanged.AddListener(Controller.SwitchFlashTorch);
-            Controller.frontToggle.OnValueChanged.AddListener(Controller.SwitchFrontCam);
+            Controller.CameraUI = CameraUI;
+            Controller.FlashToggle = new SceneObject("FlashToggle").AddComponent<Toggle>();
+            Controller.FrontToggle = new SceneObject("FrontToggle").AddComponent<Toggle>();
+            Controller.FlashToggle.OnValueChanged.AddListener(Controller.SwitchFlashTorch);
+            Controller.FrontToggle.OnValueChanged.AddListener(Controller.SwitchFrontCam);
             Controller.SetupController(allowFrontCamera: true, allowFlash: true);
             host.SetActive(true);
             foreach (var (name, e) in new[]
             {
-                ("state", Controller.onCameraStateChanged), ("front", Controller.onFrontCameraEnabled), ("back", Controller.onBackCameraEnabled),
-                ("af on", Controller.onAutofocusEnabled), ("af off", Controller.onAutofocusDisabled), ("flash on", Controller.onFlashEnabled),
-                ("flash off", Controller.onFlashDisabled), ("camera on", Controller.onCameraEnabled), ("camera off", Controller.onCameraDisabled),
-                ("prepare", Controller.onPrepareToChangeCameraDirection), ("rejected", Controller.onCameraPermissionRejected),
+                ("state", Controller.OnCameraStateChanged), ("front", Controller.OnFrontCameraEnabled), ("back", Controller.OnBackCameraEnabled),
+                ("af on", Controller.OnAutofocusEnabled), ("af off", Controller.OnAutofocusDisabled), ("flash on", Controller.OnFlashEnabled),
+                ("flash off", Controller.OnFlashDisabled), ("camera on", Controller.OnCameraEnabled), ("camera off", Controller.OnCameraDisabled),
+                ("prepare", Controller.OnPrepareToChangeCameraDirection), ("rejected", Controller.OnCameraPermissionRejected),
             })
             {
                 e.AddListener(() => Events.Add(name));
@@ -67,7 +67,7 @@ public class HardwareControllerTests
         var bare = new SceneObject("Bare");
         bare.SetActive(false);
         var other = bare.AddComponent<HardwareController>();
-        other.cameraUI = ui;
+        other.CameraUI = ui;
         bare.SetActive(true);
         Assert.NotNull(bare.GetComponent<VF_HardwareController>());
         Assert.False(ui.ActiveSelf);
@@ -104,20 +104,20 @@ public class HardwareControllerTests
     {
         var rig = new Rig().WithCameraOn();
         rig.Camera.IsFlashTorchEnabled = true;
-        rig.Controller.flashToggle!.SetIsOnWithoutNotify(false);
+        rig.Controller.FlashToggle!.SetIsOnWithoutNotify(false);
 
         rig.Controller.SwitchFlashTorch(true);
 
         Assert.Empty(rig.Camera.Calls);
         Assert.Empty(rig.Events);
-        Assert.True(rig.Controller.flashToggle.IsOn);
+        Assert.True(rig.Controller.FlashToggle.IsOn);
     }
 
     [Fact]
     public void The_torch_toggle_drives_the_torch_and_shows_what_the_camera_could_do()
     {
         var rig = new Rig().WithCameraOn();
-        rig.Controller.flashToggle!.IsOn = true;
+        rig.Controller.FlashToggle!.IsOn = true;
         Assert.Equal(["torch True"], rig.Camera.Calls);
         Assert.True(rig.Controller.IsFlashTorchEnabled);
         Assert.Contains("flash on", rig.Events);
@@ -125,10 +125,10 @@ public class HardwareControllerTests
         // A camera that turns out to have no torch: the toggle must not stay on.
         rig.Camera.IsFlashTorchEnabled = false;
         rig.Camera.HasFlash = false;
-        rig.Controller.flashToggle.SetIsOnWithoutNotify(false);
-        rig.Controller.flashToggle.IsOn = true;
-        Assert.False(rig.Controller.flashToggle.IsOn);
-        Assert.False(rig.Controller.flashToggle.SceneObject.ActiveSelf);
+        rig.Controller.FlashToggle.SetIsOnWithoutNotify(false);
+        rig.Controller.FlashToggle.IsOn = true;
+        Assert.False(rig.Controller.FlashToggle.IsOn);
+        Assert.False(rig.Controller.FlashToggle.SceneObject.ActiveSelf);
 
         // With the camera off nothing is switched.
         rig.Camera.IsCameraEnabled = false;
@@ -163,9 +163,9 @@ public class HardwareControllerTests
         rig.Camera.HasFrontCamera = present;
         rig.Camera.IsFrontFacingCamera = true;
         rig.Controller.EnforceUI();
-        Assert.Equal(shown, rig.Controller.flashToggle!.SceneObject.ActiveSelf);
-        Assert.Equal(shown, rig.Controller.frontToggle!.SceneObject.ActiveSelf);
-        Assert.True(rig.Controller.frontToggle.IsOn);
+        Assert.Equal(shown, rig.Controller.FlashToggle!.SceneObject.ActiveSelf);
+        Assert.Equal(shown, rig.Controller.FrontToggle!.SceneObject.ActiveSelf);
+        Assert.True(rig.Controller.FrontToggle.IsOn);
         Assert.True(rig.CameraUI.ActiveSelf);
     }
 
@@ -208,7 +208,7 @@ public class HardwareControllerTests
             rig.Controller.SwitchFrontCam(true);
             rig.Fixture.Tick(rig.Camera.RoutineFrames + 1);
             Assert.True(rig.Controller.IsFrontFacingCamera);
-            shown = rig.Controller.frontToggle!.IsOn;
+            shown = rig.Controller.FrontToggle!.IsOn;
         }
 
         Assert.Equal(started, shown);
@@ -235,15 +235,15 @@ public class HardwareControllerTests
     {
         var rig = new Rig().WithCameraOn();
         rig.Camera.CanSwitch = false;
-        rig.Controller.frontToggle!.IsOn = true;
+        rig.Controller.FrontToggle!.IsOn = true;
         rig.Fixture.Tick(rig.Camera.RoutineFrames + 1);
-        Assert.False(rig.Controller.frontToggle.IsOn);
+        Assert.False(rig.Controller.FrontToggle.IsOn);
         Assert.Equal(["prepare"], rig.Events);
 
         // Refused outright with the camera off: put back at once.
         rig.Camera.IsCameraEnabled = false;
-        rig.Controller.frontToggle.IsOn = true;
-        Assert.False(rig.Controller.frontToggle.IsOn);
+        rig.Controller.FrontToggle.IsOn = true;
+        Assert.False(rig.Controller.FrontToggle.IsOn);
     }
 
     [Fact]

@@ -111,7 +111,7 @@ public class PlatformControllerTests
     {
         var (controller, platform) = Make();
         var reported = new List<bool>();
-        controller.onPlatformPaused.AddListener(reported.Add);
+        controller.OnPlatformPaused.AddListener(reported.Add);
 
         // Not started: nothing to report.
         platform.Pause(controller, true);
@@ -129,8 +129,8 @@ public class PlatformControllerTests
     {
         var (controller, _) = Make();
         var events = new List<string>();
-        controller.onPlatformEnabled.AddListener(() => events.Add("enabled"));
-        controller.onPlatformDisabled.AddListener(() => events.Add("disabled"));
+        controller.OnPlatformEnabled.AddListener(() => events.Add("enabled"));
+        controller.OnPlatformDisabled.AddListener(() => events.Add("disabled"));
         controller.HandlePlatformEnabled();
         controller.HandlePlatformDisabled();
         Assert.Equal(["enabled", "disabled"], events);

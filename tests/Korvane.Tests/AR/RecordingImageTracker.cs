@@ -21,9 +21,9 @@ internal sealed class RecordingImageTracker : IImageTracker
 
     public void EnableTracker(bool enable) => Calls.Add($"enable {enable}");
 
-    public void LoadTargets(TargetSetBehaviour targetSet) => Calls.Add($"load {targetSet.data?.id} {targetSet.CachedPath}");
+    public void LoadTargets(TargetSetBehaviour targetSet) => Calls.Add($"load {targetSet.Data?.Id} {targetSet.CachedPath}");
 
-    public void UnloadTargets(TargetSetBehaviour targetSet) => Calls.Add($"unload {targetSet.data?.id}");
+    public void UnloadTargets(TargetSetBehaviour targetSet) => Calls.Add($"unload {targetSet.Data?.Id}");
 
     public void SetMaxTrackedTarget(int max) => Calls.Add($"max {max}");
 }

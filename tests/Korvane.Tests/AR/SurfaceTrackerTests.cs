@@ -28,17 +28,17 @@ public class SurfaceTrackerTests
             var host = new SceneObject("SurfaceTracker");
             Adapter = host.AddComponent<FakeSurfaceTracker>();
             Tracker = host.AddComponent<SurfaceTracker>();
-            Tracker.arCamera = eye.AddComponent<Camera>();
-            Tracker.placementPreview = Preview;
-            Tracker.placementFloor = Floor;
-            Tracker.searchingPlaneUI = SearchingUI;
-            Tracker.placingAnchorUI = PlacingUI;
+            Tracker.ArCamera = eye.AddComponent<Camera>();
+            Tracker.PlacementPreview = Preview;
+            Tracker.PlacementFloor = Floor;
+            Tracker.SearchingPlaneUI = SearchingUI;
+            Tracker.PlacingAnchorUI = PlacingUI;
             Tracker.SetupController(true, true, true, automatic, 0.5f);
-            Tracker.onAnchorRequested.AddListener(() => Events.Add("requested"));
-            Tracker.onAnchorCancelled.AddListener(() => Events.Add("cancelled"));
-            Tracker.onAnchorCreated.AddListener(o => Events.Add("created " + o.Name));
-            Tracker.onTrackerEnabled.AddListener(() => Events.Add("enabled"));
-            Tracker.onTrackerDisabled.AddListener(() => Events.Add("disabled"));
+            Tracker.OnAnchorRequested.AddListener(() => Events.Add("requested"));
+            Tracker.OnAnchorCancelled.AddListener(() => Events.Add("cancelled"));
+            Tracker.OnAnchorCreated.AddListener(o => Events.Add("created " + o.Name));
+            Tracker.OnTrackerEnabled.AddListener(() => Events.Add("enabled"));
+            Tracker.OnTrackerDisabled.AddListener(() => Events.Add("disabled"));
         }
 
         public ArFixture Fixture { get; }
@@ -57,11 +57,11 @@ public class SurfaceTrackerTests
 
         public List<string> Events { get; } = [];
 
-        public Vector3 Eye => Tracker.arCamera!.Transform.Position;
+        public Vector3 Eye => Tracker.ArCamera!.Transform.Position;
 
         public AugmentationBehaviour Content(string id, float placedScale = 1f)
         {
-            var content = LoadableBehaviour.Create<AugmentationBehaviour>(new AugmentationDefinition { id = id, name = id, placedScale = placedScale }, null, null);
+            var content = LoadableBehaviour.Create<AugmentationBehaviour>(new AugmentationDefinition { Id = id, Name = id, PlacedScale = placedScale }, null, null);
             content.EnableInstance();
             content.PlaceContent(automatic: true);
             return content;
@@ -166,7 +166,7 @@ public class SurfaceTrackerTests
         Assert.True(anchor.IsTracked);
         Assert.Equal(Ground, anchor.Transform.Position);
         Assert.True(dragon.IsEnabled && dragon.IsPlaced && !dragon.IsHidden);
-        Assert.Same(anchor.SceneObject, dragon.anchorGO);
+        Assert.Same(anchor.SceneObject, dragon.AnchorGO);
     }
 
     [Fact]
@@ -253,7 +253,7 @@ public class SurfaceTrackerTests
         rig.Fixture.Idle();
         rig.Fixture.Tap(400, 300);
 
-        Assert.Equal(["PlacementAnchor_0", "PlacementAnchor_1"], rig.Tracker.Anchors.Select(a => a.data!.Name));
+        Assert.Equal(["PlacementAnchor_0", "PlacementAnchor_1"], rig.Tracker.Anchors.Select(a => a.Data!.DisplayName));
         Assert.Same(rig.Tracker.Anchors[1], rig.Tracker.PlacementAnchor);
         Assert.Same(second, rig.Tracker.PlacedContent);
         Assert.NotNull(rig.Fixture.World.Find("PlacementTrackable_2"));
@@ -320,7 +320,7 @@ public class SurfaceTrackerTests
         rig.Fixture.Tap(400, 300);
         var anchor = rig.Tracker.PlacementAnchor!;
         var lost = new List<string>();
-        anchor.onTrackingLost.AddListener(t => lost.Add(t.Name));
+        anchor.OnTrackingLost.AddListener(t => lost.Add(t.Name));
         Assert.True(dragon.IsEnabled);
 
         rig.Tracker.DestroyAllAnchors();
@@ -335,7 +335,7 @@ public class SurfaceTrackerTests
         Assert.Null(rig.Fixture.World.Find("PlacementTrackable_1"));
 
         rig.Tracker.RequestPlacementForContent(rig.Content("castle"));
-        Assert.Equal("PlacementAnchor_0", rig.Tracker.PlacementAnchor!.data!.Name);
+        Assert.Equal("PlacementAnchor_0", rig.Tracker.PlacementAnchor!.Data!.DisplayName);
     }
 
     [Fact]

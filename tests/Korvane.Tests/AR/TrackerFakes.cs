@@ -38,7 +38,7 @@ internal sealed class FakeDeviceTracker : FakeTracker, IDeviceTracker;
 /// <summary>Answers the plane hit the test sets, and one anchor object like the session's plane anchor.</summary>
 internal sealed class FakeSurfaceTracker : FakeTracker, ISurfaceTracker
 {
-    private SceneObject? planeAnchor;
+    private SceneObject? _planeAnchor;
 
     /// <summary>The hit answered to every question; none when null.</summary>
     public (Vector3 Position, Quaternion Rotation)? Hit { get; set; }
@@ -59,7 +59,7 @@ internal sealed class FakeSurfaceTracker : FakeTracker, ISurfaceTracker
         return Hit is not null;
     }
 
-    public SceneObject CreateAnchor() => planeAnchor ??= new SceneObject("PlaneAnchor", World);
+    public SceneObject CreateAnchor() => _planeAnchor ??= new SceneObject("PlaneAnchor", World);
 }
 
 internal sealed class FakeFaceTracker : FakeTracker, IFaceTracker

@@ -82,7 +82,7 @@ public class TrackerTests
     {
         var (image, fake) = Make<ImageTracker, FakeImageTracker>();
         image.SetupController(false, 1);
-        var events = Record(image.onTrackerEnabled, image.onTrackerDisabled);
+        var events = Record(image.OnTrackerEnabled, image.OnTrackerDisabled);
 
         image.EnableTracker(true);
         image.EnableTracker(true);
@@ -102,13 +102,13 @@ public class TrackerTests
     {
         using var ar = new ARWorld();
         var set = ar.Set("pages", "device", ARWorld.Target("seen"), ARWorld.Target("extended"), ARWorld.Target("away"));
-        ar.Run(new AppData { collections = [set] });
+        ar.Run(new AppData { Collections = [set] });
         ar.Find("seen");
         ar.Find("extended").IsExtendedTracked = true;
         var lost = new List<string>();
         foreach (var target in ar.Manager.AllTargets)
         {
-            target.onTrackingLost.AddListener(t => lost.Add(t.data!.id!));
+            target.OnTrackingLost.AddListener(t => lost.Add(t.Data!.Id!));
         }
 
         ar.Image.Controller.EnableTracker(true);
@@ -124,13 +124,13 @@ public class TrackerTests
     {
         var (image, _) = Make<ImageTracker, FakeImageTracker>();
         var hint = new SceneObject("SearchingImageUI");
-        image.searchingImageUI = hint;
+        image.SearchingImageUI = hint;
         image.SetupController(false, 1);
         Assert.False(hint.ActiveSelf);
 
         image.UpdateUI(true);
         Assert.True(hint.ActiveSelf);
-        Assert.True(image.showSerachingUI);
+        Assert.True(image.ShowSerachingUI);
 
         // Someone else hid it: the tracker still believes it shown, so the same wish changes nothing.
         hint.SetActive(false);
@@ -165,7 +165,7 @@ public class TrackerTests
         var (device, fake) = Make<DeviceTracker, FakeDeviceTracker>();
         device.SetupController(always);
         fake.IsTrackerEnabled = enabledBefore;
-        var events = Record(device.onTrackerEnabled, device.onTrackerDisabled);
+        var events = Record(device.OnTrackerEnabled, device.OnTrackerDisabled);
 
         device.EnableTracker(request);
 

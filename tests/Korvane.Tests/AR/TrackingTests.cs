@@ -172,21 +172,21 @@ public sealed class TrackingTests
     {
         var world = new TrackingWorld();
         var target = world.Target("cat");
-        target.targetData!.sizeX = 0.2f;
-        target.targetData.sizeY = 0.1f;
+        target.TargetData!.SizeX = 0.2f;
+        target.TargetData.SizeY = 0.1f;
 
         // Not tracked: around the origin, along the world's axes.
-        Assert.Equal(new Vector3(-0.2f, 0, 0.1f), target.topLeft);
-        Assert.Equal(new Vector3(0.2f, 0, -0.1f), target.bottomRight);
+        Assert.Equal(new Vector3(-0.2f, 0, 0.1f), target.TopLeft);
+        Assert.Equal(new Vector3(0.2f, 0, -0.1f), target.BottomRight);
 
         // Turned a quarter round the up axis: right becomes −z, forward becomes +x.
         target.TrackingFound(world.Print(new Vector3(1, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2)));
-        AssertNear(new Vector3(0, 0, -0.2f), target.xAxis);
-        AssertNear(new Vector3(0.1f, 0, 0), target.yAxis);
-        AssertNear(new Vector3(1.1f, 0, 0.2f), target.topLeft);
-        AssertNear(new Vector3(1.1f, 0, -0.2f), target.topRight);
-        AssertNear(new Vector3(0.9f, 0, 0.2f), target.bottomLeft);
-        AssertNear(new Vector3(0.9f, 0, -0.2f), target.bottomRight);
+        AssertNear(new Vector3(0, 0, -0.2f), target.XAxis);
+        AssertNear(new Vector3(0.1f, 0, 0), target.YAxis);
+        AssertNear(new Vector3(1.1f, 0, 0.2f), target.TopLeft);
+        AssertNear(new Vector3(1.1f, 0, -0.2f), target.TopRight);
+        AssertNear(new Vector3(0.9f, 0, 0.2f), target.BottomLeft);
+        AssertNear(new Vector3(0.9f, 0, -0.2f), target.BottomRight);
     }
 
     [Fact]
@@ -195,10 +195,10 @@ public sealed class TrackingTests
         var world = new TrackingWorld();
         var target = world.Target("cat", overrides: On("on_zelmark_decoded", "set_player_pref_string", property: "mark", value: "42", parameter: "42"));
         TrackableBehaviour? raised = null;
-        target.onZelMarkDecoded.AddListener(t => raised = t);
+        target.OnZelMarkDecoded.AddListener(t => raised = t);
 
         target.ZelMarkDecoded("41");
-        Assert.Equal("41", target.zelmarkValue);
+        Assert.Equal("41", target.ZelmarkValue);
         Assert.Same(target, raised);
         Assert.False(world.Preferences.HasKey("mark"));
 
@@ -209,8 +209,8 @@ public sealed class TrackingTests
     private static List<string> Journal(TrackableBehaviour trackable)
     {
         var journal = new List<string>();
-        trackable.onTrackingFound.AddListener(t => journal.Add("found " + t.data?.id));
-        trackable.onTrackingLost.AddListener(t => journal.Add("lost " + t.data?.id));
+        trackable.OnTrackingFound.AddListener(t => journal.Add("found " + t.Data?.Id));
+        trackable.OnTrackingLost.AddListener(t => journal.Add("lost " + t.Data?.Id));
         return journal;
     }
 

@@ -28,22 +28,22 @@ internal sealed class TrackingWorld
     public Preferences Preferences => World.Application.Preferences;
 
     public static OverrideDefinition On(string eventName, string action, string target = "", string property = "", string value = "", string parameter = "") =>
-        new() { eventName = eventName, actionName = action, targetName = target, propertyName = property, propertyValue = value, eventParameter = parameter };
+        new() { EventName = eventName, ActionName = action, TargetName = target, PropertyName = property, PropertyValue = value, EventParameter = parameter };
 
     /// <summary>An action that leaves a trace: it sets the preference "seen {mark}".</summary>
     public static OverrideDefinition Mark(string eventName, string mark) => On(eventName, "set_player_pref_string", property: "seen " + mark, value: "yes");
 
     public static TargetDefinition TargetData(string id, float grace = 0.3f, params OverrideDefinition[] overrides)
     {
-        var definition = new TargetDefinition { id = id, name = id, gracePeriod = grace };
-        definition.overrides.AddRange(overrides);
+        var definition = new TargetDefinition { Id = id, Name = id, GracePeriod = grace };
+        definition.Overrides.AddRange(overrides);
         return definition;
     }
 
     public static AugmentationDefinition AugmentationData(string id, params OverrideDefinition[] overrides)
     {
-        var definition = new AugmentationDefinition { id = id, name = id };
-        definition.overrides.AddRange(overrides);
+        var definition = new AugmentationDefinition { Id = id, Name = id };
+        definition.Overrides.AddRange(overrides);
         return definition;
     }
 

@@ -8,30 +8,30 @@ namespace Korvane.Tests.App;
 /// <summary>The app, message and link behaviours' own actions, against a message box that records what it is asked.</summary>
 public sealed class MessageAndLinkTests
 {
-    private readonly World world = new();
-    private readonly MessageBox box;
-    private readonly MessageBehaviour welcome;
-    private readonly MessageBehaviour other;
-    private readonly LinkBehaviour shop;
+    private readonly World _world = new();
+    private readonly MessageBox _box;
+    private readonly MessageBehaviour _welcome;
+    private readonly MessageBehaviour _other;
+    private readonly LinkBehaviour _shop;
 
     public MessageAndLinkTests()
     {
-        box = new SceneObject("Messages").AddComponent<MessageBox>();
-        welcome = MessageBehaviour.Create(Message("Welcome", On("yes", "answer_yes"), On("no", "answer_no"), On("hide", "hide_message"), On("show", "show_message")), box.Transform);
-        other = MessageBehaviour.Create(Message("Other"), box.Transform);
-        shop = LinkBehaviour.Create(new LinkDefinition("https://example.org/shop", "Shop", "", useWebview: false) { name = "Shop" }, box.Transform);
-        shop.data!.overrides.Add(On("go", "open_link"));
-        box.Messages["Welcome"] = welcome;
-        box.Links["Shop"] = shop;
+        _box = new SceneObject("Messages").AddComponent<MessageBox>();
+        _welcome = MessageBehaviour.Create(Message("Welcome", On("yes", "answer_yes"), On("no", "answer_no"), On("hide", "hide_message"), On("show", "show_message")), _box.Transform);
+        _other = MessageBehaviour.Create(Message("Other"), _box.Transform);
+        _shop = LinkBehaviour.Create(new LinkDefinition("https://example.org/shop", "Shop", "", useWebview: false) { Name = "Shop" }, _box.Transform);
+        _shop.Data!.Overrides.Add(On("go", "open_link"));
+        _box.Messages["Welcome"] = _welcome;
+        _box.Links["Shop"] = _shop;
     }
 
     [Fact]
     public void Behaviours_keep_their_definitions_and_kind_names()
     {
-        Assert.Equal("Welcome (Korvane.App.Message)", welcome.Name);
-        Assert.Same(welcome.data, welcome.messageData);
-        Assert.Equal("Shop (Korvane.App.Link)", shop.Name);
-        Assert.Same(shop.data, shop.linkData);
+        Assert.Equal("Welcome (Korvane.App.Message)", _welcome.Name);
+        Assert.Same(_welcome.Data, _welcome.MessageData);
+        Assert.Equal("Shop (Korvane.App.Link)", _shop.Name);
+        Assert.Same(_shop.Data, _shop.LinkData);
     }
 
     [Fact]
@@ -39,13 +39,13 @@ public sealed class MessageAndLinkTests
     {
         var app = AppBehaviour.Create(Settings(On("go", "open_link", property: "Shop"), On("go", "open_link", property: "Nowhere")), null);
         using var log = new LogCapture();
-        shop.HandleEvent("go", null);
-        Assert.Equal(["request Shop"], box.Calls);
+        _shop.HandleEvent("go", null);
+        Assert.Equal(["request Shop"], _box.Calls);
         Assert.True(log.Has(LogLevel.Warning, "[LinkBehaviour] open_link"));
 
-        box.Calls.Clear();
+        _box.Calls.Clear();
         app.HandleEvent("go", null);
-        Assert.Equal(["confirm Shop"], box.Calls);
+        Assert.Equal(["confirm Shop"], _box.Calls);
     }
 
     [Fact]
@@ -53,8 +53,8 @@ public sealed class MessageAndLinkTests
     {
         var app = AppBehaviour.Create(Settings(On("go", "show_message", property: "Welcome"), On("go", "show_message", property: "Missing")), null);
         app.HandleEvent("go", null);
-        Assert.Equal(["show Welcome"], box.Calls);
-        Assert.Same(welcome, box.CurrentMessage);
+        Assert.Equal(["show Welcome"], _box.Calls);
+        Assert.Same(_welcome, _box.CurrentMessage);
     }
 
     [Theory]
@@ -63,33 +63,33 @@ public sealed class MessageAndLinkTests
     [InlineData("hide", "hide Welcome")]
     public void Answers_and_hiding_act_only_while_the_message_is_the_one_showing(string eventName, string call)
     {
-        box.ShowMessage(other);
-        box.Calls.Clear();
-        welcome.HandleEvent(eventName, null);
-        Assert.Empty(box.Calls);
+        _box.ShowMessage(_other);
+        _box.Calls.Clear();
+        _welcome.HandleEvent(eventName, null);
+        Assert.Empty(_box.Calls);
 
-        box.ShowMessage(welcome);
-        box.Calls.Clear();
-        welcome.HandleEvent(eventName, null);
-        Assert.Equal([call], box.Calls);
+        _box.ShowMessage(_welcome);
+        _box.Calls.Clear();
+        _welcome.HandleEvent(eventName, null);
+        Assert.Equal([call], _box.Calls);
     }
 
     [Fact]
     public void A_message_logs_every_action_it_applies_and_shows_itself()
     {
         using var log = new LogCapture();
-        welcome.HandleEvent("show", null);
-        welcome.ApplyAction("set_player_pref_int", "", "seen", "1", null);
+        _welcome.HandleEvent("show", null);
+        _welcome.ApplyAction("set_player_pref_int", "", "seen", "1", null);
         Assert.Equal(["[ActionableBehaviour] ApplyAction: show_message", "[ActionableBehaviour] ApplyAction: set_player_pref_int"], log.Lines.Where(l => l.Contains("ApplyAction", StringComparison.Ordinal)));
-        Assert.Equal(["show Welcome"], box.Calls);
-        Assert.Equal(1, world.Application.Preferences.GetInt("seen"));
+        Assert.Equal(["show Welcome"], _box.Calls);
+        Assert.Equal(1, _world.Application.Preferences.GetInt("seen"));
     }
 
     [Fact]
     public void Without_a_message_controller_the_actions_log_and_do_nothing()
     {
-        box.SceneObject.Destroy();
-        world.Tick(0.1f);
+        _box.SceneObject.Destroy();
+        _world.Tick(0.1f);
         var loose = MessageBehaviour.Create(Message("Loose", On("show", "show_message")), null);
         using var log = new LogCapture();
         loose.HandleEvent("show", null);
@@ -98,15 +98,15 @@ public sealed class MessageAndLinkTests
 
     private static MessageDefinition Message(string name, params OverrideDefinition[] overrides)
     {
-        var message = new MessageDefinition(name, "", "OK", "") { name = name };
-        message.overrides.AddRange(overrides);
+        var message = new MessageDefinition(name, "", "OK", "") { Name = name };
+        message.Overrides.AddRange(overrides);
         return message;
     }
 
     private static AppSettings Settings(params OverrideDefinition[] overrides)
     {
-        var settings = new AppSettings { name = "App" };
-        settings.overrides.AddRange(overrides);
+        var settings = new AppSettings { Name = "App" };
+        settings.Overrides.AddRange(overrides);
         return settings;
     }
 

@@ -12,10 +12,10 @@ public sealed class SceneTests
 {
     private const float Frame = 1f / 60f;
 
-    private readonly World world = new();
-    private readonly Directory directory;
+    private readonly World _world = new();
+    private readonly Directory _directory;
 
-    public SceneTests() => directory = new SceneObject("Managers").AddComponent<Directory>();
+    public SceneTests() => _directory = new SceneObject("Managers").AddComponent<Directory>();
 
     [Fact]
     public void Scene_progress_is_the_mean_of_its_loadables_and_it_completes_in_the_frame_they_stop()
@@ -25,19 +25,19 @@ public sealed class SceneTests
         scene.AttachLoadable(a);
         scene.AttachLoadable(b);
         var reported = new List<float>();
-        scene.onLoading.AddListener(reported.Add);
+        scene.OnLoading.AddListener(reported.Add);
 
         scene.LoadInstance();
         a.LoadingProgress = 0.2f;
         b.LoadingProgress = 0.6f;
-        world.Tick(Frame);
+        _world.Tick(Frame);
         Assert.Equal(0.4f, scene.LoadingProgress, 5);
         Assert.Equal(0.4f, reported[^1], 5);
         Assert.True(scene.IsLoading);
 
         a.CompleteLoading();
         b.LoadFailed();                              // failed ones count as no longer loading
-        world.Tick(Frame);
+        _world.Tick(Frame);
         Assert.True(scene.IsLoaded);
         Assert.False(scene.IsLoading);
         Assert.Equal(1f, scene.LoadingProgress);
@@ -73,9 +73,9 @@ public sealed class SceneTests
     [Fact]
     public void An_augmentation_attached_on_loaded_is_not_loaded_by_the_attach_but_by_the_scene_enable()
     {
-        directory.Add("a1", Augmentation("a1"));
+        _directory.Add("a1", Augmentation("a1"));
         var scene = Scene("One", On("on_loaded", "attach_augmentation", target: "a1"));
-        var a1 = (ProbeBehaviour)directory.FindAugmentationById("a1")!;
+        var a1 = (ProbeBehaviour)_directory.FindAugmentationById("a1")!;
         a1.CompleteAtOnce = true;
 
         scene.LoadInstance();
@@ -117,8 +117,8 @@ public sealed class SceneTests
     public void A_detach_action_disables_the_loadable_only_from_a_scene_that_is_not_enabled_held_or_not(bool held, bool enabled)
     {
         // The loadable is shown by another scene throughout; only the detaching scene's state decides.
-        directory.Add("a1", Augmentation("a1"));
-        var a1 = (ProbeBehaviour)directory.FindAugmentationById("a1")!;
+        _directory.Add("a1", Augmentation("a1"));
+        var a1 = (ProbeBehaviour)_directory.FindAugmentationById("a1")!;
         a1.CompleteAtOnce = true;
         var shown = Scene("Shown");
         shown.AttachLoadable(a1);
@@ -174,7 +174,7 @@ public sealed class SceneTests
         // Attached by a loadable the re-enable is enabling: the scene is enabled and still enabling.
         var again = Augmentation("again");
         again.CompleteAtOnce = true;
-        late.onEnabled.AddListener(_ => scene.AttachLoadable(again));
+        late.OnEnabled.AddListener(_ => scene.AttachLoadable(again));
         scene.EnableInstance();
         Assert.True(late.IsEnabled);
         Assert.True(again.IsEnabled);
@@ -184,15 +184,15 @@ public sealed class SceneTests
     public void Target_sets_and_augmentations_are_attached_by_id_and_unknown_ids_do_nothing()
     {
         var set = Augmentation("set");
-        directory.AddSet("s1", set);
-        directory.Add("a1", Augmentation("a1"));
+        _directory.AddSet("s1", set);
+        _directory.Add("a1", Augmentation("a1"));
         var scene = Scene("One", On("go", "attach_targetset", target: "s1"), On("go", "attach_targetset", target: "nope"), On("go", "attach_augmentation", target: "a1"), On("go", "attach_augmentation", target: "nope"));
         scene.HandleEvent("go", null);
         Assert.Equal(["set", "a1"], scene.Attached.Select(l => l.DisplayName));
 
         var detach = Scene("Two", On("go", "detach_targetset", target: "s1"), On("go", "detach_augmentation", target: "a1"));
         detach.AttachLoadable(set);
-        detach.AttachLoadable(directory.FindAugmentationById("a1"));
+        detach.AttachLoadable(_directory.FindAugmentationById("a1"));
         detach.HandleEvent("go", null);
         Assert.Empty(detach.Attached);
     }
@@ -200,8 +200,8 @@ public sealed class SceneTests
     [Fact]
     public void Without_the_managers_the_attach_actions_log_and_do_nothing()
     {
-        directory.SceneObject.Destroy();
-        world.Tick(Frame);
+        _directory.SceneObject.Destroy();
+        _world.Tick(Frame);
         var scene = Scene("One", On("go", "attach_targetset", target: "s1"), On("go", "attach_augmentation", target: "a1"));
         using var log = new LogCapture();
         scene.HandleEvent("go", null);
@@ -231,22 +231,22 @@ public sealed class SceneTests
         var a = Augmentation("a");
         scene.AttachLoadable(a);
         var loaded = 0;
-        scene.onLoaded.AddListener(_ => loaded++);
+        scene.OnLoaded.AddListener(_ => loaded++);
         scene.LoadInstance();
         scene.UnloadInstance();
         scene.LoadInstance();
-        world.Tick(Frame);
+        _world.Tick(Frame);
         a.CompleteLoading();
-        world.Tick(Frame);
-        world.Tick(Frame);
+        _world.Tick(Frame);
+        _world.Tick(Frame);
         Assert.Equal(1, loaded);
         Assert.True(scene.IsLoaded);
     }
 
     private SceneBehaviour Scene(string name, params OverrideDefinition[] overrides)
     {
-        var definition = new SceneDefinition { name = name, id = name.ToLowerInvariant() };
-        definition.overrides.AddRange(overrides);
+        var definition = new SceneDefinition { Name = name, Id = name.ToLowerInvariant() };
+        definition.Overrides.AddRange(overrides);
         return SceneBehaviour.Create(definition, null);
     }
 
@@ -255,15 +255,15 @@ public sealed class SceneTests
     /// <summary>The managers' look-ups, as the AR and content managers will offer them.</summary>
     private sealed class Directory : Component, IAugmentationSource, ITargetSetSource
     {
-        private readonly Dictionary<string, LoadableBehaviour> augmentations = [];
-        private readonly Dictionary<string, LoadableBehaviour> sets = [];
+        private readonly Dictionary<string, LoadableBehaviour> _augmentations = [];
+        private readonly Dictionary<string, LoadableBehaviour> _sets = [];
 
-        public void Add(string id, LoadableBehaviour l) => augmentations[id] = l;
+        public void Add(string id, LoadableBehaviour l) => _augmentations[id] = l;
 
-        public void AddSet(string id, LoadableBehaviour l) => sets[id] = l;
+        public void AddSet(string id, LoadableBehaviour l) => _sets[id] = l;
 
-        public LoadableBehaviour? FindAugmentationById(string id) => augmentations.GetValueOrDefault(id);
+        public LoadableBehaviour? FindAugmentationById(string id) => _augmentations.GetValueOrDefault(id);
 
-        public LoadableBehaviour? FindTargetSetById(string id) => sets.GetValueOrDefault(id);
+        public LoadableBehaviour? FindTargetSetById(string id) => _sets.GetValueOrDefault(id);
     }
 }

@@ -11,7 +11,7 @@ public sealed class ActionTests
 {
     private const float Frame = 0.25f;
 
-    private readonly World world = new();
+    private readonly World _world = new();
 
     [Theory]
     [InlineData("on_loaded", null, "on_loaded", "blue", true)]        // no parameter: every stored parameter
@@ -33,7 +33,7 @@ public sealed class ActionTests
     public void Actions_come_in_list_order_and_the_lookup_ignores_the_one_time_flag()
     {
         var first = On("on_x", "mark", "1");
-        first.oneTime = true;
+        first.OneTime = true;
         var probe = Probe("P", first, On("on_y", "mark", "other"), On("ON_X", "mark", "2"));
         probe.HandleEvent("on_x", null);
         probe.HandleEvent("on_x", null);
@@ -48,11 +48,11 @@ public sealed class ActionTests
         Assert.Equal(["mark now"], probe.Journal);
         for (var t = Frame; t < 2f; t += Frame)
         {
-            world.Tick(Frame);
+            _world.Tick(Frame);
         }
 
         Assert.Equal(["mark now"], probe.Journal);
-        world.Tick(Frame);
+        _world.Tick(Frame);
         Assert.Equal(["mark now", "mark late"], probe.Journal);
     }
 
@@ -60,16 +60,16 @@ public sealed class ActionTests
     public void A_delayed_action_keeps_the_exposed_values_it_was_scheduled_with()
     {
         var action = On("on_go", "mark", "stored", delay: 1f);
-        var parameter = new ExposedParameterData { name = "property_value", currentValue = "first reference" };
-        action.parameters.Add(parameter);
+        var parameter = new ExposedParameterData { Name = "property_value", CurrentValue = "first reference" };
+        action.Parameters.Add(parameter);
         var probe = Probe("P", action);
         probe.HandleEvent("on_go", null);
 
         // Another reference to the same definition looks its actions up meanwhile.
-        parameter.currentValue = "second reference";
+        parameter.CurrentValue = "second reference";
         for (var i = 0; i < 5; i++)
         {
-            world.Tick(Frame);
+            _world.Tick(Frame);
         }
 
         Assert.Equal(["mark first reference"], probe.Journal);
@@ -80,9 +80,9 @@ public sealed class ActionTests
     {
         var picture = new Texture2D(1, 1, "pic");
         var action = On("on_go", "mark", "stored", target: "stored target", property: "stored property");
-        action.parameters.Add(new ExposedParameterData { name = "target_name", currentValue = "new target" });
-        action.parameters.Add(new ExposedParameterData { name = "property_value", currentValue = "new value", currentObjectValue = picture });
-        action.parameters.Add(new ExposedParameterData { name = "colour", currentValue = "ignored" });
+        action.Parameters.Add(new ExposedParameterData { Name = "target_name", CurrentValue = "new target" });
+        action.Parameters.Add(new ExposedParameterData { Name = "property_value", CurrentValue = "new value", CurrentObjectValue = picture });
+        action.Parameters.Add(new ExposedParameterData { Name = "colour", CurrentValue = "ignored" });
         var plain = On("on_plain", "mark", "plain");
         var probe = Probe("P", action, plain);
         using var log = new LogCapture();
@@ -148,13 +148,13 @@ public sealed class ActionTests
         Assert.Equal("Dragon (Korvane.Tests.Content.Probe)", probe.Name);
         Assert.Same(holder.Transform, probe.Transform.Parent);
         Assert.Equal(holder.Transform.Position, probe.Transform.Position);
-        Assert.Same(holder.Transform, probe.parent);
-        Assert.Same(definition, probe.data);
-        Assert.Same(reference, probe.referenceData);
+        Assert.Same(holder.Transform, probe.Parent);
+        Assert.Same(definition, probe.Data);
+        Assert.Same(reference, probe.ReferenceData);
         Assert.Null(probe.DataAtAwake);
 
         // An empty name gives way to the id.
-        Assert.Equal("d-1 (Korvane.Tests.Content.Probe)", ActionableBehaviour.Create<ProbeBehaviour>(new LoadableDefinition { id = "d-1" }, null).Name);
+        Assert.Equal("d-1 (Korvane.Tests.Content.Probe)", ActionableBehaviour.Create<ProbeBehaviour>(new LoadableDefinition { Id = "d-1" }, null).Name);
     }
 
     [Theory]

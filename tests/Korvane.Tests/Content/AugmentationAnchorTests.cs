@@ -9,22 +9,22 @@ namespace Korvane.Tests.Content;
 /// <summary>Augmentations on an anchor: anchoring, placing, following, hiding after the enable, and switching their content.</summary>
 public sealed class AugmentationAnchorTests
 {
-    private readonly TrackingWorld world = new();
+    private readonly TrackingWorld _world = new();
 
     [Fact]
     public void Setting_an_anchor_moves_there_at_once_and_tells_listeners_then_the_data()
     {
-        var content = world.Augmentation("dragon", Mark("on_anchored", "anchored"));
+        var content = _world.Augmentation("dragon", Mark("on_anchored", "anchored"));
         var journal = new List<string>();
-        content.onAnchored.AddListener(_ => journal.Add("anchored " + world.Seen("anchored")));
-        content.onAnchorChanged.AddListener(a => journal.Add("changed " + a?.Name));
-        var first = world.Print(new Vector3(1, 2, 3));
-        var second = world.Print(new Vector3(4, 5, 6), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
+        content.OnAnchored.AddListener(_ => journal.Add("anchored " + _world.Seen("anchored")));
+        content.OnAnchorChanged.AddListener(a => journal.Add("changed " + a?.Name));
+        var first = _world.Print(new Vector3(1, 2, 3));
+        var second = _world.Print(new Vector3(4, 5, 6), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI));
         using var log = new LogCapture();
 
         content.SetAnchor(first, 2f, 3f, immediate: true);
         Assert.Equal(["anchored False", "changed print"], journal);
-        Assert.True(world.Seen("anchored"));
+        Assert.True(_world.Seen("anchored"));
         Assert.True(content.IsAnchored);
         Assert.Equal((2f, 3f), (content.PositionDamping, content.RotationDamping));
         Assert.Equal(new Vector3(1, 2, 3), content.Transform.Position);
@@ -32,8 +32,8 @@ public sealed class AugmentationAnchorTests
 
         // Not immediate: it stays where it is until the next position update.
         content.SetAnchor(second, 0f, 0f, immediate: false);
-        Assert.Same(first, content.previousAnchorGO);
-        Assert.Same(second, content.anchorGO);
+        Assert.Same(first, content.PreviousAnchorGO);
+        Assert.Same(second, content.AnchorGO);
         Assert.Equal(new Vector3(1, 2, 3), content.Transform.Position);
     }
 
@@ -44,12 +44,12 @@ public sealed class AugmentationAnchorTests
     [InlineData("yes", false)]
     public void The_data_anchors_it_to_an_object_found_from_its_root_and_places_it(string immediate, bool moved)
     {
-        var stage = world.Print(Vector3.Zero);
+        var stage = _world.Print(Vector3.Zero);
         stage.Name = "Stage";
-        var spot = world.Print(new Vector3(1, 2, 3));
+        var spot = _world.Print(new Vector3(1, 2, 3));
         spot.Name = "Spot";
         spot.Transform.SetParent(stage.Transform, keepWorld: true);
-        var content = world.Augmentation("dragon");
+        var content = _world.Augmentation("dragon");
         content.Transform.SetParent(stage.Transform, keepWorld: false);
         content.PlaceContent(false);
         content.EnableInstance();
@@ -57,7 +57,7 @@ public sealed class AugmentationAnchorTests
 
         content.ApplyAction("anchor_augmentation", "Stage/Spot", immediate, "", null);
 
-        Assert.Same(spot, content.anchorGO);
+        Assert.Same(spot, content.AnchorGO);
         Assert.False(content.IsPlaced || content.IsCentered);
         Assert.Equal((0f, 0f), (content.PositionDamping, content.RotationDamping));
         Assert.Equal(moved, content.Transform.Position == new Vector3(1, 2, 3));
@@ -74,13 +74,13 @@ public sealed class AugmentationAnchorTests
     [Fact]
     public void Removing_the_anchor_clears_the_ways_of_being_shown_and_tells_listeners_only_when_there_was_one()
     {
-        var content = world.Augmentation("dragon");
+        var content = _world.Augmentation("dragon");
         var changes = new List<SceneObject?>();
-        content.onAnchorChanged.AddListener(a => changes.Add(a));
+        content.OnAnchorChanged.AddListener(a => changes.Add(a));
         content.RemoveAnchor();
         Assert.Empty(changes);
 
-        var anchor = world.Print(Vector3.One);
+        var anchor = _world.Print(Vector3.One);
         content.SetAnchor(anchor, 0f, 0f, immediate: true);
         content.IsExtendedTracked = true;
         using var log = new LogCapture();
@@ -89,20 +89,20 @@ public sealed class AugmentationAnchorTests
         Assert.Equal([anchor, null], changes);
         Assert.True(log.Has(LogLevel.Warning, "[AugmentationBehaviour] RemoveAnchor: print anchor down (0.0, -1.0, 0.0)"));
         Assert.False(content.IsAnchored || content.IsExtendedTracked || content.IsPlaced || content.IsCentered);
-        Assert.Null(content.anchorGO);
-        Assert.Same(anchor, content.previousAnchorGO);
+        Assert.Null(content.AnchorGO);
+        Assert.Same(anchor, content.PreviousAnchorGO);
     }
 
     [Fact]
     public void Placing_hides_the_content_until_it_is_anchored_and_enabled_again_and_then_it_is_placed()
     {
-        var content = world.Augmentation("dragon", Mark("on_placed", "placed"));
-        content.SetAnchor(world.Print(Vector3.One), 0f, 0f, immediate: true);
+        var content = _world.Augmentation("dragon", Mark("on_placed", "placed"));
+        content.SetAnchor(_world.Print(Vector3.One), 0f, 0f, immediate: true);
         content.EnableInstance();
         var journal = new List<string>();
-        content.onPlacementRequested.AddListener(_ => journal.Add("requested"));
-        content.onPlaced.AddListener(_ => journal.Add("placed"));
-        content.onPlacementCancelled.AddListener(_ => journal.Add("cancelled"));
+        content.OnPlacementRequested.AddListener(_ => journal.Add("requested"));
+        content.OnPlaced.AddListener(_ => journal.Add("placed"));
+        content.OnPlacementCancelled.AddListener(_ => journal.Add("cancelled"));
         using var log = new LogCapture();
 
         content.PlaceContent(automatic: false);
@@ -113,12 +113,12 @@ public sealed class AugmentationAnchorTests
         Assert.Equal(["requested"], journal);
 
         // The surface tracker anchors it on the ground and shows it again.
-        content.SetAnchor(world.Print(new Vector3(0, 0, 3)), 0f, 0f, immediate: true);
+        content.SetAnchor(_world.Print(new Vector3(0, 0, 3)), 0f, 0f, immediate: true);
         content.EnableInstance();
         Assert.True(content.IsPlaced);
         Assert.False(content.IsPlacing);
         Assert.Equal(["requested", "placed"], journal);
-        Assert.True(world.Seen("placed"));
+        Assert.True(_world.Seen("placed"));
 
         content.CancelPlacement();
         content.CancelPlacement();
@@ -129,47 +129,47 @@ public sealed class AugmentationAnchorTests
     [Fact]
     public void Right_after_being_enabled_it_is_out_of_sight_for_one_frame_then_follows_its_anchor()
     {
-        var content = world.Augmentation("dragon", Mark("on_tracking_found", "found"), Mark("on_target_horizontal", "flat"));
-        var anchor = world.Print(new Vector3(1, 0, 2));
+        var content = _world.Augmentation("dragon", Mark("on_tracking_found", "found"), Mark("on_target_horizontal", "flat"));
+        var anchor = _world.Print(new Vector3(1, 0, 2));
         content.SetAnchor(anchor, 0f, 0f, immediate: true);
 
         content.EnableInstance();
         Assert.Equal(new Vector3(1, 0, 2), content.Transform.Position);
-        Assert.False(world.Seen("found"));
+        Assert.False(_world.Seen("found"));
 
-        world.Tick();
+        _world.Tick();
         Assert.Equal(new Vector3(1, 0, 2) + AugmentationBehaviour.FarAway, content.Transform.Position);
-        Assert.True(world.Seen("found") && world.Seen("flat"));
+        Assert.True(_world.Seen("found") && _world.Seen("flat"));
 
         anchor.Transform.Position = new Vector3(0, 1, 0);
-        world.Tick();
+        _world.Tick();
         Assert.Equal(new Vector3(0, 1, 0), content.Transform.Position);
     }
 
     [Fact]
     public void Content_disabled_before_its_enable_was_announced_is_not_announced()
     {
-        var content = world.Augmentation("dragon", Mark("on_tracking_found", "found"));
-        content.SetAnchor(world.Print(Vector3.One), 0f, 0f, immediate: true);
+        var content = _world.Augmentation("dragon", Mark("on_tracking_found", "found"));
+        content.SetAnchor(_world.Print(Vector3.One), 0f, 0f, immediate: true);
         content.EnableInstance();
         content.DisableInstance();
-        world.Tick(3);
-        Assert.False(world.Seen("found"));
+        _world.Tick(3);
+        Assert.False(_world.Seen("found"));
     }
 
     [Fact]
     public void A_world_centre_stays_at_its_offset_unrotated_whatever_its_anchor_does()
     {
-        var content = world.Augmentation("dragon");
-        content.augmentationData!.makeWorldCenter = true;
+        var content = _world.Augmentation("dragon");
+        content.AugmentationData!.MakeWorldCenter = true;
         content.Offset = 2f;
-        var anchor = world.Print(new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        var anchor = _world.Print(new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
         content.SetAnchor(anchor, 0f, 0f, immediate: true);
         content.EnableInstance();
-        world.Tick(2);
+        _world.Tick(2);
 
         anchor.Transform.Position = new Vector3(7, 7, 7);
-        world.Tick();
+        _world.Tick();
         Assert.Equal(new Vector3(2, 0, 0), content.Transform.Position);
         Assert.Equal(Quaternion.Identity, content.Transform.Rotation);
     }
@@ -177,10 +177,10 @@ public sealed class AugmentationAnchorTests
     [Fact]
     public void Its_content_is_switched_with_it_and_a_disable_lets_go_of_the_anchor()
     {
-        var content = world.Augmentation("dragon");
-        var model = new SceneObject("model", world.World);
+        var content = _world.Augmentation("dragon");
+        var model = new SceneObject("model", _world.World);
         model.Transform.SetParent(content.Transform);
-        content.SetAnchor(world.Print(Vector3.One), 0f, 0f, immediate: true);
+        content.SetAnchor(_world.Print(Vector3.One), 0f, 0f, immediate: true);
         content.EnableInstance();
         Assert.True(model.ActiveSelf);
 
@@ -196,16 +196,16 @@ public sealed class AugmentationAnchorTests
     [Fact]
     public void One_that_unloads_on_disable_runs_its_unloaded_actions_before_its_disabled_actions()
     {
-        var content = world.Augmentation(
+        var content = _world.Augmentation(
             "dragon",
             On("on_unloaded", "set_player_pref_string", property: "last", value: "unloaded"),
             On("on_disabled", "set_player_pref_string", property: "last", value: "disabled"));
-        content.augmentationData!.unloadOnDisable = true;
+        content.AugmentationData!.UnloadOnDisable = true;
         content.EnableInstance();
 
         content.DisableInstance();
 
         Assert.False(content.IsLoaded || content.IsEnabled);
-        Assert.Equal("disabled", world.Preferences.GetString("last"));
+        Assert.Equal("disabled", _world.Preferences.GetString("last"));
     }
 }

@@ -7,7 +7,7 @@ namespace Korvane.Tests.Content;
 /// <summary>The load → enable ⇄ disable → unload lifecycle with its flags, events and their actions.</summary>
 public sealed class LifecycleTests
 {
-    private readonly World world = new();
+    private readonly World _world = new();
 
     [Fact]
     public void Enabling_an_unloaded_object_loads_then_enables_it_with_events_in_order()
@@ -98,7 +98,7 @@ public sealed class LifecycleTests
         Assert.DoesNotContain("EnableBefore", probe.Journal);
 
         // It can be loaded again from there.
-        probe.data!.overrides.Clear();
+        probe.Data!.Overrides.Clear();
         probe.LoadInstance();
         Assert.True(probe.IsLoaded);
     }
@@ -119,7 +119,7 @@ public sealed class LifecycleTests
     {
         var probe = Probe();
         probe.CompleteAtOnce = true;
-        probe.onEnabled.AddListener(l => l.DisableInstance());
+        probe.OnEnabled.AddListener(l => l.DisableInstance());
         probe.EnableInstance();
         Assert.True(probe.IsLoaded);
         Assert.False(probe.IsEnabled);

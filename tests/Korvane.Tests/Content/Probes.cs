@@ -9,12 +9,12 @@ internal sealed class ProbeBehaviour : LoadableBehaviour
 {
     public ProbeBehaviour()
     {
-        onLoading.AddListener(p => Journal.Add(FormattableString.Invariant($"onLoading {p}")));
-        onLoaded.AddListener(l => Journal.Add($"onLoaded loading={l.IsLoading} loaded={l.IsLoaded}"));
-        onEnabled.AddListener(_ => Journal.Add("onEnabled"));
-        onDisabled.AddListener(_ => Journal.Add("onDisabled"));
-        onUnloaded.AddListener(_ => Journal.Add("onUnloaded"));
-        onLoadFailed.AddListener(_ => Journal.Add("onLoadFailed"));
+        OnLoading.AddListener(p => Journal.Add(FormattableString.Invariant($"onLoading {p}")));
+        OnLoaded.AddListener(l => Journal.Add($"onLoaded loading={l.IsLoading} loaded={l.IsLoaded}"));
+        OnEnabled.AddListener(_ => Journal.Add("onEnabled"));
+        OnDisabled.AddListener(_ => Journal.Add("onDisabled"));
+        OnUnloaded.AddListener(_ => Journal.Add("onUnloaded"));
+        OnLoadFailed.AddListener(_ => Journal.Add("onLoadFailed"));
     }
 
     public List<string> Journal { get; } = [];
@@ -38,7 +38,7 @@ internal sealed class ProbeBehaviour : LoadableBehaviour
         base.ApplyAction(actionName, targetName, propertyName, propertyValue, objectValue);
     }
 
-    protected override void Awake() => DataAtAwake = data;
+    protected override void Awake() => DataAtAwake = Data;
 
     protected override void LoadImplementation()
     {
@@ -64,19 +64,19 @@ internal static class Actions
     public static OverrideDefinition On(string eventName, string action, string value = "", float delay = 0f, string parameter = "", string target = "", string property = "") =>
         new()
         {
-            eventName = eventName,
-            actionName = action,
-            propertyValue = value,
-            delay = delay,
-            eventParameter = parameter,
-            targetName = target,
-            propertyName = property,
+            EventName = eventName,
+            ActionName = action,
+            PropertyValue = value,
+            Delay = delay,
+            EventParameter = parameter,
+            TargetName = target,
+            PropertyName = property,
         };
 
     public static LoadableDefinition Loadable(string name, params OverrideDefinition[] overrides)
     {
-        var definition = new LoadableDefinition { name = name, id = name.ToLowerInvariant() };
-        definition.overrides.AddRange(overrides);
+        var definition = new LoadableDefinition { Name = name, Id = name.ToLowerInvariant() };
+        definition.Overrides.AddRange(overrides);
         return definition;
     }
 

@@ -12,9 +12,9 @@ namespace Korvane.Tests.Content;
 /// <summary>The shared action vocabulary, applied by name through the runtime controller on the object.</summary>
 public sealed class VocabularyTests
 {
-    private readonly World world = new();
+    private readonly World _world = new();
 
-    private Preferences Preferences => world.Application.Preferences;
+    private Preferences Preferences => _world.Application.Preferences;
 
     [Fact]
     public void The_first_action_attaches_a_runtime_controller_to_the_object_once()
@@ -32,10 +32,10 @@ public sealed class VocabularyTests
         var probe = Probe();
         AnalyticsData? record = null;
         var texts = new List<string>();
-        probe.onAnalyticsEvent.AddListener(r => record = r);
-        probe.onProcessCommandEvent.AddListener(t => texts.Add("command " + t));
-        probe.onLoadWebviewEvent.AddListener(t => texts.Add("load " + t));
-        probe.onOpenWebviewEvent.AddListener(t => texts.Add("open " + t));
+        probe.OnAnalyticsEvent.AddListener(r => record = r);
+        probe.OnProcessCommandEvent.AddListener(t => texts.Add("command " + t));
+        probe.OnLoadWebviewEvent.AddListener(t => texts.Add("load " + t));
+        probe.OnOpenWebviewEvent.AddListener(t => texts.Add("open " + t));
 
         probe.ApplyAction("send_analytics_event", "level_done", "level", "3", null);
         probe.ApplyAction("process_command", "", "", "korvane://enable?augmentation=a1", null);
@@ -91,12 +91,12 @@ public sealed class VocabularyTests
     [InlineData("", 0f, -9.81f, 2f)]
     public void Gravity_is_read_over_the_default_and_reset_to_it(string text, float x, float y, float z)
     {
-        world.Physics.Gravity = new Vector3(0f, -9.81f, 2f);
+        _world.Physics.Gravity = new Vector3(0f, -9.81f, 2f);
         var probe = Probe();
         probe.ApplyAction("set_gravity_vector", "", "", text, null);
-        Assert.Equal(new Vector3(x, y, z), world.Physics.Gravity);
+        Assert.Equal(new Vector3(x, y, z), _world.Physics.Gravity);
         probe.ApplyAction("reset_gravity_vector", "", "", "", null);
-        Assert.Equal(new Vector3(0f, -9.81f, 2f), world.Physics.Gravity);
+        Assert.Equal(new Vector3(0f, -9.81f, 2f), _world.Physics.Gravity);
     }
 
     [Fact]
@@ -109,8 +109,8 @@ public sealed class VocabularyTests
         using var log = new LogCapture();
         later.ApplyAction("reset_gravity_vector", "", "", "", null);
         later.ApplyAction("reset_cloth_gravity_vector", "", "", "", null);
-        Assert.Equal(new Vector3(0f, -9.81f, 0f), world.Physics.Gravity);
-        Assert.Equal(new Vector3(0f, -9.81f, 0f), world.Physics.ClothGravity);
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), _world.Physics.Gravity);
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), _world.Physics.ClothGravity);
         Assert.Contains("[EngineRuntimeController] ResetGravityVector to : (0.0, -9.81, 0.0)", log.Lines);
     }
 
@@ -122,7 +122,7 @@ public sealed class VocabularyTests
     public void The_quality_level_changes_only_for_a_whole_number(string text, int expected)
     {
         Probe().ApplyAction("set_quality_level", "", "", text, null);
-        Assert.Equal(expected, world.Quality.Level);
+        Assert.Equal(expected, _world.Quality.Level);
     }
 
     [Theory]
@@ -131,7 +131,7 @@ public sealed class VocabularyTests
     public void The_shadow_distance_changes_only_for_a_number(string text, float expected)
     {
         Probe().ApplyAction("set_shadow_distance", "", "", text, null);
-        Assert.Equal(expected, world.Quality.ShadowDistance);
+        Assert.Equal(expected, _world.Quality.ShadowDistance);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public sealed class VocabularyTests
     public void Quit_asks_the_application_to_end()
     {
         Probe().ApplyAction("quit_app", "", "", "", null);
-        Assert.True(world.Application.IsQuitting);
+        Assert.True(_world.Application.IsQuitting);
     }
 
     [Theory]
@@ -218,8 +218,8 @@ public sealed class VocabularyTests
         probe.ApplyAction("foo", "", "", "", null);
         probe.SceneObject.SendMessage("SetQualityLevel", "1");
         probe.SceneObject.SendMessage("SetGravityVector", "(0, -2, 0)");
-        Assert.Equal(1, world.Quality.Level);
-        Assert.Equal(new Vector3(0, -2, 0), world.Physics.Gravity);
+        Assert.Equal(1, _world.Quality.Level);
+        Assert.Equal(new Vector3(0, -2, 0), _world.Physics.Gravity);
     }
 
     private sealed class Listener : Component

@@ -7,37 +7,37 @@ namespace Korvane.Tests.Core;
 /// <summary>States, pause and resume, version checks and the persisted counters.</summary>
 public sealed class AppManagerLifecycleTests : IDisposable
 {
-    private readonly StartupWorld startup = new();
+    private readonly StartupWorld _startup = new();
 
-    public void Dispose() => startup.Dispose();
+    public void Dispose() => _startup.Dispose();
 
     [Fact]
     public void A_new_manager_has_no_state_and_the_first_start_is_a_real_transition()
     {
-        Assert.Equal(-1, (int)startup.Manager.State);
+        Assert.Equal(-1, (int)_startup.Manager.State);
         var starting = 0;
-        startup.Manager.onAppStarting.AddListener(() => starting++);
-        startup.Manager.SetAppState(AppState.Starting);
-        startup.Manager.SetAppState(AppState.Starting);
+        _startup.Manager.OnAppStarting.AddListener(() => starting++);
+        _startup.Manager.SetAppState(AppState.Starting);
+        _startup.Manager.SetAppState(AppState.Starting);
         Assert.Equal(1, starting);
     }
 
     [Fact]
     public void Only_the_first_run_starts_the_app_and_every_run_unpauses_it()
     {
-        startup.Builtin(AppManagerStartupTests.Data());
-        var manager = startup.Manager;
+        _startup.Builtin(AppManagerStartupTests.Data());
+        var manager = _startup.Manager;
         var events = new List<string>();
-        manager.onAppStarted.AddListener(() => events.Add("started"));
-        manager.onAppUnpaused.AddListener(() => events.Add("unpaused"));
-        manager.onAppPaused.AddListener(() => events.Add("paused"));
-        manager.onAppToggled.AddListener(running => events.Add(running ? "toggled on" : "toggled off"));
-        startup.RunStartup();
+        manager.OnAppStarted.AddListener(() => events.Add("started"));
+        manager.OnAppUnpaused.AddListener(() => events.Add("unpaused"));
+        manager.OnAppPaused.AddListener(() => events.Add("paused"));
+        manager.OnAppToggled.AddListener(running => events.Add(running ? "toggled on" : "toggled off"));
+        _startup.RunStartup();
 
         using var log = new LogCapture();
-        startup.Application.Pause();
+        _startup.Application.Pause();
         Assert.Equal(AppState.Paused, manager.State);
-        startup.Application.Resume();
+        _startup.Application.Resume();
         Assert.Equal(AppState.Running, manager.State);
 
         Assert.Equal(["started", "unpaused", "toggled on", "paused", "toggled off", "unpaused", "toggled on"], events);
@@ -50,46 +50,46 @@ public sealed class AppManagerLifecycleTests : IDisposable
     [Fact]
     public void A_pause_before_the_first_run_changes_nothing()
     {
-        startup.Builtin(AppManagerStartupTests.Data());
-        startup.Tick();
-        startup.Application.Pause();
-        Assert.Equal(AppState.Starting, startup.Manager.State);
-        startup.Application.Resume();
-        Assert.Equal(AppState.Starting, startup.Manager.State);
+        _startup.Builtin(AppManagerStartupTests.Data());
+        _startup.Tick();
+        _startup.Application.Pause();
+        Assert.Equal(AppState.Starting, _startup.Manager.State);
+        _startup.Application.Resume();
+        Assert.Equal(AppState.Starting, _startup.Manager.State);
 
-        startup.RunStartup();
-        Assert.True(startup.Manager.IsRunning);
+        _startup.RunStartup();
+        Assert.True(_startup.Manager.IsRunning);
     }
 
     [Fact]
     public void Leaving_after_content_failed_to_load_quits_unless_content_was_enabled_since()
     {
-        startup.Builtin(AppManagerStartupTests.Data());
-        startup.RunStartup();
-        var content = FileBehaviour.Create(new FileDefinition("x.bin") { id = "f" }, null);
+        _startup.Builtin(AppManagerStartupTests.Data());
+        _startup.RunStartup();
+        var content = FileBehaviour.Create(new FileDefinition("x.bin") { Id = "f" }, null);
 
-        startup.Manager.HandleContentLoadFailed();
-        startup.Manager.HandleContentEnabled(content);
-        startup.Application.Pause();
-        Assert.False(startup.Application.IsQuitting);
-        Assert.Equal(AppState.Paused, startup.Manager.State);
-        startup.Application.Resume();
+        _startup.Manager.HandleContentLoadFailed();
+        _startup.Manager.HandleContentEnabled(content);
+        _startup.Application.Pause();
+        Assert.False(_startup.Application.IsQuitting);
+        Assert.Equal(AppState.Paused, _startup.Manager.State);
+        _startup.Application.Resume();
 
-        startup.Manager.HandleContentLoadFailed();
-        startup.Application.Pause();
-        Assert.True(startup.Application.IsQuitting);
-        Assert.Equal(AppState.Running, startup.Manager.State);
+        _startup.Manager.HandleContentLoadFailed();
+        _startup.Application.Pause();
+        Assert.True(_startup.Application.IsQuitting);
+        Assert.Equal(AppState.Running, _startup.Manager.State);
     }
 
     [Fact]
     public void A_search_time_out_pauses_and_run_app_resumes()
     {
-        startup.Builtin(AppManagerStartupTests.Data());
-        startup.RunStartup();
-        startup.Manager.HandleSearchTimeout();
-        Assert.Equal(AppState.Paused, startup.Manager.State);
-        startup.Manager.RunApp();
-        Assert.Equal(AppState.Running, startup.Manager.State);
+        _startup.Builtin(AppManagerStartupTests.Data());
+        _startup.RunStartup();
+        _startup.Manager.HandleSearchTimeout();
+        Assert.Equal(AppState.Paused, _startup.Manager.State);
+        _startup.Manager.RunApp();
+        Assert.Equal(AppState.Running, _startup.Manager.State);
     }
 
     [Theory]
@@ -98,19 +98,19 @@ public sealed class AppManagerLifecycleTests : IDisposable
     [InlineData(false, true, true)]
     public void A_resume_runs_the_app_unless_a_web_page_is_showing(bool pageShowing, bool messageShowing, bool runs)
     {
-        startup.Builtin(AppManagerStartupTests.Data());
+        _startup.Builtin(AppManagerStartupTests.Data());
         var web = new Web();
         var messages = new Messages();
-        startup.Manager.web = web;
-        startup.Manager.message = messages;
-        startup.RunStartup();
-        startup.Application.Pause();
+        _startup.Manager.Web = web;
+        _startup.Manager.Message = messages;
+        _startup.RunStartup();
+        _startup.Application.Pause();
 
         web.IsShowingPage = pageShowing;
         messages.IsShowingMessage = messageShowing;
-        startup.Application.Resume();
+        _startup.Application.Resume();
 
-        Assert.Equal(runs ? AppState.Running : AppState.Paused, startup.Manager.State);
+        Assert.Equal(runs ? AppState.Running : AppState.Paused, _startup.Manager.State);
 
         // A message left over from the pause is hidden when the application runs again.
         Assert.Equal(messageShowing ? 1 : 0, messages.Hidden);
@@ -122,16 +122,16 @@ public sealed class AppManagerLifecycleTests : IDisposable
     [InlineData(false, true, 0)]
     public void Back_asks_whether_to_quit_only_when_nothing_else_takes_it(bool pageShowing, bool messageShowing, int prompts)
     {
-        startup.Builtin(AppManagerStartupTests.Data());
+        _startup.Builtin(AppManagerStartupTests.Data());
         var messages = new Messages { IsShowingMessage = messageShowing };
-        startup.Manager.web = new Web { IsShowingPage = pageShowing };
-        startup.Manager.message = messages;
+        _startup.Manager.Web = new Web { IsShowingPage = pageShowing };
+        _startup.Manager.Message = messages;
         var keys = new Keys();
-        startup.World.InputSource = keys;
-        startup.Tick();
+        _startup.World.InputSource = keys;
+        _startup.Tick();
 
         keys.Held = Key.Escape;
-        startup.Tick(3);
+        _startup.Tick(3);
 
         Assert.Equal(prompts, messages.QuitPrompts);
     }
@@ -175,7 +175,7 @@ public sealed class AppManagerLifecycleTests : IDisposable
         AppManager.SetLastVersion("1.2.0");
         AppManager.SetShowFirstTime(false);
         AppManager.SetShowRecordingPrompt(false);
-        Assert.Equal((3, "1.2.0", 0, 0), (startup.Preferences.GetInt("launch_count"), startup.Preferences.GetString("last_version"), startup.Preferences.GetInt("toggle_first_time", 1), startup.Preferences.GetInt("display_recording_prompt", 1)));
+        Assert.Equal((3, "1.2.0", 0, 0), (_startup.Preferences.GetInt("launch_count"), _startup.Preferences.GetString("last_version"), _startup.Preferences.GetInt("toggle_first_time", 1), _startup.Preferences.GetInt("display_recording_prompt", 1)));
     }
 
     [Fact]
@@ -184,10 +184,10 @@ public sealed class AppManagerLifecycleTests : IDisposable
         using var log = new LogCapture();
         Assert.True(AppManager.EnableDevMode());
         Assert.True(AppManager.PlayFullscreenVideo("https://videos.example.org/intro.mp4?token=secret"));
-        startup.Manager.SetNeverSleep(true);
-        Assert.Equal(Screen.NeverSleep, startup.World.Screen.SleepTimeout);
-        startup.Manager.SetNeverSleep(false);
-        Assert.Equal(Screen.SystemSetting, startup.World.Screen.SleepTimeout);
+        _startup.Manager.SetNeverSleep(true);
+        Assert.Equal(Screen.NeverSleep, _startup.World.Screen.SleepTimeout);
+        _startup.Manager.SetNeverSleep(false);
+        Assert.Equal(Screen.SystemSetting, _startup.World.Screen.SleepTimeout);
 
         Assert.Contains("[AppManager] EnableDevMode", log.Lines);
         Assert.Contains("[AppManager] PlayFullscreenVideo: https://videos.example.org/intro.mp4", log.Lines);

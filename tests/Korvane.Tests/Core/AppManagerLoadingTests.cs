@@ -13,19 +13,19 @@ namespace Korvane.Tests.Core;
 /// </summary>
 public sealed class AppManagerLoadingTests : IDisposable
 {
-    private readonly FaultServer server = new();
-    private readonly StartupWorld startup;
+    private readonly FaultServer _server = new();
+    private readonly StartupWorld _startup;
 
     public AppManagerLoadingTests()
     {
-        startup = new StartupWorld(contentUrl: server.BaseUrl);
-        startup.Builtin(AppManagerStartupTests.Data());
+        _startup = new StartupWorld(contentUrl: _server.BaseUrl);
+        _startup.Builtin(AppManagerStartupTests.Data());
     }
 
     public void Dispose()
     {
-        startup.Dispose();
-        server.Dispose();
+        _startup.Dispose();
+        _server.Dispose();
     }
 
     [Fact]
@@ -33,20 +33,20 @@ public sealed class AppManagerLoadingTests : IDisposable
     {
         var content = new ListedContent();
         content.Items.AddRange([File("a", loadOnStartup: true), File("b"), File("c", enableOnStartup: true), File("d", loadOnStartup: true)]);
-        startup.Manager.contentManager = content;
+        _startup.Manager.ContentManager = content;
         var seen = new List<(float Value, int Complete, int Total, string Loading)>();
-        startup.World.AfterUpdates.AddListener(() =>
+        _startup.World.AfterUpdates.AddListener(() =>
         {
-            var loading = string.Concat(content.Items.Where(i => i.IsLoading).Select(i => i.data!.id));
-            if (startup.Manager.StartupProgress.Total > 0)
+            var loading = string.Concat(content.Items.Where(i => i.IsLoading).Select(i => i.Data!.Id));
+            if (_startup.Manager.StartupProgress.Total > 0)
             {
-                seen.Add((startup.Manager.StartupProgress.Value, startup.Manager.StartupProgress.Complete, startup.Manager.StartupProgress.Total, loading));
+                seen.Add((_startup.Manager.StartupProgress.Value, _startup.Manager.StartupProgress.Complete, _startup.Manager.StartupProgress.Total, loading));
             }
         });
-        startup.RunStartup();
+        _startup.RunStartup();
 
         Assert.True(content.IsInitialized);
-        Assert.Equal(LoadingUIState.Augmentations, startup.Manager.LoadingState);
+        Assert.Equal(LoadingUIState.Augmentations, _startup.Manager.LoadingState);
         Assert.Equal((true, false, true, true), (content.Items[0].IsLoaded, content.Items[1].IsLoaded, content.Items[2].IsEnabled, content.Items[3].IsLoaded));
         Assert.False(content.Items[0].IsEnabled);
 
@@ -57,7 +57,7 @@ public sealed class AppManagerLoadingTests : IDisposable
         Assert.All(seen, s => Assert.Equal(3, s.Total));
         Assert.All(seen, s => Assert.InRange(s.Value, (s.Complete - 1) / 3f, s.Complete / 3f));
         Assert.Equal(seen.Select(s => s.Value).Order(), seen.Select(s => s.Value));
-        Assert.Equal((1f, 3, 3), startup.Manager.StartupProgress);
+        Assert.Equal((1f, 3, 3), _startup.Manager.StartupProgress);
     }
 
     [Fact]
@@ -68,13 +68,13 @@ public sealed class AppManagerLoadingTests : IDisposable
         var extra = File("pkg");
         content.Items.AddRange([wanted, extra]);
         content.Uncached.AddRange([extra, wanted]);
-        startup.Manager.contentManager = content;
-        startup.Preferences.SetString(AppManager.AppModeKey, AppManager.DemoMode);
-        startup.RunStartup();
+        _startup.Manager.ContentManager = content;
+        _startup.Preferences.SetString(AppManager.AppModeKey, AppManager.DemoMode);
+        _startup.RunStartup();
 
         Assert.True(wanted.IsLoaded);
         Assert.True(extra.IsLoaded);
-        Assert.Equal((1f, 2, 2), startup.Manager.StartupProgress);
+        Assert.Equal((1f, 2, 2), _startup.Manager.StartupProgress);
     }
 
     [Theory]
@@ -84,17 +84,17 @@ public sealed class AppManagerLoadingTests : IDisposable
     public void The_last_target_set_is_enabled_again_when_the_data_asks(bool loadLastDataset, string last, string expected)
     {
         var data = AppManagerStartupTests.Data();
-        data.settings!.loadLastDataset = loadLastDataset;
-        startup.Builtin(data);
-        startup.Preferences.SetString(AppManager.LastTargetSetKey, last);
+        data.Settings!.LoadLastDataset = loadLastDataset;
+        _startup.Builtin(data);
+        _startup.Preferences.SetString(AppManager.LastTargetSetKey, last);
         var ar = new ListedTrackables();
         ar.Sets.AddRange([File("set1", loadOnStartup: true), File("set2"), File("set3")]);
-        startup.Manager.arManager = ar;
+        _startup.Manager.ArManager = ar;
         using var log = new LogCapture();
-        startup.RunStartup();
+        _startup.RunStartup();
 
         Assert.True(ar.IsInitialized);
-        Assert.Equal(expected, string.Join(", ", ar.Sets.Select(s => $"{s.data!.id} {(s.IsEnabled ? "enabled" : s.IsLoaded ? "loaded" : "-")}")));
+        Assert.Equal(expected, string.Join(", ", ar.Sets.Select(s => $"{s.Data!.Id} {(s.IsEnabled ? "enabled" : s.IsLoaded ? "loaded" : "-")}")));
         Assert.Contains("[AppManager] No PlatformController: starting the AR platform skipped", log.Lines);
     }
 
@@ -106,9 +106,9 @@ public sealed class AppManagerLoadingTests : IDisposable
         var order = new List<string>();
         content.Broadcasts = order;
         ar.Broadcasts = order;
-        startup.Manager.contentManager = content;
-        startup.Manager.arManager = ar;
-        startup.RunStartup();
+        _startup.Manager.ContentManager = content;
+        _startup.Manager.ArManager = ar;
+        _startup.RunStartup();
 
         Assert.Equal(
             ["content on_appdata_loaded", "ar on_appdata_loaded", "content on_startup", "ar on_startup", "content on_app_startup_complete", "ar on_app_startup_complete", "content on_app_started", "ar on_app_started", "content on_app_unpaused", "ar on_app_unpaused"],
@@ -118,8 +118,8 @@ public sealed class AppManagerLoadingTests : IDisposable
     private FileBehaviour File(string id, bool loadOnStartup = false, bool enableOnStartup = false)
     {
         var path = $"files/{id}.bin";
-        server.Reply($"/app/v1-0/pub/{path}", new FaultReply { Body = new byte[64 * 1024], ChunkBytes = 8 * 1024, ChunkDelay = TimeSpan.FromMilliseconds(15) });
-        var file = new FileDefinition(path) { id = id, fileVersion = 1, loadOnStartup = loadOnStartup, enableOnStartup = enableOnStartup };
+        _server.Reply($"/app/v1-0/pub/{path}", new FaultReply { Body = new byte[64 * 1024], ChunkBytes = 8 * 1024, ChunkDelay = TimeSpan.FromMilliseconds(15) });
+        var file = new FileDefinition(path) { Id = id, FileVersion = 1, LoadOnStartup = loadOnStartup, EnableOnStartup = enableOnStartup };
         return FileBehaviour.Create(file, null);
     }
 
@@ -138,21 +138,21 @@ public sealed class AppManagerLoadingTests : IDisposable
 
         public bool IsInitialized { get; private set; }
 
-        public Event<LoadableBehaviour> onContentPlaced { get; } = new();
+        public Event<LoadableBehaviour> OnContentPlaced { get; } = new();
 
-        public Event<LoadableBehaviour> onContentEnabled { get; } = new();
+        public Event<LoadableBehaviour> OnContentEnabled { get; } = new();
 
-        public Event<LoadableBehaviour> onContentDisabled { get; } = new();
+        public Event<LoadableBehaviour> OnContentDisabled { get; } = new();
 
-        public Event<LoadableBehaviour> onContentAnchored { get; } = new();
+        public Event<LoadableBehaviour> OnContentAnchored { get; } = new();
 
-        public Event<LoadableBehaviour> onContentPlacementRequested { get; } = new();
+        public Event<LoadableBehaviour> OnContentPlacementRequested { get; } = new();
 
-        public Event onContentPlacementCancelled { get; } = new();
+        public Event OnContentPlacementCancelled { get; } = new();
 
-        public Event<LoadableBehaviour> onContentCentered { get; } = new();
+        public Event<LoadableBehaviour> OnContentCentered { get; } = new();
 
-        public Event onContentLoadFailed { get; } = new();
+        public Event OnContentLoadFailed { get; } = new();
 
         public void Initialize() => IsInitialized = true;
 
@@ -192,11 +192,11 @@ public sealed class AppManagerLoadingTests : IDisposable
 
         public bool IsInitialized { get; private set; }
 
-        public Event<LoadableBehaviour> onTargetSetEnabled { get; } = new();
+        public Event<LoadableBehaviour> OnTargetSetEnabled { get; } = new();
 
-        public Event<LoadableBehaviour> onTrackingFound { get; } = new();
+        public Event<LoadableBehaviour> OnTrackingFound { get; } = new();
 
-        public Event onSearchTimedOut { get; } = new();
+        public Event OnSearchTimedOut { get; } = new();
 
         public void Initialize() => IsInitialized = true;
 

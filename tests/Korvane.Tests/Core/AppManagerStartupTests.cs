@@ -16,11 +16,11 @@ public sealed class AppManagerStartupTests : IDisposable
         "Show On Boarding Instructions if Needed", "Ask For Birthdate if Needed", "Run App",
     ];
 
-    private readonly List<StartupWorld> worlds = [];
+    private readonly List<StartupWorld> _worlds = [];
 
     public void Dispose()
     {
-        foreach (var w in worlds)
+        foreach (var w in _worlds)
         {
             w.Dispose();
         }
@@ -59,15 +59,15 @@ public sealed class AppManagerStartupTests : IDisposable
     public void The_scenes_are_created_in_data_order_and_those_marked_for_start_up_are_loaded_or_enabled()
     {
         var data = Data();
-        data.scenes.Add(new SceneDefinition { id = "s1", name = "First", loadOnStartup = true });
-        data.scenes.Add(new SceneDefinition { id = "s2", name = "Second" });
-        data.scenes.Add(new SceneDefinition { id = "s3", name = "Third", enableOnStartup = true });
+        data.Scenes.Add(new SceneDefinition { Id = "s1", Name = "First", LoadOnStartup = true });
+        data.Scenes.Add(new SceneDefinition { Id = "s2", Name = "Second" });
+        data.Scenes.Add(new SceneDefinition { Id = "s3", Name = "Third", EnableOnStartup = true });
         var startup = World();
         startup.Builtin(data);
         startup.RunStartup();
 
         var scenes = startup.Manager.AllScenes;
-        Assert.Equal(["s1", "s2", "s3"], scenes.Select(s => s.data!.id));
+        Assert.Equal(["s1", "s2", "s3"], scenes.Select(s => s.Data!.Id));
         Assert.All(scenes, s => Assert.Equal("Scenes", s.Transform.Parent?.Name));
         Assert.Equal((true, false), (scenes[0].IsLoaded, scenes[0].IsEnabled));
         Assert.False(scenes[1].IsLoaded);
@@ -80,7 +80,7 @@ public sealed class AppManagerStartupTests : IDisposable
     public void A_stage_without_candidates_leaves_the_loading_state_and_the_bar_alone()
     {
         var data = Data();
-        data.scenes.Add(new SceneDefinition { id = "s1" });
+        data.Scenes.Add(new SceneDefinition { Id = "s1" });
         var startup = World();
         startup.Builtin(data);
         using var log = new LogCapture();
@@ -95,12 +95,12 @@ public sealed class AppManagerStartupTests : IDisposable
     public void Broadcasts_reach_the_scenes_before_the_app()
     {
         var data = Data();
-        var scene = new SceneDefinition { id = "s1" };
-        scene.overrides.Add(SetPreference("on_startup", "order", "scene"));
-        scene.overrides.Add(SetPreference("on_startup", "scene_heard", "yes"));
-        data.scenes.Add(scene);
-        data.settings!.overrides.Add(SetPreference("on_startup", "order", "app"));
-        data.settings.overrides.Add(SetPreference("on_appdata_loaded", "app_heard", "yes"));
+        var scene = new SceneDefinition { Id = "s1" };
+        scene.Overrides.Add(SetPreference("on_startup", "order", "scene"));
+        scene.Overrides.Add(SetPreference("on_startup", "scene_heard", "yes"));
+        data.Scenes.Add(scene);
+        data.Settings!.Overrides.Add(SetPreference("on_startup", "order", "app"));
+        data.Settings.Overrides.Add(SetPreference("on_appdata_loaded", "app_heard", "yes"));
         var startup = World();
         startup.Builtin(data);
         startup.RunStartup();
@@ -155,7 +155,7 @@ public sealed class AppManagerStartupTests : IDisposable
     public void Version_texts_never_stop_start_up(string running, string minimum)
     {
         var data = Data();
-        data.settings!.minAppVersion = minimum;
+        data.Settings!.MinAppVersion = minimum;
         var startup = World(running);
         startup.Builtin(data);
         startup.RunStartup();
@@ -168,7 +168,7 @@ public sealed class AppManagerStartupTests : IDisposable
     {
         var startup = World();
         var failed = 0;
-        startup.Manager.onStartupFailed.AddListener(() => failed++);
+        startup.Manager.OnStartupFailed.AddListener(() => failed++);
         using var log = new LogCapture();
         startup.RunStartup();
         startup.Tick(30);
@@ -201,10 +201,10 @@ public sealed class AppManagerStartupTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("[AppManager] BrokenController failed to initialise", StringComparison.Ordinal));
     }
 
-    internal static AppData Data() => new() { id = "app", settings = new AppSettings() };
+    internal static AppData Data() => new() { Id = "app", Settings = new AppSettings() };
 
     internal static OverrideDefinition SetPreference(string eventName, string key, string value) =>
-        new() { eventName = eventName, actionName = "set_player_pref_string", propertyName = key, propertyValue = value };
+        new() { EventName = eventName, ActionName = "set_player_pref_string", PropertyName = key, PropertyValue = value };
 
     internal static void AssertInOrder(IEnumerable<string> lines, IReadOnlyList<string> expected)
     {
@@ -231,7 +231,7 @@ public sealed class AppManagerStartupTests : IDisposable
     private StartupWorld World(string version = "1.0.0")
     {
         var startup = new StartupWorld(version);
-        worlds.Add(startup);
+        _worlds.Add(startup);
         return startup;
     }
 

@@ -14,44 +14,44 @@ namespace Korvane.Tests.Core;
 /// </summary>
 public sealed class AppManagerStartupTimingTests : IDisposable
 {
-    private readonly StartupWorld startup = new();
-    private readonly List<(int Frame, string Line)> lines = [];
-    private readonly int thread = Environment.CurrentManagedThreadId;
+    private readonly StartupWorld _startup = new();
+    private readonly List<(int Frame, string Line)> _lines = [];
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public AppManagerStartupTimingTests() => Log.Message += OnMessage;
 
     public void Dispose()
     {
         Log.Message -= OnMessage;
-        startup.Dispose();
+        _startup.Dispose();
     }
 
     [Fact]
     public void Each_stage_begins_in_the_frame_its_wait_ends()
     {
         var data = AppManagerStartupTests.Data();
-        data.settings!.minAppVersion = "2.0";
-        data.settings.showBrowserAtStartup = true;
-        data.settings.askForBirthdate = true;
-        startup.Builtin(data);
+        data.Settings!.MinAppVersion = "2.0";
+        data.Settings.ShowBrowserAtStartup = true;
+        data.Settings.AskForBirthdate = true;
+        _startup.Builtin(data);
 
-        var manager = startup.Manager;
-        var messages = new Messages(startup.World) { FirstReadHolds = 2, NewVersionHolds = 4 };
-        var ui = new UI(startup.World) { OnBoardingHolds = 9, BirthdateHolds = 10 };
-        var browser = new Browser(startup.World) { OpenHolds = 8 };
-        var video = new Video(startup.World) { PlayHolds = 6 };
-        var platform = new Platform(startup.World) { StartHolds = 5 };
-        var slow = new SceneObject("Slow", startup.World).AddComponent<SlowController>();
+        var manager = _startup.Manager;
+        var messages = new Messages(_startup.World) { FirstReadHolds = 2, NewVersionHolds = 4 };
+        var ui = new UI(_startup.World) { OnBoardingHolds = 9, BirthdateHolds = 10 };
+        var browser = new Browser(_startup.World) { OpenHolds = 8 };
+        var video = new Video(_startup.World) { PlayHolds = 6 };
+        var platform = new Platform(_startup.World) { StartHolds = 5 };
+        var slow = new SceneObject("Slow", _startup.World).AddComponent<SlowController>();
         slow.Holds = 3;
-        manager.message = messages;
-        manager.appUI = ui;
-        manager.browser = browser;
-        manager.videoPlayer = video;
-        manager.platform = platform;
-        manager.arManager = new NoTrackables();
-        manager.onStartupComplete.AddListener(() => messages.Hold(7));
+        manager.Message = messages;
+        manager.AppUI = ui;
+        manager.Browser = browser;
+        manager.VideoPlayer = video;
+        manager.Platform = platform;
+        manager.ArManager = new NoTrackables();
+        manager.OnStartupComplete.AddListener(() => messages.Hold(7));
 
-        startup.RunStartup();
+        _startup.RunStartup();
 
         Assert.True(manager.IsRunning);
         var d = messages.FirstReadFrame;
@@ -77,30 +77,30 @@ public sealed class AppManagerStartupTimingTests : IDisposable
                 ("////////// Run App ///////////", d + 44 + 10),
                 ("[AppManager] RunApp", d + 54),
             ],
-            lines.Where(l => l.Line.StartsWith("//////////", StringComparison.Ordinal) && !l.Line.Contains("Get AppData", StringComparison.Ordinal)
+            _lines.Where(l => l.Line.StartsWith("//////////", StringComparison.Ordinal) && !l.Line.Contains("Get AppData", StringComparison.Ordinal)
                     || l.Line is "[AppManager] HandleDataLoaded" or "[AppManager] RunApp")
                 .Select(l => (l.Line, l.Frame)));
-        Assert.Equal(d + 54, startup.World.Time.FrameCount);
+        Assert.Equal(d + 54, _startup.World.Time.FrameCount);
     }
 
     private void OnMessage(LogEntry e)
     {
-        if (e.ThreadId == thread)
+        if (e.ThreadId == _thread)
         {
-            lines.Add((startup.World.Time.FrameCount, e.Text));
+            _lines.Add((_startup.World.Time.FrameCount, e.Text));
         }
     }
 
     /// <summary>A condition that holds for a number of frames from the one it was set in.</summary>
     private class Holder(World world)
     {
-        private int until = -1;
+        private int _until = -1;
 
         protected int Frame => world.Time.FrameCount;
 
-        public bool IsHeld => Frame < until;
+        public bool IsHeld => Frame < _until;
 
-        public void Hold(int frames) => until = Frame + frames;
+        public void Hold(int frames) => _until = Frame + frames;
     }
 
     private sealed class Messages(World world) : Holder(world), IAppMessages
@@ -159,16 +159,16 @@ public sealed class AppManagerStartupTimingTests : IDisposable
 
     private sealed class UI(World world) : IAppUIController
     {
-        private readonly Holder onBoarding = new(world);
-        private readonly Holder birthdate = new(world);
+        private readonly Holder _onBoarding = new(world);
+        private readonly Holder _birthdate = new(world);
 
         public int OnBoardingHolds { get; init; }
 
         public int BirthdateHolds { get; init; }
 
-        public bool IsOnOboardingShowing => onBoarding.IsHeld;
+        public bool IsOnOboardingShowing => _onBoarding.IsHeld;
 
-        public bool IsBirthdateShowing => birthdate.IsHeld;
+        public bool IsBirthdateShowing => _birthdate.IsHeld;
 
         public void SetupController(float instructionsTimeout, bool showWorkingProgressBar)
         {
@@ -198,9 +198,9 @@ public sealed class AppManagerStartupTimingTests : IDisposable
         {
         }
 
-        public void ShowOnBoarding() => onBoarding.Hold(OnBoardingHolds);
+        public void ShowOnBoarding() => _onBoarding.Hold(OnBoardingHolds);
 
-        public void ShowBirthdate() => birthdate.Hold(BirthdateHolds);
+        public void ShowBirthdate() => _birthdate.Hold(BirthdateHolds);
 
         public void ShowBrowser()
         {
@@ -277,15 +277,15 @@ public sealed class AppManagerStartupTimingTests : IDisposable
     /// <summary>A controller that is ready a number of frames after it is asked to initialise.</summary>
     private sealed class SlowController : Component, IController
     {
-        private int readyFrame = int.MaxValue;
+        private int _readyFrame = int.MaxValue;
 
         public int Holds { get; set; }
 
-        public bool IsInitialized => Time.FrameCount >= readyFrame;
+        public bool IsInitialized => Time.FrameCount >= _readyFrame;
 
-        public void Initialize() => readyFrame = Time.FrameCount + Holds;
+        public void Initialize() => _readyFrame = Time.FrameCount + Holds;
 
-        public void Deinitialize() => readyFrame = int.MaxValue;
+        public void Deinitialize() => _readyFrame = int.MaxValue;
     }
 
     /// <summary>An AR manager with nothing to track: start-up starts the platform through it.</summary>
@@ -297,11 +297,11 @@ public sealed class AppManagerStartupTimingTests : IDisposable
 
         public bool IsInitialized { get; private set; }
 
-        public Event<LoadableBehaviour> onTargetSetEnabled { get; } = new();
+        public Event<LoadableBehaviour> OnTargetSetEnabled { get; } = new();
 
-        public Event<LoadableBehaviour> onTrackingFound { get; } = new();
+        public Event<LoadableBehaviour> OnTrackingFound { get; } = new();
 
-        public Event onSearchTimedOut { get; } = new();
+        public Event OnSearchTimedOut { get; } = new();
 
         public void Initialize() => IsInitialized = true;
 

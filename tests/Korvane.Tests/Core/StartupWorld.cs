@@ -26,11 +26,11 @@ public sealed class StartupWorld : IDisposable
         Requests = RequestController.Instance;
         var settings = new ServerSettingsAsset();
         Assert.True(settings.ApplyCommandLine(contentUrl, "pub", out var error), error);
-        Requests.serverSettings = settings;
+        Requests.ServerSettings = settings;
         Data = DataController.Instance;
         Manager = new SceneObject("AppManager", World).AddComponent<AppManager>();
-        Manager.data = Data;
-        Manager.requests = Requests;
+        Manager.Data = Data;
+        Manager.Requests = Requests;
     }
 
     public string Folder { get; }

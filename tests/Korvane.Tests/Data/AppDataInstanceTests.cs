@@ -13,7 +13,7 @@ public class AppDataInstanceTests
         var data = new AppData();
 
         Assert.Same(data, AppData.Instance);
-        Assert.NotNull(data.settings);
-        Assert.Equal("4.1.1", AppData.platformVersion);
+        Assert.NotNull(data.Settings);
+        Assert.Equal("4.1.1", AppData.PlatformVersion);
     }
 }

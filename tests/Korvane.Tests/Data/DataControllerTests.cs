@@ -12,14 +12,14 @@ namespace Korvane.Tests.Data;
 /// <summary>The application data read: the server's copy when it is readable, otherwise the built-in one.</summary>
 public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposable
 {
-    private readonly NginxFixture nginx;
-    private readonly List<IDisposable> owned = [];
+    private readonly NginxFixture _nginx;
+    private readonly List<IDisposable> _owned = [];
 
-    public DataControllerTests(NginxFixture nginx) => this.nginx = nginx;
+    public DataControllerTests(NginxFixture nginx) => _nginx = nginx;
 
     public void Dispose()
     {
-        foreach (var o in owned)
+        foreach (var o in _owned)
         {
             o.Dispose();
         }
@@ -29,14 +29,14 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
     public void The_server_copy_wins_and_progress_passes_one_half_between_the_reads()
     {
         var mode = Mode();
-        nginx.Publish("appdata.xml", Document("remote"), mode);
-        var loading = World(nginx.Server.BaseUrl, mode);
+        _nginx.Publish("appdata.xml", Document("remote"), mode);
+        var loading = World(_nginx.Server.BaseUrl, mode);
         Builtin(loading, Document("baked"));
         var run = Read(loading);
 
-        Assert.Equal("remote", run.Finished.Single()?.id);
-        Assert.Equal("remote", run.Controller.appData?.id);
-        Assert.Equal("baked", run.Controller.BakedAppData?.id);
+        Assert.Equal("remote", run.Finished.Single()?.Id);
+        Assert.Equal("remote", run.Controller.AppData?.Id);
+        Assert.Equal("baked", run.Controller.BakedAppData?.Id);
         Assert.Equal(0, run.Failed);
         Assert.False(run.Controller.DidLoadFail);
 
@@ -62,13 +62,13 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
     public void Without_a_readable_server_copy_the_built_in_one_is_used(string fault, string error)
     {
         var mode = Mode();
-        var url = fault == "stopped" ? StoppedServer() : nginx.Server.BaseUrl;
-        nginx.Publish("appdata.xml", Encoding.UTF8.GetBytes("<AppData><scenes>"), mode);
+        var url = fault == "stopped" ? StoppedServer() : _nginx.Server.BaseUrl;
+        _nginx.Publish("appdata.xml", Encoding.UTF8.GetBytes("<AppData><scenes>"), mode);
         var loading = World(url, mode);
         Builtin(loading, Document("baked"));
         var run = Read(loading);
 
-        Assert.Equal("baked", run.Finished.Single()?.id);
+        Assert.Equal("baked", run.Finished.Single()?.Id);
         Assert.Equal(1, run.Failed);
         Assert.Contains(run.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "[DataController] Remote DataRequest: ERROR: " + error);
         Assert.DoesNotContain(loading.PersistentFiles(), f => f.StartsWith("cache", StringComparison.Ordinal));
@@ -81,7 +81,7 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
         Builtin(loading, Document("baked"));
         var run = Read(loading);
 
-        Assert.Equal("baked", run.Finished.Single()?.id);
+        Assert.Equal("baked", run.Finished.Single()?.Id);
         Assert.Equal(0, run.Failed);
         Assert.Single(run.Log.Entries, e => e.Level == LogLevel.Info && e.Text == "[DataController] No content server is configured: the built-in data is used");
         Assert.DoesNotContain(run.Log.Entries, e => e.Level >= LogLevel.Warning);
@@ -97,7 +97,7 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
         Builtin(loading, Document("baked"));
         var run = Read(loading);
 
-        Assert.Equal("baked", run.Finished.Single()?.id);
+        Assert.Equal("baked", run.Finished.Single()?.Id);
         Assert.Equal(1, run.Failed);
 
         // Two reads of at least a second each, then fifteen seconds without a byte.
@@ -121,19 +121,19 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
     public void A_second_read_replaces_the_first()
     {
         var mode = Mode();
-        nginx.Publish("appdata.xml", Document("first"), mode);
-        var loading = World(nginx.Server.BaseUrl, mode);
+        _nginx.Publish("appdata.xml", Document("first"), mode);
+        var loading = World(_nginx.Server.BaseUrl, mode);
         var controller = DataController.Instance;
         controller.GetData();
         loading.TickUntil(() => controller.IsDataLoaded);
-        Assert.Equal("first", controller.appData?.id);
+        Assert.Equal("first", controller.AppData?.Id);
 
-        nginx.Publish("appdata.xml", Document("second"), mode);
+        _nginx.Publish("appdata.xml", Document("second"), mode);
         controller.GetData();
         Assert.False(controller.IsDataLoaded);
-        Assert.Null(controller.appData);
+        Assert.Null(controller.AppData);
         loading.TickUntil(() => controller.IsDataLoaded);
-        Assert.Equal("second", controller.appData?.id);
+        Assert.Equal("second", controller.AppData?.Id);
     }
 
     [Theory]
@@ -141,72 +141,72 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
     [InlineData("server read", 2)]
     public void A_read_asked_for_while_one_runs_replaces_it_and_the_first_reports_nothing(string abandonedDuring, int serverReads)
     {
-        const string path = "/app/v1-0/pub/appdata.xml";
+        const string Path = "/app/v1-0/pub/appdata.xml";
         using var server = new FaultServer();
-        server.Reply(path, new FaultReply { Body = Document("stale"), SendBytes = 20, Stall = true });
+        server.Reply(Path, new FaultReply { Body = Document("stale"), SendBytes = 20, Stall = true });
         var loading = World(server.BaseUrl, "pub");
         // A short stall limit: the given-up read's stalled transfer ends sooner.
         var settings = ServerSettingsAsset.FromJson("""{ "appDataStallTimeout": 5 }""");
         Assert.True(settings.ApplyCommandLine(server.BaseUrl, "pub", out _));
-        loading.Controller.serverSettings = settings;
+        loading.Controller.ServerSettings = settings;
         Builtin(loading, Document("baked"));
         var controller = DataController.Instance;
         var finished = new List<AppData?>();
         var failed = 0;
-        controller.onGetDataFinished.AddListener(finished.Add);
-        controller.onGetDataFailed.AddListener(() => failed++);
+        controller.OnGetDataFinished.AddListener(finished.Add);
+        controller.OnGetDataFailed.AddListener(() => failed++);
 
         controller.GetData();
         if (abandonedDuring == "server read")
         {
             // The first read's server transfer has begun and stalls.
-            loading.TickUntil(() => server.Requests.Any(r => r.Path.StartsWith(path, StringComparison.Ordinal)));
+            loading.TickUntil(() => server.Requests.Any(r => r.Path.StartsWith(Path, StringComparison.Ordinal)));
         }
 
-        server.Reply(path, FaultReply.Ok(Document("remote")));
+        server.Reply(Path, FaultReply.Ok(Document("remote")));
         controller.GetData();
         loading.TickUntil(() => controller.IsDataLoaded);
         loading.Tick(30);
 
-        Assert.Equal("remote", Assert.Single(finished)?.id);
+        Assert.Equal("remote", Assert.Single(finished)?.Id);
         Assert.Equal(0, failed);
-        Assert.Equal("remote", controller.appData?.id);
-        Assert.Equal("baked", controller.BakedAppData?.id);
+        Assert.Equal("remote", controller.AppData?.Id);
+        Assert.Equal("baked", controller.BakedAppData?.Id);
 
         // Given up before its server read, the first never asks; given up during it, its stalled
         // transfer ends on its own and the new read fetches a copy of its own.
-        Assert.Equal(serverReads, server.Requests.Count(r => r.Path.StartsWith(path, StringComparison.Ordinal)));
+        Assert.Equal(serverReads, server.Requests.Count(r => r.Path.StartsWith(Path, StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Built_in_versions_come_from_files_that_shipped()
     {
-        var baked = new AppData { id = "baked" };
-        var first = new CollectionDefinition { id = "set1", datasetFile = new FileDefinition("sets/set1.xml") { fileVersion = 4, includeInBuild = true } };
-        first.targets.Add(new TargetDefinition { id = "t1", imageFile = new FileDefinition("t/t1.png") { fileVersion = 2 } });
-        var second = new CollectionDefinition { id = "set2", datasetFile = new FileDefinition("sets/set2.xml") { fileVersion = 5 } };
-        second.targets.Add(new TargetDefinition { id = "t1", imageFile = new FileDefinition("t/t1.png") { fileVersion = 3, includeInBuild = true } });
-        baked.collections.Add(first);
-        baked.collections.Add(second);
-        baked.bundles.Add(new BundleDefinition { id = "b1", androidFile = new FileDefinition("p/b1.kvpkg") { fileVersion = 7, includeInBuild = true } });
-        baked.bundles.Add(new BundleDefinition { id = "b2", androidFile = null });
+        var baked = new AppData { Id = "baked" };
+        var first = new CollectionDefinition { Id = "set1", DatasetFile = new FileDefinition("sets/set1.xml") { FileVersion = 4, IncludeInBuild = true } };
+        first.Targets.Add(new TargetDefinition { Id = "t1", ImageFile = new FileDefinition("t/t1.png") { FileVersion = 2 } });
+        var second = new CollectionDefinition { Id = "set2", DatasetFile = new FileDefinition("sets/set2.xml") { FileVersion = 5 } };
+        second.Targets.Add(new TargetDefinition { Id = "t1", ImageFile = new FileDefinition("t/t1.png") { FileVersion = 3, IncludeInBuild = true } });
+        baked.Collections.Add(first);
+        baked.Collections.Add(second);
+        baked.Bundles.Add(new BundleDefinition { Id = "b1", AndroidFile = new FileDefinition("p/b1.kvpkg") { FileVersion = 7, IncludeInBuild = true } });
+        baked.Bundles.Add(new BundleDefinition { Id = "b2", AndroidFile = null });
 
         var loading = World(null, "pub");
         Builtin(loading, Encoding.UTF8.GetBytes(DataXml.ToText(baked)));
         var controller = Read(loading).Controller;
 
-        Assert.Equal(4, controller.GetBakedTargetSetVersion(new CollectionDefinition { id = "set1" }));
-        Assert.Equal(-1, controller.GetBakedTargetSetVersion(new CollectionDefinition { id = "set2" }));
-        Assert.Equal(-1, controller.GetBakedTargetSetVersion(new CollectionDefinition { id = "elsewhere" }));
-        Assert.Equal(3, controller.GetBakedTargetVersion(new TargetDefinition { id = "t1" }));
-        Assert.Equal(-1, controller.GetBakedTargetVersion(new TargetDefinition { id = "t9" }));
-        Assert.Equal(7, controller.GetBakedBundleVersion(new BundleDefinition { id = "b1" }));
-        Assert.Equal(-1, controller.GetBakedBundleVersion(new BundleDefinition { id = "b2" }));
+        Assert.Equal(4, controller.GetBakedTargetSetVersion(new CollectionDefinition { Id = "set1" }));
+        Assert.Equal(-1, controller.GetBakedTargetSetVersion(new CollectionDefinition { Id = "set2" }));
+        Assert.Equal(-1, controller.GetBakedTargetSetVersion(new CollectionDefinition { Id = "elsewhere" }));
+        Assert.Equal(3, controller.GetBakedTargetVersion(new TargetDefinition { Id = "t1" }));
+        Assert.Equal(-1, controller.GetBakedTargetVersion(new TargetDefinition { Id = "t9" }));
+        Assert.Equal(7, controller.GetBakedBundleVersion(new BundleDefinition { Id = "b1" }));
+        Assert.Equal(-1, controller.GetBakedBundleVersion(new BundleDefinition { Id = "b2" }));
         Assert.Equal(-1, controller.GetBakedBundleVersion(new BundleDefinition()));
 
         // Look-ups read the data in use, here the built-in copy; a target is the first of its id.
-        Assert.Equal(2, controller.GetTargetDefinition("t1")!.imageFile!.fileVersion);
-        Assert.Equal("set2", controller.GetTargetSetDefinition("set2")?.id);
+        Assert.Equal(2, controller.GetTargetDefinition("t1")!.ImageFile!.FileVersion);
+        Assert.Equal("set2", controller.GetTargetSetDefinition("set2")?.Id);
         Assert.Null(controller.GetBundleDefinition(null));
     }
 
@@ -215,8 +215,8 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
 
     private static byte[] Document(string id)
     {
-        var data = new AppData { id = id };
-        data.scenes.Add(new SceneDefinition { id = id + "_scene" });
+        var data = new AppData { Id = id };
+        data.Scenes.Add(new SceneDefinition { Id = id + "_scene" });
         return Encoding.UTF8.GetBytes(DataXml.ToText(data));
     }
 
@@ -238,9 +238,9 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
         var log = new LogCapture();
         var controller = DataController.Instance;
         var run = new Run(controller, log);
-        controller.onGetDataProgress.AddListener(run.Progress.Add);
-        controller.onGetDataFinished.AddListener(run.Finished.Add);
-        controller.onGetDataFailed.AddListener(() => run.Failed++);
+        controller.OnGetDataProgress.AddListener(run.Progress.Add);
+        controller.OnGetDataFinished.AddListener(run.Finished.Add);
+        controller.OnGetDataFailed.AddListener(() => run.Failed++);
         controller.GetData();
         loading.TickUntil(() => controller.IsDataLoaded);
         log.Dispose();
@@ -250,7 +250,7 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
     private LoadingWorld World(string? url, string mode)
     {
         var loading = new LoadingWorld(url, mode);
-        owned.Add(loading);
+        _owned.Add(loading);
         return loading;
     }
 

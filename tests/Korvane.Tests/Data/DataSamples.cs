@@ -7,52 +7,52 @@ internal static class DataSamples
 {
     public static AppData Rich()
     {
-        var data = new AppData { name = "Sample", id = "app", revision = 7 };
-        data.settings!.name = "Sample settings";
-        data.settings.targetFrameRate = 60;
-        data.settings.instructionsTimeout = 2.25f;
-        data.settings.overrides.Add(new OverrideDefinition { actionName = "show_message", eventName = "on_startup", targetName = "welcome" });
+        var data = new AppData { Name = "Sample", Id = "app", Revision = 7 };
+        data.Settings!.Name = "Sample settings";
+        data.Settings.TargetFrameRate = 60;
+        data.Settings.InstructionsTimeout = 2.25f;
+        data.Settings.Overrides.Add(new OverrideDefinition { ActionName = "show_message", EventName = "on_startup", TargetName = "welcome" });
 
-        var image = new FileDefinition("scenes/one.png") { fileVersion = 3, fileSize = 1024, hash = "abc", fileDate = "2024-01-01", fileAuthor = "studio" };
-        data.scenes.Add(new SceneDefinition { id = "s1", name = "Scene one", group = "g", showInTrovary = true, imageFile = image, loadOnStartup = true });
+        var image = new FileDefinition("scenes/one.png") { FileVersion = 3, FileSize = 1024, Hash = "abc", FileDate = "2024-01-01", FileAuthor = "studio" };
+        data.Scenes.Add(new SceneDefinition { Id = "s1", Name = "Scene one", Group = "g", ShowInTrovary = true, ImageFile = image, LoadOnStartup = true });
 
-        var set = new CollectionDefinition { id = "c1", name = "Set", collectionType = "cloud", datasetFile = new FileDefinition("sets/c1.xml") { fileVersion = 2 } };
+        var set = new CollectionDefinition { Id = "c1", Name = "Set", CollectionType = "cloud", DatasetFile = new FileDefinition("sets/c1.xml") { FileVersion = 2 } };
         var target = new TargetDefinition
         {
-            id = "t1",
-            name = "Target \"one\" & <two>",
-            sizeX = 0.21f,
-            sizeY = 0.297f,
-            gracePeriod = 1.5f,
-            trackingDamping = 0.1f,
-            encodingSettings = "{\"cells\":[1,2]}",
-            trackingLostBehaviour = "extend",
-            isVuMark = true,
+            Id = "t1",
+            Name = "Target \"one\" & <two>",
+            SizeX = 0.21f,
+            SizeY = 0.297f,
+            GracePeriod = 1.5f,
+            TrackingDamping = 0.1f,
+            EncodingSettings = "{\"cells\":[1,2]}",
+            TrackingLostBehaviour = "extend",
+            IsVuMark = true,
         };
-        target.overrides.Add(new OverrideDefinition { actionName = "attach_augmentation", eventName = "on_tracking_found", targetName = "a1", oneTime = true, delay = 0.5f });
-        set.targets.Add(target);
-        set.targets.Add(new TargetDefinition { id = "t2", whiteBalanceSettings = string.Empty });
-        data.collections.Add(set);
+        target.Overrides.Add(new OverrideDefinition { ActionName = "attach_augmentation", EventName = "on_tracking_found", TargetName = "a1", OneTime = true, Delay = 0.5f });
+        set.Targets.Add(target);
+        set.Targets.Add(new TargetDefinition { Id = "t2", WhiteBalanceSettings = string.Empty });
+        data.Collections.Add(set);
 
-        var template = new TemplateDefinition { id = "tp1", name = "Template" };
-        var exposed = new OverrideDefinition { actionName = "set_ui_text", eventName = "on_enabled", targetName = "Label", propertyValue = "Hello" };
-        exposed.parameters.Add(new ExposedParameterData { id = "p1", name = "property_value", label = "Text", type = "string" });
-        template.overrides.Add(exposed);
-        template.contentInstances.Add(new BundleInstance { referenceId = "b1" });
-        data.templates.Add(template);
+        var template = new TemplateDefinition { Id = "tp1", Name = "Template" };
+        var exposed = new OverrideDefinition { ActionName = "set_ui_text", EventName = "on_enabled", TargetName = "Label", PropertyValue = "Hello" };
+        exposed.Parameters.Add(new ExposedParameterData { Id = "p1", Name = "property_value", Label = "Text", Type = "string" });
+        template.Overrides.Add(exposed);
+        template.ContentInstances.Add(new BundleInstance { ReferenceId = "b1" });
+        data.Templates.Add(template);
 
-        var augmentation = new AugmentationDefinition { id = "a1", name = "Augmentation", minimumAge = 13, placedScale = 0.75f, centerOffset = "(0, 1, 2)", unloadOnDisable = true };
-        var instance = new TemplateInstance { referenceId = "tp1" };
-        instance.parameters.Add(new ExposedParameterInstance { parameterId = "p1", parameterValue = "Bonjour" });
-        augmentation.contentInstances.Add(instance);
-        augmentation.contentInstances.Add(new FileInstance { referenceId = "f1" });
-        augmentation.contentInstances.Add(new LoadableDefinition { id = "plain" });
-        data.augmentations.Add(augmentation);
+        var augmentation = new AugmentationDefinition { Id = "a1", Name = "Augmentation", MinimumAge = 13, PlacedScale = 0.75f, CenterOffset = "(0, 1, 2)", UnloadOnDisable = true };
+        var instance = new TemplateInstance { ReferenceId = "tp1" };
+        instance.Parameters.Add(new ExposedParameterInstance { ParameterId = "p1", ParameterValue = "Bonjour" });
+        augmentation.ContentInstances.Add(instance);
+        augmentation.ContentInstances.Add(new FileInstance { ReferenceId = "f1" });
+        augmentation.ContentInstances.Add(new LoadableDefinition { Id = "plain" });
+        data.Augmentations.Add(augmentation);
 
-        data.bundles.Add(new BundleDefinition { id = "b1", platformVersion = "2.0.1", downloadTimeout = 12.5f, androidFile = new FileDefinition("packages/b1.kvpkg") { fileVersion = 4 } });
-        data.files.Add(new FileDefinition("files/f1.mp4") { id = "f1", includeInBuild = true });
-        data.messages.Add(new MessageDefinition("Title", "Body\nline two", "Yes", null, "OnYes", null) { id = "m1" });
-        data.links.Add(new LinkDefinition("https://example.invalid/page?q=1", "Link", null, true) { id = "l1" });
+        data.Bundles.Add(new BundleDefinition { Id = "b1", PlatformVersion = "2.0.1", DownloadTimeout = 12.5f, AndroidFile = new FileDefinition("packages/b1.kvpkg") { FileVersion = 4 } });
+        data.Files.Add(new FileDefinition("files/f1.mp4") { Id = "f1", IncludeInBuild = true });
+        data.Messages.Add(new MessageDefinition("Title", "Body\nline two", "Yes", null, "OnYes", null) { Id = "m1" });
+        data.Links.Add(new LinkDefinition("https://example.invalid/page?q=1", "Link", null, true) { Id = "l1" });
         return data;
     }
 
@@ -60,49 +60,49 @@ internal static class DataSamples
     public static AppData Random(int seed)
     {
         var random = new Random(seed);
-        var data = new AppData { name = Text(random), id = Text(random), revision = random.Next(-5, 100) };
-        data.settings!.targetFrameRate = random.Next();
-        data.settings.placementRaycastOffset = Float(random);
-        data.settings.albumName = Text(random);
-        data.settings.overrides.AddRange(Overrides(random));
+        var data = new AppData { Name = Text(random), Id = Text(random), Revision = random.Next(-5, 100) };
+        data.Settings!.TargetFrameRate = random.Next();
+        data.Settings.PlacementRaycastOffset = Float(random);
+        data.Settings.AlbumName = Text(random);
+        data.Settings.Overrides.AddRange(Overrides(random));
         for (var i = random.Next(3); i > 0; i--)
         {
-            data.scenes.Add(new SceneDefinition { id = Text(random), description = Text(random), imageFile = random.Next(3) == 0 ? null : File(random) });
+            data.Scenes.Add(new SceneDefinition { Id = Text(random), Description = Text(random), ImageFile = random.Next(3) == 0 ? null : File(random) });
         }
 
         for (var i = random.Next(3); i > 0; i--)
         {
-            var set = new CollectionDefinition { id = Text(random), showInTrovary = random.Next(2) == 0, datasetFile = File(random) };
+            var set = new CollectionDefinition { Id = Text(random), ShowInTrovary = random.Next(2) == 0, DatasetFile = File(random) };
             for (var j = random.Next(4); j > 0; j--)
             {
-                var target = new TargetDefinition { id = Text(random), sizeX = Float(random), sizeY = Float(random), encodingSettings = Text(random) };
-                target.overrides.AddRange(Overrides(random));
-                target.temporaryContent.AddRange(Content(random, 0).OfType<ContentDefinition>());
-                set.targets.Add(target);
+                var target = new TargetDefinition { Id = Text(random), SizeX = Float(random), SizeY = Float(random), EncodingSettings = Text(random) };
+                target.Overrides.AddRange(Overrides(random));
+                target.TemporaryContent.AddRange(Content(random, 0).OfType<ContentDefinition>());
+                set.Targets.Add(target);
             }
 
-            data.collections.Add(set);
+            data.Collections.Add(set);
         }
 
         for (var i = random.Next(4); i > 0; i--)
         {
-            var augmentation = new AugmentationDefinition { id = Text(random), verticalThreshold = Float(random), showName = random.Next(2) == 0, contentBoundsSize = Text(random) };
-            augmentation.overrides.AddRange(Overrides(random));
-            augmentation.contentInstances.AddRange(Content(random, 0));
-            data.augmentations.Add(augmentation);
+            var augmentation = new AugmentationDefinition { Id = Text(random), VerticalThreshold = Float(random), ShowName = random.Next(2) == 0, ContentBoundsSize = Text(random) };
+            augmentation.Overrides.AddRange(Overrides(random));
+            augmentation.ContentInstances.AddRange(Content(random, 0));
+            data.Augmentations.Add(augmentation);
         }
 
         for (var i = random.Next(3); i > 0; i--)
         {
-            var template = new TemplateDefinition { id = Text(random) };
-            template.contentInstances.AddRange(Content(random, 0));
-            data.templates.Add(template);
+            var template = new TemplateDefinition { Id = Text(random) };
+            template.ContentInstances.AddRange(Content(random, 0));
+            data.Templates.Add(template);
         }
 
-        data.bundles.Add(new BundleDefinition { id = Text(random), platformVersion = Text(random), downloadTimeout = Float(random), iosFile = File(random) });
-        data.files.Add(File(random));
-        data.messages.Add(new MessageDefinition(Text(random), Text(random), Text(random), Text(random)));
-        data.links.Add(new LinkDefinition(Text(random), Text(random), Text(random), random.Next(2) == 0));
+        data.Bundles.Add(new BundleDefinition { Id = Text(random), PlatformVersion = Text(random), DownloadTimeout = Float(random), IosFile = File(random) });
+        data.Files.Add(File(random));
+        data.Messages.Add(new MessageDefinition(Text(random), Text(random), Text(random), Text(random)));
+        data.Links.Add(new LinkDefinition(Text(random), Text(random), Text(random), random.Next(2) == 0));
         return data;
     }
 
@@ -113,21 +113,21 @@ internal static class DataSamples
         {
             LoadableDefinition item = random.Next(9) switch
             {
-                0 => new AugmentationInstance { referenceId = Text(random) },
-                1 => new TemplateInstance { referenceId = Text(random) },
-                2 => new BundleInstance { referenceId = Text(random), referenceType = Text(random) },
-                3 => new FileInstance { referenceId = Text(random) },
-                4 => new CollectionInstance { referenceId = Text(random) },
-                5 => new BundleDefinition { id = Text(random) },
+                0 => new AugmentationInstance { ReferenceId = Text(random) },
+                1 => new TemplateInstance { ReferenceId = Text(random) },
+                2 => new BundleInstance { ReferenceId = Text(random), ReferenceType = Text(random) },
+                3 => new FileInstance { ReferenceId = Text(random) },
+                4 => new CollectionInstance { ReferenceId = Text(random) },
+                5 => new BundleDefinition { Id = Text(random) },
                 6 when depth < 2 => Group(random, depth),
-                7 => new ReferenceDefinition { referenceId = Text(random) },
-                _ => new ContentDefinition { id = Text(random), enableOnStartup = true },
+                7 => new ReferenceDefinition { ReferenceId = Text(random) },
+                _ => new ContentDefinition { Id = Text(random), EnableOnStartup = true },
             };
             if (item is ReferenceDefinition reference)
             {
                 for (var j = random.Next(3); j > 0; j--)
                 {
-                    reference.parameters.Add(new ExposedParameterInstance { parameterId = Text(random), parameterValue = Text(random) });
+                    reference.Parameters.Add(new ExposedParameterInstance { ParameterId = Text(random), ParameterValue = Text(random) });
                 }
             }
 
@@ -139,8 +139,8 @@ internal static class DataSamples
 
     private static TemplateDefinition Group(Random random, int depth)
     {
-        var group = new TemplateDefinition { id = Text(random) };
-        group.contentInstances.AddRange(Content(random, depth + 1));
+        var group = new TemplateDefinition { Id = Text(random) };
+        group.ContentInstances.AddRange(Content(random, depth + 1));
         return group;
     }
 
@@ -149,10 +149,10 @@ internal static class DataSamples
         var list = new List<OverrideDefinition>();
         for (var i = random.Next(3); i > 0; i--)
         {
-            var oride = new OverrideDefinition { actionName = Text(random), eventName = Text(random), delay = Float(random), propertyValue = Text(random) };
+            var oride = new OverrideDefinition { ActionName = Text(random), EventName = Text(random), Delay = Float(random), PropertyValue = Text(random) };
             for (var j = random.Next(3); j > 0; j--)
             {
-                oride.parameters.Add(new ExposedParameterData { id = Text(random), property = Text(random), type = Text(random) });
+                oride.Parameters.Add(new ExposedParameterData { Id = Text(random), Property = Text(random), Type = Text(random) });
             }
 
             list.Add(oride);
@@ -162,7 +162,7 @@ internal static class DataSamples
     }
 
     private static FileDefinition File(Random random) =>
-        new(Text(random)) { fileVersion = random.Next(), fileSize = random.Next(int.MinValue, int.MaxValue), hash = Text(random), includeInBuild = random.Next(2) == 0 };
+        new(Text(random)) { FileVersion = random.Next(), FileSize = random.Next(int.MinValue, int.MaxValue), Hash = Text(random), IncludeInBuild = random.Next(2) == 0 };
 
     /// <summary>Absent, empty, or text with characters that need escaping (including white space of every kind).</summary>
     private static string? Text(Random random) => random.Next(8) switch

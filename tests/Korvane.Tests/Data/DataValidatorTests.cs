@@ -13,20 +13,20 @@ public class DataValidatorTests
 
     public static TheoryData<string, Action<AppData>, DataDiagnosticSeverity, string> Faults() => new()
     {
-        { "duplicate scene", d => d.scenes.Add(new SceneDefinition { id = "s" }), Warning, "Duplicate id \"s\" in scenes" },
-        { "duplicate target", d => d.collections[0].targets.Add(new TargetDefinition { id = "t" }), Warning, "Duplicate id \"t\" in the targets" },
-        { "missing template", d => d.augmentations[0].contentInstances.Add(new TemplateInstance { referenceId = "nope" }), Error, "reference \"nope\" in AugmentationDefinition \"a\" does not resolve" },
-        { "reference without id", d => d.templates[0].contentInstances.Add(new BundleInstance()), Error, "has no reference id" },
-        { "reference without type", d => d.augmentations[0].contentInstances.Add(new CollectionInstance { referenceId = "c" }), Error, "never resolves" },
-        { "nested group reference", d => d.augmentations[0].contentInstances.Add(new ContentGroup { contentInstances = [new FileInstance { referenceId = "gone" }] }), Error, "\"gone\"" },
-        { "target content", d => d.collections[0].targets[0].temporaryContent.Add(new AugmentationInstance { referenceId = "x" }), Error, "in TargetDefinition \"t\" does not resolve" },
-        { "loose file", d => d.files.Add(new FileDefinition { id = "f2" }), Warning, "FileDefinition \"f2\" has no path" },
-        { "package file", d => d.bundles[0].androidFile = new FileDefinition(), Warning, "package file (android_file)" },
-        { "device dataset", d => d.collections[0].datasetFile!.filePath = null, Warning, "dataset file" },
-        { "target attaches a missing augmentation", d => d.collections[0].targets[0].overrides.Add(Action("attach_augmentation", "aug-gone")), Error, "TargetDefinition \"t\" names the augmentation \"aug-gone\", which the data does not define" },
-        { "scene attaches a missing target set", d => d.scenes[0].overrides.Add(Action("attach_targetset", "set-gone")), Error, "SceneDefinition \"s\" names the target set \"set-gone\"" },
-        { "detach without a target", d => d.scenes[0].overrides.Add(Action("detach_augmentation", string.Empty)), Error, "names no augmentation" },
-        { "action of nested content", d => d.augmentations[0].contentInstances[0].overrides.Add(Action("attach_augmentation", "elsewhere")), Error, "\"elsewhere\"" },
+        { "duplicate scene", d => d.Scenes.Add(new SceneDefinition { Id = "s" }), Warning, "Duplicate id \"s\" in scenes" },
+        { "duplicate target", d => d.Collections[0].Targets.Add(new TargetDefinition { Id = "t" }), Warning, "Duplicate id \"t\" in the targets" },
+        { "missing template", d => d.Augmentations[0].ContentInstances.Add(new TemplateInstance { ReferenceId = "nope" }), Error, "reference \"nope\" in AugmentationDefinition \"a\" does not resolve" },
+        { "reference without id", d => d.Templates[0].ContentInstances.Add(new BundleInstance()), Error, "has no reference id" },
+        { "reference without type", d => d.Augmentations[0].ContentInstances.Add(new CollectionInstance { ReferenceId = "c" }), Error, "never resolves" },
+        { "nested group reference", d => d.Augmentations[0].ContentInstances.Add(new ContentGroup { ContentInstances = [new FileInstance { ReferenceId = "gone" }] }), Error, "\"gone\"" },
+        { "target content", d => d.Collections[0].Targets[0].TemporaryContent.Add(new AugmentationInstance { ReferenceId = "x" }), Error, "in TargetDefinition \"t\" does not resolve" },
+        { "loose file", d => d.Files.Add(new FileDefinition { Id = "f2" }), Warning, "FileDefinition \"f2\" has no path" },
+        { "package file", d => d.Bundles[0].AndroidFile = new FileDefinition(), Warning, "package file (android_file)" },
+        { "device dataset", d => d.Collections[0].DatasetFile!.FilePath = null, Warning, "dataset file" },
+        { "target attaches a missing augmentation", d => d.Collections[0].Targets[0].Overrides.Add(Action("attach_augmentation", "aug-gone")), Error, "TargetDefinition \"t\" names the augmentation \"aug-gone\", which the data does not define" },
+        { "scene attaches a missing target set", d => d.Scenes[0].Overrides.Add(Action("attach_targetset", "set-gone")), Error, "SceneDefinition \"s\" names the target set \"set-gone\"" },
+        { "detach without a target", d => d.Scenes[0].Overrides.Add(Action("detach_augmentation", string.Empty)), Error, "names no augmentation" },
+        { "action of nested content", d => d.Augmentations[0].ContentInstances[0].Overrides.Add(Action("attach_augmentation", "elsewhere")), Error, "\"elsewhere\"" },
     };
 
     [Theory]
@@ -47,13 +47,13 @@ public class DataValidatorTests
     public void Actions_that_find_their_target_by_id_or_name_or_through_an_exposed_parameter_are_sound()
     {
         var data = Sound();
-        data.augmentations[0].name = "Planet";
-        data.collections[0].targets[0].overrides.Add(Action("attach_augmentation", "a"));
-        data.collections[0].targets[0].overrides.Add(Action("attach_augmentation", "Planet"));
-        data.scenes[0].overrides.Add(Action("attach_targetset", "c"));
+        data.Augmentations[0].Name = "Planet";
+        data.Collections[0].Targets[0].Overrides.Add(Action("attach_augmentation", "a"));
+        data.Collections[0].Targets[0].Overrides.Add(Action("attach_augmentation", "Planet"));
+        data.Scenes[0].Overrides.Add(Action("attach_targetset", "c"));
         var supplied = Action("attach_augmentation", string.Empty);
-        supplied.parameters.Add(new ExposedParameterData { id = "p", name = "target_name", property = "target_name" });
-        data.templates[0].overrides.Add(supplied);
+        supplied.Parameters.Add(new ExposedParameterData { Id = "p", Name = "target_name", Property = "target_name" });
+        data.Templates[0].Overrides.Add(supplied);
 
         Assert.Empty(DataValidator.Check(data));
     }
@@ -62,32 +62,32 @@ public class DataValidatorTests
     public void A_cloud_target_set_needs_no_dataset_file_and_checking_changes_nothing()
     {
         var data = Sound();
-        data.collections[0].collectionType = "cloud";
-        data.collections[0].datasetFile = null;
-        data.augmentations[0].contentInstances.Add(new TemplateInstance { referenceId = "nope" });
+        data.Collections[0].CollectionType = "cloud";
+        data.Collections[0].DatasetFile = null;
+        data.Augmentations[0].ContentInstances.Add(new TemplateInstance { ReferenceId = "nope" });
         var before = DataJson.ToJson(data);
 
         Assert.Single(DataValidator.Check(data));
         Assert.Equal(before, DataJson.ToJson(data));
-        Assert.Equal(3, data.augmentations[0].contentInstances.Count);
+        Assert.Equal(3, data.Augmentations[0].ContentInstances.Count);
     }
 
     private const DataDiagnosticSeverity Warning = DataDiagnosticSeverity.Warning;
     private const DataDiagnosticSeverity Error = DataDiagnosticSeverity.Error;
 
-    private static OverrideDefinition Action(string name, string target) => new() { actionName = name, eventName = "on_loaded", targetName = target };
+    private static OverrideDefinition Action(string name, string target) => new() { ActionName = name, EventName = "on_loaded", TargetName = target };
 
     private static AppData Sound()
     {
         var data = new AppData();
-        data.scenes.Add(new SceneDefinition { id = "s" });
-        var set = new CollectionDefinition { id = "c", datasetFile = new FileDefinition("sets/c.xml") };
-        set.targets.Add(new TargetDefinition { id = "t" });
-        data.collections.Add(set);
-        data.templates.Add(new TemplateDefinition { id = "tp", contentInstances = [new BundleInstance { referenceId = "b" }] });
-        data.augmentations.Add(new AugmentationDefinition { id = "a", contentInstances = [new TemplateInstance { referenceId = "tp" }, new FileInstance { referenceId = "f" }] });
-        data.bundles.Add(new BundleDefinition { id = "b", androidFile = new FileDefinition("packages/b.kvpkg") });
-        data.files.Add(new FileDefinition("files/f.mp4") { id = "f" });
+        data.Scenes.Add(new SceneDefinition { Id = "s" });
+        var set = new CollectionDefinition { Id = "c", DatasetFile = new FileDefinition("sets/c.xml") };
+        set.Targets.Add(new TargetDefinition { Id = "t" });
+        data.Collections.Add(set);
+        data.Templates.Add(new TemplateDefinition { Id = "tp", ContentInstances = [new BundleInstance { ReferenceId = "b" }] });
+        data.Augmentations.Add(new AugmentationDefinition { Id = "a", ContentInstances = [new TemplateInstance { ReferenceId = "tp" }, new FileInstance { ReferenceId = "f" }] });
+        data.Bundles.Add(new BundleDefinition { Id = "b", AndroidFile = new FileDefinition("packages/b.kvpkg") });
+        data.Files.Add(new FileDefinition("files/f.mp4") { Id = "f" });
         return data;
     }
 }

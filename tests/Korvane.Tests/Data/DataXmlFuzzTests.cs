@@ -131,7 +131,7 @@ public class DataXmlFuzzTests
         {
             File.WriteAllBytes(path, [.. Encoding.ASCII.GetBytes("<AppData name=\""), .. Convert.FromHexString(bytes.Replace(" ", string.Empty, StringComparison.Ordinal)), .. Encoding.ASCII.GetBytes("x\" />")]);
 
-            Assert.Equal(name, new XmlDataSerializer(trace).LoadAtPath<AppData>(path)?.name);
+            Assert.Equal(name, new XmlDataSerializer(trace).LoadAtPath<AppData>(path)?.Name);
             Assert.Empty(trace.ToString());
         }
         finally

@@ -32,12 +32,12 @@ public class DataXmlTests
     [Fact]
     public void A_string_without_value_is_not_written_so_it_reads_back_at_its_default()
     {
-        var read = DataXml.Read<OverrideDefinition>(DataXml.ToText(new OverrideDefinition { eventName = null, actionName = null })).Value!;
-        var scene = DataXml.Read<SceneDefinition>(DataXml.ToText(new SceneDefinition { imageFile = null })).Value!;
+        var read = DataXml.Read<OverrideDefinition>(DataXml.ToText(new OverrideDefinition { EventName = null, ActionName = null })).Value!;
+        var scene = DataXml.Read<SceneDefinition>(DataXml.ToText(new SceneDefinition { ImageFile = null })).Value!;
 
-        Assert.Equal("on_loaded", read.eventName);
-        Assert.Null(read.actionName);
-        Assert.NotNull(scene.imageFile);
+        Assert.Equal("on_loaded", read.EventName);
+        Assert.Null(read.ActionName);
+        Assert.NotNull(scene.ImageFile);
     }
 
     [Fact]
@@ -47,10 +47,10 @@ public class DataXmlTests
         var read = Read(DataXml.ToText(original));
 
         Assert.Equal(DataJson.ToJson(original), DataJson.ToJson(read));
-        Assert.Equal(string.Empty, read.collections[0].targets[1].whiteBalanceSettings);
-        Assert.Null(read.collections[0].targets[1].encodingSettings);
-        Assert.Equal("Body\nline two", read.messages[0].description);
-        Assert.Equal("Target \"one\" & <two>", read.collections[0].targets[0].name);
+        Assert.Equal(string.Empty, read.Collections[0].Targets[1].WhiteBalanceSettings);
+        Assert.Null(read.Collections[0].Targets[1].EncodingSettings);
+        Assert.Equal("Body\nline two", read.Messages[0].Description);
+        Assert.Equal("Target \"one\" & <two>", read.Collections[0].Targets[0].Name);
     }
 
     [Fact]
@@ -58,19 +58,19 @@ public class DataXmlTests
     {
         var data = Read("<AppData />");
 
-        Assert.Equal(DataJson.ToJson(new AppSettings()), DataJson.ToJson(data.settings));
-        Assert.Equal(30, data.settings!.targetFrameRate);
-        Assert.Equal(-1, data.settings.sleepTimeout);
-        Assert.Equal("Dont Record", data.settings.screenshotTagToHide);
-        Assert.True(data.settings.placementModeAutomatic);
-        Assert.Empty(data.scenes);
-        Assert.Empty(data.collections);
-        Assert.Empty(data.augmentations);
-        Assert.Empty(data.templates);
-        Assert.Empty(data.bundles);
-        Assert.Empty(data.files);
-        Assert.Empty(data.messages);
-        Assert.Empty(data.links);
+        Assert.Equal(DataJson.ToJson(new AppSettings()), DataJson.ToJson(data.Settings));
+        Assert.Equal(30, data.Settings!.TargetFrameRate);
+        Assert.Equal(-1, data.Settings.SleepTimeout);
+        Assert.Equal("Dont Record", data.Settings.ScreenshotTagToHide);
+        Assert.True(data.Settings.PlacementModeAutomatic);
+        Assert.Empty(data.Scenes);
+        Assert.Empty(data.Collections);
+        Assert.Empty(data.Augmentations);
+        Assert.Empty(data.Templates);
+        Assert.Empty(data.Bundles);
+        Assert.Empty(data.Files);
+        Assert.Empty(data.Messages);
+        Assert.Empty(data.Links);
     }
 
     [Fact]
@@ -78,14 +78,14 @@ public class DataXmlTests
     {
         var data = Read("<AppData><settings min_version=\"2.3\" /></AppData>");
 
-        var expected = new AppSettings { minAppVersion = "2.3" };
-        Assert.Equal(DataJson.ToJson(expected), DataJson.ToJson(data.settings));
+        var expected = new AppSettings { MinAppVersion = "2.3" };
+        Assert.Equal(DataJson.ToJson(expected), DataJson.ToJson(data.Settings));
     }
 
     [Fact]
     public void Written_settings_carry_every_number_and_flag_and_leave_out_absent_strings()
     {
-        var settings = new AppSettings { analyticsId = null, albumName = string.Empty };
+        var settings = new AppSettings { AnalyticsId = null, AlbumName = string.Empty };
         var text = DataXml.ToText(settings, "settings");
 
         var map = DataSchemaNames.AttributesOf("AppSettings");
@@ -107,11 +107,11 @@ public class DataXmlTests
     public void A_template_keeps_its_class_although_its_element_is_named_augmentation()
     {
         var data = new AppData();
-        data.templates.Add(new TemplateDefinition { id = "tp" });
+        data.Templates.Add(new TemplateDefinition { Id = "tp" });
         var text = DataXml.ToText(data);
 
         Assert.Contains("<templates>\n    <augmentation id=\"tp\"", text, StringComparison.Ordinal);
-        Assert.IsType<TemplateDefinition>(Assert.Single(Read(text).templates));
+        Assert.IsType<TemplateDefinition>(Assert.Single(Read(text).Templates));
     }
 
     [Theory]
@@ -124,9 +124,9 @@ public class DataXmlTests
     {
         var text = $"""<AppData xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance"><augmentations><augmentation id="a"><content{typeAttribute} id="c" /></augmentation></augmentations></AppData>""";
 
-        var item = Assert.Single(Read(text).augmentations[0].contentInstances);
+        var item = Assert.Single(Read(text).Augmentations[0].ContentInstances);
         Assert.IsType(expected, item);
-        Assert.Equal("c", item.id);
+        Assert.Equal("c", item.Id);
     }
 
     [Theory]
@@ -139,7 +139,7 @@ public class DataXmlTests
 
         var result = DataXml.Read<AppData>(text);
         Assert.Empty(result.Diagnostics);
-        Assert.IsType(expected, Assert.Single(result.Value!.collections[0].targets[0].temporaryContent));
+        Assert.IsType(expected, Assert.Single(result.Value!.Collections[0].Targets[0].TemporaryContent));
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public class DataXmlTests
         var warning = Assert.Single(result.Diagnostics);
         Assert.False(warning.IsError);
         Assert.Contains(message, warning.Message, StringComparison.Ordinal);
-        Assert.Equal(typeof(ContentDefinition), Assert.Single(result.Value!.collections[0].targets[0].temporaryContent).GetType());
+        Assert.Equal(typeof(ContentDefinition), Assert.Single(result.Value!.Collections[0].Targets[0].TemporaryContent).GetType());
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class DataXmlTests
     {
         var data = Read("<AppData><scenes><scene><override action_name=\"enable_loadable\" /></scene></scenes></AppData>");
 
-        Assert.Equal("on_loaded", data.scenes[0].overrides[0].eventName);
+        Assert.Equal("on_loaded", data.Scenes[0].Overrides[0].EventName);
     }
 
     [Fact]
@@ -169,8 +169,8 @@ public class DataXmlTests
     {
         var data = Read("<AppData><messages><message title=\"t\" /></messages><links><link url=\"u\" /><link url=\"v\" /></links></AppData>");
 
-        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", data.messages[0].id);
-        Assert.NotEqual(data.links[0].id, data.links[1].id);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", data.Messages[0].Id);
+        Assert.NotEqual(data.Links[0].Id, data.Links[1].Id);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class DataXmlTests
         var result = DataXml.Read<AppData>(text);
 
         Assert.False(result.HasErrors);
-        Assert.Equal("s", result.Value!.scenes[0].id);
+        Assert.Equal("s", result.Value!.Scenes[0].Id);
         Assert.Collection(
             result.Diagnostics,
             d => Assert.Equal((3, 19, false), (d.Line, d.Column, d.IsError)),
@@ -221,7 +221,7 @@ public class DataXmlTests
         var read = DataXml.Read<OverrideDefinition>(text);
 
         Assert.Empty(read.Diagnostics);
-        Assert.Equal((action, 2.5f, true), (read.Value!.actionName, read.Value.delay, read.Value.oneTime));
+        Assert.Equal((action, 2.5f, true), (read.Value!.ActionName, read.Value.Delay, read.Value.OneTime));
     }
 
     [Fact]
@@ -239,7 +239,7 @@ public class DataXmlTests
     [InlineData("0", false)]
     public void Booleans_read_in_their_xml_schema_forms(string text, bool expected)
     {
-        Assert.Equal(expected, Read($"<AppData><settings use_webview=\"{text}\" /></AppData>").settings!.useWebView);
+        Assert.Equal(expected, Read($"<AppData><settings use_webview=\"{text}\" /></AppData>").Settings!.UseWebView);
     }
 
     [Theory]
@@ -251,17 +251,17 @@ public class DataXmlTests
     [InlineData(float.NegativeInfinity, "-INF")]
     public void Floats_are_written_in_the_shortest_invariant_form_that_reads_back(float value, string expected)
     {
-        var text = DataXml.ToText(new TargetDefinition { sizeX = value });
+        var text = DataXml.ToText(new TargetDefinition { SizeX = value });
 
         Assert.Contains($"target_width=\"{expected}\"", text, StringComparison.Ordinal);
-        Assert.Equal(value, DataXml.Read<TargetDefinition>(text).Value!.sizeX);
+        Assert.Equal(value, DataXml.Read<TargetDefinition>(text).Value!.SizeX);
     }
 
     [Fact]
     public void The_file_form_is_utf8_with_a_byte_order_mark_tabs_and_both_schema_namespaces()
     {
-        var data = new AppData { name = "n" };
-        data.scenes.Add(new SceneDefinition { id = "s", imageFile = null });
+        var data = new AppData { Name = "n" };
+        data.Scenes.Add(new SceneDefinition { Id = "s", ImageFile = null });
         var bytes = DataXml.ToFileBytes(data);
 
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
@@ -285,9 +285,9 @@ public class DataXmlTests
     [Fact]
     public void Fields_are_written_base_class_first_attributes_before_elements()
     {
-        var target = new TargetDefinition { name = "n", id = "i" };
-        target.overrides.Add(new OverrideDefinition());
-        target.temporaryContent.Add(new ReferenceDefinition());
+        var target = new TargetDefinition { Name = "n", Id = "i" };
+        target.Overrides.Add(new OverrideDefinition());
+        target.TemporaryContent.Add(new ReferenceDefinition());
         var text = DataXml.ToText(target, "target");
 
         var names = System.Text.RegularExpressions.Regex.Matches(text, "(?<= )[a-z_]+(?==)|(?<=<)[a-z_]+").Select(m => m.Value).ToList();
@@ -307,7 +307,7 @@ public class DataXmlTests
 
         var bundle = DataXml.Read<BundleDefinition>(text).Value!;
 
-        Assert.Equal((2.5f, "p", 9, "3"), (bundle.downloadTimeout, bundle.androidFile!.filePath, bundle.androidFile.fileSize, bundle.platformVersion));
+        Assert.Equal((2.5f, "p", 9, "3"), (bundle.DownloadTimeout, bundle.AndroidFile!.FilePath, bundle.AndroidFile.FileSize, bundle.PlatformVersion));
     }
 
     [Theory]
@@ -317,17 +317,17 @@ public class DataXmlTests
     [InlineData("<platform_version />", "")]
     public void A_text_element_keeps_its_text_but_white_space_alone_reads_as_empty(string element, string expected)
     {
-        Assert.Equal(expected, DataXml.Read<BundleDefinition>($"<BundleDefinition>{element}</BundleDefinition>").Value!.platformVersion);
+        Assert.Equal(expected, DataXml.Read<BundleDefinition>($"<BundleDefinition>{element}</BundleDefinition>").Value!.PlatformVersion);
     }
 
     [Fact]
     public void A_transaction_log_round_trips_with_its_typed_definitions()
     {
-        var log = new TransactionLog { appName = "app", date = "2024-05-06T07:08:09+02:00" };
-        var transaction = new Transaction { date = log.date, user = "me" };
-        transaction.entries.Add(new TransactionEntry { toDefinition = new TargetDefinition { id = "t" } });
-        transaction.entries.Add(new TransactionEntry { fromDefinition = new AppSettings(), toDefinition = new AppSettings { targetFrameRate = 1 } });
-        log.transactions.Add(transaction);
+        var log = new TransactionLog { AppName = "app", Date = "2024-05-06T07:08:09+02:00" };
+        var transaction = new Transaction { Date = log.Date, User = "me" };
+        transaction.Entries.Add(new TransactionEntry { ToDefinition = new TargetDefinition { Id = "t" } });
+        transaction.Entries.Add(new TransactionEntry { FromDefinition = new AppSettings(), ToDefinition = new AppSettings { TargetFrameRate = 1 } });
+        log.Transactions.Add(transaction);
 
         var text = DataXml.ToText(log);
         var read = DataXml.Read<TransactionLog>(text);
@@ -344,7 +344,7 @@ public class DataXmlTests
         var result = DataXml.Read<TransactionLog>("<TransactionLog><transaction><entry><from_definition id=\"x\" /></entry></transaction></TransactionLog>");
 
         Assert.False(result.HasErrors);
-        Assert.Null(result.Value!.transactions[0].entries[0].fromDefinition);
+        Assert.Null(result.Value!.Transactions[0].Entries[0].FromDefinition);
         Assert.Contains("abstract", Assert.Single(result.Diagnostics).Message, StringComparison.Ordinal);
     }
 
@@ -352,16 +352,16 @@ public class DataXmlTests
     public void Writing_and_dumping_never_read_the_dirty_state_so_revisions_stay()
     {
         var data = DataSamples.Rich();
-        data.collections[0].IsRemoved = true;
-        data.augmentations[0].overrides.Add(new OverrideDefinition { IsRemoved = true });
+        data.Collections[0].IsRemoved = true;
+        data.Augmentations[0].Overrides.Add(new OverrideDefinition { IsRemoved = true });
 
         _ = DataXml.ToText(data);
         _ = DataXml.ToFileBytes(data);
         _ = DataJson.ToJson(data);
 
-        Assert.Equal(0, data.collections[0].revision);
-        Assert.Equal(0, data.collections[0].targets[0].revision);
-        Assert.Equal(0, data.augmentations[0].revision);
+        Assert.Equal(0, data.Collections[0].Revision);
+        Assert.Equal(0, data.Collections[0].Targets[0].Revision);
+        Assert.Equal(0, data.Augmentations[0].Revision);
     }
 
     [Fact]

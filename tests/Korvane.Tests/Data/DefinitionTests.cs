@@ -6,57 +6,57 @@ public class DefinitionTests
 {
     public static TheoryData<BaseDefinition, string?> DisplayNames() => new()
     {
-        { new SceneDefinition { name = "Scene", id = "s" }, "Scene" },
-        { new SceneDefinition { name = string.Empty, id = "s" }, "s" },
-        { new FileDefinition { id = "f" }, "f" },
-        { new AugmentationDefinition { name = string.Empty, id = "a" }, string.Empty },
-        { new TemplateDefinition { id = "t" }, null },
-        { new CollectionDefinition { id = "c" }, null },
-        { new TemplateInstance { referenceId = "tp" }, "tp" },
-        { new TemplateInstance(new TemplateDefinition { id = "tp", name = "Frame" }), "Frame (Reference)" },
-        { new OverrideDefinition { id = "o" }, "o" },
-        { new OverrideDefinition { actionName = "open_link", eventName = "on_enabled" }, "on_enabled  ->  open_link" },
-        { new ExposedParameterData { name = "property_value", id = "p" }, "property_value" },
+        { new SceneDefinition { Name = "Scene", Id = "s" }, "Scene" },
+        { new SceneDefinition { Name = string.Empty, Id = "s" }, "s" },
+        { new FileDefinition { Id = "f" }, "f" },
+        { new AugmentationDefinition { Name = string.Empty, Id = "a" }, string.Empty },
+        { new TemplateDefinition { Id = "t" }, null },
+        { new CollectionDefinition { Id = "c" }, null },
+        { new TemplateInstance { ReferenceId = "tp" }, "tp" },
+        { new TemplateInstance(new TemplateDefinition { Id = "tp", Name = "Frame" }), "Frame (Reference)" },
+        { new OverrideDefinition { Id = "o" }, "o" },
+        { new OverrideDefinition { ActionName = "open_link", EventName = "on_enabled" }, "on_enabled  ->  open_link" },
+        { new ExposedParameterData { Name = "property_value", Id = "p" }, "property_value" },
     };
 
     [Theory]
     [MemberData(nameof(DisplayNames))]
     public void The_display_name_follows_the_rule_of_its_class(BaseDefinition definition, string? expected)
     {
-        Assert.Equal(expected, definition.Name);
+        Assert.Equal(expected, definition.DisplayName);
     }
 
     [Fact]
     public void Writing_dirty_twice_raises_the_revision_once()
     {
-        var scene = new SceneDefinition { revision = 3 };
+        var scene = new SceneDefinition { Revision = 3 };
 
         scene.IsDirty = true;
         scene.IsDirty = true;
 
-        Assert.Equal(4, scene.revision);
+        Assert.Equal(4, scene.Revision);
     }
 
     [Fact]
     public void Reading_a_scene_whose_override_is_dirty_raises_its_revision_once()
     {
-        var scene = new SceneDefinition { revision = 3 };
+        var scene = new SceneDefinition { Revision = 3 };
         var oride = new OverrideDefinition();
-        scene.overrides.Add(oride);
+        scene.Overrides.Add(oride);
         oride.IsDirty = true;
 
         Assert.True(scene.IsDirty);
         Assert.True(scene.IsDirty);
-        Assert.Equal(4, scene.revision);
+        Assert.Equal(4, scene.Revision);
     }
 
     [Fact]
     public void Reading_a_plain_definition_changes_nothing()
     {
-        var parameter = new ExposedParameterData { revision = 2, IsRemoved = true };
+        var parameter = new ExposedParameterData { Revision = 2, IsRemoved = true };
 
         Assert.True(parameter.IsDirty);
-        Assert.Equal(2, parameter.revision);
+        Assert.Equal(2, parameter.Revision);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class DefinitionTests
 
         Assert.True(target.IsDirty);
         Assert.True(target.IsDirty);
-        Assert.Equal(1, target.revision);
+        Assert.Equal(1, target.Revision);
     }
 
     [Fact]
@@ -77,25 +77,25 @@ public class DefinitionTests
         link.IsDirty = false;
 
         Assert.False(link.IsDirty);
-        Assert.Equal(1, link.revision);
+        Assert.Equal(1, link.Revision);
     }
 
     /// <summary>Which parts count when a composite definition's dirty state is read.</summary>
     public static TheoryData<string, Func<(BaseDefinition Owner, BaseDefinition Part)>, bool> ReadParts() => new()
     {
         { "scene override", () => WithOverride(new SceneDefinition()), true },
-        { "scene image", () => { var s = new SceneDefinition(); return (s, s.imageFile!); }, false },
-        { "target image", () => { var t = new TargetDefinition(); return (t, t.imageFile!); }, false },
-        { "target set dataset", () => { var c = new CollectionDefinition(); return (c, c.datasetFile!); }, true },
-        { "target set image", () => { var c = new CollectionDefinition(); return (c, c.imageFile!); }, true },
-        { "target set target", () => { var c = new CollectionDefinition(); var t = new TargetDefinition(); c.targets.Add(t); return (c, t); }, false },
-        { "override parameter", () => { var o = new OverrideDefinition(); var p = new ExposedParameterData(); o.parameters.Add(p); return (o, p); }, true },
-        { "template content", () => { var g = new TemplateDefinition(); var i = new TemplateInstance(); g.contentInstances.Add(i); return (g, i); }, true },
-        { "augmentation image", () => { var a = new AugmentationDefinition(); return (a, a.imageFile!); }, true },
-        { "augmentation content", () => { var a = new AugmentationDefinition(); var i = new FileInstance(); a.contentInstances.Add(i); return (a, i); }, true },
-        { "reference parameter", () => { var r = new BundleInstance(); var p = new ExposedParameterInstance(); r.parameters.Add(p); return (r, p); }, true },
+        { "scene image", () => { var s = new SceneDefinition(); return (s, s.ImageFile!); }, false },
+        { "target image", () => { var t = new TargetDefinition(); return (t, t.ImageFile!); }, false },
+        { "target set dataset", () => { var c = new CollectionDefinition(); return (c, c.DatasetFile!); }, true },
+        { "target set image", () => { var c = new CollectionDefinition(); return (c, c.ImageFile!); }, true },
+        { "target set target", () => { var c = new CollectionDefinition(); var t = new TargetDefinition(); c.Targets.Add(t); return (c, t); }, false },
+        { "override parameter", () => { var o = new OverrideDefinition(); var p = new ExposedParameterData(); o.Parameters.Add(p); return (o, p); }, true },
+        { "template content", () => { var g = new TemplateDefinition(); var i = new TemplateInstance(); g.ContentInstances.Add(i); return (g, i); }, true },
+        { "augmentation image", () => { var a = new AugmentationDefinition(); return (a, a.ImageFile!); }, true },
+        { "augmentation content", () => { var a = new AugmentationDefinition(); var i = new FileInstance(); a.ContentInstances.Add(i); return (a, i); }, true },
+        { "reference parameter", () => { var r = new BundleInstance(); var p = new ExposedParameterInstance(); r.Parameters.Add(p); return (r, p); }, true },
         { "reference override", () => WithOverride(new BundleInstance()), true },
-        { "bundle android file", () => { var b = new BundleDefinition(); return (b, b.androidFile!); }, false },
+        { "bundle android file", () => { var b = new BundleDefinition(); return (b, b.AndroidFile!); }, false },
         { "settings override", () => WithOverride(new AppSettings()), true },
     };
 
@@ -108,21 +108,21 @@ public class DefinitionTests
         part.IsDirty = true;
 
         Assert.Equal(counts, owner.IsDirty);
-        Assert.Equal(counts ? 1 : 0, owner.revision);
+        Assert.Equal(counts ? 1 : 0, owner.Revision);
     }
 
     /// <summary>Which parts receive a written dirty state.</summary>
     public static TheoryData<string, Func<(BaseDefinition Owner, BaseDefinition Part)>, bool> WriteParts() => new()
     {
         { "scene override", () => WithOverride(new SceneDefinition()), true },
-        { "scene image", () => { var s = new SceneDefinition(); return (s, s.imageFile!); }, false },
-        { "target set target", () => { var c = new CollectionDefinition(); var t = new TargetDefinition(); c.targets.Add(t); return (c, t); }, true },
-        { "target set dataset", () => { var c = new CollectionDefinition(); return (c, c.datasetFile!); }, true },
-        { "augmentation image", () => { var a = new AugmentationDefinition(); return (a, a.imageFile!); }, true },
-        { "group content", () => { var g = new ContentGroup(); var i = new TemplateInstance(); g.contentInstances.Add(i); return (g, i); }, true },
-        { "reference parameter", () => { var r = new TemplateInstance(); var p = new ExposedParameterInstance(); r.parameters.Add(p); return (r, p); }, true },
-        { "override parameter", () => { var o = new OverrideDefinition(); var p = new ExposedParameterData(); o.parameters.Add(p); return (o, p); }, true },
-        { "bundle ios file", () => { var b = new BundleDefinition(); return (b, b.iosFile!); }, false },
+        { "scene image", () => { var s = new SceneDefinition(); return (s, s.ImageFile!); }, false },
+        { "target set target", () => { var c = new CollectionDefinition(); var t = new TargetDefinition(); c.Targets.Add(t); return (c, t); }, true },
+        { "target set dataset", () => { var c = new CollectionDefinition(); return (c, c.DatasetFile!); }, true },
+        { "augmentation image", () => { var a = new AugmentationDefinition(); return (a, a.ImageFile!); }, true },
+        { "group content", () => { var g = new ContentGroup(); var i = new TemplateInstance(); g.ContentInstances.Add(i); return (g, i); }, true },
+        { "reference parameter", () => { var r = new TemplateInstance(); var p = new ExposedParameterInstance(); r.Parameters.Add(p); return (r, p); }, true },
+        { "override parameter", () => { var o = new OverrideDefinition(); var p = new ExposedParameterData(); o.Parameters.Add(p); return (o, p); }, true },
+        { "bundle ios file", () => { var b = new BundleDefinition(); return (b, b.IosFile!); }, false },
     };
 
     [Theory]
@@ -135,8 +135,8 @@ public class DefinitionTests
         owner.IsDirty = true;
 
         Assert.Equal(reaches, part.OwnDirtyFlag);
-        Assert.Equal(reaches ? 1 : 0, part.revision);
-        Assert.Equal(1, owner.revision);
+        Assert.Equal(reaches ? 1 : 0, part.Revision);
+        Assert.Equal(1, owner.Revision);
     }
 
     [Fact]
@@ -144,29 +144,29 @@ public class DefinitionTests
     {
         var set = new CollectionDefinition();
         var target = new TargetDefinition();
-        set.targets.Add(target);
+        set.Targets.Add(target);
         target.IsDirty = true;
 
         Assert.False(set.IsDirty);
-        Assert.Equal(0, set.revision);
+        Assert.Equal(0, set.Revision);
     }
 
     [Fact]
     public void Removing_a_target_set_removes_its_targets_and_doing_it_again_changes_nothing()
     {
         var set = new CollectionDefinition();
-        set.targets.Add(new TargetDefinition());
-        set.targets.Add(new TargetDefinition());
+        set.Targets.Add(new TargetDefinition());
+        set.Targets.Add(new TargetDefinition());
 
         set.IsRemoved = true;
-        Assert.All(set.targets, t => Assert.True(t.IsRemoved));
+        Assert.All(set.Targets, t => Assert.True(t.IsRemoved));
 
-        set.targets[0].IsRemoved = false;
+        set.Targets[0].IsRemoved = false;
         set.IsRemoved = true;
-        Assert.False(set.targets[0].IsRemoved);
+        Assert.False(set.Targets[0].IsRemoved);
 
         set.IsRemoved = false;
-        Assert.All(set.targets, t => Assert.False(t.IsRemoved));
+        Assert.All(set.Targets, t => Assert.False(t.IsRemoved));
     }
 
     [Fact]
@@ -180,34 +180,34 @@ public class DefinitionTests
     [Fact]
     public void Pointing_an_instance_at_another_definition_marks_it_dirty_once_and_takes_the_id()
     {
-        var first = new AugmentationDefinition { id = "a1" };
+        var first = new AugmentationDefinition { Id = "a1" };
         var instance = new AugmentationInstance(first);
-        Assert.Equal((0, "a1", "Augmentation"), (instance.revision, instance.referenceId, instance.referenceType));
+        Assert.Equal((0, "a1", "Augmentation"), (instance.Revision, instance.ReferenceId, instance.ReferenceType));
 
-        instance.augmentation = first;
-        Assert.Equal(0, instance.revision);
+        instance.Augmentation = first;
+        Assert.Equal(0, instance.Revision);
 
-        instance.augmentation = new AugmentationDefinition { id = "a2" };
-        Assert.Equal((1, "a2"), (instance.revision, instance.referenceId));
+        instance.Augmentation = new AugmentationDefinition { Id = "a2" };
+        Assert.Equal((1, "a2"), (instance.Revision, instance.ReferenceId));
         Assert.True(instance.OwnDirtyFlag);
     }
 
     [Fact]
     public void A_typed_accessor_answers_only_for_its_own_class()
     {
-        var instance = new TemplateInstance { definition = new BundleDefinition() };
+        var instance = new TemplateInstance { Definition = new BundleDefinition() };
 
-        Assert.Null(instance.template);
-        Assert.Null(new FileInstance().file);
+        Assert.Null(instance.Template);
+        Assert.Null(new FileInstance().File);
     }
 
     public static TheoryData<LoadableDefinition?, string?> ReferenceTypes() => new()
     {
-        { new AugmentationDefinition { id = "x" }, "Augmentation" },
-        { new TemplateDefinition { id = "x" }, "Template" },
-        { new BundleDefinition { id = "x" }, "Bundle" },
-        { new FileDefinition { id = "x" }, null },
-        { new ContentGroup { id = "x" }, null },
+        { new AugmentationDefinition { Id = "x" }, "Augmentation" },
+        { new TemplateDefinition { Id = "x" }, "Template" },
+        { new BundleDefinition { Id = "x" }, "Bundle" },
+        { new FileDefinition { Id = "x" }, null },
+        { new ContentGroup { Id = "x" }, null },
     };
 
     [Theory]
@@ -216,19 +216,19 @@ public class DefinitionTests
     {
         var reference = new ReferenceDefinition(content);
 
-        Assert.Equal((expected, "x"), (reference.referenceType, reference.referenceId));
-        Assert.Same(content, reference.definition);
+        Assert.Equal((expected, "x"), (reference.ReferenceType, reference.ReferenceId));
+        Assert.Same(content, reference.Definition);
     }
 
     [Fact]
     public void Instances_fix_their_reference_type_and_a_parameter_instance_takes_its_id()
     {
-        Assert.Equal("File", new FileInstance(new FileDefinition { id = "f" }).referenceType);
-        Assert.Null(new CollectionInstance().referenceType);
-        var parameter = new ExposedParameterData { id = "p" };
+        Assert.Equal("File", new FileInstance(new FileDefinition { Id = "f" }).ReferenceType);
+        Assert.Null(new CollectionInstance().ReferenceType);
+        var parameter = new ExposedParameterData { Id = "p" };
         var value = new ExposedParameterInstance(parameter);
-        Assert.Equal(("p", string.Empty), (value.parameterId, value.parameterValue));
-        Assert.Same(parameter, value.parameter);
+        Assert.Equal(("p", string.Empty), (value.ParameterId, value.ParameterValue));
+        Assert.Same(parameter, value.Parameter);
     }
 
     [Fact]
@@ -238,12 +238,12 @@ public class DefinitionTests
         Action yes = () => { };
         var message = new MessageDefinition("t", "d", "y", "n", yes, null);
 
-        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", link.id);
-        Assert.NotEqual(link.id, new LinkDefinition().id);
-        Assert.Equal(("https://a.invalid", "T", "D", true), (link.url, link.title, link.description, link.useWebview));
-        Assert.Same(yes, message.yesAction);
-        Assert.Equal("n", message.noText);
-        Assert.Equal(("m", "n"), (new MessageDefinition("t", "d", "y", "n", "m", "n").yesMessage, "n"));
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", link.Id);
+        Assert.NotEqual(link.Id, new LinkDefinition().Id);
+        Assert.Equal(("https://a.invalid", "T", "D", true), (link.Url, link.Title, link.Description, link.UseWebview));
+        Assert.Same(yes, message.YesAction);
+        Assert.Equal("n", message.NoText);
+        Assert.Equal(("m", "n"), (new MessageDefinition("t", "d", "y", "n", "m", "n").YesMessage, "n"));
     }
 
     public static TheoryData<ActionableDefinition, string[], string[]> Vocabularies() => new()
@@ -263,20 +263,20 @@ public class DefinitionTests
     [MemberData(nameof(Vocabularies))]
     public void Vocabularies_list_the_base_entries_then_the_class_additions(ActionableDefinition definition, string[] actionsEnd, string[] eventsEnd)
     {
-        var actions = definition.actions;
+        var actions = definition.Actions;
         Assert.Equal("set_player_pref_string", actions[0]);
         Assert.Equal(actionsEnd, actions.TakeLast(actionsEnd.Length));
-        Assert.Equal("on_startup", definition.events[0]);
-        Assert.Equal(eventsEnd, definition.events.TakeLast(eventsEnd.Length));
+        Assert.Equal("on_startup", definition.Events[0]);
+        Assert.Equal(eventsEnd, definition.Events.TakeLast(eventsEnd.Length));
 
         // Every read rebuilds the list rather than adding to it.
-        Assert.Equal(actions.Count, definition.actions.Count);
+        Assert.Equal(actions.Count, definition.Actions.Count);
     }
 
     [Fact]
     public void Content_repeats_a_base_action_name_where_it_adds_it_again()
     {
-        var actions = new AugmentationDefinition().actions;
+        var actions = new AugmentationDefinition().Actions;
 
         Assert.Equal(2, actions.Count(a => a == "set_shadow_distance"));
         Assert.Equal(25 + 4 + 25, actions.Count);
@@ -285,20 +285,20 @@ public class DefinitionTests
     [Fact]
     public void The_fixed_choice_lists_hold_their_entries()
     {
-        Assert.Equal(54, OverrideDefinition.actionNames.Count);
-        Assert.Equal(22, OverrideDefinition.executionTimes.Count);
-        Assert.Equal(["device", "cloud", "vumark"], CollectionDefinition.collectionTypes);
-        Assert.Equal(["disable", "extend", "center", "place"], TargetDefinition.trackingLostBehaviours);
-        Assert.Equal(9, ExposedParameterData.parameterTypes.Count);
-        Assert.Equal(["target_name", "property_name", "property_value"], ExposedParameterData.properties);
-        Assert.Equal(["device", "first_target"], AppSettings.worldCenterModes);
-        Assert.Equal(4, AppSettings.arFeatures.Count);
+        Assert.Equal(54, OverrideDefinition.ActionNames.Count);
+        Assert.Equal(22, OverrideDefinition.ExecutionTimes.Count);
+        Assert.Equal(["device", "cloud", "vumark"], CollectionDefinition.CollectionTypes);
+        Assert.Equal(["disable", "extend", "center", "place"], TargetDefinition.TrackingLostBehaviours);
+        Assert.Equal(9, ExposedParameterData.ParameterTypes.Count);
+        Assert.Equal(["target_name", "property_name", "property_value"], ExposedParameterData.Properties);
+        Assert.Equal(["device", "first_target"], AppSettings.WorldCenterModes);
+        Assert.Equal(4, AppSettings.ArFeatures.Count);
     }
 
     private static (BaseDefinition, BaseDefinition) WithOverride(ActionableDefinition owner)
     {
         var oride = new OverrideDefinition();
-        owner.overrides.Add(oride);
+        owner.Overrides.Add(oride);
         return (owner, oride);
     }
 }

@@ -8,11 +8,11 @@ public class OverrideCollectionTests
     public void A_value_that_matches_no_parameter_is_removed()
     {
         var (collection, _) = Collection("property_value");
-        collection.parameters.Add(new ExposedParameterInstance { parameterId = "nobody", parameterValue = "x" });
+        collection.Parameters.Add(new ExposedParameterInstance { ParameterId = "nobody", ParameterValue = "x" });
 
         collection.SetupExposedParameters();
 
-        Assert.Equal("p", Assert.Single(collection.parameters).parameterId);
+        Assert.Equal("p", Assert.Single(collection.Parameters).ParameterId);
     }
 
     [Theory]
@@ -26,8 +26,8 @@ public class OverrideCollectionTests
 
         collection.SetupExposedParameters();
 
-        Assert.Equal(expected, Assert.Single(collection.parameters).parameterValue);
-        Assert.Equal(0, collection.revision);
+        Assert.Equal(expected, Assert.Single(collection.Parameters).ParameterValue);
+        Assert.Equal(0, collection.Revision);
     }
 
     [Fact]
@@ -35,26 +35,26 @@ public class OverrideCollectionTests
     {
         var (collection, parameter) = Collection("property_value");
         var picture = new object();
-        collection.parameters.Add(new ExposedParameterInstance { parameterId = "p", parameterValue = "mine", objectValue = picture });
+        collection.Parameters.Add(new ExposedParameterInstance { ParameterId = "p", ParameterValue = "mine", ObjectValue = picture });
 
         collection.ApplyExposedParameters();
 
-        Assert.Equal(("mine", picture), (parameter.currentValue, parameter.currentObjectValue));
-        Assert.Same(collection.overrides[0], parameter.oride);
+        Assert.Equal(("mine", picture), (parameter.CurrentValue, parameter.CurrentObjectValue));
+        Assert.Same(collection.Overrides[0], parameter.Oride);
     }
 
     [Fact]
     public void Two_collections_over_one_override_each_apply_their_own_value_just_before_use()
     {
         var (first, parameter) = Collection("property_value");
-        var second = new OverrideCollection { overrides = first.overrides };
-        first.parameters.Add(new ExposedParameterInstance { parameterId = "p", parameterValue = "one" });
-        second.parameters.Add(new ExposedParameterInstance { parameterId = "p", parameterValue = "two" });
+        var second = new OverrideCollection { Overrides = first.Overrides };
+        first.Parameters.Add(new ExposedParameterInstance { ParameterId = "p", ParameterValue = "one" });
+        second.Parameters.Add(new ExposedParameterInstance { ParameterId = "p", ParameterValue = "two" });
 
         first.ApplyExposedParameters();
-        Assert.Equal("one", parameter.currentValue);
+        Assert.Equal("one", parameter.CurrentValue);
         second.ApplyExposedParameters();
-        Assert.Equal("two", parameter.currentValue);
+        Assert.Equal("two", parameter.CurrentValue);
     }
 
     [Fact]
@@ -72,11 +72,11 @@ public class OverrideCollectionTests
 
     private static (OverrideCollection Collection, ExposedParameterData Parameter) Collection(string parameterName)
     {
-        var parameter = new ExposedParameterData { id = "p", name = parameterName };
-        var oride = new OverrideDefinition { targetName = "T", propertyName = "P", propertyValue = "V" };
-        oride.parameters.Add(parameter);
+        var parameter = new ExposedParameterData { Id = "p", Name = parameterName };
+        var oride = new OverrideDefinition { TargetName = "T", PropertyName = "P", PropertyValue = "V" };
+        oride.Parameters.Add(parameter);
         var collection = new OverrideCollection();
-        collection.overrides.Add(oride);
+        collection.Overrides.Add(oride);
         return (collection, parameter);
     }
 }

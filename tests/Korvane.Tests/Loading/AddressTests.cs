@@ -6,9 +6,9 @@ namespace Korvane.Tests.Loading;
 
 public sealed class AddressTests : IDisposable
 {
-    private readonly LoadingWorld loading = new("http://127.0.0.1:8080/", serverMode: "pub");
+    private readonly LoadingWorld _loading = new("http://127.0.0.1:8080/", serverMode: "pub");
 
-    public void Dispose() => loading.Dispose();
+    public void Dispose() => _loading.Dispose();
 
     [Theory]
     [InlineData(new[] { "a/", "/b/", "c" }, "a/b/c")]
@@ -23,8 +23,8 @@ public sealed class AddressTests : IDisposable
     public void Server_and_cache_paths_follow_the_key_prefix_and_server_mode()
     {
         Assert.Equal("http://127.0.0.1:8080/app/v1-0/pub/scenes/one.png", RequestController.GetServerUrl("scenes/one.png"));
-        Assert.Equal(Path.Combine(loading.Application.Folders.PersistentDataPath, "cache", "app", "v1-0", "pub", "scenes", "one.png"), RequestController.GetCachedPath("scenes/one.png"));
-        Assert.Equal(new Uri(Path.Combine(loading.Application.Folders.BuiltinDataPath, "scenes", "one.png")).AbsoluteUri, RequestController.GetBakedUrl("scenes/one.png"));
+        Assert.Equal(Path.Combine(_loading.Application.Folders.PersistentDataPath, "cache", "app", "v1-0", "pub", "scenes", "one.png"), RequestController.GetCachedPath("scenes/one.png"));
+        Assert.Equal(new Uri(Path.Combine(_loading.Application.Folders.BuiltinDataPath, "scenes", "one.png")).AbsoluteUri, RequestController.GetBakedUrl("scenes/one.png"));
     }
 
     [Theory]
@@ -41,21 +41,21 @@ public sealed class AddressTests : IDisposable
     [Fact]
     public void Local_files_are_read_only_from_the_built_in_folder()
     {
-        var builtin = Path.Combine(loading.Application.Folders.BuiltinDataPath, "shipped.txt");
+        var builtin = Path.Combine(_loading.Application.Folders.BuiltinDataPath, "shipped.txt");
         File.WriteAllText(builtin, "shipped");
-        var outside = Path.Combine(loading.Folder, "private.txt");
+        var outside = Path.Combine(_loading.Folder, "private.txt");
         File.WriteAllText(outside, "private");
         using var log = new LogCapture();
 
         var inside = new GenericFileRequest(new FileDefinition(RequestController.GetBakedUrl("shipped.txt")), HandlerType.Buffer, useCache: false, forceDownload: true);
         var refused = new GenericFileRequest(new FileDefinition(new Uri(outside).AbsoluteUri), HandlerType.Buffer, useCache: false, forceDownload: true);
-        var climbing = new GenericFileRequest(new FileDefinition(RequestController.FormatPathToUrl(loading.Application.Folders.BuiltinDataPath) + "/../private.txt"), HandlerType.Buffer, forceDownload: true);
+        var climbing = new GenericFileRequest(new FileDefinition(RequestController.FormatPathToUrl(_loading.Application.Folders.BuiltinDataPath) + "/../private.txt"), HandlerType.Buffer, forceDownload: true);
         string? text = null;
         inside.RegisterCallbacks(onLoad: r => text = r.Text);
         inside.EnqueueSend();
         refused.EnqueueSend();
         climbing.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
 
         Assert.Equal("shipped", text);
         Assert.Equal("Download Error", refused.Error);
@@ -79,7 +79,7 @@ public sealed class AddressTests : IDisposable
     [Fact]
     public void Cached_names_with_url_characters_survive_their_file_address()
     {
-        var path = Path.Combine(loading.Folder, "a b", "c%20d#e?.png");
+        var path = Path.Combine(_loading.Folder, "a b", "c%20d#e?.png");
         var url = RequestController.FormatPathToUrl(path);
         Assert.StartsWith("file://", url, StringComparison.Ordinal);
         Assert.Equal(path, new Uri(url).LocalPath);
@@ -115,30 +115,30 @@ public sealed class AddressTests : IDisposable
 
 public sealed class ServerSettingsTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvane-tests", Guid.NewGuid().ToString("N"));
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "korvane-tests", Guid.NewGuid().ToString("N"));
 
-    public ServerSettingsTests() => Directory.CreateDirectory(folder);
+    public ServerSettingsTests() => Directory.CreateDirectory(_folder);
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
     public void Without_a_settings_file_the_defaults_hold()
     {
-        var settings = ServerSettingsAsset.Load(folder);
-        Assert.Equal(("appdata.xml", "app/v1-0", true, ServerMode.Public), (settings.appDataName, settings.s3KeyPrefix, settings.useS3, settings.serverMode));
+        var settings = ServerSettingsAsset.Load(_folder);
+        Assert.Equal(("appdata.xml", "app/v1-0", true, ServerMode.Public), (settings.AppDataName, settings.S3KeyPrefix, settings.UseS3, settings.ServerMode));
         Assert.Equal(string.Empty, settings.BaseAddress);
     }
 
     [Fact]
     public void The_settings_file_names_the_bucket_and_its_endpoint()
     {
-        File.WriteAllText(Path.Combine(folder, ServerSettingsAsset.FileName), """
+        File.WriteAllText(Path.Combine(_folder, ServerSettingsAsset.FileName), """
             { "s3BucketName": "sample-content", "storageHost": "storage.example.org", "s3KeyPrefix": "/kiosk/v2/",
               "appDataName": "data.xml", "serverMode": "test", "connectTimeout": 5 }
             """);
-        var settings = ServerSettingsAsset.Load(folder);
+        var settings = ServerSettingsAsset.Load(_folder);
         Assert.Equal("https://sample-content.storage.example.org", settings.BaseAddress);
-        Assert.Equal(("kiosk/v2", "data.xml", ServerMode.Test, 5f), (settings.s3KeyPrefix, settings.appDataName, settings.serverMode, settings.ConnectTimeout));
+        Assert.Equal(("kiosk/v2", "data.xml", ServerMode.Test, 5f), (settings.S3KeyPrefix, settings.AppDataName, settings.ServerMode, settings.ConnectTimeout));
     }
 
     [Theory]
@@ -146,10 +146,10 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("[1, 2]")]
     public void An_unreadable_settings_file_is_logged_and_the_defaults_hold(string text)
     {
-        File.WriteAllText(Path.Combine(folder, ServerSettingsAsset.FileName), text);
+        File.WriteAllText(Path.Combine(_folder, ServerSettingsAsset.FileName), text);
         using var log = new LogCapture();
-        var settings = ServerSettingsAsset.Load(folder);
-        Assert.Equal("app/v1-0", settings.s3KeyPrefix);
+        var settings = ServerSettingsAsset.Load(_folder);
+        Assert.Equal("app/v1-0", settings.S3KeyPrefix);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
     }
 
@@ -158,9 +158,9 @@ public sealed class ServerSettingsTests : IDisposable
     [InlineData("a/../../b")]
     public void A_key_prefix_that_climbs_out_of_the_cache_is_refused(string prefix)
     {
-        File.WriteAllText(Path.Combine(folder, ServerSettingsAsset.FileName), $$"""{ "s3KeyPrefix": "{{prefix}}" }""");
+        File.WriteAllText(Path.Combine(_folder, ServerSettingsAsset.FileName), $$"""{ "s3KeyPrefix": "{{prefix}}" }""");
         using var log = new LogCapture();
-        Assert.Equal("app/v1-0", ServerSettingsAsset.Load(folder).s3KeyPrefix);
+        Assert.Equal("app/v1-0", ServerSettingsAsset.Load(_folder).S3KeyPrefix);
         Assert.Contains(log.Lines, l => l.StartsWith("[ServerSettings] Refused the key prefix", StringComparison.Ordinal));
     }
 

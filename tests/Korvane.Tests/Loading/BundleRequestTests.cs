@@ -7,22 +7,22 @@ namespace Korvane.Tests.Loading;
 /// <summary>Content package requests against a real nginx, and the faults a misbehaving server gives.</summary>
 public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposable
 {
-    private readonly NginxFixture nginx;
-    private readonly LoadingWorld loading;
+    private readonly NginxFixture _nginx;
+    private readonly LoadingWorld _loading;
 
     public BundleRequestTests(NginxFixture nginx)
     {
-        this.nginx = nginx;
-        loading = new LoadingWorld(nginx.Server.BaseUrl);
+        _nginx = nginx;
+        _loading = new LoadingWorld(nginx.Server.BaseUrl);
     }
 
-    public void Dispose() => loading.Dispose();
+    public void Dispose() => _loading.Dispose();
 
     [Fact]
     public void A_package_is_downloaded_cached_and_delivers_its_first_template_inactive_at_the_scene_root()
     {
         var path = Publish(TestPackages.Robot());
-        var before = loading.World.Roots.Count;
+        var before = _loading.World.Roots.Count;
         using var log = new LogCapture();
 
         var (root, error, progress) = Fetch(Bundle(path, version: 4));
@@ -31,7 +31,7 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
         Assert.Equal("Robot", root!.Name);
         Assert.False(root.ActiveSelf);
         Assert.Null(root.Transform.Parent);
-        Assert.Equal(before + 1, loading.World.Roots.Count);              // the second template is not built
+        Assert.Equal(before + 1, _loading.World.Roots.Count);              // the second template is not built
         Assert.Equal(2f, root.GetComponent<Light>()!.Intensity);
         Assert.NotNull(root.Transform.Find("Badge"));
         Assert.NotNull(root.Transform.Find("Tri"));                         // the model's nodes
@@ -39,13 +39,13 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
         Assert.Equal(1f, progress[^1]);
         Assert.Equal(progress.Order(), progress);
         Assert.Contains(progress, p => p > 0.75f && p < 1f);                // the model decodes in a frame of its own
-        Assert.True(File.Exists(loading.Cached(path)));
-        Assert.Equal(4, loading.Preferences.GetInt(path, -1));
+        Assert.True(File.Exists(_loading.Cached(path)));
+        Assert.Equal(4, _loading.Preferences.GetInt(path, -1));
         Assert.Contains("[BundleRequest] SendRequest: started pkg", log.Lines);
 
         // What was built outlives the request, which has closed the package.
         root.SetActive(true);
-        loading.Tick();
+        _loading.Tick();
         Assert.True(root.ActiveInHierarchy);
     }
 
@@ -54,13 +54,13 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
     {
         var path = Publish(TestPackages.Robot());
         Fetch(Bundle(path, version: 1));
-        var hits = nginx.Hits(path);
+        var hits = _nginx.Hits(path);
 
         var (root, error, progress) = Fetch(Bundle(path, version: 1));
 
         Assert.Null(error);
         Assert.NotNull(root);
-        Assert.Equal(hits, nginx.Hits(path));
+        Assert.Equal(hits, _nginx.Hits(path));
         Assert.Equal(0f, progress[0]);
         var loadingObjects = progress.SkipWhile(p => p == 0f).ToList();
         Assert.Equal(0.75f, loadingObjects[0]);
@@ -88,15 +88,15 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
         Assert.Null(root);
         Assert.Equal("Download Error", error);
         Assert.Contains(log.Lines, l => l.StartsWith("[GenericFileRequest] The package was refused: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
-        Assert.False(File.Exists(loading.Cached(path)));
-        Assert.False(loading.Preferences.HasKey(path));
-        var persistent = loading.Application.Folders.PersistentDataPath;
-        Assert.All(Directory.GetFiles(loading.Folder, "*", SearchOption.AllDirectories), f =>
+        Assert.False(File.Exists(_loading.Cached(path)));
+        Assert.False(_loading.Preferences.HasKey(path));
+        var persistent = _loading.Application.Folders.PersistentDataPath;
+        Assert.All(Directory.GetFiles(_loading.Folder, "*", SearchOption.AllDirectories), f =>
         {
             var relative = Path.GetRelativePath(persistent, f);
             Assert.True(relative == "prefs.json" || (relative.StartsWith("cache/", StringComparison.Ordinal) && !relative.EndsWith(".part", StringComparison.Ordinal)), f);
         });
-        Assert.Empty(Directory.GetFiles(loading.Folder, "evil.txt", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(_loading.Folder, "evil.txt", SearchOption.AllDirectories));
         Assert.Empty(Directory.GetFiles(Path.GetTempPath(), "evil.txt"));
     }
 
@@ -121,11 +121,11 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
     [InlineData(true)]
     public void A_package_without_a_file_path_is_an_error(bool noFile)
     {
-        var bundle = new BundleDefinition { id = "pkg", androidFile = noFile ? null : new FileDefinition(string.Empty) };
+        var bundle = new BundleDefinition { Id = "pkg", AndroidFile = noFile ? null : new FileDefinition(string.Empty) };
         var (root, error, _) = Fetch(bundle);
         Assert.Null(root);
         Assert.Equal(BundleRequest.NoFileFailureText, error);
-        Assert.Equal(BaseRequest.UnknownSize, new BundleRequest(new BundleDefinition { androidFile = null }).Size);
+        Assert.Equal(BaseRequest.UnknownSize, new BundleRequest(new BundleDefinition { AndroidFile = null }).Size);
     }
 
     [Fact]
@@ -133,17 +133,17 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
     {
         var path = Publish(TestPackages.Robot());
         Fetch(Bundle(path, version: 2));
-        File.WriteAllBytes(loading.Cached(path), "damaged on disk"u8.ToArray());
-        var hits = nginx.Hits(path);
+        File.WriteAllBytes(_loading.Cached(path), "damaged on disk"u8.ToArray());
+        var hits = _nginx.Hits(path);
 
         var (root, error, _) = Fetch(Bundle(path, version: 2));
         Assert.Null(root);
         Assert.StartsWith("[BundleRequest] Failed to open bundle: ", error, StringComparison.Ordinal);
-        Assert.Equal(hits, nginx.Hits(path));
+        Assert.Equal(hits, _nginx.Hits(path));
 
         var (again, _, _) = Fetch(Bundle(path, version: 2));
         Assert.NotNull(again);
-        Assert.Equal(hits + 1, nginx.Hits(path));
+        Assert.Equal(hits + 1, _nginx.Hits(path));
     }
 
     [Fact]
@@ -161,19 +161,19 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
         var path = Publish(TestPackages.Robot());
         var downloader = new SceneObject("Downloader").AddComponent<FileDownloader>();
         SceneObject? delivered = null;
-        downloader.onDownloadObjectCompleted.AddListener(o => delivered = o);
+        downloader.OnDownloadObjectCompleted.AddListener(o => delivered = o);
         downloader.StartDownload(path, HandlerType.Bundle, 1);
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal("Robot", delivered?.Name);
     }
 
     private static BundleDefinition Bundle(string path, int version = 1, float timeout = 6f) =>
-        new() { id = "pkg", androidFile = new FileDefinition(path) { fileVersion = version }, downloadTimeout = timeout };
+        new() { Id = "pkg", AndroidFile = new FileDefinition(path) { FileVersion = version }, DownloadTimeout = timeout };
 
     private string Publish(byte[] package, string name = "package")
     {
         var path = $"bundles/{Guid.NewGuid():N}/{name}.kvpkg";
-        nginx.Publish(path, package);
+        _nginx.Publish(path, package);
         return path;
     }
 
@@ -185,7 +185,7 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
         var request = new BundleRequest(bundle);
         request.RegisterCallbacks(r => root = r, progress.Add, e => error = e);
         request.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         return (root, error ?? (request.IsErrored ? request.Error : null), progress);
     }
 }

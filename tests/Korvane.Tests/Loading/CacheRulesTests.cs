@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Serialization;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
@@ -8,42 +9,42 @@ namespace Korvane.Tests.Loading;
 /// <summary>The cache rules of file requests against a real nginx.</summary>
 public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
 {
-    private readonly NginxFixture nginx;
-    private readonly LoadingWorld loading;
+    private readonly NginxFixture _nginx;
+    private readonly LoadingWorld _loading;
 
     public CacheRulesTests(NginxFixture nginx)
     {
-        this.nginx = nginx;
-        loading = new LoadingWorld(nginx.Server.BaseUrl);
+        _nginx = nginx;
+        _loading = new LoadingWorld(nginx.Server.BaseUrl);
     }
 
-    public void Dispose() => loading.Dispose();
+    public void Dispose() => _loading.Dispose();
 
     [Fact]
     public void A_first_download_is_delivered_saved_and_stamped()
     {
-        nginx.Publish("first/notes.txt", "version three"u8.ToArray());
+        _nginx.Publish("first/notes.txt", "version three"u8.ToArray());
         using var log = new LogCapture();
-        var (result, error) = Fetch(new FileDefinition("first/notes.txt") { fileVersion = 3 });
+        var (result, error) = Fetch(new FileDefinition("first/notes.txt") { FileVersion = 3 });
         Assert.Null(error);
         Assert.Equal("version three", result!.Text);
-        Assert.Equal("version three", File.ReadAllText(loading.Cached("first/notes.txt")));
-        Assert.Equal(3, loading.Preferences.GetInt("first/notes.txt", -1));
-        Assert.Equal(1, nginx.Hits("first/notes.txt"));
-        Assert.Contains(log.Lines, l => l.StartsWith($"[GenericFileRequest] Downloading File: {nginx.Server.BaseUrl}/app/v1-0/pub/first/notes.txt\nisCached: False\nrequestedVersion: 3\ncachedVersion: -1", StringComparison.Ordinal));
-        Assert.Contains($"[GenericFileRequest] Saving cache. hash:  version: 3 to: {loading.Cached("first/notes.txt")}", log.Lines);
+        Assert.Equal("version three", File.ReadAllText(_loading.Cached("first/notes.txt")));
+        Assert.Equal(3, _loading.Preferences.GetInt("first/notes.txt", -1));
+        Assert.Equal(1, _nginx.Hits("first/notes.txt"));
+        Assert.Contains(log.Lines, l => l.StartsWith($"[GenericFileRequest] Downloading File: {_nginx.Server.BaseUrl}/app/v1-0/pub/first/notes.txt\nisCached: False\nrequestedVersion: 3\ncachedVersion: -1", StringComparison.Ordinal));
+        Assert.Contains($"[GenericFileRequest] Saving cache. hash:  version: 3 to: {_loading.Cached("first/notes.txt")}", log.Lines);
     }
 
     [Fact]
     public void A_current_copy_is_read_from_the_cache_with_no_request_and_no_new_stamp()
     {
-        nginx.Publish("current/a.txt", "server copy"u8.ToArray());
+        _nginx.Publish("current/a.txt", "server copy"u8.ToArray());
         Cache("current/a.txt", "cached copy", stamp: 3);
-        loading.Preferences.Save();
-        var (result, _) = Fetch(new FileDefinition("current/a.txt") { fileVersion = 3 });
+        _loading.Preferences.Save();
+        var (result, _) = Fetch(new FileDefinition("current/a.txt") { FileVersion = 3 });
         Assert.Equal("cached copy", result!.Text);
-        Assert.Equal(0, nginx.Hits("current/a.txt"));
-        Assert.False(loading.Preferences.IsDirty);
+        Assert.Equal(0, _nginx.Hits("current/a.txt"));
+        Assert.False(_loading.Preferences.IsDirty);
     }
 
     [Theory]
@@ -57,21 +58,21 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
     public void The_stamp_decides_whether_a_copy_is_the_latest(int intStamp, string? hashStamp, string? hash, bool downloads)
     {
         var path = $"stamp/{Guid.NewGuid():N}.txt";
-        nginx.Publish(path, "new"u8.ToArray());
+        _nginx.Publish(path, "new"u8.ToArray());
         Cache(path, "old", intStamp >= 0 ? intStamp : null, hashStamp);
-        var (result, _) = Fetch(new FileDefinition(path) { fileVersion = 3, hash = hash ?? string.Empty });
+        var (result, _) = Fetch(new FileDefinition(path) { FileVersion = 3, Hash = hash ?? string.Empty });
         Assert.Equal(downloads ? "new" : "old", result!.Text);
-        Assert.Equal(downloads ? 1 : 0, nginx.Hits(path));
+        Assert.Equal(downloads ? 1 : 0, _nginx.Hits(path));
         if (downloads)
         {
-            Assert.Equal("new", File.ReadAllText(loading.Cached(path)));
+            Assert.Equal("new", File.ReadAllText(_loading.Cached(path)));
             if (hash is null)
             {
-                Assert.Equal(3, loading.Preferences.GetInt(path, -1));
+                Assert.Equal(3, _loading.Preferences.GetInt(path, -1));
             }
             else
             {
-                Assert.Equal(hash, loading.Preferences.GetString(path));
+                Assert.Equal(hash, _loading.Preferences.GetString(path));
             }
         }
     }
@@ -79,22 +80,22 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
     [Fact]
     public void Version_zero_without_hash_counts_as_latest_whenever_a_copy_exists()
     {
-        nginx.Publish("zero/a.txt", "new"u8.ToArray());
+        _nginx.Publish("zero/a.txt", "new"u8.ToArray());
         Cache("zero/a.txt", "old", stamp: null);
         var (result, _) = Fetch(new FileDefinition("zero/a.txt"));
         Assert.Equal("old", result!.Text);
-        Assert.Equal(0, nginx.Hits("zero/a.txt"));
+        Assert.Equal(0, _nginx.Hits("zero/a.txt"));
     }
 
     [Fact]
     public void Each_server_mode_reads_its_own_folder_into_a_cache_of_its_own()
     {
-        nginx.Publish("modes/a.txt", "public"u8.ToArray(), "pub");
-        nginx.Publish("modes/a.txt", "development"u8.ToArray(), "dev");
-        var (pub, _) = Fetch(new FileDefinition("modes/a.txt") { fileVersion = 1 });
-        var pubCache = loading.Cached("modes/a.txt");
-        using var dev = new LoadingWorld(nginx.Server.BaseUrl, "dev");
-        var (devResult, _) = Fetch(dev, new FileDefinition("modes/a.txt") { fileVersion = 1 });
+        _nginx.Publish("modes/a.txt", "public"u8.ToArray(), "pub");
+        _nginx.Publish("modes/a.txt", "development"u8.ToArray(), "dev");
+        var (pub, _) = Fetch(new FileDefinition("modes/a.txt") { FileVersion = 1 });
+        var pubCache = _loading.Cached("modes/a.txt");
+        using var dev = new LoadingWorld(_nginx.Server.BaseUrl, "dev");
+        var (devResult, _) = Fetch(dev, new FileDefinition("modes/a.txt") { FileVersion = 1 });
         Assert.Equal("public", pub!.Text);
         Assert.Equal("development", devResult!.Text);
         Assert.Equal("public", File.ReadAllText(pubCache));
@@ -107,12 +108,12 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
     {
         var body = new byte[300_000];
         new Random(5).NextBytes(body);
-        nginx.Publish("files/video.bin", body);
-        var file = new FileDefinition("files/video.bin") { fileVersion = 2 };
+        _nginx.Publish("files/video.bin", body);
+        var file = new FileDefinition("files/video.bin") { FileVersion = 2 };
         var (first, _) = Fetch(file, HandlerType.File);
-        Assert.Equal(loading.Cached("files/video.bin"), first!.FilePath);
-        Assert.Equal(body, File.ReadAllBytes(loading.Cached("files/video.bin")));
-        Assert.DoesNotContain(loading.PersistentFiles(), f => f.EndsWith(".part", StringComparison.Ordinal));
+        Assert.Equal(_loading.Cached("files/video.bin"), first!.FilePath);
+        Assert.Equal(body, File.ReadAllBytes(_loading.Cached("files/video.bin")));
+        Assert.DoesNotContain(_loading.PersistentFiles(), f => f.EndsWith(".part", StringComparison.Ordinal));
 
         using var log = new LogCapture();
         var request = new GenericFileRequest(file, HandlerType.File);
@@ -124,26 +125,26 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
         Assert.NotNull(second);
         Assert.Empty(second.Data);
         Assert.Contains("[GenericFileRequest] No Download Needed", log.Lines);
-        Assert.Equal(1, nginx.Hits("files/video.bin"));
+        Assert.Equal(1, _nginx.Hits("files/video.bin"));
     }
 
     [Fact]
     public void An_absolute_address_is_fetched_as_it_stands_and_cached_apart_from_a_namesake()
     {
-        nginx.Server.Put("elsewhere/one/pic.txt", "one"u8.ToArray());
-        nginx.Server.Put("elsewhere/two/pic.txt", "two"u8.ToArray());
-        var one = new GenericFileRequest(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/one/pic.txt"), HandlerType.Buffer) { Controller = loading.Controller };
-        var two = new GenericFileRequest(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/two/pic.txt"), HandlerType.Buffer) { Controller = loading.Controller };
+        _nginx.Server.Put("elsewhere/one/pic.txt", "one"u8.ToArray());
+        _nginx.Server.Put("elsewhere/two/pic.txt", "two"u8.ToArray());
+        var one = new GenericFileRequest(new FileDefinition($"{_nginx.Server.BaseUrl}/elsewhere/one/pic.txt"), HandlerType.Buffer) { Controller = _loading.Controller };
+        var two = new GenericFileRequest(new FileDefinition($"{_nginx.Server.BaseUrl}/elsewhere/two/pic.txt"), HandlerType.Buffer) { Controller = _loading.Controller };
         Assert.NotEqual(one.CachedPath, two.CachedPath);
         Assert.EndsWith("_pic.txt", one.CachedPath, StringComparison.Ordinal);
-        Assert.Equal(loading.CacheFolder, Path.GetDirectoryName(one.CachedPath));
-        var (a, _) = Fetch(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/one/pic.txt"));
-        var (b, _) = Fetch(new FileDefinition($"{nginx.Server.BaseUrl}/elsewhere/two/pic.txt"));
+        Assert.Equal(_loading.CacheFolder, Path.GetDirectoryName(one.CachedPath));
+        var (a, _) = Fetch(new FileDefinition($"{_nginx.Server.BaseUrl}/elsewhere/one/pic.txt"));
+        var (b, _) = Fetch(new FileDefinition($"{_nginx.Server.BaseUrl}/elsewhere/two/pic.txt"));
         Assert.Equal("one", a!.Text);
         Assert.Equal("two", b!.Text);
         Assert.Equal("one", File.ReadAllText(one.CachedPath));
         Assert.Equal("two", File.ReadAllText(two.CachedPath));
-        Assert.Equal(1, nginx.Hits("/elsewhere/one/pic.txt"));
+        Assert.Equal(1, _nginx.Hits("/elsewhere/one/pic.txt"));
     }
 
     [Fact]
@@ -151,66 +152,66 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
     {
         var body = new byte[2_000_000];
         new Random(6).NextBytes(body);
-        nginx.Publish("shared/big.bin", body);
+        _nginx.Publish("shared/big.bin", body);
         var results = new List<DownloadResult>();
         var kinds = new[] { HandlerType.Buffer, HandlerType.File, HandlerType.Buffer };
         foreach (var kind in kinds)
         {
-            var request = new GenericFileRequest(new FileDefinition("shared/big.bin") { fileVersion = 1 }, kind);
+            var request = new GenericFileRequest(new FileDefinition("shared/big.bin") { FileVersion = 1 }, kind);
             request.RegisterCallbacks(results.Add, null, e => Assert.Fail(e));
             request.EnqueueSend();
         }
 
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal(3, results.Count);
-        Assert.Equal(1, nginx.Hits("shared/big.bin"));
+        Assert.Equal(1, _nginx.Hits("shared/big.bin"));
         Assert.Equal(body, results.First(r => r.FilePath is null).Data);
-        Assert.Equal(body, File.ReadAllBytes(loading.Cached("shared/big.bin")));
+        Assert.Equal(body, File.ReadAllBytes(_loading.Cached("shared/big.bin")));
     }
 
     [Fact]
     public void A_request_waiting_on_a_download_that_caches_nothing_fetches_for_itself()
     {
-        nginx.Publish("shared/uncached.txt", "fresh"u8.ToArray());
+        _nginx.Publish("shared/uncached.txt", "fresh"u8.ToArray());
         var texts = new List<string>();
-        var file = new FileDefinition("shared/uncached.txt") { fileVersion = 1 };
+        var file = new FileDefinition("shared/uncached.txt") { FileVersion = 1 };
         var first = new GenericFileRequest(file, HandlerType.Buffer, useCache: false);
         var second = new GenericFileRequest(file, HandlerType.Buffer);
         first.RegisterCallbacks(r => texts.Add(r.Text), null, e => Assert.Fail(e));
         second.RegisterCallbacks(r => texts.Add(r.Text), null, e => Assert.Fail(e));
         first.EnqueueSend();
         second.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal(["fresh", "fresh"], texts);
-        Assert.Equal(2, nginx.Hits("shared/uncached.txt"));
-        Assert.Equal(1, loading.Preferences.GetInt("shared/uncached.txt", -1));
+        Assert.Equal(2, _nginx.Hits("shared/uncached.txt"));
+        Assert.Equal(1, _loading.Preferences.GetInt("shared/uncached.txt", -1));
     }
 
     [Fact]
     public void Pictures_are_decoded_on_the_cpu_and_named_after_their_address()
     {
-        nginx.Publish("pictures/grid.png", TestMedia.Png(4, 3));
-        nginx.Publish("pictures/red.jpg", TestMedia.RedJpeg);
-        var png = FetchTyped(new TextureRequest(new FileDefinition("pictures/grid.png") { fileVersion = 1 }));
-        var jpeg = FetchTyped(new TextureRequest(new FileDefinition("pictures/red.jpg") { fileVersion = 1 }));
+        _nginx.Publish("pictures/grid.png", TestMedia.Png(4, 3));
+        _nginx.Publish("pictures/red.jpg", TestMedia.RedJpeg);
+        var png = FetchTyped(new TextureRequest(new FileDefinition("pictures/grid.png") { FileVersion = 1 }));
+        var jpeg = FetchTyped(new TextureRequest(new FileDefinition("pictures/red.jpg") { FileVersion = 1 }));
         Assert.Equal((4, 3, "grid.png"), (png.Width, png.Height, png.Name));
         Assert.Equal(Color.FromBytes(48, 32, 200, 255), png.GetPixel(3, 2));
         Assert.Equal((16, 8), (jpeg.Width, jpeg.Height));
         var red = jpeg.GetPixel(5, 5);
         Assert.True(red.R > 0.9f && red.G < 0.2f && red.B < 0.2f, red.ToString());
-        Assert.Equal(TestMedia.Png(4, 3), File.ReadAllBytes(loading.Cached("pictures/grid.png")));
+        Assert.Equal(TestMedia.Png(4, 3), File.ReadAllBytes(_loading.Cached("pictures/grid.png")));
 
         // The second time from the cache, decoded the same.
-        var again = FetchTyped(new TextureRequest(new FileDefinition("pictures/grid.png") { fileVersion = 1 }));
+        var again = FetchTyped(new TextureRequest(new FileDefinition("pictures/grid.png") { FileVersion = 1 }));
         Assert.Equal(png.Pixels, again.Pixels);
-        Assert.Equal(1, nginx.Hits("pictures/grid.png"));
+        Assert.Equal(1, _nginx.Hits("pictures/grid.png"));
     }
 
     [Fact]
     public void Sounds_are_decoded_from_wav()
     {
-        nginx.Publish("sounds/beep.wav", TestMedia.Wav([0, 16384, -32768, 32767], channels: 2, rate: 22050));
-        var sound = FetchTyped(new AudioClipRequest(new FileDefinition("sounds/beep.wav") { fileVersion = 1 }));
+        _nginx.Publish("sounds/beep.wav", TestMedia.Wav([0, 16384, -32768, 32767], channels: 2, rate: 22050));
+        var sound = FetchTyped(new AudioClipRequest(new FileDefinition("sounds/beep.wav") { FileVersion = 1 }));
         Assert.Equal((2, 22050, 2), (sound.Channels, sound.SampleRate, sound.Frames));
         Assert.Equal([0f, 0.5f, -1f, 32767 / 32768f], sound.Samples.ToArray());
     }
@@ -218,15 +219,15 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
     [Fact]
     public void Json_and_xml_documents_are_read_into_their_types()
     {
-        nginx.Publish("docs/board.json", """{"name":"weekly","size":10,"tags":["a"]}"""u8.ToArray());
-        nginx.Publish("appdata.xml", Encoding.UTF8.GetBytes(SampleAppData));
-        var board = FetchTyped(new JsonRequest<Board>(new FileDefinition("docs/board.json") { fileVersion = 1 }));
-        Assert.Equal(("weekly", 10), (board.name, board.size));
-        var start = loading.World.Time.Elapsed;
+        _nginx.Publish("docs/board.json", """{"name":"weekly","size":10,"tags":["a"]}"""u8.ToArray());
+        _nginx.Publish("appdata.xml", Encoding.UTF8.GetBytes(SampleAppData));
+        var board = FetchTyped(new JsonRequest<Board>(new FileDefinition("docs/board.json") { FileVersion = 1 }));
+        Assert.Equal(("weekly", 10), (board.Name, board.Size));
+        var start = _loading.World.Time.Elapsed;
         var data = FetchTyped(new DataRequest(new FileDefinition("appdata.xml")));
-        Assert.True(loading.World.Time.Elapsed - start >= 1.0, "an XML request takes at least a second");
-        Assert.Equal("file_1", data.files.Single().id);
-        Assert.True(File.Exists(loading.Cached("appdata.xml")));
+        Assert.True(_loading.World.Time.Elapsed - start >= 1.0, "an XML request takes at least a second");
+        Assert.Equal("file_1", data.Files.Single().Id);
+        Assert.True(File.Exists(_loading.Cached("appdata.xml")));
     }
 
     [Theory]
@@ -234,16 +235,16 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
     [InlineData("docs/broken.xml", "<AppData><files>", "[XmlRequest] Deserialization failed: ")]
     public void A_document_that_does_not_parse_fails_and_is_not_cached(string path, string text, string logLine)
     {
-        nginx.Publish(path, Encoding.UTF8.GetBytes(text));
+        _nginx.Publish(path, Encoding.UTF8.GetBytes(text));
         using var log = new LogCapture();
-        var file = new FileDefinition(path) { fileVersion = 1 };
+        var file = new FileDefinition(path) { FileVersion = 1 };
         BaseRequest request = path.EndsWith(".json", StringComparison.Ordinal) ? new JsonRequest<Board>(file) : new XmlRequest<AppData>(file);
         request.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal("Deserialization Error:\n" + text, request.Error);
         Assert.Contains(log.Lines, l => l.StartsWith(logLine, StringComparison.Ordinal));
-        Assert.False(File.Exists(loading.Cached(path)));
-        Assert.False(loading.Preferences.HasKey(path));
+        Assert.False(File.Exists(_loading.Cached(path)));
+        Assert.False(_loading.Preferences.HasKey(path));
     }
 
     /// <summary>An application data document with one file, in its XML form.</summary>
@@ -252,12 +253,12 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
         get
         {
             var data = new AppData();
-            data.files.Add(new FileDefinition("media/intro.bin") { id = "file_1", name = "Intro", fileVersion = 2 });
+            data.Files.Add(new FileDefinition("media/intro.bin") { Id = "file_1", Name = "Intro", FileVersion = 2 });
             return Korvane.Data.Xml.DataXml.ToText(data);
         }
     }
 
-    private (DownloadResult? Result, string? Error) Fetch(FileDefinition file, HandlerType kind = HandlerType.Buffer) => Fetch(loading, file, kind);
+    private (DownloadResult? Result, string? Error) Fetch(FileDefinition file, HandlerType kind = HandlerType.Buffer) => Fetch(_loading, file, kind);
 
     private static (DownloadResult? Result, string? Error) Fetch(LoadingWorld world, FileDefinition file, HandlerType kind = HandlerType.Buffer)
     {
@@ -276,33 +277,36 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
         string? error = null;
         request.RegisterCallbacks(r => result = r, null, e => error = e);
         request.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Null(error);
         return result!;
     }
 
     private void Cache(string relative, string content, int? stamp, string? hashStamp = null)
     {
-        var path = loading.Cached(relative);
+        var path = _loading.Cached(relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, content);
         if (stamp is { } s)
         {
-            loading.Preferences.SetInt(relative, s);
+            _loading.Preferences.SetInt(relative, s);
         }
 
         if (hashStamp is not null)
         {
-            loading.Preferences.SetString(relative, hashStamp);
+            _loading.Preferences.SetString(relative, hashStamp);
         }
     }
 
     public sealed class Board
     {
-#pragma warning disable CA1051, IDE1006 // read as the JSON names them
-        public string? name;
-        public int size;
-        public List<string>? tags;
-#pragma warning restore CA1051, IDE1006
+#pragma warning disable CA1051 // read as the JSON names them
+        [JsonPropertyName("name")]
+        public string? Name;
+        [JsonPropertyName("size")]
+        public int Size;
+        [JsonPropertyName("tags")]
+        public List<string>? Tags;
+#pragma warning restore CA1051
     }
 }

@@ -15,21 +15,21 @@ public sealed class DownloadFaultTests : IDisposable
     private const string OldText = "the old cached copy";
     private static readonly byte[] Picture = TestMedia.Png(8, 8);
 
-    private readonly FaultServer server = new();
-    private readonly LoadingWorld loading;
+    private readonly FaultServer _server = new();
+    private readonly LoadingWorld _loading;
 
     // Only the stalling fault needs a stall limit; elsewhere a loaded machine's pause must not pass for one.
-    private float stallLimit;
+    private float _stallLimit;
 
     public DownloadFaultTests()
     {
-        loading = new LoadingWorld(server.BaseUrl);
+        _loading = new LoadingWorld(_server.BaseUrl);
     }
 
     public void Dispose()
     {
-        loading.Dispose();
-        server.Dispose();
+        _loading.Dispose();
+        _server.Dispose();
     }
 
     public static TheoryData<string, HandlerType> Faults()
@@ -64,8 +64,8 @@ public sealed class DownloadFaultTests : IDisposable
         Assert.Null(result);
         var expected = kind == HandlerType.Texture && fault is "html" or "no length, cut short" ? "The picture cannot be decoded." : "Download Error";
         Assert.Equal(expected, error);
-        Assert.Equal(old, File.ReadAllBytes(loading.Cached(path)));
-        Assert.Equal(2, loading.Preferences.GetInt(path, -1));
+        Assert.Equal(old, File.ReadAllBytes(_loading.Cached(path)));
+        Assert.Equal(2, _loading.Preferences.GetInt(path, -1));
         Assert.Equal([Path.Combine("cache", "app", "v1-0", "pub", path)], CacheFiles());
     }
 
@@ -86,7 +86,7 @@ public sealed class DownloadFaultTests : IDisposable
                 Assert.Equal(OldText, result!.Text);
                 break;
             case HandlerType.File:
-                Assert.Equal(loading.Cached(path), result!.FilePath);
+                Assert.Equal(_loading.Cached(path), result!.FilePath);
                 break;
             default:
                 Assert.Equal(2, result!.Texture!.Width);
@@ -94,8 +94,8 @@ public sealed class DownloadFaultTests : IDisposable
         }
 
         Assert.Contains("[GenericFileRequest] Getting Latest Failed.", log.Lines);
-        Assert.Equal(old, File.ReadAllBytes(loading.Cached(path)));
-        Assert.Equal(2, loading.Preferences.GetInt(path, -1));
+        Assert.Equal(old, File.ReadAllBytes(_loading.Cached(path)));
+        Assert.Equal(2, _loading.Preferences.GetInt(path, -1));
     }
 
     [Theory]
@@ -105,39 +105,39 @@ public sealed class DownloadFaultTests : IDisposable
     public void Without_a_cached_copy_a_fault_is_an_error_that_caches_nothing(string fault)
     {
         var path = Serve(fault, HandlerType.Texture);
-        var texture = new TextureRequest(new FileDefinition(path) { fileVersion = 3 });
+        var texture = new TextureRequest(new FileDefinition(path) { FileVersion = 3 });
         string? error = null;
         texture.RegisterCallbacks(null, null, e => error = e);
         texture.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal(fault == "html" ? "The picture cannot be decoded." : "Download Error", error);
         Assert.Empty(CacheFiles());
-        Assert.False(loading.Preferences.HasKey(path));
+        Assert.False(_loading.Preferences.HasKey(path));
     }
 
     [Fact]
     public void A_complete_body_without_a_length_is_a_normal_download()
     {
-        server.Reply("/app/v1-0/pub/nolength.png", new FaultReply { Body = Picture, OmitLength = true, ContentType = "image/png" });
+        _server.Reply("/app/v1-0/pub/nolength.png", new FaultReply { Body = Picture, OmitLength = true, ContentType = "image/png" });
         var (result, error) = Fetch("nolength.png", HandlerType.Texture, requireLatest: true);
         Assert.Null(error);
         Assert.Equal(8, result!.Texture!.Width);
-        Assert.Equal(Picture, File.ReadAllBytes(loading.Cached("nolength.png")));
-        Assert.Equal(3, loading.Preferences.GetInt("nolength.png", -1));
+        Assert.Equal(Picture, File.ReadAllBytes(_loading.Cached("nolength.png")));
+        Assert.Equal(3, _loading.Preferences.GetInt("nolength.png", -1));
     }
 
     [Fact]
     public void A_slow_transfer_that_keeps_moving_is_not_a_stall()
     {
         var body = new byte[40_000];
-        server.Reply("/app/v1-0/pub/slow.bin", new FaultReply { Body = body, ChunkBytes = 4_000, ChunkDelay = TimeSpan.FromMilliseconds(30) });
+        _server.Reply("/app/v1-0/pub/slow.bin", new FaultReply { Body = body, ChunkBytes = 4_000, ChunkDelay = TimeSpan.FromMilliseconds(30) });
 
-        var request = new GenericFileRequest(new FileDefinition("slow.bin") { fileVersion = 1 }, HandlerType.Buffer, timeout: 1f);
+        var request = new GenericFileRequest(new FileDefinition("slow.bin") { FileVersion = 1 }, HandlerType.Buffer, timeout: 1f);
         string? error = null;
         DownloadResult? result = null;
         request.RegisterCallbacks(r => result = r, null, e => error = e);
         request.EnqueueSend();
-        loading.TickUntil(() => !loading.Controller.IsRunning, dt: null);
+        _loading.TickUntil(() => !_loading.Controller.IsRunning, dt: null);
         Assert.Null(error);
         Assert.Equal(body.Length, result!.Data.Length);
     }
@@ -145,7 +145,7 @@ public sealed class DownloadFaultTests : IDisposable
     /// <summary>Serves the path with the fault; what a good answer would be is a picture or text of version 3.</summary>
     private string Serve(string fault, HandlerType kind)
     {
-        stallLimit = fault == "stall" ? 1f : 0f;
+        _stallLimit = fault == "stall" ? 1f : 0f;
         var path = $"{fault.Replace(' ', '-').Replace(",", string.Empty, StringComparison.Ordinal)}/{kind}.bin";
         var good = kind == HandlerType.Texture ? Picture : Encoding.UTF8.GetBytes(new string('n', 30_000));
         FaultReply reply = fault switch
@@ -157,28 +157,28 @@ public sealed class DownloadFaultTests : IDisposable
             "html" => FaultReply.Ok("<html><body>Sign in to continue</body></html>"u8.ToArray(), "text/html"),
             _ => new FaultReply { Body = good, SendBytes = good.Length / 2, OmitLength = true },
         };
-        server.Reply("/app/v1-0/pub/" + path, reply);
+        _server.Reply("/app/v1-0/pub/" + path, reply);
         return path;
     }
 
     private void CacheOld(string path, byte[] content)
     {
-        var cached = loading.Cached(path);
+        var cached = _loading.Cached(path);
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllBytes(cached, content);
-        loading.Preferences.SetInt(path, 2);
+        _loading.Preferences.SetInt(path, 2);
     }
 
     private (DownloadResult? Result, string? Error) Fetch(string path, HandlerType kind, bool requireLatest)
     {
         DownloadResult? result = null;
         string? error = null;
-        var request = new GenericFileRequest(new FileDefinition(path) { fileVersion = 3 }, kind, requireLatest: requireLatest, timeout: stallLimit);
+        var request = new GenericFileRequest(new FileDefinition(path) { FileVersion = 3 }, kind, requireLatest: requireLatest, timeout: _stallLimit);
         request.RegisterCallbacks(r => result = r, null, e => error = e);
         request.EnqueueSend();
-        loading.TickUntil(() => !loading.Controller.IsRunning, dt: null);
+        _loading.TickUntil(() => !_loading.Controller.IsRunning, dt: null);
         return (result, error);
     }
 
-    private List<string> CacheFiles() => loading.PersistentFiles().Where(f => f.StartsWith("cache", StringComparison.Ordinal)).ToList();
+    private List<string> CacheFiles() => _loading.PersistentFiles().Where(f => f.StartsWith("cache", StringComparison.Ordinal)).ToList();
 }

@@ -8,45 +8,45 @@ namespace Korvane.Tests.Loading;
 public sealed class FakeTransportTests : IDisposable
 {
     private const string Base = "https://content.test.invalid";
-    private readonly FakeWebTransport transport = new();
-    private readonly LoadingWorld loading;
+    private readonly FakeWebTransport _transport = new();
+    private readonly LoadingWorld _loading;
 
     public FakeTransportTests()
     {
-        loading = new LoadingWorld(Base);
-        loading.Controller.Transport = transport;
+        _loading = new LoadingWorld(Base);
+        _loading.Controller.Transport = _transport;
     }
 
-    public void Dispose() => loading.Dispose();
+    public void Dispose() => _loading.Dispose();
 
     [Fact]
     public void Without_network_or_copy_a_request_fails_with_no_internet_at_once()
     {
-        loading.Controller.IsNetworkReachable = () => false;
+        _loading.Controller.IsNetworkReachable = () => false;
         string? error = null;
-        var request = new GenericFileRequest(new FileDefinition("a.txt") { fileVersion = 1 }, HandlerType.Buffer);
+        var request = new GenericFileRequest(new FileDefinition("a.txt") { FileVersion = 1 }, HandlerType.Buffer);
         request.RegisterCallbacks(null, null, e => error = e);
         request.EnqueueSend();
         Assert.Equal("No Internet", error);
-        Assert.Empty(transport.Requested);
+        Assert.Empty(_transport.Requested);
     }
 
     [Fact]
     public void Without_network_an_older_copy_is_delivered_and_its_stamp_kept()
     {
-        loading.Controller.IsNetworkReachable = () => false;
-        var cached = loading.Cached("a.txt");
+        _loading.Controller.IsNetworkReachable = () => false;
+        var cached = _loading.Cached("a.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllText(cached, "older");
-        loading.Preferences.SetInt("a.txt", 1);
+        _loading.Preferences.SetInt("a.txt", 1);
         DownloadResult? result = null;
-        var request = new GenericFileRequest(new FileDefinition("a.txt") { fileVersion = 2 }, HandlerType.Buffer);
+        var request = new GenericFileRequest(new FileDefinition("a.txt") { FileVersion = 2 }, HandlerType.Buffer);
         request.RegisterCallbacks(r => result = r);
         request.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal("older", result!.Text);
-        Assert.Equal(1, loading.Preferences.GetInt("a.txt", -1));
-        Assert.Empty(transport.Requested);
+        Assert.Equal(1, _loading.Preferences.GetInt("a.txt", -1));
+        Assert.Empty(_transport.Requested);
     }
 
     [Theory]
@@ -54,16 +54,16 @@ public sealed class FakeTransportTests : IDisposable
     [InlineData(0f, false)]
     public void A_silent_transfer_fails_after_the_stall_limit_and_waits_without_one(float timeout, bool fails)
     {
-        transport.Respond($"{Base}/app/v1-0/pub/slow.bin", new FakeResponse { Body = new byte[1000], StallAfter = 100 });
+        _transport.Respond($"{Base}/app/v1-0/pub/slow.bin", new FakeResponse { Body = new byte[1000], StallAfter = 100 });
         string? error = null;
-        var request = new GenericFileRequest(new FileDefinition("slow.bin") { fileVersion = 1 }, HandlerType.Buffer, timeout: timeout);
+        var request = new GenericFileRequest(new FileDefinition("slow.bin") { FileVersion = 1 }, HandlerType.Buffer, timeout: timeout);
         request.RegisterCallbacks(null, null, e => error = e);
         request.EnqueueSend();
-        loading.Tick(60, dt: 0.025f);
+        _loading.Tick(60, dt: 0.025f);
         Assert.Null(error);
-        loading.Tick(60, dt: 0.025f);
+        _loading.Tick(60, dt: 0.025f);
         Assert.Equal(fails ? "Download Error" : null, error);
-        Assert.Equal(fails ? 0 : 1, transport.StalledCount);
+        Assert.Equal(fails ? 0 : 1, _transport.StalledCount);
         Assert.Equal(fails, request.DidTimeout);
     }
 
@@ -71,10 +71,10 @@ public sealed class FakeTransportTests : IDisposable
     public void A_refused_connection_is_a_download_error()
     {
         string? error = null;
-        var request = new GenericFileRequest(new FileDefinition("nowhere.bin") { fileVersion = 1 }, HandlerType.File);
+        var request = new GenericFileRequest(new FileDefinition("nowhere.bin") { FileVersion = 1 }, HandlerType.File);
         request.RegisterCallbacks(null, null, e => error = e);
         request.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal("Download Error", error);
         Assert.Equal("Cannot connect to destination host", request.TransferError);
     }
@@ -97,48 +97,48 @@ public sealed class FakeTransportTests : IDisposable
         {
             using var log = new LogCapture();
             string? error = null;
-            var request = new GenericFileRequest(new FileDefinition(filePath) { fileVersion = 1 }, kind);
+            var request = new GenericFileRequest(new FileDefinition(filePath) { FileVersion = 1 }, kind);
             request.RegisterCallbacks(_ => Assert.Fail("delivered"), null, e => error = e);
             request.EnqueueSend();
-            loading.RunLoader();
+            _loading.RunLoader();
             Assert.Equal("Download Error", error);
             Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
         }
 
-        Assert.Empty(transport.Requested);
-        Assert.DoesNotContain(loading.PersistentFiles(), f => f.StartsWith("cache", StringComparison.Ordinal));
-        Assert.Equal([], Directory.GetFileSystemEntries(loading.Folder).Select(Path.GetFileName).Except(["persistent", "builtin"]));
+        Assert.Empty(_transport.Requested);
+        Assert.DoesNotContain(_loading.PersistentFiles(), f => f.StartsWith("cache", StringComparison.Ordinal));
+        Assert.Equal([], Directory.GetFileSystemEntries(_loading.Folder).Select(Path.GetFileName).Except(["persistent", "builtin"]));
     }
 
     [Fact]
     public void A_cache_hit_makes_no_transfer_even_for_a_reader()
     {
-        var cached = loading.Cached("pics/p.png");
+        var cached = _loading.Cached("pics/p.png");
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllBytes(cached, TestMedia.Png(3, 3));
-        loading.Preferences.SetInt("pics/p.png", 4);
+        _loading.Preferences.SetInt("pics/p.png", 4);
         Texture2D? picture = null;
-        var request = new TextureRequest(new FileDefinition("pics/p.png") { fileVersion = 4 });
+        var request = new TextureRequest(new FileDefinition("pics/p.png") { FileVersion = 4 });
         request.RegisterCallbacks(t => picture = t);
         request.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal(3, picture!.Width);
         Assert.Equal("p.png", picture.Name);
-        Assert.Empty(transport.Requested);
+        Assert.Empty(_transport.Requested);
     }
 
     [Fact]
     public void Clearing_the_cache_removes_the_copy_and_its_stamp()
     {
-        var cached = loading.Cached("c.txt");
+        var cached = _loading.Cached("c.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllText(cached, "x");
-        loading.Preferences.SetInt("c.txt", 1);
-        var request = new GenericFileRequest(new FileDefinition("c.txt") { fileVersion = 1 }, HandlerType.Buffer) { Controller = loading.Controller };
+        _loading.Preferences.SetInt("c.txt", 1);
+        var request = new GenericFileRequest(new FileDefinition("c.txt") { FileVersion = 1 }, HandlerType.Buffer) { Controller = _loading.Controller };
         Assert.True(request.IsLatestCached);
         request.ClearCache();
         Assert.False(File.Exists(cached));
-        Assert.False(loading.Preferences.HasKey("c.txt"));
+        Assert.False(_loading.Preferences.HasKey("c.txt"));
         Assert.False(request.IsAnythingCached);
     }
 }

@@ -5,62 +5,62 @@ namespace Korvane.Tests.Loading;
 
 public sealed class FileDownloaderTests : IClassFixture<NginxFixture>, IDisposable
 {
-    private readonly NginxFixture nginx;
-    private readonly LoadingWorld loading;
+    private readonly NginxFixture _nginx;
+    private readonly LoadingWorld _loading;
 
     public FileDownloaderTests(NginxFixture nginx)
     {
-        this.nginx = nginx;
-        loading = new LoadingWorld(nginx.Server.BaseUrl);
+        _nginx = nginx;
+        _loading = new LoadingWorld(nginx.Server.BaseUrl);
     }
 
-    public void Dispose() => loading.Dispose();
+    public void Dispose() => _loading.Dispose();
 
     [Fact]
     public void Started_by_code_before_its_first_frame_it_fetches_the_file_once()
     {
-        nginx.Publish("dl/once.txt", "once"u8.ToArray());
+        _nginx.Publish("dl/once.txt", "once"u8.ToArray());
         var downloader = new SceneObject("downloader").AddComponent<FileDownloader>();
         var texts = Record(downloader);
         downloader.StartDownload("dl/once.txt", HandlerType.Buffer, 1);
-        loading.RunLoader();
-        loading.Tick(3);
+        _loading.RunLoader();
+        _loading.Tick(3);
         Assert.Equal(["started", "complete", "text once"], texts);
-        Assert.Equal(1, nginx.Hits("dl/once.txt"));
+        Assert.Equal(1, _nginx.Hits("dl/once.txt"));
     }
 
     [Fact]
     public void A_cached_file_is_reported_by_its_path_without_traffic_and_only_once()
     {
-        var cached = loading.Cached("dl/cached.bin");
+        var cached = _loading.Cached("dl/cached.bin");
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllText(cached, "x");
-        loading.Preferences.SetInt("dl/cached.bin", 2);
+        _loading.Preferences.SetInt("dl/cached.bin", 2);
         var downloader = new SceneObject("downloader").AddComponent<FileDownloader>();
         var events = Record(downloader);
         downloader.StartDownload("dl/cached.bin", HandlerType.File, 2);
-        loading.Tick(3);
+        _loading.Tick(3);
         Assert.Equal(["started", "complete", "file " + cached], events);
         Assert.False(downloader.IsDownloading);
-        Assert.Equal(0, nginx.Hits("dl/cached.bin"));
+        Assert.Equal(0, _nginx.Hits("dl/cached.bin"));
     }
 
     [Fact]
     public void Set_up_with_an_address_it_fetches_on_its_first_frame_and_without_one_does_nothing()
     {
-        nginx.Publish("dl/pic.png", TestMedia.Png(2, 2));
+        _nginx.Publish("dl/pic.png", TestMedia.Png(2, 2));
         var withUrl = new SceneObject("with");
         withUrl.SetActive(false);
         var downloader = withUrl.AddComponent<FileDownloader>();
-        downloader.fileUrl = "dl/pic.png";
-        downloader.fileType = HandlerType.Texture;
+        downloader.FileUrl = "dl/pic.png";
+        downloader.FileType = HandlerType.Texture;
         var events = Record(downloader);
         var empty = new SceneObject("empty").AddComponent<FileDownloader>();
         var none = Record(empty);
         withUrl.SetActive(true);
         Assert.Empty(events);
-        loading.Tick();
-        loading.RunLoader();
+        _loading.Tick();
+        _loading.RunLoader();
         Assert.Equal(["started", "complete", "texture 2"], events);
         Assert.Empty(none);
     }
@@ -68,7 +68,7 @@ public sealed class FileDownloaderTests : IClassFixture<NginxFixture>, IDisposab
     [Fact]
     public void Without_network_or_copy_it_reports_no_internet_and_can_try_again()
     {
-        loading.Controller.IsNetworkReachable = () => false;
+        _loading.Controller.IsNetworkReachable = () => false;
         using var offline = new LoadingWorld("https://content.test.invalid");
         offline.Controller.IsNetworkReachable = () => false;
         var downloader = new SceneObject("downloader", offline.World).AddComponent<FileDownloader>();
@@ -81,13 +81,13 @@ public sealed class FileDownloaderTests : IClassFixture<NginxFixture>, IDisposab
     [Fact]
     public void A_sound_arrives_through_the_audio_event()
     {
-        nginx.Publish("dl/s.wav", TestMedia.Wav([1, 2, 3]));
+        _nginx.Publish("dl/s.wav", TestMedia.Wav([1, 2, 3]));
         var downloader = new SceneObject("downloader").AddComponent<FileDownloader>();
         var events = Record(downloader);
         var progress = new List<float>();
-        downloader.onDownloadProgress.AddListener(progress.Add);
+        downloader.OnDownloadProgress.AddListener(progress.Add);
         downloader.StartDownload("dl/s.wav", HandlerType.AudioClip, 1);
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal(["started", "complete", "audio 3"], events);
         Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
     }
@@ -99,20 +99,20 @@ public sealed class FileDownloaderTests : IClassFixture<NginxFixture>, IDisposab
     private static List<string> Record(FileDownloader d)
     {
         var events = new List<string>();
-        d.onDownloadStarted.AddListener(() => events.Add("started"));
-        d.onDownloadFailed.AddListener(e => events.Add("failed " + e));
-        d.onDownloadTextCompleted.AddListener(t => events.Add("text " + t));
-        d.onDownloadFileCompleted.AddListener(p => events.Add("file " + p));
-        d.onDownloadTextureCompleted.AddListener(t => events.Add("texture " + t.Width));
-        d.onDownloadAudioCompleted.AddListener(s => events.Add("audio " + s.Frames));
-        d.onDownloadComplete.AddListener(() => events.Add("complete"));
+        d.OnDownloadStarted.AddListener(() => events.Add("started"));
+        d.OnDownloadFailed.AddListener(e => events.Add("failed " + e));
+        d.OnDownloadTextCompleted.AddListener(t => events.Add("text " + t));
+        d.OnDownloadFileCompleted.AddListener(p => events.Add("file " + p));
+        d.OnDownloadTextureCompleted.AddListener(t => events.Add("texture " + t.Width));
+        d.OnDownloadAudioCompleted.AddListener(s => events.Add("audio " + s.Frames));
+        d.OnDownloadComplete.AddListener(() => events.Add("complete"));
         return events;
     }
 }
 
 public sealed class ProgressBarTests
 {
-    private readonly World world = new();
+    private readonly World _world = new();
 
     [Fact]
     public void A_load_shows_its_title_and_bar_while_it_runs()
@@ -120,7 +120,7 @@ public sealed class ProgressBarTests
         var (bar, events) = Bar();
         var shown = new SceneObject("bar shown");
         shown.SetActive(false);
-        bar.progressGO = shown;
+        bar.ProgressGO = shown;
         bar.StartLoading("Loading scenes");
         bar.StartLoading("Another");
         bar.SetProgress(0.4f);
@@ -154,12 +154,12 @@ public sealed class ProgressBarTests
 
     private (ProgressBarControllerNew Bar, List<string> Events) Bar()
     {
-        var bar = new SceneObject("bar", world).AddComponent<ProgressBarControllerNew>();
+        var bar = new SceneObject("bar", _world).AddComponent<ProgressBarControllerNew>();
         var events = new List<string>();
-        bar.onStart.AddListener(() => events.Add("start"));
-        bar.onComplete.AddListener(() => events.Add("complete"));
-        bar.onTotalProgress.AddListener(p => events.Add("progress " + p.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        bar.onError.AddListener(e => events.Add("error " + e));
+        bar.OnStart.AddListener(() => events.Add("start"));
+        bar.OnComplete.AddListener(() => events.Add("complete"));
+        bar.OnTotalProgress.AddListener(p => events.Add("progress " + p.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        bar.OnError.AddListener(e => events.Add("error " + e));
         return (bar, events);
     }
 }

@@ -23,7 +23,7 @@ public sealed class LoadingWorld : IDisposable
         Controller = RequestController.Instance;
         var settings = new ServerSettingsAsset();
         Assert.True(settings.ApplyCommandLine(contentUrl, serverMode, out var error), error);
-        Controller.serverSettings = settings;
+        Controller.ServerSettings = settings;
     }
 
     public string Folder { get; }

@@ -9,15 +9,15 @@ public sealed class PackageFaultTests : IDisposable
 {
     private static readonly byte[] Package = TestPackages.Robot();
 
-    private readonly FaultServer server = new();
-    private readonly LoadingWorld loading;
+    private readonly FaultServer _server = new();
+    private readonly LoadingWorld _loading;
 
-    public PackageFaultTests() => loading = new LoadingWorld(server.BaseUrl);
+    public PackageFaultTests() => _loading = new LoadingWorld(_server.BaseUrl);
 
     public void Dispose()
     {
-        loading.Dispose();
-        server.Dispose();
+        _loading.Dispose();
+        _server.Dispose();
     }
 
     public static TheoryData<string> Faults => ["404", "500", "stall", "truncated", "html"];
@@ -30,7 +30,7 @@ public sealed class PackageFaultTests : IDisposable
         var (root, error) = FetchBundle(path);
         Assert.Null(root);
         Assert.Equal("Download Error", error);
-        Assert.DoesNotContain(loading.PersistentFiles(), f => f.StartsWith("cache", StringComparison.Ordinal));
+        Assert.DoesNotContain(_loading.PersistentFiles(), f => f.StartsWith("cache", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -39,17 +39,17 @@ public sealed class PackageFaultTests : IDisposable
     public void A_failed_download_of_a_newer_revision_delivers_the_older_cached_package(string fault)
     {
         var path = Serve(fault);
-        var cached = loading.Cached(path);
+        var cached = _loading.Cached(path);
         Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
         File.WriteAllBytes(cached, Package);
-        loading.Preferences.SetInt(path, 1);
+        _loading.Preferences.SetInt(path, 1);
 
         var (root, error) = FetchBundle(path, version: 2);
 
         Assert.Null(error);
         Assert.Equal("Robot", root!.Name);
         Assert.Equal(Package, File.ReadAllBytes(cached));
-        Assert.Equal(1, loading.Preferences.GetInt(path, -1));
+        Assert.Equal(1, _loading.Preferences.GetInt(path, -1));
     }
 
     [Theory]
@@ -57,23 +57,23 @@ public sealed class PackageFaultTests : IDisposable
     [InlineData("404")]
     public void A_failed_dataset_download_fails_the_set(string fault)
     {
-        server.Reply("/app/v1-0/pub/sets/pages.xml", FaultReply.Ok(TestPackages.Description("a")));
+        _server.Reply("/app/v1-0/pub/sets/pages.xml", FaultReply.Ok(TestPackages.Description("a")));
         var data = TestPackages.Data("a");
-        server.Reply("/app/v1-0/pub/sets/pages.dat", fault == "truncated" ? new FaultReply { Body = data, SendBytes = data.Length / 2 } : FaultReply.Failing(404));
-        var request = new TargetSetRequest(new CollectionDefinition { name = "Pages", datasetFile = new FileDefinition("sets/pages") { fileVersion = 1 } });
+        _server.Reply("/app/v1-0/pub/sets/pages.dat", fault == "truncated" ? new FaultReply { Body = data, SendBytes = data.Length / 2 } : FaultReply.Failing(404));
+        var request = new TargetSetRequest(new CollectionDefinition { Name = "Pages", DatasetFile = new FileDefinition("sets/pages") { FileVersion = 1 } });
         string? path = null;
         request.RegisterCallbacks(p => path = p);
         request.EnqueueSend();
-        loading.TickUntil(() => !loading.Controller.IsRunning, dt: null);
+        _loading.TickUntil(() => !_loading.Controller.IsRunning, dt: null);
         Assert.Null(path);
         Assert.Equal(TargetSetRequest.DeviceFailureText, request.Error);
-        Assert.False(File.Exists(loading.Cached("sets/pages.dat")));
+        Assert.False(File.Exists(_loading.Cached("sets/pages.dat")));
     }
 
     private string Serve(string fault)
     {
         var path = $"bundles/{fault}.kvpkg";
-        server.Reply("/app/v1-0/pub/" + path, fault switch
+        _server.Reply("/app/v1-0/pub/" + path, fault switch
         {
             "404" => FaultReply.Failing(404),
             "500" => FaultReply.Failing(500),
@@ -87,12 +87,12 @@ public sealed class PackageFaultTests : IDisposable
     private (SceneObject? Root, string? Error) FetchBundle(string path, int version = 1)
     {
         SceneObject? root = null;
-        var request = new BundleRequest(new BundleDefinition { id = "pkg", androidFile = new FileDefinition(path) { fileVersion = version }, downloadTimeout = 0.3f });
+        var request = new BundleRequest(new BundleDefinition { Id = "pkg", AndroidFile = new FileDefinition(path) { FileVersion = version }, DownloadTimeout = 0.3f });
         request.RegisterCallbacks(r => root = r);
         request.EnqueueSend();
 
         // Frames as long as they really take, so that the stall limit follows the clock.
-        loading.TickUntil(() => !loading.Controller.IsRunning, dt: null);
+        _loading.TickUntil(() => !_loading.Controller.IsRunning, dt: null);
         return (root, request.IsErrored ? request.Error : null);
     }
 }

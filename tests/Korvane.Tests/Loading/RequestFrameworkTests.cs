@@ -7,11 +7,11 @@ namespace Korvane.Tests.Loading;
 
 public sealed class RequestFrameworkTests : IDisposable
 {
-    private readonly LoadingWorld loading = new();
+    private readonly LoadingWorld _loading = new();
 
-    private RequestController Controller => loading.Controller;
+    private RequestController Controller => _loading.Controller;
 
-    public void Dispose() => loading.Dispose();
+    public void Dispose() => _loading.Dispose();
 
     [Fact]
     public void Twenty_requests_start_one_then_fifteen_then_four()
@@ -23,9 +23,9 @@ public sealed class RequestFrameworkTests : IDisposable
         }
 
         Assert.Equal(1, requests.Count(r => r.IsRequesting));
-        loading.Tick();
+        _loading.Tick();
         Assert.Equal(16, requests.Count(r => r.IsRequesting));
-        loading.Tick();
+        _loading.Tick();
         Assert.Equal(20, requests.Count(r => r.IsRequesting));
         Assert.All(requests, r => Assert.Equal(1, r.Starts));
     }
@@ -39,11 +39,11 @@ public sealed class RequestFrameworkTests : IDisposable
         first.EnqueueSend();
         blocking.EnqueueSend();
         behind.EnqueueSend();
-        loading.Tick(3);
+        _loading.Tick(3);
         Assert.True(blocking.IsRequesting);
         Assert.Equal(0, behind.Starts);
         blocking.Finish("done");
-        loading.Tick();
+        _loading.Tick();
         Assert.True(behind.IsRequesting);
     }
 
@@ -51,21 +51,21 @@ public sealed class RequestFrameworkTests : IDisposable
     public void An_error_reaches_the_request_and_the_controller_once()
     {
         var errors = new List<string>();
-        Controller.onError.AddListener(errors.Add);
+        Controller.OnError.AddListener(errors.Add);
         var failing = new HeldRequest();
         var callbackErrors = new List<string>();
         failing.RegisterCallbacks(onError: callbackErrors.Add);
         var other = new HeldRequest();
         failing.EnqueueSend();
         other.EnqueueSend();
-        loading.Tick();
+        _loading.Tick();
         failing.SetError("Download Error");
-        loading.Tick(5);
+        _loading.Tick(5);
         Assert.Equal(["Download Error"], errors);
         Assert.Equal(["Download Error"], callbackErrors);
         Assert.True(Controller.IsRunning);
         other.Finish("x");
-        loading.Tick(3);
+        _loading.Tick(3);
         Assert.Equal(["Download Error"], errors);
         Assert.False(Controller.IsRunning);
     }
@@ -75,17 +75,17 @@ public sealed class RequestFrameworkTests : IDisposable
     {
         var items = new List<string>();
         var events = new List<string>();
-        Controller.onItemProgress.AddListener(items.Add);
-        Controller.onStart.AddListener(() => events.Add("start"));
-        Controller.onComplete.AddListener(() => events.Add("complete"));
+        Controller.OnItemProgress.AddListener(items.Add);
+        Controller.OnStart.AddListener(() => events.Add("start"));
+        Controller.OnComplete.AddListener(() => events.Add("complete"));
         var requests = Enumerable.Range(0, 3).Select(_ => new HeldRequest()).ToList();
         requests.ForEach(r => r.EnqueueSend());
-        loading.Tick();
+        _loading.Tick();
         requests.ForEach(r => r.Finish("x"));
-        loading.Tick();
+        _loading.Tick();
         Assert.Equal("3 of 3", items[^1]);
         Assert.Equal(["start"], events);
-        loading.Tick();
+        _loading.Tick();
         Assert.Equal(["start", "complete"], events);
         Assert.Empty(Controller.Queue);
         Assert.All(requests, r => Assert.True(r.IsDisposed));
@@ -95,18 +95,18 @@ public sealed class RequestFrameworkTests : IDisposable
     public void Total_progress_is_the_running_requests_progress_over_the_run_size()
     {
         var totals = new List<float>();
-        Controller.onTotalProgress.AddListener(totals.Add);
+        Controller.OnTotalProgress.AddListener(totals.Add);
         var a = new HeldRequest();
         var b = new HeldRequest();
         a.EnqueueSend();
         b.EnqueueSend();
-        loading.Tick();
+        _loading.Tick();
         a.SetProgress(0.5f);
         b.SetProgress(0.3f);
-        loading.Tick();
+        _loading.Tick();
         Assert.Equal(0.4f, totals[^1], 3);
         a.Finish("x");
-        loading.Tick();
+        _loading.Tick();
         Assert.Equal(0.15f, totals[^1], 3);
     }
 
@@ -117,18 +117,18 @@ public sealed class RequestFrameworkTests : IDisposable
         request.EnqueueSend();
         var waiter = new SceneObject("waiter").AddComponent<Waiter>();
         waiter.Wait(request);
-        loading.Tick(2);
+        _loading.Tick(2);
         Assert.Equal(-1, waiter.EndedFrame);
-        loading.World.MainThread.Post(() => request.SetError("No Internet"));
-        loading.Tick();
-        Assert.Equal(loading.World.Time.FrameCount, waiter.EndedFrame);
+        _loading.World.MainThread.Post(() => request.SetError("No Internet"));
+        _loading.Tick();
+        Assert.Equal(_loading.World.Time.FrameCount, waiter.EndedFrame);
 
         var done = new HeldRequest();
         done.Finish("x");
         Assert.True(done.IsDisposed);
         var second = new SceneObject("second").AddComponent<Waiter>();
         second.Wait(done);
-        Assert.Equal(loading.World.Time.FrameCount, second.EndedFrame);
+        Assert.Equal(_loading.World.Time.FrameCount, second.EndedFrame);
     }
 
     [Fact]
@@ -163,10 +163,10 @@ public sealed class RequestFrameworkTests : IDisposable
     public void A_request_that_ends_with_neither_result_nor_error_ends_as_an_error(string kind)
     {
         var errors = new List<string>();
-        Controller.onError.AddListener(errors.Add);
+        Controller.OnError.AddListener(errors.Add);
         BaseRequest<string> request = kind == "empty" ? new BaseRequest<string>() : new ThrowingRequest();
         request.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.True(request.IsErrored);
         Assert.Single(errors);
     }
@@ -175,16 +175,16 @@ public sealed class RequestFrameworkTests : IDisposable
     public void A_request_queued_from_a_callback_joins_the_one_run()
     {
         var starts = 0;
-        Controller.onStart.AddListener(() => starts++);
+        Controller.OnStart.AddListener(() => starts++);
         var later = new HeldRequest();
         var first = new HeldRequest();
         first.RegisterCallbacks(_ => later.EnqueueSend());
         first.EnqueueSend();
-        loading.Tick();
+        _loading.Tick();
         first.Finish("x");
-        loading.Tick();
+        _loading.Tick();
         later.Finish("y");
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.Equal(1, starts);
         Assert.Equal(1, later.Starts);
     }
@@ -195,16 +195,16 @@ public sealed class RequestFrameworkTests : IDisposable
         var first = new HeldRequest();
         first.EnqueueSend();
         first.Finish("x");
-        loading.Tick();
+        _loading.Tick();
 
         // The pass of this frame found everything finished; the run waits one frame to end.
         var late = new HeldRequest();
         late.EnqueueSend();
-        loading.Tick();
+        _loading.Tick();
         Assert.Equal(1, late.Starts);
         Assert.True(Controller.IsRunning);
         late.Finish("y");
-        loading.RunLoader();
+        _loading.RunLoader();
         Assert.True(late.IsDone);
     }
 
@@ -222,12 +222,12 @@ public sealed class RequestFrameworkTests : IDisposable
     [Fact]
     public void A_request_used_before_it_is_queued_needs_a_controller_and_is_given_one_when_queued()
     {
-        var request = new GenericFileRequest(new FileDefinition("a.txt") { fileVersion = 1 }, HandlerType.File);
+        var request = new GenericFileRequest(new FileDefinition("a.txt") { FileVersion = 1 }, HandlerType.File);
         var error = Assert.Throws<InvalidOperationException>(() => request.CachedPath);
         Assert.Contains("GenericFileRequest has no request controller", error.Message, StringComparison.Ordinal);
         request.EnqueueSend();
         Assert.Same(Controller, request.Controller);
-        Assert.Equal(loading.Cached("a.txt"), request.CachedPath);
+        Assert.Equal(_loading.Cached("a.txt"), request.CachedPath);
     }
 
     [Fact]
@@ -235,7 +235,7 @@ public sealed class RequestFrameworkTests : IDisposable
     {
         // Both worlds cache a picture under the same path; the one created last is the current one.
         using var other = new LoadingWorld();
-        foreach (var (world, width) in new[] { (loading, 3), (other, 5) })
+        foreach (var (world, width) in new[] { (_loading, 3), (other, 5) })
         {
             var cached = world.Cached("pics/p.png");
             Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
@@ -244,15 +244,15 @@ public sealed class RequestFrameworkTests : IDisposable
         }
 
         string? path = null;
-        var file = new GenericFileRequest(new FileDefinition("pics/p.png") { fileVersion = 4 }, HandlerType.File);
+        var file = new GenericFileRequest(new FileDefinition("pics/p.png") { FileVersion = 4 }, HandlerType.File);
         file.RegisterCallbacks(r => path = r.FilePath);
         Controller.Enqueue(file);
         Texture2D? picture = null;
-        var texture = new TextureRequest(new FileDefinition("pics/p.png") { fileVersion = 4 });
+        var texture = new TextureRequest(new FileDefinition("pics/p.png") { FileVersion = 4 });
         texture.RegisterCallbacks(t => picture = t);
         Controller.Enqueue(texture);
-        loading.RunLoader();
-        Assert.Equal(loading.Cached("pics/p.png"), path);
+        _loading.RunLoader();
+        Assert.Equal(_loading.Cached("pics/p.png"), path);
         Assert.Equal(3, picture!.Width);
     }
 

@@ -6,16 +6,16 @@ namespace Korvane.Tests.Loading;
 /// <summary>Target set requests against a real nginx: both dataset files, their cache rules and their checks.</summary>
 public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDisposable
 {
-    private readonly NginxFixture nginx;
-    private readonly LoadingWorld loading;
+    private readonly NginxFixture _nginx;
+    private readonly LoadingWorld _loading;
 
     public TargetSetRequestTests(NginxFixture nginx)
     {
-        this.nginx = nginx;
-        loading = new LoadingWorld(nginx.Server.BaseUrl);
+        _nginx = nginx;
+        _loading = new LoadingWorld(nginx.Server.BaseUrl);
     }
 
-    public void Dispose() => loading.Dispose();
+    public void Dispose() => _loading.Dispose();
 
     [Theory]
     [InlineData("sets/pages", "sets/pages.xml", "sets/pages.dat")]
@@ -35,10 +35,10 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
         var (path, error, progress) = Fetch(Set($"{folder}/{fileName}", version: 3));
 
         Assert.Null(error);
-        Assert.Equal(loading.Cached($"{folder}/pages.xml"), path);
-        Assert.True(File.Exists(loading.Cached($"{folder}/pages.dat")));
-        Assert.Equal(3, loading.Preferences.GetInt($"{folder}/pages.xml", -1));
-        Assert.Equal(3, loading.Preferences.GetInt($"{folder}/pages.dat", -1));
+        Assert.Equal(_loading.Cached($"{folder}/pages.xml"), path);
+        Assert.True(File.Exists(_loading.Cached($"{folder}/pages.dat")));
+        Assert.Equal(3, _loading.Preferences.GetInt($"{folder}/pages.xml", -1));
+        Assert.Equal(3, _loading.Preferences.GetInt($"{folder}/pages.dat", -1));
         Assert.Equal(0f, progress[0]);
         Assert.Equal(1f, progress[^1]);
         Assert.Equal(progress.Order(), progress);
@@ -56,18 +56,18 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
         var folder = Publish("a");
         var set = Set($"{folder}/pages", version: 1);
         Fetch(set);
-        var (xmlHits, datHits) = (nginx.Hits($"{folder}/pages.xml"), nginx.Hits($"{folder}/pages.dat"));
+        var (xmlHits, datHits) = (_nginx.Hits($"{folder}/pages.xml"), _nginx.Hits($"{folder}/pages.dat"));
 
         Assert.Null(Fetch(set).Error);
-        Assert.Equal((xmlHits, datHits), (nginx.Hits($"{folder}/pages.xml"), nginx.Hits($"{folder}/pages.dat")));
+        Assert.Equal((xmlHits, datHits), (_nginx.Hits($"{folder}/pages.xml"), _nginx.Hits($"{folder}/pages.dat")));
 
         // The data file is gone from the cache: a description alone is of no use to the tracker.
-        File.Delete(loading.Cached($"{folder}/pages.dat"));
+        File.Delete(_loading.Cached($"{folder}/pages.dat"));
         var (path, error, _) = Fetch(set);
         Assert.Null(error);
-        Assert.Equal(loading.Cached($"{folder}/pages.xml"), path);
-        Assert.True(File.Exists(loading.Cached($"{folder}/pages.dat")));
-        Assert.Equal(datHits + 1, nginx.Hits($"{folder}/pages.dat"));
+        Assert.Equal(_loading.Cached($"{folder}/pages.xml"), path);
+        Assert.True(File.Exists(_loading.Cached($"{folder}/pages.dat")));
+        Assert.Equal(datHits + 1, _nginx.Hits($"{folder}/pages.dat"));
     }
 
     [Fact]
@@ -77,12 +77,12 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
         using var log = new LogCapture();
         var (path, error, _) = Fetch(Set($"{folder}/pages", version: 1, type: "cloud"));
         Assert.Null(error);
-        Assert.Equal(loading.Cached($"{folder}/pages.xml"), path);
-        Assert.Equal(0, nginx.Hits($"{folder}/pages.dat"));
+        Assert.Equal(_loading.Cached($"{folder}/pages.xml"), path);
+        Assert.Equal(0, _nginx.Hits($"{folder}/pages.dat"));
         Assert.Contains("[TargetSetRequest] Load Cloud Dataset: Pages", log.Lines);
 
         Assert.Null(Fetch(Set($"{folder}/pages", version: 1, type: "cloud")).Error);
-        Assert.Equal(1, nginx.Hits($"{folder}/pages.xml"));
+        Assert.Equal(1, _nginx.Hits($"{folder}/pages.xml"));
     }
 
     [Theory]
@@ -94,19 +94,19 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
         var folder = $"sets/{Guid.NewGuid():N}";
         if (missing != "no xml")
         {
-            nginx.Publish($"{folder}/pages.xml", TestPackages.Description("a"));
+            _nginx.Publish($"{folder}/pages.xml", TestPackages.Description("a"));
         }
 
         if (missing != "no dat")
         {
-            nginx.Publish($"{folder}/pages.dat", TestPackages.Data("a"));
+            _nginx.Publish($"{folder}/pages.dat", TestPackages.Data("a"));
         }
 
         var request = new TargetSetRequest(Set($"{folder}/pages", version: 1, type: type), loadImages: true);
         var errors = new List<string>();
         request.RegisterCallbacks(onError: errors.Add);
         request.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
 
         Assert.Equal(["Download Error"], errors);
         Assert.Equal(final, request.Error);
@@ -115,7 +115,7 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
         // Once the description has failed, the data file is not fetched (and a cloud set never fetches one).
         if (missing == "no xml" || type == "cloud")
         {
-            Assert.Equal(0, nginx.Hits($"{folder}/pages.dat"));
+            Assert.Equal(0, _nginx.Hits($"{folder}/pages.dat"));
         }
     }
 
@@ -132,8 +132,8 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
     public void A_file_that_does_not_read_as_a_dataset_is_not_cached(string what, byte[] description, byte[] data)
     {
         var folder = $"sets/{Guid.NewGuid():N}";
-        nginx.Publish($"{folder}/pages.xml", description);
-        nginx.Publish($"{folder}/pages.dat", data);
+        _nginx.Publish($"{folder}/pages.xml", description);
+        _nginx.Publish($"{folder}/pages.dat", data);
         using var log = new LogCapture();
 
         var (path, error, _) = Fetch(Set($"{folder}/pages", version: 1));
@@ -142,21 +142,21 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
         Assert.Equal(TargetSetRequest.DeviceFailureText, error);
         Assert.Contains(log.Lines, l => l.StartsWith("[TargetSetRequest] The dataset was refused: ", StringComparison.Ordinal));
         var bad = what.Contains("description", StringComparison.Ordinal) ? "pages.xml" : "pages.dat";
-        Assert.False(File.Exists(loading.Cached($"{folder}/{bad}")));
-        Assert.False(loading.Preferences.HasKey($"{folder}/{bad}"));
-        Assert.DoesNotContain(loading.PersistentFiles(), f => f.EndsWith(".part", StringComparison.Ordinal) || f.EndsWith("a.png", StringComparison.Ordinal));
+        Assert.False(File.Exists(_loading.Cached($"{folder}/{bad}")));
+        Assert.False(_loading.Preferences.HasKey($"{folder}/{bad}"));
+        Assert.DoesNotContain(_loading.PersistentFiles(), f => f.EndsWith(".part", StringComparison.Ordinal) || f.EndsWith("a.png", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_set_built_into_the_application_is_served_from_the_built_in_folder_when_the_server_lacks_it()
     {
         var folder = $"sets/{Guid.NewGuid():N}";
-        var builtin = Path.Combine(loading.Application.Folders.BuiltinDataPath, folder);
+        var builtin = Path.Combine(_loading.Application.Folders.BuiltinDataPath, folder);
         Directory.CreateDirectory(builtin);
         File.WriteAllBytes(Path.Combine(builtin, "pages.xml"), TestPackages.Description("a"));
         File.WriteAllBytes(Path.Combine(builtin, "pages.dat"), TestPackages.Data("a"));
         var set = Set($"{folder}/pages.xml", version: 1);
-        set.datasetFile!.includeInBuild = true;
+        set.DatasetFile!.IncludeInBuild = true;
 
         var (path, error, _) = Fetch(set);
 
@@ -167,19 +167,19 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
     [Fact]
     public void A_set_without_a_dataset_file_is_an_error()
     {
-        var (path, error, _) = Fetch(new CollectionDefinition { name = "Empty", datasetFile = null });
+        var (path, error, _) = Fetch(new CollectionDefinition { Name = "Empty", DatasetFile = null });
         Assert.Null(path);
         Assert.Equal("[TargetSetRequest] The target set names no dataset file", error);
     }
 
     private static CollectionDefinition Set(string filePath, int version, string type = "device") =>
-        new() { name = "Pages", id = "pages", collectionType = type, datasetFile = new FileDefinition(filePath) { fileVersion = version, fileSize = 1234 } };
+        new() { Name = "Pages", Id = "pages", CollectionType = type, DatasetFile = new FileDefinition(filePath) { FileVersion = version, FileSize = 1234 } };
 
     private string Publish(params string[] targets)
     {
         var folder = $"sets/{Guid.NewGuid():N}";
-        nginx.Publish($"{folder}/pages.xml", TestPackages.Description(targets));
-        nginx.Publish($"{folder}/pages.dat", TestPackages.Data(targets));
+        _nginx.Publish($"{folder}/pages.xml", TestPackages.Description(targets));
+        _nginx.Publish($"{folder}/pages.dat", TestPackages.Data(targets));
         return folder;
     }
 
@@ -189,9 +189,9 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
         var progress = new List<float>();
         var request = new TargetSetRequest(set);
         request.RegisterCallbacks(p => path = p, progress.Add);
-        Assert.Equal(set.datasetFile?.fileSize ?? BaseRequest.UnknownSize, request.Size);
+        Assert.Equal(set.DatasetFile?.FileSize ?? BaseRequest.UnknownSize, request.Size);
         request.EnqueueSend();
-        loading.RunLoader();
+        _loading.RunLoader();
         return (path, request.IsErrored ? request.Error : null, progress);
     }
 }

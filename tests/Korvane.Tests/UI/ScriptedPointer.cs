@@ -6,33 +6,33 @@ namespace Korvane.Tests.UI;
 /// <summary>Pointer input for a world, one frame per step.</summary>
 public sealed class ScriptedPointer : IInputSource
 {
-    private readonly World world;
-    private readonly Queue<InputFrame> frames = new();
-    private Vector2 pointer;
-    private int buttons;
+    private readonly World _world;
+    private readonly Queue<InputFrame> _frames = new();
+    private Vector2 _pointer;
+    private int _buttons;
 
     public ScriptedPointer(World world)
     {
-        this.world = world;
+        _world = world;
         world.InputSource = this;
     }
 
     public void Press(Vector2 at)
     {
-        pointer = at;
-        buttons = 1;
+        _pointer = at;
+        _buttons = 1;
         Frame();
     }
 
     public void MoveTo(Vector2 at)
     {
-        pointer = at;
+        _pointer = at;
         Frame();
     }
 
     public void Release()
     {
-        buttons = 0;
+        _buttons = 0;
         Frame();
     }
 
@@ -55,15 +55,15 @@ public sealed class ScriptedPointer : IInputSource
 
     public void Wheel(float steps)
     {
-        frames.Enqueue(new InputFrame { PointerPosition = pointer, PointerButtons = buttons, Wheel = steps });
-        world.Tick(UiWorld.Dt);
+        _frames.Enqueue(new InputFrame { PointerPosition = _pointer, PointerButtons = _buttons, Wheel = steps });
+        _world.Tick(UiWorld.Dt);
     }
 
-    InputFrame? IInputSource.Poll() => frames.Count > 0 ? frames.Dequeue() : new InputFrame { PointerPosition = pointer, PointerButtons = buttons };
+    InputFrame? IInputSource.Poll() => _frames.Count > 0 ? _frames.Dequeue() : new InputFrame { PointerPosition = _pointer, PointerButtons = _buttons };
 
     private void Frame()
     {
-        frames.Enqueue(new InputFrame { PointerPosition = pointer, PointerButtons = buttons });
-        world.Tick(UiWorld.Dt);
+        _frames.Enqueue(new InputFrame { PointerPosition = _pointer, PointerButtons = _buttons });
+        _world.Tick(UiWorld.Dt);
     }
 }

@@ -79,7 +79,7 @@ public class StyleTests
     {
         using var folder = new TempFolder();
         File.WriteAllBytes(Path.Combine(folder.Path, "logo.png"), TestMedia.Png(4, 2));
-        const string json = """
+        const string Json = """
             {
               "styles": [
                 { "name": "color_accent1", "color": "#ff8800" },
@@ -95,7 +95,7 @@ public class StyleTests
               ]
             }
             """;
-        var overrides = StyleSheetAsset.ReadJson(json, folder.Path, out var problems);
+        var overrides = StyleSheetAsset.ReadJson(Json, folder.Path, out var problems);
         Assert.Equal(["color_accent1", "font_large", "sprite_startupLogo", "size_button", "position_logo"], overrides.GetStyleNames());
         Assert.Equal(5, problems.Count);
         Assert.Contains(problems, p => p.StartsWith("styles[5]", StringComparison.Ordinal));

@@ -12,12 +12,12 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 {
     private const float StopSpeed = 1f;
 
-    private bool dragging;
-    private Vector2 pointerStart;
-    private Vector2 contentStart;
-    private Vector2 previousPosition;
-    private Vector2 lastNormalized = new(float.NaN, float.NaN);
-    private float decelerationRate = 0.135f;
+    private bool _dragging;
+    private Vector2 _pointerStart;
+    private Vector2 _contentStart;
+    private Vector2 _previousPosition;
+    private Vector2 _lastNormalized = new(float.NaN, float.NaN);
+    private float _decelerationRate = 0.135f;
 
     public RectTransform? Content { get; set; }
 
@@ -35,8 +35,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Share of the speed kept after one second of gliding.</summary>
     public float DecelerationRate
     {
-        get => decelerationRate;
-        set => decelerationRate = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : decelerationRate;
+        get => _decelerationRate;
+        set => _decelerationRate = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _decelerationRate;
     }
 
     /// <summary>Canvas units the content moves per wheel step.</summary>
@@ -45,7 +45,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Speed of the content in canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
 
-    public bool IsDragging => dragging;
+    public bool IsDragging => _dragging;
 
     public Event<Vector2> OnValueChanged { get; } = new();
 
@@ -76,28 +76,28 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnBeginDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (Content is null || !IsActiveAndEnabled || !View.ScreenPointToLocal(eventData.Position, out pointerStart))
+        if (Content is null || !IsActiveAndEnabled || !View.ScreenPointToLocal(eventData.Position, out _pointerStart))
         {
             return;
         }
 
-        contentStart = Content.AnchoredPosition;
+        _contentStart = Content.AnchoredPosition;
         Velocity = Vector2.Zero;
-        dragging = true;
+        _dragging = true;
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
-        if (!dragging || Content is null || !View.ScreenPointToLocal(eventData.Position, out var local))
+        if (!_dragging || Content is null || !View.ScreenPointToLocal(eventData.Position, out var local))
         {
             return;
         }
 
-        MoveContentTo(contentStart + ViewToContentParent(local - pointerStart));
+        MoveContentTo(_contentStart + ViewToContentParent(local - _pointerStart));
     }
 
-    public void OnEndDrag(PointerEventData eventData) => dragging = false;
+    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
     public void OnScroll(PointerEventData eventData)
     {
@@ -121,9 +121,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
 
         var dt = Time.UnscaledDelta;
-        if (!dragging && Inertia && Velocity != Vector2.Zero && dt > 0f)
+        if (!_dragging && Inertia && Velocity != Vector2.Zero && dt > 0f)
         {
-            var v = Velocity * MathF.Pow(decelerationRate, dt);
+            var v = Velocity * MathF.Pow(_decelerationRate, dt);
             Velocity = new Vector2(MathF.Abs(v.X) < StopSpeed ? 0f : v.X, MathF.Abs(v.Y) < StopSpeed ? 0f : v.Y);
             MoveContentTo(Content.AnchoredPosition + (Velocity * dt));
         }
@@ -133,9 +133,9 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             MoveContentTo(Content.AnchoredPosition);
         }
 
-        if (dragging && Inertia && dt > 0f)
+        if (_dragging && Inertia && dt > 0f)
         {
-            var current = (Content.AnchoredPosition - previousPosition) / dt;
+            var current = (Content.AnchoredPosition - _previousPosition) / dt;
             Velocity = Vector2.Lerp(Velocity, current, MathF.Min(dt * 10f, 1f));
         }
         else if (!Inertia)
@@ -143,12 +143,12 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
             Velocity = Vector2.Zero;
         }
 
-        previousPosition = Content.AnchoredPosition;
+        _previousPosition = Content.AnchoredPosition;
         var normalized = NormalizedPosition;
-        if (normalized != lastNormalized)
+        if (normalized != _lastNormalized)
         {
-            var first = float.IsNaN(lastNormalized.X);
-            lastNormalized = normalized;
+            var first = float.IsNaN(_lastNormalized.X);
+            _lastNormalized = normalized;
             if (!first)
             {
                 OnValueChanged.Invoke(normalized);

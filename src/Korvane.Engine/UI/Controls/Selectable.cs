@@ -7,19 +7,19 @@ namespace Korvane.Engine;
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    private Graphic? targetGraphic;
-    private Color fadeFrom = Color.White;
-    private Color fadeTo = Color.White;
-    private float fadeElapsed;
-    private bool hasState;
+    private Graphic? _targetGraphic;
+    private Color _fadeFrom = Color.White;
+    private Color _fadeTo = Color.White;
+    private float _fadeElapsed;
+    private bool _hasState;
 
     public bool Interactable { get; set; } = true;
 
     /// <summary>The graphic tinted by the state; the graphic on the same object when none is set.</summary>
     public Graphic? TargetGraphic
     {
-        get => targetGraphic is { IsDestroyed: false } ? targetGraphic : targetGraphic = SceneObject.GetComponent<Graphic>();
-        set => targetGraphic = value;
+        get => _targetGraphic is { IsDestroyed: false } ? _targetGraphic : _targetGraphic = SceneObject.GetComponent<Graphic>();
+        set => _targetGraphic = value;
     }
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
@@ -66,7 +66,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         IsPointerDown = false;
         IsPointerInside = false;
-        hasState = false;
+        _hasState = false;
         if (TargetGraphic is { } graphic)
         {
             graphic.StateTint = Color.White;
@@ -82,8 +82,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
 
         var fade = Colors.FadeDuration;
-        fadeElapsed += Time.UnscaledDelta;
-        graphic.StateTint = fade > 0f ? Color.Lerp(fadeFrom, fadeTo, fadeElapsed / fade) : fadeTo;
+        _fadeElapsed += Time.UnscaledDelta;
+        graphic.StateTint = fade > 0f ? Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / fade) : _fadeTo;
     }
 
     /// <summary>The state to show; controls that flash a state of their own override this.</summary>
@@ -106,23 +106,23 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected void Refresh(bool instant)
     {
         var state = EvaluateState();
-        if (hasState && state == CurrentState && !instant)
+        if (_hasState && state == CurrentState && !instant)
         {
             return;
         }
 
-        hasState = true;
+        _hasState = true;
         CurrentState = state;
         var colors = Colors;
         var tint = colors[state] * colors.ColorMultiplier;
         var graphic = TargetGraphic;
-        fadeFrom = graphic?.StateTint ?? Color.White;
-        fadeTo = tint;
-        fadeElapsed = 0f;
+        _fadeFrom = graphic?.StateTint ?? Color.White;
+        _fadeTo = tint;
+        _fadeElapsed = 0f;
         if (graphic is not null && (instant || !(colors.FadeDuration > 0f)))
         {
             graphic.StateTint = tint;
-            fadeFrom = tint;
+            _fadeFrom = tint;
         }
     }
 }

@@ -10,81 +10,81 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Slider : Selectable, IDragHandler
 {
-    private float minValue;
-    private float maxValue = 1f;
-    private float value;
-    private bool wholeNumbers;
-    private SliderDirection direction;
-    private RectTransform? fillRect;
-    private RectTransform? handleRect;
-    private Vector2 grip;
+    private float _minValue;
+    private float _maxValue = 1f;
+    private float _value;
+    private bool _wholeNumbers;
+    private SliderDirection _direction;
+    private RectTransform? _fillRect;
+    private RectTransform? _handleRect;
+    private Vector2 _grip;
 
     public Event<float> OnValueChanged { get; } = new();
 
     public float MinValue
     {
-        get => minValue;
+        get => _minValue;
         set
         {
-            if (float.IsFinite(value) && value != minValue)
+            if (float.IsFinite(value) && value != _minValue)
             {
-                minValue = value;
-                Set(this.value, notify: true);
+                _minValue = value;
+                Set(_value, notify: true);
             }
         }
     }
 
     public float MaxValue
     {
-        get => maxValue;
+        get => _maxValue;
         set
         {
-            if (float.IsFinite(value) && value != maxValue)
+            if (float.IsFinite(value) && value != _maxValue)
             {
-                maxValue = value;
-                Set(this.value, notify: true);
+                _maxValue = value;
+                Set(_value, notify: true);
             }
         }
     }
 
     public bool WholeNumbers
     {
-        get => wholeNumbers;
+        get => _wholeNumbers;
         set
         {
-            if (value != wholeNumbers)
+            if (value != _wholeNumbers)
             {
-                wholeNumbers = value;
-                Set(this.value, notify: true);
+                _wholeNumbers = value;
+                Set(_value, notify: true);
             }
         }
     }
 
     public float Value
     {
-        get => value;
+        get => _value;
         set => Set(value, notify: true);
     }
 
     /// <summary>The value as 0–1 from the minimum to the maximum.</summary>
     public float NormalizedValue
     {
-        get => minValue == maxValue ? 0f : Math.Clamp((value - minValue) / (maxValue - minValue), 0f, 1f);
+        get => _minValue == _maxValue ? 0f : Math.Clamp((_value - _minValue) / (_maxValue - _minValue), 0f, 1f);
         set
         {
             if (!float.IsNaN(value))
             {
-                Value = float.Lerp(minValue, maxValue, Math.Clamp(value, 0f, 1f));
+                Value = float.Lerp(_minValue, _maxValue, Math.Clamp(value, 0f, 1f));
             }
         }
     }
 
     public SliderDirection Direction
     {
-        get => direction;
+        get => _direction;
         set
         {
-            direction = value;
+            _direction = value;
             UpdateVisuals();
         }
     }
@@ -92,10 +92,10 @@ public sealed class Slider : Selectable, IDragHandler
     /// <summary>Stretched from the start of its parent to the value.</summary>
     public RectTransform? FillRect
     {
-        get => fillRect;
+        get => _fillRect;
         set
         {
-            fillRect = value;
+            _fillRect = value;
             UpdateVisuals();
         }
     }
@@ -103,17 +103,17 @@ public sealed class Slider : Selectable, IDragHandler
     /// <summary>Anchored at the value along its parent (the area the pointer is read in).</summary>
     public RectTransform? HandleRect
     {
-        get => handleRect;
+        get => _handleRect;
         set
         {
-            handleRect = value;
+            _handleRect = value;
             UpdateVisuals();
         }
     }
 
-    private bool Horizontal => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+    private bool Horizontal => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
 
-    private bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop;
+    private bool Reversed => _direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop;
 
     public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
 
@@ -127,11 +127,11 @@ public sealed class Slider : Selectable, IDragHandler
         }
 
         eventData.UseDragThreshold = false;
-        grip = Vector2.Zero;
-        if (handleRect is not null && handleRect.ScreenPointToLocal(eventData.Position, out var onHandle) && handleRect.Rect.Contains(onHandle))
+        _grip = Vector2.Zero;
+        if (_handleRect is not null && _handleRect.ScreenPointToLocal(eventData.Position, out var onHandle) && _handleRect.Rect.Contains(onHandle))
         {
             // Pressed on the handle: it keeps its place under the pointer instead of jumping.
-            grip = onHandle - handleRect.Rect.Center;
+            _grip = onHandle - _handleRect.Rect.Center;
             return;
         }
 
@@ -155,7 +155,7 @@ public sealed class Slider : Selectable, IDragHandler
 
     private void FollowPointer(Vector2 screen)
     {
-        var area = handleRect?.ParentRect ?? fillRect?.ParentRect ?? GetOrAddComponent<RectTransform>();
+        var area = _handleRect?.ParentRect ?? _fillRect?.ParentRect ?? GetOrAddComponent<RectTransform>();
         var rect = area.Rect;
         var axis = Horizontal ? 0 : 1;
         var length = axis == 0 ? rect.Width : rect.Height;
@@ -164,7 +164,7 @@ public sealed class Slider : Selectable, IDragHandler
             return;
         }
 
-        var along = ((axis == 0 ? local.X - grip.X - rect.X : local.Y - grip.Y - rect.Y)) / length;
+        var along = ((axis == 0 ? local.X - _grip.X - rect.X : local.Y - _grip.Y - rect.Y)) / length;
         NormalizedValue = Reversed ? 1f - along : along;
     }
 
@@ -175,23 +175,23 @@ public sealed class Slider : Selectable, IDragHandler
             return;
         }
 
-        var v = Math.Clamp(requested, MathF.Min(minValue, maxValue), MathF.Max(minValue, maxValue));
-        if (wholeNumbers)
+        var v = Math.Clamp(requested, MathF.Min(_minValue, _maxValue), MathF.Max(_minValue, _maxValue));
+        if (_wholeNumbers)
         {
             v = MathF.Round(v, MidpointRounding.AwayFromZero);
         }
 
-        if (v == value)
+        if (v == _value)
         {
             UpdateVisuals();
             return;
         }
 
-        value = v;
+        _value = v;
         UpdateVisuals();
         if (notify)
         {
-            OnValueChanged.Invoke(value);
+            OnValueChanged.Invoke(_value);
         }
     }
 
@@ -199,25 +199,25 @@ public sealed class Slider : Selectable, IDragHandler
     {
         var n = NormalizedValue;
         var axis = Horizontal ? 0 : 1;
-        if (fillRect is { IsDestroyed: false })
+        if (_fillRect is { IsDestroyed: false })
         {
-            var min = fillRect.AnchorMin;
-            var max = fillRect.AnchorMax;
+            var min = _fillRect.AnchorMin;
+            var max = _fillRect.AnchorMax;
             SetAxis(ref min, axis, Reversed ? 1f - n : 0f);
             SetAxis(ref max, axis, Reversed ? 1f : n);
-            fillRect.AnchorMin = min;
-            fillRect.AnchorMax = max;
+            _fillRect.AnchorMin = min;
+            _fillRect.AnchorMax = max;
         }
 
-        if (handleRect is { IsDestroyed: false })
+        if (_handleRect is { IsDestroyed: false })
         {
-            var min = handleRect.AnchorMin;
-            var max = handleRect.AnchorMax;
+            var min = _handleRect.AnchorMin;
+            var max = _handleRect.AnchorMax;
             var at = Reversed ? 1f - n : n;
             SetAxis(ref min, axis, at);
             SetAxis(ref max, axis, at);
-            handleRect.AnchorMin = min;
-            handleRect.AnchorMax = max;
+            _handleRect.AnchorMin = min;
+            _handleRect.AnchorMax = max;
         }
     }
 

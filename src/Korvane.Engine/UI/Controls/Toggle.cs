@@ -6,25 +6,25 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    private bool isOn;
-    private ToggleGroup? group;
-    private Graphic? graphic;
+    private bool _isOn;
+    private ToggleGroup? _group;
+    private Graphic? _graphic;
 
     public Event<bool> OnValueChanged { get; } = new();
 
     public bool IsOn
     {
-        get => isOn;
+        get => _isOn;
         set => Set(value, notify: true);
     }
 
     /// <summary>The mark shown while the toggle is on.</summary>
     public Graphic? Graphic
     {
-        get => graphic;
+        get => _graphic;
         set
         {
-            graphic = value;
+            _graphic = value;
             ShowMark();
         }
     }
@@ -32,22 +32,22 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     /// <summary>The group in which at most one toggle is on.</summary>
     public ToggleGroup? Group
     {
-        get => group;
+        get => _group;
         set
         {
-            if (ReferenceEquals(group, value))
+            if (ReferenceEquals(_group, value))
             {
                 return;
             }
 
-            group?.Unregister(this);
-            group = value;
-            if (group is not null && IsActiveAndEnabled)
+            _group?.Unregister(this);
+            _group = value;
+            if (_group is not null && IsActiveAndEnabled)
             {
-                group.Register(this);
-                if (isOn)
+                _group.Register(this);
+                if (_isOn)
                 {
-                    group.NotifyToggleOn(this);
+                    _group.NotifyToggleOn(this);
                 }
             }
         }
@@ -63,19 +63,19 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (IsInteractable())
         {
-            IsOn = !isOn;
+            IsOn = !_isOn;
         }
     }
 
     protected internal override void OnEnable()
     {
         base.OnEnable();
-        if (group is not null)
+        if (_group is not null)
         {
-            group.Register(this);
-            if (isOn)
+            _group.Register(this);
+            if (_isOn)
             {
-                group.NotifyToggleOn(this);
+                _group.NotifyToggleOn(this);
             }
         }
 
@@ -85,55 +85,55 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     protected internal override void OnDisable()
     {
         base.OnDisable();
-        group?.Unregister(this);
+        _group?.Unregister(this);
     }
 
     private void Set(bool value, bool notify)
     {
-        if (isOn == value)
+        if (_isOn == value)
         {
             return;
         }
 
         // The last one on in a group that must keep one on cannot be switched off.
-        if (!value && group is { AllowSwitchOff: false } g && IsActiveAndEnabled && g.IsRegistered(this) && !g.AnyOtherOn(this))
+        if (!value && _group is { AllowSwitchOff: false } g && IsActiveAndEnabled && g.IsRegistered(this) && !g.AnyOtherOn(this))
         {
             return;
         }
 
-        isOn = value;
-        if (isOn && group is not null && IsActiveAndEnabled)
+        _isOn = value;
+        if (_isOn && _group is not null && IsActiveAndEnabled)
         {
-            group.NotifyToggleOn(this, notify);
+            _group.NotifyToggleOn(this, notify);
         }
 
         ShowMark();
         if (notify)
         {
-            OnValueChanged.Invoke(isOn);
+            OnValueChanged.Invoke(_isOn);
         }
     }
 
     private void ShowMark()
     {
-        if (graphic is not null && !graphic.IsDestroyed)
+        if (_graphic is not null && !_graphic.IsDestroyed)
         {
-            graphic.Enabled = isOn;
+            _graphic.Enabled = _isOn;
         }
     }
 
     internal void SetFromGroup(bool value, bool notify)
     {
-        if (isOn == value)
+        if (_isOn == value)
         {
             return;
         }
 
-        isOn = value;
+        _isOn = value;
         ShowMark();
         if (notify)
         {
-            OnValueChanged.Invoke(isOn);
+            OnValueChanged.Invoke(_isOn);
         }
     }
 }

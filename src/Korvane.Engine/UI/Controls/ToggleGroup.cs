@@ -7,20 +7,20 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class ToggleGroup : Component
 {
-    private readonly List<Toggle> toggles = [];
+    private readonly List<Toggle> _toggles = [];
 
     public bool AllowSwitchOff { get; set; }
 
-    public IReadOnlyList<Toggle> Toggles => toggles;
+    public IReadOnlyList<Toggle> Toggles => _toggles;
 
-    public bool AnyTogglesOn() => toggles.Exists(static t => t.IsOn);
+    public bool AnyTogglesOn() => _toggles.Exists(static t => t.IsOn);
 
-    public IEnumerable<Toggle> ActiveToggles() => toggles.Where(static t => t.IsOn);
+    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(static t => t.IsOn);
 
     /// <summary>Turns every toggle off, even when switching off is not allowed.</summary>
     public void SetAllTogglesOff(bool notify = true)
     {
-        foreach (var t in toggles.ToArray())
+        foreach (var t in _toggles.ToArray())
         {
             t.SetFromGroup(false, notify);
         }
@@ -29,29 +29,29 @@ public sealed class ToggleGroup : Component
     /// <summary>Unless switching off is allowed, turns the first toggle on when none is.</summary>
     public void EnsureValidState()
     {
-        if (!AllowSwitchOff && toggles.Count > 0 && !AnyTogglesOn())
+        if (!AllowSwitchOff && _toggles.Count > 0 && !AnyTogglesOn())
         {
-            toggles[0].IsOn = true;
+            _toggles[0].IsOn = true;
         }
     }
 
-    internal bool IsRegistered(Toggle toggle) => toggles.Contains(toggle);
+    internal bool IsRegistered(Toggle toggle) => _toggles.Contains(toggle);
 
-    internal bool AnyOtherOn(Toggle toggle) => toggles.Exists(t => !ReferenceEquals(t, toggle) && t.IsOn);
+    internal bool AnyOtherOn(Toggle toggle) => _toggles.Exists(t => !ReferenceEquals(t, toggle) && t.IsOn);
 
     internal void Register(Toggle toggle)
     {
-        if (!toggles.Contains(toggle))
+        if (!_toggles.Contains(toggle))
         {
-            toggles.Add(toggle);
+            _toggles.Add(toggle);
         }
     }
 
-    internal void Unregister(Toggle toggle) => toggles.Remove(toggle);
+    internal void Unregister(Toggle toggle) => _toggles.Remove(toggle);
 
     internal void NotifyToggleOn(Toggle toggle, bool notify = true)
     {
-        foreach (var other in toggles.ToArray())
+        foreach (var other in _toggles.ToArray())
         {
             if (!ReferenceEquals(other, toggle))
             {

@@ -10,7 +10,7 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private float planeDistance = 100f;
+    private float _planeDistance = 100f;
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -20,8 +20,8 @@ public sealed class Canvas : Component
     /// <summary>Distance in front of <see cref="WorldCamera"/> of a screen-space-camera canvas's plane.</summary>
     public float PlaneDistance
     {
-        get => planeDistance;
-        set => planeDistance = float.IsFinite(value) ? value : planeDistance;
+        get => _planeDistance;
+        set => _planeDistance = float.IsFinite(value) ? value : _planeDistance;
     }
 
     /// <summary>Canvases draw in ascending order; a higher one draws over and takes the pointer before a lower one.</summary>

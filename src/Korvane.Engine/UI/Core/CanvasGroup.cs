@@ -7,12 +7,12 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class CanvasGroup : Component
 {
-    private float alpha = 1f;
+    private float _alpha = 1f;
 
     public float Alpha
     {
-        get => alpha;
-        set => alpha = float.IsNaN(value) ? alpha : Math.Clamp(value, 0f, 1f);
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? _alpha : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Whether the controls below react to the pointer.</summary>
@@ -39,7 +39,7 @@ public sealed class CanvasGroup : Component
             {
                 if (components[i] is CanvasGroup { IsActiveAndEnabled: true } g)
                 {
-                    a *= g.alpha;
+                    a *= g._alpha;
                     interactable &= g.Interactable;
                     blocks &= g.BlocksRaycasts;
                     stop |= g.IgnoreParentGroups;

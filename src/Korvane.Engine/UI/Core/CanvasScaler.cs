@@ -13,21 +13,21 @@ public sealed class CanvasScaler : Component
     public const float MinScaleFactor = 0.01f;
     public const float MaxScaleFactor = 100f;
 
-    private float scaleFactor = 1f;
-    private float matchWidthOrHeight;
-    private float current = 1f;
+    private float _scaleFactor = 1f;
+    private float _matchWidthOrHeight;
+    private float _current = 1f;
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
 
     /// <summary>The factor of <see cref="CanvasScaleMode.ConstantPixelSize"/>; values that are not positive numbers are ignored.</summary>
     public float ScaleFactor
     {
-        get => scaleFactor;
+        get => _scaleFactor;
         set
         {
             if (value > 0f && float.IsFinite(value))
             {
-                scaleFactor = Math.Clamp(value, MinScaleFactor, MaxScaleFactor);
+                _scaleFactor = Math.Clamp(value, MinScaleFactor, MaxScaleFactor);
             }
         }
     }
@@ -40,27 +40,27 @@ public sealed class CanvasScaler : Component
     /// <summary>0 matches the reference width, 1 its height, between blends the two (in log space).</summary>
     public float MatchWidthOrHeight
     {
-        get => matchWidthOrHeight;
-        set => matchWidthOrHeight = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : matchWidthOrHeight;
+        get => _matchWidthOrHeight;
+        set => _matchWidthOrHeight = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _matchWidthOrHeight;
     }
 
     /// <summary>Canvas units per world unit for sprites' preferred sizes (a sprite of this many pixels per unit shows at its pixel size).</summary>
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The factor last computed for a screen with an area.</summary>
-    public float CurrentScaleFactor => current;
+    public float CurrentScaleFactor => _current;
 
     /// <summary>The factor for a screen of the given size in pixels, or the last one when it has no area.</summary>
     public float Evaluate(Vector2 screenSize)
     {
         if (!(screenSize.X > 0f && screenSize.Y > 0f && float.IsFinite(screenSize.X) && float.IsFinite(screenSize.Y)))
         {
-            return current;
+            return _current;
         }
 
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
         {
-            return scaleFactor;
+            return _scaleFactor;
         }
 
         var reference = ReferenceResolution;
@@ -75,10 +75,10 @@ public sealed class CanvasScaler : Component
         {
             ScreenMatchMode.Expand => MathF.Min(w, h),
             ScreenMatchMode.Shrink => MathF.Max(w, h),
-            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(w), MathF.Log2(h), matchWidthOrHeight)),
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(w), MathF.Log2(h), _matchWidthOrHeight)),
         };
-        return float.IsFinite(factor) ? Math.Clamp(factor, MinScaleFactor, MaxScaleFactor) : current;
+        return float.IsFinite(factor) ? Math.Clamp(factor, MinScaleFactor, MaxScaleFactor) : _current;
     }
 
-    internal float Resolve(Vector2 screenSize) => current = Evaluate(screenSize);
+    internal float Resolve(Vector2 screenSize) => _current = Evaluate(screenSize);
 }

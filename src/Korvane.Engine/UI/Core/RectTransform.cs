@@ -12,108 +12,108 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    private Vector2 anchorMin = new(0.5f, 0.5f);
-    private Vector2 anchorMax = new(0.5f, 0.5f);
-    private Vector2 pivot = new(0.5f, 0.5f);
-    private Vector2 anchoredPosition;
-    private Vector2 sizeDelta = new(100f, 100f);
-    private Vector2 lastSize = new(float.NaN, float.NaN);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _lastSize = new(float.NaN, float.NaN);
 
     // Within a layout pass the tree does not change shape, so each rectangle remembers its parent and
     // its geometry, which holds until its own values or its parent's geometry change.
     [ThreadStatic]
-    private static int passDepth;
+    private static int _passDepth;
     [ThreadStatic]
-    private static int pass;
+    private static int _pass;
     [ThreadStatic]
-    private static int stamps;
-    private int version;
-    private int cachedPass = -1;
-    private RectTransform? passParent;
-    private Canvas? passRootCanvas;
-    private RectGeometry cached;
-    private bool cachedValid;
-    private int cachedVersion;
-    private int cachedParentStamp;
-    private int stamp;
+    private static int _stamps;
+    private int _version;
+    private int _cachedPass = -1;
+    private RectTransform? _passParent;
+    private Canvas? _passRootCanvas;
+    private RectGeometry _cached;
+    private bool _cachedValid;
+    private int _cachedVersion;
+    private int _cachedParentStamp;
+    private int _stamp;
 
     /// <summary>Where the top-left corner's reference point lies in the parent, 0–1 on each axis.</summary>
     public Vector2 AnchorMin
     {
-        get => anchorMin;
+        get => _anchorMin;
         set
         {
-            anchorMin = Finite(value, anchorMin);
-            version++;
+            _anchorMin = Finite(value, _anchorMin);
+            _version++;
         }
     }
 
     /// <summary>Where the bottom-right corner's reference point lies in the parent, 0–1 on each axis.</summary>
     public Vector2 AnchorMax
     {
-        get => anchorMax;
+        get => _anchorMax;
         set
         {
-            anchorMax = Finite(value, anchorMax);
-            version++;
+            _anchorMax = Finite(value, _anchorMax);
+            _version++;
         }
     }
 
     public Vector2 Pivot
     {
-        get => pivot;
+        get => _pivot;
         set
         {
-            pivot = Finite(value, pivot);
-            version++;
+            _pivot = Finite(value, _pivot);
+            _version++;
         }
     }
 
     /// <summary>Position of the pivot relative to the point between the anchors (weighted by the pivot).</summary>
     public Vector2 AnchoredPosition
     {
-        get => anchoredPosition;
+        get => _anchoredPosition;
         set
         {
-            anchoredPosition = Finite(value, anchoredPosition);
-            version++;
+            _anchoredPosition = Finite(value, _anchoredPosition);
+            _version++;
         }
     }
 
     /// <summary>Size beyond the distance between the anchors; the whole size for point anchors.</summary>
     public Vector2 SizeDelta
     {
-        get => sizeDelta;
+        get => _sizeDelta;
         set
         {
-            sizeDelta = Finite(value, sizeDelta);
-            version++;
+            _sizeDelta = Finite(value, _sizeDelta);
+            _version++;
         }
     }
 
     /// <summary>Offset of the top-left corner from the top-left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => anchoredPosition - (sizeDelta * pivot);
+        get => _anchoredPosition - (_sizeDelta * _pivot);
         set
         {
             var offset = Finite(value, OffsetMin) - OffsetMin;
-            sizeDelta -= offset;
-            anchoredPosition += offset * (Vector2.One - pivot);
-            version++;
+            _sizeDelta -= offset;
+            _anchoredPosition += offset * (Vector2.One - _pivot);
+            _version++;
         }
     }
 
     /// <summary>Offset of the bottom-right corner from the bottom-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => anchoredPosition + (sizeDelta * (Vector2.One - pivot));
+        get => _anchoredPosition + (_sizeDelta * (Vector2.One - _pivot));
         set
         {
             var offset = Finite(value, OffsetMax) - OffsetMax;
-            sizeDelta += offset;
-            anchoredPosition += offset * pivot;
-            version++;
+            _sizeDelta += offset;
+            _anchoredPosition += offset * _pivot;
+            _version++;
         }
     }
 
@@ -168,8 +168,8 @@ public sealed class RectTransform : Component
     {
         var parentSize = ParentSize();
         var i = (int)axis;
-        var d = sizeDelta;
-        Set(ref d, i, size - (parentSize[i] * (anchorMax[i] - anchorMin[i])));
+        var d = _sizeDelta;
+        Set(ref d, i, size - (parentSize[i] * (_anchorMax[i] - _anchorMin[i])));
         SizeDelta = d;
     }
 
@@ -179,19 +179,19 @@ public sealed class RectTransform : Component
         var i = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
         var fromEnd = edge is RectEdge.Right or RectEdge.Bottom;
         var anchor = fromEnd ? 1f : 0f;
-        var min = anchorMin;
-        var max = anchorMax;
+        var min = _anchorMin;
+        var max = _anchorMax;
         Set(ref min, i, anchor);
         Set(ref max, i, anchor);
         AnchorMin = min;
         AnchorMax = max;
 
-        var d = sizeDelta;
+        var d = _sizeDelta;
         Set(ref d, i, size);
         SizeDelta = d;
 
-        var p = anchoredPosition;
-        Set(ref p, i, fromEnd ? -inset - (size * (1f - pivot[i])) : inset + (size * pivot[i]));
+        var p = _anchoredPosition;
+        Set(ref p, i, fromEnd ? -inset - (size * (1f - _pivot[i])) : inset + (size * _pivot[i]));
         AnchoredPosition = p;
     }
 
@@ -290,7 +290,7 @@ public sealed class RectTransform : Component
     /// <summary>Geometry computed from the root canvas down, for callers that have no walk under way.</summary>
     internal RectGeometry Geometry()
     {
-        if (passDepth == 0)
+        if (_passDepth == 0)
         {
             if (SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } canvas)
             {
@@ -300,63 +300,63 @@ public sealed class RectTransform : Component
             return Child(ParentRect?.Geometry() ?? RectGeometry.Detached);
         }
 
-        if (cachedPass != pass)
+        if (_cachedPass != _pass)
         {
-            cachedPass = pass;
-            cachedValid = false;
-            passRootCanvas = SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } root ? root : null;
-            passParent = passRootCanvas is null ? ParentRect : null;
+            _cachedPass = _pass;
+            _cachedValid = false;
+            _passRootCanvas = SceneObject.GetComponent<Canvas>() is { IsRootCanvas: true } root ? root : null;
+            _passParent = _passRootCanvas is null ? ParentRect : null;
         }
 
-        if (passRootCanvas is not null)
+        if (_passRootCanvas is not null)
         {
-            if (!cachedValid || cachedVersion != version)
+            if (!_cachedValid || _cachedVersion != _version)
             {
-                Remember(passRootCanvas.RootGeometry(this), 0);
+                Remember(_passRootCanvas.RootGeometry(this), 0);
             }
 
-            return cached;
+            return _cached;
         }
 
-        var parentGeometry = passParent?.Geometry() ?? RectGeometry.Detached;
-        var parentStamp = passParent?.stamp ?? 0;
-        if (!cachedValid || cachedVersion != version || cachedParentStamp != parentStamp)
+        var parentGeometry = _passParent?.Geometry() ?? RectGeometry.Detached;
+        var parentStamp = _passParent?._stamp ?? 0;
+        if (!_cachedValid || _cachedVersion != _version || _cachedParentStamp != parentStamp)
         {
             Remember(Child(parentGeometry), parentStamp);
         }
 
-        return cached;
+        return _cached;
     }
 
     /// <summary>Starts a stretch of work (a layout pass) during which only rectangle setters change geometry.</summary>
     internal static void BeginPass()
     {
-        if (passDepth++ == 0)
+        if (_passDepth++ == 0)
         {
-            pass++;
+            _pass++;
         }
     }
 
-    internal static void EndPass() => passDepth = Math.Max(0, passDepth - 1);
+    internal static void EndPass() => _passDepth = Math.Max(0, _passDepth - 1);
 
     private void Remember(in RectGeometry geometry, int parentStamp)
     {
-        cached = geometry;
-        cachedValid = true;
-        cachedVersion = version;
-        cachedParentStamp = parentStamp;
-        stamp = ++stamps;
+        _cached = geometry;
+        _cachedValid = true;
+        _cachedVersion = _version;
+        _cachedParentStamp = parentStamp;
+        _stamp = ++_stamps;
     }
 
     /// <summary>This element's geometry given its parent's.</summary>
     internal RectGeometry Child(in RectGeometry parent)
     {
         var parentRect = parent.Rect;
-        var size = ((anchorMax - anchorMin) * parentRect.Size) + sizeDelta;
-        var minPoint = parentRect.Position + (anchorMin * parentRect.Size);
-        var maxPoint = parentRect.Position + (anchorMax * parentRect.Size);
-        var pivotPoint = Vector2.Lerp(minPoint, maxPoint, pivot) + anchoredPosition;
-        var rect = new Rect(-pivot * size, size);
+        var size = ((_anchorMax - _anchorMin) * parentRect.Size) + _sizeDelta;
+        var minPoint = parentRect.Position + (_anchorMin * parentRect.Size);
+        var maxPoint = parentRect.Position + (_anchorMax * parentRect.Size);
+        var pivotPoint = Vector2.Lerp(minPoint, maxPoint, _pivot) + _anchoredPosition;
+        var rect = new Rect(-_pivot * size, size);
         return new RectGeometry(rect, ScaleAndRotation() * Matrix3x2.CreateTranslation(pivotPoint) * parent.ToDrawing);
     }
 
@@ -378,13 +378,13 @@ public sealed class RectTransform : Component
     /// <summary>Raises <see cref="DimensionsChanged"/> when the size differs from the last one seen.</summary>
     internal void NoticeSize(Vector2 size)
     {
-        if (size == lastSize)
+        if (size == _lastSize)
         {
             return;
         }
 
-        var first = float.IsNaN(lastSize.X);
-        lastSize = size;
+        var first = float.IsNaN(_lastSize.X);
+        _lastSize = size;
         if (!first)
         {
             DimensionsChanged.Invoke();

@@ -15,19 +15,19 @@ public sealed class UiContext
     private static readonly Comparison<Ranked> TopFirst = static (a, b) =>
         a.Tier != b.Tier ? b.Tier.CompareTo(a.Tier) : a.Batch != b.Batch ? b.Batch.CompareTo(a.Batch) : b.Hit.Depth.CompareTo(a.Hit.Depth);
 
-    private readonly List<Canvas> canvases = [];
-    private readonly List<Canvas> batchRoots = [];
-    private readonly List<EventSystem> eventSystems = [];
-    private readonly UiDrawList drawList = new();
-    private readonly UiDrawBuilder builder;
-    private readonly Raycaster raycaster = new();
-    private IFontMetrics fontMetrics = FallbackFontMetrics.Instance;
-    private long registrations;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _batchRoots = [];
+    private readonly List<EventSystem> _eventSystems = [];
+    private readonly UiDrawList _drawList = new();
+    private readonly UiDrawBuilder _builder;
+    private readonly Raycaster _raycaster = new();
+    private IFontMetrics _fontMetrics = FallbackFontMetrics.Instance;
+    private long _registrations;
 
     private UiContext(World world)
     {
         World = world;
-        builder = new UiDrawBuilder(drawList);
+        _builder = new UiDrawBuilder(_drawList);
         world.AfterUpdates.AddListener(Update);
     }
 
@@ -36,15 +36,15 @@ public sealed class UiContext
     /// <summary>Measures of the fonts texts are laid out with; the host sets those of the fonts it draws.</summary>
     public IFontMetrics FontMetrics
     {
-        get => fontMetrics;
-        set => fontMetrics = value ?? FallbackFontMetrics.Instance;
+        get => _fontMetrics;
+        set => _fontMetrics = value ?? FallbackFontMetrics.Instance;
     }
 
     /// <summary>Enabled canvases, in the order they were enabled.</summary>
-    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Canvas> Canvases => _canvases;
 
     /// <summary>The first enabled event system of the world.</summary>
-    public EventSystem? EventSystem => eventSystems.Count > 0 ? eventSystems[0] : null;
+    public EventSystem? EventSystem => _eventSystems.Count > 0 ? _eventSystems[0] : null;
 
     /// <summary>The world's interface context, made the first time it is asked for.</summary>
     public static UiContext For(World world)
@@ -59,9 +59,9 @@ public sealed class UiContext
     /// </summary>
     public void Update()
     {
-        for (var i = 0; i < canvases.Count; i++)
+        for (var i = 0; i < _canvases.Count; i++)
         {
-            var canvas = canvases[i];
+            var canvas = _canvases[i];
             if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas && canvas.SceneObject.GetComponent<RectTransform>() is { } rect)
             {
                 LayoutPass.Run(rect);
@@ -73,16 +73,16 @@ public sealed class UiContext
     /// <summary>Builds this frame's drawing list (the same instance every time, refilled).</summary>
     public UiDrawList BuildDrawList()
     {
-        drawList.Clear();
-        builder.Metrics = fontMetrics;
+        _drawList.Clear();
+        _builder.Metrics = _fontMetrics;
         foreach (var root in SortedBatchRoots())
         {
-            var itemStart = drawList.ItemList.Count;
+            var itemStart = _drawList.ItemList.Count;
             var top = root.RootCanvas;
-            builder.ReferencePixelsPerUnit = top.GetComponent<CanvasScaler>()?.ReferencePixelsPerUnit ?? 100f;
-            UiWalker.Walk(root, builder);
+            _builder.ReferencePixelsPerUnit = top.GetComponent<CanvasScaler>()?.ReferencePixelsPerUnit ?? 100f;
+            UiWalker.Walk(root, _builder);
             var mode = root.EffectiveRenderMode;
-            drawList.BatchList.Add(new UiDrawBatch(
+            _drawList.BatchList.Add(new UiDrawBatch(
                 root,
                 mode,
                 mode == CanvasRenderMode.ScreenSpaceOverlay ? null : top.RenderMode == CanvasRenderMode.WorldSpace ? top.EventCamera : top.WorldCamera,
@@ -91,10 +91,10 @@ public sealed class UiContext
                 root.ScaleFactor,
                 root.DrawingToWorld,
                 itemStart,
-                drawList.ItemList.Count - itemStart));
+                _drawList.ItemList.Count - itemStart));
         }
 
-        return drawList;
+        return _drawList;
     }
 
     /// <summary>
@@ -106,7 +106,7 @@ public sealed class UiContext
     {
         ArgumentNullException.ThrowIfNull(hits);
         hits.Clear();
-        raycaster.Ranked.Clear();
+        _raycaster.Ranked.Clear();
         var roots = SortedBatchRoots();
         for (var b = 0; b < roots.Count; b++)
         {
@@ -116,12 +116,12 @@ public sealed class UiContext
                 continue;
             }
 
-            raycaster.Begin(root, b, root.EffectiveRenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0, screenPosition, point);
-            UiWalker.Walk(root, raycaster);
+            _raycaster.Begin(root, b, root.EffectiveRenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0, screenPosition, point);
+            UiWalker.Walk(root, _raycaster);
         }
 
-        raycaster.Ranked.Sort(TopFirst);
-        foreach (var r in raycaster.Ranked)
+        _raycaster.Ranked.Sort(TopFirst);
+        foreach (var r in _raycaster.Ranked)
         {
             hits.Add(r.Hit);
         }
@@ -129,39 +129,39 @@ public sealed class UiContext
 
     internal void Register(Canvas canvas)
     {
-        if (!canvases.Contains(canvas))
+        if (!_canvases.Contains(canvas))
         {
-            canvas.Registration = ++registrations;
-            canvases.Add(canvas);
+            canvas.Registration = ++_registrations;
+            _canvases.Add(canvas);
         }
     }
 
-    internal void Unregister(Canvas canvas) => canvases.Remove(canvas);
+    internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
     internal void Register(EventSystem system)
     {
-        if (!eventSystems.Contains(system))
+        if (!_eventSystems.Contains(system))
         {
-            eventSystems.Add(system);
+            _eventSystems.Add(system);
         }
     }
 
-    internal void Unregister(EventSystem system) => eventSystems.Remove(system);
+    internal void Unregister(EventSystem system) => _eventSystems.Remove(system);
 
     /// <summary>Canvases that draw as batches of their own, in drawing order.</summary>
     internal List<Canvas> SortedBatchRoots()
     {
-        batchRoots.Clear();
-        foreach (var canvas in canvases)
+        _batchRoots.Clear();
+        foreach (var canvas in _canvases)
         {
             if (canvas.IsActiveAndEnabled && canvas.IsSortingRoot)
             {
-                batchRoots.Add(canvas);
+                _batchRoots.Add(canvas);
             }
         }
 
-        batchRoots.Sort(ByDrawingOrder);
-        return batchRoots;
+        _batchRoots.Sort(ByDrawingOrder);
+        return _batchRoots;
     }
 
     private static void NoticeSizes(Transform t, in RectGeometry geometry)
@@ -190,38 +190,38 @@ public sealed class UiContext
 
     private sealed class Raycaster : IUiVisitor
     {
-        private Canvas canvas = null!;
-        private int batch;
-        private int tier;
-        private int depth;
-        private Vector2 screen;
-        private Vector2 point;
+        private Canvas _canvas = null!;
+        private int _batch;
+        private int _tier;
+        private int _depth;
+        private Vector2 _screen;
+        private Vector2 _point;
 
         public List<Ranked> Ranked { get; } = [];
 
         public void Begin(Canvas root, int batchIndex, int tierIndex, Vector2 screenPosition, Vector2 drawingPoint)
         {
-            canvas = root;
-            batch = batchIndex;
-            tier = tierIndex;
-            depth = 0;
-            screen = screenPosition;
-            point = drawingPoint;
+            _canvas = root;
+            _batch = batchIndex;
+            _tier = tierIndex;
+            _depth = 0;
+            _screen = screenPosition;
+            _point = drawingPoint;
         }
 
         public void Visit(Graphic graphic, in RectGeometry geometry, in UiWalkState state)
         {
-            var order = depth++;
-            if (!graphic.RaycastTarget || !state.BlocksRaycasts || (state.HasClip && !state.Clip.Contains(point)))
+            var order = _depth++;
+            if (!graphic.RaycastTarget || !state.BlocksRaycasts || (state.HasClip && !state.Clip.Contains(_point)))
             {
                 return;
             }
 
             // A rectangle turned inside out by its size draws nothing, so it takes nothing either.
             var rect = geometry.Rect;
-            if (rect.Width > 0f && rect.Height > 0f && geometry.TryToLocal(point, out var local) && rect.Contains(local))
+            if (rect.Width > 0f && rect.Height > 0f && geometry.TryToLocal(_point, out var local) && rect.Contains(local))
             {
-                Ranked.Add(new Ranked(new UiRaycastHit(graphic, canvas, canvas.SortOrder, order, screen), tier, batch));
+                Ranked.Add(new Ranked(new UiRaycastHit(graphic, _canvas, _canvas.SortOrder, order, _screen), _tier, _batch));
             }
         }
     }

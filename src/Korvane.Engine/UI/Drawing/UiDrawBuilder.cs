@@ -10,9 +10,9 @@ internal sealed class UiDrawBuilder(UiDrawList list) : IUiVisitor
 {
     public static readonly Rect FullUv = new(0f, 0f, 1f, 1f);
 
-    private Matrix3x2 matrix = Matrix3x2.Identity;
-    private Color itemColor;
-    private Color stateTint;
+    private Matrix3x2 _matrix = Matrix3x2.Identity;
+    private Color _itemColor;
+    private Color _stateTint;
 
     public UiDrawList List { get; } = list;
 
@@ -37,9 +37,9 @@ internal sealed class UiDrawBuilder(UiDrawList list) : IUiVisitor
             return;
         }
 
-        matrix = geometry.ToDrawing;
-        itemColor = color;
-        stateTint = graphic.StateTint;
+        _matrix = geometry.ToDrawing;
+        _itemColor = color;
+        _stateTint = graphic.StateTint;
         var vertexStart = List.VertexList.Count;
         var runStart = List.RunList.Count;
         graphic.Populate(this, geometry);
@@ -66,7 +66,7 @@ internal sealed class UiDrawBuilder(UiDrawList list) : IUiVisitor
             HasClip = state.HasClip,
             Clip = state.Clip,
             Font = graphic is Text text ? text.Font : string.Empty,
-            Rotation = MathF.Atan2(matrix.M12, matrix.M11) * (180f / MathF.PI),
+            Rotation = MathF.Atan2(_matrix.M12, _matrix.M11) * (180f / MathF.PI),
         });
     }
 
@@ -93,32 +93,32 @@ internal sealed class UiDrawBuilder(UiDrawList list) : IUiVisitor
     public void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3)
     {
         var v = List.VertexList;
-        v.Add(new UiVertex(Vector2.Transform(p0, matrix), uv0));
-        v.Add(new UiVertex(Vector2.Transform(p1, matrix), uv1));
-        v.Add(new UiVertex(Vector2.Transform(p2, matrix), uv2));
-        v.Add(new UiVertex(Vector2.Transform(p3, matrix), uv3));
+        v.Add(new UiVertex(Vector2.Transform(p0, _matrix), uv0));
+        v.Add(new UiVertex(Vector2.Transform(p1, _matrix), uv1));
+        v.Add(new UiVertex(Vector2.Transform(p2, _matrix), uv2));
+        v.Add(new UiVertex(Vector2.Transform(p3, _matrix), uv3));
     }
 
     /// <summary>A laid-out run, placed from <paramref name="origin"/> (the text rectangle's top-left in the element's space).</summary>
     public void Run(in UiTextRun run, Vector2 origin)
     {
-        var scale = new Vector2(matrix.M21, matrix.M22).Length();
+        var scale = new Vector2(_matrix.M21, _matrix.M22).Length();
         Color color;
         if (run.Tagged)
         {
-            color = run.Color * stateTint;
-            color = color with { A = run.Color.A * itemColor.A };
+            color = run.Color * _stateTint;
+            color = color with { A = run.Color.A * _itemColor.A };
         }
         else
         {
-            color = itemColor;
+            color = _itemColor;
         }
 
         List.RunList.Add(run with
         {
-            Position = Vector2.Transform(origin + run.Position, matrix),
+            Position = Vector2.Transform(origin + run.Position, _matrix),
             FontSize = run.FontSize * scale,
-            Width = run.Width * new Vector2(matrix.M11, matrix.M12).Length(),
+            Width = run.Width * new Vector2(_matrix.M11, _matrix.M12).Length(),
             Color = color,
         });
     }

@@ -14,14 +14,14 @@ public sealed class EventSystem : Component
 {
     private const int Primary = 0;
 
-    private readonly Dictionary<int, PointerEventData> pointers = [];
-    private readonly List<UiRaycastHit> hits = [];
-    private readonly List<int> gone = [];
-    private readonly Func<bool> overUi;
-    private int overUiFrame = -1;
-    private bool overUiValue;
+    private readonly Dictionary<int, PointerEventData> _pointers = [];
+    private readonly List<UiRaycastHit> _hits = [];
+    private readonly List<int> _gone = [];
+    private readonly Func<bool> _overUi;
+    private int _overUiFrame = -1;
+    private bool _overUiValue;
 
-    public EventSystem() => overUi = PointerOverUiNow;
+    public EventSystem() => _overUi = PointerOverUiNow;
 
     /// <summary>The event system of the current world, if one is enabled.</summary>
     public static EventSystem? Current => World.HasCurrent ? UiContext.For(World.Current).EventSystem : null;
@@ -30,7 +30,7 @@ public sealed class EventSystem : Component
     public float DragThreshold { get; set; } = 10f;
 
     /// <summary>The state of a pointer seen so far, or null.</summary>
-    public PointerEventData? GetPointer(int pointerId) => pointers.GetValueOrDefault(pointerId);
+    public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
     /// <summary>Whether the pointer, or any finger, is over an element that takes it this frame.</summary>
     public bool IsPointerOverUi() => PointerOverUiNow();
@@ -38,20 +38,20 @@ public sealed class EventSystem : Component
     protected internal override void OnEnable()
     {
         UiContext.For(World).Register(this);
-        World.Input.PointerOverUi ??= overUi;
+        World.Input.PointerOverUi ??= _overUi;
     }
 
     protected internal override void OnDisable()
     {
         var context = UiContext.For(World);
         context.Unregister(this);
-        if (ReferenceEquals(World.Input.PointerOverUi, overUi))
+        if (ReferenceEquals(World.Input.PointerOverUi, _overUi))
         {
-            World.Input.PointerOverUi = context.EventSystem?.overUi;
+            World.Input.PointerOverUi = context.EventSystem?._overUi;
         }
 
         // Pointers are forgotten; the controls reset their own states when they are disabled.
-        pointers.Clear();
+        _pointers.Clear();
     }
 
     protected internal override void Update()
@@ -62,7 +62,7 @@ public sealed class EventSystem : Component
         }
 
         var input = World.Input;
-        foreach (var data in pointers.Values)
+        foreach (var data in _pointers.Values)
         {
             data.Seen = false;
         }
@@ -86,25 +86,25 @@ public sealed class EventSystem : Component
         over |= Process(Pointer(Primary), position, primary?.Phase, new Vector2(0f, input.Wheel));
 
         // A finger whose touch vanished without an end is cancelled.
-        gone.Clear();
-        foreach (var (id, data) in pointers)
+        _gone.Clear();
+        foreach (var (id, data) in _pointers)
         {
             if (!data.Seen)
             {
-                gone.Add(id);
+                _gone.Add(id);
             }
         }
 
-        foreach (var id in gone)
+        foreach (var id in _gone)
         {
-            var data = pointers[id];
+            var data = _pointers[id];
             Release(data, null, canceled: true);
             Hover(data, null);
-            pointers.Remove(id);
+            _pointers.Remove(id);
         }
 
-        overUiValue = over;
-        overUiFrame = Time.FrameCount;
+        _overUiValue = over;
+        _overUiFrame = Time.FrameCount;
     }
 
     /// <summary>Calls <paramref name="call"/> on every enabled <typeparamref name="T"/> of the object; false when it has none.</summary>
@@ -162,10 +162,10 @@ public sealed class EventSystem : Component
 
     private PointerEventData Pointer(int id)
     {
-        if (!pointers.TryGetValue(id, out var data))
+        if (!_pointers.TryGetValue(id, out var data))
         {
             data = new PointerEventData(id);
-            pointers[id] = data;
+            _pointers[id] = data;
         }
 
         return data;
@@ -180,8 +180,8 @@ public sealed class EventSystem : Component
         data.ScrollDelta = scroll;
         data.Seen = true;
 
-        UiContext.For(World).Raycast(position, hits);
-        data.CurrentHit = hits.Count > 0 ? hits[0] : null;
+        UiContext.For(World).Raycast(position, _hits);
+        data.CurrentHit = _hits.Count > 0 ? _hits[0] : null;
         var hit = data.CurrentHit?.SceneObject;
 
         var ends = phase is TouchPhase.Ended or TouchPhase.Canceled;
@@ -333,28 +333,28 @@ public sealed class EventSystem : Component
             return false;
         }
 
-        if (overUiFrame == Time.FrameCount)
+        if (_overUiFrame == Time.FrameCount)
         {
-            return overUiValue;
+            return _overUiValue;
         }
 
         // Asked before this frame's pass (by a component updated earlier): look now.
         var input = World.Input;
         var context = UiContext.For(World);
-        context.Raycast(input.PointerPosition, hits);
-        var over = hits.Count > 0;
+        context.Raycast(input.PointerPosition, _hits);
+        var over = _hits.Count > 0;
         for (var i = 0; i < input.TouchCount && !over; i++)
         {
             var touch = input.GetTouch(i);
             if (!Input.IsPinchFinger(touch.FingerId))
             {
-                context.Raycast(touch.Position, hits);
-                over = hits.Count > 0;
+                context.Raycast(touch.Position, _hits);
+                over = _hits.Count > 0;
             }
         }
 
-        overUiValue = over;
-        overUiFrame = Time.FrameCount;
+        _overUiValue = over;
+        _overUiFrame = Time.FrameCount;
         return over;
     }
 }

@@ -8,73 +8,73 @@ namespace Korvane.Engine;
 /// </summary>
 public class Image : Graphic, ILayoutElement
 {
-    private Sprite? sprite;
-    private ImageType type;
-    private ImageFillMethod fillMethod = ImageFillMethod.Horizontal;
-    private ImageFillOrigin fillOrigin;
-    private float fillAmount = 1f;
-    private bool fillClockwise = true;
-    private bool preserveAspect;
-    private bool fillCenter = true;
-    private float pixelsPerUnitMultiplier = 1f;
+    private Sprite? _sprite;
+    private ImageType _type;
+    private ImageFillMethod _fillMethod = ImageFillMethod.Horizontal;
+    private ImageFillOrigin _fillOrigin;
+    private float _fillAmount = 1f;
+    private bool _fillClockwise = true;
+    private bool _preserveAspect;
+    private bool _fillCenter = true;
+    private float _pixelsPerUnitMultiplier = 1f;
 
     public Sprite? Sprite
     {
-        get => sprite;
-        set => Change(ref sprite, value);
+        get => _sprite;
+        set => Change(ref _sprite, value);
     }
 
     public ImageType Type
     {
-        get => type;
-        set => Change(ref type, value);
+        get => _type;
+        set => Change(ref _type, value);
     }
 
     public ImageFillMethod FillMethod
     {
-        get => fillMethod;
-        set => Change(ref fillMethod, value);
+        get => _fillMethod;
+        set => Change(ref _fillMethod, value);
     }
 
     public ImageFillOrigin FillOrigin
     {
-        get => fillOrigin;
-        set => Change(ref fillOrigin, value);
+        get => _fillOrigin;
+        set => Change(ref _fillOrigin, value);
     }
 
     /// <summary>How much of a filled image shows, 0–1.</summary>
     public float FillAmount
     {
-        get => fillAmount;
-        set => Change(ref fillAmount, float.IsNaN(value) ? fillAmount : Math.Clamp(value, 0f, 1f));
+        get => _fillAmount;
+        set => Change(ref _fillAmount, float.IsNaN(value) ? _fillAmount : Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>Direction of a radial sweep as seen on screen.</summary>
     public bool FillClockwise
     {
-        get => fillClockwise;
-        set => Change(ref fillClockwise, value);
+        get => _fillClockwise;
+        set => Change(ref _fillClockwise, value);
     }
 
     /// <summary>Simple and filled images keep the sprite's aspect, fitted inside the rectangle and placed by the pivot.</summary>
     public bool PreserveAspect
     {
-        get => preserveAspect;
-        set => Change(ref preserveAspect, value);
+        get => _preserveAspect;
+        set => Change(ref _preserveAspect, value);
     }
 
     /// <summary>Whether a nine-slice draws its middle.</summary>
     public bool FillCenter
     {
-        get => fillCenter;
-        set => Change(ref fillCenter, value);
+        get => _fillCenter;
+        set => Change(ref _fillCenter, value);
     }
 
     /// <summary>Makes a nine-slice's border thinner (above 1) or thicker (below 1).</summary>
     public float PixelsPerUnitMultiplier
     {
-        get => pixelsPerUnitMultiplier;
-        set => Change(ref pixelsPerUnitMultiplier, value > 0f && float.IsFinite(value) ? value : pixelsPerUnitMultiplier);
+        get => _pixelsPerUnitMultiplier;
+        set => Change(ref _pixelsPerUnitMultiplier, value > 0f && float.IsFinite(value) ? value : _pixelsPerUnitMultiplier);
     }
 
     public float MinWidth => 0f;
@@ -91,9 +91,9 @@ public class Image : Graphic, ILayoutElement
 
     public int LayoutPriority => 0;
 
-    internal override Texture? MainTexture => sprite?.Texture;
+    internal override Texture? MainTexture => _sprite?.Texture;
 
-    internal override Sprite? ActiveSprite => sprite;
+    internal override Sprite? ActiveSprite => _sprite;
 
     public void CalculateLayoutInputHorizontal()
     {
@@ -106,12 +106,12 @@ public class Image : Graphic, ILayoutElement
     /// <summary>Sets the rectangle's size to the sprite's size in canvas units.</summary>
     public void SetNativeSize()
     {
-        if (sprite is null)
+        if (_sprite is null)
         {
             return;
         }
 
-        var size = sprite.Rect.Size / SpritePixelsPerUnit(sprite, 100f);
+        var size = _sprite.Rect.Size / SpritePixelsPerUnit(_sprite, 100f);
         var rect = RectTransform;
         rect.AnchorMax = rect.AnchorMin;
         rect.SizeDelta = size;
@@ -120,17 +120,17 @@ public class Image : Graphic, ILayoutElement
     internal override void Populate(UiDrawBuilder builder, in RectGeometry geometry)
     {
         var rect = geometry.Rect;
-        var uv = sprite is null ? UiDrawBuilder.FullUv : OuterUv(sprite);
-        switch (type)
+        var uv = _sprite is null ? UiDrawBuilder.FullUv : OuterUv(_sprite);
+        switch (_type)
         {
-            case ImageType.Sliced when sprite is { HasBorder: true }:
-                Sliced(builder, rect, sprite, SpritePixelsPerUnit(sprite, builder.ReferencePixelsPerUnit));
+            case ImageType.Sliced when _sprite is { HasBorder: true }:
+                Sliced(builder, rect, _sprite, SpritePixelsPerUnit(_sprite, builder.ReferencePixelsPerUnit));
                 break;
             case ImageType.Filled:
                 Filled(builder, Fit(rect), uv);
                 break;
             default:
-                builder.Quad(type == ImageType.Sliced ? rect : Fit(rect), uv);
+                builder.Quad(_type == ImageType.Sliced ? rect : Fit(rect), uv);
                 break;
         }
     }
@@ -174,7 +174,7 @@ public class Image : Graphic, ILayoutElement
         {
             for (var column = 0; column < 3; column++)
             {
-                if (row == 1 && column == 1 && !fillCenter)
+                if (row == 1 && column == 1 && !_fillCenter)
                 {
                     continue;
                 }
@@ -187,33 +187,33 @@ public class Image : Graphic, ILayoutElement
     }
 
     private float SpritePixelsPerUnit(Sprite s, float referencePixelsPerUnit) =>
-        MathF.Max(s.PixelsPerUnit / MathF.Max(referencePixelsPerUnit, 1e-6f) * pixelsPerUnitMultiplier, 1e-6f);
+        MathF.Max(s.PixelsPerUnit / MathF.Max(referencePixelsPerUnit, 1e-6f) * _pixelsPerUnitMultiplier, 1e-6f);
 
     private Vector2 PreferredSize()
     {
-        if (sprite is null)
+        if (_sprite is null)
         {
             return Vector2.Zero;
         }
 
-        var ppu = SpritePixelsPerUnit(sprite, 100f);
-        if (type == ImageType.Sliced && sprite.HasBorder)
+        var ppu = SpritePixelsPerUnit(_sprite, 100f);
+        if (_type == ImageType.Sliced && _sprite.HasBorder)
         {
-            var b = sprite.Border;
+            var b = _sprite.Border;
             return new Vector2(b.Left + b.Right, b.Top + b.Bottom) / ppu;
         }
 
-        return sprite.Rect.Size / ppu;
+        return _sprite.Rect.Size / ppu;
     }
 
     private Rect Fit(Rect rect)
     {
-        if (!preserveAspect || sprite is null || !(rect.Width > 0f && rect.Height > 0f))
+        if (!_preserveAspect || _sprite is null || !(rect.Width > 0f && rect.Height > 0f))
         {
             return rect;
         }
 
-        var aspect = sprite.Rect.Width / sprite.Rect.Height;
+        var aspect = _sprite.Rect.Width / _sprite.Rect.Height;
         var pivot = RectTransform.Pivot;
         if (aspect > rect.Width / rect.Height)
         {
@@ -227,23 +227,23 @@ public class Image : Graphic, ILayoutElement
 
     private void Filled(UiDrawBuilder builder, Rect rect, Rect uv)
     {
-        if (!(fillAmount > 0f))
+        if (!(_fillAmount > 0f))
         {
             return;
         }
 
-        switch (fillMethod)
+        switch (_fillMethod)
         {
             case ImageFillMethod.Horizontal:
-                var fromRight = fillOrigin == ImageFillOrigin.Right;
-                builder.Quad(Part(rect, fillAmount, 0, fromRight), Part(uv, fillAmount, 0, fromRight));
+                var fromRight = _fillOrigin == ImageFillOrigin.Right;
+                builder.Quad(Part(rect, _fillAmount, 0, fromRight), Part(uv, _fillAmount, 0, fromRight));
                 break;
             case ImageFillMethod.Vertical:
-                var fromBottom = fillOrigin != ImageFillOrigin.Top;
-                builder.Quad(Part(rect, fillAmount, 1, fromBottom), Part(uv, fillAmount, 1, fromBottom));
+                var fromBottom = _fillOrigin != ImageFillOrigin.Top;
+                builder.Quad(Part(rect, _fillAmount, 1, fromBottom), Part(uv, _fillAmount, 1, fromBottom));
                 break;
             default:
-                RadialFill.Add(builder, rect, uv, fillAmount, fillOrigin, fillClockwise);
+                RadialFill.Add(builder, rect, uv, _fillAmount, _fillOrigin, _fillClockwise);
                 break;
         }
     }

@@ -9,17 +9,17 @@ namespace Korvane.Engine;
 /// </summary>
 public class RawImage : Graphic, ILayoutElement
 {
-    private Texture? texture;
-    private Rect uvRect = new(0f, 0f, 1f, 1f);
+    private Texture? _texture;
+    private Rect _uvRect = new(0f, 0f, 1f, 1f);
 
     public Texture? Texture
     {
-        get => texture;
+        get => _texture;
         set
         {
-            if (!ReferenceEquals(texture, value))
+            if (!ReferenceEquals(_texture, value))
             {
-                texture = value;
+                _texture = value;
                 SetDirty();
             }
         }
@@ -27,12 +27,12 @@ public class RawImage : Graphic, ILayoutElement
 
     public Rect UvRect
     {
-        get => uvRect;
+        get => _uvRect;
         set
         {
-            if (uvRect != value && float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Width) && float.IsFinite(value.Height))
+            if (_uvRect != value && float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Width) && float.IsFinite(value.Height))
             {
-                uvRect = value;
+                _uvRect = value;
                 SetDirty();
             }
         }
@@ -40,19 +40,19 @@ public class RawImage : Graphic, ILayoutElement
 
     public float MinWidth => 0f;
 
-    public float PreferredWidth => texture is null ? 0f : texture.Width * MathF.Abs(uvRect.Width);
+    public float PreferredWidth => _texture is null ? 0f : _texture.Width * MathF.Abs(_uvRect.Width);
 
     public float FlexibleWidth => -1f;
 
     public float MinHeight => 0f;
 
-    public float PreferredHeight => texture is null ? 0f : texture.Height * MathF.Abs(uvRect.Height);
+    public float PreferredHeight => _texture is null ? 0f : _texture.Height * MathF.Abs(_uvRect.Height);
 
     public float FlexibleHeight => -1f;
 
     public int LayoutPriority => 0;
 
-    internal override Texture? MainTexture => texture;
+    internal override Texture? MainTexture => _texture;
 
     public void CalculateLayoutInputHorizontal()
     {
@@ -65,7 +65,7 @@ public class RawImage : Graphic, ILayoutElement
     /// <summary>Sets the rectangle's size to the shown part of the texture in pixels.</summary>
     public void SetNativeSize()
     {
-        if (texture is null)
+        if (_texture is null)
         {
             return;
         }
@@ -84,10 +84,10 @@ public class RawImage : Graphic, ILayoutElement
         }
 
         // Corners take the UV rectangle's own corners, so that a negative size mirrors the picture.
-        var u0 = uvRect.X;
-        var u1 = uvRect.X + uvRect.Width;
-        var v0 = uvRect.Y;
-        var v1 = uvRect.Y + uvRect.Height;
+        var u0 = _uvRect.X;
+        var u1 = _uvRect.X + _uvRect.Width;
+        var v0 = _uvRect.Y;
+        var v1 = _uvRect.Y + _uvRect.Height;
         builder.Quad(
             new Vector2(r.XMin, r.YMin),
             new Vector2(r.XMin, r.YMax),

@@ -12,123 +12,123 @@ public class Text : Graphic, ILayoutElement
 {
     public const int MaxFontSize = 1000;
 
-    private readonly List<RichTextSpan> spans = [];
-    private string content = string.Empty;
-    private string font = string.Empty;
-    private int fontSize = 14;
-    private FontStyle fontStyle;
-    private TextAnchor alignment;
-    private HorizontalWrapMode horizontalOverflow;
-    private VerticalWrapMode verticalOverflow;
-    private float lineSpacing = 1f;
-    private bool supportRichText = true;
-    private bool bestFit;
-    private int bestFitMinSize = 10;
-    private int bestFitMaxSize = 40;
-    private IFontMetrics? metrics;
+    private readonly List<RichTextSpan> _spans = [];
+    private string _content = string.Empty;
+    private string _font = string.Empty;
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment;
+    private HorizontalWrapMode _horizontalOverflow;
+    private VerticalWrapMode _verticalOverflow;
+    private float _lineSpacing = 1f;
+    private bool _supportRichText = true;
+    private bool _bestFit;
+    private int _bestFitMinSize = 10;
+    private int _bestFitMaxSize = 40;
+    private IFontMetrics? _metrics;
 
     // Colour changes redraw but need no new layout, so layouts follow their own version.
-    private int textVersion;
-    private int spansVersion = -1;
-    private TextLayout? layout;
-    private (int Version, Vector2 Box, IFontMetrics? Metrics) layoutKey;
-    private float preferredWidth;
-    private (int Version, IFontMetrics? Metrics) preferredWidthKey = (-1, null);
-    private float preferredHeight;
-    private (int Version, float Width, IFontMetrics? Metrics) preferredHeightKey = (-1, 0f, null);
+    private int _textVersion;
+    private int _spansVersion = -1;
+    private TextLayout? _layout;
+    private (int Version, Vector2 Box, IFontMetrics? Metrics) _layoutKey;
+    private float _preferredWidth;
+    private (int Version, IFontMetrics? Metrics) _preferredWidthKey = (-1, null);
+    private float _preferredHeight;
+    private (int Version, float Width, IFontMetrics? Metrics) _preferredHeightKey = (-1, 0f, null);
 
     /// <summary>The text shown, with markup when <see cref="SupportRichText"/> is on.</summary>
     public string Content
     {
-        get => content;
-        set => Change(ref content, value ?? string.Empty);
+        get => _content;
+        set => Change(ref _content, value ?? string.Empty);
     }
 
     /// <summary>Font name or path; empty for the host's default font.</summary>
     public string Font
     {
-        get => font;
-        set => Change(ref font, value ?? string.Empty);
+        get => _font;
+        set => Change(ref _font, value ?? string.Empty);
     }
 
     public int FontSize
     {
-        get => fontSize;
-        set => Change(ref fontSize, Math.Clamp(value, 1, MaxFontSize));
+        get => _fontSize;
+        set => Change(ref _fontSize, Math.Clamp(value, 1, MaxFontSize));
     }
 
     public FontStyle FontStyle
     {
-        get => fontStyle;
-        set => Change(ref fontStyle, value);
+        get => _fontStyle;
+        set => Change(ref _fontStyle, value);
     }
 
     public TextAnchor Alignment
     {
-        get => alignment;
-        set => Change(ref alignment, value);
+        get => _alignment;
+        set => Change(ref _alignment, value);
     }
 
     public HorizontalWrapMode HorizontalOverflow
     {
-        get => horizontalOverflow;
-        set => Change(ref horizontalOverflow, value);
+        get => _horizontalOverflow;
+        set => Change(ref _horizontalOverflow, value);
     }
 
     public VerticalWrapMode VerticalOverflow
     {
-        get => verticalOverflow;
-        set => Change(ref verticalOverflow, value);
+        get => _verticalOverflow;
+        set => Change(ref _verticalOverflow, value);
     }
 
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing
     {
-        get => lineSpacing;
-        set => Change(ref lineSpacing, float.IsFinite(value) ? value : lineSpacing);
+        get => _lineSpacing;
+        set => Change(ref _lineSpacing, float.IsFinite(value) ? value : _lineSpacing);
     }
 
     public bool SupportRichText
     {
-        get => supportRichText;
-        set => Change(ref supportRichText, value);
+        get => _supportRichText;
+        set => Change(ref _supportRichText, value);
     }
 
     /// <summary>Picks the largest whole size between the best-fit bounds with which the text fits its rectangle.</summary>
     public bool ResizeTextForBestFit
     {
-        get => bestFit;
-        set => Change(ref bestFit, value);
+        get => _bestFit;
+        set => Change(ref _bestFit, value);
     }
 
     public int ResizeTextMinSize
     {
-        get => bestFitMinSize;
-        set => Change(ref bestFitMinSize, Math.Clamp(value, 1, MaxFontSize));
+        get => _bestFitMinSize;
+        set => Change(ref _bestFitMinSize, Math.Clamp(value, 1, MaxFontSize));
     }
 
     public int ResizeTextMaxSize
     {
-        get => bestFitMaxSize;
-        set => Change(ref bestFitMaxSize, Math.Clamp(value, 1, MaxFontSize));
+        get => _bestFitMaxSize;
+        set => Change(ref _bestFitMaxSize, Math.Clamp(value, 1, MaxFontSize));
     }
 
     /// <summary>Measures for this text alone; null uses the world's (<see cref="UiContext.FontMetrics"/>).</summary>
     public IFontMetrics? MetricsOverride
     {
-        get => metrics;
+        get => _metrics;
         set
         {
-            if (!ReferenceEquals(metrics, value))
+            if (!ReferenceEquals(_metrics, value))
             {
-                metrics = value;
-                textVersion++;
+                _metrics = value;
+                _textVersion++;
                 SetDirty();
             }
         }
     }
 
-    public IFontMetrics Metrics => metrics ?? UiContext.For(World).FontMetrics;
+    public IFontMetrics Metrics => _metrics ?? UiContext.For(World).FontMetrics;
 
     /// <summary>The text laid out in its current rectangle.</summary>
     public TextLayout Layout => LayoutIn(RectTransform.Rect.Size);
@@ -138,25 +138,25 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (spansVersion != textVersion)
+            if (_spansVersion != _textVersion)
             {
-                if (supportRichText)
+                if (_supportRichText)
                 {
-                    RichText.Parse(content, spans);
+                    RichText.Parse(_content, _spans);
                 }
                 else
                 {
-                    spans.Clear();
-                    if (content.Length > 0)
+                    _spans.Clear();
+                    if (_content.Length > 0)
                     {
-                        spans.Add(new RichTextSpan(content, null, FontStyle.Normal));
+                        _spans.Add(new RichTextSpan(_content, null, FontStyle.Normal));
                     }
                 }
 
-                spansVersion = textVersion;
+                _spansVersion = _textVersion;
             }
 
-            return spans;
+            return _spans;
         }
     }
 
@@ -168,13 +168,13 @@ public class Text : Graphic, ILayoutElement
         get
         {
             var m = Metrics;
-            if (preferredWidthKey != (textVersion, m))
+            if (_preferredWidthKey != (_textVersion, m))
             {
-                preferredWidth = TextLayouter.Layout(Spans, Settings(m, fontSize, Vector2.Zero, wrap: false, truncate: false)).Size.X;
-                preferredWidthKey = (textVersion, m);
+                _preferredWidth = TextLayouter.Layout(Spans, Settings(m, _fontSize, Vector2.Zero, wrap: false, truncate: false)).Size.X;
+                _preferredWidthKey = (_textVersion, m);
             }
 
-            return preferredWidth;
+            return _preferredWidth;
         }
     }
 
@@ -189,14 +189,14 @@ public class Text : Graphic, ILayoutElement
         {
             var m = Metrics;
             var width = RectTransform.Rect.Width;
-            if (preferredHeightKey != (textVersion, width, m))
+            if (_preferredHeightKey != (_textVersion, width, m))
             {
-                var wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
-                preferredHeight = TextLayouter.Layout(Spans, Settings(m, fontSize, new Vector2(width, 0f), wrap, truncate: false)).Size.Y;
-                preferredHeightKey = (textVersion, width, m);
+                var wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
+                _preferredHeight = TextLayouter.Layout(Spans, Settings(m, _fontSize, new Vector2(width, 0f), wrap, truncate: false)).Size.Y;
+                _preferredHeightKey = (_textVersion, width, m);
             }
 
-            return preferredHeight;
+            return _preferredHeight;
         }
     }
 
@@ -216,17 +216,17 @@ public class Text : Graphic, ILayoutElement
     public TextLayout LayoutIn(Vector2 box)
     {
         var m = Metrics;
-        if (layout is not null && layoutKey == (textVersion, box, m))
+        if (_layout is not null && _layoutKey == (_textVersion, box, m))
         {
-            return layout;
+            return _layout;
         }
 
-        var wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
-        var truncate = verticalOverflow == VerticalWrapMode.Truncate;
-        var size = bestFit ? BestFitSize(m, box, wrap) : fontSize;
-        layout = TextLayouter.Layout(Spans, Settings(m, size, box, wrap, truncate));
-        layoutKey = (textVersion, box, m);
-        return layout;
+        var wrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
+        var truncate = _verticalOverflow == VerticalWrapMode.Truncate;
+        var size = _bestFit ? BestFitSize(m, box, wrap) : _fontSize;
+        _layout = TextLayouter.Layout(Spans, Settings(m, size, box, wrap, truncate));
+        _layoutKey = (_textVersion, box, m);
+        return _layout;
     }
 
     internal override void Populate(UiDrawBuilder builder, in RectGeometry geometry)
@@ -241,8 +241,8 @@ public class Text : Graphic, ILayoutElement
 
     private int BestFitSize(IFontMetrics m, Vector2 box, bool wrap)
     {
-        var low = Math.Min(bestFitMinSize, bestFitMaxSize);
-        var high = Math.Max(bestFitMinSize, bestFitMaxSize);
+        var low = Math.Min(_bestFitMinSize, _bestFitMaxSize);
+        var high = Math.Max(_bestFitMinSize, _bestFitMaxSize);
         var best = low;
         while (low <= high)
         {
@@ -263,14 +263,14 @@ public class Text : Graphic, ILayoutElement
     }
 
     private TextSettings Settings(IFontMetrics m, float size, Vector2 box, bool wrap, bool truncate) =>
-        new(m, font, fontStyle, size, lineSpacing, alignment, wrap, truncate, box);
+        new(m, _font, _fontStyle, size, _lineSpacing, _alignment, wrap, truncate, box);
 
     private void Change<T>(ref T field, T value)
     {
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
-            textVersion++;
+            _textVersion++;
             SetDirty();
         }
     }

@@ -9,42 +9,42 @@ namespace Korvane.Engine;
 /// </summary>
 public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
 {
-    private readonly List<RectTransform> children = [];
-    private Vector2 totalMin;
-    private Vector2 totalPreferred;
-    private Vector2 totalFlexible;
+    private readonly List<RectTransform> _children = [];
+    private Vector2 _totalMin;
+    private Vector2 _totalPreferred;
+    private Vector2 _totalFlexible;
 
     public Padding Padding { get; set; }
 
     /// <summary>Where the block of children sits when it does not fill the group.</summary>
     public TextAnchor ChildAlignment { get; set; }
 
-    public float MinWidth => totalMin.X;
+    public float MinWidth => _totalMin.X;
 
-    public float PreferredWidth => totalPreferred.X;
+    public float PreferredWidth => _totalPreferred.X;
 
-    public float FlexibleWidth => totalFlexible.X;
+    public float FlexibleWidth => _totalFlexible.X;
 
-    public float MinHeight => totalMin.Y;
+    public float MinHeight => _totalMin.Y;
 
-    public float PreferredHeight => totalPreferred.Y;
+    public float PreferredHeight => _totalPreferred.Y;
 
-    public float FlexibleHeight => totalFlexible.Y;
+    public float FlexibleHeight => _totalFlexible.Y;
 
     public virtual int LayoutPriority => 0;
 
-    protected IReadOnlyList<RectTransform> RectChildren => children;
+    protected IReadOnlyList<RectTransform> RectChildren => _children;
 
     protected RectTransform Rect => GetOrAddComponent<RectTransform>();
 
     public virtual void CalculateLayoutInputHorizontal()
     {
-        children.Clear();
+        _children.Clear();
         foreach (var child in Transform.Children)
         {
             if (child.SceneObject.ActiveInHierarchy && child.SceneObject.GetComponent<RectTransform>() is { } rect && !LayoutUtility.IgnoresLayout(rect))
             {
-                children.Add(rect);
+                _children.Add(rect);
             }
         }
     }
@@ -59,23 +59,23 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     {
         if (axis == 0)
         {
-            totalMin.X = min;
-            totalPreferred.X = preferred;
-            totalFlexible.X = flexible;
+            _totalMin.X = min;
+            _totalPreferred.X = preferred;
+            _totalFlexible.X = flexible;
         }
         else
         {
-            totalMin.Y = min;
-            totalPreferred.Y = preferred;
-            totalFlexible.Y = flexible;
+            _totalMin.Y = min;
+            _totalPreferred.Y = preferred;
+            _totalFlexible.Y = flexible;
         }
     }
 
-    protected float TotalMin(int axis) => axis == 0 ? totalMin.X : totalMin.Y;
+    protected float TotalMin(int axis) => axis == 0 ? _totalMin.X : _totalMin.Y;
 
-    protected float TotalPreferred(int axis) => axis == 0 ? totalPreferred.X : totalPreferred.Y;
+    protected float TotalPreferred(int axis) => axis == 0 ? _totalPreferred.X : _totalPreferred.Y;
 
-    protected float TotalFlexible(int axis) => axis == 0 ? totalFlexible.X : totalFlexible.Y;
+    protected float TotalFlexible(int axis) => axis == 0 ? _totalFlexible.X : _totalFlexible.Y;
 
     /// <summary>0 (left or top), 0.5 or 1 (right or bottom): the alignment on one axis.</summary>
     protected float AlignmentOnAxis(int axis) => axis == 0 ? ((int)ChildAlignment % 3) * 0.5f : ((int)ChildAlignment / 3) * 0.5f;

@@ -10,9 +10,9 @@ internal static class LayoutPass
 {
     // A controller may force a rebuild of its own subtree from inside a pass: each depth has its lists.
     [ThreadStatic]
-    private static List<Lists>? pool;
+    private static List<Lists>? _pool;
     [ThreadStatic]
-    private static int depth;
+    private static int _depth;
 
     public static void Run(RectTransform root)
     {
@@ -21,13 +21,13 @@ internal static class LayoutPass
             return;
         }
 
-        pool ??= [];
-        if (pool.Count <= depth)
+        _pool ??= [];
+        if (_pool.Count <= _depth)
         {
-            pool.Add(new Lists());
+            _pool.Add(new Lists());
         }
 
-        var lists = pool[depth++];
+        var lists = _pool[_depth++];
         RectTransform.BeginPass();
         try
         {
@@ -57,7 +57,7 @@ internal static class LayoutPass
         {
             lists.Clear();
             RectTransform.EndPass();
-            depth--;
+            _depth--;
         }
     }
 

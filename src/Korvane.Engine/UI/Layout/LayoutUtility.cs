@@ -96,7 +96,7 @@ public static class LayoutUtility
     /// <summary>The winning value among components: highest priority, then largest.</summary>
     private struct Opinion(float fallback)
     {
-        private int priority = int.MinValue;
+        private int _priority = int.MinValue;
 
         public float Value { get; private set; } = fallback;
 
@@ -107,10 +107,10 @@ public static class LayoutUtility
                 return;
             }
 
-            if (valuePriority > priority || (valuePriority == priority && value > Value))
+            if (valuePriority > _priority || (valuePriority == _priority && value > Value))
             {
                 Value = value;
-                priority = valuePriority;
+                _priority = valuePriority;
             }
         }
     }

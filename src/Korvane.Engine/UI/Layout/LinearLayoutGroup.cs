@@ -9,8 +9,8 @@ namespace Korvane.Engine;
 public abstract class LinearLayoutGroup : LayoutGroup
 {
     // Children's sizes on the axis last calculated, read again when that axis is set.
-    private readonly List<(float Min, float Preferred, float Flexible)> sizes = [];
-    private int sizesAxis = -1;
+    private readonly List<(float Min, float Preferred, float Flexible)> _sizes = [];
+    private int _sizesAxis = -1;
 
     public float Spacing { get; set; }
 
@@ -47,12 +47,12 @@ public abstract class LinearLayoutGroup : LayoutGroup
         var totalPreferred = padding;
         var totalFlexible = 0f;
         var children = RectChildren;
-        sizes.Clear();
-        sizesAxis = axis;
+        _sizes.Clear();
+        _sizesAxis = axis;
         for (var i = 0; i < children.Count; i++)
         {
             ChildSizes(children[i], axis, out var min, out var preferred, out var flexible);
-            sizes.Add((min, preferred, flexible));
+            _sizes.Add((min, preferred, flexible));
             if (across)
             {
                 totalMin = MathF.Max(min + padding, totalMin);
@@ -149,9 +149,9 @@ public abstract class LinearLayoutGroup : LayoutGroup
 
     private void CalculatedSizes(int index, RectTransform child, int axis, out float min, out float preferred, out float flexible)
     {
-        if (sizesAxis == axis && sizes.Count == RectChildren.Count)
+        if (_sizesAxis == axis && _sizes.Count == RectChildren.Count)
         {
-            (min, preferred, flexible) = sizes[index];
+            (min, preferred, flexible) = _sizes[index];
             return;
         }
 

@@ -129,9 +129,9 @@ public static class RichText
 
     private sealed class State(List<RichTextSpan> spans)
     {
-        private readonly List<Color> colors = [];
-        private int bold;
-        private int italic;
+        private readonly List<Color> _colors = [];
+        private int _bold;
+        private int _italic;
 
         public StringBuilder Pending { get; } = new();
 
@@ -140,47 +140,47 @@ public static class RichText
             if (tag.Equals("b", StringComparison.OrdinalIgnoreCase))
             {
                 Flush();
-                bold++;
+                _bold++;
                 return true;
             }
 
             if (tag.Equals("i", StringComparison.OrdinalIgnoreCase))
             {
                 Flush();
-                italic++;
+                _italic++;
                 return true;
             }
 
             if (tag.Equals("/b", StringComparison.OrdinalIgnoreCase))
             {
-                return bold > 0 && Close(ref bold);
+                return _bold > 0 && Close(ref _bold);
             }
 
             if (tag.Equals("/i", StringComparison.OrdinalIgnoreCase))
             {
-                return italic > 0 && Close(ref italic);
+                return _italic > 0 && Close(ref _italic);
             }
 
             if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase))
             {
-                if (colors.Count == 0)
+                if (_colors.Count == 0)
                 {
                     return false;
                 }
 
                 Flush();
-                colors.RemoveAt(colors.Count - 1);
+                _colors.RemoveAt(_colors.Count - 1);
                 return true;
             }
 
-            const string open = "color=";
-            if (!tag.StartsWith(open, StringComparison.OrdinalIgnoreCase) || !TryParseColor(Unquote(tag[open.Length..]), out var color))
+            const string Open = "color=";
+            if (!tag.StartsWith(Open, StringComparison.OrdinalIgnoreCase) || !TryParseColor(Unquote(tag[Open.Length..]), out var color))
             {
                 return false;
             }
 
             Flush();
-            colors.Add(color);
+            _colors.Add(color);
             return true;
         }
 
@@ -191,8 +191,8 @@ public static class RichText
                 return;
             }
 
-            Color? color = colors.Count > 0 ? colors[^1] : null;
-            var style = (FontStyle)((bold > 0 ? 1 : 0) | (italic > 0 ? 2 : 0));
+            Color? color = _colors.Count > 0 ? _colors[^1] : null;
+            var style = (FontStyle)((_bold > 0 ? 1 : 0) | (_italic > 0 ? 2 : 0));
             var text = Pending.ToString();
             Pending.Clear();
             if (spans.Count > 0 && spans[^1].Color == color && spans[^1].Style == style)

@@ -19,13 +19,13 @@ public sealed class TargetDataset
     /// <summary>The newest description version this code reads and the one it writes.</summary>
     public const int CurrentVersion = 1;
 
-    private readonly DatasetLimits limits;
+    private readonly DatasetLimits _limits;
 
     private TargetDataset(string descriptionPath, List<DatasetTarget> targets, DatasetLimits limits)
     {
         DescriptionPath = descriptionPath;
         Targets = targets;
-        this.limits = limits;
+        _limits = limits;
     }
 
     public string Name => Path.GetFileNameWithoutExtension(DescriptionPath);
@@ -75,7 +75,7 @@ public sealed class TargetDataset
     /// <summary>Opens the data file; every target's picture must be in it.</summary>
     public TargetDatasetData OpenData()
     {
-        var data = TargetDatasetData.Open(DataPath, limits);
+        var data = TargetDatasetData.Open(DataPath, _limits);
         try
         {
             foreach (var target in Targets)

@@ -7,13 +7,13 @@ namespace Korvane.Platform.Tracking;
 /// <summary>An opened dataset data file: the reference pictures and features of its targets.</summary>
 public sealed class TargetDatasetData : IDisposable
 {
-    private readonly SafeZipReader archive;
+    private readonly SafeZipReader _archive;
 
-    private TargetDatasetData(SafeZipReader archive) => this.archive = archive;
+    private TargetDatasetData(SafeZipReader archive) => _archive = archive;
 
-    public string Label => archive.Label;
+    public string Label => _archive.Label;
 
-    public IReadOnlyList<string> EntryNames => archive.Names;
+    public IReadOnlyList<string> EntryNames => _archive.Names;
 
     public static TargetDatasetData Open(string dataPath, DatasetLimits? limits = null)
     {
@@ -26,7 +26,7 @@ public sealed class TargetDatasetData : IDisposable
     public byte[] ReadPicture(DatasetTarget target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return archive.ReadAll(target.Picture);
+        return _archive.ReadAll(target.Picture);
     }
 
     /// <summary>A target's reference picture, decoded.</summary>
@@ -46,14 +46,14 @@ public sealed class TargetDatasetData : IDisposable
     public byte[]? ReadFeatures(DatasetTarget target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return target.Features is null ? null : archive.ReadAll(target.Features);
+        return target.Features is null ? null : _archive.ReadAll(target.Features);
     }
 
-    public void Dispose() => archive.Dispose();
+    public void Dispose() => _archive.Dispose();
 
     internal void Require(string entry, string target)
     {
-        if (!archive.Contains(entry))
+        if (!_archive.Contains(entry))
         {
             throw new DatasetException($"{Label}: has no entry '{entry}' for target '{target}'");
         }

@@ -11,13 +11,13 @@ namespace Korvane.Platform.Tracking.Simulation;
 /// </summary>
 public sealed class DeviceController
 {
-    private readonly SimulatedBackend backend;
-    private bool orbiting;
+    private readonly SimulatedBackend _backend;
+    private bool _orbiting;
 
     public DeviceController(SimulatedBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
-        this.backend = backend;
+        _backend = backend;
     }
 
     /// <summary>Degrees per pixel of pointer movement.</summary>
@@ -39,17 +39,17 @@ public sealed class DeviceController
 
     public void Feed(in DeviceControlInput input, float deltaSeconds)
     {
-        var device = backend.Device;
+        var device = _backend.Device;
         var pose = device.Pose;
         var changed = false;
         if (input.Orbit)
         {
-            if (!orbiting)
+            if (!_orbiting)
             {
                 Pivot = PointAhead(pose);
             }
 
-            orbiting = true;
+            _orbiting = true;
             if (input.PointerDelta != Vector2.Zero)
             {
                 pose = Orbit(pose, Pivot!.Value, input.PointerDelta * TurnSpeed);
@@ -58,7 +58,7 @@ public sealed class DeviceController
         }
         else
         {
-            orbiting = false;
+            _orbiting = false;
             Pivot = null;
             if (input.Look && input.PointerDelta != Vector2.Zero)
             {
@@ -119,5 +119,5 @@ public sealed class DeviceController
         return new Pose(position, Rotations.LookRotation(pivot - position, Vector3.UnitY));
     }
 
-    private Vector3 PointAhead(Pose pose) => backend.PointAhead(pose) ?? pose.Position + (pose.Forward * DefaultPivotDistance);
+    private Vector3 PointAhead(Pose pose) => _backend.PointAhead(pose) ?? pose.Position + (pose.Forward * DefaultPivotDistance);
 }

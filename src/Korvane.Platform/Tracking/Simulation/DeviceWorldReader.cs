@@ -369,8 +369,8 @@ public static class DeviceWorldReader
 
     private sealed class Context(string folder, string label)
     {
-        private readonly Dictionary<string, Texture2D> pictures = new(StringComparer.Ordinal);
-        private long pixels;
+        private readonly Dictionary<string, Texture2D> _pictures = new(StringComparer.Ordinal);
+        private long _pixels;
 
         public List<string> Warnings { get; } = [];
 
@@ -393,7 +393,7 @@ public static class DeviceWorldReader
                 throw node.Fail($"'{name}' must be a relative path inside the world file's folder");
             }
 
-            if (pictures.TryGetValue(path, out var known))
+            if (_pictures.TryGetValue(path, out var known))
             {
                 return known;
             }
@@ -419,8 +419,8 @@ public static class DeviceWorldReader
                 throw node.Fail($"'{name}' is not a readable PNG or JPEG picture");
             }
 
-            pixels += (long)width * height;
-            if (pixels > MaxPicturePixels)
+            _pixels += (long)width * height;
+            if (_pixels > MaxPicturePixels)
             {
                 throw node.Fail($"'{name}' brings the world's pictures over the {MaxPicturePixels:N0} pixels allowed");
             }
@@ -428,7 +428,7 @@ public static class DeviceWorldReader
             try
             {
                 var picture = PictureDecoder.Decode(bytes, name);
-                pictures[path] = picture;
+                _pictures[path] = picture;
                 return picture;
             }
             catch (ContentFormatException e)

@@ -12,20 +12,20 @@ internal readonly struct Frustum
     public const float Near = 0.01f;
     public const int MaxVertices = 16;
 
-    private readonly Vector4 left;
-    private readonly Vector4 right;
-    private readonly Vector4 top;
-    private readonly Vector4 bottom;
+    private readonly Vector4 _left;
+    private readonly Vector4 _right;
+    private readonly Vector4 _top;
+    private readonly Vector4 _bottom;
 
     public Frustum(CameraIntrinsics k)
     {
         Intrinsics = k;
 
         // Each plane as (n, d) with n·p + d ≥ 0 inside; the edges pass through the camera.
-        left = new Vector4(k.FocalX, 0f, k.CenterX, 0f);
-        right = new Vector4(-k.FocalX, 0f, k.Width - k.CenterX, 0f);
-        top = new Vector4(0f, -k.FocalY, k.CenterY, 0f);
-        bottom = new Vector4(0f, k.FocalY, k.Height - k.CenterY, 0f);
+        _left = new Vector4(k.FocalX, 0f, k.CenterX, 0f);
+        _right = new Vector4(-k.FocalX, 0f, k.Width - k.CenterX, 0f);
+        _top = new Vector4(0f, -k.FocalY, k.CenterY, 0f);
+        _bottom = new Vector4(0f, k.FocalY, k.Height - k.CenterY, 0f);
     }
 
     public CameraIntrinsics Intrinsics { get; }
@@ -49,10 +49,10 @@ internal readonly struct Frustum
         polygon.CopyTo(a);
         var n = polygon.Length;
         n = Clip(a[..n], new Vector4(0f, 0f, 1f, -Near), b);
-        n = Clip(b[..n], left, a);
-        n = Clip(a[..n], right, b);
-        n = Clip(b[..n], top, a);
-        n = Clip(a[..n], bottom, b);
+        n = Clip(b[..n], _left, a);
+        n = Clip(a[..n], _right, b);
+        n = Clip(b[..n], _top, a);
+        n = Clip(a[..n], _bottom, b);
         b[..n].CopyTo(result);
         return n;
     }

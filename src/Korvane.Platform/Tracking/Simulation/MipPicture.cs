@@ -8,9 +8,9 @@ namespace Korvane.Platform.Tracking.Simulation;
 /// </summary>
 public sealed class MipPicture
 {
-    private readonly int[] widths;
-    private readonly int[] heights;
-    private readonly byte[][] levels;
+    private readonly int[] _widths;
+    private readonly int[] _heights;
+    private readonly byte[][] _levels;
 
     internal MipPicture(Texture2D picture)
     {
@@ -20,30 +20,30 @@ public sealed class MipPicture
             list.Add(Halve(list[^1].W, list[^1].H, list[^1].Pixels));
         }
 
-        widths = list.Select(static l => l.W).ToArray();
-        heights = list.Select(static l => l.H).ToArray();
-        levels = list.Select(static l => l.Pixels).ToArray();
+        _widths = list.Select(static l => l.W).ToArray();
+        _heights = list.Select(static l => l.H).ToArray();
+        _levels = list.Select(static l => l.Pixels).ToArray();
     }
 
-    public int Width => widths[0];
+    public int Width => _widths[0];
 
-    public int Height => heights[0];
+    public int Height => _heights[0];
 
-    public int LevelCount => levels.Length;
+    public int LevelCount => _levels.Length;
 
-    public int LevelWidth(int level) => widths[level];
+    public int LevelWidth(int level) => _widths[level];
 
-    public int LevelHeight(int level) => heights[level];
+    public int LevelHeight(int level) => _heights[level];
 
     /// <summary>The RGBA pixels of a copy, top row first; level 0 is the picture itself.</summary>
-    public ReadOnlySpan<byte> LevelPixels(int level) => levels[level];
+    public ReadOnlySpan<byte> LevelPixels(int level) => _levels[level];
 
     /// <summary>Bilinear colour (0–1 per channel) at (u, v), v = 0 at the top row; repeated or clamped at the edges.</summary>
     internal void Sample(int level, float u, float v, bool repeat, out float r, out float g, out float b)
     {
-        var w = widths[level];
-        var h = heights[level];
-        var pixels = levels[level];
+        var w = _widths[level];
+        var h = _heights[level];
+        var pixels = _levels[level];
         if (repeat)
         {
             // Into [0, 1) first, so that the taps wrap without a modulo.

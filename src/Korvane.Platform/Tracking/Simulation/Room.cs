@@ -12,27 +12,27 @@ internal sealed class Room
 {
     private static readonly IReadOnlyList<RoomSurface> NoPrints = [];
 
-    private readonly DeviceWorld world;
-    private readonly Dictionary<Texture2D, MipPicture> mips = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<string, (DatasetTarget Target, TrackingDataset Dataset)> fromDatasets = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, MipPicture?> datasetPictures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<RoomSurface>> printsByTarget = new(StringComparer.Ordinal);
-    private readonly List<RoomSurface> surfaces = [];
+    private readonly DeviceWorld _world;
+    private readonly Dictionary<Texture2D, MipPicture> _mips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, (DatasetTarget Target, TrackingDataset Dataset)> _fromDatasets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, MipPicture?> _datasetPictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<RoomSurface>> _printsByTarget = new(StringComparer.Ordinal);
+    private readonly List<RoomSurface> _surfaces = [];
 
     public Room(DeviceWorld world)
     {
-        this.world = world;
+        _world = world;
         Build();
     }
 
-    public IReadOnlyList<RoomSurface> Surfaces => surfaces;
+    public IReadOnlyList<RoomSurface> Surfaces => _surfaces;
 
     /// <summary>Grows whenever the surfaces change.</summary>
     public int Version { get; private set; }
 
-    public IReadOnlyList<RoomSurface> PrintsOf(string target) => printsByTarget.TryGetValue(target, out var list) ? list : NoPrints;
+    public IReadOnlyList<RoomSurface> PrintsOf(string target) => _printsByTarget.TryGetValue(target, out var list) ? list : NoPrints;
 
-    public bool IsMarker(string target) => world.Prints.Any(p => p.Target == target && !p.Marker.IsNone);
+    public bool IsMarker(string target) => _world.Prints.Any(p => p.Target == target && !p.Marker.IsNone);
 
     public void AddDataset(TrackingDataset dataset)
     {
@@ -41,11 +41,11 @@ internal sealed class Room
         {
             // The first dataset of a target gives its prints their size and picture, until it is
             // unloaded: then the next one to hold the target (a rebuilt copy, say) gives them anew.
-            var known = fromDatasets.TryGetValue(target.Name, out var had);
-            if ((!known || (!had.Dataset.IsLoaded && !ReferenceEquals(had.Dataset, dataset))) && world.Prints.Any(p => p.Target == target.Name))
+            var known = _fromDatasets.TryGetValue(target.Name, out var had);
+            if ((!known || (!had.Dataset.IsLoaded && !ReferenceEquals(had.Dataset, dataset))) && _world.Prints.Any(p => p.Target == target.Name))
             {
-                fromDatasets[target.Name] = (target, dataset);
-                datasetPictures.Remove(target.Name);
+                _fromDatasets[target.Name] = (target, dataset);
+                _datasetPictures.Remove(target.Name);
                 changed = true;
             }
         }
@@ -64,9 +64,9 @@ internal sealed class Room
     {
         RoomSurface? best = null;
         distance = float.PositiveInfinity;
-        for (var i = 0; i < surfaces.Count; i++)
+        for (var i = 0; i < _surfaces.Count; i++)
         {
-            var surface = surfaces[i];
+            var surface = _surfaces[i];
             if (surface.Intersect(origin, direction, out var t) && (t < distance * (1f - 1e-4f) || (t <= distance * (1f + 1e-4f) && best is not null && (surface.Kind > best.Kind) == sheetsOnTop)))
             {
                 best = surface;
@@ -79,21 +79,21 @@ internal sealed class Room
 
     private void Build()
     {
-        surfaces.Clear();
-        printsByTarget.Clear();
-        foreach (var plane in world.Planes)
+        _surfaces.Clear();
+        _printsByTarget.Clear();
+        foreach (var plane in _world.Planes)
         {
-            surfaces.Add(new RoomSurface(plane.Name, SurfaceKind.Plane, plane.Pose, plane.Size, plane.Color, Mip(plane.Texture), plane.Tile));
+            _surfaces.Add(new RoomSurface(plane.Name, SurfaceKind.Plane, plane.Pose, plane.Size, plane.Color, Mip(plane.Texture), plane.Tile));
         }
 
-        foreach (var picture in world.Pictures)
+        foreach (var picture in _world.Pictures)
         {
-            surfaces.Add(new RoomSurface(picture.Name, SurfaceKind.Picture, picture.Pose, picture.Size, picture.Color, Mip(picture.Texture), Vector2.One));
+            _surfaces.Add(new RoomSurface(picture.Name, SurfaceKind.Picture, picture.Pose, picture.Size, picture.Color, Mip(picture.Texture), Vector2.One));
         }
 
-        foreach (var print in world.Prints)
+        foreach (var print in _world.Prints)
         {
-            fromDatasets.TryGetValue(print.Target, out var known);
+            _fromDatasets.TryGetValue(print.Target, out var known);
             var size = print.Size ?? (known.Target is { } t ? new Vector2(t.Width, t.Height) : null);
             if (size is not { } printed)
             {
@@ -102,10 +102,10 @@ internal sealed class Room
 
             var picture = print.Picture is not null ? Mip(print.Picture) : known.Target is not null ? DatasetPicture(known.Target, known.Dataset) : null;
             var surface = new RoomSurface($"print of {print.Target}", SurfaceKind.Print, print.Pose, printed, Color.White, picture, Vector2.One) { Print = print };
-            surfaces.Add(surface);
-            if (!printsByTarget.TryGetValue(print.Target, out var list))
+            _surfaces.Add(surface);
+            if (!_printsByTarget.TryGetValue(print.Target, out var list))
             {
-                printsByTarget[print.Target] = list = [];
+                _printsByTarget[print.Target] = list = [];
             }
 
             list.Add(surface);
@@ -121,9 +121,9 @@ internal sealed class Room
             return null;
         }
 
-        if (!mips.TryGetValue(picture, out var mip))
+        if (!_mips.TryGetValue(picture, out var mip))
         {
-            mips[picture] = mip = new MipPicture(picture);
+            _mips[picture] = mip = new MipPicture(picture);
         }
 
         return mip;
@@ -131,7 +131,7 @@ internal sealed class Room
 
     private MipPicture? DatasetPicture(DatasetTarget target, TrackingDataset dataset)
     {
-        if (!datasetPictures.TryGetValue(target.Name, out var mip))
+        if (!_datasetPictures.TryGetValue(target.Name, out var mip))
         {
             var picture = dataset.LoadPicture(target, out var error);
             if (picture is null)
@@ -139,7 +139,7 @@ internal sealed class Room
                 Log.Warning($"[SimulatedDevice] The print of {target.Name} stays blank: {error}");
             }
 
-            datasetPictures[target.Name] = mip = picture is null ? null : new MipPicture(picture);
+            _datasetPictures[target.Name] = mip = picture is null ? null : new MipPicture(picture);
         }
 
         return mip;

@@ -18,69 +18,69 @@ internal sealed class RoomRenderer
     private const int ColumnBand = 32;
     private const float TieTolerance = 1e-4f;
 
-    private readonly Action<int> drawBand;
-    private readonly Action<int> blurRowBand;
-    private readonly Action<int> blurColumnBand;
-    private readonly Action<int> noiseBand;
-    private readonly BandRunner bands = new(Environment.ProcessorCount);
+    private readonly Action<int> _drawBand;
+    private readonly Action<int> _blurRowBand;
+    private readonly Action<int> _blurColumnBand;
+    private readonly Action<int> _noiseBand;
+    private readonly BandRunner _bands = new(Environment.ProcessorCount);
 
-    private Prepared[] prepared = [];
-    private int preparedCount;
-    private PointLight[] points = [];
-    private int pointCount;
-    private byte[] pixels = [];
-    private byte[] scratch = [];
-    private int width;
-    private int height;
-    private CameraIntrinsics intrinsics;
-    private Vector3 background;
-    private float exposure;
-    private float noise;
-    private uint noiseSeed;
-    private int blurRadius;
+    private Prepared[] _prepared = [];
+    private int _preparedCount;
+    private PointLight[] _points = [];
+    private int _pointCount;
+    private byte[] _pixels = [];
+    private byte[] _scratch = [];
+    private int _width;
+    private int _height;
+    private CameraIntrinsics _intrinsics;
+    private Vector3 _background;
+    private float _exposure;
+    private float _noise;
+    private uint _noiseSeed;
+    private int _blurRadius;
 
     public RoomRenderer()
     {
-        drawBand = DrawBand;
-        blurRowBand = BlurRowBand;
-        blurColumnBand = BlurColumnBand;
-        noiseBand = NoiseBand;
+        _drawBand = DrawBand;
+        _blurRowBand = BlurRowBand;
+        _blurColumnBand = BlurColumnBand;
+        _noiseBand = NoiseBand;
     }
 
     public void Render(Room room, IReadOnlyList<RoomLight> lights, Color backgroundColor, Pose camera, CameraIntrinsics k, in PictureLook look, Texture2D into)
     {
-        pixels = into.Pixels;
-        width = into.Width;
-        height = into.Height;
-        intrinsics = k;
-        background = new Vector3(backgroundColor.R, backgroundColor.G, backgroundColor.B);
-        exposure = RoomLighting.ExposureScale(look.Exposure);
+        _pixels = into.Pixels;
+        _width = into.Width;
+        _height = into.Height;
+        _intrinsics = k;
+        _background = new Vector3(backgroundColor.R, backgroundColor.G, backgroundColor.B);
+        _exposure = RoomLighting.ExposureScale(look.Exposure);
         Prepare(room, lights, camera, k, look);
 
-        var rowBands = (height + BandRows - 1) / BandRows;
-        bands.Run(rowBands, drawBand);
+        var rowBands = (_height + BandRows - 1) / BandRows;
+        _bands.Run(rowBands, _drawBand);
 
-        blurRadius = (int)MathF.Round(look.Blur);
-        if (blurRadius > 0)
+        _blurRadius = (int)MathF.Round(look.Blur);
+        if (_blurRadius > 0)
         {
-            if (scratch.Length != pixels.Length)
+            if (_scratch.Length != _pixels.Length)
             {
-                scratch = new byte[pixels.Length];
+                _scratch = new byte[_pixels.Length];
             }
 
             // Two box passes each way come close to a Gaussian.
             for (var pass = 0; pass < 2; pass++)
             {
-                bands.Run(rowBands, blurRowBand);
-                bands.Run((width + ColumnBand - 1) / ColumnBand, blurColumnBand);
+                _bands.Run(rowBands, _blurRowBand);
+                _bands.Run((_width + ColumnBand - 1) / ColumnBand, _blurColumnBand);
             }
         }
 
-        noise = look.Noise;
-        if (noise > 0f)
+        _noise = look.Noise;
+        if (_noise > 0f)
         {
-            noiseSeed = RoomView.NoiseSeedOf(look.Seed, look.Frame);
-            bands.Run(rowBands, noiseBand);
+            _noiseSeed = RoomView.NoiseSeedOf(look.Seed, look.Frame);
+            _bands.Run(rowBands, _noiseBand);
         }
     }
 
@@ -88,9 +88,9 @@ internal sealed class RoomRenderer
     {
         var toCamera = camera.Inverse();
         var surfaces = room.Surfaces;
-        if (prepared.Length < surfaces.Count)
+        if (_prepared.Length < surfaces.Count)
         {
-            prepared = new Prepared[surfaces.Count];
+            _prepared = new Prepared[surfaces.Count];
         }
 
         var ambient = RoomLighting.Ambient(lights);
@@ -103,7 +103,7 @@ internal sealed class RoomRenderer
         var frustum = new Frustum(k);
         Span<Vector3> corners = stackalloc Vector3[4];
         Span<Vector3> clipped = stackalloc Vector3[Frustum.MaxVertices];
-        preparedCount = 0;
+        _preparedCount = 0;
         for (var index = 0; index < surfaces.Count; index++)
         {
             var surface = surfaces[index];
@@ -129,7 +129,7 @@ internal sealed class RoomRenderer
                 maxY = MathF.Max(maxY, pixel.Y);
             }
 
-            ref var p = ref prepared[preparedCount++];
+            ref var p = ref _prepared[_preparedCount++];
             p.Origin = toCamera.TransformPoint(surface.Center);
             p.AxisX = Vector3.Transform(surface.AxisX, toCamera.Rotation);
             p.AxisZ = Vector3.Transform(surface.AxisZ, toCamera.Rotation);
@@ -140,9 +140,9 @@ internal sealed class RoomRenderer
             p.HalfX = surface.HalfSize.X;
             p.HalfZ = surface.HalfSize.Y;
             p.MinX = Math.Max(0, (int)MathF.Floor(minX) - 1);
-            p.MaxX = Math.Min(width - 1, (int)MathF.Ceiling(maxX) + 1);
+            p.MaxX = Math.Min(_width - 1, (int)MathF.Ceiling(maxX) + 1);
             p.MinY = Math.Max(0, (int)MathF.Floor(minY) - 1);
-            p.MaxY = Math.Min(height - 1, (int)MathF.Ceiling(maxY) + 1);
+            p.MaxY = Math.Min(_height - 1, (int)MathF.Ceiling(maxY) + 1);
             p.Priority = (int)surface.Kind;
             p.IsSheet = surface.Kind != SurfaceKind.Plane;
             p.Color = Rgb(surface.Color);
@@ -154,10 +154,10 @@ internal sealed class RoomRenderer
             p.LightBack = RoomLighting.OnFace(lights, ambient, -surface.Normal);
         }
 
-        pointCount = 0;
-        if (points.Length < pointTotal)
+        _pointCount = 0;
+        if (_points.Length < pointTotal)
         {
-            points = new PointLight[pointTotal];
+            _points = new PointLight[pointTotal];
         }
 
         for (var i = 0; i < lights.Count; i++)
@@ -165,13 +165,13 @@ internal sealed class RoomRenderer
             var light = lights[i];
             if (light.Kind == RoomLightKind.Point)
             {
-                points[pointCount++] = new PointLight(toCamera.TransformPoint(light.Position), RoomLighting.Radiance(light), light.Range * light.Range);
+                _points[_pointCount++] = new PointLight(toCamera.TransformPoint(light.Position), RoomLighting.Radiance(light), light.Range * light.Range);
             }
         }
 
         if (look.Torch)
         {
-            points[pointCount++] = new PointLight(Vector3.Zero, RoomLighting.Torch(look.TorchIntensity), look.TorchRange * look.TorchRange);
+            _points[_pointCount++] = new PointLight(Vector3.Zero, RoomLighting.Torch(look.TorchIntensity), look.TorchRange * look.TorchRange);
         }
     }
 
@@ -180,15 +180,15 @@ internal sealed class RoomRenderer
     private void DrawBand(int band)
     {
         var y0 = band * BandRows;
-        var y1 = Math.Min(height, y0 + BandRows);
-        var many = preparedCount > 128;
-        Span<int> onRow = many ? new int[preparedCount] : stackalloc int[preparedCount];
-        Span<float> rowNormal = many ? new float[preparedCount] : stackalloc float[preparedCount];
-        Span<float> rowX = many ? new float[preparedCount] : stackalloc float[preparedCount];
-        Span<float> rowZ = many ? new float[preparedCount] : stackalloc float[preparedCount];
-        Span<int> spanStart = many ? new int[preparedCount] : stackalloc int[preparedCount];
-        Span<int> spanEnd = many ? new int[preparedCount] : stackalloc int[preparedCount];
-        var k = intrinsics;
+        var y1 = Math.Min(_height, y0 + BandRows);
+        var many = _preparedCount > 128;
+        Span<int> onRow = many ? new int[_preparedCount] : stackalloc int[_preparedCount];
+        Span<float> rowNormal = many ? new float[_preparedCount] : stackalloc float[_preparedCount];
+        Span<float> rowX = many ? new float[_preparedCount] : stackalloc float[_preparedCount];
+        Span<float> rowZ = many ? new float[_preparedCount] : stackalloc float[_preparedCount];
+        Span<int> spanStart = many ? new int[_preparedCount] : stackalloc int[_preparedCount];
+        Span<int> spanEnd = many ? new int[_preparedCount] : stackalloc int[_preparedCount];
+        var k = _intrinsics;
         var inverseFx = 1f / k.FocalX;
         var inverseFy = 1f / k.FocalY;
         for (var y = y0; y < y1; y++)
@@ -198,9 +198,9 @@ internal sealed class RoomRenderer
             // one span, found from linear inequalities in x.
             var dy = (k.CenterY - (y + 0.5f)) * inverseFy;
             var count = 0;
-            for (var i = 0; i < preparedCount; i++)
+            for (var i = 0; i < _preparedCount; i++)
             {
-                ref readonly var s = ref prepared[i];
+                ref readonly var s = ref _prepared[i];
                 if (y < s.MinY || y > s.MaxY)
                 {
                     continue;
@@ -223,7 +223,7 @@ internal sealed class RoomRenderer
                 count++;
             }
 
-            var row = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(y * width * 4, width * 4));
+            var row = MemoryMarshal.Cast<byte, uint>(_pixels.AsSpan(y * _width * 4, _width * 4));
             for (var x = 0; x < row.Length; x++)
             {
                 var dx = (x + 0.5f - k.CenterX) * inverseFx;
@@ -238,7 +238,7 @@ internal sealed class RoomRenderer
                         continue;
                     }
 
-                    ref readonly var s = ref prepared[onRow[j]];
+                    ref readonly var s = ref _prepared[onRow[j]];
 
                     // The hit lies at t = (n·o) / (n·d); the rectangle test is done on t·(n·d)
                     // terms so that only rays that land inside pay for a division.
@@ -279,7 +279,7 @@ internal sealed class RoomRenderer
                     bestDenominator = denominator;
                 }
 
-                var colour = best < 0 ? background : Shade(best, new Vector3(dx, dy, 1f), bestT, bestA, bestB, bestDenominator);
+                var colour = best < 0 ? _background : Shade(best, new Vector3(dx, dy, 1f), bestT, bestA, bestB, bestDenominator);
                 row[x] = Pack(colour);
             }
         }
@@ -351,7 +351,7 @@ internal sealed class RoomRenderer
 
     private Vector3 Shade(int index, Vector3 direction, float t, float a, float b, float denominator)
     {
-        ref readonly var s = ref prepared[index];
+        ref readonly var s = ref _prepared[index];
         var front = denominator < 0f;
         var albedo = s.Color;
         if (s.IsSheet && !front)
@@ -375,25 +375,25 @@ internal sealed class RoomRenderer
             // The pixel's footprint on the surface in picture pixels, between its narrow and wide sides.
             var length = direction.Length();
             var facing = MathF.Abs(denominator) / length;
-            var footprint = t * length / intrinsics.FocalY / MathF.Sqrt(MathF.Max(facing, 1e-4f)) * s.InverseTexel;
+            var footprint = t * length / _intrinsics.FocalY / MathF.Sqrt(MathF.Max(facing, 1e-4f)) * s.InverseTexel;
             var level = footprint >= 2f ? Math.Min(System.Numerics.BitOperations.Log2((uint)MathF.Min(footprint, 1e9f)), picture.LevelCount - 1) : 0;
             picture.Sample(level, u, v, s.Repeats, out var r, out var g, out var bl);
             albedo *= new Vector3(r, g, bl);
         }
 
         var light = front ? s.LightFront : s.LightBack;
-        if (pointCount > 0)
+        if (_pointCount > 0)
         {
             var point = direction * t;
             var normal = front ? s.Normal : -s.Normal;
-            for (var i = 0; i < pointCount; i++)
+            for (var i = 0; i < _pointCount; i++)
             {
-                ref readonly var lamp = ref points[i];
+                ref readonly var lamp = ref _points[i];
                 light += lamp.Color * RoomLighting.PointShare(normal, lamp.Position - point, lamp.RangeSquared);
             }
         }
 
-        return albedo * light * exposure;
+        return albedo * light * _exposure;
     }
 
     private static uint ToByte(float channel) => (uint)Math.Clamp((int)((channel * 255f) + 0.5f), 0, 255);
@@ -408,30 +408,30 @@ internal sealed class RoomRenderer
     private void BlurRowBand(int band)
     {
         var y0 = band * BandRows;
-        var y1 = Math.Min(height, y0 + BandRows);
-        var r = blurRadius;
+        var y1 = Math.Min(_height, y0 + BandRows);
+        var r = _blurRadius;
         var window = (2 * r) + 1;
         for (var y = y0; y < y1; y++)
         {
-            var row = y * width * 4;
+            var row = y * _width * 4;
             for (var c = 0; c < 3; c++)
             {
                 var sum = 0;
                 for (var i = -r; i <= r; i++)
                 {
-                    sum += pixels[row + (Math.Clamp(i, 0, width - 1) * 4) + c];
+                    sum += _pixels[row + (Math.Clamp(i, 0, _width - 1) * 4) + c];
                 }
 
-                for (var x = 0; x < width; x++)
+                for (var x = 0; x < _width; x++)
                 {
-                    scratch[row + (x * 4) + c] = (byte)((sum + (window / 2)) / window);
-                    sum += pixels[row + (Math.Min(x + r + 1, width - 1) * 4) + c] - pixels[row + (Math.Max(x - r, 0) * 4) + c];
+                    _scratch[row + (x * 4) + c] = (byte)((sum + (window / 2)) / window);
+                    sum += _pixels[row + (Math.Min(x + r + 1, _width - 1) * 4) + c] - _pixels[row + (Math.Max(x - r, 0) * 4) + c];
                 }
             }
 
-            for (var x = 0; x < width; x++)
+            for (var x = 0; x < _width; x++)
             {
-                scratch[row + (x * 4) + 3] = 255;
+                _scratch[row + (x * 4) + 3] = 255;
             }
         }
     }
@@ -440,32 +440,32 @@ internal sealed class RoomRenderer
     {
         // Running sums for the band's columns, walked down the rows so that memory is read in order.
         var x0 = band * ColumnBand;
-        var x1 = Math.Min(width, x0 + ColumnBand);
-        var r = blurRadius;
+        var x1 = Math.Min(_width, x0 + ColumnBand);
+        var r = _blurRadius;
         var window = (2 * r) + 1;
-        var stride = width * 4;
+        var stride = _width * 4;
         var first = x0 * 4;
         var length = (x1 - x0) * 4;
         Span<int> sums = stackalloc int[ColumnBand * 4];
         sums.Clear();
         for (var i = -r; i <= r; i++)
         {
-            var row = (Math.Clamp(i, 0, height - 1) * stride) + first;
+            var row = (Math.Clamp(i, 0, _height - 1) * stride) + first;
             for (var c = 0; c < length; c++)
             {
-                sums[c] += scratch[row + c];
+                sums[c] += _scratch[row + c];
             }
         }
 
-        for (var y = 0; y < height; y++)
+        for (var y = 0; y < _height; y++)
         {
             var target = (y * stride) + first;
-            var entering = (Math.Min(y + r + 1, height - 1) * stride) + first;
+            var entering = (Math.Min(y + r + 1, _height - 1) * stride) + first;
             var leaving = (Math.Max(y - r, 0) * stride) + first;
             for (var c = 0; c < length; c++)
             {
-                pixels[target + c] = (c & 3) == 3 ? (byte)255 : (byte)((sums[c] + (window / 2)) / window);
-                sums[c] += scratch[entering + c] - scratch[leaving + c];
+                _pixels[target + c] = (c & 3) == 3 ? (byte)255 : (byte)((sums[c] + (window / 2)) / window);
+                sums[c] += _scratch[entering + c] - _scratch[leaving + c];
             }
         }
     }
@@ -473,21 +473,21 @@ internal sealed class RoomRenderer
     private void NoiseBand(int band)
     {
         var y0 = band * BandRows;
-        var y1 = Math.Min(height, y0 + BandRows);
+        var y1 = Math.Min(_height, y0 + BandRows);
 
         // A triangular distribution (two uniforms) scaled to the wanted standard deviation.
-        var scale = noise * MathF.Sqrt(6f) / 65536f;
+        var scale = _noise * MathF.Sqrt(6f) / 65536f;
         for (var y = y0; y < y1; y++)
         {
-            var row = y * width * 4;
-            for (var x = 0; x < width; x++)
+            var row = y * _width * 4;
+            for (var x = 0; x < _width; x++)
             {
                 var o = row + (x * 4);
                 for (var c = 0; c < 3; c++)
                 {
-                    var h = Hash(unchecked((uint)((((y * width) + x) * 3) + c) ^ noiseSeed));
+                    var h = Hash(unchecked((uint)((((y * _width) + x) * 3) + c) ^ _noiseSeed));
                     var offset = ((int)(h & 0xFFFF) + (int)(h >> 16) - 65535) * scale;
-                    pixels[o + c] = (byte)Math.Clamp((int)(pixels[o + c] + offset + 0.5f), 0, 255);
+                    _pixels[o + c] = (byte)Math.Clamp((int)(_pixels[o + c] + offset + 0.5f), 0, 255);
                 }
             }
         }

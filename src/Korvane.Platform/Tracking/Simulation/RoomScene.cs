@@ -9,20 +9,20 @@ namespace Korvane.Platform.Tracking.Simulation;
 /// </summary>
 public sealed class RoomScene
 {
-    private readonly Room room;
-    private readonly DeviceWorld world;
+    private readonly Room _room;
+    private readonly DeviceWorld _world;
 
     internal RoomScene(Room room, DeviceWorld world)
     {
-        this.room = room;
-        this.world = world;
+        _room = room;
+        _world = world;
     }
 
-    public IReadOnlyList<RoomSurface> Surfaces => room.Surfaces;
+    public IReadOnlyList<RoomSurface> Surfaces => _room.Surfaces;
 
-    public int Version => room.Version;
+    public int Version => _room.Version;
 
-    public IReadOnlyList<RoomLight> Lights => world.Lights;
+    public IReadOnlyList<RoomLight> Lights => _world.Lights;
 
-    public Color Background => world.Background;
+    public Color Background => _world.Background;
 }

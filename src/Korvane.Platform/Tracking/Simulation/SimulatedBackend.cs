@@ -17,25 +17,25 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
 
     private static readonly Quaternion FrontTurn = Rotations.FromEuler(0f, 180f, 0f);
 
-    private readonly Room room;
-    private readonly RoomRenderer renderer = new();
-    private bool initialized;
-    private bool initializing;
-    private int frameNumber;
-    private readonly RoomScene scene;
-    private Texture2D? lastPicture;
-    private PictureKey lastKey;
+    private readonly Room _room;
+    private readonly RoomRenderer _renderer = new();
+    private bool _initialized;
+    private bool _initializing;
+    private int _frameNumber;
+    private readonly RoomScene _scene;
+    private Texture2D? _lastPicture;
+    private PictureKey _lastKey;
 
     // The renderer that drew the last picture, while its pixels are not on the CPU yet.
-    private IRoomPictureRenderer? drawnBy;
-    private bool pixelsPending;
+    private IRoomPictureRenderer? _drawnBy;
+    private bool _pixelsPending;
 
     public SimulatedBackend(DeviceWorld world)
     {
         ArgumentNullException.ThrowIfNull(world);
         World = world;
-        room = new Room(world);
-        scene = new RoomScene(room, world);
+        _room = new Room(world);
+        _scene = new RoomScene(_room, world);
         Device = new SimulatedDevice(this, world.Device.Start);
         Thresholds = world.Tracking;
         Exposure = world.Device.Camera.Exposure;
@@ -87,26 +87,26 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
 
     public TrackingInitError Initialize()
     {
-        initialized = World.Device.InitError == TrackingInitError.None;
+        _initialized = World.Device.InitError == TrackingInitError.None;
         return World.Device.InitError;
     }
 
     public void Shutdown()
     {
         CloseCamera();
-        initialized = false;
+        _initialized = false;
     }
 
     public bool OpenCamera(CameraDirection direction)
     {
-        if (!initialized || (direction == CameraDirection.Front && !Camera.FrontCamera))
+        if (!_initialized || (direction == CameraDirection.Front && !Camera.FrontCamera))
         {
             return false;
         }
 
         IsCameraOpen = true;
         CameraDirection = direction;
-        initializing = true;
+        _initializing = true;
         return true;
     }
 
@@ -141,7 +141,7 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
     public void AddDataset(TrackingDataset dataset)
     {
         ArgumentNullException.ThrowIfNull(dataset);
-        room.AddDataset(dataset);
+        _room.AddDataset(dataset);
     }
 
     /// <summary>The prints stay in the room; only the targets are no longer sought.</summary>
@@ -152,12 +152,12 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
     public ObserverKind KindOf(DatasetTarget target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return room.IsMarker(target.Name) ? ObserverKind.Marker : ObserverKind.ImageTarget;
+        return _room.IsMarker(target.Name) ? ObserverKind.Marker : ObserverKind.ImageTarget;
     }
 
     public void Advance(float deltaSeconds)
     {
-        frameNumber++;
+        _frameNumber++;
         Device.Advance(deltaSeconds);
     }
 
@@ -175,7 +175,7 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
         {
             frame.SetDevice(TrackingStatus.NoPose, TrackingStatusDetail.Unknown, camera);
         }
-        else if (initializing)
+        else if (_initializing)
         {
             frame.SetDevice(TrackingStatus.Limited, TrackingStatusDetail.Initializing, camera);
         }
@@ -188,7 +188,7 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
             frame.SetDevice(TrackingStatus.Tracked, TrackingStatusDetail.Normal, camera);
         }
 
-        initializing = false;
+        _initializing = false;
         var toCamera = camera.Inverse();
         for (var i = 0; i < frame.TargetCount; i++)
         {
@@ -207,58 +207,58 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
             return PictureUpdate.None;
         }
 
-        var key = new PictureKey(CameraPose, room.Version, IsTorchOn, Exposure, Noise, Blur);
-        var view = new RoomView(key.Camera, Intrinsics, Exposure, Noise, Blur, Camera.Seed, frameNumber, IsTorchOn, Camera.TorchIntensity, Camera.TorchRange);
-        var gpu = PictureRenderer is { } r && r.CanDraw(scene, view) ? r : null;
-        var sameRenderer = ReferenceEquals(gpu, drawnBy) && (gpu is null || gpu.Holds(target));
-        if (ReferenceEquals(target, lastPicture) && key == lastKey && Noise <= 0f && sameRenderer)
+        var key = new PictureKey(CameraPose, _room.Version, IsTorchOn, Exposure, Noise, Blur);
+        var view = new RoomView(key.Camera, Intrinsics, Exposure, Noise, Blur, Camera.Seed, _frameNumber, IsTorchOn, Camera.TorchIntensity, Camera.TorchRange);
+        var gpu = PictureRenderer is { } r && r.CanDraw(_scene, view) ? r : null;
+        var sameRenderer = ReferenceEquals(gpu, _drawnBy) && (gpu is null || gpu.Holds(target));
+        if (ReferenceEquals(target, _lastPicture) && key == _lastKey && Noise <= 0f && sameRenderer)
         {
             return PictureUpdate.Unchanged;
         }
 
-        if (drawnBy is not null && !ReferenceEquals(drawnBy, gpu) && lastPicture is not null)
+        if (_drawnBy is not null && !ReferenceEquals(_drawnBy, gpu) && _lastPicture is not null)
         {
-            drawnBy.Release(lastPicture);
+            _drawnBy.Release(_lastPicture);
         }
 
         if (gpu is not null)
         {
-            gpu.Draw(scene, view, target);
-            pixelsPending = true;
+            gpu.Draw(_scene, view, target);
+            _pixelsPending = true;
         }
         else
         {
-            var look = new PictureLook(Exposure, Noise, Blur, Camera.Seed, frameNumber, IsTorchOn, Camera.TorchIntensity, Camera.TorchRange);
-            renderer.Render(room, World.Lights, World.Background, key.Camera, Intrinsics, look, target);
-            pixelsPending = false;
+            var look = new PictureLook(Exposure, Noise, Blur, Camera.Seed, _frameNumber, IsTorchOn, Camera.TorchIntensity, Camera.TorchRange);
+            _renderer.Render(_room, World.Lights, World.Background, key.Camera, Intrinsics, look, target);
+            _pixelsPending = false;
         }
 
-        drawnBy = gpu;
-        lastPicture = target;
-        lastKey = key;
+        _drawnBy = gpu;
+        _lastPicture = target;
+        _lastKey = key;
         return PictureUpdate.Updated;
     }
 
     void IDeferredPicture.BringPixels(Texture2D target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!pixelsPending || drawnBy is null || !ReferenceEquals(target, lastPicture))
+        if (!_pixelsPending || _drawnBy is null || !ReferenceEquals(target, _lastPicture))
         {
             return;
         }
 
-        if (drawnBy.Holds(target))
+        if (_drawnBy.Holds(target))
         {
-            drawnBy.ReadBack(target);
+            _drawnBy.ReadBack(target);
         }
         else
         {
             // The GPU copy is gone (its window closed): the same view again, on the CPU.
-            var look = new PictureLook(lastKey.Exposure, lastKey.Noise, lastKey.Blur, Camera.Seed, frameNumber, lastKey.Torch, Camera.TorchIntensity, Camera.TorchRange);
-            renderer.Render(room, World.Lights, World.Background, lastKey.Camera, Intrinsics, look, target);
+            var look = new PictureLook(_lastKey.Exposure, _lastKey.Noise, _lastKey.Blur, Camera.Seed, _frameNumber, _lastKey.Torch, Camera.TorchIntensity, Camera.TorchRange);
+            _renderer.Render(_room, World.Lights, World.Background, _lastKey.Camera, Intrinsics, look, target);
         }
 
-        pixelsPending = false;
+        _pixelsPending = false;
     }
 
     public bool HitTest(Vector2 pixel, float deviceHeight, out Pose hit, out string surface)
@@ -272,7 +272,7 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
 
         var camera = CameraPose;
         var direction = camera.TransformDirection(Intrinsics.Unproject(pixel));
-        if (room.Cast(camera.Position, direction, out var t, sheetsOnTop: false) is not { } found)
+        if (_room.Cast(camera.Position, direction, out var t, sheetsOnTop: false) is not { } found)
         {
             return false;
         }
@@ -290,14 +290,14 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
         return true;
     }
 
-    public void ResetDevicePose() => initializing = true;
+    public void ResetDevicePose() => _initializing = true;
 
     /// <summary>How a target's best print is seen from the open camera now: null when it has no print in the room.</summary>
     public PrintView? Inspect(string target)
     {
         ArgumentNullException.ThrowIfNull(target);
         PrintView? best = null;
-        var prints = room.PrintsOf(target);
+        var prints = _room.PrintsOf(target);
         for (var i = 0; i < prints.Count; i++)
         {
             var print = prints[i];
@@ -345,14 +345,14 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
 
     /// <summary>Where the view's centre line from a pose first meets a surface of the room.</summary>
     internal Vector3? PointAhead(Pose pose) =>
-        room.Cast(pose.Position, pose.Forward, out var t) is not null ? pose.Position + (pose.Forward * t) : null;
+        _room.Cast(pose.Position, pose.Forward, out var t) is not null ? pose.Position + (pose.Forward * t) : null;
 
     private bool AnyPrintInView(Pose camera)
     {
         var toCamera = camera.Inverse();
         foreach (var print in World.Prints)
         {
-            var surfaces = room.PrintsOf(print.Target);
+            var surfaces = _room.PrintsOf(print.Target);
             if (surfaces.Count == 0)
             {
                 // Not drawn yet (no size known): its centre alone counts.
@@ -381,7 +381,7 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
     {
         RoomSurface? best = null;
         var bestCoverage = 0f;
-        var prints = room.PrintsOf(target);
+        var prints = _room.PrintsOf(target);
         for (var i = 0; i < prints.Count; i++)
         {
             var print = prints[i];
@@ -425,7 +425,7 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
     private bool Blocked(Vector3 camera, RoomSurface print)
     {
         var toCentre = print.Center - camera;
-        var surfaces = room.Surfaces;
+        var surfaces = _room.Surfaces;
         for (var i = 0; i < surfaces.Count; i++)
         {
             var surface = surfaces[i];

@@ -11,15 +11,15 @@ namespace Korvane.Platform.Tracking.Simulation;
 /// </summary>
 public sealed class SimulatedDevice
 {
-    private readonly SimulatedBackend backend;
-    private Pose from;
-    private Pose to;
-    private float elapsed;
-    private float duration;
+    private readonly SimulatedBackend _backend;
+    private Pose _from;
+    private Pose _to;
+    private float _elapsed;
+    private float _duration;
 
     internal SimulatedDevice(SimulatedBackend backend, Pose start)
     {
-        this.backend = backend;
+        _backend = backend;
         Pose = start;
     }
 
@@ -76,7 +76,7 @@ public sealed class SimulatedDevice
     public DeviceMove LookAt(string targetId, float distance = 0.4f, float tilt = 0f, float roll = 0f, float duration = 0f)
     {
         ArgumentNullException.ThrowIfNull(targetId);
-        var print = backend.World.Prints.FirstOrDefault(p => string.Equals(p.Target, targetId, StringComparison.Ordinal));
+        var print = _backend.World.Prints.FirstOrDefault(p => string.Equals(p.Target, targetId, StringComparison.Ordinal));
         if (print is null)
         {
             return DeviceMove.Failed($"the device world has no print of '{targetId}'");
@@ -96,7 +96,7 @@ public sealed class SimulatedDevice
     }
 
     /// <summary>Turns to a view without any print: the world's "away" pose, or the first such view from here.</summary>
-    public DeviceMove LookAway(float duration = 0f) => MoveTo(backend.World.Device.Away ?? backend.ViewWithoutPrints(Pose.Position, Pose.Rotation), duration);
+    public DeviceMove LookAway(float duration = 0f) => MoveTo(_backend.World.Device.Away ?? _backend.ViewWithoutPrints(Pose.Position, Pose.Rotation), duration);
 
     /// <summary>Makes the device pose relocalising (limited) for a while, as after a fast swing or a covered lens.</summary>
     public void Relocalize(float seconds)
@@ -131,9 +131,9 @@ public sealed class SimulatedDevice
             return;
         }
 
-        elapsed += deltaSeconds;
-        var s = duration <= 0f ? 1f : Math.Clamp(elapsed / duration, 0f, 1f);
-        Pose = s >= 1f ? to : Pose.Lerp(from, to, s * s * (3f - (2f * s)));
+        _elapsed += deltaSeconds;
+        var s = _duration <= 0f ? 1f : Math.Clamp(_elapsed / _duration, 0f, 1f);
+        Pose = s >= 1f ? _to : Pose.Lerp(_from, _to, s * s * (3f - (2f * s)));
         if (s >= 1f)
         {
             IsMoving = false;
@@ -143,10 +143,10 @@ public sealed class SimulatedDevice
 
     private void Start(Pose target, float seconds)
     {
-        from = Pose;
-        to = target;
-        elapsed = 0f;
-        duration = seconds;
+        _from = Pose;
+        _to = target;
+        _elapsed = 0f;
+        _duration = seconds;
         if (seconds <= 0f)
         {
             Pose = target;

@@ -12,25 +12,25 @@ namespace Korvane.Tools.Samples.Models;
 /// </summary>
 internal sealed class GlbWriter
 {
-    private readonly ModelRoot model = ModelRoot.CreateModel();
-    private readonly Scene scene;
-    private readonly Dictionary<string, SharpGLTF.Schema2.Material> materials = new(StringComparer.Ordinal);
+    private readonly ModelRoot _model = ModelRoot.CreateModel();
+    private readonly Scene _scene;
+    private readonly Dictionary<string, SharpGLTF.Schema2.Material> _materials = new(StringComparer.Ordinal);
 
     public GlbWriter(string sceneName)
     {
-        scene = model.UseScene(sceneName);
+        _scene = _model.UseScene(sceneName);
     }
 
     /// <summary>A material: a base colour, optionally painted with a PNG picture, optionally see-through.</summary>
     public void Material(string name, Vector4 color, byte[]? picture = null, float roughness = 0.8f, bool blend = false, bool doubleSided = false)
     {
-        var m = model.CreateMaterial(name);
+        var m = _model.CreateMaterial(name);
         m.InitializePBRMetallicRoughness();
         var baseColor = m.FindChannel("BaseColor")!.Value;
         baseColor.Color = color;
         if (picture is not null)
         {
-            baseColor.SetTexture(0, model.UseImage(new MemoryImage(picture)), null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
+            baseColor.SetTexture(0, _model.UseImage(new MemoryImage(picture)), null, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
         }
 
         var pbr = m.FindChannel("MetallicRoughness")!.Value;
@@ -38,13 +38,13 @@ internal sealed class GlbWriter
         pbr.SetFactor("RoughnessFactor", roughness);
         m.Alpha = blend ? AlphaMode.BLEND : AlphaMode.OPAQUE;
         m.DoubleSided = doubleSided;
-        materials[name] = m;
+        _materials[name] = m;
     }
 
     /// <summary>A node, under <paramref name="parent"/> or at the top of the scene, optionally showing a mesh of (part, material) pairs.</summary>
     public Node Node(string name, Node? parent = null, Vector3? position = null, Quaternion? rotation = null, Vector3? scale = null, string? meshName = null, params (MeshData Part, string Material)[] parts)
     {
-        var node = parent is null ? scene.CreateNode(name) : parent.CreateNode(name);
+        var node = parent is null ? _scene.CreateNode(name) : parent.CreateNode(name);
         node.LocalTransform = new AffineTransform(scale ?? Vector3.One, rotation ?? Quaternion.Identity, position ?? Vector3.Zero);
         if (parts.Length > 0)
         {
@@ -54,22 +54,22 @@ internal sealed class GlbWriter
         return node;
     }
 
-    public byte[] ToGlb() => [.. model.WriteGLB()];
+    public byte[] ToGlb() => [.. _model.WriteGLB()];
 
     private SharpGLTF.Schema2.Mesh Mesh(string name, (MeshData Part, string Material)[] parts)
     {
-        var mesh = model.CreateMesh(name);
+        var mesh = _model.CreateMesh(name);
         foreach (var (part, material) in parts)
         {
             var primitive = mesh.CreatePrimitive();
             primitive.SetVertexAccessor("POSITION", Vertices(part.Positions, DimensionType.VEC3));
             primitive.SetVertexAccessor("NORMAL", Vertices(part.Normals, DimensionType.VEC3));
             primitive.SetVertexAccessor("TEXCOORD_0", Vertices(part.Uv, DimensionType.VEC2));
-            var indices = model.CreateAccessor();
+            var indices = _model.CreateAccessor();
             var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(part.Indices.ConvertAll(i => (uint)i))).ToArray();
-            indices.SetIndexData(model.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, part.Indices.Count, IndexEncodingType.UNSIGNED_INT);
+            indices.SetIndexData(_model.UseBufferView(bytes, 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER), 0, part.Indices.Count, IndexEncodingType.UNSIGNED_INT);
             primitive.SetIndexAccessor(indices);
-            primitive.Material = materials[material];
+            primitive.Material = _materials[material];
         }
 
         return mesh;
@@ -79,8 +79,8 @@ internal sealed class GlbWriter
         where T : struct
     {
         var bytes = MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(values)).ToArray();
-        var accessor = model.CreateAccessor();
-        accessor.SetVertexData(model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, values.Count, new AttributeFormat(dimensions, EncodingType.FLOAT));
+        var accessor = _model.CreateAccessor();
+        accessor.SetVertexData(_model.UseBufferView(bytes, 0, null, 0, BufferMode.ARRAY_BUFFER), 0, values.Count, new AttributeFormat(dimensions, EncodingType.FLOAT));
         accessor.UpdateBounds();
         return accessor;
     }

@@ -10,20 +10,20 @@ namespace Korvane.AR.Adapters;
 /// </summary>
 internal sealed class OneShotTimer(Time time, double seconds)
 {
-    private double startedAt = double.NaN;
+    private double _startedAt = double.NaN;
 
     public double Seconds { get; } = seconds;
 
-    public bool IsRunning => !double.IsNaN(startedAt);
+    public bool IsRunning => !double.IsNaN(_startedAt);
 
-    public void Start() => startedAt = time.Realtime;
+    public void Start() => _startedAt = time.Realtime;
 
-    public void Stop() => startedAt = double.NaN;
+    public void Stop() => _startedAt = double.NaN;
 
     /// <summary>True once, on the first poll after the time has run out; the timer then stops.</summary>
     public bool Elapsed()
     {
-        if (!IsRunning || time.Realtime - startedAt < Seconds)
+        if (!IsRunning || time.Realtime - _startedAt < Seconds)
         {
             return false;
         }

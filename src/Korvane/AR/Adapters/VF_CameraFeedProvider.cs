@@ -7,15 +7,13 @@ namespace Korvane.AR.Adapters;
 /// <summary>The camera picture from the session: its background texture, and its grey image as RGBA.</summary>
 public sealed class VF_CameraFeedProvider : CameraFeedProvider
 {
-    private TrackingSession? session;
-    private bool registered;
+    private TrackingSession? _session;
+    private bool _registered;
 
-#pragma warning disable IDE1006 // keeps the name the adapters share
     /// <summary>Unknown until the first frame, then grey-scale.</summary>
-    public CameraImageFormat mPixelFormat { get; private set; } = CameraImageFormat.Unknown;
-#pragma warning restore IDE1006
+    public CameraImageFormat MPixelFormat { get; private set; } = CameraImageFormat.Unknown;
 
-    private TrackingSession Session => session ??= TrackingSession.For(World);
+    private TrackingSession Session => _session ??= TrackingSession.For(World);
 
     public override Texture2D? GetTextureFromCamera() => Session.CameraDevice.BackgroundTexture ?? base.GetTextureFromCamera();
 
@@ -25,7 +23,7 @@ public sealed class VF_CameraFeedProvider : CameraFeedProvider
     /// </summary>
     public override byte[] GetColor32FromCamera(out int width, out int height)
     {
-        var image = registered ? Session.CameraDevice.GetImage(mPixelFormat) : null;
+        var image = _registered ? Session.CameraDevice.GetImage(MPixelFormat) : null;
         if (image is null)
         {
             Log.Error("[VF_CameraFeedProvider] Camera Image not Available");
@@ -65,7 +63,7 @@ public sealed class VF_CameraFeedProvider : CameraFeedProvider
     protected override void Start()
     {
         base.Start();
-        mPixelFormat = CameraImageFormat.Grayscale8;
+        MPixelFormat = CameraImageFormat.Grayscale8;
         Session.Started.AddListener(OnStarted);
         Session.Paused.AddListener(OnPaused);
 
@@ -88,8 +86,8 @@ public sealed class VF_CameraFeedProvider : CameraFeedProvider
     {
         if (paused)
         {
-            Session.CameraDevice.UnregisterFormat(mPixelFormat);
-            registered = false;
+            Session.CameraDevice.UnregisterFormat(MPixelFormat);
+            _registered = false;
         }
         else
         {
@@ -99,10 +97,10 @@ public sealed class VF_CameraFeedProvider : CameraFeedProvider
 
     private void Register()
     {
-        registered = Session.CameraDevice.RegisterFormat(mPixelFormat);
-        if (!registered)
+        _registered = Session.CameraDevice.RegisterFormat(MPixelFormat);
+        if (!_registered)
         {
-            Log.Error("[VF_CameraFeedProvider] Failed to register camera pixel format " + mPixelFormat);
+            Log.Error("[VF_CameraFeedProvider] Failed to register camera pixel format " + MPixelFormat);
         }
     }
 }

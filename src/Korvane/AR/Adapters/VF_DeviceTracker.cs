@@ -10,22 +10,22 @@ public sealed class VF_DeviceTracker : VF_Tracker, IDeviceTracker
     /// <summary>How long a relocalisation may last before the tracker is switched off and on again.</summary>
     public const double RelocalizationResetSeconds = 10;
 
-    private bool isTrackerEnabled;
-    private OneShotTimer? timer;
+    private bool _isTrackerEnabled;
+    private OneShotTimer? _timer;
 
-    public override bool IsTrackerEnabled => isTrackerEnabled;
+    public override bool IsTrackerEnabled => _isTrackerEnabled;
 
     /// <summary>Vision-only devices have no device pose to follow (there is no editor on the desktop).</summary>
-    public override bool IsTrackerSupported => fusionType != FusionMode.VisionOnly;
+    public override bool IsTrackerSupported => FusionType != FusionMode.VisionOnly;
 
     /// <summary>The relocalisation timer is running.</summary>
-    public bool IsTimerRunning => timer?.IsRunning ?? false;
+    public bool IsTimerRunning => _timer?.IsRunning ?? false;
 
     /// <summary>Only records the wanted state; the session's device tracking stays as configured.</summary>
     public override void EnableTracker(bool enable)
     {
-        isTrackerEnabled = enable;
-        shouldBeEnabled = enable;
+        _isTrackerEnabled = enable;
+        ShouldBeEnabled = enable;
     }
 
     protected override void Start()
@@ -36,20 +36,20 @@ public sealed class VF_DeviceTracker : VF_Tracker, IDeviceTracker
         }
 
         Session.DevicePoseStatusChanged.AddListener(OnDevicePoseStatusChanged);
-        timer = new OneShotTimer(Time, RelocalizationResetSeconds);
+        _timer = new OneShotTimer(Time, RelocalizationResetSeconds);
         if (Session.DevicePoseDetail == TrackingStatusDetail.Relocalizing)
         {
-            timer.Start();
+            _timer.Start();
         }
     }
 
     protected override void Update()
     {
-        if (timer?.Elapsed() == true)
+        if (_timer?.Elapsed() == true)
         {
             // Off and on again; a tracker that was off stays off.
             Log.Info("[VF_DeviceTracker] ResetDeviceTrackers.");
-            var wasEnabled = isTrackerEnabled;
+            var wasEnabled = _isTrackerEnabled;
             EnableTracker(false);
             EnableTracker(wasEnabled);
         }
@@ -63,21 +63,21 @@ public sealed class VF_DeviceTracker : VF_Tracker, IDeviceTracker
 
     private void OnDevicePoseStatusChanged(DevicePoseStatusChange change)
     {
-        if (timer is null)
+        if (_timer is null)
         {
             return;
         }
 
         if (change.Detail == TrackingStatusDetail.Relocalizing)
         {
-            if (!timer.IsRunning)
+            if (!_timer.IsRunning)
             {
-                timer.Start();
+                _timer.Start();
             }
         }
-        else if (timer.IsRunning)
+        else if (_timer.IsRunning)
         {
-            timer.Stop();
+            _timer.Stop();
         }
     }
 }

@@ -13,7 +13,7 @@ public sealed class VF_HardwareController : Component, IHardwareBehaviour
     public const string HasFaceCamKey = "HasFaceCam";
 
     private HardwareController? _controller;
-    private TrackingSession? session;
+    private TrackingSession? _session;
     private bool _isPlatformRunning;
     private bool _cameraOpened;
     private FlashStatus _flashStatus;
@@ -43,7 +43,7 @@ public sealed class VF_HardwareController : Component, IHardwareBehaviour
 
     public CameraStatus CameraStatus => _cameraStatus;
 
-    private TrackingSession Session => session ??= TrackingSession.For(World);
+    private TrackingSession Session => _session ??= TrackingSession.For(World);
 
     private CameraDevice Camera => Session.CameraDevice;
 

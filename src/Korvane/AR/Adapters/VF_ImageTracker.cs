@@ -11,25 +11,23 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
     /// <summary>Preference key set once a set's targets were created; {0} is the set id.</summary>
     public const string CollectionLoadedKey = "collection_loaded_{0}";
 
-    private readonly HashSet<TargetSetBehaviour> loadedSets = [];
+    private readonly HashSet<TargetSetBehaviour> _loadedSets = [];
 
     /// <summary>Loads and unloads asked for while the session was not running, done in order when it runs.</summary>
-    private readonly List<(TargetSetBehaviour Set, bool Load)> pending = [];
+    private readonly List<(TargetSetBehaviour Set, bool Load)> _pending = [];
 
-    private bool isTrackerEnabled;
+    private bool _isTrackerEnabled;
 
-#pragma warning disable IDE1006 // keeps the name the adapters share
     /// <summary>Target name → the session's observer for it.</summary>
-    public IReadOnlyDictionary<string, ImageTargetObserver> datasetDict => observers;
-#pragma warning restore IDE1006
+    public IReadOnlyDictionary<string, ImageTargetObserver> DatasetDict => _observers;
 
-    private readonly Dictionary<string, ImageTargetObserver> observers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ImageTargetObserver> _observers = new(StringComparer.Ordinal);
 
-    public override bool IsTrackerEnabled => isTrackerEnabled;
+    public override bool IsTrackerEnabled => _isTrackerEnabled;
 
     public override void EnableTracker(bool enable)
     {
-        foreach (var observer in observers.Values)
+        foreach (var observer in _observers.Values)
         {
             if (!observer.IsDestroyed)
             {
@@ -37,8 +35,8 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
             }
         }
 
-        isTrackerEnabled = enable;
-        shouldBeEnabled = enable;
+        _isTrackerEnabled = enable;
+        ShouldBeEnabled = enable;
     }
 
     public void LoadTargets(TargetSetBehaviour targetSet)
@@ -87,28 +85,28 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
     }
 
     private static bool IsCloud(TargetSetBehaviour set) =>
-        set.targetSetData?.collectionType?.Contains("cloud", StringComparison.Ordinal) == true;
+        set.TargetSetData?.CollectionType?.Contains("cloud", StringComparison.Ordinal) == true;
 
     private void Defer(TargetSetBehaviour set, bool load)
     {
-        pending.RemoveAll(p => p.Set == set);
+        _pending.RemoveAll(p => p.Set == set);
 
         // Unloading a set whose targets were never created has nothing to undo.
-        if (load || loadedSets.Contains(set))
+        if (load || _loadedSets.Contains(set))
         {
-            pending.Add((set, load));
+            _pending.Add((set, load));
         }
     }
 
     private void RunPending()
     {
-        if (!Session.IsRunning || pending.Count == 0)
+        if (!Session.IsRunning || _pending.Count == 0)
         {
             return;
         }
 
-        var work = pending.ToList();
-        pending.Clear();
+        var work = _pending.ToList();
+        _pending.Clear();
         foreach (var (set, load) in work)
         {
             if (set.IsDestroyed)
@@ -135,11 +133,11 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
         if (IsCloud(set))
         {
             // Nothing to create here, but the set counts as loaded: its unload is still reported.
-            loadedSets.Add(set);
+            _loadedSets.Add(set);
             return;
         }
 
-        var definitions = set.targetSetData?.targets ?? [];
+        var definitions = set.TargetSetData?.Targets ?? [];
         if (string.IsNullOrEmpty(description))
         {
             Log.Error("[VF_ImageTracker] Files missing: " + description);
@@ -151,11 +149,11 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
             : description + ".dat";
 
         // Counted as loaded from the first target on, so that unloading removes whatever was created.
-        loadedSets.Add(set);
+        _loadedSets.Add(set);
         foreach (var definition in definitions)
         {
             var name = Key(definition);
-            if (observers.TryGetValue(name, out var existing) && !existing.IsDestroyed)
+            if (_observers.TryGetValue(name, out var existing) && !existing.IsDestroyed)
             {
                 Log.Info("[VF_ImageTracker] enable target " + name);
                 existing.Enabled = true;
@@ -163,7 +161,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
             }
 
             var observer = Session.CreateImageTarget(description, name, out var error);
-            if (observer is null && definition.id is { Length: > 0 } byId && byId != name)
+            if (observer is null && definition.Id is { Length: > 0 } byId && byId != name)
             {
                 // The dataset names its targets by definition id, which their events are matched by:
                 // a display name that differs from the id must not leave the target unfound.
@@ -178,7 +176,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
             }
             else
             {
-                observers[name] = observer;
+                _observers[name] = observer;
             }
 
             if (!File.Exists(description) || !File.Exists(data))
@@ -188,7 +186,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
             }
         }
 
-        if (set.data?.id is { } id)
+        if (set.Data?.Id is { } id)
         {
             World.Application.Preferences.SetInt(string.Format(CultureInfo.InvariantCulture, CollectionLoadedKey, id), 1);
         }
@@ -197,7 +195,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
         {
             foreach (var definition in definitions)
             {
-                if (string.Equals(observer.TargetName, definition.id, StringComparison.Ordinal))
+                if (string.Equals(observer.TargetName, definition.Id, StringComparison.Ordinal))
                 {
                     Log.Info("SetupTrackableEventHandler " + observer.TargetName);
                     VF_TrackableEventHandler.SetupTrackableEventHandler(this, observer, set);
@@ -208,7 +206,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
 
     private void Unload(TargetSetBehaviour set)
     {
-        if (!loadedSets.Remove(set))
+        if (!_loadedSets.Remove(set))
         {
             return;
         }
@@ -219,10 +217,10 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
             return;
         }
 
-        foreach (var definition in set.targetSetData?.targets ?? [])
+        foreach (var definition in set.TargetSetData?.Targets ?? [])
         {
             var name = Key(definition);
-            if (observers.Remove(name, out var observer) && !observer.IsDestroyed)
+            if (_observers.Remove(name, out var observer) && !observer.IsDestroyed)
             {
                 Log.Info("[VF_ImageTracker] disable target " + name);
                 observer.GetComponent<VF_TrackableEventHandler>()?.Unregister();
@@ -238,7 +236,7 @@ public sealed class VF_ImageTracker : VF_Tracker, IImageTracker
     /// <summary>The name the target's object was made under: its display name, or its id when only that was in the dataset.</summary>
     private string Key(Data.TargetDefinition definition)
     {
-        var name = definition.Name ?? string.Empty;
-        return !observers.ContainsKey(name) && definition.id is { Length: > 0 } id && observers.ContainsKey(id) ? id : name;
+        var name = definition.DisplayName ?? string.Empty;
+        return !_observers.ContainsKey(name) && definition.Id is { Length: > 0 } id && _observers.ContainsKey(id) ? id : name;
     }
 }

@@ -8,7 +8,7 @@ namespace Korvane.AR.Adapters;
 public sealed class VF_PlatformController : Component, IPlatformBehaviour
 {
     private PlatformController? _controller;
-    private TrackingSession? session;
+    private TrackingSession? _session;
 
     public bool IsPlatformInitialized { get; private set; }
 
@@ -26,12 +26,10 @@ public sealed class VF_PlatformController : Component, IPlatformBehaviour
     /// <summary>What the last initialisation answered; <see cref="TrackingInitError.None"/> on success.</summary>
     public TrackingInitError InitializationError { get; private set; }
 
-#pragma warning disable IDE1006 // event names follow the scene set-up's onX convention
     /// <summary>Raised when an initialisation fails, with the error's name.</summary>
-    public Event<string> onInitializationFailed { get; } = new();
-#pragma warning restore IDE1006
+    public Event<string> OnInitializationFailed { get; } = new();
 
-    private TrackingSession Session => session ??= TrackingSession.For(World);
+    private TrackingSession Session => _session ??= TrackingSession.For(World);
 
     public void InitializePlatform()
     {
@@ -103,7 +101,7 @@ public sealed class VF_PlatformController : Component, IPlatformBehaviour
             return existing;
         }
 
-        var deviceCamera = _controller?.deviceCamera;
+        var deviceCamera = _controller?.DeviceCamera;
         if (deviceCamera is null || deviceCamera.IsDestroyed)
         {
             Log.Error("[VF_PlatformController] No AR camera to put the tracking camera on");
@@ -140,7 +138,7 @@ public sealed class VF_PlatformController : Component, IPlatformBehaviour
         if (HasPlatformFailed)
         {
             // Enabling could not start anything; the failure is reported instead.
-            onInitializationFailed.Invoke(error.ToString());
+            OnInitializationFailed.Invoke(error.ToString());
             return;
         }
 
@@ -167,11 +165,11 @@ public sealed class VF_PlatformController : Component, IPlatformBehaviour
         Log.Info("[VF_PlatformController] OnStarted: Fusion Mode: " + fusion);
         if (fusion == FusionMode.SdkSensorFusion)
         {
-            _controller?.onPlacementDetected.Invoke("PlacementNotUpdated");
+            _controller?.OnPlacementDetected.Invoke("PlacementNotUpdated");
         }
         else if (fusion == FusionMode.VisionOnly)
         {
-            _controller?.onPlacementDetected.Invoke("PlacementNotAvailable");
+            _controller?.OnPlacementDetected.Invoke("PlacementNotAvailable");
         }
 
         _controller?.HandlePlatformEnabled();

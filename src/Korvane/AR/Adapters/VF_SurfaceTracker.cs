@@ -12,63 +12,61 @@ public sealed class VF_SurfaceTracker : VF_Tracker, ISurfaceTracker
     /// <summary>How long a relocalisation may last before the device pose is reset.</summary>
     public const double RelocalizationResetSeconds = 8;
 
-    private bool isTrackerEnabled;
-    private AnchorObserver? planeAnchor;
-    private OneShotTimer? timer;
-    private bool timerFinished;
+    private bool _isTrackerEnabled;
+    private AnchorObserver? _planeAnchor;
+    private OneShotTimer? _timer;
+    private bool _timerFinished;
 
-#pragma warning disable IDE1006 // keeps the names the adapters share
     /// <summary>The device height above the ground assumed for hit tests, in metres.</summary>
-    public const float defaultHeight = 1.4f;
+    public const float DefaultHeight = 1.4f;
 
-    public TrackingStatus statusCached { get; private set; } = TrackingStatus.NoPose;
+    public TrackingStatus StatusCached { get; private set; } = TrackingStatus.NoPose;
 
-    public TrackingStatusDetail statusInfoCached { get; private set; } = TrackingStatusDetail.Unknown;
+    public TrackingStatusDetail StatusInfoCached { get; private set; } = TrackingStatusDetail.Unknown;
 
     /// <summary>The hit of the last check was accepted.</summary>
-    public bool groundPlaneHitReceived { get; private set; }
+    public bool GroundPlaneHitReceived { get; private set; }
 
-    public bool isAnchorRequested { get; private set; }
+    public bool IsAnchorRequested { get; private set; }
 
-    public Vector3 lastPlaneHitPosition { get; private set; }
+    public Vector3 LastPlaneHitPosition { get; private set; }
 
-    public Quaternion lastPlaneHitRotation { get; private set; } = Quaternion.Identity;
+    public Quaternion LastPlaneHitRotation { get; private set; } = Quaternion.Identity;
 
-    public HitTestResult? lastHitResult { get; private set; }
+    public HitTestResult? LastHitResult { get; private set; }
 
     /// <summary>The frame of the last accepted hit.</summary>
-    public int timeOfLastHit { get; private set; }
-#pragma warning restore IDE1006
+    public int TimeOfLastHit { get; private set; }
 
-    public override bool IsTrackerEnabled => isTrackerEnabled;
+    public override bool IsTrackerEnabled => _isTrackerEnabled;
 
     /// <summary>Vision-only devices have no ground planes (there is no editor on the desktop).</summary>
-    public override bool IsTrackerSupported => fusionType != FusionMode.VisionOnly;
+    public override bool IsTrackerSupported => FusionType != FusionMode.VisionOnly;
 
     /// <summary>The device pose is tracked (or extended) with nothing amiss.</summary>
     public bool IsTrackedAndNormal =>
-        (statusCached is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked) && statusInfoCached == TrackingStatusDetail.Normal;
+        (StatusCached is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked) && StatusInfoCached == TrackingStatusDetail.Normal;
 
     public bool IsTrackedOrLimited =>
-        IsTrackedAndNormal || (statusCached == TrackingStatus.Limited && statusInfoCached == TrackingStatusDetail.Unknown);
+        IsTrackedAndNormal || (StatusCached == TrackingStatus.Limited && StatusInfoCached == TrackingStatusDetail.Unknown);
 
     /// <summary>The placement indicator should show: a usable pose, a hit, and content waiting for one.</summary>
-    public bool ShouldShowIndicator => IsTrackedOrLimited && groundPlaneHitReceived && isAnchorRequested;
+    public bool ShouldShowIndicator => IsTrackedOrLimited && GroundPlaneHitReceived && IsAnchorRequested;
 
-    public bool IsTimerRunning => timer?.IsRunning ?? false;
+    public bool IsTimerRunning => _timer?.IsRunning ?? false;
 
     public override void EnableTracker(bool enable)
     {
         if (IsTrackerSupported)
         {
-            isTrackerEnabled = enable;
-            shouldBeEnabled = enable;
+            _isTrackerEnabled = enable;
+            ShouldBeEnabled = enable;
         }
     }
 
-    public void RequestPlacementForContent(AugmentationBehaviour content) => isAnchorRequested = true;
+    public void RequestPlacementForContent(AugmentationBehaviour content) => IsAnchorRequested = true;
 
-    public void CancelPlacementForContent() => isAnchorRequested = false;
+    public void CancelPlacementForContent() => IsAnchorRequested = false;
 
     public SceneObject CreateAnchor() => EnsurePlaneAnchor().SceneObject;
 
@@ -76,58 +74,58 @@ public sealed class VF_SurfaceTracker : VF_Tracker, ISurfaceTracker
     {
         hitPosition = Vector3.Zero;
         hitRotation = Quaternion.Identity;
-        if (!isTrackerEnabled)
+        if (!_isTrackerEnabled)
         {
             return false;
         }
 
-        groundPlaneHitReceived = false;
-        if (Session.HitTest(new Vector2(screenPosition.X, screenPosition.Y), defaultHeight, out var hit))
+        GroundPlaneHitReceived = false;
+        if (Session.HitTest(new Vector2(screenPosition.X, screenPosition.Y), DefaultHeight, out var hit))
         {
             var cameraPosition = Session.Camera?.Transform.Position ?? Vector3.Zero;
             var height = hit.Pose.InverseTransformPoint(cameraPosition).Y;
             if (IsTrackedAndNormal && screenPosition.Z < height)
             {
-                groundPlaneHitReceived = true;
+                GroundPlaneHitReceived = true;
                 Session.PositionAnchor(EnsurePlaneAnchor(), hit);
-                timeOfLastHit = Time.FrameCount;
-                lastHitResult = hit;
-                lastPlaneHitPosition = hit.Pose.Position;
-                lastPlaneHitRotation = hit.Pose.Rotation;
+                TimeOfLastHit = Time.FrameCount;
+                LastHitResult = hit;
+                LastPlaneHitPosition = hit.Pose.Position;
+                LastPlaneHitRotation = hit.Pose.Rotation;
             }
         }
 
-        hitPosition = lastPlaneHitPosition;
-        hitRotation = lastPlaneHitRotation;
-        return groundPlaneHitReceived;
+        hitPosition = LastPlaneHitPosition;
+        hitRotation = LastPlaneHitRotation;
+        return GroundPlaneHitReceived;
     }
 
     protected override void Start()
     {
         Session.DevicePoseStatusChanged.AddListener(OnDevicePoseStatusChanged);
-        timer = new OneShotTimer(Time, RelocalizationResetSeconds);
+        _timer = new OneShotTimer(Time, RelocalizationResetSeconds);
 
         // Attached while the session runs: start from the device pose as it is.
-        statusCached = Session.DevicePoseStatus;
-        statusInfoCached = Session.DevicePoseDetail;
-        if (statusInfoCached == TrackingStatusDetail.Relocalizing)
+        StatusCached = Session.DevicePoseStatus;
+        StatusInfoCached = Session.DevicePoseDetail;
+        if (StatusInfoCached == TrackingStatusDetail.Relocalizing)
         {
-            timer.Start();
+            _timer.Start();
         }
     }
 
     protected override void Update()
     {
-        if (timer?.Elapsed() == true)
+        if (_timer?.Elapsed() == true)
         {
-            timerFinished = true;
+            _timerFinished = true;
         }
 
-        if (timerFinished)
+        if (_timerFinished)
         {
             Log.Info("[VF_SurfaceTracker] ResetTrackers() called.");
             Session.ResetDevicePose();
-            timerFinished = false;
+            _timerFinished = false;
         }
     }
 
@@ -155,36 +153,36 @@ public sealed class VF_SurfaceTracker : VF_Tracker, ISurfaceTracker
 
     private AnchorObserver EnsurePlaneAnchor()
     {
-        if (planeAnchor is null || planeAnchor.IsDestroyed)
+        if (_planeAnchor is null || _planeAnchor.IsDestroyed)
         {
-            planeAnchor = Session.CreateAnchor("PlaneAnchor");
+            _planeAnchor = Session.CreateAnchor("PlaneAnchor");
         }
 
-        return planeAnchor;
+        return _planeAnchor;
     }
 
     private void OnDevicePoseStatusChanged(DevicePoseStatusChange change)
     {
         Log.Info("OnDevicePoseStatusChanged(" + change.Status + ", " + change.Detail + ")");
-        statusCached = change.Status;
-        statusInfoCached = change.Detail;
-        if (timer is null)
+        StatusCached = change.Status;
+        StatusInfoCached = change.Detail;
+        if (_timer is null)
         {
             return;
         }
 
         if (change.Detail == TrackingStatusDetail.Relocalizing)
         {
-            if (!timer.IsRunning)
+            if (!_timer.IsRunning)
             {
-                timer.Start();
+                _timer.Start();
             }
         }
         else
         {
-            if (timer.IsRunning)
+            if (_timer.IsRunning)
             {
-                timer.Stop();
+                _timer.Stop();
             }
 
             if (change.Detail == TrackingStatusDetail.Initializing)

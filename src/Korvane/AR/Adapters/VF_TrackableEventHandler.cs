@@ -14,17 +14,17 @@ public sealed class VF_TrackableEventHandler : Component
     private TargetBehaviour? _targetBehaviour;
     private VF_ImageTracker? _imageTracker;
     private string? _trackableId;
-    private TrackingStatus previousStatus = TrackingStatus.NoPose;
+    private TrackingStatus _previousStatus = TrackingStatus.NoPose;
 
     /// <summary>A found waiting for the AR side to run; reported once, then forgotten.</summary>
-    private Routine? currentHold;
+    private Routine? _currentHold;
 
     public string? TrackableId => _trackableId;
 
     public TargetBehaviour? Target => _targetBehaviour;
 
     /// <summary>A found is being held until the AR side runs.</summary>
-    public bool IsHoldingFound => currentHold is not null;
+    public bool IsHoldingFound => _currentHold is not null;
 
     public VF_ImageTracker? ImageTracker => _imageTracker;
 
@@ -66,7 +66,7 @@ public sealed class VF_TrackableEventHandler : Component
         _imageTracker = imageTracker;
         _trackableBehaviour = observer;
         _targetSetBehaviour = targetSet;
-        previousStatus = observer.Status;
+        _previousStatus = observer.Status;
         _trackableId = FullName(observer);
         _targetBehaviour = targetSet.GetTarget(_trackableId);
         observer.SceneObject.Name = _trackableId;
@@ -83,7 +83,7 @@ public sealed class VF_TrackableEventHandler : Component
         }
 
         var status = change.Status;
-        Log.Info("[VF_TrackableEventHandler] OnTrackableStateChanged: Previous: " + previousStatus + " New: " + status);
+        Log.Info("[VF_TrackableEventHandler] OnTrackableStateChanged: Previous: " + _previousStatus + " New: " + status);
 
         var id = FullName(observer);
         if (!string.Equals(id, _trackableId, StringComparison.Ordinal))
@@ -110,9 +110,9 @@ public sealed class VF_TrackableEventHandler : Component
             return;
         }
 
-        var extend = string.Equals(target.targetData?.trackingLostBehaviour, "extend", StringComparison.Ordinal);
+        var extend = string.Equals(target.TargetData?.TrackingLostBehaviour, "extend", StringComparison.Ordinal);
         var found = status == TrackingStatus.Tracked
-            || (status == TrackingStatus.ExtendedTracked && extend && previousStatus == TrackingStatus.Tracked);
+            || (status == TrackingStatus.ExtendedTracked && extend && _previousStatus == TrackingStatus.Tracked);
         if (found)
         {
             target.IsExtendedTracked = status == TrackingStatus.ExtendedTracked;
@@ -121,12 +121,12 @@ public sealed class VF_TrackableEventHandler : Component
                 StopHold();
                 ReportFound();
             }
-            else if (currentHold is null)
+            else if (_currentHold is null)
             {
-                currentHold = StartRoutine(HoldFound());
+                _currentHold = StartRoutine(HoldFound());
             }
         }
-        else if (currentHold is not null)
+        else if (_currentHold is not null)
         {
             // A loss before the AR side ran cancels the held found: nothing is delivered.
             var running = ARManager.Instance.IsRunning;
@@ -141,7 +141,7 @@ public sealed class VF_TrackableEventHandler : Component
             ReportLost();
         }
 
-        previousStatus = status;
+        _previousStatus = status;
     }
 
     private IEnumerator HoldFound()
@@ -151,16 +151,16 @@ public sealed class VF_TrackableEventHandler : Component
             yield return null;
         }
 
-        currentHold = null;
+        _currentHold = null;
         ReportFound();
     }
 
     private void StopHold()
     {
-        if (currentHold is not null)
+        if (_currentHold is not null)
         {
-            StopRoutine(currentHold);
-            currentHold = null;
+            StopRoutine(_currentHold);
+            _currentHold = null;
         }
     }
 
@@ -171,7 +171,7 @@ public sealed class VF_TrackableEventHandler : Component
             return;
         }
 
-        var id = target.data?.id ?? _trackableId;
+        var id = target.Data?.Id ?? _trackableId;
         Log.Info("[VF_TrackableEventHandler] OnTrackingFound: instance: " + id);
         Rescale();
         observer.SceneObject.Name = id ?? observer.SceneObject.Name;
@@ -188,7 +188,7 @@ public sealed class VF_TrackableEventHandler : Component
 
     private void ReportLost(TargetBehaviour target)
     {
-        Log.Info("[VF_TrackableEventHandler] OnTrackingLost: instance: " + (target.data?.id ?? _trackableId));
+        Log.Info("[VF_TrackableEventHandler] OnTrackingLost: instance: " + (target.Data?.Id ?? _trackableId));
         target.TrackingLost();
     }
 

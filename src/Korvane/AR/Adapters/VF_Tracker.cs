@@ -7,7 +7,7 @@ namespace Korvane.AR.Adapters;
 /// <summary>Base of the tracker adapters: follows the session's lifecycle.</summary>
 public abstract class VF_Tracker : Component, ITracker
 {
-    private TrackingSession? session;
+    private TrackingSession? _session;
 
     /// <summary>Image tracking works everywhere; device and surface tracking need a device pose.</summary>
     public virtual bool IsTrackerSupported => true;
@@ -17,14 +17,12 @@ public abstract class VF_Tracker : Component, ITracker
     /// <summary>The session is started and not paused.</summary>
     public bool IsRunning { get; private set; }
 
-#pragma warning disable IDE1006 // keeps the name the tracker adapters share
-    public FusionMode fusionType { get; private set; }
+    public FusionMode FusionType { get; private set; }
 
     /// <summary>The state last asked for.</summary>
-    protected bool shouldBeEnabled { get; set; }
-#pragma warning restore IDE1006
+    protected bool ShouldBeEnabled { get; set; }
 
-    protected TrackingSession Session => session ??= TrackingSession.For(World);
+    protected TrackingSession Session => _session ??= TrackingSession.For(World);
 
     public virtual void EnableTracker(bool enable)
     {
@@ -40,7 +38,7 @@ public abstract class VF_Tracker : Component, ITracker
         // Attached after the session came up: take its state as it is now.
         if (Session.IsInitialized)
         {
-            fusionType = Session.FusionMode;
+            FusionType = Session.FusionMode;
         }
 
         IsRunning = Session.IsRunning;
@@ -61,7 +59,7 @@ public abstract class VF_Tracker : Component, ITracker
             Log.Error("[VF_Tracker] " + error);
         }
 
-        fusionType = Session.FusionMode;
+        FusionType = Session.FusionMode;
     }
 
     protected virtual void OnStarted()

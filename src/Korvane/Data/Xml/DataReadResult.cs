@@ -4,13 +4,13 @@ namespace Korvane.Data.Xml;
 public sealed class DataReadResult<T>
     where T : class
 {
-    private readonly Dictionary<object, (int Line, int Column)>? positions;
+    private readonly Dictionary<object, (int Line, int Column)>? _positions;
 
     internal DataReadResult(T? document, IReadOnlyList<DataDiagnostic> diagnostics, Dictionary<object, (int Line, int Column)>? positions)
     {
         Document = document;
         Diagnostics = diagnostics;
-        this.positions = positions;
+        _positions = positions;
         HasErrors = diagnostics.Any(d => d.IsError);
     }
 
@@ -27,7 +27,7 @@ public sealed class DataReadResult<T>
     /// <summary>Where the element of an object read from the document begins (when positions were asked for).</summary>
     public bool TryGetPosition(object item, out int line, out int column)
     {
-        if (positions is not null && item is not null && positions.TryGetValue(item, out var at))
+        if (_positions is not null && item is not null && _positions.TryGetValue(item, out var at))
         {
             (line, column) = at;
             return true;

@@ -18,24 +18,24 @@ internal sealed class DataXmlReader
     /// <summary>Beyond this many findings only the count goes on, so that a hostile document cannot fill memory.</summary>
     public const int MaxDiagnostics = 1000;
 
-    private readonly XmlReader xml;
-    private readonly IXmlLineInfo? lineInfo;
-    private readonly DataDiagnostics diagnostics;
-    private readonly Dictionary<object, (int Line, int Column)>? positions;
-    private readonly char[] chunk = new char[64];
-    private readonly bool canReadChunks;
-    private int depth;
+    private readonly XmlReader _xml;
+    private readonly IXmlLineInfo? _lineInfo;
+    private readonly DataDiagnostics _diagnostics;
+    private readonly Dictionary<object, (int Line, int Column)>? _positions;
+    private readonly char[] _chunk = new char[64];
+    private readonly bool _canReadChunks;
+    private int _depth;
 
     private DataXmlReader(XmlReader xml, DataDiagnostics diagnostics, bool trackPositions)
     {
-        this.xml = xml;
-        lineInfo = xml as IXmlLineInfo;
-        canReadChunks = xml.CanReadValueChunk;
-        this.diagnostics = diagnostics;
-        positions = trackPositions ? new Dictionary<object, (int, int)>(ReferenceEqualityComparer.Instance) : null;
+        _xml = xml;
+        _lineInfo = xml as IXmlLineInfo;
+        _canReadChunks = xml.CanReadValueChunk;
+        _diagnostics = diagnostics;
+        _positions = trackPositions ? new Dictionary<object, (int, int)>(ReferenceEqualityComparer.Instance) : null;
     }
 
-    public (int Line, int Column) Position => lineInfo is null ? (0, 0) : (lineInfo.LineNumber, lineInfo.LinePosition);
+    public (int Line, int Column) Position => _lineInfo is null ? (0, 0) : (_lineInfo.LineNumber, _lineInfo.LinePosition);
 
     /// <summary>Secure settings: no DTD, no resolver, nothing fetched from outside the text.</summary>
     public static XmlReaderSettings Settings { get; } = new()
@@ -70,7 +70,7 @@ internal sealed class DataXmlReader
 
             using var xml = XmlReader.Create(text, Settings, new XmlParserContext(names, null, null, XmlSpace.None));
             var reader = new DataXmlReader(xml, diagnostics, trackPositions);
-            positions = reader.positions;
+            positions = reader._positions;
             value = reader.ReadRoot(map, rootName);
         }
         catch (XmlException e)
@@ -106,38 +106,38 @@ internal sealed class DataXmlReader
             map = ResolveType(declared, line, column);
             if (map is null)
             {
-                xml.Skip();
+                _xml.Skip();
                 return null;
             }
         }
 
-        if (++depth > MaxDepth)
+        if (++_depth > MaxDepth)
         {
-            diagnostics.Add(DataDiagnosticSeverity.Error, line, column, $"Elements are nested more than {MaxDepth} deep.");
+            _diagnostics.Add(DataDiagnosticSeverity.Error, line, column, $"Elements are nested more than {MaxDepth} deep.");
             throw new AbortException();
         }
 
         var value = existing is not null && existing.GetType() == map.Type ? existing : map.Create!();
-        positions?.TryAdd(value, (line, column));
+        _positions?.TryAdd(value, (line, column));
         ReadAttributes(map, value);
-        if (xml.IsEmptyElement)
+        if (_xml.IsEmptyElement)
         {
-            xml.Read();
-            depth--;
+            _xml.Read();
+            _depth--;
             return value;
         }
 
-        var element = xml.LocalName;
+        var element = _xml.LocalName;
         var fields = map.ElementOrder;
         var next = 0;
         var seen = 0UL;
-        xml.Read();
+        _xml.Read();
         while (true)
         {
-            switch (xml.NodeType)
+            switch (_xml.NodeType)
             {
                 case XmlNodeType.Element:
-                    var at = FindElement(map, next, xml.LocalName);
+                    var at = FindElement(map, next, _xml.LocalName);
                     if (at >= 0)
                     {
                         next = at;
@@ -147,23 +147,23 @@ internal sealed class DataXmlReader
                     }
                     else
                     {
-                        Skip($"Unknown element <{xml.LocalName}> in <{element}> ({map.Name}).");
+                        Skip($"Unknown element <{_xml.LocalName}> in <{element}> ({map.Name}).");
                     }
 
                     break;
                 case XmlNodeType.EndElement:
-                    xml.Read();
-                    depth--;
+                    _xml.Read();
+                    _depth--;
                     return value;
                 case XmlNodeType.None:
-                    depth--;
+                    _depth--;
                     return value;
                 case XmlNodeType.Text or XmlNodeType.CDATA:
                     Warning($"Text inside <{element}> ({map.Name}) is ignored.");
-                    xml.Read();
+                    _xml.Read();
                     break;
                 default:
-                    xml.Read();
+                    _xml.Read();
                     break;
             }
         }
@@ -172,42 +172,42 @@ internal sealed class DataXmlReader
     /// <summary>Reads the text of a text-only element and moves past its end; child elements are skipped.</summary>
     public string ReadText()
     {
-        if (xml.IsEmptyElement)
+        if (_xml.IsEmptyElement)
         {
-            xml.Read();
+            _xml.Read();
             return string.Empty;
         }
 
-        var element = xml.LocalName;
-        xml.Read();
+        var element = _xml.LocalName;
+        _xml.Read();
         string? first = null;
         StringBuilder? more = null;
         while (true)
         {
-            switch (xml.NodeType)
+            switch (_xml.NodeType)
             {
                 case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace:
                     if (first is null)
                     {
-                        first = xml.Value;
+                        first = _xml.Value;
                     }
                     else
                     {
-                        (more ??= new StringBuilder(first)).Append(xml.Value);
+                        (more ??= new StringBuilder(first)).Append(_xml.Value);
                     }
 
-                    xml.Read();
+                    _xml.Read();
                     break;
                 case XmlNodeType.Element:
-                    Skip($"Unknown element <{xml.LocalName}> in <{element}>.");
+                    Skip($"Unknown element <{_xml.LocalName}> in <{element}>.");
                     break;
                 case XmlNodeType.EndElement:
-                    xml.Read();
+                    _xml.Read();
                     return more?.ToString() ?? first ?? string.Empty;
                 case XmlNodeType.None:
                     return more?.ToString() ?? first ?? string.Empty;
                 default:
-                    xml.Read();
+                    _xml.Read();
                     break;
             }
         }
@@ -216,74 +216,74 @@ internal sealed class DataXmlReader
     /// <summary>Calls <paramref name="readItem"/> for every child named <paramref name="itemName"/> of a wrapper element.</summary>
     public void ReadChildren(string itemName, Action readItem)
     {
-        if (xml.IsEmptyElement)
+        if (_xml.IsEmptyElement)
         {
-            xml.Read();
+            _xml.Read();
             return;
         }
 
-        var element = xml.LocalName;
-        xml.Read();
+        var element = _xml.LocalName;
+        _xml.Read();
         while (true)
         {
-            switch (xml.NodeType)
+            switch (_xml.NodeType)
             {
                 case XmlNodeType.Element:
-                    if (string.Equals(xml.LocalName, itemName, StringComparison.Ordinal))
+                    if (string.Equals(_xml.LocalName, itemName, StringComparison.Ordinal))
                     {
                         readItem();
                     }
                     else
                     {
-                        Skip($"Unknown element <{xml.LocalName}> in <{element}>; its items are <{itemName}>.");
+                        Skip($"Unknown element <{_xml.LocalName}> in <{element}>; its items are <{itemName}>.");
                     }
 
                     break;
                 case XmlNodeType.EndElement:
-                    xml.Read();
+                    _xml.Read();
                     return;
                 case XmlNodeType.None:
                     return;
                 case XmlNodeType.Text or XmlNodeType.CDATA:
                     Warning($"Text inside <{element}> is ignored.");
-                    xml.Read();
+                    _xml.Read();
                     break;
                 default:
-                    xml.Read();
+                    _xml.Read();
                     break;
             }
         }
     }
 
     public void ValueError(int line, int column, string text, string kind, string xmlName) =>
-        diagnostics.Add(DataDiagnosticSeverity.Error, line, column, $"\"{XmlValues.Excerpt(text)}\" is not a valid {kind} for \"{xmlName}\".");
+        _diagnostics.Add(DataDiagnosticSeverity.Error, line, column, $"\"{XmlValues.Excerpt(text)}\" is not a valid {kind} for \"{xmlName}\".");
 
     private object? ReadRoot(TypeMap? map, string? rootName)
     {
-        if (xml.MoveToContent() != XmlNodeType.Element)
+        if (_xml.MoveToContent() != XmlNodeType.Element)
         {
             Error("The document has no root element.");
             return null;
         }
 
-        map ??= DataSchema.ByName(xml.LocalName);
+        map ??= DataSchema.ByName(_xml.LocalName);
         if (map is null)
         {
-            Error($"The root element <{xml.LocalName}> is not a known kind of document.");
+            Error($"The root element <{_xml.LocalName}> is not a known kind of document.");
             return null;
         }
 
         var expected = string.IsNullOrEmpty(rootName) ? map.Name : rootName;
-        if (!string.Equals(xml.LocalName, expected, StringComparison.Ordinal))
+        if (!string.Equals(_xml.LocalName, expected, StringComparison.Ordinal))
         {
-            Error($"The root element is <{xml.LocalName}>, expected <{expected}>.");
+            Error($"The root element is <{_xml.LocalName}>, expected <{expected}>.");
             return null;
         }
 
         var value = ReadObject(map, null);
 
         // Whatever follows the root must still be well-formed: this reports a second root or a truncated tail.
-        while (xml.Read())
+        while (_xml.Read())
         {
         }
 
@@ -312,12 +312,12 @@ internal sealed class DataXmlReader
 
     private TypeMap? ResolveType(TypeMap declared, int line, int column)
     {
-        var typeName = xml.GetAttribute("type", XsiNamespace);
+        var typeName = _xml.GetAttribute("type", XsiNamespace);
         if (typeName is null)
         {
             if (declared.Create is null)
             {
-                Warning(line, column, $"<{xml.LocalName}> needs a type attribute ({declared.Name} is abstract); skipped.");
+                Warning(line, column, $"<{_xml.LocalName}> needs a type attribute ({declared.Name} is abstract); skipped.");
             }
 
             return declared.Create is null ? null : declared;
@@ -332,17 +332,17 @@ internal sealed class DataXmlReader
 
         if (declared.Create is null)
         {
-            Warning(line, column, $"<{xml.LocalName}> has type \"{XmlValues.Excerpt(name)}\", which is not a {declared.Name}; skipped.");
+            Warning(line, column, $"<{_xml.LocalName}> has type \"{XmlValues.Excerpt(name)}\", which is not a {declared.Name}; skipped.");
             return null;
         }
 
-        Warning(line, column, $"<{xml.LocalName}> has type \"{XmlValues.Excerpt(name)}\", which is not a {declared.Name}; read as {declared.Name}.");
+        Warning(line, column, $"<{_xml.LocalName}> has type \"{XmlValues.Excerpt(name)}\", which is not a {declared.Name}; read as {declared.Name}.");
         return declared;
     }
 
     private void ReadAttributes(TypeMap map, object value)
     {
-        if (!xml.MoveToFirstAttribute())
+        if (!_xml.MoveToFirstAttribute())
         {
             return;
         }
@@ -352,13 +352,13 @@ internal sealed class DataXmlReader
         do
         {
             // Namespace declarations and the type attribute belong to the XML layer, not to the fields.
-            if (xml.Prefix.Length != 0)
+            if (_xml.Prefix.Length != 0)
             {
                 continue;
             }
 
             // Documents mostly hold attributes in written order: try the next field first.
-            var local = xml.LocalName;
+            var local = _xml.LocalName;
             AttributeField? field = null;
             if (next < fields.Length && ReferenceEquals(fields[next].XmlName, local))
             {
@@ -380,12 +380,12 @@ internal sealed class DataXmlReader
             }
             else
             {
-                Warning($"Unknown attribute \"{xml.LocalName}\" of {map.Name}.");
+                Warning($"Unknown attribute \"{_xml.LocalName}\" of {map.Name}.");
             }
         }
-        while (xml.MoveToNextAttribute());
+        while (_xml.MoveToNextAttribute());
 
-        xml.MoveToElement();
+        _xml.MoveToElement();
     }
 
     /// <summary>
@@ -394,31 +394,31 @@ internal sealed class DataXmlReader
     /// </summary>
     private void ReadAttribute(AttributeField field, object value)
     {
-        if ((field.ReadsSpan || field.Repeated) && canReadChunks)
+        if ((field.ReadsSpan || field.Repeated) && _canReadChunks)
         {
-            var length = xml.ReadValueChunk(chunk, 0, chunk.Length);
-            if (length < chunk.Length && field.Repeated)
+            var length = _xml.ReadValueChunk(_chunk, 0, _chunk.Length);
+            if (length < _chunk.Length && field.Repeated)
             {
-                field.TryRead(value, xml.NameTable.Add(chunk, 0, length));
+                field.TryRead(value, _xml.NameTable.Add(_chunk, 0, length));
                 return;
             }
 
-            if (length < chunk.Length)
+            if (length < _chunk.Length)
             {
-                if (!field.TryRead(value, chunk.AsSpan(0, length)))
+                if (!field.TryRead(value, _chunk.AsSpan(0, length)))
                 {
                     var (line, column) = Position;
-                    ValueError(line, column, new string(chunk, 0, length), field.Kind, field.XmlName);
+                    ValueError(line, column, new string(_chunk, 0, length), field.Kind, field.XmlName);
                 }
 
                 return;
             }
 
             // Too long to share, or for any number: read it whole.
-            xml.MoveToAttribute(xml.LocalName, xml.NamespaceURI);
+            _xml.MoveToAttribute(_xml.LocalName, _xml.NamespaceURI);
         }
 
-        var text = xml.Value;
+        var text = _xml.Value;
         if (!field.TryRead(value, text))
         {
             var (line, column) = Position;
@@ -429,22 +429,22 @@ internal sealed class DataXmlReader
     private void Skip(string message)
     {
         Warning(message);
-        xml.Skip();
+        _xml.Skip();
     }
 
     private void Warning(string message)
     {
         var (line, column) = Position;
-        diagnostics.Add(DataDiagnosticSeverity.Warning, line, column, message);
+        _diagnostics.Add(DataDiagnosticSeverity.Warning, line, column, message);
     }
 
     private void Warning(int line, int column, string message) =>
-        diagnostics.Add(DataDiagnosticSeverity.Warning, line, column, message);
+        _diagnostics.Add(DataDiagnosticSeverity.Warning, line, column, message);
 
     private void Error(string message)
     {
         var (line, column) = Position;
-        diagnostics.Add(DataDiagnosticSeverity.Error, line, column, message);
+        _diagnostics.Add(DataDiagnosticSeverity.Error, line, column, message);
     }
 
     internal sealed record ReadOutcome(object? Value, IReadOnlyList<DataDiagnostic> Diagnostics, Dictionary<object, (int Line, int Column)>? Positions);

@@ -82,7 +82,7 @@ internal sealed class ObjectElement<T, TValue>(string name, string xmlName, Type
     where T : class
     where TValue : class
 {
-    private readonly TypeMap declared = Checked<TValue>(declared);
+    private readonly TypeMap _declared = Checked<TValue>(declared);
 
     public override void Read(object owner, DataXmlReader reader, bool first)
     {
@@ -90,7 +90,7 @@ internal sealed class ObjectElement<T, TValue>(string name, string xmlName, Type
         // in, so it is filled in place rather than made again and dropped.
         var existing = first ? get(Unsafe.As<T>(owner)) : null;
         // What the reader makes for a field is always of the field's class or a subclass of it.
-        var value = reader.ReadObject(declared, existing);
+        var value = reader.ReadObject(_declared, existing);
         if (value is not null && !ReferenceEquals(value, existing))
         {
             set(Unsafe.As<T>(owner), Unsafe.As<TValue>(value));
@@ -101,7 +101,7 @@ internal sealed class ObjectElement<T, TValue>(string name, string xmlName, Type
     {
         if (get(Unsafe.As<T>(owner)) is { } value)
         {
-            writer.WriteObject(XmlName, declared, value);
+            writer.WriteObject(XmlName, _declared, value);
         }
     }
 
@@ -118,7 +118,7 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
     where T : class
     where TItem : class
 {
-    private readonly TypeMap declared = Checked<TItem>(declared);
+    private readonly TypeMap _declared = Checked<TItem>(declared);
 
     public override string? ItemXmlName => itemXml;
 
@@ -127,7 +127,7 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
         var list = ListOf(Unsafe.As<T>(owner));
         if (itemXml is null)
         {
-            if (reader.ReadObject(declared, null) is { } item)
+            if (reader.ReadObject(_declared, null) is { } item)
             {
                 list.Add(Unsafe.As<TItem>(item));
             }
@@ -137,7 +137,7 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
 
         reader.ReadChildren(itemXml, () =>
         {
-            if (reader.ReadObject(declared, null) is { } item)
+            if (reader.ReadObject(_declared, null) is { } item)
             {
                 list.Add(Unsafe.As<TItem>(item));
             }
@@ -188,7 +188,7 @@ internal sealed class ListElement<T, TItem>(string name, string xmlName, string?
         {
             if (item is not null)
             {
-                writer.WriteObject(elementName, declared, item);
+                writer.WriteObject(elementName, _declared, item);
             }
         }
     }

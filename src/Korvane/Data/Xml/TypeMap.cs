@@ -8,8 +8,8 @@ namespace Korvane.Data.Xml;
 /// </summary>
 internal class TypeMap
 {
-    private readonly List<AttributeField> attributes = [];
-    private readonly List<ElementField> elements = [];
+    private readonly List<AttributeField> _attributes = [];
+    private readonly List<ElementField> _elements = [];
 
     protected TypeMap(string name, Type type, TypeMap? baseMap, Func<object>? create)
     {
@@ -19,8 +19,8 @@ internal class TypeMap
         Create = create;
         if (baseMap is not null)
         {
-            attributes.AddRange(baseMap.attributes);
-            elements.AddRange(baseMap.elements);
+            _attributes.AddRange(baseMap._attributes);
+            _elements.AddRange(baseMap._elements);
         }
     }
 
@@ -34,9 +34,9 @@ internal class TypeMap
     /// <summary>Makes a new object with its constructor's defaults; null for an abstract class.</summary>
     public Func<object>? Create { get; }
 
-    public IReadOnlyList<AttributeField> Attributes => attributes;
+    public IReadOnlyList<AttributeField> Attributes => _attributes;
 
-    public IReadOnlyList<ElementField> Elements => elements;
+    public IReadOnlyList<ElementField> Elements => _elements;
 
     /// <summary>The attribute fields in written order, for the reader's in-order fast path.</summary>
     public AttributeField[] AttributeOrder { get; private set; } = [];
@@ -55,16 +55,16 @@ internal class TypeMap
     /// <summary>Whether another class may stand where this one is declared, so that the type attribute matters.</summary>
     public bool HasSubclasses { get; private set; }
 
-    protected void Add(AttributeField field) => attributes.Add(field);
+    protected void Add(AttributeField field) => _attributes.Add(field);
 
-    protected void Add(ElementField field) => elements.Add(field);
+    protected void Add(ElementField field) => _elements.Add(field);
 
     internal void Seal(IEnumerable<TypeMap> all)
     {
-        AttributeOrder = [.. attributes];
-        ElementOrder = [.. elements];
-        AttributeIndex = attributes.Select((a, i) => (a.XmlName, i)).ToFrozenDictionary(p => p.XmlName, p => p.i, StringComparer.Ordinal);
-        ElementIndex = elements.Select((e, i) => (e.XmlName, i)).ToFrozenDictionary(p => p.XmlName, p => p.i, StringComparer.Ordinal);
+        AttributeOrder = [.. _attributes];
+        ElementOrder = [.. _elements];
+        AttributeIndex = _attributes.Select((a, i) => (a.XmlName, i)).ToFrozenDictionary(p => p.XmlName, p => p.i, StringComparer.Ordinal);
+        ElementIndex = _elements.Select((e, i) => (e.XmlName, i)).ToFrozenDictionary(p => p.XmlName, p => p.i, StringComparer.Ordinal);
         var assignable = all.Where(m => m.Create is not null && Type.IsAssignableFrom(m.Type)).ToList();
         Assignable = assignable.ToFrozenDictionary(m => m.Name, StringComparer.Ordinal);
         HasSubclasses = all.Any(m => m != this && Type.IsAssignableFrom(m.Type));

@@ -12,17 +12,17 @@ namespace Korvane.Data.Xml;
 /// </summary>
 internal sealed class XmlEmitter : IDisposable
 {
-    private readonly string indent;
-    private readonly Stack<string> open = new();
-    private char[] buffer;
-    private int length;
-    private bool startTagOpen;
-    private bool hasChildren;
+    private readonly string _indent;
+    private readonly Stack<string> _open = new();
+    private char[] _buffer;
+    private int _length;
+    private bool _startTagOpen;
+    private bool _hasChildren;
 
     public XmlEmitter(string indent, int capacity = 1 << 16)
     {
-        this.indent = indent;
-        buffer = ArrayPool<char>.Shared.Rent(capacity);
+        _indent = indent;
+        _buffer = ArrayPool<char>.Shared.Rent(capacity);
     }
 
     public void Declaration(string encoding)
@@ -35,16 +35,16 @@ internal sealed class XmlEmitter : IDisposable
     public void StartElement(string name)
     {
         CloseStartTag();
-        if (length > 0)
+        if (_length > 0)
         {
-            NewLine(open.Count);
+            NewLine(_open.Count);
         }
 
         Append('<');
         Append(name);
-        open.Push(name);
-        startTagOpen = true;
-        hasChildren = false;
+        _open.Push(name);
+        _startTagOpen = true;
+        _hasChildren = false;
     }
 
     public void Attribute(string name, string value)
@@ -68,17 +68,17 @@ internal sealed class XmlEmitter : IDisposable
 
     public void EndElement()
     {
-        var name = open.Pop();
-        if (startTagOpen)
+        var name = _open.Pop();
+        if (_startTagOpen)
         {
             Append(" />");
-            startTagOpen = false;
+            _startTagOpen = false;
         }
         else
         {
-            if (hasChildren)
+            if (_hasChildren)
             {
-                NewLine(open.Count);
+                NewLine(_open.Count);
             }
 
             Append("</");
@@ -86,7 +86,7 @@ internal sealed class XmlEmitter : IDisposable
             Append('>');
         }
 
-        hasChildren = true;
+        _hasChildren = true;
     }
 
     /// <summary>An element holding only text, on one line.</summary>
@@ -94,20 +94,20 @@ internal sealed class XmlEmitter : IDisposable
     {
         StartElement(name);
         Append('>');
-        startTagOpen = false;
+        _startTagOpen = false;
         Escape(text, attribute: false);
         Append("</");
         Append(name);
         Append('>');
-        open.Pop();
-        hasChildren = true;
+        _open.Pop();
+        _hasChildren = true;
     }
 
-    public override string ToString() => new(buffer, 0, length);
+    public override string ToString() => new(_buffer, 0, _length);
 
     public byte[] ToUtf8(bool byteOrderMark)
     {
-        var chars = buffer.AsSpan(0, length);
+        var chars = _buffer.AsSpan(0, _length);
         var preamble = byteOrderMark ? 3 : 0;
         var bytes = new byte[preamble + Encoding.UTF8.GetByteCount(chars)];
         if (byteOrderMark)
@@ -123,16 +123,16 @@ internal sealed class XmlEmitter : IDisposable
 
     public void Dispose()
     {
-        ArrayPool<char>.Shared.Return(buffer);
-        buffer = [];
+        ArrayPool<char>.Shared.Return(_buffer);
+        _buffer = [];
     }
 
     private void CloseStartTag()
     {
-        if (startTagOpen)
+        if (_startTagOpen)
         {
             Append('>');
-            startTagOpen = false;
+            _startTagOpen = false;
         }
     }
 
@@ -141,7 +141,7 @@ internal sealed class XmlEmitter : IDisposable
         Append('\n');
         for (var i = 0; i < depth; i++)
         {
-            Append(indent);
+            Append(_indent);
         }
     }
 
@@ -201,32 +201,32 @@ internal sealed class XmlEmitter : IDisposable
 
     private void Append(char c)
     {
-        if (length == buffer.Length)
+        if (_length == _buffer.Length)
         {
             Grow(1);
         }
 
-        buffer[length++] = c;
+        _buffer[_length++] = c;
     }
 
     private void Append(string text) => Append(text.AsSpan());
 
     private void Append(ReadOnlySpan<char> text)
     {
-        if (length + text.Length > buffer.Length)
+        if (_length + text.Length > _buffer.Length)
         {
             Grow(text.Length);
         }
 
-        text.CopyTo(buffer.AsSpan(length));
-        length += text.Length;
+        text.CopyTo(_buffer.AsSpan(_length));
+        _length += text.Length;
     }
 
     private void Grow(int more)
     {
-        var larger = ArrayPool<char>.Shared.Rent(Math.Max(buffer.Length * 2, length + more));
-        buffer.AsSpan(0, length).CopyTo(larger);
-        ArrayPool<char>.Shared.Return(buffer);
-        buffer = larger;
+        var larger = ArrayPool<char>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + more));
+        _buffer.AsSpan(0, _length).CopyTo(larger);
+        ArrayPool<char>.Shared.Return(_buffer);
+        _buffer = larger;
     }
 }

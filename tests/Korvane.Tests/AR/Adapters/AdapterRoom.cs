@@ -18,14 +18,14 @@ internal sealed class AdapterRoom : IDisposable
 {
     public const float FrameTime = 1f / 30f;
 
-    private readonly TempFolder temp = new();
+    private readonly TempFolder _temp = new();
 
     /// <param name="extraPrints">More prints, after the room's own, as JSON objects each preceded by a comma.</param>
     public AdapterRoom(string fusion = "platform", bool torch = true, string initError = "none", bool start = true, bool withController = false, string extraPrints = "")
     {
-        DatasetPath = BuildDataset(temp.Path);
+        DatasetPath = BuildDataset(_temp.Path);
         var json = DeviceWorldJson(fusion, torch, initError, extraPrints);
-        var read = DeviceWorldReader.Parse(Encoding.UTF8.GetBytes(json), temp.Path, "room.json");
+        var read = DeviceWorldReader.Parse(Encoding.UTF8.GetBytes(json), _temp.Path, "room.json");
         Backend = new SimulatedBackend(read.World ?? throw new InvalidOperationException(read.Error));
 
         World = new World();
@@ -39,7 +39,7 @@ internal sealed class AdapterRoom : IDisposable
         {
             // The controller attaches its adapter on its own object.
             Controller = PlatformObject.AddComponent<PlatformController>();
-            Controller.deviceCamera = CameraObject.GetComponent<Camera>();
+            Controller.DeviceCamera = CameraObject.GetComponent<Camera>();
             Platform = PlatformObject.GetComponent<VF_PlatformController>()!;
         }
         else
@@ -71,7 +71,7 @@ internal sealed class AdapterRoom : IDisposable
 
     public string DatasetPath { get; }
 
-    public string Folder => temp.Path;
+    public string Folder => _temp.Path;
 
     public Preferences Preferences => World.Application.Preferences;
 
@@ -132,10 +132,10 @@ internal sealed class AdapterRoom : IDisposable
     /// </summary>
     public TargetSetBehaviour TargetSet(string id, string? type, params (string Id, string LostBehaviour)[] targets)
     {
-        var definition = new CollectionDefinition { id = id, name = id, collectionType = type };
+        var definition = new CollectionDefinition { Id = id, Name = id, CollectionType = type };
         foreach (var (targetId, lost) in targets)
         {
-            definition.targets.Add(new TargetDefinition { id = targetId, trackingLostBehaviour = lost, gracePeriod = 0f });
+            definition.Targets.Add(new TargetDefinition { Id = targetId, TrackingLostBehaviour = lost, GracePeriod = 0f });
         }
 
         var set = TargetSetBehaviour.Create(definition, null);
@@ -146,7 +146,7 @@ internal sealed class AdapterRoom : IDisposable
     /// <summary>The AR side runs (or not) as far as the adapters ask.</summary>
     public void SetARRunning(bool running) => ARManager.Instance.SetRunFlags(running, running, running);
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     private static string DeviceWorldJson(string fusion, bool torch, string initError, string extraPrints) => string.Format(
         CultureInfo.InvariantCulture,

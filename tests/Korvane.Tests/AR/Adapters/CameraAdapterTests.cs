@@ -111,7 +111,7 @@ public sealed class CameraAdapterTests
         Assert.NotNull(room.Session.LoadDataset(room.DatasetPath, out _)); // the print shows its picture
         room.Device.LookAt("page_2", 0.4f);
         room.Tick();
-        Assert.Equal(CameraImageFormat.Grayscale8, feed.mPixelFormat);
+        Assert.Equal(CameraImageFormat.Grayscale8, feed.MPixelFormat);
         var rgba = feed.GetColor32FromCamera(out var width, out var height);
         var grey = room.Session.CameraDevice.GetImage(CameraImageFormat.Grayscale8)!;
         Assert.Equal((96, 72), (width, height));

@@ -52,7 +52,7 @@ public sealed class ImageTrackerAdapterTests
         using var room = new AdapterRoom();
         var tracker = room.Add<VF_ImageTracker>("ImageTracker");
         var set = room.TargetSet("pages", "device", ("page_1", "disable"));
-        set.targetSetData!.targets[0].name = "page_2"; // found in the dataset by its name, not its id
+        set.TargetSetData!.Targets[0].Name = "page_2"; // found in the dataset by its name, not its id
         tracker.LoadTargets(set);
         var observer = Assert.Single(room.Session.Observers);
         Assert.Equal("page_2", observer.TargetName);
@@ -90,7 +90,7 @@ public sealed class ImageTrackerAdapterTests
         tracker.UnloadTargets(set);
         room.Tick();
         Assert.Empty(room.Session.Observers);
-        Assert.Empty(tracker.datasetDict);
+        Assert.Empty(tracker.DatasetDict);
         Assert.Contains("[VF_ImageTracker] UnloadTargets: " + set.Name, log.Lines);
         Assert.Contains("[VF_ImageTracker] disable target page_1", log.Lines);
         Assert.True(log.Has(LogLevel.Error, "[VF_ImageTracker] Target doesn't exist to disable nowhere"));

@@ -62,7 +62,7 @@ public sealed class PlatformAdapterTests
         using var log = new LogCapture();
         using var room = new AdapterRoom(initError: initError, start: false);
         var reported = new List<string>();
-        room.Platform.onInitializationFailed.AddListener(reported.Add);
+        room.Platform.OnInitializationFailed.AddListener(reported.Add);
         room.Start();
         room.Tick(3);
 

@@ -15,8 +15,8 @@ public sealed class PlatformControllerWiringTests
         using var room = new AdapterRoom(fusion, start: false, withController: true);
         var detected = new List<string>();
         var enabled = 0;
-        room.Controller!.onPlacementDetected.AddListener(detected.Add);
-        room.Controller.onPlatformEnabled.AddListener(() => enabled++);
+        room.Controller!.OnPlacementDetected.AddListener(detected.Add);
+        room.Controller.OnPlatformEnabled.AddListener(() => enabled++);
         room.Start();
 
         Assert.True(room.Controller.IsPlatformRunning);
@@ -50,7 +50,7 @@ public sealed class PlatformControllerWiringTests
     {
         using var room = new AdapterRoom(withController: true);
         var disabled = 0;
-        room.Controller!.onPlatformDisabled.AddListener(() => disabled++);
+        room.Controller!.OnPlatformDisabled.AddListener(() => disabled++);
         room.Controller.EnablePlatform(false);
         room.Tick();
         Assert.Equal(1, disabled);

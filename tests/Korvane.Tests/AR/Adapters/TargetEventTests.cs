@@ -17,14 +17,14 @@ public sealed class TargetEventTests
         tracker.LoadTargets(set);
         var page = set.GetTarget("page_1")!;
         var founds = new List<TrackableBehaviour>();
-        page.onTrackingFound.AddListener(founds.Add);
+        page.OnTrackingFound.AddListener(founds.Add);
 
         using var log = new LogCapture();
         room.Device.LookAt("page_1", 0.4f);
         room.Tick();
         Assert.True(page.IsTracked);
         Assert.Equal([page], founds);
-        var observer = tracker.datasetDict["page_1"];
+        var observer = tracker.DatasetDict["page_1"];
         Assert.Equal(0.25f, observer.Transform.LocalScale.X, 1e-6f); // the larger printed side
         Assert.Equal(
             [
@@ -58,7 +58,7 @@ public sealed class TargetEventTests
 
         room.Device.LookAway();
         room.Tick();
-        Assert.Equal(TrackingStatus.ExtendedTracked, tracker.datasetDict["page_1"].Status);
+        Assert.Equal(TrackingStatus.ExtendedTracked, tracker.DatasetDict["page_1"].Status);
         Assert.Equal(kept, page.IsTracked);
         Assert.Equal(kept, page.IsExtendedTracked);
 
@@ -77,7 +77,7 @@ public sealed class TargetEventTests
         var set = room.TargetSet("pages", "device", ("page_1", "extend"));
         tracker.LoadTargets(set);
         var page = set.GetTarget("page_1")!;
-        var handler = tracker.datasetDict["page_1"].GetComponent<VF_TrackableEventHandler>()!;
+        var handler = tracker.DatasetDict["page_1"].GetComponent<VF_TrackableEventHandler>()!;
 
         using var log = new LogCapture();
         room.Device.LookAt("page_1", 0.4f);
@@ -110,7 +110,7 @@ public sealed class TargetEventTests
         var set = room.TargetSet("pages", "device", ("page_1", "disable"));
         tracker.LoadTargets(set);
         var page = set.GetTarget("page_1")!;
-        var handler = tracker.datasetDict["page_1"].GetComponent<VF_TrackableEventHandler>()!;
+        var handler = tracker.DatasetDict["page_1"].GetComponent<VF_TrackableEventHandler>()!;
 
         using var log = new LogCapture();
         room.Device.LookAt("page_1", 0.4f);
@@ -133,7 +133,7 @@ public sealed class TargetEventTests
         var tracker = room.Add<VF_ImageTracker>("ImageTracker");
         var set = room.TargetSet("cards", "vumark", ("card", "disable"), ("card_42", "disable"));
         tracker.LoadTargets(set);
-        var observer = tracker.datasetDict["card"];
+        var observer = tracker.DatasetDict["card"];
         Assert.Equal(ObserverKind.Marker, observer.Kind);
 
         using var log = new LogCapture();

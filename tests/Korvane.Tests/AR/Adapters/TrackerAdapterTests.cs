@@ -60,11 +60,11 @@ public sealed class TrackerAdapterTests
         surface.EnableTracker(true);
 
         Assert.Equal(accepted, surface.CheckForPlaneHit(new Vector3(0.5f, 0.5f, minimumHeight), out var position, out var rotation));
-        Assert.Equal(accepted, surface.groundPlaneHitReceived);
+        Assert.Equal(accepted, surface.GroundPlaneHitReceived);
         if (accepted)
         {
             Assert.True(Vector3.Distance(new Vector3(0f, 0.75f, 0.3f), position) < 1e-3f, $"{name}: {position}");
-            Assert.Equal(room.World.Time.FrameCount, surface.timeOfLastHit);
+            Assert.Equal(room.World.Time.FrameCount, surface.TimeOfLastHit);
             room.Tick(2);
 
             // The plane anchor was placed at the hit, and is kept there by the session.
