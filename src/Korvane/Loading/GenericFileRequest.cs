@@ -13,7 +13,7 @@ namespace Korvane.Loading;
 /// </summary>
 public class GenericFileRequest : BaseRequest<DownloadResult>
 {
-#pragma warning disable CA1051 // the request's settings keep their customary names
+#pragma warning disable CA1051 // the request's settings, open to the kinds of file request as fields
     private FileDefinition? _fileData;
     private HandlerType _type;
     protected bool UseCache;
