@@ -1,19 +1,22 @@
 using Korvane.App;
 using Korvane.AR;
+using Korvane.AR.Adapters;
 using Korvane.Content;
 using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
+using Korvane.Platform.Tracking;
 
 namespace Korvane.Player;
 
 /// <summary>
-/// The main scene: the request and data controllers, the application manager and the AR side
-/// (the AR camera, the platform, camera and tracker controllers and the AR manager), with the
-/// listener events between the managers and controllers wired as the application expects.
-/// Parts that later builds add (the content and media managers, the interface controllers) are
-/// wired here too once they exist; until then the application manager skips what needs them.
+/// The main scene: the request and data controllers, the application manager, the AR side (the
+/// AR camera, the platform, camera and tracker controllers and the AR manager) and the content
+/// manager, with the listener events between the managers and controllers wired as the
+/// application expects. Parts that later builds add (the media manager, the interface
+/// controllers) are wired here too once they exist; until then the application manager skips
+/// what needs them.
 /// The tracking session's backend is chosen by the caller before the scene is built.
 /// </summary>
 internal static class MainScene
@@ -43,6 +46,7 @@ internal static class MainScene
         var ar = CreateAR(world, controllers);
         manager.Platform = ar.Platform;
         manager.ArManager = ar;
+        manager.ContentManager = CreateContent(world, ar);
         WireAR(ar, data);
         Wire(manager);
         return manager;
@@ -98,6 +102,22 @@ internal static class MainScene
         ar.SurfaceTracker = surface;
         ar.FaceTracker = face;
         return ar;
+    }
+
+    /// <summary>
+    /// The content manager with its content camera controller (the centred point follows the AR
+    /// camera), the placeholder shown while content downloads, and the device's motion sensors
+    /// through the tracking layer.
+    /// </summary>
+    internal static ContentManager CreateContent(World world, ARManager ar)
+    {
+        var content = new SceneObject(nameof(ContentManager), world).AddComponent<ContentManager>();
+        var cameras = Child<ContentCameraController>(content.SceneObject, nameof(ContentCameraController));
+        cameras.DeviceCamera = ar.DeviceCamera;
+        content.ContentCamera = cameras;
+        content.LoadingTemplate = LoadingPlaceholder.Create;
+        content.Gyroscope = new VF_Gyroscope(TrackingSession.For(world));
+        return content;
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>
@@ -163,6 +183,12 @@ internal static class MainScene
                         arManager.HandleContentCentered(augmentation);
                     }
                 });
+            }
+
+            if (content is ContentManager manager && app.ArManager is ARManager placing)
+            {
+                placing.OnPlacementAllowedValueChanged.AddListener(manager.HandlePlacementAllowedValueChanged);
+                manager.OnAllContentDisabled.AddListener(placing.HandleAllContentDisabled);
             }
 
             app.OnAppDataLoaded.AddListener(content.HandleDataLoaded);

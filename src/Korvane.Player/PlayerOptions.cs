@@ -4,7 +4,7 @@ using Korvane.Player.Scripts;
 namespace Korvane.Player;
 
 /// <summary>What the command line asked for, checked.</summary>
-internal sealed record PlayerOptions
+internal sealed partial record PlayerOptions
 {
     public int Width { get; init; } = 1280;
 

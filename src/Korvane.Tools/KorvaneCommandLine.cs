@@ -5,6 +5,7 @@ using Korvane.Tools.Camera;
 using Korvane.Tools.Content;
 using Korvane.Tools.Data;
 using Korvane.Tools.Datasets;
+using Korvane.Tools.Machines;
 using Korvane.Tools.Packages;
 using Korvane.Tools.Serve;
 using Korvane.Tools.Samples;
@@ -32,6 +33,8 @@ internal static class KorvaneCommandLine
         root.Subcommands.Add(ContentCommand.Create(console));
         root.Subcommands.Add(ServeCommand.Create(console));
         root.Subcommands.Add(SampleCommand.Create(console));
+        root.Subcommands.Add(LintCommand.Create(console));
+        root.Subcommands.Add(MachineCommand.Create(console));
         return root;
     }
 

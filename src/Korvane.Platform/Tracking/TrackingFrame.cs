@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Korvane.Platform.Tracking;
 
 /// <summary>
@@ -23,6 +25,12 @@ public sealed class TrackingFrame
     /// <summary>The open camera's pose in the tracking frame; meaningful unless the status is no pose.</summary>
     public Pose DevicePose { get; private set; } = Pose.Identity;
 
+    /// <summary>
+    /// The direction of gravity in the open camera's frame (a unit vector, the engine's axes), as
+    /// the device's motion sensors measure it; null when the device reports none.
+    /// </summary>
+    public Vector3? Gravity { get; private set; }
+
     public int TargetCount { get; private set; }
 
     public DatasetTarget TargetAt(int index) => _targets[Check(index)];
@@ -36,6 +44,10 @@ public sealed class TrackingFrame
         DeviceDetail = detail;
         DevicePose = status == TrackingStatus.NoPose ? Pose.Identity : pose;
     }
+
+    /// <summary>The motion sensors' gravity direction in the camera frame; a zero or non-finite vector counts as none.</summary>
+    public void SetGravity(Vector3 inCamera) =>
+        Gravity = float.IsFinite(inCamera.LengthSquared()) && inCamera.LengthSquared() > 1e-12f ? Vector3.Normalize(inCamera) : null;
 
     /// <summary>The camera sees target <paramref name="index"/> well enough to track it, at this pose in the camera frame.</summary>
     public void ReportSeen(int index, Pose poseInCamera, MarkerInstance? instance = null)
@@ -77,6 +89,7 @@ public sealed class TrackingFrame
         }
 
         Array.Clear(_seen, 0, count);
+        Gravity = null;
         SetDevice(TrackingStatus.NoPose, TrackingStatusDetail.Unknown, Pose.Identity);
     }
 

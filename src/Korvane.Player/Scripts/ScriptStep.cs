@@ -31,6 +31,9 @@ internal sealed record ExpectLog(int Number, string Text, bool Present) : Script
 
 internal sealed record ExpectState(int Number, AppState State) : ScriptStep(Number);
 
+/// <summary>The augmentation of that id is (or, with <paramref name="Shown"/> false, is not) visible on screen.</summary>
+internal sealed record ExpectShown(int Number, string Augmentation, bool Shown) : ScriptStep(Number);
+
 /// <summary>A move of the simulated device; finished once the device has stopped and the tracking layer has seen it there.</summary>
 internal abstract record DeviceStep(int Number, float Duration) : ScriptStep(Number);
 

@@ -261,7 +261,7 @@ internal static class SessionScript
 
     private static ScriptStep? ReadExpect(int n, JsonItem value, out string problem)
     {
-        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}";
+        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}";
         var members = value.Kind == JsonValueKind.Object ? value.Members().ToList() : [];
         if (members.Count != 1)
         {
@@ -275,6 +275,8 @@ internal static class SessionScript
             "log" when !string.IsNullOrEmpty(text) => new ExpectLog(n, text, Present: true),
             "noLog" when !string.IsNullOrEmpty(text) => new ExpectLog(n, text, Present: false),
             "state" when TryState(member, out var state) => new ExpectState(n, state),
+            "shown" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: true),
+            "hidden" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: false),
             _ => null,
         };
     }
