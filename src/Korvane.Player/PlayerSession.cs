@@ -118,7 +118,7 @@ internal sealed class PlayerSession
         else
         {
             _device = new SimulatedBackend(_deviceWorld!);
-            BuildApplication(_world, settings, _device, windowed);
+            BuildApplication(_world, settings, _device, windowed, _options.Camera);
             _watch = _options.Watch ? new ContentWatch(_world) : null;
         }
 
@@ -141,10 +141,10 @@ internal sealed class PlayerSession
     /// The application's side of a run: the simulated device in its room (flown from the window in
     /// windowed runs), then the main scene.
     /// </summary>
-    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed) =>
-        BuildApplication(world, settings, new SimulatedBackend(room), windowed);
+    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed, CameraInput? camera = null) =>
+        BuildApplication(world, settings, new SimulatedBackend(room), windowed, camera);
 
-    private static AppManager BuildApplication(World world, ServerSettingsAsset settings, SimulatedBackend backend, bool windowed)
+    private static AppManager BuildApplication(World world, ServerSettingsAsset settings, SimulatedBackend backend, bool windowed, CameraInput? camera)
     {
         if (windowed)
         {
@@ -157,7 +157,7 @@ internal sealed class PlayerSession
         static void Outlines(World w) => new SceneObject("Tracking Outlines", w).AddComponent<OutlineToggle>();
         Outlines(world);
 
-        TrackingSession.For(world).Backend = backend;
+        TrackingSession.For(world).Backend = camera?.Backend(backend) ?? backend;
         var app = MainScene.Build(world, settings);
         ApplicationReload.KeepOnReload(world, Outlines);
         return app;
