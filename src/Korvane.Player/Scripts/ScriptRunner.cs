@@ -209,7 +209,7 @@ internal sealed class ScriptRunner : IDisposable
     private void MoveDevice(DeviceStep step)
     {
         _moving = null;
-        if (TrackingSession.For(_world).Backend is not SimulatedBackend backend)
+        if (CameraInput.SimulatorOf(TrackingSession.For(_world).Backend) is not { } backend)
         {
             Fail(step, "there is no simulated device to move");
             return;

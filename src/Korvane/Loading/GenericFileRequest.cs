@@ -343,7 +343,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         {
             // Without a content address a server path would read as a local file of the same name.
             TransferError = "no content server is configured";
-            Log.Error($"[GenericFileRequest] Cannot fetch {Log.Url(address)}: {TransferError}");
+            Log.Debug($"[GenericFileRequest] Cannot fetch {Log.Url(address)}: {TransferError}");
             _succeeded = false;
             yield break;
         }
