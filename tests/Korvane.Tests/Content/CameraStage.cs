@@ -11,7 +11,7 @@ namespace Korvane.Tests.Content;
 /// </summary>
 internal sealed class CameraStage
 {
-    public CameraStage(int maxContent = 2)
+    public CameraStage(int maxContent = 2, float adaptiveSmoothing = 0f)
     {
         Tracking = new TrackingWorld();
         World.Screen.Resize(640, 480);
@@ -22,7 +22,7 @@ internal sealed class CameraStage
         Device.FarClipPlane = 100f;
         Controller = new SceneObject("ContentManager", World).AddComponent<ContentCameraController>();
         Controller.DeviceCamera = Device;
-        Controller.SetupController(10f, 0.05f, 10f, 0.05f, 0f, maxContent);
+        Controller.SetupController(10f, 0.05f, 10f, 0.05f, adaptiveSmoothing, maxContent);
         World.AfterUpdates.AddListener(Controller.UpdateCameras);
     }
 

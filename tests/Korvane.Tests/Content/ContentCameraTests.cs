@@ -141,6 +141,25 @@ public sealed class ContentCameraTests
     }
 
     [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-3f, true)]
+    public void While_the_device_turns_fast_the_adaptive_smoothing_lets_the_content_follow_at_once(float turning, bool atOnce)
+    {
+        var stage = new CameraStage(adaptiveSmoothing: 1f);
+        stage.Controller.DeviceMotion = new Motion(new Vector3(0f, turning, 0f));
+        var (content, anchor) = stage.Shown("a", new Vector3(0f, 0f, 1f), damping: 4f);
+        stage.Controller.SetCameraAlignment(content);
+        stage.Tick(6);
+        var group = stage.GroupOf(content);
+        Assert.False(group.FirstUpdate);
+
+        anchor.Transform.Position += new Vector3(0.2f, 0f, 0f);
+        stage.Tick();
+
+        Assert.Equal(atOnce, Error(group, content, anchor) < 1e-4f);
+    }
+
+    [Theory]
     [InlineData(2f, 2f)]
     [InlineData(0.5f, 0.5f)]
     [InlineData(40f, 10f)]
@@ -390,6 +409,13 @@ public sealed class ContentCameraTests
             frame.Touches[2] = new Vector2(320f + (_distance / 2f), 240f);
             return frame;
         }
+    }
+
+    private sealed class Motion(Vector3 rotationRate) : IDeviceMotion
+    {
+        public Vector3 UserAcceleration => Vector3.Zero;
+
+        public Vector3 RotationRateUnbiased => rotationRate;
     }
 
     private sealed class CameraUser : Component, IContentCameraUser
