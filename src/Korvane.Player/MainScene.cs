@@ -47,6 +47,7 @@ internal static class MainScene
         manager.Platform = ar.Platform;
         manager.ArManager = ar;
         manager.ContentManager = CreateContent(world, ar);
+        CreateLight(world);
         WireAR(ar, data);
         Wire(manager);
         return manager;
@@ -114,10 +115,27 @@ internal static class MainScene
         var content = new SceneObject(nameof(ContentManager), world).AddComponent<ContentManager>();
         var cameras = Child<ContentCameraController>(content.SceneObject, nameof(ContentCameraController));
         cameras.DeviceCamera = ar.DeviceCamera;
+        cameras.ContentState = content;
         content.ContentCamera = cameras;
         content.LoadingTemplate = LoadingPlaceholder.Create;
         content.Gyroscope = new VF_Gyroscope(TrackingSession.For(world));
         return content;
+    }
+
+    /// <summary>
+    /// The scene's light: from above, a little from the side, as a room's ceiling lights would
+    /// fall. Content brings lights of its own for its own effects; without this one it would
+    /// stand in its ambient light alone, darker than the page it stands on.
+    /// </summary>
+    internal static Light CreateLight(World world)
+    {
+        var sun = new SceneObject("Directional Light", world);
+        sun.Transform.EulerAngles = new System.Numerics.Vector3(55f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.9f;
+        return light;
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Korvane.Content;
 using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
@@ -151,7 +152,7 @@ internal sealed class PlayerSession
             // Fed at the start of the frame before the tracking session hears it, so a move of
             // the mouse is in this frame's poses and picture.
             var controller = new DeviceController(backend);
-            world.BeginFrame.AddListener(() => controller.Feed(DeviceControlInput.From(world.Input), world.Time.UnscaledDelta));
+            world.BeginFrame.AddListener(() => controller.Feed(DeviceControls(world), world.Time.UnscaledDelta));
         }
 
         static void Outlines(World w) => new SceneObject("Tracking Outlines", w).AddComponent<OutlineToggle>();
@@ -161,6 +162,16 @@ internal sealed class PlayerSession
         var app = MainScene.Build(world, settings);
         ApplicationReload.KeepOnReload(world, Outlines);
         return app;
+    }
+
+    /// <summary>
+    /// The window's device controls this frame. While content is placed on a surface the wheel
+    /// pinches it (the input model makes two fingers of it), so it does not move the device too.
+    /// </summary>
+    internal static DeviceControlInput DeviceControls(World world)
+    {
+        var input = DeviceControlInput.From(world.Input);
+        return input.Wheel != 0f && world.FindFirst<ContentManager>() is { IsAnyContentPlaced: true } ? input with { Wheel = 0f } : input;
     }
 
     /// <summary>

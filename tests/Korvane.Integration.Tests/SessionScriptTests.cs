@@ -21,6 +21,7 @@ public sealed class SessionScriptTests
               {"tap": [0.5, 0.25]}, {"key": "escape"}, {"deeplink": "korvane://enable?augmentation=a1"},
               {"pause": true}, {"resume": true}, {"screenshot": "out.png"},
               {"expect": {"log": "a"}}, {"expect": {"noLog": "b"}}, {"expect": {"state": "Paused"}},
+              {"pinch": {"scale": 1.5, "duration": 0.25}}, {"pinch": {"scale": 0.5}},
             ]
             """,
             out var error);
@@ -35,6 +36,7 @@ public sealed class SessionScriptTests
                 new Tap(10, new Vector2(0.5f, 0.25f)), new PressKey(11, Key.Escape), new DeepLink(12, "korvane://enable?augmentation=a1"),
                 new PauseApp(13), new ResumeApp(14), new Screenshot(15, "out.png"),
                 new ExpectLog(16, "a", Present: true), new ExpectLog(17, "b", Present: false), new ExpectState(18, AppState.Paused),
+                new Pinch(19, 1.5f, 0.25f), new Pinch(20, 0.5f, SessionScript.DefaultPinchDuration),
             ],
             steps!);
     }
@@ -60,6 +62,10 @@ public sealed class SessionScriptTests
     [InlineData("""[{"device": {"position": [0, 1, 0], "rotation": null}}]""", "step 1: \"rotation\" wants [x, y, z] in degrees")]
     [InlineData("""[{"device": {"position": [0, 1e39, 0]}}]""", "step 1: \"position\" wants [x, y, z] in metres")]
     [InlineData("""[{"device": {"rotation": [0, 0, 0]}}]""", "step 1: \"device\" wants one of")]
+    [InlineData("""[{"pinch": {"scale": 0}}]""", "step 1: \"pinch\" wants {\"scale\": S, \"duration\": S}")]
+    [InlineData("""[{"pinch": {"duration": 1}}]""", "step 1: \"pinch\" wants")]
+    [InlineData("""[{"pinch": {"scale": 2, "duration": -1}}]""", "step 1: \"pinch\" wants")]
+    [InlineData("""[{"pinch": {"scale": 2, "centre": [0, 0]}}]""", "step 1: \"pinch\" wants")]
     public void A_step_that_cannot_be_read_refuses_the_script_with_its_number_and_what_it_wants(string json, string error)
     {
         Assert.Null(SessionScript.Parse(json, out var problem));

@@ -123,6 +123,10 @@ internal sealed class ScriptRunner : IDisposable
             case PressKey key:
                 _input.Press(key.Key);
                 break;
+            case Pinch pinch:
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Script] Two fingers pinch to {pinch.Scale:0.###} times their distance in {pinch.Duration:0.###} s"));
+                _input.Pinch(pinch.Scale, pinch.Duration);
+                break;
             case DeepLink link:
                 HandDeepLink(_world, link.Url);
                 break;
@@ -190,7 +194,7 @@ internal sealed class ScriptRunner : IDisposable
                 }
 
                 return false;
-            case Tap or PressKey:
+            case Tap or PressKey or Pinch:
                 return _input.IsIdle;
             case DeviceStep:
                 // Sensing happens at the start of a frame: one frame after the move began, the

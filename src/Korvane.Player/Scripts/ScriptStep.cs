@@ -19,6 +19,9 @@ internal sealed record Tap(int Number, Vector2 Point) : ScriptStep(Number);
 
 internal sealed record PressKey(int Number, Key Key) : ScriptStep(Number);
 
+/// <summary>Two fingers about the centre of the screen, their distance changed by <see cref="Scale"/> over <see cref="Duration"/> seconds of game time.</summary>
+internal sealed record Pinch(int Number, float Scale, float Duration) : ScriptStep(Number);
+
 internal sealed record DeepLink(int Number, string Url) : ScriptStep(Number);
 
 internal sealed record PauseApp(int Number) : ScriptStep(Number);

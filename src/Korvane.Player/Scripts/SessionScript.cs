@@ -19,6 +19,9 @@ internal static class SessionScript
     /// <summary>How long a wait for a log line may take when the step does not say.</summary>
     public const float DefaultLogTimeout = 10f;
 
+    /// <summary>How long a pinch takes when the step does not say, in seconds of game time.</summary>
+    public const float DefaultPinchDuration = 0.5f;
+
     /// <summary>What a device step takes when it does not say.</summary>
     private static class DeviceDefaults
     {
@@ -118,6 +121,8 @@ internal static class SessionScript
 
                 problem = $"\"key\" wants a key name such as \"escape\", not {value.Element}";
                 return null;
+            case "pinch":
+                return ReadPinch(n, value, out problem);
             case "deeplink":
                 if (value.TryText(out var url) && !string.IsNullOrWhiteSpace(url))
                 {
@@ -247,6 +252,23 @@ internal static class SessionScript
         }
 
         return null;
+    }
+
+    private static ScriptStep? ReadPinch(int n, JsonItem value, out string problem)
+    {
+        problem = "\"pinch\" wants {\"scale\": S, \"duration\": S}: a scale above 0 (above 1 spreads the fingers) and a duration in seconds, 0 or more";
+        if (value.Kind != JsonValueKind.Object || !Keys(value).Contains("scale") || !Keys(value).IsSubsetOf(["scale", "duration"]))
+        {
+            return null;
+        }
+
+        if (!value.Member("scale").TryNumber(out var scale) || scale <= 0f
+            || !Optional(value, "duration", DefaultPinchDuration, out var duration) || duration < 0f)
+        {
+            return null;
+        }
+
+        return new Pinch(n, scale, duration);
     }
 
     private static HashSet<string> Keys(JsonItem value) => value.Members().Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
