@@ -1,20 +1,23 @@
 using Korvane.App;
 using Korvane.AR;
+using Korvane.AR.Adapters;
 using Korvane.Content;
 using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
 using Korvane.UI;
+using Korvane.Platform.Tracking;
 
 namespace Korvane.Player;
 
 /// <summary>
-/// The main scene: the request and data controllers, the application manager and the AR side
-/// (the AR camera, the platform, camera and tracker controllers and the AR manager), with the
-/// listener events between the managers and controllers wired as the application expects.
-/// Parts that later builds add (the content and media managers, the interface controllers) are
-/// wired here too once they exist; until then the application manager skips what needs them.
+/// The main scene: the request and data controllers, the application manager, the AR side (the
+/// AR camera, the platform, camera and tracker controllers and the AR manager) and the content
+/// manager, with the listener events between the managers and controllers wired as the
+/// application expects. Parts that later builds add (the media manager, the interface
+/// controllers) are wired here too once they exist; until then the application manager skips
+/// what needs them.
 /// The tracking session's backend is chosen by the caller before the scene is built.
 /// </summary>
 internal static class MainScene
@@ -45,6 +48,8 @@ internal static class MainScene
         var ar = CreateAR(world, controllers);
         manager.Platform = ar.Platform;
         manager.ArManager = ar;
+        manager.ContentManager = CreateContent(world, ar);
+        CreateLight(world);
         WireAR(ar, data);
         Wire(manager);
         return manager;
@@ -116,6 +121,39 @@ internal static class MainScene
         return ar;
     }
 
+    /// <summary>
+    /// The content manager with its content camera controller (the centred point follows the AR
+    /// camera), the placeholder shown while content downloads, and the device's motion sensors
+    /// through the tracking layer.
+    /// </summary>
+    internal static ContentManager CreateContent(World world, ARManager ar)
+    {
+        var content = new SceneObject(nameof(ContentManager), world).AddComponent<ContentManager>();
+        var cameras = Child<ContentCameraController>(content.SceneObject, nameof(ContentCameraController));
+        cameras.DeviceCamera = ar.DeviceCamera;
+        cameras.ContentState = content;
+        content.ContentCamera = cameras;
+        content.LoadingTemplate = LoadingPlaceholder.Create;
+        content.Gyroscope = new VF_Gyroscope(TrackingSession.For(world));
+        return content;
+    }
+
+    /// <summary>
+    /// The scene's light: from above, a little from the side, as a room's ceiling lights would
+    /// fall. Content brings lights of its own for its own effects; without this one it would
+    /// stand in its ambient light alone, darker than the page it stands on.
+    /// </summary>
+    internal static Light CreateLight(World world)
+    {
+        var sun = new SceneObject("Directional Light", world);
+        sun.Transform.EulerAngles = new System.Numerics.Vector3(55f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.9f;
+        return light;
+    }
+
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>
     internal static void WireAR(ARManager ar, DataController data)
     {
@@ -179,6 +217,12 @@ internal static class MainScene
                         arManager.HandleContentCentered(augmentation);
                     }
                 });
+            }
+
+            if (content is ContentManager manager && app.ArManager is ARManager placing)
+            {
+                placing.OnPlacementAllowedValueChanged.AddListener(manager.HandlePlacementAllowedValueChanged);
+                manager.OnAllContentDisabled.AddListener(placing.HandleAllContentDisabled);
             }
 
             app.OnAppDataLoaded.AddListener(content.HandleDataLoaded);

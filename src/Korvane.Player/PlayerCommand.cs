@@ -15,12 +15,13 @@ internal static class PlayerCommand
 
     public static int Run(string[] args)
     {
-        Log.AddSink(new ConsoleLogSink());
+        var consoleLog = new ConsoleLogSink();
+        Log.AddSink(consoleLog);
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
         var headless = new Option<bool>("--headless") { Description = "Tick the world at a fixed rate with no window and no GPU" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit" };
         var until = new Option<string?>("--until") { Description = "Exit 0 once the application is in this state (running), 1 if start-up fails" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG to FILE (windowed runs)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG to FILE (windowed runs; a headless run draws nothing)" };
         var frameTimes = new Option<string?>("--frame-times") { Description = "Write each frame's time in milliseconds to FILE" };
         var fps = new Option<int>("--fps") { Description = "Frames per second to pace the window to; 0 for as fast as it goes", DefaultValueFactory = _ => 60 };
         var dataDir = new Option<string?>("--data-dir") { Description = "The persistent data folder (preferences, cache, logs)" };
@@ -30,13 +31,25 @@ internal static class PlayerCommand
         var script = new Option<string?>("--script") { Description = "Run the scripted session in FILE (a JSON array of steps); exit 0 when it is done, 1 when a step fails" };
         var deeplink = new Option<string?>("--deeplink") { Description = "Open the application with this deep link" };
         var deviceWorld = new Option<string?>("--device-world") { Description = "The simulated device's room (a device-world JSON file); default: the built-in folder's, else a plain room" };
-        var demo = new Option<bool>("--demo") { Description = "Show the demonstration scene instead of an application" };
+        var demo = new Option<bool>("--demo") { Description = "Show the demonstration scene instead of an application (headless: for 600 frames unless --frames says otherwise)" };
         var root = new RootCommand("Korvane: the augmented-reality player")
         {
             window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, deviceWorld, deeplink, demo,
         };
+        var cameraOptions = new CameraOptions();
+        cameraOptions.AddTo(root);
+        var authoring = new AuthoringOptions();
+        authoring.AddTo(root);
 
         var parsed = root.Parse(args);
+
+        // The version is the answer whatever else was given.
+        if (AuthoringOptions.VersionLine(root, parsed) is { } version)
+        {
+            Console.WriteLine(version);
+            return Success;
+        }
+
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors)
@@ -47,12 +60,8 @@ internal static class PlayerCommand
             return BadArguments;
         }
 
-        if (parsed.Action is not null && parsed.CommandResult.Command != root)
-        {
-            return parsed.Invoke();
-        }
-
-        if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?"))
+        // Help, and whatever else answers in place of a run.
+        if (parsed.Action is not null)
         {
             return parsed.Invoke();
         }
@@ -95,6 +104,11 @@ internal static class PlayerCommand
             }
         }
 
+        if (parsed.GetValue(headless) && parsed.GetValue(screenshot) is not null)
+        {
+            return Bad("--screenshot needs a window: a headless run draws nothing. Leave out --headless (under xvfb-run where there is no display)");
+        }
+
         var deviceWorldPath = parsed.GetValue(deviceWorld);
         if (parsed.GetValue(demo) && (untilState is not null || steps is not null || deviceWorldPath is not null))
         {
@@ -109,6 +123,11 @@ internal static class PlayerCommand
             {
                 return Bad($"--device-world {problem}");
             }
+        }
+
+        if (!cameraOptions.TryRead(parsed, out var camera, out var cameraProblem))
+        {
+            return Bad(cameraProblem);
         }
 
         var options = new PlayerOptions
@@ -129,7 +148,10 @@ internal static class PlayerCommand
             DeepLink = parsed.GetValue(deeplink),
             DeviceWorld = room,
             Demo = parsed.GetValue(demo),
+            Camera = camera,
         };
+        options = authoring.Apply(options, parsed);
+        consoleLog.Minimum = options.Verbose ? LogLevel.Debug : LogLevel.Info;
 
         try
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Korvane.Content;
 using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
@@ -10,6 +11,7 @@ using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Demo;
 using Korvane.Player.Scripts;
 using Korvane.UI;
+using Korvane.Player.Watch;
 
 namespace Korvane.Player;
 
@@ -21,11 +23,15 @@ internal sealed class PlayerSession
 {
     internal const float HeadlessStep = 1f / 60f;
 
+    /// <summary>How long a headless demonstration runs when no frame count is given: ten seconds of its time.</summary>
+    internal const int HeadlessDemoFrames = 600;
+
     private readonly PlayerOptions _options;
     private World _world = null!;
     private DeviceWorld? _deviceWorld;
     private SimulatedBackend? _device;
     private ScriptRunner? _runner;
+    private ContentWatch? _watch;
     private int? _exitCode;
 
     public PlayerSession(PlayerOptions options) => _options = options;
@@ -34,7 +40,7 @@ internal sealed class PlayerSession
     {
         var folders = Folders.ForApplication(AppIdentity.Default.ApplicationId, _options.DataDir, _options.BuiltinDir);
         var application = Engine.Application.Open(Identity, folders);
-        var fileLog = new RollingFileLogSink(Path.Combine(folders.PersistentDataPath, "logs"));
+        var fileLog = new RollingFileLogSink(Path.Combine(folders.PersistentDataPath, "logs")) { Minimum = _options.Verbose ? LogLevel.Debug : LogLevel.Info };
         Log.AddSink(fileLog);
         try
         {
@@ -56,6 +62,7 @@ internal sealed class PlayerSession
         finally
         {
             _runner?.Dispose();
+            _watch?.Dispose();
             Log.RemoveSink(fileLog);
         }
     }
@@ -113,7 +120,8 @@ internal sealed class PlayerSession
         else
         {
             _device = new SimulatedBackend(_deviceWorld!);
-            var app = BuildApplication(_world, settings, _device, windowed);
+            var app = BuildApplication(_world, settings, _device, windowed, _options.Camera);
+            _watch = _options.Watch ? new ContentWatch(_world) : null;
             if (!windowed && _options.Script is null)
             {
                 WarnOfFirstRunPrompts(app);
@@ -155,23 +163,36 @@ internal sealed class PlayerSession
     /// The application's side of a run: the simulated device in its room (flown from the window in
     /// windowed runs), then the main scene.
     /// </summary>
-    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed) =>
-        BuildApplication(world, settings, new SimulatedBackend(room), windowed);
+    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed, CameraInput? camera = null) =>
+        BuildApplication(world, settings, new SimulatedBackend(room), windowed, camera);
 
-    private static AppManager BuildApplication(World world, ServerSettingsAsset settings, SimulatedBackend backend, bool windowed)
+    private static AppManager BuildApplication(World world, ServerSettingsAsset settings, SimulatedBackend backend, bool windowed, CameraInput? camera)
     {
         if (windowed)
         {
             // Fed at the start of the frame before the tracking session hears it, so a move of
             // the mouse is in this frame's poses and picture.
             var controller = new DeviceController(backend);
-            world.BeginFrame.AddListener(() => controller.Feed(DeviceControlInput.From(world.Input), world.Time.UnscaledDelta));
+            world.BeginFrame.AddListener(() => controller.Feed(DeviceControls(world), world.Time.UnscaledDelta));
         }
 
-        new SceneObject("Tracking Outlines", world).AddComponent<OutlineToggle>();
+        static void Outlines(World w) => new SceneObject("Tracking Outlines", w).AddComponent<OutlineToggle>();
+        Outlines(world);
 
-        TrackingSession.For(world).Backend = backend;
-        return MainScene.Build(world, settings);
+        TrackingSession.For(world).Backend = camera?.Backend(backend) ?? backend;
+        var app = MainScene.Build(world, settings);
+        ApplicationReload.KeepOnReload(world, Outlines);
+        return app;
+    }
+
+    /// <summary>
+    /// The window's device controls this frame. While content is placed on a surface the wheel
+    /// pinches it (the input model makes two fingers of it), so it does not move the device too.
+    /// </summary>
+    internal static DeviceControlInput DeviceControls(World world)
+    {
+        var input = DeviceControlInput.From(world.Input);
+        return input.Wheel != 0f && world.FindFirst<ContentManager>() is { IsAnyContentPlaced: true } ? input with { Wheel = 0f } : input;
     }
 
     /// <summary>
@@ -246,9 +267,12 @@ internal sealed class PlayerSession
     {
         _world = new World(new WorldOptions { Application = application, ScreenWidth = _options.Width, ScreenHeight = _options.Height });
         Build(settings, demo, windowed: false, windowInput: null, input => _world.InputSource = input);
-        if (_options.Screenshot is not null)
+        var frames = _options.Frames;
+        if (demo && frames is null)
         {
-            Log.Warning("[Player] --screenshot needs a window; a headless run has nothing to capture");
+            // The demonstration waits for nobody: without a window to close it would never end.
+            frames = HeadlessDemoFrames;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Player] The demonstration runs headless for {frames} frames (--frames N for another count)"));
         }
 
         Console.CancelKeyPress += (_, e) =>
@@ -261,7 +285,7 @@ internal sealed class PlayerSession
         // time-outs counted in frame time mean seconds. The demonstration has nothing to wait for.
         var clock = Stopwatch.StartNew();
         var n = 0;
-        while ((_options.Frames is null || n < _options.Frames) && !_world.Application.IsQuitting)
+        while ((frames is null || n < frames) && !_world.Application.IsQuitting)
         {
             if (demo)
             {

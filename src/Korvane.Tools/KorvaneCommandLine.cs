@@ -1,9 +1,11 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using Korvane.Engine;
+using Korvane.Tools.Camera;
 using Korvane.Tools.Content;
 using Korvane.Tools.Data;
 using Korvane.Tools.Datasets;
+using Korvane.Tools.Machines;
 using Korvane.Tools.Packages;
 using Korvane.Tools.Serve;
 using Korvane.Tools.Samples;
@@ -27,9 +29,12 @@ internal static class KorvaneCommandLine
         root.Subcommands.Add(DataCommand.Create(console));
         root.Subcommands.Add(PackCommand.Create(console));
         root.Subcommands.Add(DatasetCommand.Create(console));
+        root.Subcommands.Add(CameraCommand.Create(console));
         root.Subcommands.Add(ContentCommand.Create(console));
         root.Subcommands.Add(ServeCommand.Create(console));
         root.Subcommands.Add(SampleCommand.Create(console));
+        root.Subcommands.Add(LintCommand.Create(console));
+        root.Subcommands.Add(MachineCommand.Create(console));
         return root;
     }
 

@@ -95,9 +95,11 @@ internal sealed class ARSession : IDisposable
 
     public TargetBehaviour Target(string id) => AR.GetTargetBehaviour(id)!;
 
-    /// <summary>An augmentation the data's actions can find by its id.</summary>
+    public ContentManager Content => (ContentManager)App.ContentManager!;
+
+    /// <summary>The sample's augmentation of that id, or (for one the sample has not) a bare one made here.</summary>
     public AugmentationBehaviour Augmentation(string id) =>
-        LoadableBehaviour.Create<AugmentationBehaviour>(new AugmentationDefinition { Id = id, Name = id }, null, null);
+        Content.GetAugmentationBehaviour(id) ?? AugmentationBehaviour.Create(new AugmentationDefinition { Id = id, Name = id }, null, null);
 
     public void Start() => TickUntil(() => App.IsRunning && AR.IsRunning, wait: true, "start-up and the AR manager to be running");
 

@@ -23,7 +23,7 @@ public sealed class DisplayFixture : IDisposable
 
         for (var n = 90; n < 190 && Display is null; n++)
         {
-            if (IsTaken(n))
+            if (!IsFree(n))
             {
                 continue;
             }
@@ -75,9 +75,9 @@ public sealed class DisplayFixture : IDisposable
 
         if (_server is { HasExited: false })
         {
-            // Asked to stop, the server takes its lock and socket with it; killed, it would leave
-            // them behind and hold its display number for ever.
-            _ = Terminate(_server.Id, Sigterm);
+            // Asked to end, the server removes its lock file and socket; killed, it would leave
+            // them behind and hold the display number for good.
+            _ = Terminate(_server.Id, 15);
             if (!_server.WaitForExit(5000))
             {
                 _server.Kill();
@@ -88,53 +88,39 @@ public sealed class DisplayFixture : IDisposable
         _server?.Dispose();
     }
 
-    private const int Sigterm = 15;
-
     /// <summary>
-    /// A display number is taken while a server holds its lock. A server killed outright leaves its
-    /// lock and socket behind: when the lock's process is gone (or is no X server), both are cleared
-    /// and the number is free again.
+    /// A display number no server holds: no lock file, or one left by a server that is gone (its
+    /// lock and socket are then removed, as the X server itself would).
     /// </summary>
-    private static bool IsTaken(int n)
+    private static bool IsFree(int n)
     {
-        var lockFile = $"/tmp/.X{n}-lock";
-        var socket = $"/tmp/.X11-unix/X{n}";
+        var (lockFile, socket) = ($"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}");
         if (!File.Exists(lockFile))
         {
-            return File.Exists(socket);
+            return !File.Exists(socket);
         }
 
         try
         {
-            var text = File.ReadAllText(lockFile).Trim();
-            if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var pid) && IsXServer(pid))
+            // Only a process that is not there at all (ESRCH) left a stale lock; one of another user holds it still.
+            const int NoSuchProcess = 3;
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Terminate(pid, 0) == 0
+                || System.Runtime.InteropServices.Marshal.GetLastPInvokeError() != NoSuchProcess)
             {
-                return true;
+                return false;
             }
 
             File.Delete(lockFile);
             File.Delete(socket);
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
             return true;
         }
-    }
-
-    private static bool IsXServer(int pid)
-    {
-        try
-        {
-            var name = File.ReadAllText($"/proc/{pid}/comm").Trim();
-            return name.StartsWith('X');
-        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
     }
 
+    // kill(2): signal 0 only asks whether the process is there; 15 asks it to end.
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Terminate(int pid, int signal);
 

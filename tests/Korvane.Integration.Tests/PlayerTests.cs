@@ -85,6 +85,16 @@ public class PlayerTests(DisplayFixture display)
     }
 
     [Fact]
+    public void A_headless_demonstration_ends_by_itself_and_says_when()
+    {
+        var run = Player.Run(["--demo", "--headless"], display: null);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Player] The demonstration runs headless for 600 frames", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Headless run of 600 frames", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void By_default_the_player_starts_the_application_of_its_built_in_folder()
     {
         var run = Player.Run(["--headless", "--until", "running"], display: null);
@@ -92,6 +102,32 @@ public class PlayerTests(DisplayFixture display)
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[DataController] Baked DataRequest: SUCCESS korvane-sample", run.Output, StringComparison.Ordinal);
         Assert.Contains("[Player] The application is running", run.Output, StringComparison.Ordinal);
+
+        // Running on the built-in data without a server is the ordinary case: said once, and no error.
+        Assert.Single(Lines(run, " INFO [DataController] No content server is configured: the built-in data is used"));
+        Assert.Empty(Lines(run, " ERROR "));
+        Assert.Empty(Lines(run, " skipped"));
+    }
+
+    [Fact]
+    public void Verbose_runs_print_the_debug_lines_too()
+    {
+        var run = Player.Run(["--headless", "--until", "running", "--verbose"], display: null);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains(" DEBUG [AppManager] No MediaManager: media skipped", run.Output, StringComparison.Ordinal);
+        Assert.Contains(" DEBUG [GenericFileRequest] Cannot fetch /app/v1-0/pub/datasets/pages.xml: no content server is configured", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_version_is_printed_and_nothing_is_started()
+    {
+        var help = Player.Run(["--help"], display: null);
+        var run = Player.Run(["--version"], display: null);
+
+        Assert.Contains("--version", help.Output, StringComparison.Ordinal);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Equal($"korvane-player {AppIdentity.Default.Version}", run.Output.Trim());
     }
 
     [Fact]
@@ -136,6 +172,7 @@ public class PlayerTests(DisplayFixture display)
     [InlineData("--server-mode", "staging")]
     [InlineData("--script", "/nonexistent/session.json")]
     [InlineData("--demo", "--until", "running")]
+    [InlineData("--screenshot", "never-written.png")]
     public void Bad_arguments_exit_with_two(params string[] args)
     {
         var run = Player.Run([.. args, "--headless"], display: null);
@@ -151,6 +188,9 @@ public class PlayerTests(DisplayFixture display)
         Assert.True(run.ExitCode == 1, run.Output);
         Assert.Contains("display", run.Output, StringComparison.Ordinal);
     }
+
+    private static List<string> Lines(Player.Result run, string text) =>
+        [.. run.Output.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal))];
 
     private static int Difference(Texture2D a, Texture2D b, int x, int y)
     {

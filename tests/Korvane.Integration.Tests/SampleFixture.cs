@@ -26,20 +26,42 @@ public sealed partial class SampleFixture : IDisposable
             throw new InvalidOperationException($"korvane sample build failed:\n{output.Result}\n{errors.Result}");
         }
 
-        _server = Tool(["serve", ServerRoot, "--port", "0"]);
-        _server.Start();
-        _server.BeginErrorReadLine();
-        var address = _server.StandardOutput.ReadLineAsync();
+        (_server, ContentUrl) = Serve(ServerRoot);
+    }
+
+    /// <summary>Starts <c>korvane serve</c> on a content-server folder at a free loopback port: the process and its address.</summary>
+    public static (Process Server, string Url) Serve(string root)
+    {
+        var server = Tool(["serve", root, "--port", "0"]);
+        server.Start();
+        server.BeginErrorReadLine();
+        var address = server.StandardOutput.ReadLineAsync();
         if (!address.Wait(TimeSpan.FromSeconds(30)) || address.Result is not { } line || ServingAt().Match(line) is not { Success: true } match)
         {
-            _server.Kill(entireProcessTree: true);
+            server.Kill(entireProcessTree: true);
             throw new InvalidOperationException("korvane serve did not say where it serves");
         }
 
-        ContentUrl = match.Groups[1].Value;
-
         // Keep reading, so that a server that logs its requests never blocks on a full pipe.
-        _ = _server.StandardOutput.ReadToEndAsync();
+        _ = server.StandardOutput.ReadToEndAsync();
+        return (server, match.Groups[1].Value);
+    }
+
+    /// <summary>Runs the tool to its end: its exit code and what it wrote.</summary>
+    public static (int Code, string Output) RunTool(params string[] args)
+    {
+        using var tool = Tool(args);
+        tool.Start();
+        var output = tool.StandardOutput.ReadToEndAsync();
+        var errors = tool.StandardError.ReadToEndAsync();
+        if (!tool.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            tool.Kill(entireProcessTree: true);
+            throw new TimeoutException($"korvane {string.Join(' ', args)} did not finish");
+        }
+
+        tool.WaitForExit();
+        return (tool.ExitCode, output.Result + errors.Result);
     }
 
     public string Folder { get; }

@@ -157,6 +157,8 @@ public sealed class StartupTests(SampleFixture sample) : IClassFixture<SampleFix
     [InlineData("""[{"tap": [0.5, 1.5]}]""")]
     [InlineData("""[{"key": "hyper"}]""")]
     [InlineData("""[{"device": {"lookAway": false}}]""")]
+    [InlineData("""[{"expect": {"shown": 3}}]""")]
+    [InlineData("""[{"expect": {"hidden": " "}}]""")]
     [InlineData("""[{"pause": true, "resume": true}]""")]
     [InlineData("not json")]
     public void A_script_that_cannot_be_read_is_a_bad_argument(string script)

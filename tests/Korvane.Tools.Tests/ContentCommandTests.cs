@@ -95,15 +95,36 @@ public sealed class ContentCommandTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_printed_player_command_is_the_installed_name_on_the_path_else_the_built_player()
+    {
+        var tools = Directory.CreateDirectory(Path.Combine(_folder, "tree", "src", "Korvane.Tools", "bin", "Release", "net10.0")).FullName;
+        var built = Directory.CreateDirectory(Path.Combine(_folder, "tree", "src", "Korvane.Player", "bin", "Release", "net10.0")).FullName;
+        var installed = Directory.CreateDirectory(Path.Combine(_folder, "home", "korvane", "tools")).FullName;
+        var installedPlayer = Directory.CreateDirectory(Path.Combine(_folder, "home", "korvane", "player")).FullName;
+        var bin = Directory.CreateDirectory(Path.Combine(_folder, "bin")).FullName;
+        File.WriteAllText(Path.Combine(built, "korvane-player.dll"), string.Empty);
+        File.WriteAllText(Path.Combine(installedPlayer, "korvane-player"), string.Empty);
+
+        Assert.Equal($"dotnet {Path.Combine(built, "korvane-player.dll")} --demo", PlayerLocator.Command("--demo", "/usr/bin", tools));
+        Assert.Equal($"{Path.Combine(installedPlayer, "korvane-player")} --demo", PlayerLocator.Command("--demo", null, installed));
+
+        File.WriteAllText(Path.Combine(bin, "korvane-player"), string.Empty);
+        Assert.Equal("korvane-player --demo", PlayerLocator.Command("--demo", $"/usr/bin{Path.PathSeparator}{bin}", tools));
+    }
+
+    [Fact]
     public void A_sync_downloads_everything_then_finds_it_current_and_reports_what_fails()
     {
         var dataDir = Path.Combine(_folder, "kiosk");
-        var (code, output) = Sync(dataDir);
+        var (code, output, bar) = Sync(dataDir);
         Assert.Equal(0, code);
         Assert.Contains("downloaded: 3, already current: 0, failed: 0", output, StringComparison.Ordinal);
+
+        // The bar counts what the summary counts, the application data included.
+        Assert.EndsWith("] 3 of 3 files", bar.TrimEnd(), StringComparison.Ordinal);
         Assert.Equal(1000, new FileInfo(Path.Combine(dataDir, "cache", "app", "v1-0", "dev", "media", "intro.bin")).Length);
 
-        var (again, second) = Sync(dataDir);
+        var (again, second, _) = Sync(dataDir);
         Assert.Equal(0, again);
         Assert.Contains("downloaded: 1, already current: 2, failed: 0", second, StringComparison.Ordinal);
 
@@ -111,7 +132,7 @@ public sealed class ContentCommandTests : IAsyncLifetime
         var data = new AppData();
         data.Files.Add(new FileDefinition("media/intro.bin") { Id = "f1", FileVersion = 3 });
         Publish("appdata.xml", Encoding.UTF8.GetBytes(DataXml.ToText(data)));
-        var (failed, third) = Sync(dataDir);
+        var (failed, third, _) = Sync(dataDir);
         Assert.Equal(ExitCodes.Errors, failed);
         Assert.Contains("failed: media/intro.bin: Download Error (HTTP/1.1 404 Not Found)", third, StringComparison.Ordinal);
     }
@@ -127,11 +148,12 @@ public sealed class ContentCommandTests : IAsyncLifetime
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
     }
 
-    private (int Code, string Output) Sync(string dataDir)
+    private (int Code, string Output, string Bar) Sync(string dataDir)
     {
         var output = new StringWriter();
-        var code = SyncCommand.Run(_server.Address.ToString(), "dev", dataDir, Path.Combine(_folder, "builtin"), new ToolConsole(output, TextWriter.Null), TimeSpan.FromSeconds(60));
-        return (code, output.ToString());
+        var bar = new StringWriter();
+        var code = SyncCommand.Run(_server.Address.ToString(), "dev", dataDir, Path.Combine(_folder, "builtin"), new ToolConsole(output, bar), TimeSpan.FromSeconds(60));
+        return (code, output.ToString(), bar.ToString());
     }
 
     private Uri Url(string path) => new(_server.Address, "app/v1-0/dev/" + path);

@@ -38,18 +38,18 @@ public sealed class DataCommandTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void Validate_lists_warnings_with_lines_and_a_summary_and_succeeds()
+    public void Validate_lists_findings_with_lines_and_a_summary_and_fails_on_an_unresolved_reference()
     {
         var file = Write("appdata.xml", Valid);
 
         var (code, output, _) = Run("data", "validate", file);
 
-        Assert.Equal(0, code);
+        Assert.Equal(1, code);
         var lines = output.TrimEnd().Split('\n');
         Assert.Contains(lines, l => l.StartsWith(file + ":7:8: warning: Duplicate id \"t1\"", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith(file + ":13:8: warning: The Template reference \"missing\"", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith(file + ":13:8: error: The Template reference \"missing\"", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith(file + ":16:11: warning: FileDefinition \"f1\" has no path", StringComparison.Ordinal));
-        Assert.StartsWith($"{file}: 0 errors, 3 warnings; AppData with 0 scenes, 1 target set (2 targets), 1 augmentation", lines[^1], StringComparison.Ordinal);
+        Assert.StartsWith($"{file}: 1 error, 2 warnings; AppData with 0 scenes, 1 target set (2 targets), 1 augmentation", lines[^1], StringComparison.Ordinal);
     }
 
     [Theory]
@@ -151,8 +151,8 @@ public sealed class DataCommandTests : IDisposable
         var (code, output, _) = Run("data", "validate", $"http://127.0.0.1:{port}/app/appdata.xml?key=secret");
         await serving.WaitAsync(TimeSpan.FromSeconds(10));
 
-        Assert.Equal(0, code);
-        Assert.Contains($"http://127.0.0.1:{port}/app/appdata.xml: 0 errors, 3 warnings", output, StringComparison.Ordinal);
+        Assert.Equal(1, code);
+        Assert.Contains($"http://127.0.0.1:{port}/app/appdata.xml: 1 error, 2 warnings", output, StringComparison.Ordinal);
         Assert.DoesNotContain("secret", output, StringComparison.Ordinal);
     }
 

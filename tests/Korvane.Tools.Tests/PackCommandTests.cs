@@ -35,6 +35,28 @@ public sealed class PackCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_package_packed_into_a_content_folder_stamps_its_data()
+    {
+        WriteSource(Manifest);
+        var content = Directory.CreateDirectory(Path.Combine(_folder, "server", "app", "v1-0", "dev")).FullName;
+        File.WriteAllText(Path.Combine(content, "appdata.xml"), """
+            <AppData>
+              <bundles>
+                <bundle id="b1"><android_file file_path="bundles/card.kvpkg" file_version="3" hash="00" size="1" /></bundle>
+              </bundles>
+            </AppData>
+            """);
+        var output = Path.Combine(content, "bundles", "card.kvpkg");
+
+        var (code, stdout, stderr) = Run("pack", Source, "-o", output, "--stamp", content);
+
+        Assert.True(code == 0, stderr);
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(File.ReadAllBytes(output)));
+        Assert.Contains($"{output}: 2 entries, {new FileInfo(output).Length:N0} bytes, hash {hash}", stdout, StringComparison.Ordinal);
+        Assert.Contains($"<android_file file_path=\"bundles/card.kvpkg\" file_version=\"4\" hash=\"{hash}\" size=\"{new FileInfo(output).Length}\" />", File.ReadAllText(Path.Combine(content, "appdata.xml")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Schema_errors_are_listed_with_their_JSON_paths_and_nothing_is_written()
     {
         WriteSource(Manifest.Replace("\"name\": \"Card\", \"components\"", "\"name\": \"Card\", \"position\": [0, 1], \"components\"", StringComparison.Ordinal)

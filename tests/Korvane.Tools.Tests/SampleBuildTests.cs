@@ -7,6 +7,7 @@ using Korvane.Engine;
 using Korvane.Platform.Packages;
 using Korvane.Platform.Tracking;
 using Korvane.Tools.Samples;
+using Korvane.Tools.Stamps;
 
 namespace Korvane.Tools.Tests;
 
@@ -64,7 +65,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     public void Every_file_definition_carries_the_hash_size_and_a_version_of_the_file_served_for_it()
     {
         var versions = new HashSet<int>();
-        foreach (var (file, isDataset) in SampleBuild.FileDefinitions(built.Data))
+        foreach (var (file, isDataset) in StampedFile.Of(built.Data).Select(f => (f.File, f.IsDataset)))
         {
             var parts = isDataset ? DatasetParts(file.FilePath!) : [file.FilePath!];
             var bytes = parts.SelectMany(p => File.ReadAllBytes(Served(p))).ToArray();
@@ -83,9 +84,29 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     }
 
     [Fact]
+    public void The_build_stamps_by_the_rule_of_data_stamp_and_its_output_checks_against_its_files()
+    {
+        var before = Directory.EnumerateFiles(Path.Combine(built.First, "server"), "appdata.xml", SearchOption.AllDirectories).Prepend(Path.Combine(DataFolder, "appdata.xml")).ToDictionary(p => p, File.ReadAllBytes);
+
+        var (code, output, error) = Run("data", "stamp", Path.Combine(built.First, "server"));
+        var (builtIn, builtInOutput, _) = Run("data", "stamp", DataFolder);
+
+        Assert.True(code == 0, error);
+        Assert.Equal(0, builtIn);
+        Assert.Equal(3, output.Split('\n').Count(l => l.EndsWith(": 0 stamped, 13 current", StringComparison.Ordinal)));
+        Assert.EndsWith(": 0 stamped, 12 current, 1 not built in", builtInOutput.Trim(), StringComparison.Ordinal);
+        Assert.All(before, p => Assert.Equal(p.Value, File.ReadAllBytes(p.Key)));
+
+        var (checkedServer, serverReport, _) = Run("data", "validate", "--content", Path.Combine(built.First, "server"));
+        var (checkedBuiltIn, builtInReport, _) = Run("data", "validate", "--content", DataFolder);
+        Assert.True(checkedServer == 0, serverReport);
+        Assert.True(checkedBuiltIn == 0, builtInReport);
+    }
+
+    [Fact]
     public void The_built_in_folder_holds_the_document_the_server_settings_and_exactly_the_files_built_in()
     {
-        var expected = SampleBuild.FileDefinitions(built.Data)
+        var expected = StampedFile.Of(built.Data)
             .Where(f => f.File.IncludeInBuild)
             .SelectMany(f => f.IsDataset ? DatasetParts(f.File.FilePath!) : [f.File.FilePath!])
             .Append("appdata.xml")
@@ -105,7 +126,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     {
         Assert.Equal(["app"], Directory.GetDirectories(Path.Combine(built.First, "server")).Select(Path.GetFileName));
         Assert.Equal(Modes.Order(), Directory.GetDirectories(Path.Combine(built.First, "server", "app", "v1-0")).Select(Path.GetFileName).Order());
-        var listed = SampleBuild.FileDefinitions(built.Data).SelectMany(f => f.IsDataset ? DatasetParts(f.File.FilePath!) : [f.File.FilePath!]).ToList();
+        var listed = StampedFile.Of(built.Data).SelectMany(f => f.IsDataset ? DatasetParts(f.File.FilePath!) : [f.File.FilePath!]).ToList();
         foreach (var mode in Modes)
         {
             var served = Files(ServerFolder(mode));

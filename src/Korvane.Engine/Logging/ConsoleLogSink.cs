@@ -1,9 +1,11 @@
 namespace Korvane.Engine;
 
-/// <summary>Writes every line to standard error.</summary>
+/// <summary>Writes every line from its minimum level up to standard error.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly object _gate = new();
+
+    public LogLevel Minimum { get; set; } = LogLevel.Info;
 
     public void Write(in LogEntry entry)
     {

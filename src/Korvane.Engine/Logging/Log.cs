@@ -3,6 +3,7 @@ namespace Korvane.Engine;
 /// <summary>
 /// The process-wide log. Lines go to the registered sinks (standard error, a rotating file) and to
 /// <see cref="Message"/>, the stream that tests and the on-screen log read. Callable from any thread.
+/// Debug lines reach the stream always and a sink only when its minimum level lets them through.
 /// </summary>
 public static class Log
 {
@@ -14,6 +15,8 @@ public static class Log
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Message;
+
+    public static void Debug(string text) => Write(LogLevel.Debug, text);
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 
@@ -31,6 +34,11 @@ public static class Log
         var entry = new LogEntry(level, text, DateTime.UtcNow, Environment.CurrentManagedThreadId);
         foreach (var sink in Volatile.Read(ref _sinks))
         {
+            if (level < sink.Minimum)
+            {
+                continue;
+            }
+
             try
             {
                 sink.Write(entry);

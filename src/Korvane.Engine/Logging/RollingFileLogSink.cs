@@ -24,6 +24,8 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
 
     public string CurrentPath => Path.Combine(_folder, "korvane.log");
 
+    public LogLevel Minimum { get; init; } = LogLevel.Info;
+
     public void Write(in LogEntry entry)
     {
         lock (_gate)

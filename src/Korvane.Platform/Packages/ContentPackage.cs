@@ -1,5 +1,6 @@
 using Korvane.Engine;
 using Korvane.Platform.Archives;
+using Korvane.Platform.Machines;
 using Korvane.Platform.Models;
 using Korvane.Platform.Pictures;
 using Korvane.Platform.Sounds;
@@ -33,6 +34,9 @@ public sealed class ContentPackage : IDisposable
     public string Label => _archive.Label;
 
     public PackageManifest Manifest { get; }
+
+    /// <summary>The package's state machines, read against the actions of its options; each copy of a template gets its machines.</summary>
+    public MachineCatalog Machines { get; private set; } = MachineCatalog.Empty;
 
     public IReadOnlyList<string> TemplateNames => [.. Manifest.Templates.Select(t => t.Name)];
 
@@ -85,6 +89,7 @@ public sealed class ContentPackage : IDisposable
         }
 
         Fill(root, template.Root);
+        Machines.AddMachines(template.Name, root, new PackageMachineAssets(this), Warn);
         _made.Add(root);
         root.SetActive(active && template.Root.Active);
         return root;
@@ -276,6 +281,12 @@ public sealed class ContentPackage : IDisposable
             foreach (var component in Components(manifest).Where(c => !options.Components.IsKnown(c.Type)))
             {
                 package.Warn($"{component.Where}: unknown component type '{component.Type}'; skipped");
+            }
+
+            package.Machines = MachineCatalog.Read(manifest, options.Actions);
+            foreach (var problem in package.Machines.Problems)
+            {
+                package.Warn(problem.ToLoadingWarning());
             }
 
             return package;

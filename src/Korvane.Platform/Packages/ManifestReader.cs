@@ -13,7 +13,7 @@ namespace Korvane.Platform.Packages;
 /// </summary>
 internal sealed class ManifestReader(PackageLimits limits)
 {
-    private static readonly string[] RootKeys = ["format", "name", "assets", "materials", "templates", "stateMachines"];
+    private static readonly string[] RootKeys = ["format", "name", "assets", "materials", "templates", "stateMachines", "machineTemplates", "globalVariables"];
     private static readonly string[] AssetKeys = ["name", "path"];
     private static readonly string[] MaterialKeys = ["name", "shader", "renderQueue", "color", "texture", "keywords", "properties"];
     private static readonly string[] TemplateKeys = ["name", "root"];
@@ -91,11 +91,19 @@ internal sealed class ManifestReader(PackageLimits limits)
         ReadAssets(root, manifest);
         ReadMaterials(root, manifest);
         ReadTemplates(root, manifest);
-        foreach (var item in Items(root, "stateMachines"))
+        KeepAsJson(root, "stateMachines", manifest.StateMachines);
+        KeepAsJson(root, "machineTemplates", manifest.MachineTemplates);
+        KeepAsJson(root, "globalVariables", manifest.GlobalVariables);
+    }
+
+    /// <summary>Machines are read against the registered actions later (<see cref="Machines.MachineCatalog"/>); here they are only kept.</summary>
+    private void KeepAsJson(JsonItem root, string key, List<JsonObject> into)
+    {
+        foreach (var item in Items(root, key))
         {
             if (item.Kind == JsonValueKind.Object)
             {
-                manifest.StateMachines.Add((JsonObject)item.ToNode()!);
+                into.Add((JsonObject)item.ToNode()!);
             }
             else
             {

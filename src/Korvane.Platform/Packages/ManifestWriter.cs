@@ -44,18 +44,30 @@ internal static class ManifestWriter
             }
 
             w.WriteEndArray();
-            w.WriteStartArray("stateMachines");
-            foreach (var machine in manifest.StateMachines)
-            {
-                machine.WriteTo(w);
-            }
-
-            w.WriteEndArray();
+            Write(w, "stateMachines", manifest.StateMachines, always: true);
+            Write(w, "machineTemplates", manifest.MachineTemplates, always: false);
+            Write(w, "globalVariables", manifest.GlobalVariables, always: false);
             w.WriteEndObject();
         }
 
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    private static void Write(Utf8JsonWriter w, string key, List<System.Text.Json.Nodes.JsonObject> entries, bool always)
+    {
+        if (entries.Count == 0 && !always)
+        {
+            return;
+        }
+
+        w.WriteStartArray(key);
+        foreach (var entry in entries)
+        {
+            entry.WriteTo(w);
+        }
+
+        w.WriteEndArray();
     }
 
     private static void WriteMaterial(Utf8JsonWriter w, MaterialData material)

@@ -1,5 +1,6 @@
 using Korvane.Engine;
 using Korvane.Platform.Archives;
+using Korvane.Platform.Machines;
 using Korvane.Platform.Models;
 using Korvane.Platform.Pictures;
 using Korvane.Platform.Sounds;
@@ -15,12 +16,42 @@ namespace Korvane.Platform.Packages;
 public static class PackageBuilder
 {
     /// <summary>Packs <paramref name="folder"/> into <paramref name="output"/>; problems come back as a <see cref="PackageException"/> listing each with its JSON path.</summary>
-    public static PackResult Pack(string folder, string output, ComponentRegistry? components = null, PackageLimits? limits = null)
+    /// <remarks>Every fault of a state machine (an unknown action or parameter included) is an error here, though a player would load the package without it.</remarks>
+    public static PackResult Pack(string folder, string output, ComponentRegistry? components = null, PackageLimits? limits = null, ActionRegistry? actions = null)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        limits ??= PackageLimits.Default;
+        var (manifestBytes, files, problems) = Gather(folder, components, limits, actions);
+        var errors = problems.Where(p => p.IsError).ToList();
+        if (errors.Count > 0)
+        {
+            throw new PackageException(
+                $"{Path.Combine(folder, PackageManifest.EntryName)} has {errors.Count} problem(s):{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", errors),
+                errors);
+        }
+
+        PackageWriter.Check(output, files, limits);
+        ZipWriting.WriteFile(output, archive =>
+        {
+            // The author's own manifest text goes in, comments and all; it was checked above.
+            ZipWriting.Add(archive, PackageManifest.EntryName, manifestBytes);
+            foreach (var name in files.Keys.Order(StringComparer.Ordinal))
+            {
+                ZipWriting.Add(archive, name, files[name]);
+            }
+        });
+
+        return new PackResult(files.Count + 1, [.. problems.Where(p => !p.IsError)]);
+    }
+
+    /// <summary>Every problem packing <paramref name="folder"/> would find, errors and warnings, without writing anything.</summary>
+    public static IReadOnlyList<ManifestProblem> Check(string folder, ComponentRegistry? components = null, PackageLimits? limits = null, ActionRegistry? actions = null) =>
+        Gather(folder, components, limits ?? PackageLimits.Default, actions).Problems;
+
+    private static (byte[] ManifestBytes, Dictionary<string, byte[]> Files, List<ManifestProblem> Problems) Gather(string folder, ComponentRegistry? components, PackageLimits limits, ActionRegistry? actions)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        ArgumentNullException.ThrowIfNull(output);
         components ??= ComponentRegistry.CreateDefault();
-        limits ??= PackageLimits.Default;
         var root = Path.GetFullPath(folder);
         var manifestPath = Path.Combine(root, PackageManifest.EntryName);
         if (!File.Exists(manifestPath))
@@ -46,28 +77,11 @@ public static class PackageBuilder
                     problems.Add(new ManifestProblem(component.Where + ".type", $"unknown component type '{component.Type}'; a player skips it", IsError: false));
                 }
             }
+
+            problems.AddRange(MachineCatalog.Read(manifest, actions ?? ActionRegistry.CreateDefault()).Problems.Select(p => p.ToPackingProblem()));
         }
 
-        var errors = problems.Where(p => p.IsError).ToList();
-        if (errors.Count > 0)
-        {
-            throw new PackageException(
-                $"{Path.Combine(folder, PackageManifest.EntryName)} has {errors.Count} problem(s):{Environment.NewLine}  " + string.Join(Environment.NewLine + "  ", errors),
-                errors);
-        }
-
-        PackageWriter.Check(output, files, limits);
-        ZipWriting.WriteFile(output, archive =>
-        {
-            // The author's own manifest text goes in, comments and all; it was checked above.
-            ZipWriting.Add(archive, PackageManifest.EntryName, manifestBytes);
-            foreach (var name in files.Keys.Order(StringComparer.Ordinal))
-            {
-                ZipWriting.Add(archive, name, files[name]);
-            }
-        });
-
-        return new PackResult(files.Count + 1, [.. problems.Where(p => !p.IsError)]);
+        return (manifestBytes, files, problems);
     }
 
     private static IEnumerable<NodeData> Flatten(NodeData node) => node.Children.SelectMany(Flatten).Prepend(node);

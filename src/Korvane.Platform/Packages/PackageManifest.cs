@@ -5,7 +5,7 @@ namespace Korvane.Platform.Packages;
 /// <summary>
 /// The <c>manifest.json</c> of a content package: its format version, assets by name, materials,
 /// templates (object trees with transforms and components) and state machines, which are kept as
-/// JSON for the runtime that plays them.
+/// JSON here and read by <see cref="Machines.MachineCatalog"/> against the registered actions.
 /// </summary>
 public sealed class PackageManifest
 {
@@ -25,6 +25,12 @@ public sealed class PackageManifest
     public List<TemplateData> Templates { get; } = [];
 
     public List<JsonObject> StateMachines { get; } = [];
+
+    /// <summary>Machines that state machines are built from by name ("template").</summary>
+    public List<JsonObject> MachineTemplates { get; } = [];
+
+    /// <summary>The global variables the package's machines use, declared with their types and values.</summary>
+    public List<JsonObject> GlobalVariables { get; } = [];
 
     /// <summary>
     /// Reads a manifest and checks it against the schema. Errors and warnings come back with their

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Korvane.Platform.Tracking;
 
 /// <summary>
@@ -12,6 +14,7 @@ public sealed class TrackingFrame
     private bool[] _seen = [];
     private Pose[] _poses = [];
     private MarkerInstance[] _instances = [];
+    private bool[] _coarse = [];
 
     public int FrameNumber { get; internal set; }
 
@@ -21,6 +24,12 @@ public sealed class TrackingFrame
 
     /// <summary>The open camera's pose in the tracking frame; meaningful unless the status is no pose.</summary>
     public Pose DevicePose { get; private set; } = Pose.Identity;
+
+    /// <summary>
+    /// The direction of gravity in the open camera's frame (a unit vector, the engine's axes), as
+    /// the device's motion sensors measure it; null when the device reports none.
+    /// </summary>
+    public Vector3? Gravity { get; private set; }
 
     public int TargetCount { get; private set; }
 
@@ -36,12 +45,24 @@ public sealed class TrackingFrame
         DevicePose = status == TrackingStatus.NoPose ? Pose.Identity : pose;
     }
 
+    /// <summary>The motion sensors' gravity direction in the camera frame; a zero or non-finite vector counts as none.</summary>
+    public void SetGravity(Vector3 inCamera) =>
+        Gravity = float.IsFinite(inCamera.LengthSquared()) && inCamera.LengthSquared() > 1e-12f ? Vector3.Normalize(inCamera) : null;
+
     /// <summary>The camera sees target <paramref name="index"/> well enough to track it, at this pose in the camera frame.</summary>
     public void ReportSeen(int index, Pose poseInCamera, MarkerInstance? instance = null)
     {
         _seen[Check(index)] = true;
         _poses[index] = poseInCamera;
         _instances[index] = instance ?? MarkerInstance.None;
+        _coarse[index] = false;
+    }
+
+    /// <summary>The camera sees target <paramref name="index"/>, but only coarsely (few of its features, most of it covered or out of view): it is limited.</summary>
+    public void ReportLimited(int index, Pose poseInCamera)
+    {
+        ReportSeen(index, poseInCamera);
+        _coarse[index] = true;
     }
 
     internal bool IsSeen(int index) => _seen[index];
@@ -49,6 +70,8 @@ public sealed class TrackingFrame
     internal Pose PoseOf(int index) => _poses[index];
 
     internal MarkerInstance InstanceOf(int index) => _instances[index];
+
+    internal bool IsCoarse(int index) => _coarse[index];
 
     internal void Begin(int frameNumber, int count)
     {
@@ -62,9 +85,11 @@ public sealed class TrackingFrame
             Array.Resize(ref _seen, size);
             Array.Resize(ref _poses, size);
             Array.Resize(ref _instances, size);
+            Array.Resize(ref _coarse, size);
         }
 
         Array.Clear(_seen, 0, count);
+        Gravity = null;
         SetDevice(TrackingStatus.NoPose, TrackingStatusDetail.Unknown, Pose.Identity);
     }
 

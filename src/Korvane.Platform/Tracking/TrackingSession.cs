@@ -115,6 +115,13 @@ public sealed class TrackingSession
 
     public Event<DevicePoseStatusChange> DevicePoseStatusChanged { get; } = new();
 
+    /// <summary>
+    /// Where gravity points in the open camera's frame (a unit vector, the engine's axes), as the
+    /// device's motion sensors report it with each running frame; null while the session is not
+    /// running or the device has no such sensors.
+    /// </summary>
+    public Vector3? Gravity { get; private set; }
+
     /// <summary>The world's session, made the first time it is asked for.</summary>
     public static TrackingSession For(World world)
     {
@@ -516,6 +523,7 @@ public sealed class TrackingSession
     /// <summary>Every pose is lost at once (the camera stops); the changes are reported with the next notifications.</summary>
     private void LoseEverything()
     {
+        Gravity = null;
         foreach (var observer in _observers)
         {
             var previous = observer.Status;
@@ -578,6 +586,7 @@ public sealed class TrackingSession
             _backend!.Sense(_frame);
         }
 
+        Gravity = CameraDevice.IsActive ? _frame.Gravity : null;
         var deviceOn = DeviceTrackingEnabled && DeviceTrackingSupported && CameraDevice.IsActive;
         var deviceStatus = deviceOn ? _frame.DeviceStatus : TrackingStatus.NoPose;
         var deviceDetail = deviceOn ? _frame.DeviceDetail : TrackingStatusDetail.Unknown;
@@ -643,7 +652,7 @@ public sealed class TrackingSession
 
         if (_frame.IsSought(index) && _frame.IsSeen(index))
         {
-            observer.Status = TrackingStatus.Tracked;
+            observer.Status = _frame.IsCoarse(index) ? TrackingStatus.Limited : TrackingStatus.Tracked;
             observer.StatusDetail = TrackingStatusDetail.Normal;
             observer.PoseInCamera = _frame.PoseOf(index);
             observer.Instance = _frame.InstanceOf(index);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvane.Content;
 using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
@@ -125,6 +126,10 @@ internal sealed class ScriptRunner : IDisposable
             case PressKey key:
                 _input.Press(key.Key);
                 break;
+            case Pinch pinch:
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Script] Two fingers pinch to {pinch.Scale:0.###} times their distance in {pinch.Duration:0.###} s"));
+                _input.Pinch(pinch.Scale, pinch.Duration);
+                break;
             case DeepLink link:
                 HandDeepLink(_world, link.Url);
                 break;
@@ -150,6 +155,9 @@ internal sealed class ScriptRunner : IDisposable
                 break;
             case ExpectUI expect when InterfaceProbe.IsOnScreen(_world, expect.What) != expect.Present:
                 Fail(step, expect.Present ? $"nothing on screen is \"{expect.What}\"" : $"\"{expect.What}\" is on screen");
+                break;
+            case ExpectShown expect:
+                CheckShown(expect);
                 break;
         }
     }
@@ -192,7 +200,7 @@ internal sealed class ScriptRunner : IDisposable
                 }
 
                 return false;
-            case Tap or Drag or PressKey:
+            case Tap or Drag or PressKey or Pinch:
                 return _input.IsIdle;
             case DeviceStep:
                 // Sensing happens at the start of a frame: one frame after the move began, the
@@ -207,7 +215,7 @@ internal sealed class ScriptRunner : IDisposable
     private void MoveDevice(DeviceStep step)
     {
         _moving = null;
-        if (TrackingSession.For(_world).Backend is not SimulatedBackend backend)
+        if (CameraInput.SimulatorOf(TrackingSession.For(_world).Backend) is not { } backend)
         {
             Fail(step, "there is no simulated device to move");
             return;
@@ -271,6 +279,56 @@ internal sealed class ScriptRunner : IDisposable
             Log.Error($"[Script] The screenshot could not be written to {path}: {e.Message}");
         }
     }
+
+    /// <summary>Whether the augmentation is on screen: shown, not hidden, and something of it drawn inside the view of its camera.</summary>
+    private void CheckShown(ExpectShown step)
+    {
+        var content = _world.FindFirst<ContentManager>(includeInactive: true);
+        if (content?.GetAugmentationBehaviour(step.Augmentation) is not { } augmentation)
+        {
+            Fail(step, $"there is no augmentation \"{step.Augmentation}\"");
+            return;
+        }
+
+        var camera = content.GetContentCamera(augmentation.SceneObject);
+        var onScreen = augmentation.IsEnabled && !augmentation.IsHidden && camera is not null
+            && augmentation.SceneObject.GetComponentsInChildren<Renderer>().Exists(r => r.IsActiveAndEnabled && InView(camera, r.Bounds));
+        if (onScreen != step.Shown)
+        {
+            Fail(step, $"the augmentation \"{step.Augmentation}\" is {(onScreen ? "shown" : "not shown")} ({Describe(augmentation)})");
+        }
+    }
+
+    /// <summary>
+    /// Whether a box reaches into the camera's view: it is out of view only when all its corners
+    /// lie beyond one and the same side of the view (left, right, top, bottom, near or far).
+    /// </summary>
+    private static bool InView(Camera camera, Bounds box)
+    {
+        var outside = new int[6];
+        var forward = camera.Transform.Forward;
+        var eye = camera.Transform.Position;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new System.Numerics.Vector3(
+                (i & 1) == 0 ? box.Min.X : box.Max.X,
+                (i & 2) == 0 ? box.Min.Y : box.Max.Y,
+                (i & 4) == 0 ? box.Min.Z : box.Max.Z);
+            var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(corner, 1f), camera.ViewProjectionMatrix);
+            var depth = System.Numerics.Vector3.Dot(corner - eye, forward);
+            outside[0] += clip.X < -clip.W ? 1 : 0;
+            outside[1] += clip.X > clip.W ? 1 : 0;
+            outside[2] += clip.Y < -clip.W ? 1 : 0;
+            outside[3] += clip.Y > clip.W ? 1 : 0;
+            outside[4] += depth < camera.NearClipPlane ? 1 : 0;
+            outside[5] += depth > camera.FarClipPlane ? 1 : 0;
+        }
+
+        return Array.TrueForAll(outside, n => n < 8);
+    }
+
+    private static string Describe(AugmentationBehaviour augmentation) =>
+        $"enabled {augmentation.IsEnabled}, enabling {augmentation.IsEnabling}, hidden {augmentation.IsHidden}, loaded {augmentation.IsLoaded}, anchored {augmentation.IsAnchored}";
 
     private static string StateName(AppManager? manager) => manager is null ? "none (no application)" : (int)manager.State < 0 ? "none" : manager.State.ToString();
 

@@ -21,6 +21,8 @@ internal sealed record PressKey(int Number, Key Key) : ScriptStep(Number);
 
 /// <summary>One finger from a screen point to another (0..1, origin top-left) over seconds of game time.</summary>
 internal sealed record Drag(int Number, Vector2 From, Vector2 To, float Duration) : ScriptStep(Number);
+/// <summary>Two fingers about the centre of the screen, their distance changed by <see cref="Scale"/> over <see cref="Duration"/> seconds of game time.</summary>
+internal sealed record Pinch(int Number, float Scale, float Duration) : ScriptStep(Number);
 
 internal sealed record DeepLink(int Number, string Url) : ScriptStep(Number);
 
@@ -36,6 +38,8 @@ internal sealed record ExpectState(int Number, AppState State) : ScriptStep(Numb
 
 /// <summary>An interface element (by object path) or a text is on screen, or (not <paramref name="Present"/>) is not.</summary>
 internal sealed record ExpectUI(int Number, string What, bool Present) : ScriptStep(Number);
+/// <summary>The augmentation of that id is (or, with <paramref name="Shown"/> false, is not) visible on screen.</summary>
+internal sealed record ExpectShown(int Number, string Augmentation, bool Shown) : ScriptStep(Number);
 
 /// <summary>A move of the simulated device; finished once the device has stopped and the tracking layer has seen it there.</summary>
 internal abstract record DeviceStep(int Number, float Duration) : ScriptStep(Number);

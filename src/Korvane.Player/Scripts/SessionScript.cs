@@ -21,6 +21,8 @@ internal static class SessionScript
 
     /// <summary>How long a drag takes when the step does not say.</summary>
     public const float DefaultDragDuration = 0.3f;
+    /// <summary>How long a pinch takes when the step does not say, in seconds of game time.</summary>
+    public const float DefaultPinchDuration = 0.5f;
 
     /// <summary>What a device step takes when it does not say.</summary>
     private static class DeviceDefaults
@@ -123,6 +125,8 @@ internal static class SessionScript
 
                 problem = $"\"key\" wants a key name such as \"escape\", not {value.Element}";
                 return null;
+            case "pinch":
+                return ReadPinch(n, value, out problem);
             case "deeplink":
                 if (value.TryText(out var url) && !string.IsNullOrWhiteSpace(url))
                 {
@@ -279,6 +283,23 @@ internal static class SessionScript
         return true;
     }
 
+    private static ScriptStep? ReadPinch(int n, JsonItem value, out string problem)
+    {
+        problem = "\"pinch\" wants {\"scale\": S, \"duration\": S}: a scale above 0 (above 1 spreads the fingers) and a duration in seconds, 0 or more";
+        if (value.Kind != JsonValueKind.Object || !Keys(value).Contains("scale") || !Keys(value).IsSubsetOf(["scale", "duration"]))
+        {
+            return null;
+        }
+
+        if (!value.Member("scale").TryNumber(out var scale) || scale <= 0f
+            || !Optional(value, "duration", DefaultPinchDuration, out var duration) || duration < 0f)
+        {
+            return null;
+        }
+
+        return new Pinch(n, scale, duration);
+    }
+
     private static HashSet<string> Keys(JsonItem value) => value.Members().Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>A number member that may be left out (null is not leaving it out); false when it is there but not a finite number.</summary>
@@ -291,7 +312,7 @@ internal static class SessionScript
 
     private static ScriptStep? ReadExpect(int n, JsonItem value, out string problem)
     {
-        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}, {\"noUi\": \"object path or text\"}";
+        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}, {\"noUi\": \"object path or text\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}";
         var members = value.Kind == JsonValueKind.Object ? value.Members().ToList() : [];
         if (members.Count != 1)
         {
@@ -307,6 +328,8 @@ internal static class SessionScript
             "state" when TryState(member, out var state) => new ExpectState(n, state),
             "ui" when !string.IsNullOrEmpty(text) => new ExpectUI(n, text, Present: true),
             "noUi" when !string.IsNullOrEmpty(text) => new ExpectUI(n, text, Present: false),
+            "shown" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: true),
+            "hidden" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: false),
             _ => null,
         };
     }

@@ -41,7 +41,8 @@ internal static class SyncCommand
         var application = Application.Open(AppIdentity.Default, folders);
         var world = new World(new WorldOptions { Application = application });
         var bar = new Bar(console.Error);
-        var sync = new ContentSync(world) { OnFileDone = bar.Show };
+        // The summary counts the application data among the files, so the bar does too: it was the first one had.
+        var sync = new ContentSync(world) { OnFileDone = (done, total) => bar.Show(done + 1, total + 1) };
         RequestController.Instance.ServerSettings = settings;
         console.Output.WriteLine($"Syncing {Log.Url(settings.BaseAddress)}/{settings.S3KeyPrefix}/{RequestController.GetServerMode()} into {folders.CachePath}");
         var summary = sync.Run(limit);

@@ -5,6 +5,7 @@ using Korvane.Engine;
 using Korvane.Platform.Packages;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
+using Korvane.Tools.Stamps;
 
 namespace Korvane.Tools.Samples;
 
@@ -183,54 +184,24 @@ internal static class SampleBuild
         }
     }
 
-    /// <summary>Fills every file definition's hash, version and size from the file the build made for it.</summary>
+    /// <summary>Fills every file definition's hash, version and size from the file the build made for it, by the one stamping rule.</summary>
     private static void Stamp(AppData data, SortedDictionary<string, byte[]> files)
     {
-        foreach (var (file, isDataset) in FileDefinitions(data))
+        foreach (var file in StampedFile.Of(data))
         {
-            byte[][] parts;
-            if (isDataset)
+            try
             {
-                var (description, dataFile) = SampleLayout.DatasetParts(file.FilePath!);
-                parts = [Made(description), Made(dataFile)];
+                FileStamper.Apply(file.File, FileStamp.Of([.. file.Parts.Select(Made)]));
             }
-            else
+            catch (InvalidDataException e)
             {
-                parts = [Made(file.FilePath!)];
+                throw new SampleBuildException($"{TemplateName}: '{file.File.FilePath}': {e.Message}", e);
             }
-
-            var stamp = FileStamp.Of(parts);
-            file.Hash = stamp.Hash;
-            file.FileVersion = stamp.Version;
-            file.FileSize = stamp.Size;
         }
 
         byte[] Made(string path) => files.TryGetValue(path, out var bytes)
             ? bytes
             : throw new SampleBuildException($"{TemplateName}: nothing in the build makes '{path}'");
-    }
-
-    /// <summary>Every file definition with a path, once, and whether it names a dataset (two files under one stamp).</summary>
-    internal static IEnumerable<(FileDefinition File, bool IsDataset)> FileDefinitions(AppData data)
-    {
-        var all = new List<(FileDefinition?, bool)>();
-        all.AddRange(data.Files.Select(f => ((FileDefinition?)f, false)));
-        all.AddRange(data.Scenes.Select(s => (s.ImageFile, false)));
-        foreach (var set in data.Collections)
-        {
-            all.Add((set.DatasetFile, true));
-            all.Add((set.ImageFile, false));
-            all.AddRange(set.Targets.Select(t => (t.ImageFile, false)));
-        }
-
-        all.AddRange(data.Augmentations.Select(a => (a.ImageFile, false)));
-        foreach (var bundle in data.Bundles)
-        {
-            all.Add((bundle.AndroidFile, false));
-            all.Add((bundle.IosFile, false));
-        }
-
-        return all.Where(f => !string.IsNullOrEmpty(f.Item1?.FilePath)).Select(f => (f.Item1!, f.Item2));
     }
 
     private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld)
@@ -245,17 +216,11 @@ internal static class SampleBuild
             [SampleLayout.AppDataName] = document,
             [SampleLayout.ServerSettingsName] = ServerSettings(options),
         };
-        foreach (var (file, isDataset) in FileDefinitions(data).Where(f => f.File.IncludeInBuild))
+        foreach (var file in StampedFile.Of(data).Where(f => f.File.IncludeInBuild))
         {
-            if (isDataset)
+            foreach (var part in file.Parts)
             {
-                var (description, dataFile) = SampleLayout.DatasetParts(file.FilePath!);
-                builtIn[description] = files[description];
-                builtIn[dataFile] = files[dataFile];
-            }
-            else
-            {
-                builtIn[file.FilePath!] = files[file.FilePath!];
+                builtIn[part] = files[part];
             }
         }
 

@@ -25,15 +25,8 @@ internal static class SampleLayout
     public static string ServerModeFolder(string output, string keyPrefix, string mode) =>
         Path.Combine(output, ServerFolder, Path.Combine(keyPrefix.Split('/')), mode);
 
-    /// <summary>
-    /// The description and data files of a dataset file definition: its path with ".xml" and with
-    /// ".dat" (a path ending in ".xml" already keeps it and swaps it for ".dat").
-    /// </summary>
-    public static (string Description, string Data) DatasetParts(string filePath)
-    {
-        var stem = filePath.EndsWith(".xml", StringComparison.Ordinal) ? filePath[..^4] : filePath;
-        return (stem + ".xml", stem + ".dat");
-    }
+    /// <summary>The description and data files of a dataset file definition, by the stamping's rule.</summary>
+    public static (string Description, string Data) DatasetParts(string filePath) => Stamps.StampedFile.DatasetParts(filePath);
 
     /// <summary>A file path from the data as a path under <paramref name="root"/>; data paths are relative, plain and stay inside.</summary>
     public static string Under(string root, string filePath)

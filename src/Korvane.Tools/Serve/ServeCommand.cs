@@ -44,7 +44,7 @@ internal static class ServeCommand
         await using (server.ConfigureAwait(false))
         {
             console.Output.WriteLine($"Serving {Path.GetFullPath(folder)} at {server.Address} (Ctrl+C stops)");
-            console.Output.WriteLine($"Player: korvane-player --content-url {server.Address.ToString().TrimEnd('/')} --server-mode dev");
+            console.Output.WriteLine("Player: " + PlayerLocator.Command($"--content-url {server.Address.ToString().TrimEnd('/')} --server-mode dev --watch"));
             await server.WaitAsync(token).ConfigureAwait(false);
         }
 

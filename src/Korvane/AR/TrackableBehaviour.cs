@@ -390,19 +390,10 @@ public abstract class TrackableBehaviour : LoadableBehaviour
     /// <summary>The attached content that still exists, as a copy: switching it may attach or detach other content.</summary>
     private AugmentationBehaviour[] Present() => [.. _attachedContent.Where(c => c is not null && !c.IsDestroyed)];
 
-    /// <summary>
-    /// The live augmentation of that definition id or, failing that, name. The content manager
-    /// takes this look-up over once it exists.
-    /// </summary>
-    private AugmentationBehaviour? FindAugmentation(string? name)
+    /// <summary>The content manager's augmentation of that definition id or, failing that, name.</summary>
+    private static AugmentationBehaviour? FindAugmentation(string? name)
     {
-        if (string.IsNullOrEmpty(name))
-        {
-            return null;
-        }
-
-        var all = World.FindAll<AugmentationBehaviour>(includeInactive: true).Where(a => !a.IsDestroyed).ToList();
-        return all.Find(a => string.Equals(a.Data?.Id, name, StringComparison.Ordinal))
-            ?? all.Find(a => string.Equals(a.Data?.Name, name, StringComparison.Ordinal));
+        var manager = ContentManager.Instance;
+        return manager.GetAugmentationBehaviour(name) ?? manager.GetAugmentationBehaviourByName(name);
     }
 }

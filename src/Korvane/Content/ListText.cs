@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Korvane.Engine;
 
 namespace Korvane.Content;
 
@@ -48,6 +49,35 @@ internal static class ListText
 
         return result;
     }
+
+    /// <summary>The first four list elements over <paramref name="start"/>, as <see cref="ReadVector3"/> reads three.</summary>
+    public static Vector4 ReadVector4(string? text, Vector4 start)
+    {
+        var parts = Split(text);
+        var result = start;
+        for (var i = 0; i < Math.Min(4, parts.Count); i++)
+        {
+            result[i] = TryReadFloat(parts[i], out var value) ? value : 0f;
+        }
+
+        return result;
+    }
+
+    /// <summary>"#rrggbb" or "#rrggbbaa", else up to four numbers 0–1 (r, g, b, a) over <paramref name="start"/>.</summary>
+    public static Color ReadColor(string? text, Color start)
+    {
+        var trimmed = text?.Trim();
+        if (Color.TryParseHex(trimmed, out var parsed))
+        {
+            return parsed;
+        }
+
+        return Color.FromVector4(ReadVector4(trimmed, start.ToVector4()));
+    }
+
+    /// <summary>"true" or "false" in any case with blanks around; any other text is false, no text the default.</summary>
+    public static bool ReadFlag(string? text, bool defaultValue) =>
+        string.IsNullOrEmpty(text) ? defaultValue : string.Equals(text.Trim(), "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>A decimal number with "." as separator; infinities and NaN are not numbers here.</summary>
     public static bool TryReadFloat(string? text, out float value) =>

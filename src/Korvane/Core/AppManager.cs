@@ -367,12 +367,12 @@ public sealed partial class AppManager : BaseManager<AppManager>
         setUp(controller);
     }
 
-    /// <summary>Says once per part and purpose that a part of the application is not in this build.</summary>
+    /// <summary>Says once per part and purpose, as a debug line, that a part of the application is not in this build.</summary>
     private void Absent(string part, string what)
     {
         if (_reportedAbsences.Add(part + "\n" + what))
         {
-            Log.Info($"[AppManager] No {part}: {what} skipped");
+            Log.Debug($"[AppManager] No {part}: {what} skipped");
         }
     }
 }

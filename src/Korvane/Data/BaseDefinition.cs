@@ -1,8 +1,8 @@
 namespace Korvane.Data;
 
 /// <summary>
-/// A record of the application data. Field names are the names the data and its tools use; the
-/// XML form of every class lives in the tables of the Xml folder.
+/// A record of the application data. Field names are the names the data and its tools use, first
+/// letter raised; the XML form of every class lives in the tables of the Xml folder.
 /// </summary>
 public abstract class BaseDefinition
 {

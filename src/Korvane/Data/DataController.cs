@@ -185,7 +185,8 @@ public sealed class DataController : BaseController<DataController>
 
         if (string.IsNullOrEmpty(settings.BaseAddress))
         {
-            RemoteFailed(read, "No content server is configured");
+            // Running on the built-in copy alone is the ordinary case without a server, not a failure.
+            Log.Info("[DataController] No content server is configured: the built-in data is used");
         }
         else
         {

@@ -3,9 +3,11 @@ using Korvane.Data.Xml;
 namespace Korvane.Data;
 
 /// <summary>
-/// Checks of application data beyond its XML form: duplicate ids within a list, references that
-/// do not resolve, and files that must be downloaded but have no path. Reads only stored fields
-/// and changes nothing (the data set-up would drop unresolved references; this reports them).
+/// Checks of application data beyond its XML form: duplicate ids within a list and files that
+/// must be downloaded but have no path (warnings), and references that do not resolve (errors:
+/// content that names a definition the data lacks, and actions that attach an augmentation or a
+/// target set the data lacks). Reads only stored fields and changes nothing (the data set-up
+/// would drop unresolved references and the actions would do nothing; this reports them).
 /// </summary>
 public static class DataValidator
 {
@@ -15,11 +17,15 @@ public static class DataValidator
         ArgumentNullException.ThrowIfNull(data);
         var findings = new List<DataDiagnostic>();
 
-        void Warn(object item, string message)
+        void Add(DataDiagnosticSeverity severity, object item, string message)
         {
             var (line, column) = positionOf?.Invoke(item) ?? (0, 0);
-            findings.Add(new DataDiagnostic(DataDiagnosticSeverity.Warning, line, column, message));
+            findings.Add(new DataDiagnostic(severity, line, column, message));
         }
+
+        void Warn(object item, string message) => Add(DataDiagnosticSeverity.Warning, item, message);
+
+        void Fail(object item, string message) => Add(DataDiagnosticSeverity.Error, item, message);
 
         void Duplicates<T>(IEnumerable<T?>? list, string where)
             where T : BaseDefinition
@@ -53,7 +59,7 @@ public static class DataValidator
             {
                 if (item is ReferenceDefinition reference)
                 {
-                    CheckReference(data, reference, owner, Warn);
+                    CheckReference(data, reference, owner, Fail);
                 }
                 else if (item is ContentGroup group && depth < DataXmlReader.MaxDepth)
                 {
@@ -102,7 +108,93 @@ public static class DataValidator
             }
         }
 
+        foreach (var owner in Actionables(data))
+        {
+            foreach (var action in owner.Overrides ?? [])
+            {
+                if (action is not null)
+                {
+                    CheckActionTarget(data, action, owner, Fail);
+                }
+            }
+        }
+
         return findings;
+    }
+
+    /// <summary>Every definition of the document that can carry actions, nested content included.</summary>
+    private static IEnumerable<ActionableDefinition> Actionables(AppData data)
+    {
+        var all = new List<ActionableDefinition?> { data.Settings };
+        all.AddRange(data.Scenes ?? []);
+        foreach (var set in data.Collections ?? [])
+        {
+            all.Add(set);
+            all.AddRange(set?.Targets ?? []);
+        }
+
+        all.AddRange(data.Augmentations ?? []);
+        all.AddRange(data.Templates ?? []);
+        all.AddRange(data.Bundles ?? []);
+        all.AddRange(data.Messages ?? []);
+        all.AddRange(data.Links ?? []);
+
+        void Content(IEnumerable<BaseDefinition?>? content, int depth)
+        {
+            foreach (var item in content ?? [])
+            {
+                if (item is ActionableDefinition actionable)
+                {
+                    all.Add(actionable);
+                }
+
+                if (item is ContentGroup group && depth < DataXmlReader.MaxDepth)
+                {
+                    Content(group.ContentInstances, depth + 1);
+                }
+            }
+        }
+
+        foreach (var group in ((IEnumerable<ContentGroup?>?)data.Augmentations ?? []).Concat(data.Templates ?? []))
+        {
+            Content(group?.ContentInstances, 0);
+        }
+
+        foreach (var target in (data.Collections ?? []).SelectMany(c => c?.Targets ?? []))
+        {
+            Content(target?.TemporaryContent, 0);
+        }
+
+        return all.OfType<ActionableDefinition>();
+    }
+
+    /// <summary>
+    /// The actions whose target is a definition of the data, named by id (an augmentation also
+    /// by name, as trackables look it up). A target that an exposed parameter supplies is not known
+    /// until run time and is not checked.
+    /// </summary>
+    private static void CheckActionTarget(AppData data, OverrideDefinition action, ActionableDefinition owner, Action<object, string> fail)
+    {
+        var (kind, list, byName) = action.ActionName switch
+        {
+            "attach_augmentation" or "detach_augmentation" => ("augmentation", (IEnumerable<BaseDefinition?>?)data.Augmentations, true),
+            "attach_targetset" or "detach_targetset" => ("target set", data.Collections, false),
+            _ => (null, null, false),
+        };
+        if (kind is null || (action.Parameters ?? []).Any(p => p is not null && (p.Property == "target_name" || p.Name == "target_name")))
+        {
+            return;
+        }
+
+        var target = action.TargetName;
+        if (string.IsNullOrEmpty(target))
+        {
+            fail(action, $"The action \"{action.ActionName}\" of {Describe(owner)} names no {kind} (target_name is empty).");
+        }
+        else if (!(list ?? []).Any(d => d is not null && (d.Id == target || (byName && d.Name == target))))
+        {
+            fail(action, $"The action \"{action.ActionName}\" of {Describe(owner)} names the {kind} \"{target}\", which the data does not define.");
+        }
     }
 
     private static void CheckReference(AppData data, ReferenceDefinition reference, BaseDefinition owner, Action<object, string> warn)

@@ -6,7 +6,7 @@ namespace Korvane.Loading;
 /// <summary>A request for a result of type <typeparamref name="T"/>, with load, progress and error callbacks.</summary>
 public class BaseRequest<T> : BaseRequest
 {
-#pragma warning disable CA1051 // the fetched definition keeps its customary name
+#pragma warning disable CA1051 // the fetched definition, open to the kinds of request as a field
     protected BaseDefinition? ResourceData;
 #pragma warning restore CA1051
     private List<Action<T>>? _onLoad;

@@ -16,7 +16,7 @@ public class BundleRequest : BaseRequest<SceneObject>
     public const string AssetsFailureText = "[BundleRequest] Failed to load bundle assets";
     public const string NoFileFailureText = "[BundleRequest] The bundle names no package file";
 
-#pragma warning disable CA1051 // the definition keeps its customary name
+#pragma warning disable CA1051 // the definition, open to the kinds of request as a field
     protected readonly BundleDefinition? BundleDefinition;
 #pragma warning restore CA1051
 
@@ -135,7 +135,11 @@ public class BundleRequest : BaseRequest<SceneObject>
         }
     }
 
-    /// <summary>Decodes the first template's models one a frame, with progress from 0.75 to 1, then builds its tree.</summary>
+    /// <summary>
+    /// Decodes the first template's models and the package's pictures and sounds on a worker
+    /// thread (progress from 0.75 towards 1 as they finish), then builds the template's tree here,
+    /// on the main thread. Nothing else touches the package meanwhile.
+    /// </summary>
     private IEnumerator LoadFirstTemplate(ContentPackage opened)
     {
         var templates = opened.Manifest.Templates;
@@ -147,17 +151,36 @@ public class BundleRequest : BaseRequest<SceneObject>
 
         var template = templates[0];
         var models = ModelsOf(template.Root).ToList();
-        for (var i = 0; i < models.Count; i++)
+        var media = opened.Manifest.Assets.Where(a => a.Kind is AssetKind.Picture or AssetKind.Sound).ToList();
+        var total = models.Count + media.Count;
+        var done = 0;
+        var decoding = Task.Run(() =>
         {
-            if (!Try(() => opened.LoadModel(models[i])))
+            foreach (var model in models)
             {
-                yield break;
+                opened.LoadModel(model);
+                Interlocked.Increment(ref done);
             }
 
-            SetProgress(0.75f + (0.25f * (i + 1) / (models.Count + 1)));
+            foreach (var asset in media)
+            {
+                _ = asset.Kind == AssetKind.Picture ? (object)opened.LoadPicture(asset.Name) : opened.LoadSound(asset.Name);
+                Interlocked.Increment(ref done);
+            }
+        });
+        while (!decoding.IsCompleted)
+        {
+            SetProgress(0.75f + (0.25f * Volatile.Read(ref done) / (total + 1)));
             yield return null;
         }
 
+        if (decoding.Exception?.InnerException is { } failure)
+        {
+            Log.Error($"{AssetsFailureText}: {failure.Message}");
+            yield break;
+        }
+
+        SetProgress(0.75f + (0.25f * total / (total + 1)));
         SceneObject? root = null;
         if (Try(() => root = opened.LoadTemplate(template.Name, parent: null, active: false, world: RequireController().World)))
         {

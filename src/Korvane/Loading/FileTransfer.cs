@@ -63,13 +63,14 @@ internal sealed class FileTransfer : IDisposable
     /// <summary>
     /// Sends the request and waits for it, frame by frame, reporting its progress; gives up once it
     /// has gone without a byte for longer than the stall limit (0 or less: waits for ever), counted
-    /// in frame time.
+    /// in frame time. Reads of local files are not watched.
     /// </summary>
     public IEnumerator Run(float stallLimit, Action<float> progress)
     {
         Succeeded = false;
         DidTimeout = false;
-        var watch = new StallWatch(stallLimit);
+        // Only the network stalls: a local copy read slowly by a busy machine is still coming.
+        var watch = new StallWatch(_request.Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? 0f : stallLimit);
         if (!_request.IsSent)
         {
             _request.Send(_world.MainThread);

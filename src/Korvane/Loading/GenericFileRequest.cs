@@ -13,7 +13,7 @@ namespace Korvane.Loading;
 /// </summary>
 public class GenericFileRequest : BaseRequest<DownloadResult>
 {
-#pragma warning disable CA1051 // the request's settings keep their customary names
+#pragma warning disable CA1051 // the request's settings, open to the kinds of file request as fields
     private FileDefinition? _fileData;
     private HandlerType _type;
     protected bool UseCache;
@@ -343,7 +343,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         {
             // Without a content address a server path would read as a local file of the same name.
             TransferError = "no content server is configured";
-            Log.Error($"[GenericFileRequest] Cannot fetch {Log.Url(address)}: {TransferError}");
+            Log.Debug($"[GenericFileRequest] Cannot fetch {Log.Url(address)}: {TransferError}");
             _succeeded = false;
             yield break;
         }

@@ -17,7 +17,7 @@ public class TargetSetRequest : BaseRequest<string>
     public const string CloudFailureText = "XML file failed to load.";
     public const string DeviceFailureText = "Either XML or DAT file failed to load.";
 
-#pragma warning disable CA1051 // the definition keeps its customary name
+#pragma warning disable CA1051 // the definition, open to the kinds of request as a field
     protected readonly CollectionDefinition? ImagesData;
 #pragma warning restore CA1051
 

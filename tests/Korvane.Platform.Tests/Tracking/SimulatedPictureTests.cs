@@ -25,6 +25,38 @@ public sealed class SimulatedPictureTests
     }
 
     [Fact]
+    public void A_dataset_rebuilt_after_the_old_one_was_unloaded_gives_the_prints_its_pictures()
+    {
+        using var room = SimulatedRoom.Create();
+        room.Observe("page_1");
+        Assert.True(room.Device.LookAt("page_1", 0.5f, tilt: 20f).Succeeded);
+        room.Tick();
+        var centre = new Vector3(-0.3f, 0.75f, 0.3f);
+        Assert.True(IsInk(Colour(room, room.Session.CameraDevice.BackgroundTexture!, centre), SimulatedRoom.Inks["page_1"]));
+
+        // Another dataset that holds the page while the first is loaded changes nothing.
+        using var elsewhere = new TempFolder();
+        var blue = new Color(0.1f, 0.2f, 0.9f);
+        TargetDatasetWriter.Write(elsewhere.Path, "pages", [new DatasetTargetSource("page_1", 0.21f, 0.297f, Png.Page(84, 119, blue))]);
+        Assert.NotNull(room.Session.CreateImageTarget(Path.Combine(elsewhere.Path, "pages.xml"), "page_1", out _));
+        room.Tick(2);
+        Assert.True(IsInk(Colour(room, room.Session.CameraDevice.BackgroundTexture!, centre), SimulatedRoom.Inks["page_1"]));
+
+        // Rebuilt in its place once the first is unloaded, the page shows the new picture; the device has not moved.
+        var pose = room.Device.Pose;
+        foreach (var dataset in room.Session.Datasets.ToList())
+        {
+            room.Session.UnloadDataset(dataset);
+        }
+
+        TargetDatasetWriter.Write(Path.GetDirectoryName(room.DatasetPath)!, "pages", [new DatasetTargetSource("page_1", 0.21f, 0.297f, Png.Page(84, 119, blue))]);
+        Assert.NotNull(room.Observe("page_1"));
+        room.Tick(2);
+        Assert.True(IsInk(Colour(room, room.Session.CameraDevice.BackgroundTexture!, centre), blue));
+        Assert.Equal(pose, room.Device.Pose);
+    }
+
+    [Fact]
     public void Camera_images_come_in_grey_and_RGBA_with_padded_rows()
     {
         using var room = SimulatedRoom.Create(j => j.Replace("[160, 120]", "[100, 60]"));

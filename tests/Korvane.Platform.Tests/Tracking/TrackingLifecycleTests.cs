@@ -147,10 +147,29 @@ public sealed class TrackingLifecycleTests
         Assert.Equal(TrackingStatus.NoPose, room.Session.DevicePoseStatus);
         Assert.Equal(TrackingStatus.Tracked, page.Status);
         Assert.False(room.Session.HitTest(new(0.5f, 0.5f), 1.4f, out _));
+        Assert.Null(room.Session.Gravity);
 
         // Without device tracking a target out of view is simply lost.
         room.Device.LookAway();
         room.Tick();
         Assert.Equal(TrackingStatus.NoPose, page.Status);
+    }
+
+    [Fact]
+    public void Gravity_is_reported_in_the_cameras_frame_while_the_session_runs_and_not_while_paused()
+    {
+        using var room = SimulatedRoom.Create();
+        room.Device.MoveTo(new System.Numerics.Vector3(0, 1.2f, -0.5f), new System.Numerics.Vector3(40, 0, 0));
+        room.Tick();
+
+        // Looking down 40°: gravity leans towards the camera's forward axis by as much.
+        var gravity = room.Session.Gravity!.Value;
+        var down40 = System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitY, System.Numerics.Quaternion.Inverse(room.Device.Pose.Rotation));
+        Assert.True(System.Numerics.Vector3.Distance(down40, gravity) < 1e-5f, $"{gravity}");
+        Assert.Equal(MathF.Sin(40f * MathF.PI / 180f), gravity.Z, 1e-4f);
+
+        room.World.Application.Pause();
+        room.Tick();
+        Assert.Null(room.Session.Gravity);
     }
 }

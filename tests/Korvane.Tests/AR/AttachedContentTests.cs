@@ -1,6 +1,7 @@
 using System.Numerics;
 using Korvane.AR;
 using Korvane.Content;
+using Korvane.Data;
 using Korvane.Engine;
 using static Korvane.Tests.AR.TrackingWorld;
 
@@ -23,10 +24,14 @@ public sealed class AttachedContentTests
 
         var print = _world.Print(new Vector3(0, 0, 2));
         target.TrackingFound(print);
-        Assert.False(content.IsEnabled);
+        Assert.False(content.IsEnabling || content.IsEnabled);
+        _world.Tick();
+        Assert.True(content.IsEnabling);
+        Assert.True(content.IsAnchored);
+
+        // The content's own load (a content group) takes a frame.
         _world.Tick();
         Assert.True(content.IsEnabled);
-        Assert.True(content.IsAnchored);
 
         target.TrackingLost();
         _world.Tick();
@@ -34,7 +39,7 @@ public sealed class AttachedContentTests
         Assert.False(content.IsAnchored);
         Assert.Same(target.SceneObject, content.PreviousAnchorGO);
 
-        // Found again: anchored here once more.
+        // Found again: anchored here once more, and shown at once, being loaded.
         target.TrackingFound(print);
         _world.Tick();
         Assert.True(content.IsEnabled);
@@ -53,8 +58,10 @@ public sealed class AttachedContentTests
         target.AttachContent(content);
         target.AttachContent(content);
 
-        Assert.True(content.IsEnabled);
+        Assert.True(content.IsEnabling);
         Assert.Equal([content], target.AttachedContent);
+        _world.Tick();
+        Assert.True(content.IsEnabled);
     }
 
     [Fact]
@@ -100,13 +107,14 @@ public sealed class AttachedContentTests
     public void Events_are_passed_on_to_the_attached_content_except_the_lifecycle_ones(string eventName, bool passed)
     {
         var target = _world.Target("cat", overrides: Mark(eventName, "target"));
-        var content = _world.Augmentation("dragon", Mark(eventName, "content"));
+        var content = ContentGroupBehaviour.Create<ListeningAugmentation>(AugmentationData("dragon"), null, null);
         target.AttachContent(content);
+        content.Heard.Clear();
 
         target.HandleEvent(eventName, null);
 
         Assert.True(_world.Seen("target"));
-        Assert.Equal(passed, _world.Seen("content"));
+        Assert.Equal(passed, content.Heard.Contains(eventName));
     }
 
     [Fact]
@@ -115,8 +123,10 @@ public sealed class AttachedContentTests
         var target = _world.Target(
             "cat",
             overrides: [On("attach", "attach_augmentation", target: "dragon"), On("attach", "attach_augmentation", target: "nobody"), On("detach", "detach_augmentation", target: "dragon")]);
-        var content = _world.Augmentation("dragon");
-        _world.Augmentation("owl");
+        var data = new AppData();
+        data.Augmentations.AddRange([AugmentationData("dragon"), AugmentationData("owl")]);
+        ContentManager.Instance.HandleDataLoaded(data);
+        var content = ContentManager.Instance.GetAugmentationBehaviour("dragon")!;
 
         target.HandleEvent("attach", null);
         Assert.Equal([content], target.AttachedContent);
@@ -200,6 +210,8 @@ public sealed class AttachedContentTests
                 break;
         }
 
+        // The content's own load (a content group) takes a frame.
+        _world.Tick();
         Assert.True(content.IsEnabled);
         cat.DetachContent(content);
 
@@ -217,6 +229,8 @@ public sealed class AttachedContentTests
         target.AttachContent(content);
         target.TrackingFound(_world.Print(Vector3.One));
         target.EnableInstance();
+        Assert.True(content.IsEnabling);
+        _world.Tick();
         Assert.True(content.IsEnabled);
 
         target.DisableInstance();
@@ -259,7 +273,7 @@ public sealed class AttachedContentTests
         target.TrackableData!.TrackingDamping = 1f;
         var outer = _world.Augmentation("dragon");
         target.AttachContent(outer);
-        var inner = LoadableBehaviour.Create<AugmentationBehaviour>(AugmentationData("wing"), outer.Transform, null);
+        var inner = AugmentationBehaviour.Create(AugmentationData("wing"), outer.Transform, null);
         var holder = new SceneObject("holder", _world.World);
         holder.Transform.SetParent(inner.Transform);
         var controller = new SceneObject("smoothing", _world.World);
@@ -271,5 +285,17 @@ public sealed class AttachedContentTests
         Assert.Equal(6.5f, target.TrackableData.TrackingDamping);
         runtime.SetSmoothing("slow");
         Assert.Equal(6.5f, target.TrackableData.TrackingDamping);
+    }
+
+    /// <summary>An augmentation that notes every event it handles.</summary>
+    private sealed class ListeningAugmentation : AugmentationBehaviour
+    {
+        public List<string> Heard { get; } = [];
+
+        public override void HandleEvent(string? eventName, string? eventParameter)
+        {
+            Heard.Add(eventName ?? string.Empty);
+            base.HandleEvent(eventName, eventParameter);
+        }
     }
 }

@@ -55,7 +55,7 @@ internal sealed class TrackingWorld
         TargetBehaviour.Create(TargetData(id, grace, overrides), null);
 
     public AugmentationBehaviour Augmentation(string id, params OverrideDefinition[] overrides) =>
-        LoadableBehaviour.Create<AugmentationBehaviour>(AugmentationData(id, overrides), null, null);
+        AugmentationBehaviour.Create(AugmentationData(id, overrides), null, null);
 
     /// <summary>The tracking layer's object for a print, at a pose.</summary>
     public SceneObject Print(Vector3 position, Quaternion? rotation = null, Vector3? scale = null)

@@ -1,20 +1,24 @@
 using System.Numerics;
 using Korvane.Content;
 using Korvane.Engine;
-using Korvane.Tests.AR;
-using static Korvane.Tests.AR.TrackingWorld;
+using static Korvane.Tests.Content.ContentWorld;
 
 namespace Korvane.Tests.Content;
 
 /// <summary>Augmentations on an anchor: anchoring, placing, following, hiding after the enable, and switching their content.</summary>
-public sealed class AugmentationAnchorTests
+public sealed class AugmentationAnchorTests : IDisposable
 {
-    private readonly TrackingWorld _world = new();
+    private readonly ContentWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void Setting_an_anchor_moves_there_at_once_and_tells_listeners_then_the_data()
     {
-        var content = _world.Augmentation("dragon", Mark("on_anchored", "anchored"));
+        _world.Load(8, _world.PackagedAugmentation("dragon", Mark("on_anchored", "anchored")));
+        var content = _world.Get("dragon");
+        content.LoadInstance();
+        _world.TickUntil(() => content.IsLoaded);
         var journal = new List<string>();
         content.OnAnchored.AddListener(_ => journal.Add("anchored " + _world.Seen("anchored")));
         content.OnAnchorChanged.AddListener(a => journal.Add("changed " + a?.Name));
@@ -44,18 +48,17 @@ public sealed class AugmentationAnchorTests
     [InlineData("yes", false)]
     public void The_data_anchors_it_to_an_object_found_from_its_root_and_places_it(string immediate, bool moved)
     {
-        var stage = _world.Print(Vector3.Zero);
-        stage.Name = "Stage";
+        _world.Load(8, Augmentation("dragon"));
+        var content = _world.Get("dragon");
+        var stage = content.Transform.Root.SceneObject;
         var spot = _world.Print(new Vector3(1, 2, 3));
         spot.Name = "Spot";
         spot.Transform.SetParent(stage.Transform, keepWorld: true);
-        var content = _world.Augmentation("dragon");
-        content.Transform.SetParent(stage.Transform, keepWorld: false);
         content.PlaceContent(false);
-        content.EnableInstance();
+        _world.Show(content, _world.Print(Vector3.Zero));
         Assert.True(content.IsPlaced);
 
-        content.ApplyAction("anchor_augmentation", "Stage/Spot", immediate, "", null);
+        content.ApplyAction("anchor_augmentation", stage.Name + "/Spot", immediate, "", null);
 
         Assert.Same(spot, content.AnchorGO);
         Assert.False(content.IsPlaced || content.IsCentered);
@@ -64,7 +67,7 @@ public sealed class AugmentationAnchorTests
 
         // A path that finds nothing leaves it without an anchor.
         content.RemoveAnchor();
-        content.ApplyAction("anchor_content", "Stage/Nowhere", "", "", null);
+        content.ApplyAction("anchor_content", stage.Name + "/Nowhere", "", "", null);
         Assert.False(content.IsAnchored);
 
         content.ApplyAction("place_trackable", "", "", "", null);
@@ -74,7 +77,8 @@ public sealed class AugmentationAnchorTests
     [Fact]
     public void Removing_the_anchor_clears_the_ways_of_being_shown_and_tells_listeners_only_when_there_was_one()
     {
-        var content = _world.Augmentation("dragon");
+        _world.Load(8, Augmentation("dragon"));
+        var content = _world.Get("dragon");
         var changes = new List<SceneObject?>();
         content.OnAnchorChanged.AddListener(a => changes.Add(a));
         content.RemoveAnchor();
@@ -96,9 +100,9 @@ public sealed class AugmentationAnchorTests
     [Fact]
     public void Placing_hides_the_content_until_it_is_anchored_and_enabled_again_and_then_it_is_placed()
     {
-        var content = _world.Augmentation("dragon", Mark("on_placed", "placed"));
-        content.SetAnchor(_world.Print(Vector3.One), 0f, 0f, immediate: true);
-        content.EnableInstance();
+        _world.Load(8, _world.PackagedAugmentation("dragon", Mark("on_placed", "placed")));
+        var content = _world.Show(_world.Get("dragon"), _world.Print(Vector3.One));
+        var package = content.SceneObject.GetComponentInChildren<BundleBehaviour>()!;
         var journal = new List<string>();
         content.OnPlacementRequested.AddListener(_ => journal.Add("requested"));
         content.OnPlaced.AddListener(_ => journal.Add("placed"));
@@ -107,6 +111,7 @@ public sealed class AugmentationAnchorTests
 
         content.PlaceContent(automatic: false);
         Assert.True(content.IsPlacing && content.IsHidden && content.IsEnabled);
+        Assert.False(package.ContentGO!.ActiveSelf);
         Assert.False(content.IsAnchored);
         content.PlaceContent(automatic: true);
         Assert.True(log.Has(LogLevel.Warning, "[AugmentationBehaviour] Place Failed: dragon"));
@@ -117,6 +122,7 @@ public sealed class AugmentationAnchorTests
         content.EnableInstance();
         Assert.True(content.IsPlaced);
         Assert.False(content.IsPlacing);
+        Assert.True(package.ContentGO.ActiveSelf);
         Assert.Equal(["requested", "placed"], journal);
         Assert.True(_world.Seen("placed"));
 
@@ -129,17 +135,18 @@ public sealed class AugmentationAnchorTests
     [Fact]
     public void Right_after_being_enabled_it_is_out_of_sight_for_one_frame_then_follows_its_anchor()
     {
-        var content = _world.Augmentation("dragon", Mark("on_tracking_found", "found"), Mark("on_target_horizontal", "flat"));
+        _world.Load(8, _world.PackagedAugmentation("dragon", Mark("on_tracking_found", "found"), Mark("on_target_horizontal", "flat")));
+        var content = _world.Get("dragon");
         var anchor = _world.Print(new Vector3(1, 0, 2));
         content.SetAnchor(anchor, 0f, 0f, immediate: true);
-
         content.EnableInstance();
+        _world.TickUntil(() => content.IsEnabled);
         Assert.Equal(new Vector3(1, 0, 2), content.Transform.Position);
         Assert.False(_world.Seen("found"));
 
-        _world.Tick();
+        _world.TickUntil(() => _world.Seen("found"));
         Assert.Equal(new Vector3(1, 0, 2) + AugmentationBehaviour.FarAway, content.Transform.Position);
-        Assert.True(_world.Seen("found") && _world.Seen("flat"));
+        Assert.True(_world.Seen("flat"));
 
         anchor.Transform.Position = new Vector3(0, 1, 0);
         _world.Tick();
@@ -147,65 +154,96 @@ public sealed class AugmentationAnchorTests
     }
 
     [Fact]
+    public void Content_moved_out_of_sight_that_no_position_update_brings_back_comes_back_a_frame_later()
+    {
+        // Nested: the manager moves only its own augmentations, so the inner one is never positioned.
+        var inner = Augmentation("inner", [new Korvane.Data.BundleInstance(_world.Package("pkg-inner"))]);
+        _world.Load(8, Augmentation("outer", [inner]));
+        var outer = _world.Get("outer");
+        var nested = outer.SceneObject.GetComponentsInChildren<AugmentationBehaviour>().Single(a => a != outer);
+        nested.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+
+        _world.Show(outer, _world.Print(new Vector3(2, 0, 0)));
+
+        Assert.True(nested.IsEnabled);
+        Assert.Equal(new Vector3(2, 0.5f, 0), nested.Transform.Position);
+    }
+
+    [Fact]
     public void Content_disabled_before_its_enable_was_announced_is_not_announced()
     {
-        var content = _world.Augmentation("dragon", Mark("on_tracking_found", "found"));
+        _world.Load(8, _world.PackagedAugmentation("dragon", Mark("on_tracking_found", "found")));
+        var content = _world.Get("dragon");
         content.SetAnchor(_world.Print(Vector3.One), 0f, 0f, immediate: true);
         content.EnableInstance();
+        _world.TickUntil(() => content.IsEnabled);
         content.DisableInstance();
         _world.Tick(3);
         Assert.False(_world.Seen("found"));
+        Assert.Equal(Vector3.One, content.Transform.Position);
+
+        // Shown again, it is announced: the package was loaded all along.
+        _world.Show(content, _world.Print(Vector3.One));
+        Assert.True(_world.Seen("found"));
     }
 
     [Fact]
     public void A_world_centre_stays_at_its_offset_unrotated_whatever_its_anchor_does()
     {
-        var content = _world.Augmentation("dragon");
-        content.AugmentationData!.MakeWorldCenter = true;
-        content.Offset = 2f;
+        var definition = Augmentation("dragon");
+        definition.MakeWorldCenter = true;
+        _world.Load(8, Augmentation("owl"), definition);
+        _world.Show(_world.Get("owl"), _world.Print(Vector3.One));
+        var content = _world.Get("dragon");
         var anchor = _world.Print(new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
-        content.SetAnchor(anchor, 0f, 0f, immediate: true);
-        content.EnableInstance();
-        _world.Tick(2);
+
+        // Its content camera's slot, the second, puts it one step along x.
+        _world.Show(content, anchor);
+        Assert.Equal(10f, content.Offset);
 
         anchor.Transform.Position = new Vector3(7, 7, 7);
         _world.Tick();
-        Assert.Equal(new Vector3(2, 0, 0), content.Transform.Position);
+        Assert.Equal(new Vector3(10, 0, 0), content.Transform.Position);
         Assert.Equal(Quaternion.Identity, content.Transform.Rotation);
     }
 
     [Fact]
-    public void Its_content_is_switched_with_it_and_a_disable_lets_go_of_the_anchor()
+    public void Its_package_is_shown_with_it_and_a_disable_lets_go_of_the_anchor()
     {
-        var content = _world.Augmentation("dragon");
-        var model = new SceneObject("model", _world.World);
-        model.Transform.SetParent(content.Transform);
-        content.SetAnchor(_world.Print(Vector3.One), 0f, 0f, immediate: true);
-        content.EnableInstance();
-        Assert.True(model.ActiveSelf);
+        _world.Load(8, _world.PackagedAugmentation("dragon"));
+        var content = _world.Show(_world.Get("dragon"), _world.Print(Vector3.One));
+        var package = content.SceneObject.GetComponentInChildren<BundleBehaviour>()!;
+        Assert.True(package.ContentGO!.ActiveInHierarchy);
 
         content.DisableInstance();
-        Assert.False(model.ActiveSelf);
+        Assert.False(package.ContentGO.ActiveSelf);
         Assert.False(content.IsAnchored);
-        Assert.True(content.IsLoaded);
+        Assert.True(content.IsLoaded && package.IsLoaded);
 
         content.EnableInstance();
-        Assert.True(model.ActiveSelf);
+        Assert.True(package.ContentGO.ActiveSelf);
     }
 
     [Fact]
     public void One_that_unloads_on_disable_runs_its_unloaded_actions_before_its_disabled_actions()
     {
-        var content = _world.Augmentation(
+        var definition = _world.PackagedAugmentation(
             "dragon",
-            On("on_unloaded", "set_player_pref_string", property: "last", value: "unloaded"),
-            On("on_disabled", "set_player_pref_string", property: "last", value: "disabled"));
-        content.AugmentationData!.UnloadOnDisable = true;
-        content.EnableInstance();
+            On("on_unloaded", "set_player_pref_string", property: "order", value: "unloaded"),
+            On("on_disabled", "set_player_pref_string", property: "order", value: "disabled"));
+        definition.UnloadOnDisable = true;
+        _world.Load(8, definition);
+        var content = _world.Show(_world.Get("dragon"), _world.Print(Vector3.One));
+        var journal = new List<string>();
+        content.OnUnloaded.AddListener(_ => journal.Add("unloaded"));
+        content.OnDisabled.AddListener(_ => journal.Add("disabled"));
 
         content.DisableInstance();
 
         Assert.False(content.IsLoaded || content.IsEnabled);
-        Assert.Equal("disabled", _world.Preferences.GetString("last"));
+        Assert.Equal(["unloaded", "disabled"], journal);
+
+        // With the package gone, the actions of the disable found no package to act in.
+        Assert.Equal(string.Empty, _world.Preferences.GetString("order"));
     }
 }

@@ -48,8 +48,9 @@ public sealed class AppManagerStartupTests : IDisposable
         var broadcasts = log.Lines.Where(l => l.StartsWith("[AppManager] BroadcastEvent: ", StringComparison.Ordinal)).Select(l => l[29..]).ToList();
         Assert.Equal(["on_appdata_loaded", "on_startup", "on_app_startup_complete", "on_app_started", "on_app_unpaused"], broadcasts);
 
-        // Parts not in this build are named once each; nothing stands in for them.
-        Assert.Contains("[AppManager] No ARManager: starting AR skipped", log.Lines);
+        // Parts not in this build are named once each, as debug lines; nothing stands in for them.
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Debug && e.Text == "[AppManager] No ARManager: starting AR skipped");
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Debug && e.Text.EndsWith(" skipped", StringComparison.Ordinal));
         Assert.Contains("[AppManager] No MessageController: its set-up from the settings skipped", log.Lines);
         Assert.Single(log.Lines, l => l == "[AppManager] No AppUIController: showing the start-up stage skipped");
     }

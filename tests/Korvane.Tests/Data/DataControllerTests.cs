@@ -55,7 +55,6 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
     {
         { "stopped", "Download Error" },
         { "not xml", "Deserialization Error:\n<AppData><scenes>" },
-        { "no server configured", "No content server is configured" },
     };
 
     [Theory]
@@ -63,12 +62,7 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
     public void Without_a_readable_server_copy_the_built_in_one_is_used(string fault, string error)
     {
         var mode = Mode();
-        string? url = fault switch
-        {
-            "stopped" => StoppedServer(),
-            "not xml" => _nginx.Server.BaseUrl,
-            _ => null,
-        };
+        var url = fault == "stopped" ? StoppedServer() : _nginx.Server.BaseUrl;
         _nginx.Publish("appdata.xml", Encoding.UTF8.GetBytes("<AppData><scenes>"), mode);
         var loading = World(url, mode);
         Builtin(loading, Document("baked"));
@@ -78,6 +72,19 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
         Assert.Equal(1, run.Failed);
         Assert.Contains(run.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "[DataController] Remote DataRequest: ERROR: " + error);
         Assert.DoesNotContain(loading.PersistentFiles(), f => f.StartsWith("cache", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_content_server_the_built_in_copy_is_used_and_said_once_as_information()
+    {
+        var loading = World(null, Mode());
+        Builtin(loading, Document("baked"));
+        var run = Read(loading);
+
+        Assert.Equal("baked", run.Finished.Single()?.Id);
+        Assert.Equal(0, run.Failed);
+        Assert.Single(run.Log.Entries, e => e.Level == LogLevel.Info && e.Text == "[DataController] No content server is configured: the built-in data is used");
+        Assert.DoesNotContain(run.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

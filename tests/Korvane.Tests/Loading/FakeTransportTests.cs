@@ -68,6 +68,34 @@ public sealed class FakeTransportTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_read_of_the_cached_copy_after_a_stall_is_not_a_stall_itself()
+    {
+        // A busy machine can take longer than the stall limit to read a local file; only the
+        // network can stall.
+        _transport.Respond($"{Base}/app/v1-0/pub/s.txt", new FakeResponse { Body = new byte[1000], StallAfter = 100 });
+        var cached = _loading.Cached("s.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllText(cached, "older");
+        _loading.Preferences.SetInt("s.txt", 1);
+        var slowDisk = new HeldFileReads(_transport);
+        _loading.Controller.Transport = slowDisk;
+        DownloadResult? result = null;
+        string? error = null;
+        var request = new GenericFileRequest(new FileDefinition("s.txt") { FileVersion = 2 }, HandlerType.Buffer, timeout: 0.5f);
+        request.RegisterCallbacks(r => result = r, null, e => error = e);
+        request.EnqueueSend();
+
+        _loading.Tick(120, dt: 0.025f);
+        Assert.Equal(1, slowDisk.Held);
+        Assert.Null(error);
+        slowDisk.Release();
+        _loading.RunLoader();
+
+        Assert.Null(error);
+        Assert.Equal("older", result!.Text);
+    }
+
+    [Fact]
     public void A_refused_connection_is_a_download_error()
     {
         string? error = null;
@@ -140,5 +168,35 @@ public sealed class FakeTransportTests : IDisposable
         Assert.False(File.Exists(cached));
         Assert.False(_loading.Preferences.HasKey("c.txt"));
         Assert.False(request.IsAnythingCached);
+    }
+
+    /// <summary>Holds every read of a local file until released, as a disk would under load.</summary>
+    private sealed class HeldFileReads(IWebTransport network) : IWebTransport
+    {
+        private readonly List<WebTransfer> _held = [];
+        private readonly FileWebTransport _files = new();
+
+        public int Held => _held.Count;
+
+        public void Start(WebTransfer transfer)
+        {
+            if (transfer.Uri.IsFile)
+            {
+                _held.Add(transfer);
+                return;
+            }
+
+            network.Start(transfer);
+        }
+
+        public void Release()
+        {
+            foreach (var transfer in _held)
+            {
+                _files.Start(transfer);
+            }
+
+            _held.Clear();
+        }
     }
 }

@@ -39,9 +39,13 @@ internal sealed class Room
         var changed = false;
         foreach (var target in dataset.Targets)
         {
-            if (!_fromDatasets.ContainsKey(target.Name) && _world.Prints.Any(p => p.Target == target.Name))
+            // The first dataset of a target gives its prints their size and picture, until it is
+            // unloaded: then the next one to hold the target (a rebuilt copy, say) gives them anew.
+            var known = _fromDatasets.TryGetValue(target.Name, out var had);
+            if ((!known || (!had.Dataset.IsLoaded && !ReferenceEquals(had.Dataset, dataset))) && _world.Prints.Any(p => p.Target == target.Name))
             {
                 _fromDatasets[target.Name] = (target, dataset);
+                _datasetPictures.Remove(target.Name);
                 changed = true;
             }
         }

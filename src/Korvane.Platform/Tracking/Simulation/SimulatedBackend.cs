@@ -173,6 +173,7 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
         var camera = CameraPose;
         if (FusionMode == FusionMode.VisionOnly)
         {
+            // A vision-only device stands for one without usable motion sensors: no gravity either.
             frame.SetDevice(TrackingStatus.NoPose, TrackingStatusDetail.Unknown, camera);
         }
         else if (_initializing)
@@ -186,6 +187,12 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
         else
         {
             frame.SetDevice(TrackingStatus.Tracked, TrackingStatusDetail.Normal, camera);
+        }
+
+        if (FusionMode != FusionMode.VisionOnly)
+        {
+            // The room's up is +Y: gravity points straight down in it, here seen from the camera.
+            frame.SetGravity(Vector3.Transform(-Vector3.UnitY, Quaternion.Inverse(camera.Rotation)));
         }
 
         _initializing = false;

@@ -146,7 +146,8 @@ public sealed class VF_SurfaceTracker : VF_Tracker, ISurfaceTracker
         base.OnStarted();
         if (!Session.AnchorsSupported)
         {
-            Log.Warning("[VF_SurfaceTracker] Ground planes are not supported on this device");
+            // A device without a pose of its own simply has no ground planes: a fact of the device, not a fault.
+            Log.Info("[VF_SurfaceTracker] Ground planes are not supported on this device");
         }
     }
 

@@ -16,7 +16,12 @@ public sealed class TrackerAdapterTests
         var image = room.Add<VF_ImageTracker>("ImageTracker");
         var device = room.Add<VF_DeviceTracker>("DeviceTracker");
         var surface = room.Add<VF_SurfaceTracker>("SurfaceTracker");
+        using var log = new LogCapture();
         room.Start();
+
+        // A device without ground planes says so as information: nothing is wrong.
+        var said = log.Entries.Where(e => e.Text == "[VF_SurfaceTracker] Ground planes are not supported on this device").ToList();
+        Assert.Equal(supported ? [] : [LogLevel.Info], said.Select(e => e.Level));
 
         Assert.True(image.IsTrackerSupported);
         Assert.Equal(supported, device.IsTrackerSupported);

@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+
+namespace Korvane.Player.Watch;
+
+/// <summary>
+/// Reads what the watch looks at, off the main thread: the document's bytes, and a token per file
+/// (from a HEAD request on the server, from the file system in a folder). Nothing it reads is kept
+/// beyond the snapshot.
+/// </summary>
+internal sealed class ContentReader : IDisposable
+{
+    /// <summary>A document larger than this is not read (the player refuses it anyway).</summary>
+    private const long MaxDocumentBytes = 64L * 1024 * 1024;
+
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxDocumentBytes };
+
+    public async Task<WatchSnapshot> ReadAsync(WatchedItem document, IReadOnlyList<WatchedItem> files, CancellationToken token)
+    {
+        var bytes = await DocumentAsync(document, token).ConfigureAwait(false);
+        var tokens = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            tokens[file.Path] = await TokenAsync(file, token).ConfigureAwait(false);
+        }
+
+        return new WatchSnapshot(bytes, tokens);
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    private async Task<byte[]?> DocumentAsync(WatchedItem document, CancellationToken token)
+    {
+        if (!document.IsRemote)
+        {
+            return File.Exists(document.Location) ? await File.ReadAllBytesAsync(document.Location, token).ConfigureAwait(false) : null;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, document.Location);
+        request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+        using var response = await _http.SendAsync(request, token).ConfigureAwait(false);
+        return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false) : null;
+    }
+
+    private async Task<string> TokenAsync(WatchedItem file, CancellationToken token)
+    {
+        if (!file.IsRemote)
+        {
+            var info = new FileInfo(file.Location);
+            return info.Exists ? string.Create(CultureInfo.InvariantCulture, $"{info.Length}:{info.LastWriteTimeUtc.Ticks}") : "missing";
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Head, file.Location);
+        request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        if (!response.IsSuccessStatusCode)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"status {(int)response.StatusCode}");
+        }
+
+        var tag = response.Headers.ETag?.ToString();
+        var modified = response.Content.Headers.LastModified?.UtcTicks.ToString(CultureInfo.InvariantCulture);
+        var length = response.Content.Headers.ContentLength?.ToString(CultureInfo.InvariantCulture);
+        return $"{tag}|{modified}|{length}";
+    }
+}
