@@ -6,6 +6,7 @@ using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
+using Korvane.UI;
 using Korvane.Platform.Tracking;
 
 namespace Korvane.Player;
@@ -43,6 +44,7 @@ internal static class MainScene
         var manager = new SceneObject(nameof(AppManager), world).AddComponent<AppManager>();
         manager.Requests = requests;
         manager.Data = data;
+        CreateInterface(world, controllers, manager, data);
         var ar = CreateAR(world, controllers);
         manager.Platform = ar.Platform;
         manager.ArManager = ar;
@@ -51,6 +53,20 @@ internal static class MainScene
         WireAR(ar, data);
         Wire(manager);
         return manager;
+    }
+
+    /// <summary>
+    /// The application's interface: the screen metrics, the style sheet (the built-in one with the
+    /// application's own overrides) and the top-level panels, the start-up screen showing from the
+    /// first frame. The start-up bar follows the reading of the application data too.
+    /// </summary>
+    internal static AppUIController CreateInterface(World world, SceneObject controllers, AppManager manager, DataController data)
+    {
+        manager.Screen = Child<ScreenController>(controllers, nameof(ScreenController));
+        var appUI = AppInterface.Build(world, StyleSheetAsset.ForApplication(world.Application.Folders.BuiltinDataPath));
+        manager.AppUI = appUI;
+        data.OnGetDataProgress.AddListener(appUI.SetStartupProgress);
+        return appUI;
     }
 
     /// <summary>

@@ -10,6 +10,7 @@ using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Demo;
 using Korvane.Player.Scripts;
+using Korvane.UI;
 using Korvane.Player.Watch;
 
 namespace Korvane.Player;
@@ -119,8 +120,12 @@ internal sealed class PlayerSession
         else
         {
             _device = new SimulatedBackend(_deviceWorld!);
-            BuildApplication(_world, settings, _device, windowed, _options.Camera);
+            var app = BuildApplication(_world, settings, _device, windowed, _options.Camera);
             _watch = _options.Watch ? new ContentWatch(_world) : null;
+            if (!windowed && _options.Script is null)
+            {
+                WarnOfFirstRunPrompts(app);
+            }
         }
 
         if (_options.Script is { } steps)
@@ -136,6 +141,22 @@ internal sealed class PlayerSession
         {
             ScriptRunner.HandDeepLink(_world, link);
         }
+    }
+
+    /// <summary>
+    /// A first start waits for its prompts to be answered; a headless run without a script has no
+    /// one to answer them, so it says what it is waiting for.
+    /// </summary>
+    private static void WarnOfFirstRunPrompts(AppManager app)
+    {
+        if (app.AppUI is not AppUIController ui)
+        {
+            return;
+        }
+
+        const string Hint = "which a headless run without a script cannot do: script the taps, or use a data folder (--data-dir) where they were answered";
+        ui.OnOnBoardingOpened.AddListener(() => Log.Warning("[Player] Start-up waits for the first-run instructions to be closed, " + Hint));
+        ui.OnBirthdateOpened.AddListener(() => Log.Warning("[Player] Start-up waits for the birth date to be given, " + Hint));
     }
 
     /// <summary>
@@ -287,6 +308,7 @@ internal sealed class PlayerSession
         var clock = Stopwatch.StartNew();
         _world = new World(new WorldOptions { Application = application, ScreenWidth = _options.Width, ScreenHeight = _options.Height, RealtimeClock = () => clock.Elapsed.TotalSeconds });
         using var host = new WindowHost(_options.Width, _options.Height, "Korvane") { TargetFps = _options.Fps };
+        host.AddExtension(new FirstFrameClock(host, FirstFrameClock.SinceProcessStart()));
         host.Attach(_world);
         Build(settings, demo, windowed: true, host.WindowInput, input => host.InputSource = input);
         if (_device is not null)

@@ -112,6 +112,7 @@ public class StartupBenchmarks
     private int Start()
     {
         var application = Korvane.Engine.Application.Open(AppIdentity.Default, _folders);
+        application.Preferences.SetInt(AppManager.ShowFirstTimeKey, 0);
         var world = new World(new WorldOptions { Application = application });
         var settings = ServerSettingsAsset.Load(_folders.BuiltinDataPath);
         if (!settings.ApplyCommandLine(_server.BaseUrl, "pub", out var error))

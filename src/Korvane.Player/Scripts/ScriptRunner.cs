@@ -120,6 +120,9 @@ internal sealed class ScriptRunner : IDisposable
             case Tap tap:
                 _input.Tap(tap.Point);
                 break;
+            case Drag drag:
+                _input.Drag(drag.From, drag.To, drag.Duration);
+                break;
             case PressKey key:
                 _input.Press(key.Key);
                 break;
@@ -149,6 +152,9 @@ internal sealed class ScriptRunner : IDisposable
                 break;
             case ExpectState expect when Manager?.State != expect.State:
                 Fail(step, $"the state is {StateName(Manager)}, not {expect.State}");
+                break;
+            case ExpectUI expect when InterfaceProbe.IsOnScreen(_world, expect.What) != expect.Present:
+                Fail(step, expect.Present ? $"nothing on screen is \"{expect.What}\"" : $"\"{expect.What}\" is on screen");
                 break;
             case ExpectShown expect:
                 CheckShown(expect);
@@ -194,7 +200,7 @@ internal sealed class ScriptRunner : IDisposable
                 }
 
                 return false;
-            case Tap or PressKey or Pinch:
+            case Tap or Drag or PressKey or Pinch:
                 return _input.IsIdle;
             case DeviceStep:
                 // Sensing happens at the start of a frame: one frame after the move began, the
