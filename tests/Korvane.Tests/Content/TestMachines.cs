@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using Korvane.ContentComponents;
 using Korvane.Engine;
 using Korvane.Platform.Machines;
 using Korvane.Platform.Packages;
@@ -16,7 +17,7 @@ internal static class TestMachines
         var json = $$"""{"format": 1, "templates": [{{template.ToJsonString()}}], "stateMachines": {{machines}}, "globalVariables": {{globals}}}""";
         var manifest = PackageManifest.Parse(Encoding.UTF8.GetBytes(json), out var problems);
         Assert.True(manifest is not null, string.Join("; ", problems));
-        var catalog = MachineCatalog.Read(manifest, registry ?? ActionRegistry.CreateDefault());
+        var catalog = MachineCatalog.Read(manifest, registry ?? ContentRegistries.Actions());
         Assert.True(!catalog.HasFaults, string.Join("; ", catalog.Problems));
         return catalog.AddMachines(root.Name, root);
     }
