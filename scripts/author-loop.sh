@@ -36,6 +36,9 @@ cat >"$work/session.json" <<EOF
   {"screenshot": "$work/after.png"}
 ]
 EOF
+# A returning user: the first-run prompts would hold start-up until answered.
+mkdir -p "$work/player-data"
+echo '{"toggle_first_time": {"int": 0}}' > "$work/player-data/prefs.json"
 run=("${player[@]}" --window 960x540 --content-url "$url" --server-mode dev --watch --script "$work/session.json" --data-dir "$work/player-data")
 if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then run=(xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}"); fi
 "${run[@]}" >"$work/player.log" 2>&1 &

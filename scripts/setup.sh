@@ -8,7 +8,8 @@ packages=(
   libgl1 libgl1-mesa-dri libglx-mesa0 libegl1  # Mesa software OpenGL
   libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6  # what the window library opens
   libasound2            # audio output (silent without a device)
-  libgtk-3-0            # file dialogs of the window library
+  libgtk-3-0            # file dialogs of the window library; also the vision library's native runtime
+  libfreetype6 libharfbuzz0b libdrm2 libatomic1  # the rest of what the vision library's native runtime links
   ffmpeg                # recording and video decoding
   fonts-dejavu-core     # the interface's TrueType font
   nginx-light           # the content server the download tests run against

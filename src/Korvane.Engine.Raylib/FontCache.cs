@@ -12,8 +12,10 @@ namespace Korvane.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
-    public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string DefaultBoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>The shipped copy beside the executable, else the system's.</summary>
+    public static readonly string DefaultFontPath = Shipped("DejaVuSans.ttf");
+
+    public static readonly string DefaultBoldPath = Shipped("DejaVuSans-Bold.ttf");
 
     // DejaVu Sans: ascent + descent is 1.164 em; the rasteriser sizes glyphs by that height.
     private const float LineHeightPerEm = 1.164f;
@@ -26,7 +28,7 @@ internal sealed unsafe class FontCache : IDisposable
     private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
-    public FontCache(string path = DefaultFontPath) => DefaultPath = path;
+    public FontCache(string? path = null) => DefaultPath = path ?? DefaultFontPath;
 
     public string DefaultPath { get; }
 
@@ -70,6 +72,12 @@ internal sealed unsafe class FontCache : IDisposable
         }
 
         _fonts.Clear();
+    }
+
+    private static string Shipped(string file)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "fonts", file);
+        return System.IO.File.Exists(shipped) ? shipped : Path.Combine("/usr/share/fonts/truetype/dejavu", file);
     }
 
     private static int PixelsFor(float em) => Math.Clamp((int)MathF.Ceiling(em * LineHeightPerEm), MinPixels, MaxPixels);

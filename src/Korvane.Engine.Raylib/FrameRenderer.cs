@@ -24,6 +24,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private readonly List<Engine.Mesh> _idleMeshes = [];
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Light> _lights = [];
+    private readonly List<Camera> _cameras = [];
     private readonly List<Item> _opaque = [];
     private readonly List<Item> _transparent = [];
     private readonly List<IOverlay> _overlays = [];
@@ -125,11 +126,13 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     {
         Collect(world, hiddenTag);
         _ui.Prepare(world);
-        var cameras = Camera.AllCamerasIn(world);
+        Camera.AllCamerasIn(world, _cameras);
 
         // Render-target cameras first, so that the screen's cameras can show what they drew.
-        foreach (var camera in cameras)
+        // (By index here and in the walk below: a frame makes nothing new.)
+        for (var i = 0; i < _cameras.Count; i++)
         {
+            var camera = _cameras[i];
             if (camera.TargetTexture is { } rt)
             {
                 RL.BeginTextureMode(_textures.Target(rt));
@@ -148,8 +151,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         var screenAspect = world.Screen.Aspect;
         var targetAspect = (float)width / height;
         var scale = new Vector2((float)width / Math.Max(world.Screen.Width, 1), (float)height / Math.Max(world.Screen.Height, 1));
-        foreach (var camera in cameras)
+        for (var i = 0; i < _cameras.Count; i++)
         {
+            var camera = _cameras[i];
             if (camera.TargetTexture is null)
             {
                 if (!drewAny && camera.ClearFlags != CameraClearFlags.Color)
@@ -203,9 +207,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     {
         _renderers.Clear();
         _lights.Clear();
-        foreach (var root in world.Roots)
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            Walk(root.Transform, hiddenTag);
+            Walk(roots[i].Transform, hiddenTag);
         }
     }
 
@@ -217,8 +222,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             return;
         }
 
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is MeshRenderer r && r.IsActiveAndEnabled)
             {
                 _renderers.Add(r);
@@ -229,9 +236,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Walk(child, hiddenTag);
+            Walk(children[i], hiddenTag);
         }
     }
 

@@ -6,6 +6,7 @@ using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
+using Korvane.UI;
 using Korvane.Platform.Tracking;
 
 namespace Korvane.Player;
@@ -43,13 +44,29 @@ internal static class MainScene
         var manager = new SceneObject(nameof(AppManager), world).AddComponent<AppManager>();
         manager.Requests = requests;
         manager.Data = data;
+        CreateInterface(world, controllers, manager, data);
         var ar = CreateAR(world, controllers);
         manager.Platform = ar.Platform;
         manager.ArManager = ar;
         manager.ContentManager = CreateContent(world, ar);
+        CreateLight(world);
         WireAR(ar, data);
         Wire(manager);
         return manager;
+    }
+
+    /// <summary>
+    /// The application's interface: the screen metrics, the style sheet (the built-in one with the
+    /// application's own overrides) and the top-level panels, the start-up screen showing from the
+    /// first frame. The start-up bar follows the reading of the application data too.
+    /// </summary>
+    internal static AppUIController CreateInterface(World world, SceneObject controllers, AppManager manager, DataController data)
+    {
+        manager.Screen = Child<ScreenController>(controllers, nameof(ScreenController));
+        var appUI = AppInterface.Build(world, StyleSheetAsset.ForApplication(world.Application.Folders.BuiltinDataPath));
+        manager.AppUI = appUI;
+        data.OnGetDataProgress.AddListener(appUI.SetStartupProgress);
+        return appUI;
     }
 
     /// <summary>
@@ -114,10 +131,27 @@ internal static class MainScene
         var content = new SceneObject(nameof(ContentManager), world).AddComponent<ContentManager>();
         var cameras = Child<ContentCameraController>(content.SceneObject, nameof(ContentCameraController));
         cameras.DeviceCamera = ar.DeviceCamera;
+        cameras.ContentState = content;
         content.ContentCamera = cameras;
         content.LoadingTemplate = LoadingPlaceholder.Create;
         content.Gyroscope = new VF_Gyroscope(TrackingSession.For(world));
         return content;
+    }
+
+    /// <summary>
+    /// The scene's light: from above, a little from the side, as a room's ceiling lights would
+    /// fall. Content brings lights of its own for its own effects; without this one it would
+    /// stand in its ambient light alone, darker than the page it stands on.
+    /// </summary>
+    internal static Light CreateLight(World world)
+    {
+        var sun = new SceneObject("Directional Light", world);
+        sun.Transform.EulerAngles = new System.Numerics.Vector3(55f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.9f;
+        return light;
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>

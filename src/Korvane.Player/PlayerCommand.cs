@@ -36,6 +36,8 @@ internal static class PlayerCommand
         {
             window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, deviceWorld, deeplink, demo,
         };
+        var cameraOptions = new CameraOptions();
+        cameraOptions.AddTo(root);
         var authoring = new AuthoringOptions();
         authoring.AddTo(root);
 
@@ -123,6 +125,11 @@ internal static class PlayerCommand
             }
         }
 
+        if (!cameraOptions.TryRead(parsed, out var camera, out var cameraProblem))
+        {
+            return Bad(cameraProblem);
+        }
+
         var options = new PlayerOptions
         {
             Width = width,
@@ -141,6 +148,7 @@ internal static class PlayerCommand
             DeepLink = parsed.GetValue(deeplink),
             DeviceWorld = room,
             Demo = parsed.GetValue(demo),
+            Camera = camera,
         };
         options = authoring.Apply(options, parsed);
         consoleLog.Minimum = options.Verbose ? LogLevel.Debug : LogLevel.Info;

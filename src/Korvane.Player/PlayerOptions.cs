@@ -38,6 +38,9 @@ internal sealed partial record PlayerOptions
     /// <summary>The simulated device's room from <c>--device-world</c>, read; null for the built-in folder's or a plain room.</summary>
     public DeviceWorld? DeviceWorld { get; init; }
 
+    /// <summary>Camera vision and what it looks through (<c>--vision-on-simulator</c>, <c>--camera-video</c>, <c>--camera</c>); null for the simulated device alone.</summary>
+    public CameraInput? Camera { get; init; }
+
     /// <summary>The demonstration scene instead of an application.</summary>
     public bool Demo { get; init; }
 }

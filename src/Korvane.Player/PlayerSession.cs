@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Korvane.Content;
 using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
@@ -9,6 +10,7 @@ using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player.Demo;
 using Korvane.Player.Scripts;
+using Korvane.UI;
 using Korvane.Player.Watch;
 
 namespace Korvane.Player;
@@ -118,8 +120,12 @@ internal sealed class PlayerSession
         else
         {
             _device = new SimulatedBackend(_deviceWorld!);
-            BuildApplication(_world, settings, _device, windowed);
+            var app = BuildApplication(_world, settings, _device, windowed, _options.Camera);
             _watch = _options.Watch ? new ContentWatch(_world) : null;
+            if (!windowed && _options.Script is null)
+            {
+                WarnOfFirstRunPrompts(app);
+            }
         }
 
         if (_options.Script is { } steps)
@@ -138,29 +144,55 @@ internal sealed class PlayerSession
     }
 
     /// <summary>
+    /// A first start waits for its prompts to be answered; a headless run without a script has no
+    /// one to answer them, so it says what it is waiting for.
+    /// </summary>
+    private static void WarnOfFirstRunPrompts(AppManager app)
+    {
+        if (app.AppUI is not AppUIController ui)
+        {
+            return;
+        }
+
+        const string Hint = "which a headless run without a script cannot do: script the taps, or use a data folder (--data-dir) where they were answered";
+        ui.OnOnBoardingOpened.AddListener(() => Log.Warning("[Player] Start-up waits for the first-run instructions to be closed, " + Hint));
+        ui.OnBirthdateOpened.AddListener(() => Log.Warning("[Player] Start-up waits for the birth date to be given, " + Hint));
+    }
+
+    /// <summary>
     /// The application's side of a run: the simulated device in its room (flown from the window in
     /// windowed runs), then the main scene.
     /// </summary>
-    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed) =>
-        BuildApplication(world, settings, new SimulatedBackend(room), windowed);
+    internal static AppManager BuildApplication(World world, ServerSettingsAsset settings, DeviceWorld room, bool windowed, CameraInput? camera = null) =>
+        BuildApplication(world, settings, new SimulatedBackend(room), windowed, camera);
 
-    private static AppManager BuildApplication(World world, ServerSettingsAsset settings, SimulatedBackend backend, bool windowed)
+    private static AppManager BuildApplication(World world, ServerSettingsAsset settings, SimulatedBackend backend, bool windowed, CameraInput? camera)
     {
         if (windowed)
         {
             // Fed at the start of the frame before the tracking session hears it, so a move of
             // the mouse is in this frame's poses and picture.
             var controller = new DeviceController(backend);
-            world.BeginFrame.AddListener(() => controller.Feed(DeviceControlInput.From(world.Input), world.Time.UnscaledDelta));
+            world.BeginFrame.AddListener(() => controller.Feed(DeviceControls(world), world.Time.UnscaledDelta));
         }
 
         static void Outlines(World w) => new SceneObject("Tracking Outlines", w).AddComponent<OutlineToggle>();
         Outlines(world);
 
-        TrackingSession.For(world).Backend = backend;
+        TrackingSession.For(world).Backend = camera?.Backend(backend) ?? backend;
         var app = MainScene.Build(world, settings);
         ApplicationReload.KeepOnReload(world, Outlines);
         return app;
+    }
+
+    /// <summary>
+    /// The window's device controls this frame. While content is placed on a surface the wheel
+    /// pinches it (the input model makes two fingers of it), so it does not move the device too.
+    /// </summary>
+    internal static DeviceControlInput DeviceControls(World world)
+    {
+        var input = DeviceControlInput.From(world.Input);
+        return input.Wheel != 0f && world.FindFirst<ContentManager>() is { IsAnyContentPlaced: true } ? input with { Wheel = 0f } : input;
     }
 
     /// <summary>
@@ -276,6 +308,7 @@ internal sealed class PlayerSession
         var clock = Stopwatch.StartNew();
         _world = new World(new WorldOptions { Application = application, ScreenWidth = _options.Width, ScreenHeight = _options.Height, RealtimeClock = () => clock.Elapsed.TotalSeconds });
         using var host = new WindowHost(_options.Width, _options.Height, "Korvane") { TargetFps = _options.Fps };
+        host.AddExtension(new FirstFrameClock(host, FirstFrameClock.SinceProcessStart()));
         host.Attach(_world);
         Build(settings, demo, windowed: true, host.WindowInput, input => host.InputSource = input);
         if (_device is not null)

@@ -11,6 +11,7 @@ using Korvane.Platform.Tracking.Simulation;
 using Korvane.Player;
 using Korvane.Player.Scripts;
 using Korvane.Testing;
+using Korvane.UI;
 
 namespace Korvane.Integration.Tests;
 
@@ -58,6 +59,7 @@ internal sealed class ARSession : IDisposable
 
         var folders = new Folders(Path.Combine(_folder, "persistent"), sample.BuiltinDir);
         var application = Engine.Application.Open(AppIdentity.Default, folders);
+        application.Preferences.SetInt(AppManager.ShowFirstTimeKey, 0);
         World = new World(new WorldOptions { Application = application, ScreenWidth = 640, ScreenHeight = 360 });
         Backend = new SimulatedBackend(read.World);
         TrackingSession.For(World).Backend = Backend;
@@ -130,7 +132,13 @@ internal sealed class ARSession : IDisposable
         }
     }
 
-    public void Tap() => Input.Tap(new Vector2(0.5f, 0.5f));
+    /// <summary>A tap at the middle of the view, once the start-up screen has faded out and lets taps through.</summary>
+    public void Tap()
+    {
+        var startup = ((AppUIController)App.AppUI!).StartupUI!;
+        TickUntil(() => !CanvasGroup.Combined(startup).BlocksRaycasts, wait: false, "the start-up screen to have gone");
+        Input.Tap(new Vector2(0.5f, 0.5f));
+    }
 
     public void Dispose()
     {

@@ -23,7 +23,7 @@ public sealed class DisplayFixture : IDisposable
 
         for (var n = 90; n < 190 && Display is null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!IsFree(n))
             {
                 continue;
             }
@@ -75,12 +75,54 @@ public sealed class DisplayFixture : IDisposable
 
         if (_server is { HasExited: false })
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            // Asked to end, the server removes its lock file and socket; killed, it would leave
+            // them behind and hold the display number for good.
+            _ = Terminate(_server.Id, 15);
+            if (!_server.WaitForExit(5000))
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
         }
 
         _server?.Dispose();
     }
+
+    /// <summary>
+    /// A display number no server holds: no lock file, or one left by a server that is gone (its
+    /// lock and socket are then removed, as the X server itself would).
+    /// </summary>
+    private static bool IsFree(int n)
+    {
+        var (lockFile, socket) = ($"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}");
+        if (!File.Exists(lockFile))
+        {
+            return !File.Exists(socket);
+        }
+
+        try
+        {
+            // Only a process that is not there at all (ESRCH) left a stale lock; one of another user holds it still.
+            const int NoSuchProcess = 3;
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Terminate(pid, 0) == 0
+                || System.Runtime.InteropServices.Marshal.GetLastPInvokeError() != NoSuchProcess)
+            {
+                return false;
+            }
+
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // kill(2): signal 0 only asks whether the process is there; 15 asks it to end.
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
 
     private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin")

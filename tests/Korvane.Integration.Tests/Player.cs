@@ -22,11 +22,14 @@ internal static class Player
             start.ArgumentList.Add(a);
         }
 
-        // A run keeps its preferences, cache and log out of the user's own data folder.
+        // A run keeps its preferences, cache and log out of the user's own data folder. It starts as
+        // a returning user, whom the first-run prompts no longer hold up; a run that names its own
+        // data folder starts from what that folder holds.
         string? ownData = null;
         if (!list.Contains("--data-dir"))
         {
             ownData = Path.Combine(Path.GetTempPath(), "korvane-player-tests", Guid.NewGuid().ToString("N"));
+            ReturningUser(ownData);
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(ownData);
         }
@@ -63,6 +66,13 @@ internal static class Player
     }
 
     public static string PlayerDll() => Built("Korvane.Player", "korvane-player.dll");
+
+    /// <summary>A persistent data folder whose preferences say the first-run instructions were closed.</summary>
+    public static void ReturningUser(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"), """{"toggle_first_time": {"int": 0}}""");
+    }
 
     /// <summary>A program built beside this test assembly's configuration, found from the repository root.</summary>
     internal static string Built(string project, string dllName)

@@ -21,6 +21,9 @@ public sealed class SessionScriptTests
               {"tap": [0.5, 0.25]}, {"key": "escape"}, {"deeplink": "korvane://enable?augmentation=a1"},
               {"pause": true}, {"resume": true}, {"screenshot": "out.png"},
               {"expect": {"log": "a"}}, {"expect": {"noLog": "b"}}, {"expect": {"state": "Paused"}},
+              {"drag": {"from": [0.2, 0.5], "to": [0.8, 0.5]}}, {"drag": {"from": [0, 1], "to": [1, 0], "duration": 0}},
+              {"expect": {"ui": "Interface/Navbar UI"}}, {"expect": {"noUi": "GET STARTED"}},
+              {"pinch": {"scale": 1.5, "duration": 0.25}}, {"pinch": {"scale": 0.5}},
             ]
             """,
             out var error);
@@ -35,6 +38,9 @@ public sealed class SessionScriptTests
                 new Tap(10, new Vector2(0.5f, 0.25f)), new PressKey(11, Key.Escape), new DeepLink(12, "korvane://enable?augmentation=a1"),
                 new PauseApp(13), new ResumeApp(14), new Screenshot(15, "out.png"),
                 new ExpectLog(16, "a", Present: true), new ExpectLog(17, "b", Present: false), new ExpectState(18, AppState.Paused),
+                new Drag(19, new Vector2(0.2f, 0.5f), new Vector2(0.8f, 0.5f), SessionScript.DefaultDragDuration), new Drag(20, Vector2.UnitY, Vector2.UnitX, 0f),
+                new ExpectUI(21, "Interface/Navbar UI", Present: true), new ExpectUI(22, "GET STARTED", Present: false),
+                new Pinch(23, 1.5f, 0.25f), new Pinch(24, 0.5f, SessionScript.DefaultPinchDuration),
             ],
             steps!);
     }
@@ -52,7 +58,12 @@ public sealed class SessionScriptTests
     [InlineData("""[{"wait": {"log": "x", "timeout": 0}}]""", "step 1: \"wait\" wants one of {\"seconds\": S}, {\"frames\": N}, {\"state\": \"running\"}, {\"log\": \"text\", \"timeout\": S}")]
     [InlineData("""[{"wait": {"frames": 1.5}}]""", "step 1: \"wait\" wants one of")]
     [InlineData("""[{"wait": {"state": "1"}}]""", "step 1: \"wait\" wants one of")]
-    [InlineData("""[{"expect": {"log": "a", "noLog": "b"}}]""", "step 1: \"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}")]
+    [InlineData("""[{"expect": {"log": "a", "noLog": "b"}}]""", "step 1: \"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}")]
+    [InlineData("""[{"expect": {"ui": ""}}]""", "step 1: \"expect\" wants one of")]
+    [InlineData("""[{"drag": {"from": [0.2, 0.5]}}]""", "step 1: \"drag\" wants {\"from\": [x, y], \"to\": [x, y], \"duration\": S} with points between 0 and 1 and seconds 0 or more")]
+    [InlineData("""[{"drag": {"from": [0.2, 0.5], "to": [1.2, 0.5]}}]""", "step 1: \"drag\" wants")]
+    [InlineData("""[{"drag": {"from": [0.2, 0.5], "to": [0.5, 0.5], "duration": -1}}]""", "step 1: \"drag\" wants")]
+    [InlineData("""[{"drag": {"from": [0.2, 0.5], "to": [0.5, 0.5], "speed": 2}}]""", "step 1: \"drag\" wants")]
     [InlineData("""[{"device": {"lookAway": true, "duration": -1}}]""", "step 1: a device step's \"duration\" is a number of seconds, 0 or more")]
     [InlineData("""[{"device": {"lookAt": ""}}]""", "step 1: \"lookAt\" wants a target id")]
     // null is not leaving a member out
@@ -60,6 +71,10 @@ public sealed class SessionScriptTests
     [InlineData("""[{"device": {"position": [0, 1, 0], "rotation": null}}]""", "step 1: \"rotation\" wants [x, y, z] in degrees")]
     [InlineData("""[{"device": {"position": [0, 1e39, 0]}}]""", "step 1: \"position\" wants [x, y, z] in metres")]
     [InlineData("""[{"device": {"rotation": [0, 0, 0]}}]""", "step 1: \"device\" wants one of")]
+    [InlineData("""[{"pinch": {"scale": 0}}]""", "step 1: \"pinch\" wants {\"scale\": S, \"duration\": S}")]
+    [InlineData("""[{"pinch": {"duration": 1}}]""", "step 1: \"pinch\" wants")]
+    [InlineData("""[{"pinch": {"scale": 2, "duration": -1}}]""", "step 1: \"pinch\" wants")]
+    [InlineData("""[{"pinch": {"scale": 2, "centre": [0, 0]}}]""", "step 1: \"pinch\" wants")]
     public void A_step_that_cannot_be_read_refuses_the_script_with_its_number_and_what_it_wants(string json, string error)
     {
         Assert.Null(SessionScript.Parse(json, out var problem));

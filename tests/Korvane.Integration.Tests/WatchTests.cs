@@ -53,6 +53,7 @@ public sealed class WatchTests(SampleFixture sample) : IClassFixture<SampleFixtu
         {
             var roomPath = Path.Combine(_folder, "room.json");
             File.WriteAllText(roomPath, ARSession.Room);
+            Player.ReturningUser(Path.Combine(_folder, "persistent"));
             var folders = new Folders(Path.Combine(_folder, "persistent"), Path.Combine(_folder, "data"));
             world = new World(new WorldOptions { Application = Engine.Application.Open(AppIdentity.Default, folders), ScreenWidth = 640, ScreenHeight = 360 });
             var settings = ServerSettingsAsset.Load(folders.BuiltinDataPath);
@@ -122,6 +123,7 @@ public sealed class WatchTests(SampleFixture sample) : IClassFixture<SampleFixtu
     {
         Copy(sample.BuiltinDir, Path.Combine(_folder, "data"));
         var document = Path.Combine(_folder, "data", "appdata.xml");
+        Player.ReturningUser(Path.Combine(_folder, "persistent"));
         var folders = new Folders(Path.Combine(_folder, "persistent"), Path.Combine(_folder, "data"));
         var world = new World(new WorldOptions { Application = Engine.Application.Open(AppIdentity.Default, folders), ScreenWidth = 320, ScreenHeight = 180 });
         var roomPath = Path.Combine(_folder, "room.json");

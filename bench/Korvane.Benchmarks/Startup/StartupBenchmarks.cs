@@ -40,9 +40,9 @@ public class StartupBenchmarks
         if (App == "sample")
         {
             var output = Path.Combine(_root, "sample");
-            SampleTool("sample", "build", "-o", output);
-            Copy(Path.Combine(output, "data"), builtin);
-            Copy(Path.Combine(output, "server"), _server.Root);
+            SampleBuild.Into(output);
+            SampleBuild.Copy(Path.Combine(output, "data"), builtin);
+            SampleBuild.Copy(Path.Combine(output, "server"), _server.Root);
         }
         else
         {
@@ -112,6 +112,7 @@ public class StartupBenchmarks
     private int Start()
     {
         var application = Korvane.Engine.Application.Open(AppIdentity.Default, _folders);
+        application.Preferences.SetInt(AppManager.ShowFirstTimeKey, 0);
         var world = new World(new WorldOptions { Application = application });
         var settings = ServerSettingsAsset.Load(_folders.BuiltinDataPath);
         if (!settings.ApplyCommandLine(_server.BaseUrl, "pub", out var error))
@@ -151,48 +152,6 @@ public class StartupBenchmarks
         finally
         {
             manager.Requests?.StopLoader();
-        }
-    }
-
-    private static void SampleTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(ToolDll());
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"korvane {string.Join(' ', args)} failed:\n{output.Result}\n{errors}");
-        }
-    }
-
-    /// <summary>The tool as the player's build made it, found from the repository root.</summary>
-    private static string ToolDll()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Korvane.slnx")))
-        {
-            folder = folder.Parent;
-        }
-
-        var candidates = new[] { "Release", "Debug" }.Select(c => Path.Combine(folder?.FullName ?? ".", "src", "Korvane.Tools", "bin", c, "net10.0", "Korvane.Tools.dll"));
-        return candidates.FirstOrDefault(File.Exists) ?? throw new FileNotFoundException("Korvane.Tools is not built; build the solution first");
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
         }
     }
 }

@@ -51,7 +51,7 @@ public sealed class Camera : Component
     /// <summary>The <see cref="MainIn"/> camera of the current world.</summary>
     public static Camera? Main => MainIn(World.Current);
 
-    /// <summary>The <see cref="AllCamerasIn"/> cameras of the current world.</summary>
+    /// <summary>The <see cref="AllCamerasIn(World)"/> cameras of the current world.</summary>
     public static IReadOnlyList<Camera> AllCameras => AllCamerasIn(World.Current);
 
     /// <summary>The active, enabled main camera of a world with the lowest depth (the earliest created among equals).</summary>
@@ -73,10 +73,27 @@ public sealed class Camera : Component
     /// <summary>The active, enabled cameras of a world in drawing order: by depth, then creation.</summary>
     public static IReadOnlyList<Camera> AllCamerasIn(World world)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        var list = EnabledIn(world).FindAll(static c => c.IsActiveAndEnabled);
-        list.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a._order.CompareTo(b._order));
+        var list = new List<Camera>();
+        AllCamerasIn(world, list);
         return list;
+    }
+
+    /// <summary>The same into a list the caller keeps, so that a frame's look-up makes nothing new.</summary>
+    public static void AllCamerasIn(World world, List<Camera> into)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        var enabled = EnabledIn(world);
+        for (var i = 0; i < enabled.Count; i++)
+        {
+            if (enabled[i].IsActiveAndEnabled)
+            {
+                into.Add(enabled[i]);
+            }
+        }
+
+        into.Sort(DrawingOrder);
     }
 
     public int PixelWidth => TargetTexture?.Width ?? World.Screen.Width;
@@ -150,6 +167,8 @@ public sealed class Camera : Component
     protected internal override void OnDisable() => EnabledIn(World).Remove(this);
 
     private static List<Camera> EnabledIn(World world) => world.Services.GetOrAdd(static _ => new EnabledCameras()).Cameras;
+
+    private static int DrawingOrder(Camera a, Camera b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a._order.CompareTo(b._order);
 
     private static bool Before(Camera a, Camera b) => a.Depth < b.Depth || (a.Depth == b.Depth && a._order < b._order);
 

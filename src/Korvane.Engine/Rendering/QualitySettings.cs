@@ -1,6 +1,6 @@
 namespace Korvane.Engine;
 
-/// <summary>Render quality: a level chosen from named levels, and the shadow distance.</summary>
+/// <summary>Render quality: a level chosen from named levels, the shadow distance and the shadows' near-plane offset.</summary>
 public sealed class QualitySettings
 {
     private static readonly string[] DefaultNames = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
@@ -18,6 +18,13 @@ public sealed class QualitySettings
         get;
         set => field = float.IsFinite(value) && value >= 0f ? value : field;
     } = 40f;
+
+    /// <summary>How far the near plane of the shadow-casting view is pulled back, in metres, so that close casters still cast.</summary>
+    public float ShadowNearPlaneOffset
+    {
+        get;
+        set => field = float.IsFinite(value) && value >= 0f ? value : field;
+    } = 3f;
 
     public Event<int> LevelChanged { get; } = new();
 

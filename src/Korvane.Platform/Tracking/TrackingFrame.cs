@@ -14,6 +14,7 @@ public sealed class TrackingFrame
     private bool[] _seen = [];
     private Pose[] _poses = [];
     private MarkerInstance[] _instances = [];
+    private bool[] _coarse = [];
 
     public int FrameNumber { get; internal set; }
 
@@ -54,6 +55,14 @@ public sealed class TrackingFrame
         _seen[Check(index)] = true;
         _poses[index] = poseInCamera;
         _instances[index] = instance ?? MarkerInstance.None;
+        _coarse[index] = false;
+    }
+
+    /// <summary>The camera sees target <paramref name="index"/>, but only coarsely (few of its features, most of it covered or out of view): it is limited.</summary>
+    public void ReportLimited(int index, Pose poseInCamera)
+    {
+        ReportSeen(index, poseInCamera);
+        _coarse[index] = true;
     }
 
     internal bool IsSeen(int index) => _seen[index];
@@ -61,6 +70,8 @@ public sealed class TrackingFrame
     internal Pose PoseOf(int index) => _poses[index];
 
     internal MarkerInstance InstanceOf(int index) => _instances[index];
+
+    internal bool IsCoarse(int index) => _coarse[index];
 
     internal void Begin(int frameNumber, int count)
     {
@@ -74,6 +85,7 @@ public sealed class TrackingFrame
             Array.Resize(ref _seen, size);
             Array.Resize(ref _poses, size);
             Array.Resize(ref _instances, size);
+            Array.Resize(ref _coarse, size);
         }
 
         Array.Clear(_seen, 0, count);

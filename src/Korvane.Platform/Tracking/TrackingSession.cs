@@ -652,7 +652,7 @@ public sealed class TrackingSession
 
         if (_frame.IsSought(index) && _frame.IsSeen(index))
         {
-            observer.Status = TrackingStatus.Tracked;
+            observer.Status = _frame.IsCoarse(index) ? TrackingStatus.Limited : TrackingStatus.Tracked;
             observer.StatusDetail = TrackingStatusDetail.Normal;
             observer.PoseInCamera = _frame.PoseOf(index);
             observer.Instance = _frame.InstanceOf(index);

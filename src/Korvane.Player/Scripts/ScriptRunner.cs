@@ -120,8 +120,15 @@ internal sealed class ScriptRunner : IDisposable
             case Tap tap:
                 _input.Tap(tap.Point);
                 break;
+            case Drag drag:
+                _input.Drag(drag.From, drag.To, drag.Duration);
+                break;
             case PressKey key:
                 _input.Press(key.Key);
+                break;
+            case Pinch pinch:
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Script] Two fingers pinch to {pinch.Scale:0.###} times their distance in {pinch.Duration:0.###} s"));
+                _input.Pinch(pinch.Scale, pinch.Duration);
                 break;
             case DeepLink link:
                 HandDeepLink(_world, link.Url);
@@ -145,6 +152,9 @@ internal sealed class ScriptRunner : IDisposable
                 break;
             case ExpectState expect when Manager?.State != expect.State:
                 Fail(step, $"the state is {StateName(Manager)}, not {expect.State}");
+                break;
+            case ExpectUI expect when InterfaceProbe.IsOnScreen(_world, expect.What) != expect.Present:
+                Fail(step, expect.Present ? $"nothing on screen is \"{expect.What}\"" : $"\"{expect.What}\" is on screen");
                 break;
             case ExpectShown expect:
                 CheckShown(expect);
@@ -190,7 +200,7 @@ internal sealed class ScriptRunner : IDisposable
                 }
 
                 return false;
-            case Tap or PressKey:
+            case Tap or Drag or PressKey or Pinch:
                 return _input.IsIdle;
             case DeviceStep:
                 // Sensing happens at the start of a frame: one frame after the move began, the
@@ -205,7 +215,7 @@ internal sealed class ScriptRunner : IDisposable
     private void MoveDevice(DeviceStep step)
     {
         _moving = null;
-        if (TrackingSession.For(_world).Backend is not SimulatedBackend backend)
+        if (CameraInput.SimulatorOf(TrackingSession.For(_world).Backend) is not { } backend)
         {
             Fail(step, "there is no simulated device to move");
             return;

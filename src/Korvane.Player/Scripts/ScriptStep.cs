@@ -19,6 +19,11 @@ internal sealed record Tap(int Number, Vector2 Point) : ScriptStep(Number);
 
 internal sealed record PressKey(int Number, Key Key) : ScriptStep(Number);
 
+/// <summary>One finger from a screen point to another (0..1, origin top-left) over seconds of game time.</summary>
+internal sealed record Drag(int Number, Vector2 From, Vector2 To, float Duration) : ScriptStep(Number);
+/// <summary>Two fingers about the centre of the screen, their distance changed by <see cref="Scale"/> over <see cref="Duration"/> seconds of game time.</summary>
+internal sealed record Pinch(int Number, float Scale, float Duration) : ScriptStep(Number);
+
 internal sealed record DeepLink(int Number, string Url) : ScriptStep(Number);
 
 internal sealed record PauseApp(int Number) : ScriptStep(Number);
@@ -31,6 +36,8 @@ internal sealed record ExpectLog(int Number, string Text, bool Present) : Script
 
 internal sealed record ExpectState(int Number, AppState State) : ScriptStep(Number);
 
+/// <summary>An interface element (by object path) or a text is on screen, or (not <paramref name="Present"/>) is not.</summary>
+internal sealed record ExpectUI(int Number, string What, bool Present) : ScriptStep(Number);
 /// <summary>The augmentation of that id is (or, with <paramref name="Shown"/> false, is not) visible on screen.</summary>
 internal sealed record ExpectShown(int Number, string Augmentation, bool Shown) : ScriptStep(Number);
 

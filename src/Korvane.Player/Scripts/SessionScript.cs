@@ -19,6 +19,11 @@ internal static class SessionScript
     /// <summary>How long a wait for a log line may take when the step does not say.</summary>
     public const float DefaultLogTimeout = 10f;
 
+    /// <summary>How long a drag takes when the step does not say.</summary>
+    public const float DefaultDragDuration = 0.3f;
+    /// <summary>How long a pinch takes when the step does not say, in seconds of game time.</summary>
+    public const float DefaultPinchDuration = 0.5f;
+
     /// <summary>What a device step takes when it does not say.</summary>
     private static class DeviceDefaults
     {
@@ -109,6 +114,8 @@ internal static class SessionScript
 
                 problem = "\"tap\" wants [x, y] with both between 0 and 1";
                 return null;
+            case "drag":
+                return ReadDrag(n, value, out problem);
             case "key":
                 if (value.TryText(out var keyName) && Enum.TryParse<Key>(keyName, ignoreCase: true, out var key)
                     && key != Key.None && Enum.IsDefined(key) && !int.TryParse(keyName, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
@@ -118,6 +125,8 @@ internal static class SessionScript
 
                 problem = $"\"key\" wants a key name such as \"escape\", not {value.Element}";
                 return null;
+            case "pinch":
+                return ReadPinch(n, value, out problem);
             case "deeplink":
                 if (value.TryText(out var url) && !string.IsNullOrWhiteSpace(url))
                 {
@@ -249,6 +258,48 @@ internal static class SessionScript
         return null;
     }
 
+    private static ScriptStep? ReadDrag(int n, JsonItem value, out string problem)
+    {
+        problem = "\"drag\" wants {\"from\": [x, y], \"to\": [x, y], \"duration\": S} with points between 0 and 1 and seconds 0 or more";
+        if (value.Kind != JsonValueKind.Object || !Keys(value).IsSubsetOf(["from", "to", "duration"])
+            || !TryPoint(value.Member("from"), out var from) || !TryPoint(value.Member("to"), out var to)
+            || !Optional(value, "duration", DefaultDragDuration, out var duration) || duration < 0f)
+        {
+            return null;
+        }
+
+        return new Drag(n, from, to, duration);
+    }
+
+    private static bool TryPoint(JsonItem value, out Vector2 point)
+    {
+        point = default;
+        if (!value.TryNumbers(2, out var xy) || xy[0] is < 0f or > 1f || xy[1] is < 0f or > 1f)
+        {
+            return false;
+        }
+
+        point = new Vector2(xy[0], xy[1]);
+        return true;
+    }
+
+    private static ScriptStep? ReadPinch(int n, JsonItem value, out string problem)
+    {
+        problem = "\"pinch\" wants {\"scale\": S, \"duration\": S}: a scale above 0 (above 1 spreads the fingers) and a duration in seconds, 0 or more";
+        if (value.Kind != JsonValueKind.Object || !Keys(value).Contains("scale") || !Keys(value).IsSubsetOf(["scale", "duration"]))
+        {
+            return null;
+        }
+
+        if (!value.Member("scale").TryNumber(out var scale) || scale <= 0f
+            || !Optional(value, "duration", DefaultPinchDuration, out var duration) || duration < 0f)
+        {
+            return null;
+        }
+
+        return new Pinch(n, scale, duration);
+    }
+
     private static HashSet<string> Keys(JsonItem value) => value.Members().Select(m => m.Name).ToHashSet(StringComparer.Ordinal);
 
     /// <summary>A number member that may be left out (null is not leaving it out); false when it is there but not a finite number.</summary>
@@ -261,7 +312,7 @@ internal static class SessionScript
 
     private static ScriptStep? ReadExpect(int n, JsonItem value, out string problem)
     {
-        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}";
+        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}, {\"noUi\": \"object path or text\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}";
         var members = value.Kind == JsonValueKind.Object ? value.Members().ToList() : [];
         if (members.Count != 1)
         {
@@ -275,6 +326,8 @@ internal static class SessionScript
             "log" when !string.IsNullOrEmpty(text) => new ExpectLog(n, text, Present: true),
             "noLog" when !string.IsNullOrEmpty(text) => new ExpectLog(n, text, Present: false),
             "state" when TryState(member, out var state) => new ExpectState(n, state),
+            "ui" when !string.IsNullOrEmpty(text) => new ExpectUI(n, text, Present: true),
+            "noUi" when !string.IsNullOrEmpty(text) => new ExpectUI(n, text, Present: false),
             "shown" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: true),
             "hidden" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: false),
             _ => null,

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Korvane.Platform.Tracking;
+using Korvane.Platform.Vision;
 
 namespace Korvane.Tools.Datasets;
 
@@ -11,6 +12,7 @@ internal static class DatasetCommand
     {
         var dataset = new Command("dataset", "Target datasets: the description (NAME.xml) and data file (NAME.dat) that image tracking reads.");
         dataset.Subcommands.Add(Build(console));
+        dataset.Subcommands.Add(RateCommand.Create(console));
         return dataset;
     }
 
@@ -24,12 +26,13 @@ internal static class DatasetCommand
             AllowMultipleArgumentsPerToken = true,
         };
         var output = new Option<string>("--output", "-o") { Description = "The dataset to write: NAME gives NAME.xml and NAME.dat.", Required = true };
-        var command = new Command("build", "Make a target dataset from pictures and their printed sizes.") { images, sizes, output };
-        command.SetAction(result => Run(result.GetValue(images)!, result.GetValue(sizes)!, result.GetValue(output)!, console));
+        var features = new Option<bool>("--features") { Description = "Store each picture's camera-vision features in the data file, so that the player need not compute them." };
+        var command = new Command("build", "Make a target dataset from pictures and their printed sizes.") { images, sizes, output, features };
+        command.SetAction(result => Run(result.GetValue(images)!, result.GetValue(sizes)!, result.GetValue(output)!, console, result.GetValue(features)));
         return command;
     }
 
-    public static int Run(string[] images, string[] sizes, string output, ToolConsole console)
+    public static int Run(string[] images, string[] sizes, string output, ToolConsole console, bool features = false)
     {
         foreach (var image in images)
         {
@@ -62,11 +65,12 @@ internal static class DatasetCommand
 
         try
         {
-            var dataset = DatasetBuilder.Build(images, sizeList, output);
+            using var extractor = features ? new FeatureExtractor() : null;
+            var dataset = DatasetBuilder.Build(images, sizeList, output, features: extractor is null ? null : picture => extractor.Compute(picture)?.ToBytes());
             console.Output.WriteLine($"{dataset.DescriptionPath}, {Path.GetFileName(dataset.DataPath)}: {dataset.Targets.Count} target(s)");
             foreach (var t in dataset.Targets)
             {
-                console.Output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t.Name}: {t.Width:0.####} x {t.Height:0.####} m"));
+                console.Output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t.Name}: {t.Width:0.####} x {t.Height:0.####} m{(t.Features is null ? string.Empty : ", with features")}"));
             }
 
             return ExitCodes.Success;

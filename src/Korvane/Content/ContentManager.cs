@@ -290,22 +290,7 @@ public sealed partial class ContentManager : BaseManager<ContentManager>, IConte
         [.. _bundles.Where(b => !b.IsDestroyed && !b.IsLoaded && !b.IsLatestCached)];
 
     /// <summary>The camera that draws the object: the content camera of its augmentation when it has one, else the main camera.</summary>
-    public Camera? GetContentCamera(SceneObject? go)
-    {
-        var augmentation = go?.GetComponentInParent<AugmentationBehaviour>(includeInactive: true);
-        if (augmentation is not null && ContentCamera is { } cameras)
-        {
-            foreach (var group in cameras.ContentCameras)
-            {
-                if (ReferenceEquals(group.Content, augmentation) && group.ContentCamera is { } camera)
-                {
-                    return camera;
-                }
-            }
-        }
-
-        return Camera.Main;
-    }
+    public Camera? GetContentCamera(SceneObject? go) => ContentCamera is { } cameras ? cameras.GetContentCamera(go) : Camera.MainIn(World);
 
     LoadableBehaviour? IAugmentationSource.FindAugmentationById(string id) => GetAugmentationBehaviour(id);
 

@@ -330,9 +330,9 @@ public sealed partial class AppManager : BaseManager<AppManager>
 
     private bool IsMessageShowing => Message?.IsShowingMessage ?? false;
 
-    /// <summary>A web page, the media review or a message answers the back key before the quit prompt does.</summary>
+    /// <summary>A web page, the media review, the instructions or a message answers the back key before the quit prompt does.</summary>
     private bool IsBackTakenElsewhere() =>
-        (Web?.IsShowingPage ?? false) || (MediaManager?.IsReviewOpen ?? false) || IsMessageShowing;
+        (Web?.IsShowingPage ?? false) || (MediaManager?.IsReviewOpen ?? false) || (AppUI?.TakesBackKey ?? false) || IsMessageShowing;
 
     private void AfterUpdates()
     {

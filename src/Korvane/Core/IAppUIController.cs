@@ -9,6 +9,9 @@ public interface IAppUIController
 
     bool IsBirthdateShowing { get; }
 
+    /// <summary>The back key goes to the interface in this frame (it closes the instructions or the on-boarding panel).</summary>
+    bool TakesBackKey => false;
+
     void SetupController(float instructionsTimeout, bool showWorkingProgressBar);
 
     void SetLoadingUIState(LoadingUIState value);

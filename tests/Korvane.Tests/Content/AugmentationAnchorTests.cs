@@ -192,15 +192,18 @@ public sealed class AugmentationAnchorTests : IDisposable
     {
         var definition = Augmentation("dragon");
         definition.MakeWorldCenter = true;
-        _world.Load(8, definition);
+        _world.Load(8, Augmentation("owl"), definition);
+        _world.Show(_world.Get("owl"), _world.Print(Vector3.One));
         var content = _world.Get("dragon");
-        content.Offset = 2f;
         var anchor = _world.Print(new Vector3(1, 2, 3), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+
+        // Its content camera's slot, the second, puts it one step along x.
         _world.Show(content, anchor);
+        Assert.Equal(10f, content.Offset);
 
         anchor.Transform.Position = new Vector3(7, 7, 7);
         _world.Tick();
-        Assert.Equal(new Vector3(2, 0, 0), content.Transform.Position);
+        Assert.Equal(new Vector3(10, 0, 0), content.Transform.Position);
         Assert.Equal(Quaternion.Identity, content.Transform.Rotation);
     }
 

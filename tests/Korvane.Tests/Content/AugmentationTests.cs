@@ -119,9 +119,10 @@ public sealed class AugmentationTests : IDisposable
         Assert.True(log.Has(LogLevel.Error, "[AugmentationBehaviour] IsAnchorVertical: anchor transform missing: False gyroscope off: True"));
     }
 
+    // Content of no size counts as one unit across.
     [Theory]
     [InlineData(true, "(0.7, 0.4, 0.7)", 0.7f * 0.297f)]
-    [InlineData(true, "(0, 0, 0)", 1f)]
+    [InlineData(true, "(0, 0, 0)", 0.297f)]
     [InlineData(false, "(0.7, 0.4, 0.7)", 1f)]
     public void Shown_content_takes_the_size_of_its_target_its_largest_bounds_dimension_times_the_printed_size(bool useTrackableScale, string bounds, float scale)
     {
@@ -134,7 +135,9 @@ public sealed class AugmentationTests : IDisposable
 
         var content = _world.Show(_world.Get("dragon"), page);
 
-        Assert.Equal(new Vector3(scale), content.Transform.LocalScale);
+        // Its own camera draws it at that size; the content itself keeps its own.
+        Assert.Equal(scale, _world.Cameras.GetGroup(content)!.Scale, 5);
+        Assert.Equal(Vector3.One, content.Transform.LocalScale);
     }
 
     [Fact]
@@ -143,7 +146,6 @@ public sealed class AugmentationTests : IDisposable
         var slow = _world.Package("pkg-slow", reply: new FaultReply { Body = TestPackages.Package(ThingManifest), ChunkBytes = 64, ChunkDelay = TimeSpan.FromMilliseconds(10) });
         _world.Load(8, Augmentation("dragon", [new BundleInstance(slow)]), Augmentation("owl", [new BundleInstance(_world.Package("pkg-owl"))]));
         var content = _world.Get("dragon");
-        content.SceneObject.Layer = 11;
 
         // Loading without an enable, or enabling without an anchor, shows none.
         var owl = _world.Get("owl");
@@ -154,7 +156,10 @@ public sealed class AugmentationTests : IDisposable
         content.EnableInstance();
         var placeholder = content.LoadingObject!;
         Assert.True(placeholder.ActiveSelf);
-        Assert.Equal(11, placeholder.Layer);
+
+        // Anchored, the augmentation has its content camera's layer, and so has the placeholder.
+        Assert.Equal(10, content.SceneObject.Layer);
+        Assert.Equal(10, placeholder.Layer);
         Assert.Equal(content.Transform.Position, placeholder.Transform.Position);
 
         // Disabled while loading: the placeholder hides, the load goes on.

@@ -1,6 +1,7 @@
 using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.UI;
 
 namespace Korvane.Tests.Core;
 
@@ -117,23 +118,32 @@ public sealed class AppManagerLifecycleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, false, 1)]
-    [InlineData(true, false, 0)]
-    [InlineData(false, true, 0)]
-    public void Back_asks_whether_to_quit_only_when_nothing_else_takes_it(bool pageShowing, bool messageShowing, int prompts)
+    [InlineData(false, false, false, 1)]
+    [InlineData(true, false, false, 0)]
+    [InlineData(false, true, false, 0)]
+    [InlineData(false, false, true, 0)]
+    public void Back_asks_whether_to_quit_only_when_nothing_else_takes_it(bool pageShowing, bool messageShowing, bool instructionsShowing, int prompts)
     {
         _startup.Builtin(AppManagerStartupTests.Data());
         var messages = new Messages { IsShowingMessage = messageShowing };
         _startup.Manager.Web = new Web { IsShowingPage = pageShowing };
         _startup.Manager.Message = messages;
+        var appUI = AppInterface.Build(_startup.World);
+        _startup.Manager.AppUI = appUI;
         var keys = new Keys();
         _startup.World.InputSource = keys;
         _startup.Tick();
+        if (instructionsShowing)
+        {
+            appUI.ShowInstructions();
+        }
 
         keys.Held = Key.Escape;
         _startup.Tick(3);
 
+        // The instructions take the press (and close); the quit prompt does not hear it.
         Assert.Equal(prompts, messages.QuitPrompts);
+        Assert.False(appUI.IsInstructionsShowing);
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using Korvane.Engine;
 
 namespace Korvane.Tests.UI;
 
-/// <summary>Pointer input for a world, one frame per step.</summary>
+/// <summary>Pointer (and key) input for a world, one frame per step.</summary>
 public sealed class ScriptedPointer : IInputSource
 {
     private readonly World _world;
@@ -51,6 +51,16 @@ public sealed class ScriptedPointer : IInputSource
         }
 
         Release();
+    }
+
+    /// <summary>Holds a key down for one frame, then lets it go.</summary>
+    public void PressKey(Key key)
+    {
+        var down = new InputFrame { PointerPosition = _pointer, PointerButtons = _buttons };
+        down.KeysHeld.Add(key);
+        _frames.Enqueue(down);
+        _world.Tick(UiWorld.Dt);
+        Frame();
     }
 
     public void Wheel(float steps)

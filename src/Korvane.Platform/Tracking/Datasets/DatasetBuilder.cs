@@ -13,9 +13,10 @@ public static class DatasetBuilder
     /// <summary>
     /// Builds <c>OUTPUT.xml</c> and <c>OUTPUT.dat</c>. <paramref name="sizes"/> has one entry for
     /// all pictures or one per picture, each "WIDTH" (the height follows the picture's proportions)
-    /// or "WIDTHxHEIGHT", in metres.
+    /// or "WIDTHxHEIGHT", in metres. <paramref name="features"/>, when given, computes each
+    /// picture's features (from its file's bytes) to store beside it in the data file.
     /// </summary>
-    public static TargetDataset Build(IReadOnlyList<string> images, IReadOnlyList<string> sizes, string output, DatasetLimits? limits = null)
+    public static TargetDataset Build(IReadOnlyList<string> images, IReadOnlyList<string> sizes, string output, DatasetLimits? limits = null, Func<byte[], byte[]?>? features = null)
     {
         ArgumentNullException.ThrowIfNull(images);
         ArgumentNullException.ThrowIfNull(sizes);
@@ -50,7 +51,7 @@ public static class DatasetBuilder
             }
 
             var (width, height) = Size(sizes[sizes.Count == 1 ? 0 : i], pixelWidth, pixelHeight);
-            targets.Add(new DatasetTargetSource(Path.GetFileNameWithoutExtension(path), width, height, picture));
+            targets.Add(new DatasetTargetSource(Path.GetFileNameWithoutExtension(path), width, height, picture, features?.Invoke(picture)));
         }
 
         var full = Path.GetFullPath(output);

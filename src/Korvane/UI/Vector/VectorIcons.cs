@@ -88,6 +88,32 @@ public static class VectorIcons
 
     public static VectorIcon RecordButton { get; } = new("record_button", Ring(12f, 12f, 10f, 1.6f), Disc(12f, 12f, 7.5f));
 
+    /// <summary>The application's mark: a planet in the corners of a viewfinder.</summary>
+    public static VectorIcon Logo { get; } = new(
+        "logo",
+        [
+            .. Polyline(2.2f, 2.5f, 8f, 2.5f, 2.5f, 8f, 2.5f), .. Polyline(2.2f, 16f, 2.5f, 21.5f, 2.5f, 21.5f, 8f),
+            .. Polyline(2.2f, 21.5f, 16f, 21.5f, 21.5f, 16f, 21.5f), .. Polyline(2.2f, 8f, 21.5f, 2.5f, 21.5f, 2.5f, 16f),
+            Disc(12f, 12f, 4.3f), Arc(12f, 12f, 7.2f, 1.3f, 200f, 140f), Arc(12f, 12f, 7.2f, 1.3f, 20f, 140f),
+        ]);
+
+    /// <summary>A printed page with a picture, seen through a viewfinder: what the first-run card shows.</summary>
+    public static VectorIcon PageInView { get; } = new(
+        "page_in_view",
+        [
+            .. Polyline(1.4f, 1.5f, 6f, 1.5f, 1.5f, 6f, 1.5f), .. Polyline(1.4f, 18f, 1.5f, 22.5f, 1.5f, 22.5f, 6f),
+            .. Polyline(1.4f, 22.5f, 18f, 22.5f, 22.5f, 18f, 22.5f), .. Polyline(1.4f, 6f, 22.5f, 1.5f, 22.5f, 1.5f, 18f),
+            Frame(6.5f, 4.5f, 11f, 15f, 1.2f, 1.3f), Disc(12f, 9.6f, 2.6f), Ring(12f, 9.6f, 3.9f, 0.8f),
+            Line(8.8f, 15f, 15.2f, 15f, 1.2f), Line(8.8f, 17.2f, 13.4f, 17.2f, 1.2f),
+        ]);
+
+    /// <summary>A calendar page: the birth-date question.</summary>
+    public static VectorIcon Calendar { get; } = new(
+        "calendar",
+        Frame(3f, 4.5f, 18f, 16.5f, 2.6f, W), Line(3f, 9.5f, 21f, 9.5f, W), Line(8f, 2.5f, 8f, 6.5f, W), Line(16f, 2.5f, 16f, 6.5f, W),
+        Box(6.5f, 12.2f, 2.6f, 2.6f, 0.6f), Box(10.7f, 12.2f, 2.6f, 2.6f, 0.6f), Box(14.9f, 12.2f, 2.6f, 2.6f, 0.6f),
+        Box(6.5f, 16.2f, 2.6f, 2.6f, 0.6f), Box(10.7f, 16.2f, 2.6f, 2.6f, 0.6f));
+
     /// <summary>The icon that stands in for a sprite style of the built-in sheet, or null.</summary>
     public static VectorIcon? ForStyle(string? spriteStyle) => spriteStyle switch
     {
