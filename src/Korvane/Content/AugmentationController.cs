@@ -23,7 +23,7 @@ namespace Korvane.Content;
 /// controller's own object. The sound sources, particle effects and machines below the object
 /// are filed by name when the controller is created; what is added later is not.
 /// </remarks>
-public sealed partial class AugmentationController : BaseController
+public sealed partial class AugmentationController : BaseController, IContentCameraUser
 {
     private const string Malformed = "[AugmentationController] jsonString malformed: ";
 

@@ -9,7 +9,7 @@ namespace Korvane.Content;
 /// enable, disable, unload, centre, place, anchor, the centre offset, and turning an object towards
 /// the camera or against gravity. Content objects carry one on their own object.
 /// </summary>
-public sealed class AugmentationRuntimeController : BaseController
+public sealed class AugmentationRuntimeController : BaseController, IContentCameraUser
 {
     private AugmentationBehaviour? _parentBehavior;
 
@@ -20,6 +20,9 @@ public sealed class AugmentationRuntimeController : BaseController
     public Camera? ArCamera { get; set; }
 
     public Event OnEnableEvent { get; } = new();
+
+    /// <summary>The content cameras say which camera draws this object once its augmentation is shown.</summary>
+    public void SetContentCamera(Camera? camera) => ContentCamera = camera;
 
     public Event OnDisableEvent { get; } = new();
 

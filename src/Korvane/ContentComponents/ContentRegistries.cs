@@ -67,6 +67,12 @@ public static class ContentRegistries
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<AugmentationController>("AugmentationController");
         registry.Register<AugmentationRuntimeController>("AugmentationRuntimeController");
+        registry.Register<CarouselToggle>("CarouselToggle", static (c, s) =>
+        {
+            c.CarouselFsm = s.GetString("carouselFsm", c.CarouselFsm);
+            c.VariableName = s.GetString("variableName", c.VariableName) ?? c.VariableName;
+            c.Index = s.GetInt("index", c.Index);
+        });
 
         // A label in the scene: a world-space canvas of the given size in canvas units, which the
         // object's scale maps to metres.
