@@ -44,12 +44,18 @@ public sealed partial class ContentOnPagesWindowedTests(DisplayFixture display, 
             Assert.True(Math.Abs(content.CentreX - (Width / 2f)) < Width * 0.08f && Math.Abs(content.CentreY - (Height / 2f)) < Height * 0.12f, $"the {name} should stand on its page: centred at ({content.CentreX:0}, {content.CentreY:0})");
         }
 
-        // The same planet twice: with its ring it reaches much wider than without.
-        Assert.True(ringed.Wide > 1.6f * red.Wide, $"the ringed planet ({ringed.Wide} pixels wide) should be wider than the red one ({red.Wide})");
+        // The same planet twice: with its ring it reaches much wider than without, across the
+        // planet's middle (its moons circle above and below that band).
+        var ringedBand = Changed(shown["page-night-sky"], bare["page-night-sky"], PlanetBand);
+        var redBand = Changed(shown["page-red-planet"], bare["page-red-planet"], PlanetBand);
+        Assert.True(ringedBand.Wide > 1.6f * redBand.Wide, $"the ringed planet ({ringedBand.Wide} pixels wide) should be wider than the red one ({redBand.Wide})");
         Assert.True(garden.Green > garden.Count / 2, $"the garden should be mostly green: {garden.Green} of {garden.Count}");
     }
 
     private static (int X0, int Y0, int X1, int Y1) Whole => (0, 0, Width, Height);
+
+    /// <summary>The rows across the middle of a planet on its page, seen from 0.4 m.</summary>
+    private static (int X0, int Y0, int X1, int Y1) PlanetBand => ((int)(Width * 0.36f), (int)(Height * 0.43f), (int)(Width * 0.64f), (int)(Height * 0.52f));
 
     /// <summary>The middle of the view, where the page lies when the device looks at it from 0.4 m.</summary>
     private static (int X0, int Y0, int X1, int Y1) PageInView => ((int)(Width * 0.36f), (int)(Height * 0.2f), (int)(Width * 0.64f), (int)(Height * 0.85f));

@@ -121,6 +121,37 @@ public sealed class MachineCommandTests : IDisposable
         Assert.NotEmpty(stderr);
     }
 
+    [Fact]
+    public void A_package_using_the_systems_actions_and_components_packs_and_loads_in_a_player_with_them()
+    {
+        File.WriteAllText(ManifestPath, """
+            {"format": 1,
+             "templates": [{"name": "Planet", "root": {"name": "Planet",
+                "components": [{"type": "AugmentationController"}, {"type": "SphereCollider", "settings": {"radius": 0.1}}, {"type": "Rigidbody", "settings": {"useGravity": false}}],
+                "children": [{"name": "Label", "components": [{"type": "Canvas", "settings": {"size": [200, 60]}}, {"type": "Text", "settings": {"text": "Taps: 0", "fontSize": 40}}]}]}}],
+             "stateMachines": [{"name": "Spin", "object": "Planet", "variables": [{"name": "taps", "type": "int"}],
+               "states": [{"name": "Still", "actions": [{"action": "ObjectTapped", "sendEvent": "tap"}], "transitions": {"tap": "Spinning"}},
+                          {"name": "Spinning", "actions": [{"action": "SetAngularVelocity", "y": 6}, {"action": "IntAdd", "intVariable": {"var": "taps"}},
+                                                          {"action": "SetText", "targetObject": "Label", "text": "Taps: {0}", "value": {"var": "taps"}},
+                                                          {"action": "TweenTransformTo", "destinationObject": "Label", "tweenDuration": 0}],
+                           "transitions": {"FINISHED": "Still"}}]}]}
+            """);
+        var output = Path.Combine(_folder, "planet.kvpkg");
+
+        var (code, stdout, stderr) = Run("pack", Source, "-o", output);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.DoesNotContain("warning", stdout + stderr, StringComparison.Ordinal);
+
+        var world = new Korvane.Engine.World();
+        using var package = Korvane.Platform.Packages.ContentPackage.Open(output, Korvane.ContentComponents.ContentRegistries.PackageOptions());
+        var planet = package.LoadTemplate("Planet", world: world);
+        var machine = Assert.Single(planet.GetComponents<Korvane.Platform.Machines.StateMachine>());
+        Assert.Equal(["ObjectTapped", "SetAngularVelocity", "IntAdd", "SetText", "TweenTransformTo"], machine.States.SelectMany(s => s.Actions).Select(a => a.ActionName));
+        Assert.NotNull(planet.GetComponent<Korvane.Content.AugmentationController>());
+        Assert.Equal("Taps: 0", planet.Transform.Find("Label")!.SceneObject.GetComponent<Korvane.Engine.Text>()!.Content);
+        Assert.Empty(package.Warnings);
+    }
+
     private static (int Code, string Output, string Error) Run(params string[] args)
     {
         using var output = new StringWriter();

@@ -149,7 +149,9 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
         using var sky = Open("pkg-sky");
         var planet = sky.LoadTemplate(sky.TemplateNames[0]);
         Assert.Equal("Planet", planet.Name);
-        Assert.All(["Body", "Ring", "Moon"], part => Assert.NotNull(planet.Transform.Find(part)?.SceneObject.GetComponent<MeshRenderer>()));
+        Assert.All(["Globe/Body", "Globe/Ring", "Moons/Moon0", "Moons/Moon1", "Moons/Moon2"], part => Assert.NotNull(planet.Transform.Find(part)?.SceneObject.GetComponent<MeshRenderer>()));
+        Assert.Equal(["Zoom", "Spin", "Carousel", "MoonTaps"], planet.GetComponentsInChildren<Korvane.Platform.Machines.StateMachine>(includeInactive: true).Select(m => m.MachineName));
+        Assert.Empty(sky.Warnings);
 
         // The planet template's actions address the package content by these names.
         var template = built.Data.Templates.Single(t => t.Id == "tpl-planet");
@@ -240,7 +242,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     [InlineData("appdata.xml", "<files>", "<files><file id=\"f-extra\" file_path=\"nowhere/extra.png\" />", "nothing in the build makes 'nowhere/extra.png'")]
     [InlineData("appdata.xml", "<link id=\"link-sample\"", "<link bogus_attribute=\"1\" id=\"link-sample\"", "bogus_attribute")]
     [InlineData("appdata.xml", "reference_id=\"pkg-sky\"", "reference_id=\"pkg-none\"", "pkg-none")]
-    [InlineData("packages/sky/manifest.json", "\"models/planet.glb\"", "\"models/moon.glb\"", "'models/moon.glb' is not in the folder")]
+    [InlineData("packages/sky/manifest.json", "\"models/planet.glb\"", "\"models/comet.glb\"", "'models/comet.glb' is not in the folder")]
     public void Faults_in_the_sources_exit_with_one_and_say_where(string file, string find, string replace, string expected)
     {
         var source = CopyOfSources();
@@ -279,7 +281,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     private ContentPackage Open(string bundleId)
     {
         var bundle = built.Data.Bundles.Single(b => b.Id == bundleId);
-        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.AndroidFile!.FilePath!));
+        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.AndroidFile!.FilePath!), Korvane.ContentComponents.ContentRegistries.PackageOptions());
         Assert.Empty(package.Warnings);
         return package;
     }

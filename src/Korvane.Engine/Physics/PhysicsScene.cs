@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Korvane.Engine;
 
-/// <summary>Physics of one world: gravity values and ray casts against colliders.</summary>
+/// <summary>Physics of one world: gravity values, the contact settings, and ray casts against colliders.</summary>
 public sealed class PhysicsScene
 {
     private readonly World _world;
@@ -16,6 +16,15 @@ public sealed class PhysicsScene
 
     /// <summary>Gravity applied to cloth simulation, kept apart from the rigid-body gravity.</summary>
     public Vector3 ClothGravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Speed (metres a second) below which a collision does not bounce.</summary>
+    public float BounceThreshold { get; set; } = 2f;
+
+    /// <summary>Energy per unit mass below which a body may sleep.</summary>
+    public float SleepThreshold { get; set; } = 0.005f;
+
+    /// <summary>Distance at which colliders start to count as touching, for colliders made from now on.</summary>
+    public float DefaultContactOffset { get; set; } = 0.01f;
 
     internal World World => _world;
 

@@ -11,8 +11,28 @@ public sealed class ActionParameters<TAction>
     where TAction : MachineAction
 {
     private readonly List<ParameterSpec> _parameters = [];
+    private readonly List<ActionCheck> _checks = [];
 
     internal IReadOnlyList<ParameterSpec> Parameters => _parameters;
+
+    internal IReadOnlyList<ActionCheck> Checks => _checks;
+
+    /// <summary>An authoring check: a warning (never a fault) when none of the parameters named is given a value or variable.</summary>
+    public ActionParameters<TAction> WarnUnlessAnyGiven(string message, params string[] names)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(message);
+        ArgumentNullException.ThrowIfNull(names);
+        foreach (var name in names)
+        {
+            if (!_parameters.Exists(p => p.Name == name))
+            {
+                throw new ArgumentException($"'{name}' must be declared before the check that names it", nameof(names));
+            }
+        }
+
+        _checks.Add(new ActionCheck(message, [.. names]));
+        return this;
+    }
 
     public ActionParameters<TAction> Float(string name, float? fallback, Action<TAction, Variable<float>?> assign) =>
         Value(name, VariableType.Float, fallback, assign);

@@ -26,7 +26,7 @@ public sealed class ActionRegistry
         ArgumentException.ThrowIfNullOrEmpty(name);
         var declared = new ActionParameters<TAction>();
         parameters?.Invoke(declared);
-        _actions[name] = new ActionSpec(name, declared.Parameters, static () => new TAction());
+        _actions[name] = new ActionSpec(name, declared.Parameters, static () => new TAction()) { Checks = declared.Checks };
     }
 
     public bool IsKnown(string name) => name is not null && _actions.ContainsKey(name);

@@ -16,6 +16,9 @@ public sealed class ActionSpec
 
     public IReadOnlyList<ParameterSpec> Parameters { get; }
 
+    /// <summary>The authoring checks made of each use of the action.</summary>
+    internal IReadOnlyList<ActionCheck> Checks { get; init; } = [];
+
     public ParameterSpec? Find(string parameterName)
     {
         foreach (var p in Parameters)

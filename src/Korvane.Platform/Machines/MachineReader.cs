@@ -353,6 +353,14 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
             }
         }
 
+        foreach (var check in spec.Checks)
+        {
+            if (!check.AnyOf.Any(n => bound.TryGetValue(n, out var b) && b.From != ParameterBinding.Source.None))
+            {
+                Problem(a.Path, check.Message, MachineFault.Notice);
+            }
+        }
+
         return _faults[(int)Fault] > before ? null : new ActionDefinition(spec, bindings, a.Path);
     }
 

@@ -29,6 +29,9 @@ public abstract class Variable
     /// <summary>The value as an object (boxed for value types), for display and for array entries.</summary>
     public abstract object? BoxedValue { get; }
 
+    /// <summary>The value as text, in the invariant culture ("none" for no object).</summary>
+    public string ValueText => Format(BoxedValue);
+
     /// <summary>
     /// A new variable of a type with its default value: zero, false, an empty text, opaque black,
     /// the identity rotation, no object, the first name of an enumeration, an empty array.

@@ -14,7 +14,7 @@ public sealed class ComponentRegistry
 
     public IReadOnlyCollection<string> TypeNames => _types.Keys;
 
-    /// <summary>A registry of the engine's components: renderers, lights, cameras, colliders, audio and animator.</summary>
+    /// <summary>A registry of the engine's components: renderers, lights, cameras, colliders, bodies, cloth, particle effects, audio and animator.</summary>
     public static ComponentRegistry CreateDefault()
     {
         var r = new ComponentRegistry();
@@ -68,6 +68,20 @@ public sealed class ComponentRegistry
             c.SharedMesh = s.GetMesh("mesh") ?? c.GetComponent<MeshFilter>()?.Mesh;
             c.HitBackFaces = s.GetBool("hitBackFaces", c.HitBackFaces);
             c.IsTrigger = s.GetBool("isTrigger", c.IsTrigger);
+        });
+        r.Register<Rigidbody>("Rigidbody", static (c, s) =>
+        {
+            c.Mass = s.GetFloat("mass", c.Mass);
+            c.Drag = s.GetFloat("drag", c.Drag);
+            c.AngularDrag = s.GetFloat("angularDrag", c.AngularDrag);
+            c.UseGravity = s.GetBool("useGravity", c.UseGravity);
+            c.IsKinematic = s.GetBool("isKinematic", c.IsKinematic);
+        });
+        r.Register<Cloth>("Cloth", static (c, s) => c.UseGravity = s.GetBool("useGravity", c.UseGravity));
+        r.Register<ParticleSystem>("ParticleSystem", static (c, s) =>
+        {
+            c.PlayOnAwake = s.GetBool("playOnAwake", c.PlayOnAwake);
+            c.EmissionEnabled = s.GetBool("emission", c.EmissionEnabled);
         });
         r.Register<Animator>("Animator", static (c, s) =>
         {

@@ -26,7 +26,7 @@ internal static class LintCommand
         IReadOnlyList<ManifestProblem> problems;
         try
         {
-            problems = PackageBuilder.Check(folder, actions: ToolActions.Create());
+            problems = PackageBuilder.Check(folder, ToolActions.Components(), actions: ToolActions.Create());
         }
         catch (Exception e) when (e is PackageException or IOException or UnauthorizedAccessException)
         {

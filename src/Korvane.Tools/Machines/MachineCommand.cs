@@ -71,7 +71,7 @@ internal static class MachineCommand
         if (path.EndsWith(".kvpkg", StringComparison.OrdinalIgnoreCase))
         {
             // Opening gives the catalog and lists its problems among the package's warnings, which are printed below.
-            using var package = ContentPackage.Open(path, new PackageOptions { Actions = ToolActions.Create() });
+            using var package = ContentPackage.Open(path, ToolActions.PackageOptions());
             return package.Machines;
         }
 

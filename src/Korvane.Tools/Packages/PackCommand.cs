@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Korvane.Platform.Packages;
 using Korvane.Tools.Data;
+using Korvane.Tools.Machines;
 using Korvane.Tools.Stamps;
 
 namespace Korvane.Tools.Packages;
@@ -40,7 +41,7 @@ internal static class PackCommand
         var manifest = Path.Combine(folder, PackageManifest.EntryName);
         try
         {
-            var result = PackageBuilder.Pack(folder, output);
+            var result = PackageBuilder.Pack(folder, output, ToolActions.Components(), actions: ToolActions.Create());
             foreach (var warning in result.Warnings)
             {
                 console.Error.WriteLine($"{manifest}: warning: {warning}");

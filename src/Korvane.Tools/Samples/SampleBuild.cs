@@ -5,6 +5,7 @@ using Korvane.Engine;
 using Korvane.Platform.Packages;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
+using Korvane.Tools.Machines;
 using Korvane.Tools.Stamps;
 
 namespace Korvane.Tools.Samples;
@@ -139,7 +140,7 @@ internal static class SampleBuild
         var output = Path.Combine(scratch.Path, name + ".kvpkg");
         try
         {
-            var result = PackageBuilder.Pack(staging, output);
+            var result = PackageBuilder.Pack(staging, output, ToolActions.Components(), actions: ToolActions.Create());
             if (result.Warnings.Count > 0)
             {
                 throw new SampleBuildException($"{folder}: {string.Join("; ", result.Warnings)}");

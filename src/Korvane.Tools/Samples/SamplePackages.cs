@@ -15,6 +15,7 @@ internal static class SamplePackages
         "sky" => new Dictionary<string, byte[]>(StringComparer.Ordinal)
         {
             ["models/planet.glb"] = PlanetModel.Build(),
+            ["models/moon.glb"] = PlanetModel.BuildMoon(),
         },
         "garden" => new Dictionary<string, byte[]>(StringComparer.Ordinal)
         {

@@ -5,37 +5,43 @@ using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
+using Korvane.Platform.Machines;
 
 namespace Korvane.Content;
 
 /// <summary>
 /// What data and content do to the objects inside an augmentation's loaded packages: move,
-/// rotate, scale, re-parent, show and hide them, set material properties, texts, pictures and
-/// sounds, and pass messages on. Each operation takes the object in which target paths are looked
-/// up (a package's content object); an empty target is that object itself.
+/// rotate, scale, re-parent, show and hide them, set material properties, texts, pictures,
+/// sounds and videos, animator parameters, the variables and events of the content's state
+/// machines, play sounds and particle effects, and pass messages on. Each operation takes the
+/// object in which target paths are looked up (a package's content object); an empty target is
+/// that object itself.
 /// </summary>
 /// <remarks>
-/// These are the operations the content actions call. Video, animator parameters and the content
-/// state machines need players this build does not have yet: their actions are logged and do
-/// nothing.
+/// Every operation also comes as a message with one command text (see the partial part with the
+/// command forms), which machines and "send_message" reach by name, looked up from this
+/// controller's own object. The sound sources, particle effects and machines below the object
+/// are filed by name when the controller is created; what is added later is not.
 /// </remarks>
-public sealed class AugmentationController : BaseController
+public sealed partial class AugmentationController : BaseController, IContentCameraUser
 {
-    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private const string Malformed = "[AugmentationController] jsonString malformed: ";
+
+    private readonly Dictionary<string, List<AudioSource>> _clipDictionary = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<ParticleSystem>> _emitterDictionary = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<StateMachine>> _fsmDictionary = new(StringComparer.Ordinal);
 
     /// <summary>The camera that draws this content: the main camera at creation, until the content cameras set their own.</summary>
     public Camera? ContentCamera { get; private set; }
 
-    public void SetContentCamera(Camera? camera) => ContentCamera = camera;
+    public Event OnEnableEvent { get; } = new();
 
-    /// <summary>Says once per action that this build cannot do it.</summary>
-    public void NotInThisBuild(string? actionName)
-    {
-        if (_reportedMissing.Add(actionName ?? string.Empty))
-        {
-            Log.Info($"[AugmentationController] {actionName} is not in this build; ignored");
-        }
-    }
+    public Event OnDisableEvent { get; } = new();
+
+    /// <summary>Its own object was tapped (the first thing the content camera's ray met under the press).</summary>
+    public Event OnClickEvent { get; } = new();
+
+    public void SetContentCamera(Camera? camera) => ContentCamera = camera;
 
     /// <summary>"World" and "Camera" start from the world position, "Local" (or no space) from the local one.</summary>
     public void SetPosition(SceneObject context, string targetName, string positionValue, string spaceName)
@@ -296,6 +302,143 @@ public sealed class AugmentationController : BaseController
         }
     }
 
+    /// <summary>Loads the video into the target's video player and tells the target's machines its address ("movie_url").</summary>
+    public void SetVideo(SceneObject context, string targetName, string videoUrl)
+    {
+        if (Target(context, targetName, "SetVideo targetGO == null targetName: ") is not { } target)
+        {
+            return;
+        }
+
+        if ((target.GetComponent<IVideoPlayerController>() ?? target.GetComponentInChildren<IVideoPlayerController>(includeInactive: true)) is not { } player)
+        {
+            Log.Info("No VideoPlayerController Found");
+            return;
+        }
+
+        Log.Info($"SetVideo targetGO: {target.Name} videoUrl: {videoUrl}");
+        player.LoadVideo(videoUrl);
+        SetFlowgraphInstanceVariable(context, targetName, "movie_url", videoUrl);
+    }
+
+    /// <summary>
+    /// Sets a parameter of the target's animator: by position when the text is a whole number, else
+    /// by name; the value read by the parameter's type (a trigger is set).
+    /// </summary>
+    public void SetAnimatorParameter(SceneObject context, string targetName, string parameterName, string parameterValue)
+    {
+        if (Target(context, targetName, "SetAnimatorParameter targetGO == null targetName: ") is not { } target
+            || (target.GetComponent<Animator>() ?? target.GetComponentInChildren<Animator>(includeInactive: true)) is not { } animator)
+        {
+            return;
+        }
+
+        var byPosition = ListText.TryReadInt(parameterName, out var position);
+        var index = -1;
+        for (var i = 0; i < animator.Parameters.Count && index < 0; i++)
+        {
+            if ((byPosition && i == position) || string.Equals(animator.Parameters[i].Name, parameterName, StringComparison.Ordinal))
+            {
+                index = i;
+            }
+        }
+
+        if (index < 0)
+        {
+            return;
+        }
+
+        switch (animator.Parameters[index].Type)
+        {
+            case AnimatorParameterType.Float:
+                animator.SetFloat(index, ListText.TryReadFloat(parameterValue, out var f) ? f : 0f);
+                break;
+            case AnimatorParameterType.Int:
+                animator.SetInteger(index, ListText.TryReadInt(parameterValue, out var n) ? n : 0);
+                break;
+            case AnimatorParameterType.Bool:
+                var flag = ListText.ReadFlag(parameterValue, false);
+                Log.Info($"SetAnimatorParameter bool: {parameterName} value: {parameterValue} boolvalue: {(flag ? "True" : "False")}");
+                animator.SetBool(index, flag);
+                break;
+            default:
+                // The parameter found, also when it was named by its position.
+                animator.SetTrigger(index);
+                break;
+        }
+    }
+
+    /// <summary>Plays every sound source filed under the clip's name (lower case, no blanks around) from its start.</summary>
+    [Message]
+    public void PlaySoundFile(string clipName)
+    {
+        if (!_clipDictionary.TryGetValue(ClipKey(clipName), out var sources))
+        {
+            Log.Warning("[AugmentationController] AudioSource with Clip Missing: " + clipName);
+            return;
+        }
+
+        foreach (var source in sources)
+        {
+            if (source.IsDestroyed || source.Clip is null)
+            {
+                continue;
+            }
+
+            source.Enabled = true;
+            if (source.IsPlaying)
+            {
+                source.Stop();
+            }
+
+            source.Play();
+        }
+    }
+
+    /// <summary>Starts every particle effect filed under the name, emitting.</summary>
+    [Message]
+    public void EmitOn(string systemName)
+    {
+        foreach (var system in Emitters(systemName))
+        {
+            system.Play();
+            system.EmissionEnabled = true;
+        }
+    }
+
+    /// <summary>Stops every particle effect filed under the name; emission stays on so that a later start emits again.</summary>
+    [Message]
+    public void EmitOff(string systemName)
+    {
+        foreach (var system in Emitters(systemName))
+        {
+            system.Stop();
+            system.EmissionEnabled = true;
+        }
+    }
+
+    public void EnableParticleEmitter(string systemName, bool enable)
+    {
+        if (_emitterDictionary.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var system in Emitters(systemName))
+        {
+            if (enable)
+            {
+                system.Play();
+            }
+            else
+            {
+                system.Stop();
+            }
+
+            system.EmissionEnabled = enable;
+        }
+    }
+
     /// <summary>Delivers the message (with the argument when there is one) to the target's components.</summary>
     public void SendMessageToTarget(SceneObject context, string targetName, string methodName, string argumentValue)
     {
@@ -305,9 +448,59 @@ public sealed class AugmentationController : BaseController
         }
     }
 
-    protected override void Awake() => ContentCamera = Camera.Main;
+    protected override void Awake()
+    {
+        ContentCamera = Camera.MainIn(World);
+        FileByName();
+    }
+
+    protected override void OnEnable() => OnEnableEvent.Invoke();
+
+    protected override void OnDisable() => OnDisableEvent.Invoke();
+
+    protected override void Update()
+    {
+        if (ContentCamera is { IsDestroyed: false } camera && ContentTaps.HitThisFrame(camera) == SceneObject)
+        {
+            OnClickEvent.Invoke();
+        }
+    }
+
+    private static void File<T>(Dictionary<string, List<T>> dictionary, string key, T item)
+    {
+        if (!dictionary.TryGetValue(key, out var list))
+        {
+            dictionary[key] = list = [];
+        }
+
+        list.Add(item);
+    }
+
+    // Inactive ones too: content often starts with parts hidden that it shows later.
+    private void FileByName()
+    {
+        foreach (var source in SceneObject.GetComponentsInChildren<AudioSource>(includeInactive: true))
+        {
+            File(_clipDictionary, ClipKey(source.Clip?.Name), source);
+        }
+
+        foreach (var system in SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+        {
+            File(_emitterDictionary, system.Name.ToLowerInvariant(), system);
+        }
+
+        foreach (var machine in SceneObject.GetComponentsInChildren<StateMachine>(includeInactive: true))
+        {
+            File(_fsmDictionary, machine.MachineName.ToLowerInvariant(), machine);
+        }
+    }
+
+    private static string ClipKey(string? name) => (name ?? string.Empty).Trim().ToLowerInvariant();
 
     private static string Text(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"({v.X:0.0##}, {v.Y:0.0##}, {v.Z:0.0##})");
+
+    private IEnumerable<ParticleSystem> Emitters(string? systemName) =>
+        _emitterDictionary.TryGetValue((systemName ?? string.Empty).ToLowerInvariant(), out var systems) ? systems.Where(s => !s.IsDestroyed) : [];
 
     private static Image? ImageOf(SceneObject target) => target.GetComponent<Image>() ?? target.GetComponentInChildren<Image>(includeInactive: true);
 
@@ -322,7 +515,7 @@ public sealed class AugmentationController : BaseController
         var target = SceneUtility.FindSceneObject(targetName, context);
         if (target is null)
         {
-            Log.Error($"{missing}{targetName} context: {context.Name}");
+            Log.Error($"{missing}{targetName} context: {context?.Name}");
         }
 
         return target;

@@ -9,9 +9,25 @@ namespace Korvane.Content;
 /// enable, disable, unload, centre, place, anchor, the centre offset, and turning an object towards
 /// the camera or against gravity. Content objects carry one on their own object.
 /// </summary>
-public sealed class AugmentationRuntimeController : BaseController
+public sealed class AugmentationRuntimeController : BaseController, IContentCameraUser
 {
     private AugmentationBehaviour? _parentBehavior;
+
+    /// <summary>The camera that draws this object, from the content manager at creation.</summary>
+    public Camera? ContentCamera { get; set; }
+
+    /// <summary>The camera of the scene object named "ARCamera", found at creation.</summary>
+    public Camera? ArCamera { get; set; }
+
+    public Event OnEnableEvent { get; } = new();
+
+    /// <summary>The content cameras say which camera draws this object once its augmentation is shown.</summary>
+    public void SetContentCamera(Camera? camera) => ContentCamera = camera;
+
+    public Event OnDisableEvent { get; } = new();
+
+    /// <summary>Its own object was tapped (the first thing the content camera's ray met under the press).</summary>
+    public Event OnClickEvent { get; } = new();
 
     /// <summary>
     /// The augmentation acted on: the nearest enclosing one (the own object does not count) that has
@@ -53,6 +69,25 @@ public sealed class AugmentationRuntimeController : BaseController
 
     [Message]
     public void EnableAugmentation() => ParentBehavior?.EnableInstance();
+
+    protected override void Awake()
+    {
+        ContentCamera = World.FindFirst<ContentManager>(includeInactive: true) is { } manager ? manager.GetContentCamera(SceneObject) : Camera.MainIn(World);
+        ArCamera = World.Find("ARCamera", includeInactive: true)?.GetComponent<Camera>();
+        _ = ParentBehavior;
+    }
+
+    protected override void OnEnable() => OnEnableEvent.Invoke();
+
+    protected override void OnDisable() => OnDisableEvent.Invoke();
+
+    protected override void Update()
+    {
+        if (ContentCamera is { IsDestroyed: false } camera && ContentTaps.HitThisFrame(camera) == SceneObject)
+        {
+            OnClickEvent.Invoke();
+        }
+    }
 
     [Message]
     public void EnableTrackable() => EnableAugmentation();

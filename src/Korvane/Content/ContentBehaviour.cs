@@ -180,11 +180,19 @@ public class ContentBehaviour : LoadableBehaviour
 
                 break;
             case "set_media_video":
+                controller.SetVideo(context, target, value);
+                break;
             case "set_animator_parameter":
+                controller.SetAnimatorParameter(context, target, property, value);
+                break;
             case "set_flowgraph_instance_variable":
+                controller.SetFlowgraphInstanceVariable(context, target, property, value);
+                break;
             case "set_flowgraph_global_variable":
+                controller.SetFlowgraphGlobalVariable(property, value);
+                break;
             case "send_flowgraph_event":
-                controller.NotInThisBuild(actionName);
+                controller.SendFlowgraphEvent(context, target, property);
                 break;
             case "send_message":
                 controller.SendMessageToTarget(context, target, property, value);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Net.NetworkInformation;
+using Korvane.ContentComponents;
 using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Platform.Packages;
@@ -46,8 +47,8 @@ public sealed partial class RequestController : BaseController<RequestController
     /// <summary>How transfers reach servers and files (a fake in tests of faults).</summary>
     public IWebTransport Transport { get; set; } = WebTransport.Default;
 
-    /// <summary>How content packages are opened: their limits and the component types their templates may use.</summary>
-    public PackageOptions PackageOptions { get; set; } = new();
+    /// <summary>How content packages are opened: their limits, and the component types and machine actions their templates may use (the system's own among them).</summary>
+    public PackageOptions PackageOptions { get; set; } = ContentRegistries.PackageOptions();
 
     /// <summary>Whether the machine has any network; servers on this machine count as reachable regardless.</summary>
     public Func<bool> IsNetworkReachable { get; set; } = NetworkInterface.GetIsNetworkAvailable;

@@ -222,6 +222,147 @@ public sealed class VocabularyTests
         Assert.Equal(new Vector3(0, -2, 0), _world.Physics.Gravity);
     }
 
+    [Theory]
+    [InlineData("SetPlayerPrefString", "[\"name\", \"Ada, Countess\"]", "name", "Ada, Countess")]
+    [InlineData("SetPlayerPrefString", "name, Ada", "name", "Ada")]
+    [InlineData("SetPlayerPrefInt", "level, 7", "level", "7")]
+    [InlineData("SetPlayerPrefFloat", "[\"speed\", \"2.5\"]", "speed", "2.5")]
+    [InlineData("SetPlayerPrefString", "just-one", null, null)]
+    [InlineData("SetPlayerPrefInt", "a, 1, 2", null, null)]
+    public void One_text_preferences_take_a_key_and_a_value_and_any_other_count_is_malformed(string message, string text, string? key, string? stored)
+    {
+        var probe = Probe();
+        probe.ApplyAction("foo", "", "", "", null);
+        using var log = new LogCapture();
+
+        probe.SceneObject.SendMessage(message, text);
+
+        if (key is null)
+        {
+            Assert.Contains("[EngineRuntimeController] jsonString malformed: " + text, log.Lines);
+            return;
+        }
+
+        var value = message switch
+        {
+            "SetPlayerPrefInt" => Preferences.GetInt(key, -1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "SetPlayerPrefFloat" => Preferences.GetFloat(key, -1f).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => Preferences.GetString(key, "none"),
+        };
+        Assert.Equal(stored, value);
+    }
+
+    [Theory]
+    [InlineData("SendMessageToTarget", "Child, Hear", "Child:(none)")]
+    [InlineData("SendMessageToTarget", "[\"Child\", \"Hear\", \"a, b\"]", "Child:a, b")]
+    [InlineData("BroadcastMessageToAll", "Hear, hi", "Root:hi Child:hi")]
+    [InlineData("BroadcastMessageToAll", "Hear", "Root:(none) Child:(none)")]
+    [InlineData("BroadcastMessageToAll", "[\"Hear\"]", "Root:(none) Child:(none)")]
+    [InlineData("BroadcastMessageToAll", "[\"[\\\"Hear\\\", \\\"deep\\\"]\"]", "Root:deep Child:deep")]
+    [InlineData("BroadcastMessageToAll", "(Hear)", "Root:(none) Child:(none)")]
+    [InlineData("SendMessageToTarget", "Child", "malformed")]
+    [InlineData("BroadcastMessageToAll", "a, b, c", "malformed")]
+    [InlineData("BroadcastMessageToAll", "[]", "malformed")]
+    public void One_text_messages_reach_a_target_or_every_descendant_and_a_single_name_goes_without_an_argument(string message, string text, string heard)
+    {
+        var root = new SceneObject("Root", _world);
+        var child = new SceneObject("Child", _world);
+        child.Transform.SetParent(root.Transform, keepWorld: false);
+        var said = new List<string>();
+        root.AddComponent<NamedListener>().Said = said;
+        child.AddComponent<NamedListener>().Said = said;
+        var controller = root.AddComponent<EngineRuntimeController>();
+        using var log = new LogCapture();
+
+        root.SendMessage(message, text);
+
+        if (heard == "malformed")
+        {
+            Assert.Empty(said);
+            Assert.Contains("[EngineRuntimeController] jsonString malformed: " + text, log.Lines);
+        }
+        else
+        {
+            Assert.Equal(heard, string.Join(" ", said));
+        }
+
+        Assert.NotNull(controller);
+    }
+
+    [Fact]
+    public void Developer_mode_goes_to_the_debug_controller_when_there_is_one()
+    {
+        var probe = Probe();
+        probe.ApplyAction("foo", "", "", "", null);
+        using (var log = new LogCapture())
+        {
+            probe.SceneObject.SendMessage("SetDeveloperMode", "true");
+            Assert.Contains("[EngineRuntimeController] SetDeveloperMode: there is no debug controller", log.Lines);
+        }
+
+        var debug = new SceneObject("Debug").AddComponent<FakeDeveloperMode>();
+        probe.SceneObject.SendMessage("SetDeveloperMode", "True");
+        probe.SceneObject.SendMessage("SetDeveloperMode", "yes");
+        Assert.Equal([true, false], debug.Calls);
+    }
+
+    [Fact]
+    public void Changing_the_cloth_gravity_turns_every_cloth_off_for_exactly_one_frame_and_back_as_it_was()
+    {
+        var probe = Probe();
+        probe.ApplyAction("foo", "", "", "", null);
+        var plain = new SceneObject("Flag").AddComponent<Cloth>();
+        var weightless = new SceneObject("Banner").AddComponent<Cloth>();
+        weightless.UseGravity = false;
+        var off = new SceneObject("Sail").AddComponent<Cloth>();
+        off.Enabled = false;
+        _world.Tick(0.1f);
+
+        probe.SceneObject.SendMessage("SetClothGravityVector", "(0, -2)");
+        Assert.Equal(new Vector3(0, -2, 0), _world.Physics.ClothGravity);
+        Assert.All(new[] { plain, weightless, off }, c => Assert.False(c.Enabled || c.UseGravity));
+
+        // A second change in the same frame keeps what the first one will give back.
+        probe.SceneObject.SendMessage("ResetClothGravityVector", null);
+        _world.Tick(0.1f);
+
+        Assert.Equal((true, true), (plain.Enabled, plain.UseGravity));
+        Assert.Equal((true, false), (weightless.Enabled, weightless.UseGravity));
+        Assert.Equal((false, true), (off.Enabled, off.UseGravity));
+        Assert.Equal(new Vector3(0, -9.81f, 0), _world.Physics.ClothGravity);
+    }
+
+    [Fact]
+    public void A_cloth_reset_cut_short_by_its_controller_leaving_gives_the_cloth_back_at_once()
+    {
+        var probe = Probe();
+        probe.ApplyAction("foo", "", "", "", null);
+        var cloth = new SceneObject("Flag").AddComponent<Cloth>();
+        probe.SceneObject.SendMessage("SetClothGravityVector", "(0, -1, 0)");
+        Assert.False(cloth.Enabled);
+
+        probe.SceneObject.SetActive(false);
+
+        Assert.True(cloth.Enabled && cloth.UseGravity);
+    }
+
+    private sealed class NamedListener : Component
+    {
+        public List<string> Said { get; set; } = [];
+
+        [Message]
+        public void Hear(string? text) => Said.Add($"{Name}:{text ?? "(none)"}");
+    }
+
+    private sealed class FakeDeveloperMode : Component, Korvane.Core.IDeveloperMode
+    {
+        public List<bool> Calls { get; } = [];
+
+        public bool GetDevMode() => Calls.Count > 0 && Calls[^1];
+
+        public void SetDevMode(bool value) => Calls.Add(value);
+    }
+
     private sealed class Listener : Component
     {
         public List<string> Heard { get; } = [];
