@@ -24,6 +24,9 @@ internal sealed class FileTransfer : IDisposable
             Transport = controller.Transport,
             ConnectTimeout = settings.ConnectTimeout,
             Timeout = settings.TransferTimeout,
+
+            // The address was checked by the request; every address a redirect leads to is checked here by the same rule.
+            AddressCheck = static uri => uri.IsFile ? null : AddressRule.Problem(uri),
         };
     }
 

@@ -80,8 +80,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         {
             if (!_pathsComputed)
             {
-                _paths = CachePaths.For(_fileData?.FilePath, RequireController());
+                _paths = CachePaths.For(_fileData?.FilePath, RequireController(), out var refusal);
                 _pathsComputed = true;
+                TransferError ??= refusal;
             }
 
             return _paths;

@@ -135,21 +135,20 @@ public sealed class ServerSettingsAsset : IServerInfo
     }
 
     /// <summary>
-    /// The content address may be plain http only on this machine (a local preview or test
-    /// server); anywhere else it must be https.
+    /// The content address follows the <see cref="AddressRule"/> (plain http only on this machine,
+    /// anywhere else https) and is a bare base address.
     /// </summary>
     public static bool IsAcceptableContentUrl(string url, out string reason)
     {
-        reason = string.Empty;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             reason = "not an http or https address";
             return false;
         }
 
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        if (AddressRule.Problem(uri) is { } problem)
         {
-            reason = "plain http is allowed only for a server on this machine; use https";
+            reason = problem;
             return false;
         }
 
@@ -159,6 +158,7 @@ public sealed class ServerSettingsAsset : IServerInfo
             return false;
         }
 
+        reason = string.Empty;
         return true;
     }
 
