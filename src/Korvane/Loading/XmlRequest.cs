@@ -92,11 +92,13 @@ public class XmlRequest<T> : BaseRequest<T>
 
         var transfer = new GenericFileRequest(_file, HandlerType.Buffer, _useCache, _forceDownload, timeout: _timeout)
         {
+            // The document's own reading is its check; an HTML page is still refused before it.
+            Content = FileContent.Unknown,
             Controller = controller,
             BodyCheck = result =>
             {
                 _parsed = LoadFromText(result.Text, RootName);
-                return _parsed is null ? "Deserialization Error:\n" + result.Text : null;
+                return _parsed is null ? "Deserialization Error:\n" + DownloadCheck.Excerpt(result.Text) : null;
             },
         };
         transfer.RegisterCallbacks(
