@@ -2,12 +2,16 @@ using Korvane.Data;
 
 namespace Korvane.Loading;
 
-/// <summary>The application data document, always asked of the server first, set up for use once read.</summary>
+/// <summary>
+/// The application data document, always asked of the server first, set up for use once read. Its
+/// root element must be AppData (with or without a declaration): anything else, a web page say, is
+/// a failure, so that the other copy is used rather than an empty application.
+/// </summary>
 /// <param name="timeout">Stall time-out of the download in seconds (after it, an older copy is used); 0: none.</param>
 public class DataRequest(FileDefinition? file, bool useCache = true, float timeout = 0f) : ForwardingRequest<AppData, AppData>(file)
 {
     protected override BaseRequest<AppData> CreateInner() =>
-        new XmlRequest<AppData>(File, forceDownload: true, useCache, timeout) { RootName = nameof(AppData) };
+        new XmlRequest<AppData>(File, forceDownload: true, useCache, timeout) { RootName = nameof(AppData), RequireDocument = true };
 
     protected override void Deliver(AppData result)
     {
