@@ -72,6 +72,9 @@ public sealed class FaultServer : IDisposable
         return this;
     }
 
+    /// <summary>How a path without a reply of its own is answered (null: 404); called on the server's threads.</summary>
+    public Func<string, FaultReply?>? Otherwise { get; set; }
+
     public void Dispose()
     {
         _stop.Cancel();
@@ -120,7 +123,7 @@ public sealed class FaultServer : IDisposable
 
                 _requests.Enqueue(request);
                 var path = request.Path.Split('?')[0];
-                var reply = _replies.TryGetValue(path, out var r) ? r : FaultReply.Failing(404);
+                var reply = _replies.TryGetValue(path, out var r) ? r : Otherwise?.Invoke(path) ?? FaultReply.Failing(404);
                 var head = new StringBuilder()
                     .Append(System.Globalization.CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {(reply.Status < 300 ? "OK" : reply.Status < 400 ? "Moved" : "Error")}\r\n")
                     .Append(System.Globalization.CultureInfo.InvariantCulture, $"Content-Type: {reply.ContentType}\r\n")

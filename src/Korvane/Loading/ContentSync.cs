@@ -28,8 +28,8 @@ public sealed class ContentSync
     /// <summary>The bar's values while the sync runs (a host draws them).</summary>
     public ProgressBarControllerNew Progress { get; }
 
-    /// <summary>Stall time-out of each download, in seconds.</summary>
-    public float StallTimeout { get; init; } = 30f;
+    /// <summary>Stall time-out of each download, in seconds; 0: the server settings' (as the player's).</summary>
+    public float StallTimeout { get; init; }
 
     /// <summary>Called with (finished, total) whenever a file has been dealt with.</summary>
     public Action<int, int>? OnFileDone { get; init; }
@@ -105,7 +105,7 @@ public sealed class ContentSync
         var appDataFile = new FileDefinition(_controller.ServerSettings.AppDataName);
         AppData? data = null;
         string? dataError = null;
-        var dataRequest = new DataRequest(appDataFile, useCache: true, _controller.ServerSettings.AppDataStallTimeout);
+        var dataRequest = new DataRequest(appDataFile, useCache: true, _controller.ServerSettings.AppDataStallTimeout, _controller.ServerSettings.AppDataTimeout);
         dataRequest.RegisterCallbacks(d => data = d, null, e => dataError = e);
         dataRequest.EnqueueSend();
         var clock = Stopwatch.StartNew();

@@ -23,7 +23,6 @@ internal sealed class FileTransfer : IDisposable
         {
             Transport = controller.Transport,
             ConnectTimeout = settings.ConnectTimeout,
-            Timeout = settings.TransferTimeout,
 
             // The address was checked by the request; every address a redirect leads to is checked here by the same rule.
             AddressCheck = static uri => uri.IsFile ? null : AddressRule.Problem(uri),
@@ -63,6 +62,9 @@ internal sealed class FileTransfer : IDisposable
         TemporaryPath = PartialFiles.NameBeside(cachedPath);
         _request.DownloadPath = TemporaryPath;
     }
+
+    /// <summary>The most the whole transfer may take, however it trickles (seconds; 0 or less: no limit).</summary>
+    public void LimitTime(float seconds) => _request.Timeout = seconds;
 
     /// <summary>Takes no more than this many bytes: a longer body is cut off and fails (the data's size of a remote file).</summary>
     public void Limit(long bytes) => _request.MaxBodyBytes = bytes;

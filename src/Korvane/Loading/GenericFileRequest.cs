@@ -30,6 +30,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     private bool _didTimeout;
     private string? _failureText;
     private SharedDownload? _ownDownload;
+    private float _stallLimit;
 
     public GenericFileRequest(FileDefinition? data, HandlerType type, bool useCache = true, bool forceDownload = false, bool requireLatest = false, bool requireSuccess = false, float timeout = 0f)
         : base(data)
@@ -311,16 +312,17 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     }
 
     /// <summary>
-    /// Runs the current transfer with stall detection: it fails when no byte arrives for longer
-    /// than the time-out (0 or less: none), counted in frame time; a slow transfer that keeps
-    /// moving never times out.
+    /// Runs the current transfer with stall detection: a remote one fails when it makes no
+    /// progress for longer than the stall limit (the request's time-out, else the settings'),
+    /// counted in frame time; one that keeps moving never stalls, but its overall limit holds it
+    /// to a useful rate. A local copy is read without a stall limit.
     /// </summary>
     public IEnumerator SendRequestAndWait()
     {
         _succeeded = false;
         _didTimeout = false;
         var transfer = _transfer!;
-        yield return transfer.Run(Timeout, SetProgress);
+        yield return transfer.Run(_stallLimit, SetProgress);
         _succeeded = transfer.Succeeded;
         _didTimeout = transfer.DidTimeout;
         if (_succeeded)
@@ -334,7 +336,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
         else
         {
-            TransferError = $"no progress for {Timeout.ToString("0.###", CultureInfo.InvariantCulture)} s";
+            TransferError = $"no progress for {_stallLimit.ToString("0.###", CultureInfo.InvariantCulture)} s";
             Log.Warning($"[GenericFileRequest] {TransferError}: {Log.Url(transfer.Url)}");
         }
     }
@@ -344,6 +346,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
 
     /// <summary>What the file is, for the check of a download (null: told by the kind and the file's name).</summary>
     internal FileContent? Content { get; init; }
+
+    /// <summary>The most a remote transfer may take in all (seconds); 0: worked out from the data's size (<see cref="ServerSettingsAsset.OverallTimeoutFor"/>).</summary>
+    internal float OverallTimeout { get; init; }
 
     /// <summary>The data's hash covers more than this file (one of a dataset's two): the owner checks it.</summary>
     internal bool HashCoversMore { get; init; }
@@ -385,8 +390,13 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         var transfer = new FileTransfer(address, controller);
         Handler.Prepare(transfer, _paths!);
         _transfer = transfer;
+        _stallLimit = 0f;
         if (remote)
         {
+            // Every download has a stall limit and an overall one; a copy on this machine neither.
+            var settings = controller.ServerSettings;
+            _stallLimit = Timeout > 0f ? Timeout : settings.StallTimeout;
+            transfer.LimitTime(OverallTimeout > 0f ? OverallTimeout : settings.OverallTimeoutFor(_fileData!.FileSize, _stallLimit));
             _ownDownload ??= controller.Downloads.Begin(CachedPath, this);
             if (_fileData!.FileSize > 0)
             {

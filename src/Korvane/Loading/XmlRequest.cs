@@ -16,16 +16,19 @@ public class XmlRequest<T> : BaseRequest<T>
     private readonly bool _forceDownload;
     private readonly bool _useCache;
     private readonly float _timeout;
+    private readonly float _overallTimeout;
     private T? _parsed;
 
-    /// <param name="timeout">Stall time-out of the transfer in seconds; 0: none.</param>
-    public XmlRequest(FileDefinition? file, bool forceDownload = false, bool useCache = true, float timeout = 0f)
+    /// <param name="timeout">Stall time-out of the transfer in seconds; 0: the settings' stall limit.</param>
+    /// <param name="overallTimeout">The most the whole transfer may take in seconds; 0: worked out from the file's size.</param>
+    public XmlRequest(FileDefinition? file, bool forceDownload = false, bool useCache = true, float timeout = 0f, float overallTimeout = 0f)
         : base(file)
     {
         _file = file;
         _forceDownload = forceDownload;
         _useCache = useCache;
         _timeout = timeout;
+        _overallTimeout = overallTimeout;
     }
 
     public override float Size => _file is null ? UnknownSize : _file.FileSize;
@@ -150,6 +153,7 @@ public class XmlRequest<T> : BaseRequest<T>
         {
             // The document's own reading is its check; an HTML page is still refused before it.
             Content = FileContent.Unknown,
+            OverallTimeout = _overallTimeout,
             Controller = controller,
             BodyCheck = result =>
             {
