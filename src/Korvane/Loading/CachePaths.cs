@@ -40,6 +40,7 @@ internal sealed class CachePaths
     public static CachePaths? For(string? filePath, RequestController controller, out string? refusal)
     {
         refusal = null;
+        controller.SweepPartialFilesOnce();
         if (string.IsNullOrEmpty(filePath))
         {
             refusal = "the file has no path";
