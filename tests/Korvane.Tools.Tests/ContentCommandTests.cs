@@ -24,7 +24,7 @@ public sealed class ContentCommandTests : IAsyncLifetime
         data.Scenes.Add(new SceneDefinition { Id = "s1", ImageFile = new FileDefinition("scenes/one.png") { FileVersion = 1 } });
         Publish("appdata.xml", Encoding.UTF8.GetBytes(DataXml.ToText(data)));
         Publish("media/intro.bin", Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
-        Publish("scenes/one.png", [0x89, 0x50, 0x4E, 0x47]);
+        Publish("scenes/one.png", Korvane.Testing.PngWriter.Encode(2, 2, new byte[16]));
         Publish(".intro.bin.0123.part", [1, 2, 3]);
         _server = await ContentServer.StartAsync(Root, port: 0);
     }
