@@ -208,4 +208,7 @@ public sealed class TextureTransformer : SingletonBehaviour<TextureTransformer>
         rectifier.Rectify(picture, _points, balancer.LutTexture, into);
         return true;
     }
+
+    /// <summary>The camera feed adapter is there from the start, so that it asks for camera images as soon as the camera runs.</summary>
+    protected override void Awake() => _feedProvider ??= GetOrAddComponent<VF_CameraFeedProvider>(SceneObject);
 }
