@@ -5,6 +5,7 @@ using Korvane.Content;
 using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.Identification;
 using Korvane.Loading;
 using Korvane.Platform.Tracking;
 
@@ -47,6 +48,7 @@ internal static class MainScene
         manager.Platform = ar.Platform;
         manager.ArManager = ar;
         manager.ContentManager = CreateContent(world, ar);
+        CreateIdentification(controllers, manager, ar);
         WireAR(ar, data);
         Wire(manager);
         return manager;
@@ -118,6 +120,34 @@ internal static class MainScene
         content.LoadingTemplate = LoadingPlaceholder.Create;
         content.Gyroscope = new VF_Gyroscope(TrackingSession.For(world));
         return content;
+    }
+
+    /// <summary>
+    /// Identifying the printed copy: the colour-mark decoder the AR manager starts on every found,
+    /// the image preparation it reads through, and the QR decoder with the key that stands for its
+    /// scan button (F4) until the interface has one. A code it reads goes to command processing,
+    /// which is logged while this build has none.
+    /// </summary>
+    internal static void CreateIdentification(SceneObject controllers, AppManager manager, ARManager ar)
+    {
+        Child<TextureTransformer>(controllers, nameof(TextureTransformer));
+        ar.ZelMarkDecoder = Child<ZelMarkDecoder>(controllers, nameof(ZelMarkDecoder));
+        var qr = Child<QRCodeDecoder>(controllers, nameof(QRCodeDecoder));
+        ar.QrCodeDecoder = qr;
+        qr.SceneObject.AddComponent<QRScanKey>().Decoder = qr;
+        qr.OnQrDecodeSucceeded.AddListener(url =>
+        {
+            if (manager.Command is { } command)
+            {
+                command.ProcessUrl(url, useWebview: true);
+            }
+            else
+            {
+                Log.Info("[QRCodeDecoder] No command processing in this build to carry out " + Log.Url(url));
+            }
+        });
+        qr.OnQrDecodeInvalid.AddListener(text => Log.Warning("[QRCodeDecoder] Not a link or command this application follows: " + Log.Url(text)));
+        qr.OnQrDecodeFailed.AddListener(() => Log.Info("[QRCodeDecoder] No QR code in view"));
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>

@@ -4,6 +4,7 @@ using Korvane.Engine;
 using Korvane.Tools.Content;
 using Korvane.Tools.Data;
 using Korvane.Tools.Datasets;
+using Korvane.Tools.Marks;
 using Korvane.Tools.Packages;
 using Korvane.Tools.Serve;
 using Korvane.Tools.Samples;
@@ -27,6 +28,7 @@ internal static class KorvaneCommandLine
         root.Subcommands.Add(DataCommand.Create(console));
         root.Subcommands.Add(PackCommand.Create(console));
         root.Subcommands.Add(DatasetCommand.Create(console));
+        root.Subcommands.Add(MarkCommand.Create(console));
         root.Subcommands.Add(ContentCommand.Create(console));
         root.Subcommands.Add(ServeCommand.Create(console));
         root.Subcommands.Add(SampleCommand.Create(console));

@@ -261,7 +261,7 @@ internal static class SessionScript
 
     private static ScriptStep? ReadExpect(int n, JsonItem value, out string problem)
     {
-        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}";
+        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}, {\"decoded\": \"value\"}";
         var members = value.Kind == JsonValueKind.Object ? value.Members().ToList() : [];
         if (members.Count != 1)
         {
@@ -277,6 +277,7 @@ internal static class SessionScript
             "state" when TryState(member, out var state) => new ExpectState(n, state),
             "shown" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: true),
             "hidden" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: false),
+            "decoded" when !string.IsNullOrEmpty(text) => new ExpectDecoded(n, text),
             _ => null,
         };
     }
