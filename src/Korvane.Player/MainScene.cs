@@ -48,7 +48,7 @@ internal static class MainScene
         manager.Platform = ar.Platform;
         manager.ArManager = ar;
         manager.ContentManager = CreateContent(world, ar);
-        CreateIdentification(controllers, manager, ar);
+        CreateIdentification(controllers, manager, ar, requests);
         WireAR(ar, data);
         Wire(manager);
         return manager;
@@ -125,12 +125,15 @@ internal static class MainScene
     /// <summary>
     /// Identifying the printed copy: the colour-mark decoder the AR manager starts on every found,
     /// the image preparation it reads through, and the QR decoder with the key that stands for its
-    /// scan button (F4) until the interface has one. A code it reads goes to command processing,
-    /// which is logged while this build has none.
+    /// scan button (F4) until the interface has one, and colouring pages; packages may name the
+    /// content components of these. A code the QR decoder reads goes to command processing, which
+    /// is logged while this build has none.
     /// </summary>
-    internal static void CreateIdentification(SceneObject controllers, AppManager manager, ARManager ar)
+    internal static void CreateIdentification(SceneObject controllers, AppManager manager, ARManager ar, RequestController requests)
     {
+        requests.PackageOptions = requests.PackageOptions with { Components = IdentificationComponents.Register(requests.PackageOptions.Components) };
         Child<TextureTransformer>(controllers, nameof(TextureTransformer));
+        Child<ColoringMaster>(controllers, nameof(ColoringMaster));
         ar.ZelMarkDecoder = Child<ZelMarkDecoder>(controllers, nameof(ZelMarkDecoder));
         var qr = Child<QRCodeDecoder>(controllers, nameof(QRCodeDecoder));
         ar.QrCodeDecoder = qr;

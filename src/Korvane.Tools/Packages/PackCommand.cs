@@ -40,7 +40,8 @@ internal static class PackCommand
         var manifest = Path.Combine(folder, PackageManifest.EntryName);
         try
         {
-            var result = PackageBuilder.Pack(folder, output);
+            // The system's own content components are known as the player knows them.
+            var result = PackageBuilder.Pack(folder, output, Identification.IdentificationComponents.CreateRegistry());
             foreach (var warning in result.Warnings)
             {
                 console.Error.WriteLine($"{manifest}: warning: {warning}");

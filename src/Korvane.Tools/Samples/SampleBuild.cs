@@ -139,7 +139,7 @@ internal static class SampleBuild
         var output = Path.Combine(scratch.Path, name + ".kvpkg");
         try
         {
-            var result = PackageBuilder.Pack(staging, output);
+            var result = PackageBuilder.Pack(staging, output, Identification.IdentificationComponents.CreateRegistry());
             if (result.Warnings.Count > 0)
             {
                 throw new SampleBuildException($"{folder}: {string.Join("; ", result.Warnings)}");
