@@ -28,6 +28,9 @@ internal sealed class PictureDownload
             Hash = file.Hash,
             FileVersion = file.FileVersion,
             FileSize = file.FileSize,
+
+            // A picture shipped with the application is read from the built-in folder, offline too.
+            IncludeInBuild = file.IncludeInBuild,
         };
 
     /// <param name="ownerName">Named in the success line, which targets and sets share.</param>
