@@ -13,6 +13,7 @@ packages=(
   ffmpeg                # recording and video decoding
   fonts-dejavu-core     # the interface's TrueType font
   nginx-light           # the content server the download tests run against
+  qrencode              # QR codes printed by another encoder, for the QR reading tests
   curl ca-certificates
 )
 

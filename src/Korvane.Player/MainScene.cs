@@ -5,6 +5,7 @@ using Korvane.Content;
 using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.Identification;
 using Korvane.Loading;
 using Korvane.UI;
 using Korvane.Platform.Tracking;
@@ -50,6 +51,7 @@ internal static class MainScene
         manager.ArManager = ar;
         manager.ContentManager = CreateContent(world, ar);
         CreateLight(world);
+        CreateIdentification(controllers, manager, ar, requests);
         WireAR(ar, data);
         Wire(manager);
         return manager;
@@ -152,6 +154,37 @@ internal static class MainScene
         light.Color = new Color(1f, 0.96f, 0.9f);
         light.Intensity = 0.9f;
         return light;
+    }
+
+    /// <summary>
+    /// Identifying the printed copy: the colour-mark decoder the AR manager starts on every found,
+    /// the image preparation it reads through, and the QR decoder with the key that stands for its
+    /// scan button (F4) until the interface has one, and colouring pages; packages may name the
+    /// content components of these. A code the QR decoder reads goes to command processing, which
+    /// is logged while this build has none.
+    /// </summary>
+    internal static void CreateIdentification(SceneObject controllers, AppManager manager, ARManager ar, RequestController requests)
+    {
+        requests.PackageOptions = requests.PackageOptions with { Components = IdentificationComponents.Register(requests.PackageOptions.Components) };
+        Child<TextureTransformer>(controllers, nameof(TextureTransformer));
+        Child<ColoringMaster>(controllers, nameof(ColoringMaster));
+        ar.ZelMarkDecoder = Child<ZelMarkDecoder>(controllers, nameof(ZelMarkDecoder));
+        var qr = Child<QRCodeDecoder>(controllers, nameof(QRCodeDecoder));
+        ar.QrCodeDecoder = qr;
+        qr.SceneObject.AddComponent<QRScanKey>().Decoder = qr;
+        qr.OnQrDecodeSucceeded.AddListener(url =>
+        {
+            if (manager.Command is { } command)
+            {
+                command.ProcessUrl(url, useWebview: true);
+            }
+            else
+            {
+                Log.Info("[QRCodeDecoder] No command processing in this build to carry out " + Log.Url(url));
+            }
+        });
+        qr.OnQrDecodeInvalid.AddListener(text => Log.Warning("[QRCodeDecoder] Not a link or command this application follows: " + Log.Url(text)));
+        qr.OnQrDecodeFailed.AddListener(() => Log.Info("[QRCodeDecoder] No QR code in view"));
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>

@@ -317,6 +317,9 @@ internal sealed class PlayerSession
             host.AddExtension(new GpuRoomPicture(host, _device));
         }
 
+        // Colouring pages are rectified on the window's GPU too.
+        host.AddExtension(new GpuRectification(host, _world));
+
         host.Run(_world, _options.Frames, _options.Screenshot);
         if (_options.Screenshot is not null)
         {

@@ -6,6 +6,7 @@ using Korvane.Tools.Content;
 using Korvane.Tools.Data;
 using Korvane.Tools.Datasets;
 using Korvane.Tools.Machines;
+using Korvane.Tools.Marks;
 using Korvane.Tools.Packages;
 using Korvane.Tools.Serve;
 using Korvane.Tools.Samples;
@@ -30,6 +31,7 @@ internal static class KorvaneCommandLine
         root.Subcommands.Add(PackCommand.Create(console));
         root.Subcommands.Add(DatasetCommand.Create(console));
         root.Subcommands.Add(CameraCommand.Create(console));
+        root.Subcommands.Add(MarkCommand.Create(console));
         root.Subcommands.Add(ContentCommand.Create(console));
         root.Subcommands.Add(ServeCommand.Create(console));
         root.Subcommands.Add(SampleCommand.Create(console));

@@ -159,6 +159,9 @@ internal sealed class ScriptRunner : IDisposable
             case ExpectShown expect:
                 CheckShown(expect);
                 break;
+            case ExpectDecoded expect:
+                CheckDecoded(expect);
+                break;
         }
     }
 
@@ -296,6 +299,16 @@ internal sealed class ScriptRunner : IDisposable
         if (onScreen != step.Shown)
         {
             Fail(step, $"the augmentation \"{step.Augmentation}\" is {(onScreen ? "shown" : "not shown")} ({Describe(augmentation)})");
+        }
+    }
+
+    /// <summary>Whether the last value read from a colour mark or a QR code is the one expected.</summary>
+    private void CheckDecoded(ExpectDecoded step)
+    {
+        var decoded = Identification.DecodedValues.For(_world);
+        if (decoded.Last != step.Value)
+        {
+            Fail(step, decoded.Last is null ? $"nothing has been decoded, not \"{step.Value}\"" : $"the last value decoded is \"{decoded.Last}\" (from {decoded.Source}), not \"{step.Value}\"");
         }
     }
 

@@ -41,6 +41,9 @@ internal sealed record ExpectUI(int Number, string What, bool Present) : ScriptS
 /// <summary>The augmentation of that id is (or, with <paramref name="Shown"/> false, is not) visible on screen.</summary>
 internal sealed record ExpectShown(int Number, string Augmentation, bool Shown) : ScriptStep(Number);
 
+/// <summary>The last value a colour mark or a QR code gave is <paramref name="Value"/>.</summary>
+internal sealed record ExpectDecoded(int Number, string Value) : ScriptStep(Number);
+
 /// <summary>A move of the simulated device; finished once the device has stopped and the tracking layer has seen it there.</summary>
 internal abstract record DeviceStep(int Number, float Duration) : ScriptStep(Number);
 

@@ -312,7 +312,7 @@ internal static class SessionScript
 
     private static ScriptStep? ReadExpect(int n, JsonItem value, out string problem)
     {
-        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}, {\"noUi\": \"object path or text\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}";
+        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}, {\"noUi\": \"object path or text\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}, {\"decoded\": \"value\"}";
         var members = value.Kind == JsonValueKind.Object ? value.Members().ToList() : [];
         if (members.Count != 1)
         {
@@ -330,6 +330,7 @@ internal static class SessionScript
             "noUi" when !string.IsNullOrEmpty(text) => new ExpectUI(n, text, Present: false),
             "shown" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: true),
             "hidden" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: false),
+            "decoded" when !string.IsNullOrEmpty(text) => new ExpectDecoded(n, text),
             _ => null,
         };
     }

@@ -32,6 +32,8 @@ internal static class SampleBuild
             files[path] = make();
         }
 
+        var roomPictures = SampleMarks.Apply(source, data, files);
+
         using (var scratch = new ScratchFolder())
         {
             foreach (var bundle in data.Bundles)
@@ -55,7 +57,7 @@ internal static class SampleBuild
         var document = DataXml.ToFileBytes(data);
         var worldPath = Path.Combine(source, SampleLayout.DeviceWorldName);
         var deviceWorld = File.Exists(worldPath) ? File.ReadAllBytes(worldPath) : null;
-        return Write(options, data, document, files, deviceWorld);
+        return Write(options, data, document, files, deviceWorld, roomPictures);
     }
 
     /// <summary>
@@ -140,7 +142,7 @@ internal static class SampleBuild
         var output = Path.Combine(scratch.Path, name + ".kvpkg");
         try
         {
-            var result = PackageBuilder.Pack(staging, output, ToolActions.Components(), actions: ToolActions.Create());
+            var result = PackageBuilder.Pack(staging, output, Identification.IdentificationComponents.Register(ToolActions.Components()), actions: ToolActions.Create());
             if (result.Warnings.Count > 0)
             {
                 throw new SampleBuildException($"{folder}: {string.Join("; ", result.Warnings)}");
@@ -205,7 +207,7 @@ internal static class SampleBuild
             : throw new SampleBuildException($"{TemplateName}: nothing in the build makes '{path}'");
     }
 
-    private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld)
+    private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld, SortedDictionary<string, byte[]> roomPictures)
     {
         var output = Path.GetFullPath(options.Output);
         var dataFolder = Path.Combine(output, SampleLayout.DataFolder);
@@ -225,9 +227,15 @@ internal static class SampleBuild
             }
         }
 
-        // The simulated device's room goes with the built-in data only: it is no content.
+        // The simulated device's room goes with the built-in data only: it is no content, and
+        // neither are the pictures of its printed copies, which lie beside it.
         if (deviceWorld is not null)
         {
+            foreach (var (path, bytes) in roomPictures)
+            {
+                builtIn[path] = bytes;
+            }
+
             CheckDeviceWorld(deviceWorld, data, builtIn);
             builtIn[SampleLayout.DeviceWorldName] = deviceWorld;
         }
