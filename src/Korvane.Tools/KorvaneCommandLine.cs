@@ -5,6 +5,7 @@ using Korvane.Tools.Camera;
 using Korvane.Tools.Content;
 using Korvane.Tools.Data;
 using Korvane.Tools.Datasets;
+using Korvane.Tools.Leaderboards;
 using Korvane.Tools.Machines;
 using Korvane.Tools.Packages;
 using Korvane.Tools.Serve;
@@ -35,6 +36,9 @@ internal static class KorvaneCommandLine
         root.Subcommands.Add(SampleCommand.Create(console));
         root.Subcommands.Add(LintCommand.Create(console));
         root.Subcommands.Add(MachineCommand.Create(console));
+
+        // the services' server sides
+        root.Subcommands.Add(LeaderboardCommand.Create(console));
         return root;
     }
 
