@@ -7,6 +7,7 @@ using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
 using Korvane.Platform.Tracking;
+using Korvane.Services;
 
 namespace Korvane.Player;
 
@@ -49,6 +50,12 @@ internal static class MainScene
         manager.ContentManager = CreateContent(world, ar);
         WireAR(ar, data);
         Wire(manager);
+
+        // Analytics: the controller with its adapter over the hit sender; the collector is a
+        // setting (service_settings.json of the built-in folder, KORVANE_ANALYTICS_URL).
+        var analytics = Child<AnalyticsController>(controllers, nameof(AnalyticsController));
+        analytics.Hardware = ar.Hardware;
+        manager.Analytics = analytics;
         return manager;
     }
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using Korvane.Engine;
+using Korvane.Tools.Analytics;
 using Korvane.Tools.Camera;
 using Korvane.Tools.Content;
 using Korvane.Tools.Data;
@@ -39,6 +40,7 @@ internal static class KorvaneCommandLine
 
         // the services' server sides
         root.Subcommands.Add(LeaderboardCommand.Create(console));
+        root.Subcommands.Add(AnalyticsCommand.Create(console));
         return root;
     }
 
