@@ -13,6 +13,7 @@ packages=(
   ffmpeg                # recording and video decoding
   fonts-dejavu-core     # the interface's TrueType font
   nginx-light           # the content server the download tests run against
+  postgresql            # the leaderboard service's tests on PostgreSQL start a private server of it
   curl ca-certificates
 )
 

@@ -143,7 +143,7 @@ public sealed class HitSender
             {
                 state.Queue.Acknowledge(batch[^1].Sequence);
                 Accepted += batch.Count;
-                Log.Debug($"[HitSender] {batch.Count} hits accepted; {state.Queue.Count} wait");
+                Log.Debug(state.Queue.Count == 0 ? $"[HitSender] {Accepted} hits accepted in all; none wait" : $"[HitSender] {Accepted} hits accepted in all; {state.Queue.Count} wait");
                 if (_failing)
                 {
                     Log.Info($"[HitSender] the collector answers again; {state.Queue.Count} hits wait");
