@@ -9,6 +9,7 @@ using Korvane.Identification;
 using Korvane.Loading;
 using Korvane.UI;
 using Korvane.Platform.Tracking;
+using Korvane.Services;
 
 namespace Korvane.Player;
 
@@ -54,6 +55,12 @@ internal static class MainScene
         CreateIdentification(controllers, manager, ar, requests);
         WireAR(ar, data);
         Wire(manager);
+
+        // Analytics: the controller with its adapter over the hit sender; the collector is a
+        // setting (service_settings.json of the built-in folder, KORVANE_ANALYTICS_URL).
+        var analytics = Child<AnalyticsController>(controllers, nameof(AnalyticsController));
+        analytics.Hardware = ar.Hardware;
+        manager.Analytics = analytics;
         return manager;
     }
 

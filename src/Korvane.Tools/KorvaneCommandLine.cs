@@ -1,10 +1,12 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using Korvane.Engine;
+using Korvane.Tools.Analytics;
 using Korvane.Tools.Camera;
 using Korvane.Tools.Content;
 using Korvane.Tools.Data;
 using Korvane.Tools.Datasets;
+using Korvane.Tools.Leaderboards;
 using Korvane.Tools.Machines;
 using Korvane.Tools.Marks;
 using Korvane.Tools.Packages;
@@ -37,6 +39,10 @@ internal static class KorvaneCommandLine
         root.Subcommands.Add(SampleCommand.Create(console));
         root.Subcommands.Add(LintCommand.Create(console));
         root.Subcommands.Add(MachineCommand.Create(console));
+
+        // the services' server sides
+        root.Subcommands.Add(LeaderboardCommand.Create(console));
+        root.Subcommands.Add(AnalyticsCommand.Create(console));
         return root;
     }
 
