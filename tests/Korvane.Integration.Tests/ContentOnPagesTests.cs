@@ -88,7 +88,7 @@ public sealed class ContentOnPagesTests(SampleFixture sample) : IClassFixture<Sa
     }
 
     [Fact]
-    public void The_garden_plays_its_birdsong_while_it_is_shown_on_its_page()
+    public void The_garden_plays_its_birdsong_each_time_it_is_shown_on_its_page()
     {
         using var ar = new ARSession(sample);
         ar.Start();
@@ -108,6 +108,12 @@ public sealed class ContentOnPagesTests(SampleFixture sample) : IClassFixture<Sa
         ar.Backend.Device.LookAway();
         ar.TickUntil(() => !garden.IsEnabled);
         Assert.False(song.IsActiveAndEnabled && song.IsPlaying);
+
+        // Found again, the garden sings again.
+        ar.LookAt("page-garden", distance: 0.3f);
+        ar.TickUntil(() => garden.IsEnabled, wait: true);
+        ar.Tick(3);
+        Assert.True(song.IsActiveAndEnabled && song.IsPlaying);
     }
 
     [Theory]
