@@ -107,6 +107,14 @@ internal static class PlayerCommand
             return Bad("--screenshot needs a window: a headless run draws nothing. Leave out --headless (under xvfb-run where there is no display)");
         }
 
+        foreach (var (name, folder) in new[] { ("--data-dir", parsed.GetValue(dataDir)), ("--builtin-dir", parsed.GetValue(builtinDir)) })
+        {
+            if (Folders.Problem(folder) is { } problem)
+            {
+                return Bad($"{name} {folder}: {problem}");
+            }
+        }
+
         var deviceWorldPath = parsed.GetValue(deviceWorld);
         if (parsed.GetValue(demo) && (untilState is not null || steps is not null || deviceWorldPath is not null))
         {

@@ -148,6 +148,26 @@ public sealed class ContentCommandTests : IAsyncLifetime
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--data-dir", "file")]
+    [InlineData("--data-dir", "/dev/null")]
+    [InlineData("--builtin-dir", "file")]
+    public void A_folder_option_naming_something_else_is_a_bad_argument(string option, string what)
+    {
+        var file = Path.Combine(_folder, "file");
+        File.WriteAllText(file, "not a folder");
+        var path = what == "file" ? file : what;
+        var error = new StringWriter();
+
+        var code = option == "--data-dir"
+            ? SyncCommand.Run(_server.Address.ToString(), "dev", path, Path.Combine(_folder, "builtin"), new ToolConsole(TextWriter.Null, error))
+            : SyncCommand.Run(_server.Address.ToString(), "dev", Path.Combine(_folder, "kiosk"), path, new ToolConsole(TextWriter.Null, error));
+
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Equal($"{option} {path}: is {(what == "file" ? "a regular file" : "a character device")}, not a folder", error.ToString().TrimEnd());
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
     private (int Code, string Output, string Bar) Sync(string dataDir)
     {
         var output = new StringWriter();

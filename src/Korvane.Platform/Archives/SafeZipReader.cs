@@ -42,7 +42,12 @@ internal sealed class SafeZipReader : IDisposable
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Its size is checked below, with the archive's own words.
+            stream = Korvane.Engine.RegularFile.OpenRead(path, long.MaxValue);
+        }
+        catch (Korvane.Engine.FileRefusedException e)
+        {
+            throw fail($"{label}: cannot be opened: it {e.Problem}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

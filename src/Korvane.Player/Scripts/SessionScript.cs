@@ -26,16 +26,30 @@ internal static class SessionScript
         public const float Duration = 0f;
     }
 
+    /// <summary>Larger files are no scripts: they are refused before they are read.</summary>
+    public const long MaxFileBytes = 4L << 20;
+
     public static List<ScriptStep>? Load(string path, out string error)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            error = $"{path} {e.Problem}";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             error = $"{path} cannot be read: {e.Message}";
+            return null;
+        }
+
+        if (!Utf8Text.TryDecode(bytes, out var text, out var problem))
+        {
+            error = $"{path}: {problem}";
             return null;
         }
 

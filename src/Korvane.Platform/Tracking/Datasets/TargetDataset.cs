@@ -56,13 +56,11 @@ public sealed class TargetDataset
         byte[] bytes;
         try
         {
-            var info = new FileInfo(descriptionPath);
-            if (info.Exists && info.Length > limits.MaxDescriptionBytes)
-            {
-                throw new DatasetException($"{label}: {info.Length:N0} bytes are more than the {limits.MaxDescriptionBytes:N0} allowed");
-            }
-
-            bytes = File.ReadAllBytes(descriptionPath);
+            bytes = Korvane.Engine.RegularFile.ReadAllBytes(descriptionPath, limits.MaxDescriptionBytes);
+        }
+        catch (Korvane.Engine.FileRefusedException e)
+        {
+            throw new DatasetException($"{label}: {e.Problem}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
