@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Korvane.Data;
 using Korvane.Data.Xml;
+using Korvane.Testing;
 using Korvane.Tools.Content;
 using Korvane.Tools.Serve;
 
@@ -26,6 +27,16 @@ public sealed class ContentCommandTests : IAsyncLifetime
         Publish("media/intro.bin", Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
         Publish("scenes/one.png", [0x89, 0x50, 0x4E, 0x47]);
         Publish(".intro.bin.0123.part", [1, 2, 3]);
+        Publish(".git/config", "[remote]"u8.ToArray());
+        Directory.CreateDirectory(Path.Combine(Root, ".git"));
+        File.WriteAllText(Path.Combine(Root, ".git", "config"), "[remote]");
+        var outside = Directory.CreateDirectory(Path.Combine(_folder, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "passwd"), "root:x:0:0");
+        var dev = Path.Combine(Root, "app", "v1-0", "dev");
+        Directory.CreateSymbolicLink(Path.Combine(dev, "out"), outside);
+        File.CreateSymbolicLink(Path.Combine(dev, "passwd.bin"), Path.Combine(outside, "passwd"));
+        File.CreateSymbolicLink(Path.Combine(dev, "alias.bin"), "media/intro.bin");
+        SpecialFiles.NamedPipe(Path.Combine(dev, "pipe.bin"));
         _server = await ContentServer.StartAsync(Root, port: 0);
     }
 
@@ -59,14 +70,30 @@ public sealed class ContentCommandTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(10, 10).Select(i => (byte)i), await response.Content.ReadAsByteArrayAsync());
     }
 
+    /// <summary>Only the folder's own regular files are served: nothing hidden, nothing a link leads out to, no pipe and no folder.</summary>
     [Theory]
     [InlineData("/app/v1-0/dev/.intro.bin.0123.part")]
     [InlineData("/app/v1-0/dev/missing.bin")]
     [InlineData("/app/v1-0/dev/%2e%2e/%2e%2e/%2e%2e/%2e%2e/etc/passwd")]
+    [InlineData("/.git/config")]
+    [InlineData("/app/v1-0/dev/.git/config")]
+    [InlineData("/app/v1-0/dev/out/passwd")]
+    [InlineData("/app/v1-0/dev/passwd.bin")]
+    [InlineData("/app/v1-0/dev/pipe.bin")]
+    [InlineData("/app/v1-0/dev/media")]
+    [InlineData("/app/v1-0/dev/media/")]
     public async Task Hidden_missing_and_outside_files_are_not_found(string path)
     {
-        using var response = await _http.GetAsync(new Uri(_server.Address, path));
+        using var response = await _http.GetAsync(new Uri(_server.Address, path)).WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_link_that_stays_inside_the_folder_is_served()
+    {
+        using var response = await _http.GetAsync(Url("alias.bin"));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(1000, (await response.Content.ReadAsByteArrayAsync()).Length);
     }
 
     [Fact]
