@@ -6,7 +6,12 @@ namespace Korvane.Integration.Tests;
 /// A virtual X display for windowed tests: an Xvfb server started on a free display number and
 /// stopped with the fixture. <see cref="Missing"/> says why there is none (no Xvfb installed).
 /// </summary>
-public sealed class DisplayFixture : IDisposable
+/// <remarks>
+/// The server is stopped with SIGTERM, so that it removes its lock and socket; a lock left by a
+/// server that was killed (its process is gone) does not hold its display number, or the numbers
+/// would run out after a hundred interrupted runs on the machine.
+/// </remarks>
+public sealed partial class DisplayFixture : IDisposable
 {
     private readonly Process? _server;
     private readonly Lazy<GlThread> _gl;
@@ -23,7 +28,7 @@ public sealed class DisplayFixture : IDisposable
 
         for (var n = 90; n < 190 && Display is null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (IsHeld(n))
             {
                 continue;
             }
@@ -37,14 +42,17 @@ public sealed class DisplayFixture : IDisposable
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
+            // Ready once its own lock and a socket newer than the start are there (a stale one may be left over).
             var socket = $"/tmp/.X11-unix/X{n}";
+            var started = DateTime.UtcNow.AddSeconds(-1);
             var waited = Stopwatch.StartNew();
-            while (!p.HasExited && !File.Exists(socket) && waited.Elapsed < TimeSpan.FromSeconds(10))
+            bool Ready() => LockOwner(n) == p.Id && File.Exists(socket) && File.GetLastWriteTimeUtc(socket) >= started;
+            while (!p.HasExited && !Ready() && waited.Elapsed < TimeSpan.FromSeconds(10))
             {
                 Thread.Sleep(20);
             }
 
-            if (!p.HasExited && File.Exists(socket))
+            if (!p.HasExited && Ready())
             {
                 _server = p;
                 Display = $":{n}";
@@ -75,12 +83,40 @@ public sealed class DisplayFixture : IDisposable
 
         if (_server is { HasExited: false })
         {
-            _server.Kill();
-            _server.WaitForExit(5000);
+            if (Signal(_server.Id, Terminate) != 0 || !_server.WaitForExit(5000))
+            {
+                _server.Kill();
+                _server.WaitForExit(5000);
+            }
         }
 
         _server?.Dispose();
     }
+
+    private const int Terminate = 15;
+
+    /// <summary>Whether display <paramref name="n"/> belongs to a running server: its lock names a live process.</summary>
+    private static bool IsHeld(int n) =>
+        File.Exists($"/tmp/.X{n}-lock") ? LockOwner(n) is not { } owner || Directory.Exists($"/proc/{owner}") : File.Exists($"/tmp/.X11-unix/X{n}");
+
+    private static int? LockOwner(int n)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) ? pid : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Signal(int pid, int signal);
 
     private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin")

@@ -56,6 +56,36 @@ public sealed class PlayerInputTests : IDisposable
         Assert.Contains("[Player] The application is running", run.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_log_on_a_full_disk_does_not_decide_the_exit_code()
+    {
+        var data = Directory.CreateDirectory(_folder.File("data")).FullName;
+        var logs = Directory.CreateDirectory(Path.Combine(data, "logs")).FullName;
+        File.CreateSymbolicLink(Path.Combine(logs, "korvane.log"), SpecialFiles.Full);
+
+        var run = Player.Run(["--headless", "--until", "running", "--data-dir", data], display: null);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("[Player] The application is running", run.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>A deep link is outside text: its line breaks, escape bytes and credentials never reach the log as they are.</summary>
+    [Fact]
+    public void A_deep_link_cannot_forge_a_log_line_nor_leave_its_credentials_there()
+    {
+        var link = "korvane://user:secret@enable\n00:00:00.000 ERROR forged\u001b[2J?augmentation=a1";
+        var step = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["deeplink"] = link });
+        var script = Write("link.json", System.Text.Encoding.UTF8.GetBytes("""[{"wait": {"state": "running"}}, """ + step + "]"));
+
+        var run = Player.Run(["--headless", "--script", script, "--deeplink", "https://user:secret@example.org/x\nINFO forged"], display: null);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("secret", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("\u001b", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("00:00:00.000 ERROR forged", StringComparison.Ordinal) || l.StartsWith("INFO forged", StringComparison.Ordinal));
+        Assert.Contains("[Script] Deep link: korvane://enable\\n00:00:00.000 ERROR forged\\x1B[2J", run.Output, StringComparison.Ordinal);
+    }
+
     private string Write(string name, byte[] bytes)
     {
         var path = _folder.File(name);

@@ -122,6 +122,19 @@ public sealed class ContentCommandTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_request_log_writes_each_request_on_one_line()
+    {
+        var output = new StringWriter();
+        await using (var server = await ContentServer.StartAsync(Root, 0, requestLog: TextWriter.Synchronized(output)))
+        {
+            using var response = await _http.GetAsync(new Uri(server.Address, "/app/v1-0/dev/x%0D%0A200%20OK%20forged"));
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        }
+
+        Assert.Equal(["GET /app/v1-0/dev/x%0D%0A200%20OK%20forged 404"], output.ToString().TrimEnd().Split(Environment.NewLine));
+    }
+
+    [Fact]
     public void The_printed_player_command_is_the_installed_name_on_the_path_else_the_built_player()
     {
         var tools = Directory.CreateDirectory(Path.Combine(_folder, "tree", "src", "Korvane.Tools", "bin", "Release", "net10.0")).FullName;

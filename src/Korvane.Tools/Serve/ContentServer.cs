@@ -44,8 +44,9 @@ internal sealed class ContentServer : IAsyncDisposable
             {
                 await next(context).ConfigureAwait(false);
 
-                // The path only: a query string may carry what does not belong in a log.
-                await requestLog.WriteLineAsync($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode}").ConfigureAwait(false);
+                // The path only: a query string may carry what does not belong in a log. The path is
+                // written as the client sent it, percent-escaped, so "%0A" cannot start a line of its own.
+                await requestLog.WriteLineAsync($"{Korvane.Engine.Log.Escape(context.Request.Method)} {context.Request.Path.ToUriComponent()} {context.Response.StatusCode}").ConfigureAwait(false);
             });
         }
 
