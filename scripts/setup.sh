@@ -13,6 +13,7 @@ packages=(
   fonts-dejavu-core     # the interface's TrueType font
   nginx-light           # the content server the download tests run against
   curl ca-certificates
+  afl++                 # the fuzzer of scripts/fuzz.sh
 )
 
 missing=()

@@ -102,6 +102,12 @@ internal sealed class SafeZipReader : IDisposable
             {
                 reader.CheckEntries();
             }
+            catch (InvalidDataException e)
+            {
+                // The library reads the central directory only when the entries are first asked for.
+                reader.Dispose();
+                throw fail($"{label}: not a valid ZIP archive: {e.Message}");
+            }
             catch
             {
                 reader.Dispose();
