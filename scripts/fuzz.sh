@@ -5,7 +5,8 @@
 #   bash scripts/fuzz.sh SECONDS [TARGET...]      targets: see fuzz/README.md (default: all)
 #
 # Each reader starts from its corpus in fuzz/corpus/TARGET; what the fuzzer finds that reaches new
-# code is added there (small inputs only, up to a bound per reader), to be committed. A crash (an
+# code is added there (small inputs only) and the corpus is narrowed to the fewest inputs that
+# reach the same code (afl-cmin), to be committed. A crash (an
 # exception the reader does not document), a hang (an input still running after the time bound)
 # or memory past the heap bound fails the run; each is replayed on its own to confirm it and is
 # kept under out/fuzz/TARGET/default/. The last line says what was found.
@@ -99,17 +100,26 @@ for t in "${targets[@]}"; do
   done
   faults=$((faults + crashes + hangs))
 
-  # What reached new code joins the corpus, named by its content so that a run adds each once.
+  # What reached new code joins the corpus, named by its content; then the corpus is narrowed to
+  # the fewest inputs that reach all the code it reaches. Seeds (named files) always stay.
+  pool="$out/$t.pool"
+  mkdir -p "$pool"
+  cp "$corpus"/* "$pool"/
   for f in "$found"/default/queue/id:*; do
     [ -f "$f" ] || continue
     [[ "$f" == *orig:* ]] && continue
-    (($(find "$corpus" -type f | wc -l) >= corpus_max_files)) && break
     (($(stat -c %s "$f") > corpus_max_bytes)) && continue
-    cp "$f" "$corpus/$(sha1sum "$f" | cut -c1-12)"
+    cp "$f" "$pool/$(sha1sum "$f" | cut -c1-12)"
   done
+  if afl-cmin -i "$pool" -o "$out/$t.min" -t "$per_input_ms" -m none -- "$(command -v dotnet)" "$bin/Korvane.Fuzz.dll" "$t" >"$out/$t.cmin.log" 2>&1; then
+    find "$corpus" -type f ! -name '*.*' -delete
+    find "$out/$t.min" -type f ! -name '*.*' | sort | head -n "$corpus_max_files" | xargs -r cp -t "$corpus"
+  else
+    echo "fuzz: $t: the corpus could not be narrowed (see $out/$t.cmin.log); it is left as it was" >&2
+  fi
   after=$(find "$corpus" -type f | wc -l)
-  summary+=("$(printf 'fuzz: %-12s %9s runs in %3s s, %3s paths, corpus %2s (+%s), %s crashes, %s hangs' \
-    "$t:" "$(field execs_done)" "$share" "$(field corpus_count)" "$after" "$((after - before))" "$crashes" "$hangs")")
+  summary+=("$(printf 'fuzz: %-13s %9s runs in %3s s, %4s paths, corpus %2s (was %2s), %s crashes, %s hangs' \
+    "$t:" "$(field execs_done)" "$share" "$(field corpus_count)" "$after" "$before" "$crashes" "$hangs")")
 done
 
 printf '%s\n' "${summary[@]}"
