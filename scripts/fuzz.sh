@@ -36,9 +36,9 @@ heap_bytes=$((512 * 1024 * 1024))
 corpus_max_bytes=4096
 corpus_max_files=64
 
-bash scripts/setup.sh >/dev/null || exit 1
+bash scripts/setup.sh afl++ >/dev/null || exit 1
 if ! command -v afl-fuzz >/dev/null; then
-  echo "fuzz: afl-fuzz is not installed (bash scripts/setup.sh installs afl++)" >&2
+  echo "fuzz: afl-fuzz is not installed (Debian's afl++)" >&2
   exit 1
 fi
 
