@@ -132,7 +132,7 @@ internal sealed class PlayerSession
         {
             var input = new ScriptedInput(_world, windowInput);
             useInput(input);
-            _runner = new ScriptRunner(_world, steps, input, windowed);
+            _runner = new ScriptRunner(_world, steps, input, windowed, _options.ScriptLimit);
         }
 
         // After the script's own check, so that a step finished in this frame is seen in it.

@@ -22,18 +22,32 @@ internal sealed class ScriptRunner : IDisposable
     private readonly bool _windowed;
     private readonly List<string> _lines = [];
     private readonly object _gate = new();
+    private readonly TimeSpan _limit;
+    private readonly Func<TimeSpan> _clock;
     private int _index;
     private bool _begun;
     private double _until;
-    private int _untilFrame;
+    private long _untilFrame;
     private SimulatedDevice? _moving;
 
-    public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, ScriptedInput input, bool windowed)
+    /// <summary>
+    /// A session over <paramref name="steps"/> that fails once it has run for <paramref name="limit"/>
+    /// on <paramref name="clock"/> (default: the wall clock from now), whatever its steps wait for.
+    /// </summary>
+    public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, ScriptedInput input, bool windowed, TimeSpan? limit = null, Func<TimeSpan>? clock = null)
     {
         _world = world;
         _steps = steps;
         _input = input;
         _windowed = windowed;
+        _limit = limit ?? SessionScript.DefaultLimit;
+        if (clock is null)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            clock = () => watch.Elapsed;
+        }
+
+        _clock = clock;
         Log.Message += OnLog;
         world.AfterUpdates.AddListener(Advance);
     }
@@ -71,6 +85,14 @@ internal sealed class ScriptRunner : IDisposable
 
     private void Advance()
     {
+        if (ExitCode is null && _index < _steps.Count && _clock() > _limit)
+        {
+            Fail(_steps[_index], string.Create(
+                CultureInfo.InvariantCulture,
+                $"the session did not finish within its limit of {_limit.TotalSeconds:0.###} s (--script-timeout); {Progress} done"));
+            return;
+        }
+
         while (ExitCode is null && _index < _steps.Count)
         {
             var step = _steps[_index];
@@ -109,7 +131,7 @@ internal sealed class ScriptRunner : IDisposable
                 _until = Now + wait.Seconds;
                 break;
             case WaitFrames frames:
-                _untilFrame = _world.Time.FrameCount + frames.Frames;
+                _untilFrame = (long)_world.Time.FrameCount + frames.Frames;
                 break;
             case WaitState:
                 _until = Now + SessionScript.StateTimeout;
@@ -142,7 +164,7 @@ internal sealed class ScriptRunner : IDisposable
                 _world.Application.Resume();
                 break;
             case Screenshot shot:
-                TakeScreenshot(shot.Path);
+                TakeScreenshot(shot);
                 break;
             case DeviceStep move:
                 MoveDevice(move);
@@ -259,8 +281,9 @@ internal sealed class ScriptRunner : IDisposable
         command.ProcessUrl(url, useWebview: false);
     }
 
-    private void TakeScreenshot(string path)
+    private void TakeScreenshot(Screenshot step)
     {
+        var path = step.Path;
         if (!_windowed)
         {
             Log.Warning("[Script] A screenshot needs a window; a headless run has nothing to capture");
@@ -269,6 +292,7 @@ internal sealed class ScriptRunner : IDisposable
 
         if (ScreenCapture.Capture(_world) is not { } picture)
         {
+            Fail(step, "there is no picture to capture");
             return;
         }
 
@@ -277,9 +301,10 @@ internal sealed class ScriptRunner : IDisposable
             WindowHost.SavePng(path, picture);
             Log.Info("[Script] Screenshot written to " + Path.GetFullPath(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"[Script] The screenshot could not be written to {path}: {e.Message}");
+            // What the session was asked to leave behind is not there: that is a failure, not a note.
+            Fail(step, $"the screenshot could not be written to {path}: {e.Message}");
         }
     }
 

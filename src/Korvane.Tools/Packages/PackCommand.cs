@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Korvane.Engine;
 using Korvane.Platform.Packages;
 using Korvane.Tools.Data;
 using Korvane.Tools.Machines;
@@ -34,7 +35,7 @@ internal static class PackCommand
 
         if (!Directory.Exists(folder))
         {
-            console.Error.WriteLine($"{folder}: no such folder");
+            console.Error.WriteLine(Folders.Problem(folder) is { } problem ? $"{folder}: {problem}" : $"{folder}: no such folder");
             return ExitCodes.BadArguments;
         }
 
