@@ -15,9 +15,8 @@ namespace Korvane.Content;
 /// up (a package's content object); an empty target is that object itself.
 /// </summary>
 /// <remarks>
-/// These are the operations the content actions call. Video, animator parameters and the content
-/// state machines need players this build does not have yet: their actions are logged and do
-/// nothing.
+/// These are the operations the content actions call. Animator parameters and the content state
+/// machines need players this build does not have yet: their actions are logged and do nothing.
 /// </remarks>
 public sealed class AugmentationController : BaseController
 {
@@ -36,6 +35,10 @@ public sealed class AugmentationController : BaseController
             Log.Info($"[AugmentationController] {actionName} is not in this build; ignored");
         }
     }
+
+    /// <summary>Loads a video into the player on the target (or the first one under it).</summary>
+    public void SetVideo(SceneObject context, string targetName, string videoUrl) =>
+        Media.MediaRuntimeController.SetVideo(context, targetName, videoUrl);
 
     /// <summary>"World" and "Camera" start from the world position, "Local" (or no space) from the local one.</summary>
     public void SetPosition(SceneObject context, string targetName, string positionValue, string spaceName)

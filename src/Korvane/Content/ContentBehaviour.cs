@@ -180,6 +180,8 @@ public class ContentBehaviour : LoadableBehaviour
 
                 break;
             case "set_media_video":
+                controller.SetVideo(context, target, value);
+                break;
             case "set_animator_parameter":
             case "set_flowgraph_instance_variable":
             case "set_flowgraph_global_variable":
