@@ -9,13 +9,8 @@ public sealed class SeekSliderEvents : Component, IPointerDownHandler, IPointerU
 
     public Event OnReleased { get; } = new();
 
-    public void OnPointerDown(PointerEventData eventData)
-    {
-        OnPressed.Invoke();
-
-        // The slider under this object still moves its handle to the press.
-        SceneObject.GetComponent<Slider>()?.OnPointerDown(eventData);
-    }
+    /// <summary>Called with the slider's own handling of the press (every handler of the object hears it).</summary>
+    public void OnPointerDown(PointerEventData eventData) => OnPressed.Invoke();
 
     public void OnPointerUp(PointerEventData eventData) => OnReleased.Invoke();
 }
