@@ -6,7 +6,9 @@ using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Loading;
+using Korvane.Media;
 using Korvane.Platform.Tracking;
+using Korvane.UI;
 
 namespace Korvane.Player;
 
@@ -47,6 +49,7 @@ internal static class MainScene
         manager.Platform = ar.Platform;
         manager.ArManager = ar;
         manager.ContentManager = CreateContent(world, ar);
+        CreateMedia(world, manager, requests);
         WireAR(ar, data);
         Wire(manager);
         return manager;
@@ -118,6 +121,21 @@ internal static class MainScene
         content.LoadingTemplate = LoadingPlaceholder.Create;
         content.Gyroscope = new VF_Gyroscope(TrackingSession.For(world));
         return content;
+    }
+
+    /// <summary>
+    /// The media manager with its controllers and interface (recording, photos with the watermark
+    /// the application's style sheet names, review, share and gallery), the full-screen video
+    /// player, and the video component content packages may carry.
+    /// </summary>
+    internal static MediaManager CreateMedia(World world, AppManager manager, RequestController requests)
+    {
+        var sheet = StyleController.Shared(world).StyleSheet ?? StyleSheetAsset.ForApplication(world.Application.Folders.BuiltinDataPath);
+        var media = MediaInterface.Build(world, sheet);
+        manager.MediaManager = media;
+        manager.VideoPlayer ??= MediaInterface.BuildFullScreenPlayer(world);
+        MediaComponents.Register(requests.PackageOptions.Components);
+        return media;
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>
@@ -215,6 +233,10 @@ internal static class MainScene
             media.OnVideoCaptured.AddListener(app.HandleVideoCaptured);
             media.OnVideoSaved.AddListener(app.HandleVideoSaved);
             media.OnVideoShared.AddListener(app.HandleVideoShared);
+            if (media is MediaManager manager && app.ContentManager is ContentManager contents)
+            {
+                contents.OnContentEnabled.AddListener(_ => manager.HandleContentEnabled());
+            }
         }
     }
 

@@ -284,6 +284,11 @@ internal sealed class PlayerSession
             host.AddExtension(new GpuRoomPicture(host, _device));
         }
 
+        // Recordings draw the view on the window's GPU too.
+        var recorder = new GpuViewRecorder(host);
+        host.AddExtension(recorder);
+        _world.Services.Set<Platform.Video.IViewRecorder>(recorder);
+
         host.Run(_world, _options.Frames, _options.Screenshot);
         if (_options.Screenshot is not null)
         {

@@ -16,8 +16,11 @@ public sealed record ViewRecordingOptions
     /// <summary>The finished file.</summary>
     public required string OutputPath { get; init; }
 
-    /// <summary>The cameras drawn, in order; null draws every camera of the screen.</summary>
-    public IReadOnlyList<Camera>? Cameras { get; init; }
+    /// <summary>
+    /// Which of the screen's cameras are drawn (in their drawing order), asked every frame so that
+    /// cameras that come with content shown during the recording are in it; null draws them all.
+    /// </summary>
+    public Func<Camera, bool>? Cameras { get; init; }
 
     /// <summary>Whether the interface (overlay canvases) is drawn over the cameras.</summary>
     public bool Interface { get; init; } = true;

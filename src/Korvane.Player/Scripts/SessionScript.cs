@@ -140,6 +140,16 @@ internal static class SessionScript
                 return null;
             case "device":
                 return ReadDevice(n, value, out problem);
+            case "photo" when value.Kind == JsonValueKind.True:
+                return new TakePhoto(n);
+            case "record":
+                if (value.Kind == JsonValueKind.Object && Keys(value).SetEquals(["seconds"]) && value.Member("seconds").TryNumber(out var seconds) && seconds > 0f)
+                {
+                    return new RecordVideo(n, seconds);
+                }
+
+                problem = "\"record\" wants {\"seconds\": S} with S above 0";
+                return null;
             default:
                 problem = $"unknown step \"{name}\"";
                 return null;
@@ -261,7 +271,7 @@ internal static class SessionScript
 
     private static ScriptStep? ReadExpect(int n, JsonItem value, out string problem)
     {
-        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}";
+        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}, {\"file\": \"pattern\"}";
         var members = value.Kind == JsonValueKind.Object ? value.Members().ToList() : [];
         if (members.Count != 1)
         {
@@ -277,6 +287,7 @@ internal static class SessionScript
             "state" when TryState(member, out var state) => new ExpectState(n, state),
             "shown" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: true),
             "hidden" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: false),
+            "file" when !string.IsNullOrWhiteSpace(text) && !Path.GetDirectoryName(text)!.AsSpan().ContainsAny('*', '?') => new ExpectFile(n, text),
             _ => null,
         };
     }

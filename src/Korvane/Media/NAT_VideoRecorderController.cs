@@ -110,7 +110,7 @@ public sealed class NAT_VideoRecorderController : Component, IVideoRecorderBehav
                 Height = height,
                 FrameRate = fps,
                 OutputPath = MediaFolders.NewFile(folder, World.Application.Identity.ProductName, ".mp4"),
-                Cameras = controller is { CamerasToRecord.Count: > 0 } ? [.. controller.CamerasToRecord] : null,
+                Cameras = controller is null ? null : controller.IsRecorded,
                 Interface = controller?.RecordInterface ?? true,
                 HiddenTag = controller?.TagToHide,
                 SceneAudio = recordingAudio,

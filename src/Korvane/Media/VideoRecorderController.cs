@@ -35,6 +35,7 @@ public sealed class VideoRecorderController : BaseController
     private bool _prewarmingRecorder;
     private bool _isPreparing;
     private bool _isFinishing;
+    private bool _busy;
     private int _lastVideoFrames;
     private float _lastVideoLength;
     private float _progress;
@@ -93,8 +94,11 @@ public sealed class VideoRecorderController : BaseController
 
     public bool IsRecordingRequested { get; private set; }
 
+    /// <summary>The file of the last recording is being finished.</summary>
+    public bool IsFinishing => _isFinishing;
+
     /// <summary>A recording is being prepared, made or finished: another cannot start.</summary>
-    public bool IsBusy => _isPreparing || IsRecordingRequested || _isFinishing;
+    public bool IsBusy => _busy;
 
     public float LastRecordingLength => _lastVideoLength;
 
@@ -199,6 +203,7 @@ public sealed class VideoRecorderController : BaseController
         }
 
         _isPreparing = true;
+        _busy = true;
         StartRoutine(Recording());
     }
 
@@ -240,11 +245,22 @@ public sealed class VideoRecorderController : BaseController
 
             var camera = pool[pick];
             pool.RemoveAt(pick);
-            if (camera.Enabled && camera.CullingMask != MaskToIgnore && camera.TargetTexture is null)
+            if (IsRecorded(camera))
             {
                 CamerasToRecord.Add(camera);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a camera is recorded: enabled, not drawing into a picture, and its culling mask not
+    /// exactly <see cref="MaskToIgnore"/>. Asked every frame of a recording, so that the cameras of
+    /// content shown during it are recorded too.
+    /// </summary>
+    public bool IsRecorded(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return camera.Enabled && camera.CullingMask != MaskToIgnore && camera.TargetTexture is null;
     }
 
     /// <summary>Deletes the last finished recording, when it lies in the recordings folder.</summary>
@@ -308,6 +324,15 @@ public sealed class VideoRecorderController : BaseController
     }
 
     protected override void OnDestroy() => DeleteLastRecording();
+
+    // Routines end with their object's activity: a recording under way is stopped, and the next can start.
+    protected override void OnDisable()
+    {
+        StopRecording();
+        _busy = false;
+        _isPreparing = false;
+        _isFinishing = false;
+    }
 
     private IEnumerator Prewarm()
     {
@@ -396,6 +421,7 @@ public sealed class VideoRecorderController : BaseController
         ApplyProgress(0f);
         if (_behaviour is null || failed)
         {
+            _busy = false;
             yield break;
         }
 
@@ -406,6 +432,7 @@ public sealed class VideoRecorderController : BaseController
         }
 
         _isFinishing = false;
+        _busy = false;
         if (_behaviour.HasFailed)
         {
             Log.Error("[VideoRecorderController] The recording could not be finished: " + _behaviour.FailureReason);
