@@ -112,6 +112,8 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
             .Append("appdata.xml")
             .Append("server_settings.json")
             .Append("device-world.json")
+            .Append("styles.json")
+            .Concat(SampleBuild.InterfacePictures.Keys)
             .Order(StringComparer.Ordinal);
         Assert.Equal(expected, Files(DataFolder));
 
@@ -172,6 +174,13 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
         Assert.NotNull(garden.Transform.Find("Lawn")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
         Assert.NotNull(garden.Transform.Find("Sign")!.SceneObject.GetComponent<MeshFilter>()!.Mesh);
         Assert.NotNull(garden.Transform.Find("Plants/Tree/Crown"));
+
+        // The garden's screen plays the package's own video, written out to be played.
+        var screen = garden.Transform.Find("Screen")!.SceneObject;
+        Assert.NotNull(screen.GetComponent<MeshRenderer>());
+        var player = screen.GetComponent<Korvane.Media.VideoPlayerController>()!;
+        Assert.True(File.Exists(player.VideoPath), player.VideoPath);
+        Assert.True(player.Loop);
         Assert.All(
             built.Data.Augmentations.Single(a => a.Id == "aug-garden").Overrides,
             action => Assert.Same(garden, SceneUtility.FindSceneObject(action.TargetName, garden)));
@@ -279,7 +288,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     private ContentPackage Open(string bundleId)
     {
         var bundle = built.Data.Bundles.Single(b => b.Id == bundleId);
-        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.AndroidFile!.FilePath!));
+        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.AndroidFile!.FilePath!), new PackageOptions { Components = SampleBuild.KnownComponents() });
         Assert.Empty(package.Warnings);
         return package;
     }

@@ -40,7 +40,7 @@ internal static class PackCommand
         var manifest = Path.Combine(folder, PackageManifest.EntryName);
         try
         {
-            var result = PackageBuilder.Pack(folder, output);
+            var result = PackageBuilder.Pack(folder, output, Samples.SampleBuild.KnownComponents());
             foreach (var warning in result.Warnings)
             {
                 console.Error.WriteLine($"{manifest}: warning: {warning}");

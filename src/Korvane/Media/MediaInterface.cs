@@ -38,6 +38,9 @@ public static class MediaInterface
         var (canvas, safe) = UIFactory.CreateCanvas(world, "Media Interface", sortOrder: 30);
         canvas.SceneObject.Tag = DontRecordTag;
 
+        // The recording panel under the review, which covers it while open.
+        var recordingParts = BuildRecording(safe.Transform);
+
         // The review's picture first: the review player shows its video there.
         var review = BuildReview(safe.Transform, out var reviewPicture, out var toggle, out var slider, out var save, out var share, out var close);
         var player = screen.AddComponent<VideoPlayerController>();
@@ -63,7 +66,9 @@ public static class MediaInterface
         Hide(reviewer.ReviewButton, reviewer.VideoControls, save.SceneObject, share.SceneObject);
         UIUtilities.EnableUI(review.SceneObject, false, immediate: true);
 
-        var (recordUI, showRecordButton, progress) = BuildRecording(safe.Transform, recorder);
+        var (recordUI, showRecordButton, progress, recordButton, showButton) = recordingParts;
+        recordButton.OnClick.AddListener(recorder.ToggleRecording);
+        showButton.OnClick.AddListener(recorder.ShowRecordingUI);
         recorder.RecordUI = recordUI;
         recorder.ShowRecordButtonUI = showRecordButton;
         recorder.ProgressFillImages.Add(progress);
@@ -218,7 +223,7 @@ public static class MediaInterface
         return rect.SceneObject;
     }
 
-    private static (SceneObject RecordUI, SceneObject ShowButton, Image Progress) BuildRecording(Transform parent, VideoRecorderController recorder)
+    private static (SceneObject RecordUI, SceneObject ShowButton, Image Progress, Button Record, Button Show) BuildRecording(Transform parent)
     {
         var panel = UIFactory.CreatePanel(parent, "Record UI", colorStyle: null, size: new Vector2(120f, 120f));
         var rect = panel.RectTransform();
@@ -228,13 +233,11 @@ public static class MediaInterface
         ring.FillMethod = ImageFillMethod.Radial360;
         ring.FillAmount = 0f;
         var button = UIFactory.CreateIconButton(panel.Transform, "sprite_record_button", 88f, "color_record", "color_white", 0.9f);
-        button.OnClick.AddListener(recorder.ToggleRecording);
 
         var show = UIFactory.CreateIconButton(parent, "sprite_icon_video", 64f, "color_icons", "color_black", 0.4f);
         var showRect = show.RectTransform();
         showRect.AnchorMin = showRect.AnchorMax = new Vector2(0.95f, 0.3f);
-        show.OnClick.AddListener(recorder.ShowRecordingUI);
-        return (panel.SceneObject, show.SceneObject, ring);
+        return (panel.SceneObject, show.SceneObject, ring, button, show);
     }
 
     private static void Hide(params SceneObject?[] objects)
