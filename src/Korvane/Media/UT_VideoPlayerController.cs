@@ -324,6 +324,14 @@ public sealed class UT_VideoPlayerController : Component, IVideoPlayerBehaviour
                 Log.Info("[UT_VideoPlayerController] Callback: prepareCompleted");
                 _isLoading = false;
                 _isReady = true;
+
+                // The player plays on load when auto-play is on, as the controller expects of it.
+                if (_autoPlay)
+                {
+                    _playing = true;
+                    _paused = false;
+                }
+
                 OnVideoPrepared?.Invoke();
             }
 
@@ -449,6 +457,11 @@ public sealed class UT_VideoPlayerController : Component, IVideoPlayerBehaviour
         Log.Info("[UT_VideoPlayerController] Callback: prepareCompleted");
         _isLoading = false;
         _isReady = true;
+        if (_autoPlay)
+        {
+            _currentAudioSource.Play();
+        }
+
         OnVideoPrepared?.Invoke();
     }
 

@@ -200,18 +200,19 @@ public class VideoPlayerController : BaseController, IVideoPlayerController
             return;
         }
 
+        // A refused address changes nothing: whatever plays goes on playing.
+        if (MediaInput.Parse(videoPath, World.Application.Folders.BuiltinDataPath, out var refused) is not { } input)
+        {
+            Log.Error($"[VideoPlayerController] Refused to play \"{Log.Url(videoPath)}\": {refused}");
+            OnPlaybackFailed.Invoke();
+            return;
+        }
+
         _videoPath = videoPath ?? string.Empty;
         if (_behaviour is not null)
         {
             Log.Info("[VideoPlayerController] LoadVideo: " + Log.Url(_videoPath));
             ClearSurface();
-            if (MediaInput.Parse(_videoPath, World.Application.Folders.BuiltinDataPath, out var refused) is not { } input)
-            {
-                Log.Error($"[VideoPlayerController] Refused to play \"{Log.Url(_videoPath)}\": {refused}");
-                OnPlaybackFailed.Invoke();
-                return;
-            }
-
             if (!input.IsFile && !IsLoopback(input.Address) && !IsNetworkReachable())
             {
                 Log.Error("NO INTERNET FOR VIDEO: " + Log.Url(_videoPath));
@@ -522,6 +523,13 @@ public class VideoPlayerController : BaseController, IVideoPlayerController
     private void OnVideoPrepared()
     {
         Log.Info("[VideoPlayerController] Callback: OnVideoPrepared");
+
+        // A video loaded while another played goes on playing: its own picture goes on the surface.
+        if (IsPlaying && !IsPaused)
+        {
+            ShowTexture();
+        }
+
         OnPlaybackReady.Invoke();
         if ((_autoPlay || _isPlayRequested) && IsReady && !IsLoading)
         {

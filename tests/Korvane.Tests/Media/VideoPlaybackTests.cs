@@ -67,6 +67,21 @@ public sealed class VideoPlaybackTests(VideoClips clips) : IClassFixture<VideoCl
         Assert.Equal(0.75f, player.GetCurrentPosition(), 2);
     }
 
+    [FfmpegFact]
+    public void A_video_loaded_while_another_plays_plays_on_with_its_own_picture()
+    {
+        var player = Player(loop: true);
+        player.LoadVideo(clips.Short);
+        WaitFor(() => player.IsPlaying, "the first video playing");
+        player.LoadVideo(clips.Clip);
+        var behaviour = (UT_VideoPlayerController)player.Behaviour!;
+        WaitFor(() => behaviour.IsReady && behaviour.IsPlaying, "the second video playing");
+        Assert.True(player.IsPlaying);
+        Assert.Same(behaviour.VideoTexture, player.ShownTexture);
+        PlayTo(behaviour, 1.2);
+        AssertShows(clips.Clip, behaviour, behaviour.ClockTime);
+    }
+
     [FfmpegTheory]
     [InlineData("missing")]
     [InlineData("truncated")]
