@@ -7,9 +7,10 @@ using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Identification;
 using Korvane.Loading;
-using Korvane.UI;
+using Korvane.Media;
 using Korvane.Platform.Tracking;
 using Korvane.Services;
+using Korvane.UI;
 
 namespace Korvane.Player;
 
@@ -53,6 +54,7 @@ internal static class MainScene
         manager.ContentManager = CreateContent(world, ar);
         CreateLight(world);
         CreateIdentification(controllers, manager, ar, requests);
+        CreateMedia(world, manager, requests);
         WireAR(ar, data);
         Wire(manager);
 
@@ -194,6 +196,21 @@ internal static class MainScene
         qr.OnQrDecodeFailed.AddListener(() => Log.Info("[QRCodeDecoder] No QR code in view"));
     }
 
+    /// <summary>
+    /// The media manager with its controllers and interface (recording, photos with the watermark
+    /// the application's style sheet names, review, share and gallery), the full-screen video
+    /// player, and the video component content packages may carry.
+    /// </summary>
+    internal static MediaManager CreateMedia(World world, AppManager manager, RequestController requests)
+    {
+        var sheet = StyleController.Shared(world).StyleSheet ?? StyleSheetAsset.ForApplication(world.Application.Folders.BuiltinDataPath);
+        var media = MediaInterface.Build(world, sheet);
+        manager.MediaManager = media;
+        manager.VideoPlayer ??= MediaInterface.BuildFullScreenPlayer(world);
+        MediaComponents.Register(requests.PackageOptions.Components);
+        return media;
+    }
+
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>
     internal static void WireAR(ARManager ar, DataController data)
     {
@@ -289,6 +306,10 @@ internal static class MainScene
             media.OnVideoCaptured.AddListener(app.HandleVideoCaptured);
             media.OnVideoSaved.AddListener(app.HandleVideoSaved);
             media.OnVideoShared.AddListener(app.HandleVideoShared);
+            if (media is MediaManager manager && app.ContentManager is ContentManager contents)
+            {
+                contents.OnContentEnabled.AddListener(_ => manager.HandleContentEnabled());
+            }
         }
     }
 

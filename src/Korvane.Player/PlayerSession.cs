@@ -319,6 +319,10 @@ internal sealed class PlayerSession
 
         // Colouring pages are rectified on the window's GPU too.
         host.AddExtension(new GpuRectification(host, _world));
+        // Recordings draw the view on the window's GPU too.
+        var recorder = new GpuViewRecorder(host);
+        host.AddExtension(recorder);
+        _world.Services.Set<Platform.Video.IViewRecorder>(recorder);
 
         host.Run(_world, _options.Frames, _options.Screenshot);
         if (_options.Screenshot is not null)

@@ -115,6 +115,8 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
 
             // The room's own copies of pages, beside it.
             .Concat(["prints/page-colouring-coloured.png", "prints/page-mark-42.png", "prints/page-mark-7.png"])
+            .Append("styles.json")
+            .Concat(SampleBuild.InterfacePictures.Keys)
             .Order(StringComparer.Ordinal);
         Assert.Equal(expected, Files(DataFolder));
 
@@ -177,6 +179,13 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
         Assert.NotNull(garden.Transform.Find("Lawn")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
         Assert.NotNull(garden.Transform.Find("Sign")!.SceneObject.GetComponent<MeshFilter>()!.Mesh);
         Assert.NotNull(garden.Transform.Find("Plants/Tree/Crown"));
+
+        // The garden's screen plays the package's own video, written out to be played.
+        var screen = garden.Transform.Find("Screen")!.SceneObject;
+        Assert.NotNull(screen.GetComponent<MeshRenderer>());
+        var player = screen.GetComponent<Korvane.Media.VideoPlayerController>()!;
+        Assert.True(File.Exists(player.VideoPath), player.VideoPath);
+        Assert.True(player.Loop);
         Assert.All(
             built.Data.Augmentations.Single(a => a.Id == "aug-garden").Overrides,
             action => Assert.Same(garden, SceneUtility.FindSceneObject(action.TargetName, garden)));
@@ -284,7 +293,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     private ContentPackage Open(string bundleId)
     {
         var bundle = built.Data.Bundles.Single(b => b.Id == bundleId);
-        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.AndroidFile!.FilePath!), Korvane.ContentComponents.ContentRegistries.PackageOptions());
+        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.AndroidFile!.FilePath!), Korvane.ContentComponents.ContentRegistries.PackageOptions() with { Components = SampleBuild.KnownComponents() });
         Assert.Empty(package.Warnings);
         return package;
     }

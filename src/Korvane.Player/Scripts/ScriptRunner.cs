@@ -3,6 +3,7 @@ using Korvane.Content;
 using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
+using Korvane.Media;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 
@@ -29,6 +30,9 @@ internal sealed class ScriptRunner : IDisposable
     private double _until;
     private long _untilFrame;
     private SimulatedDevice? _moving;
+    private MediaManager? _media;
+    private bool _recordingStopped;
+    private bool _recordingFailed;
 
     /// <summary>
     /// A session over <paramref name="steps"/> that fails once it has run for <paramref name="limit"/>
@@ -184,6 +188,13 @@ internal sealed class ScriptRunner : IDisposable
             case ExpectDecoded expect:
                 CheckDecoded(expect);
                 break;
+            case TakePhoto:
+            case RecordVideo:
+                BeginCapture(step);
+                break;
+            case ExpectFile expect:
+                CheckFile(expect);
+                break;
         }
     }
 
@@ -227,6 +238,10 @@ internal sealed class ScriptRunner : IDisposable
                 return false;
             case Tap or Drag or PressKey or Pinch:
                 return _input.IsIdle;
+            case TakePhoto:
+                return _media is not { IsTakingPhoto: true };
+            case RecordVideo record:
+                return IsRecordingDone(record);
             case DeviceStep:
                 // Sensing happens at the start of a frame: one frame after the move began, the
                 // tracking layer has seen the device where it stopped.
@@ -305,6 +320,111 @@ internal sealed class ScriptRunner : IDisposable
         {
             // What the session was asked to leave behind is not there: that is a failure, not a note.
             Fail(step, $"the screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// A photo or a recording, as the navigation bar's buttons make them. Without a window there is
+    /// no view to capture: a warning, and the session goes on.
+    /// </summary>
+    private void BeginCapture(ScriptStep step)
+    {
+        _media = _world.FindFirst<MediaManager>(includeInactive: true);
+        if (_media is null)
+        {
+            Fail(step, "there is no media manager in this build");
+            return;
+        }
+
+        if (!_windowed)
+        {
+            Log.Warning("[Script] A photo or a recording needs a window; a headless run has nothing to capture");
+            _media = null;
+            return;
+        }
+
+        if (step is TakePhoto)
+        {
+            Log.Info("[Script] Photo");
+            _media.TakePhoto();
+            return;
+        }
+
+        var recorder = _media.VideoRecorder;
+        if (recorder is null || recorder.IsBusy)
+        {
+            Fail(step, recorder is null ? "there is no video recorder" : "a recording is already under way");
+            return;
+        }
+
+        _recordingStopped = false;
+        _recordingFailed = false;
+        _until = double.MaxValue;
+        recorder.OnRecordingFailed.RemoveListener(RecordingFailed);
+        recorder.OnRecordingFailed.AddListener(RecordingFailed);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Script] Recording {((RecordVideo)step).Seconds:0.###} s"));
+        _media.ToggleRecording();
+    }
+
+    private void RecordingFailed() => _recordingFailed = true;
+
+    /// <summary>Counts the seconds from the frame the recording started, stops it as the button would, and is done once the recorder is idle again.</summary>
+    private bool IsRecordingDone(RecordVideo step)
+    {
+        if (_media?.VideoRecorder is not { } recorder)
+        {
+            return true;
+        }
+
+        if (!_recordingStopped)
+        {
+            if (recorder.IsRecordingRequested && _until == double.MaxValue)
+            {
+                _until = Now + step.Seconds;
+            }
+
+            if (recorder.IsRecordingRequested && Now < _until - 1e-6)
+            {
+                return false;
+            }
+
+            if (recorder.IsBusy && !recorder.IsRecordingRequested && !_recordingFailed)
+            {
+                // Still being prepared.
+                return false;
+            }
+
+            _recordingStopped = true;
+            if (recorder.IsRecordingRequested)
+            {
+                _media.ToggleRecording();
+            }
+        }
+
+        if (recorder.IsBusy)
+        {
+            return false;
+        }
+
+        recorder.OnRecordingFailed.RemoveListener(RecordingFailed);
+        Log.Info(_recordingFailed ? "[Script] The recording failed" : "[Script] Recorded " + recorder.Behaviour?.LastRecordingPath);
+        return true;
+    }
+
+    private void CheckFile(ExpectFile step)
+    {
+        var pattern = step.Pattern;
+        if (pattern == "~" || pattern.StartsWith("~/", StringComparison.Ordinal))
+        {
+            pattern = Path.Combine(Environment.GetEnvironmentVariable("HOME") ?? "/", pattern.Length > 2 ? pattern[2..] : string.Empty);
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(pattern)) ?? "/";
+        var name = Path.GetFileName(pattern);
+        var found = Directory.Exists(folder) && Directory.EnumerateFiles(folder, name, new EnumerationOptions { MatchType = MatchType.Simple }).Any();
+        if (!found)
+        {
+            Fail(step, $"no file matches \"{step.Pattern}\"");
         }
     }
 

@@ -53,3 +53,12 @@ internal sealed record DeviceLookAway(int Number, float Duration) : DeviceStep(N
 
 /// <summary>A move to a position; without a rotation (Euler degrees) the device keeps its own.</summary>
 internal sealed record DeviceMoveTo(int Number, Vector3 Position, Vector3? Rotation, float Duration) : DeviceStep(Number, Duration);
+
+/// <summary>What the navigation bar's photo button does; done once the photo has been taken.</summary>
+internal sealed record TakePhoto(int Number) : ScriptStep(Number);
+
+/// <summary>What its video button does: a recording of that many seconds of game time, started and stopped; done once the file is finished (or the recording failed).</summary>
+internal sealed record RecordVideo(int Number, float Seconds) : ScriptStep(Number);
+
+/// <summary>A file matching the pattern exists ("~" is the home folder; * and ? only in the last part).</summary>
+internal sealed record ExpectFile(int Number, string Pattern) : ScriptStep(Number);

@@ -207,6 +207,16 @@ internal static class SessionScript
                 return null;
             case "device":
                 return ReadDevice(n, value, out problem);
+            case "photo" when value.Kind == JsonValueKind.True:
+                return new TakePhoto(n);
+            case "record":
+                if (value.Kind == JsonValueKind.Object && Keys(value).SetEquals(["seconds"]) && value.Member("seconds").TryNumber(out var seconds) && seconds > 0f)
+                {
+                    return new RecordVideo(n, seconds);
+                }
+
+                problem = "\"record\" wants {\"seconds\": S} with S above 0";
+                return null;
             default:
                 problem = $"unknown step \"{name}\"";
                 return null;
@@ -382,7 +392,7 @@ internal static class SessionScript
 
     private static ScriptStep? ReadExpect(int n, JsonItem value, out string problem)
     {
-        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}, {\"noUi\": \"object path or text\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}, {\"decoded\": \"value\"}";
+        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}, {\"noUi\": \"object path or text\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}, {\"decoded\": \"value\"}, {\"file\": \"path or pattern\"}";
         var members = value.Kind == JsonValueKind.Object ? value.Members().ToList() : [];
         if (members.Count != 1)
         {
@@ -401,6 +411,7 @@ internal static class SessionScript
             "shown" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: true),
             "hidden" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: false),
             "decoded" when !string.IsNullOrEmpty(text) => new ExpectDecoded(n, text),
+            "file" when !string.IsNullOrWhiteSpace(text) && !Path.GetDirectoryName(text)!.AsSpan().ContainsAny('*', '?') => new ExpectFile(n, text),
             _ => null,
         };
     }

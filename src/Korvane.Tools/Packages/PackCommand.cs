@@ -42,7 +42,7 @@ internal static class PackCommand
         var manifest = Path.Combine(folder, PackageManifest.EntryName);
         try
         {
-            var result = PackageBuilder.Pack(folder, output, Identification.IdentificationComponents.Register(ToolActions.Components()), actions: ToolActions.Create());
+            var result = PackageBuilder.Pack(folder, output, Samples.SampleBuild.KnownComponents(), actions: ToolActions.Create());
             foreach (var warning in result.Warnings)
             {
                 console.Error.WriteLine($"{manifest}: warning: {warning}");
