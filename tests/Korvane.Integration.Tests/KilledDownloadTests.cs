@@ -10,6 +10,7 @@ public sealed class KilledDownloadTests(SampleFixture sample) : IClassFixture<Sa
     public void The_next_start_removes_the_partial_download_a_killed_player_left()
     {
         using var data = new TempFolder();
+        Player.ReturningUser(data.Path);
         using var server = new FaultServer
         {
             Otherwise = path =>

@@ -49,17 +49,20 @@ public sealed class PlayerInputTests : IDisposable
         var data = Directory.CreateDirectory(_folder.File("data")).FullName;
         SpecialFiles.NamedPipe(Path.Combine(data, "prefs.json"));
 
-        var run = Player.Run(["--headless", "--until", "running", "--data-dir", data], display: null);
+        // With its preferences set aside the player starts as a first-time user, whose start-up
+        // waits at the on-boarding card: it runs its frames there.
+        var run = Player.Run(["--headless", "--frames", "240", "--data-dir", data], display: null);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("prefs.json is a named pipe, not a regular file", run.Output, StringComparison.Ordinal);
-        Assert.Contains("[Player] The application is running", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[AppManager] StartApp", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_log_on_a_full_disk_does_not_decide_the_exit_code()
     {
         var data = Directory.CreateDirectory(_folder.File("data")).FullName;
+        Player.ReturningUser(data);
         var logs = Directory.CreateDirectory(Path.Combine(data, "logs")).FullName;
         File.CreateSymbolicLink(Path.Combine(logs, "korvane.log"), SpecialFiles.Full);
 
