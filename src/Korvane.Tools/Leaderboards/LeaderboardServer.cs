@@ -108,7 +108,7 @@ internal sealed class LeaderboardServer : IAsyncDisposable
         {
             result = await handler(context).ConfigureAwait(false);
         }
-        catch (DbException e)
+        catch (Exception e) when (e is DbException or InvalidOperationException)
         {
             // The database is down or overloaded: the client may try again later; nothing was recorded.
             _log?.WriteLine($"{context.Request.Method} {context.Request.Path}: the database failed ({e.GetType().Name}: {e.Message})");

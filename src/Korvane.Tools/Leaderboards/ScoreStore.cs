@@ -24,9 +24,14 @@ internal sealed class ScoreStore : IAsyncDisposable
 
     private readonly DbDataSource _source;
 
+    // SQLite takes one writer at a time: writers of this process queue here rather than in
+    // SQLite's busy handler, whose sleeps made the slowest submissions wait hundreds of ms.
+    private readonly SemaphoreSlim? _writer;
+
     private ScoreStore(DbDataSource source, SqlDialect dialect, string description)
     {
         _source = source;
+        _writer = dialect == SqlDialect.Sqlite ? new SemaphoreSlim(1, 1) : null;
         Dialect = dialect;
         Description = description;
     }
@@ -61,18 +66,53 @@ internal sealed class ScoreStore : IAsyncDisposable
     public async Task<long?> AddAsync(LeaderboardItem item, DateTimeOffset time, CancellationToken token = default)
     {
         ArgumentNullException.ThrowIfNull(item);
-        await using var connection = await OpenAsync(token).ConfigureAwait(false);
-        await using var command = connection.CreateCommand();
-        command.CommandText =
-            "INSERT INTO leaderboard_scores (leaderboard_id, device_id, user_name, score, created_at) VALUES (@board, @device, @user, @score, @time) " +
-            "ON CONFLICT (leaderboard_id, device_id, user_name, score) DO NOTHING RETURNING id";
-        SchemaMigrator.Add(command, "@board", item.LeaderboardId);
-        SchemaMigrator.Add(command, "@device", item.DeviceId);
-        SchemaMigrator.Add(command, "@user", item.UserName);
-        SchemaMigrator.Add(command, "@score", item.Score);
-        SchemaMigrator.Add(command, "@time", time.ToUnixTimeMilliseconds());
-        var id = await command.ExecuteScalarAsync(token).ConfigureAwait(false);
-        return id is null or DBNull ? null : Convert.ToInt64(id, CultureInfo.InvariantCulture);
+        if (_writer is not null)
+        {
+            await _writer.WaitAsync(token).ConfigureAwait(false);
+        }
+
+        try
+        {
+            await using var connection = await OpenAsync(token).ConfigureAwait(false);
+
+            // In a transaction of its own, so that waiting for the database happens when it
+            // begins and never in its commit. A repeat of an entry breaks the unique index; an
+            // insert that neither adds the row nor says why is a failure, never a repeat.
+            await using var transaction = await connection.BeginTransactionAsync(token).ConfigureAwait(false);
+            object? id;
+            try
+            {
+                await using var insert = connection.CreateCommand();
+                insert.Transaction = transaction;
+                insert.CommandText =
+                    "INSERT INTO leaderboard_scores (leaderboard_id, device_id, user_name, score, created_at) VALUES (@board, @device, @user, @score, @time) RETURNING id";
+                AddEntry(insert, item);
+                SchemaMigrator.Add(insert, "@time", time.ToUnixTimeMilliseconds());
+                id = await insert.ExecuteScalarAsync(token).ConfigureAwait(false);
+            }
+            catch (DbException e) when (IsUniqueViolation(e))
+            {
+                await transaction.RollbackAsync(token).ConfigureAwait(false);
+                return null;
+            }
+
+            if (id is null or DBNull)
+            {
+                await using var check = connection.CreateCommand();
+                check.Transaction = transaction;
+                check.CommandText = "SELECT id FROM leaderboard_scores WHERE leaderboard_id = @board AND device_id = @device AND user_name = @user AND score = @score";
+                AddEntry(check, item);
+                id = await check.ExecuteScalarAsync(token).ConfigureAwait(false)
+                    ?? throw new InvalidOperationException("The database neither recorded the entry nor refused it");
+            }
+
+            await transaction.CommitAsync(token).ConfigureAwait(false);
+            return Convert.ToInt64(id, CultureInfo.InvariantCulture);
+        }
+        finally
+        {
+            _writer?.Release();
+        }
     }
 
     /// <summary>The board's entries from <paramref name="offset"/> on, best first (earlier first among equal scores).</summary>
@@ -190,7 +230,27 @@ internal sealed class ScoreStore : IAsyncDisposable
         await transaction.CommitAsync(token).ConfigureAwait(false);
     }
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public ValueTask DisposeAsync()
+    {
+        _writer?.Dispose();
+        return _source.DisposeAsync();
+    }
+
+    private static void AddEntry(DbCommand command, LeaderboardItem item)
+    {
+        SchemaMigrator.Add(command, "@board", item.LeaderboardId);
+        SchemaMigrator.Add(command, "@device", item.DeviceId);
+        SchemaMigrator.Add(command, "@user", item.UserName);
+        SchemaMigrator.Add(command, "@score", item.Score);
+    }
+
+    /// <summary>The unique index refused a row: SQLite's constraint error 2067, PostgreSQL's 23505.</summary>
+    private static bool IsUniqueViolation(DbException e) => e switch
+    {
+        Microsoft.Data.Sqlite.SqliteException sqlite => sqlite.SqliteExtendedErrorCode == 2067,
+        Npgsql.PostgresException postgres => postgres.SqlState == "23505",
+        _ => false,
+    };
 
     private static DbParameter Parameter(DbCommand command, string name)
     {

@@ -44,12 +44,13 @@ public sealed class LeaderboardServerRequest
     /// <summary>The submission's JSON text: the item and its digest.</summary>
     public string GetPutData(int leaderboardId, int score, string userName, string deviceId)
     {
-        PutRequest = new PutRequest
+        var request = new PutRequest
         {
             LeaderBoardItem = new LeaderboardItem { Score = score, LeaderboardId = leaderboardId, DeviceId = deviceId, UserName = userName },
             Hash = LeaderboardDigest.Compute(score, deviceId, userName, _key),
         };
-        return JsonSerializer.Serialize(PutRequest, Json);
+        PutRequest = request;
+        return JsonSerializer.Serialize(request, Json);
     }
 
     /// <summary>A JSON answer of the service, or null when the text is not one (the caller then uses an empty answer).</summary>
