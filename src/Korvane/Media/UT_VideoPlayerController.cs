@@ -368,7 +368,8 @@ public sealed class UT_VideoPlayerController : Component, IVideoPlayerBehaviour
             }
         }
 
-        if (_decoder.TakeDue(_pass, _time) is { } frame)
+        // The frame nearest the clock, not the last one before it: half a frame closer to the sound on average.
+        if (_decoder.TakeDue(_pass, _time + (0.5 / _decoder.FrameRate)) is { } frame)
         {
             Show(frame);
         }
