@@ -116,6 +116,12 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             return true;
         }
 
+        // One drawing leaves out one tag: the screen's own and the recording's cannot both go.
+        if (!string.IsNullOrEmpty(HiddenTag))
+        {
+            return false;
+        }
+
         foreach (var root in world.Roots)
         {
             if (HasTaggedScenery(root.Transform, tag))
