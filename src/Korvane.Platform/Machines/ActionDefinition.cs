@@ -3,16 +3,16 @@ namespace Korvane.Platform.Machines;
 /// <summary>An action of a state as the manifest gives it, checked against its registered parameters.</summary>
 public sealed class ActionDefinition
 {
-    internal ActionDefinition(ActionSpec spec, IReadOnlyList<ParameterBinding> bindings, string where)
+    internal ActionDefinition(ActionKind kind, IReadOnlyList<ParameterBinding> bindings, string where)
     {
-        Spec = spec;
+        Kind = kind;
         Bindings = bindings;
         Where = where;
     }
 
-    public string Name => Spec.Name;
+    public string Name => Kind.Name;
 
-    public ActionSpec Spec { get; }
+    public ActionKind Kind { get; }
 
     public string Where { get; }
 
@@ -20,13 +20,13 @@ public sealed class ActionDefinition
 
     internal MachineAction Create(StateMachine machine, MachineState state, MachineContext context)
     {
-        var action = Spec.Create();
+        var action = Kind.Create();
         action.Machine = machine;
         action.State = state;
-        action.ActionName = Spec.Name;
+        action.ActionName = Kind.Name;
         foreach (var binding in Bindings)
         {
-            binding.Spec.Assign(action, binding.Resolve(machine, context, Where));
+            binding.Kind.Assign(action, binding.Resolve(machine, context, Where));
         }
 
         return action;

@@ -10,10 +10,10 @@ namespace Korvane.Platform.Machines;
 public sealed class ActionParameters<TAction>
     where TAction : MachineAction
 {
-    private readonly List<ParameterSpec> _parameters = [];
+    private readonly List<ParameterKind> _parameters = [];
     private readonly List<ActionCheck> _checks = [];
 
-    internal IReadOnlyList<ParameterSpec> Parameters => _parameters;
+    internal IReadOnlyList<ParameterKind> Parameters => _parameters;
 
     internal IReadOnlyList<ActionCheck> Checks => _checks;
 
@@ -63,34 +63,34 @@ public sealed class ActionParameters<TAction>
 
     /// <summary>A scene object: "owner" or a path from the machine's object in the manifest, or a variable.</summary>
     public ActionParameters<TAction> Object(string name, bool ownerByDefault, Action<TAction, Variable<SceneObject?>?> assign) =>
-        Add(new ParameterSpec(name, VariableType.SceneObject, Wrap(assign)) { OwnerByDefault = ownerByDefault });
+        Add(new ParameterKind(name, VariableType.SceneObject, Wrap(assign)) { OwnerByDefault = ownerByDefault });
 
     /// <summary>A material: a package material's name in the manifest, or a variable; none by default.</summary>
     public ActionParameters<TAction> Material(string name, Action<TAction, Variable<Material?>?> assign) =>
-        Add(new ParameterSpec(name, VariableType.Material, Wrap(assign)));
+        Add(new ParameterKind(name, VariableType.Material, Wrap(assign)));
 
     /// <summary>A texture: a picture asset's name in the manifest, or a variable; none by default.</summary>
     public ActionParameters<TAction> Texture(string name, Action<TAction, Variable<Texture?>?> assign) =>
-        Add(new ParameterSpec(name, VariableType.Texture, Wrap(assign)));
+        Add(new ParameterKind(name, VariableType.Texture, Wrap(assign)));
 
     /// <summary>A component: only a variable (components are found by actions, not written in the manifest).</summary>
     public ActionParameters<TAction> Component(string name, Action<TAction, Variable<Component?>?> assign) =>
-        Add(new ParameterSpec(name, VariableType.Component, Wrap(assign)));
+        Add(new ParameterKind(name, VariableType.Component, Wrap(assign)));
 
     /// <summary>One of <paramref name="names"/>: its name or its number in the manifest, or an enumeration or int variable.</summary>
     public ActionParameters<TAction> Enum(string name, IReadOnlyList<string> names, int? fallback, Action<TAction, Variable<int>?> assign)
     {
         ArgumentNullException.ThrowIfNull(names);
-        return Add(new ParameterSpec(name, VariableType.Enum, Wrap(assign)) { EnumNames = [.. names], Default = fallback });
+        return Add(new ParameterKind(name, VariableType.Enum, Wrap(assign)) { EnumNames = [.. names], Default = fallback });
     }
 
     /// <summary>A list: a JSON array in the manifest, or an array variable (of <paramref name="elementType"/> when given); none by default.</summary>
     public ActionParameters<TAction> Array(string name, VariableType? elementType, Action<TAction, ArrayVariable?> assign) =>
-        Add(new ParameterSpec(name, VariableType.Array, Wrap(assign)) { ElementType = elementType });
+        Add(new ParameterKind(name, VariableType.Array, Wrap(assign)) { ElementType = elementType });
 
     /// <summary>The name of an event the action sends; none by default.</summary>
     public ActionParameters<TAction> Event(string name, Action<TAction, Variable<string>?> assign) =>
-        Add(new ParameterSpec(name, VariableType.String, Wrap(assign)) { IsEvent = true });
+        Add(new ParameterKind(name, VariableType.String, Wrap(assign)) { IsEvent = true });
 
     /// <summary>A variable of a type that the action writes (or reads and writes); none by default.</summary>
     public ActionParameters<TAction> Output<T>(string name, VariableType type, Action<TAction, Variable<T>?> assign)
@@ -100,16 +100,16 @@ public sealed class ActionParameters<TAction>
             throw new ArgumentException($"a {VariableTypes.NameOf(type)} variable does not hold a {typeof(T).Name}", nameof(type));
         }
 
-        return Add(new ParameterSpec(name, type, Wrap(assign)) { VariableOnly = true });
+        return Add(new ParameterKind(name, type, Wrap(assign)) { VariableOnly = true });
     }
 
     /// <summary>An array variable that the action fills; none by default.</summary>
     public ActionParameters<TAction> OutputArray(string name, VariableType? elementType, Action<TAction, ArrayVariable?> assign) =>
-        Add(new ParameterSpec(name, VariableType.Array, Wrap(assign)) { VariableOnly = true, ElementType = elementType });
+        Add(new ParameterKind(name, VariableType.Array, Wrap(assign)) { VariableOnly = true, ElementType = elementType });
 
     /// <summary>A variable of any type; none by default.</summary>
     public ActionParameters<TAction> AnyVariable(string name, Action<TAction, Variable?> assign) =>
-        Add(new ParameterSpec(name, null, Wrap(assign)) { VariableOnly = true });
+        Add(new ParameterKind(name, null, Wrap(assign)) { VariableOnly = true });
 
     /// <summary>A value of the type of the variable given for <paramref name="other"/> (declared before this one): a literal of that type or a variable.</summary>
     public ActionParameters<TAction> SameTypeAs(string name, string other, Action<TAction, Variable?> assign)
@@ -119,7 +119,7 @@ public sealed class ActionParameters<TAction>
             throw new ArgumentException($"'{other}' must be declared before '{name}', as a variable of any type", nameof(other));
         }
 
-        return Add(new ParameterSpec(name, null, Wrap(assign)) { SameTypeAs = other });
+        return Add(new ParameterKind(name, null, Wrap(assign)) { SameTypeAs = other });
     }
 
     private static Action<MachineAction, Variable?> Wrap<TVariable>(Action<TAction, TVariable?> assign)
@@ -131,12 +131,12 @@ public sealed class ActionParameters<TAction>
 
     private ActionParameters<TAction> Value<T>(string name, VariableType type, T? fallback, Action<TAction, Variable<T>?> assign)
         where T : struct =>
-        Add(new ParameterSpec(name, type, Wrap(assign)) { Default = fallback });
+        Add(new ParameterKind(name, type, Wrap(assign)) { Default = fallback });
 
     private ActionParameters<TAction> Value(string name, VariableType type, string? fallback, Action<TAction, Variable<string>?> assign) =>
-        Add(new ParameterSpec(name, type, Wrap(assign)) { Default = fallback });
+        Add(new ParameterKind(name, type, Wrap(assign)) { Default = fallback });
 
-    private ActionParameters<TAction> Add(ParameterSpec parameter)
+    private ActionParameters<TAction> Add(ParameterKind parameter)
     {
         if (_parameters.Exists(p => p.Name == parameter.Name))
         {

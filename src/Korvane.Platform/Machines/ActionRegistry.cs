@@ -7,7 +7,7 @@ namespace Korvane.Platform.Machines;
 /// </summary>
 public sealed class ActionRegistry
 {
-    private readonly Dictionary<string, ActionSpec> _actions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ActionKind> _actions = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> ActionNames => _actions.Keys;
 
@@ -26,10 +26,10 @@ public sealed class ActionRegistry
         ArgumentException.ThrowIfNullOrEmpty(name);
         var declared = new ActionParameters<TAction>();
         parameters?.Invoke(declared);
-        _actions[name] = new ActionSpec(name, declared.Parameters, static () => new TAction()) { Checks = declared.Checks };
+        _actions[name] = new ActionKind(name, declared.Parameters, static () => new TAction()) { Checks = declared.Checks };
     }
 
     public bool IsKnown(string name) => name is not null && _actions.ContainsKey(name);
 
-    public ActionSpec? Find(string name) => name is not null ? _actions.GetValueOrDefault(name) : null;
+    public ActionKind? Find(string name) => name is not null ? _actions.GetValueOrDefault(name) : null;
 }

@@ -325,7 +325,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
             return null;
         }
 
-        if (actions.Find(name) is not { } spec)
+        if (actions.Find(name) is not { } kind)
         {
             Problem(nameItem.Path, $"unknown action '{name}'", Fault);
             return null;
@@ -334,7 +334,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
         var before = _faults[(int)Fault];
         foreach (var (member, value) in a.Members())
         {
-            if (member != "action" && spec.Find(member) is null)
+            if (member != "action" && kind.Find(member) is null)
             {
                 Problem(value.Path, $"unknown parameter '{member}' of {name}", Fault);
             }
@@ -342,7 +342,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
 
         var bound = new Dictionary<string, ParameterBinding>(StringComparer.Ordinal);
         var bindings = new List<ParameterBinding>();
-        foreach (var p in spec.Parameters)
+        foreach (var p in kind.Parameters)
         {
             // A parameter left out needs no item (nor the path string an item carries).
             var item = a.Element.TryGetProperty(p.Name, out _) ? a.Member(p.Name) : Missing;
@@ -353,7 +353,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
             }
         }
 
-        foreach (var check in spec.Checks)
+        foreach (var check in kind.Checks)
         {
             if (!check.AnyOf.Any(n => bound.TryGetValue(n, out var b) && b.From != ParameterBinding.Source.None))
             {
@@ -361,27 +361,27 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
             }
         }
 
-        return _faults[(int)Fault] > before ? null : new ActionDefinition(spec, bindings, a.Path);
+        return _faults[(int)Fault] > before ? null : new ActionDefinition(kind, bindings, a.Path);
     }
 
-    private ParameterBinding? Bind(ParameterSpec p, JsonItem item, Dictionary<string, VariableDefinition> scope, Dictionary<string, ParameterBinding> bound)
+    private ParameterBinding? Bind(ParameterKind p, JsonItem item, Dictionary<string, VariableDefinition> scope, Dictionary<string, ParameterBinding> bound)
     {
         const MachineFault Fault = MachineFault.ActionLeftOut;
         if (item.Kind == JsonValueKind.Undefined)
         {
             if (p.OwnerByDefault)
             {
-                return new ParameterBinding { Spec = p, From = ParameterBinding.Source.Literal, Literal = Literal.Owner, LiteralType = VariableType.SceneObject };
+                return new ParameterBinding { Kind = p, From = ParameterBinding.Source.Literal, Literal = Literal.Owner, LiteralType = VariableType.SceneObject };
             }
 
             return p.Default is { } d && p.Type is { } type
-                ? new ParameterBinding { Spec = p, From = ParameterBinding.Source.Literal, Literal = Literal.OfDefault(type, d), LiteralType = type, EnumNames = p.EnumNames }
-                : new ParameterBinding { Spec = p };
+                ? new ParameterBinding { Kind = p, From = ParameterBinding.Source.Literal, Literal = Literal.OfDefault(type, d), LiteralType = type, EnumNames = p.EnumNames }
+                : new ParameterBinding { Kind = p };
         }
 
         if (item.Kind == JsonValueKind.Null)
         {
-            return new ParameterBinding { Spec = p };
+            return new ParameterBinding { Kind = p };
         }
 
         if (item.Kind == JsonValueKind.Object)
@@ -428,7 +428,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
         try
         {
             var literal = Literal.Read(item, literalType, enumNames, elementType, manifest);
-            return new ParameterBinding { Spec = p, From = ParameterBinding.Source.Literal, Literal = literal, LiteralType = literalType, EnumNames = enumNames, ElementType = elementType };
+            return new ParameterBinding { Kind = p, From = ParameterBinding.Source.Literal, Literal = literal, LiteralType = literalType, EnumNames = enumNames, ElementType = elementType };
         }
         catch (JsonFormatException e)
         {
@@ -437,7 +437,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
         }
     }
 
-    private ParameterBinding? Reference(ParameterSpec p, JsonItem item, Dictionary<string, VariableDefinition> scope, Dictionary<string, ParameterBinding> bound)
+    private ParameterBinding? Reference(ParameterKind p, JsonItem item, Dictionary<string, VariableDefinition> scope, Dictionary<string, ParameterBinding> bound)
     {
         const MachineFault Fault = MachineFault.ActionLeftOut;
         var local = Optional(item, "var");
@@ -478,7 +478,7 @@ internal sealed class MachineReader(PackageManifest manifest, ActionRegistry act
 
         return new ParameterBinding
         {
-            Spec = p,
+            Kind = p,
             From = local is not null ? ParameterBinding.Source.MachineVariable : ParameterBinding.Source.GlobalVariable,
             VariableName = name,
             Declared = declared,

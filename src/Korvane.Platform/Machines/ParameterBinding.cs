@@ -11,7 +11,7 @@ internal sealed class ParameterBinding
         GlobalVariable,
     }
 
-    public required ParameterSpec Spec { get; init; }
+    public required ParameterKind Kind { get; init; }
 
     public Source From { get; init; }
 
@@ -43,14 +43,14 @@ internal sealed class ParameterBinding
                 var global = context.Globals.Find(VariableName!);
                 if (global is null || global.Type != Declared!.Type || (global is ArrayVariable a && a.ElementType != Declared.ElementType))
                 {
-                    context.Warn($"{where}.{Spec.Name}: the global variable '{VariableName}' is {(global is null ? "missing" : "of another type")}; the parameter is none");
+                    context.Warn($"{where}.{Kind.Name}: the global variable '{VariableName}' is {(global is null ? "missing" : "of another type")}; the parameter is none");
                     return null;
                 }
 
                 return global;
             case Source.Literal:
-                var variable = Variable.Create(Spec.Name, LiteralType, EnumNames, ElementType);
-                Literal!.ApplyTo(variable, context, $"{where}.{Spec.Name}");
+                var variable = Variable.Create(Kind.Name, LiteralType, EnumNames, ElementType);
+                Literal!.ApplyTo(variable, context, $"{where}.{Kind.Name}");
                 return variable;
             default:
                 return null;

@@ -7,7 +7,7 @@ using Korvane.Identification;
 
 namespace Korvane.Tools.Marks;
 
-/// <summary>"korvane mark layout --helper SPEC... -o OUT.json": one sequence laid out by position helpers.</summary>
+/// <summary>"korvane mark layout --helper HELPER... -o OUT.json": one sequence laid out by position helpers.</summary>
 internal static class MarkLayoutCommand
 {
     public static Command Create(ToolConsole console)
@@ -60,11 +60,11 @@ internal static class MarkLayoutCommand
         }
 
         var sequence = new ZelDecodeSequence { DataType = type.Value, ByteBlocks = request.Blocks, BlockSize = request.BlockSize };
-        foreach (var spec in request.Helpers)
+        foreach (var helperText in request.Helpers)
         {
-            if (Helper(spec, out var problem) is not { } helper)
+            if (Helper(helperText, out var problem) is not { } helper)
             {
-                console.Error.WriteLine($"--helper {spec}: {problem}");
+                console.Error.WriteLine($"--helper {helperText}: {problem}");
                 return ExitCodes.BadArguments;
             }
 
@@ -143,10 +143,10 @@ internal static class MarkLayoutCommand
         return ExitCodes.Success;
     }
 
-    private static ZelPositionHelper? Helper(string spec, out string problem)
+    private static ZelPositionHelper? Helper(string helperText, out string problem)
     {
         problem = string.Empty;
-        var parts = spec.Split(':');
+        var parts = helperText.Split(':');
         var kind = parts[0].ToLowerInvariant();
         try
         {

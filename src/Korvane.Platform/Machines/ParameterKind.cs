@@ -4,9 +4,9 @@ namespace Korvane.Platform.Machines;
 /// One parameter an action takes: its name in the manifest, the type of value, and what it is
 /// when the manifest leaves it out (a literal default, the owner, or none).
 /// </summary>
-public sealed class ParameterSpec
+public sealed class ParameterKind
 {
-    internal ParameterSpec(string name, VariableType? type, Action<MachineAction, Variable?> assign)
+    internal ParameterKind(string name, VariableType? type, Action<MachineAction, Variable?> assign)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         Name = name;

@@ -1,11 +1,11 @@
 namespace Korvane.Platform.Machines;
 
 /// <summary>A registered action: its name, its parameters and how to make one.</summary>
-public sealed class ActionSpec
+public sealed class ActionKind
 {
     private readonly Func<MachineAction> _create;
 
-    internal ActionSpec(string name, IReadOnlyList<ParameterSpec> parameters, Func<MachineAction> create)
+    internal ActionKind(string name, IReadOnlyList<ParameterKind> parameters, Func<MachineAction> create)
     {
         Name = name;
         Parameters = parameters;
@@ -14,12 +14,12 @@ public sealed class ActionSpec
 
     public string Name { get; }
 
-    public IReadOnlyList<ParameterSpec> Parameters { get; }
+    public IReadOnlyList<ParameterKind> Parameters { get; }
 
     /// <summary>The authoring checks made of each use of the action.</summary>
     internal IReadOnlyList<ActionCheck> Checks { get; init; } = [];
 
-    public ParameterSpec? Find(string parameterName)
+    public ParameterKind? Find(string parameterName)
     {
         foreach (var p in Parameters)
         {
