@@ -25,11 +25,17 @@ cat >"$work/track.json" <<'JSON'
 [
   {"wait": {"state": "running"}},
   {"key": "f3"},
-  {"wait": {"log": "OnTrackingFound: instance: page-garden", "timeout": 30}},
-  {"wait": {"seconds": 0.5}},
+  {"wait": {"log": "OnTrackingFound: instance: page-", "timeout": 30}},
+  {"wait": {"seconds": 3}},
   {"screenshot": "out/vision-clip-tracked.png"}
 ]
 JSON
+
+# Returning users: the first-run prompts would hold start-up until answered.
+for d in "$work/data" "$work/data2"; do
+  mkdir -p "$d"
+  echo '{"toggle_first_time": {"int": 0}}' >"$d/prefs.json"
+done
 
 display=:$((90 + RANDOM % 100))
 Xvfb "$display" -screen 0 1280x720x24 >/dev/null 2>&1 &
@@ -42,4 +48,4 @@ ffmpeg -loglevel error -y -f x11grab -framerate 30 -video_size 1280x720 -i "$dis
 wait "$recorder"
 
 # The sample's camera has a 60° vertical field of view; the window shows its picture whole.
-DISPLAY=$display dotnet "$player" --camera-video out/player-clip.mp4 --camera-fov 60 --script "$work/track.json" --data-dir "$work/data2" | grep -E "OnTrackingFound|Screenshot"
+DISPLAY=$display dotnet "$player" --camera-video out/player-clip.mp4 --camera-fov 60 --script "$work/track.json" --data-dir "$work/data2" 2>&1 | grep -E "OnTrackingFound|Screenshot|failed" || true

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Installs the operating-system packages the player and its tests need. Safe to run again: only
-# missing packages are installed. Needs root (or sudo) the first time.
+# Installs the operating-system packages the player and its tests need, and any named on the
+# command line (scripts/fuzz.sh asks for afl++). Safe to run again: only missing packages are
+# installed. Needs root (or sudo) the first time.
 set -euo pipefail
 
 packages=(
@@ -13,7 +14,10 @@ packages=(
   ffmpeg                # recording and video decoding
   fonts-dejavu-core     # the interface's TrueType font
   nginx-light           # the content server the download tests run against
+  qrencode              # QR codes printed by another encoder, for the QR reading tests
+  postgresql            # the leaderboard service's tests on PostgreSQL start a private server of it
   curl ca-certificates
+  "$@"
 )
 
 missing=()

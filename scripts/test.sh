@@ -5,6 +5,12 @@ cd "$(dirname "$0")/.."
 
 bash scripts/setup.sh || exit 1
 
+# The leaderboard service's PostgreSQL cases start a private server when PostgreSQL is installed
+# (set KORVANE_TEST_POSTGRES to a connection string to use a running one instead).
+if [ -z "${KORVANE_TEST_POSTGRES:-}" ] && ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
+  export KORVANE_TEST_POSTGRES=private
+fi
+
 results="$(pwd)/out/test-results"
 rm -rf "$results"
 dotnet test Korvane.slnx -c Release --logger "trx" --results-directory "$results" "$@"

@@ -4,8 +4,15 @@ using BenchmarkDotNet.Running;
 if (args is ["vision-table"])
 {
     Korvane.Benchmarks.Vision.VisionTable.Print();
-    return;
+    return 0;
+}
+
+// A bounded load on a leaderboard service on this machine (bench/leaderboard-load.sh starts one).
+if (args is ["leaderboard-load", ..])
+{
+    return Korvane.Benchmarks.Services.LeaderboardLoad.Run(args);
 }
 
 // Every benchmark class of the assembly; pick with --filter, e.g. --filter '*WorldTick*'.
 BenchmarkSwitcher.FromAssembly(typeof(Korvane.Benchmarks.Startup.StartupBenchmarks).Assembly).Run(args);
+return 0;

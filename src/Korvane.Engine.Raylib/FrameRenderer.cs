@@ -112,6 +112,18 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         _fonts.Dispose();
     }
 
+    /// <summary>
+    /// Draws the view into <paramref name="target"/> for a recording: <paramref name="cameras"/>
+    /// (every camera of the screen when null) and, with <paramref name="interfaceToo"/>, the
+    /// interface over them, leaving out what carries <paramref name="hiddenTag"/>. Cameras that draw
+    /// into pictures are not drawn again: this frame's pictures are used.
+    /// </summary>
+    internal void DrawForRecording(World world, RenderTexture2D target, IReadOnlyList<Camera>? cameras, bool interfaceToo, string? hiddenTag)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        DrawView(world, target, target.Texture.Width, target.Texture.Height, hiddenTag ?? HiddenTag, cameras, interfaceToo, renderTargets: false);
+    }
+
     internal RlTexture Texture(Texture texture) => _textures.Get(texture);
 
     /// <summary>The GPU copies of the engine's pictures, for drawing into pictures on the GPU.</summary>
@@ -122,18 +134,26 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
 
     internal static bool IsBottomUp(Texture texture) => GpuTextures.IsBottomUp(texture);
 
-    private void DrawView(World world, RenderTexture2D? target, int width, int height, string? hiddenTag)
+    private void DrawView(World world, RenderTexture2D? target, int width, int height, string? hiddenTag, IReadOnlyList<Camera>? only = null, bool overlays = true, bool renderTargets = true)
     {
         Collect(world, hiddenTag);
         _ui.Prepare(world);
-        Camera.AllCamerasIn(world, _cameras);
+        if (only is null)
+        {
+            Camera.AllCamerasIn(world, _cameras);
+        }
+        else
+        {
+            _cameras.Clear();
+            _cameras.AddRange(only);
+        }
 
         // Render-target cameras first, so that the screen's cameras can show what they drew.
         // (By index here and in the walk below: a frame makes nothing new.)
         for (var i = 0; i < _cameras.Count; i++)
         {
             var camera = _cameras[i];
-            if (camera.TargetTexture is { } rt)
+            if (renderTargets && camera.TargetTexture is { } rt)
             {
                 RL.BeginTextureMode(_textures.Target(rt));
                 DrawCamera(camera, rt.Width, rt.Height, 1f, Vector2.One, hiddenTag);
@@ -171,13 +191,16 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             Clear(Color.Black, colour: true);
         }
 
-        foreach (var overlay in _overlays)
+        if (overlays)
         {
-            overlay.Draw(world, scale, height, hiddenTag);
-        }
+            foreach (var overlay in _overlays)
+            {
+                overlay.Draw(world, scale, height, hiddenTag);
+            }
 
-        // A developer's lines go over everything, the interface included.
-        _debug.Draw(world, scale, height, hiddenTag);
+            // A developer's lines go over everything, the interface included.
+            _debug.Draw(world, scale, height, hiddenTag);
+        }
 
         Rlgl.DrawRenderBatchActive();
         if (target is not null)

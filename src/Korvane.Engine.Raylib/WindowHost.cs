@@ -208,6 +208,7 @@ public sealed unsafe class WindowHost : IDisposable
     private static void SavePng(string path, byte* pixels, int w, int h)
     {
         var full = Path.GetFullPath(path);
+        Engine.AtomicFile.CheckDestination(full);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var temporary = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}.tmp.png");
         var image = new RlImage { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -5,9 +5,12 @@ using Korvane.Content;
 using Korvane.Core;
 using Korvane.Data;
 using Korvane.Engine;
+using Korvane.Identification;
 using Korvane.Loading;
-using Korvane.UI;
+using Korvane.Media;
 using Korvane.Platform.Tracking;
+using Korvane.Services;
+using Korvane.UI;
 
 namespace Korvane.Player;
 
@@ -50,8 +53,16 @@ internal static class MainScene
         manager.ArManager = ar;
         manager.ContentManager = CreateContent(world, ar);
         CreateLight(world);
+        CreateIdentification(controllers, manager, ar, requests);
+        CreateMedia(world, manager, requests);
         WireAR(ar, data);
         Wire(manager);
+
+        // Analytics: the controller with its adapter over the hit sender; the collector is a
+        // setting (service_settings.json of the built-in folder, KORVANE_ANALYTICS_URL).
+        var analytics = Child<AnalyticsController>(controllers, nameof(AnalyticsController));
+        analytics.Hardware = ar.Hardware;
+        manager.Analytics = analytics;
         return manager;
     }
 
@@ -154,6 +165,52 @@ internal static class MainScene
         return light;
     }
 
+    /// <summary>
+    /// Identifying the printed copy: the colour-mark decoder the AR manager starts on every found,
+    /// the image preparation it reads through, and the QR decoder with the key that stands for its
+    /// scan button (F4) until the interface has one, and colouring pages; packages may name the
+    /// content components of these. A code the QR decoder reads goes to command processing, which
+    /// is logged while this build has none.
+    /// </summary>
+    internal static void CreateIdentification(SceneObject controllers, AppManager manager, ARManager ar, RequestController requests)
+    {
+        requests.PackageOptions = requests.PackageOptions with { Components = IdentificationComponents.Register(requests.PackageOptions.Components) };
+        Child<TextureTransformer>(controllers, nameof(TextureTransformer));
+        Child<ColoringMaster>(controllers, nameof(ColoringMaster));
+        ar.ZelMarkDecoder = Child<ZelMarkDecoder>(controllers, nameof(ZelMarkDecoder));
+        var qr = Child<QRCodeDecoder>(controllers, nameof(QRCodeDecoder));
+        ar.QrCodeDecoder = qr;
+        qr.SceneObject.AddComponent<QRScanKey>().Decoder = qr;
+        qr.OnQrDecodeSucceeded.AddListener(url =>
+        {
+            if (manager.Command is { } command)
+            {
+                command.ProcessUrl(url, useWebview: true);
+            }
+            else
+            {
+                Log.Info("[QRCodeDecoder] No command processing in this build to carry out " + Log.Url(url));
+            }
+        });
+        qr.OnQrDecodeInvalid.AddListener(text => Log.Warning("[QRCodeDecoder] Not a link or command this application follows: " + Log.Url(text)));
+        qr.OnQrDecodeFailed.AddListener(() => Log.Info("[QRCodeDecoder] No QR code in view"));
+    }
+
+    /// <summary>
+    /// The media manager with its controllers and interface (recording, photos with the watermark
+    /// the application's style sheet names, review, share and gallery), the full-screen video
+    /// player, and the video component content packages may carry.
+    /// </summary>
+    internal static MediaManager CreateMedia(World world, AppManager manager, RequestController requests)
+    {
+        var sheet = StyleController.Shared(world).StyleSheet ?? StyleSheetAsset.ForApplication(world.Application.Folders.BuiltinDataPath);
+        var media = MediaInterface.Build(world, sheet);
+        manager.MediaManager = media;
+        manager.VideoPlayer ??= MediaInterface.BuildFullScreenPlayer(world);
+        MediaComponents.Register(requests.PackageOptions.Components);
+        return media;
+    }
+
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>
     internal static void WireAR(ARManager ar, DataController data)
     {
@@ -249,6 +306,10 @@ internal static class MainScene
             media.OnVideoCaptured.AddListener(app.HandleVideoCaptured);
             media.OnVideoSaved.AddListener(app.HandleVideoSaved);
             media.OnVideoShared.AddListener(app.HandleVideoShared);
+            if (media is MediaManager manager && app.ContentManager is ContentManager contents)
+            {
+                contents.OnContentEnabled.AddListener(_ => manager.HandleContentEnabled());
+            }
         }
     }
 

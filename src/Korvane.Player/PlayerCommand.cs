@@ -29,12 +29,17 @@ internal static class PlayerCommand
         var contentUrl = new Option<string?>("--content-url") { Description = "Address of the content server (https; http only on this machine)" };
         var serverMode = new Option<string?>("--server-mode") { Description = "Server folder to read: dev, test or pub" };
         var script = new Option<string?>("--script") { Description = "Run the scripted session in FILE (a JSON array of steps); exit 0 when it is done, 1 when a step fails" };
+        var scriptTimeout = new Option<double?>("--script-timeout")
+        {
+            HelpName = "SECONDS",
+            Description = "With --script: the session fails (exit 1) once it has run this long on the clock; default 600 (ten minutes). A step that could never finish within it is a bad argument",
+        };
         var deeplink = new Option<string?>("--deeplink") { Description = "Open the application with this deep link" };
         var deviceWorld = new Option<string?>("--device-world") { Description = "The simulated device's room (a device-world JSON file); default: the built-in folder's, else a plain room" };
         var demo = new Option<bool>("--demo") { Description = "Show the demonstration scene instead of an application (headless: for 600 frames unless --frames says otherwise)" };
         var root = new RootCommand("Korvane: the augmented-reality player")
         {
-            window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, deviceWorld, deeplink, demo,
+            window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, scriptTimeout, deviceWorld, deeplink, demo,
         };
         var cameraOptions = new CameraOptions();
         cameraOptions.AddTo(root);
@@ -94,6 +99,23 @@ internal static class PlayerCommand
             return Bad("--until running ends the run by itself; it goes with neither --frames nor --script");
         }
 
+        var limitSeconds = parsed.GetValue(scriptTimeout);
+        if (limitSeconds is not null && scriptPath is null)
+        {
+            return Bad("--script-timeout goes with --script");
+        }
+
+        var limit = SessionScript.DefaultLimit;
+        if (limitSeconds is { } seconds)
+        {
+            if (!double.IsFinite(seconds) || seconds <= 0 || seconds > SessionScript.MaxLimit.TotalSeconds)
+            {
+                return Bad(string.Create(CultureInfo.InvariantCulture, $"--script-timeout wants a number of seconds above 0 and at most {SessionScript.MaxLimit.TotalSeconds:0}"));
+            }
+
+            limit = TimeSpan.FromSeconds(seconds);
+        }
+
         IReadOnlyList<ScriptStep>? steps = null;
         if (scriptPath is not null)
         {
@@ -102,11 +124,26 @@ internal static class PlayerCommand
             {
                 return Bad($"--script {scriptPath}: {problem}");
             }
+
+            // Frames come at the headless rate, or at the window's pace; an unpaced window has no rate to count by.
+            double? rate = parsed.GetValue(headless) ? 1.0 / PlayerSession.HeadlessStep : parsed.GetValue(fps) > 0 ? parsed.GetValue(fps) : null;
+            if (SessionScript.CheckWithin(steps, limit, rate) is { } never)
+            {
+                return Bad($"--script {scriptPath}: {never}");
+            }
         }
 
         if (parsed.GetValue(headless) && parsed.GetValue(screenshot) is not null)
         {
             return Bad("--screenshot needs a window: a headless run draws nothing. Leave out --headless (under xvfb-run where there is no display)");
+        }
+
+        foreach (var (name, folder) in new[] { ("--data-dir", parsed.GetValue(dataDir)), ("--builtin-dir", parsed.GetValue(builtinDir)) })
+        {
+            if (Folders.Problem(folder) is { } problem)
+            {
+                return Bad($"{name} {folder}: {problem}");
+            }
         }
 
         var deviceWorldPath = parsed.GetValue(deviceWorld);
@@ -145,6 +182,7 @@ internal static class PlayerCommand
             ContentUrl = parsed.GetValue(contentUrl),
             ServerMode = parsed.GetValue(serverMode),
             Script = steps,
+            ScriptLimit = limit,
             DeepLink = parsed.GetValue(deeplink),
             DeviceWorld = room,
             Demo = parsed.GetValue(demo),

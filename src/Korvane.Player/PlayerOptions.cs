@@ -33,6 +33,9 @@ internal sealed partial record PlayerOptions
 
     public IReadOnlyList<ScriptStep>? Script { get; init; }
 
+    /// <summary>How long the scripted session may run on the clock.</summary>
+    public TimeSpan ScriptLimit { get; init; } = SessionScript.DefaultLimit;
+
     public string? DeepLink { get; init; }
 
     /// <summary>The simulated device's room from <c>--device-world</c>, read; null for the built-in folder's or a plain room.</summary>

@@ -132,7 +132,7 @@ internal sealed class PlayerSession
         {
             var input = new ScriptedInput(_world, windowInput);
             useInput(input);
-            _runner = new ScriptRunner(_world, steps, input, windowed);
+            _runner = new ScriptRunner(_world, steps, input, windowed, _options.ScriptLimit);
         }
 
         // After the script's own check, so that a step finished in this frame is seen in it.
@@ -316,6 +316,13 @@ internal sealed class PlayerSession
             // The simulated device draws its camera picture on the window's GPU.
             host.AddExtension(new GpuRoomPicture(host, _device));
         }
+
+        // Colouring pages are rectified on the window's GPU too.
+        host.AddExtension(new GpuRectification(host, _world));
+        // Recordings draw the view on the window's GPU too.
+        var recorder = new GpuViewRecorder(host);
+        host.AddExtension(recorder);
+        _world.Services.Set<Platform.Video.IViewRecorder>(recorder);
 
         host.Run(_world, _options.Frames, _options.Screenshot);
         if (_options.Screenshot is not null)

@@ -1,11 +1,14 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using Korvane.Engine;
+using Korvane.Tools.Analytics;
 using Korvane.Tools.Camera;
 using Korvane.Tools.Content;
 using Korvane.Tools.Data;
 using Korvane.Tools.Datasets;
+using Korvane.Tools.Leaderboards;
 using Korvane.Tools.Machines;
+using Korvane.Tools.Marks;
 using Korvane.Tools.Packages;
 using Korvane.Tools.Serve;
 using Korvane.Tools.Samples;
@@ -30,11 +33,16 @@ internal static class KorvaneCommandLine
         root.Subcommands.Add(PackCommand.Create(console));
         root.Subcommands.Add(DatasetCommand.Create(console));
         root.Subcommands.Add(CameraCommand.Create(console));
+        root.Subcommands.Add(MarkCommand.Create(console));
         root.Subcommands.Add(ContentCommand.Create(console));
         root.Subcommands.Add(ServeCommand.Create(console));
         root.Subcommands.Add(SampleCommand.Create(console));
         root.Subcommands.Add(LintCommand.Create(console));
         root.Subcommands.Add(MachineCommand.Create(console));
+
+        // the services' server sides
+        root.Subcommands.Add(LeaderboardCommand.Create(console));
+        root.Subcommands.Add(AnalyticsCommand.Create(console));
         return root;
     }
 

@@ -49,11 +49,16 @@ internal sealed class ARSession : IDisposable
     private readonly string _folder;
     private readonly int _thread = Environment.CurrentManagedThreadId;
 
-    public ARSession(SampleFixture sample)
+    /// <param name="roomPath">Another room than <see cref="Room"/> (the sample's own, say).</param>
+    public ARSession(SampleFixture sample, string? roomPath = null)
     {
         _folder = Directory.CreateTempSubdirectory("korvane-ar-session").FullName;
-        var roomPath = Path.Combine(_folder, "room.json");
-        File.WriteAllText(roomPath, Room);
+        if (roomPath is null)
+        {
+            roomPath = Path.Combine(_folder, "room.json");
+            File.WriteAllText(roomPath, Room);
+        }
+
         var read = DeviceWorldReader.Load(roomPath);
         Assert.True(read.World is not null, read.Error);
 

@@ -28,7 +28,7 @@ public sealed class CameraVisionTests : IDisposable
         var run = Player.Run(["--headless", "--vision-on-simulator", "--builtin-dir", builtin, "--script", script], display: null);
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Contains("[VisionBackend] pages: features of 3 picture(s) computed and cached", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[VisionBackend] pages: features of 5 picture(s) computed and cached", run.Output, StringComparison.Ordinal);
         Assert.True(Directory.Exists(Path.Combine(builtin, "datasets", "pages.vision")), run.Output);
     }
 

@@ -58,7 +58,37 @@ public sealed class ContentOnPagesTests(SampleFixture sample) : IClassFixture<Sa
     }
 
     [Fact]
-    public void The_garden_plays_its_birdsong_while_it_is_shown_on_its_page()
+    public void The_garden_shown_again_after_a_pause_still_lies_flat_on_its_page()
+    {
+        var run = Script(
+            """
+            [
+              {"wait": {"state": "running"}},
+              {"device": {"lookAt": "page-garden", "distance": 0.3, "tilt": 15, "duration": 0.5}},
+              {"wait": {"log": "[AugmentationBehaviour] EnableImplementationAfter. data: Spring Garden", "timeout": 20}},
+              {"wait": {"seconds": 0.5}},
+              {"pause": true},
+              {"wait": {"seconds": 0.5}},
+              {"resume": true},
+              {"wait": {"seconds": 1}},
+              {"expect": {"shown": "aug-garden"}}
+            ]
+            """);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+
+        // The page lies on the table before the pause and after it: each time the garden is shown
+        // its stand-or-lie test turns it flat.
+        var lines = run.Output.Split('\n');
+        var resumed = Array.FindIndex(lines, l => l.Contains("[Script] The application is resumed", StringComparison.Ordinal));
+        Assert.True(resumed > 0, run.Output);
+        var turns = lines.Skip(resumed).Where(l => l.Contains("SetRotation targetGO: Garden", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(turns);
+        Assert.All(turns, l => Assert.Contains("rotVector: (0.0, 0.0, 0.0)", l, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_garden_plays_its_birdsong_each_time_it_is_shown_on_its_page()
     {
         using var ar = new ARSession(sample);
         ar.Start();
@@ -78,6 +108,12 @@ public sealed class ContentOnPagesTests(SampleFixture sample) : IClassFixture<Sa
         ar.Backend.Device.LookAway();
         ar.TickUntil(() => !garden.IsEnabled);
         Assert.False(song.IsActiveAndEnabled && song.IsPlaying);
+
+        // Found again, the garden sings again.
+        ar.LookAt("page-garden", distance: 0.3f);
+        ar.TickUntil(() => garden.IsEnabled, wait: true);
+        ar.Tick(3);
+        Assert.True(song.IsActiveAndEnabled && song.IsPlaying);
     }
 
     [Theory]

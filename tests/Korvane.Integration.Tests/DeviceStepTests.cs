@@ -50,7 +50,8 @@ public sealed partial class DeviceStepTests : IDisposable
     [InlineData("""{"position": [0, 1, 0], "duration": 7200}""", "the device cannot move: a duration lies within 0–3600 seconds")]
     public void A_move_that_cannot_be_made_fails_the_session_with_one(string device, string failure)
     {
-        var run = Script($$$"""[{"wait": {"state": "running"}}, {"device": {{{device}}}}, {"wait": {"seconds": 1}}]""");
+        // A limit long enough for any move, so that the device itself is what refuses it.
+        var run = Script($$$"""[{"wait": {"state": "running"}}, {"device": {{{device}}}}, {"wait": {"seconds": 1}}]""", "--script-timeout", "86400");
 
         Assert.True(run.ExitCode == 1, run.Output);
         Assert.Contains("ERROR [Script] Step 2 failed: " + failure, run.Output, StringComparison.Ordinal);

@@ -45,6 +45,25 @@ public sealed class SessionScriptTests
             steps!);
     }
 
+    [Fact]
+    public void Photo_record_and_file_steps_read()
+    {
+        var steps = SessionScript.Parse("""[{"photo": true}, {"record": {"seconds": 5}}, {"expect": {"file": "~/Videos/Korvane/*.mp4"}}]""", out var error);
+        Assert.Equal(string.Empty, error);
+        Assert.Equal<ScriptStep>([new TakePhoto(1), new RecordVideo(2, 5f), new ExpectFile(3, "~/Videos/Korvane/*.mp4")], steps!);
+    }
+
+    [Theory]
+    [InlineData("""[{"photo": false}]""", "step 1: unknown step \"photo\"")]
+    [InlineData("""[{"record": {"seconds": 0}}]""", "step 1: \"record\" wants {\"seconds\": S} with S above 0")]
+    [InlineData("""[{"record": 5}]""", "step 1: \"record\" wants {\"seconds\": S} with S above 0")]
+    [InlineData("""[{"expect": {"file": "~/*/Korvane/a.mp4"}}]""", "step 1: \"expect\" wants one of")]
+    public void Photo_record_and_file_steps_that_cannot_be_read_say_why(string json, string expected)
+    {
+        Assert.Null(SessionScript.Parse(json, out var error));
+        Assert.StartsWith(expected, error, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{"wait": {"seconds": 1}}""", "a script is a JSON array of steps")]
     [InlineData("""[{"wait": {"seconds": 1}}, {"wait": 1, "tap": [0, 0]}]""", "step 2: a step is an object with exactly one key")]

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using Korvane.Data;
 using Korvane.Data.Xml;
+using Korvane.Testing;
 using Korvane.Tools.Content;
 using Korvane.Tools.Serve;
 
@@ -24,8 +25,18 @@ public sealed class ContentCommandTests : IAsyncLifetime
         data.Scenes.Add(new SceneDefinition { Id = "s1", ImageFile = new FileDefinition("scenes/one.png") { FileVersion = 1 } });
         Publish("appdata.xml", Encoding.UTF8.GetBytes(DataXml.ToText(data)));
         Publish("media/intro.bin", Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray());
-        Publish("scenes/one.png", [0x89, 0x50, 0x4E, 0x47]);
+        Publish("scenes/one.png", Korvane.Testing.PngWriter.Encode(2, 2, new byte[16]));
         Publish(".intro.bin.0123.part", [1, 2, 3]);
+        Publish(".git/config", "[remote]"u8.ToArray());
+        Directory.CreateDirectory(Path.Combine(Root, ".git"));
+        File.WriteAllText(Path.Combine(Root, ".git", "config"), "[remote]");
+        var outside = Directory.CreateDirectory(Path.Combine(_folder, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "passwd"), "root:x:0:0");
+        var dev = Path.Combine(Root, "app", "v1-0", "dev");
+        Directory.CreateSymbolicLink(Path.Combine(dev, "out"), outside);
+        File.CreateSymbolicLink(Path.Combine(dev, "passwd.bin"), Path.Combine(outside, "passwd"));
+        File.CreateSymbolicLink(Path.Combine(dev, "alias.bin"), "media/intro.bin");
+        SpecialFiles.NamedPipe(Path.Combine(dev, "pipe.bin"));
         _server = await ContentServer.StartAsync(Root, port: 0);
     }
 
@@ -59,14 +70,30 @@ public sealed class ContentCommandTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(10, 10).Select(i => (byte)i), await response.Content.ReadAsByteArrayAsync());
     }
 
+    /// <summary>Only the folder's own regular files are served: nothing hidden, nothing a link leads out to, no pipe and no folder.</summary>
     [Theory]
     [InlineData("/app/v1-0/dev/.intro.bin.0123.part")]
     [InlineData("/app/v1-0/dev/missing.bin")]
     [InlineData("/app/v1-0/dev/%2e%2e/%2e%2e/%2e%2e/%2e%2e/etc/passwd")]
+    [InlineData("/.git/config")]
+    [InlineData("/app/v1-0/dev/.git/config")]
+    [InlineData("/app/v1-0/dev/out/passwd")]
+    [InlineData("/app/v1-0/dev/passwd.bin")]
+    [InlineData("/app/v1-0/dev/pipe.bin")]
+    [InlineData("/app/v1-0/dev/media")]
+    [InlineData("/app/v1-0/dev/media/")]
     public async Task Hidden_missing_and_outside_files_are_not_found(string path)
     {
-        using var response = await _http.GetAsync(new Uri(_server.Address, path));
+        using var response = await _http.GetAsync(new Uri(_server.Address, path)).WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_link_that_stays_inside_the_folder_is_served()
+    {
+        using var response = await _http.GetAsync(Url("alias.bin"));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(1000, (await response.Content.ReadAsByteArrayAsync()).Length);
     }
 
     [Fact]
@@ -92,6 +119,19 @@ public sealed class ContentCommandTests : IAsyncLifetime
 
         stop.Cancel();
         Assert.Equal(ExitCodes.Success, await serving.WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public async Task The_request_log_writes_each_request_on_one_line()
+    {
+        var output = new StringWriter();
+        await using (var server = await ContentServer.StartAsync(Root, 0, requestLog: TextWriter.Synchronized(output)))
+        {
+            using var response = await _http.GetAsync(new Uri(server.Address, "/app/v1-0/dev/x%0D%0A200%20OK%20forged"));
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        }
+
+        Assert.Equal(["GET /app/v1-0/dev/x%0D%0A200%20OK%20forged 404"], output.ToString().TrimEnd().Split(Environment.NewLine));
     }
 
     [Fact]
@@ -146,6 +186,26 @@ public sealed class ContentCommandTests : IAsyncLifetime
         var code = SyncCommand.Run(url ?? _server.Address.ToString(), mode, Path.Combine(_folder, "kiosk"), Path.Combine(_folder, "builtin"), new ToolConsole(TextWriter.Null, error));
         Assert.Equal(ExitCodes.BadArguments, code);
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "file")]
+    [InlineData("--data-dir", "/dev/null")]
+    [InlineData("--builtin-dir", "file")]
+    public void A_folder_option_naming_something_else_is_a_bad_argument(string option, string what)
+    {
+        var file = Path.Combine(_folder, "file");
+        File.WriteAllText(file, "not a folder");
+        var path = what == "file" ? file : what;
+        var error = new StringWriter();
+
+        var code = option == "--data-dir"
+            ? SyncCommand.Run(_server.Address.ToString(), "dev", path, Path.Combine(_folder, "builtin"), new ToolConsole(TextWriter.Null, error))
+            : SyncCommand.Run(_server.Address.ToString(), "dev", Path.Combine(_folder, "kiosk"), path, new ToolConsole(TextWriter.Null, error));
+
+        Assert.Equal(ExitCodes.BadArguments, code);
+        Assert.Equal($"{option} {path}: is {(what == "file" ? "a regular file" : "a character device")}, not a folder", error.ToString().TrimEnd());
+        Assert.Equal("not a folder", File.ReadAllText(file));
     }
 
     private (int Code, string Output, string Bar) Sync(string dataDir)

@@ -1,4 +1,5 @@
 using Korvane.Platform.Tracking;
+using Korvane.Testing;
 using Korvane.Tools;
 
 namespace Korvane.Tools.Tests;
@@ -58,6 +59,52 @@ public sealed class DatasetCommandTests : IDisposable
         var (code, _, stderr) = Run("dataset", "build", Picture("page_3.png"), "--sizes", "0.2", "-o", Path.Combine(_folder, "x"));
         Assert.Equal(1, code);
         Assert.Contains("page_3.png: not a readable PNG or JPEG picture", stderr, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, int, string> UnusablePictures => new()
+    {
+        { "zero", 2, "/dev/zero: is a character device, not a picture file" },
+        { "pipe.png", 2, "pipe.png: is a named pipe, not a picture file" },
+        { "huge.png", 1, "huge.png: Picture 'huge.png' is 100000x100000 pixels, more than the 67,108,864 pixels allowed" },
+        { "cut.png", 1, "cut.png: Picture 'cut.png' cannot be decoded" },
+        { "output is a pipe", 1, "x.dat is a named pipe, not a file that can be written" },
+    };
+
+    /// <summary>A picture is taken only as the tracker will read it, and only from a regular file; nothing is waited on and nothing written.</summary>
+    [Theory]
+    [MemberData(nameof(UnusablePictures))]
+    public void Pictures_that_the_tracker_could_not_read_are_refused_and_nothing_is_written(string what, int exitCode, string expected)
+    {
+        var checker = File.ReadAllBytes(Fixture("checker.png"));
+        var picture = Picture(what);
+        switch (what)
+        {
+            case "zero":
+                picture = "/dev/zero";
+                break;
+            case "pipe.png":
+                SpecialFiles.NamedPipe(picture);
+                break;
+            case "huge.png":
+                // Only the header's size is changed: the pixels would take 40 GB.
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(checker.AsSpan(16), 100_000);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(checker.AsSpan(20), 100_000);
+                File.WriteAllBytes(picture, checker);
+                break;
+            case "cut.png":
+                File.WriteAllBytes(picture, checker[..40]);
+                break;
+            default:
+                picture = Picture("page_1.png");
+                SpecialFiles.NamedPipe(Path.Combine(_folder, "x.dat"));
+                break;
+        }
+
+        var (code, _, stderr) = SpecialFiles.WithinAMinute(() => Run("dataset", "build", picture, "--sizes", "0.2", "-o", Path.Combine(_folder, "x")));
+
+        Assert.Equal(exitCode, code);
+        Assert.Contains(expected, stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_folder, "x.xml")));
     }
 
     private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", name);

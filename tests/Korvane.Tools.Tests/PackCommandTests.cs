@@ -1,3 +1,4 @@
+using Korvane.Testing;
 using Korvane.Tools;
 
 namespace Korvane.Tools.Tests;
@@ -96,6 +97,38 @@ public sealed class PackCommandTests : IDisposable
         var (code, _, stderr) = Run(commandLine.Replace("SOURCE", Source, StringComparison.Ordinal).Split(' '));
         Assert.Equal(2, code);
         Assert.NotEmpty(stderr);
+    }
+
+    public static TheoryData<string, int, string> DeviceFiles => new()
+    {
+        { "folder is /dev/zero", 2, "/dev/zero: is a character device, not a folder" },
+        { "a pipe among the files", 1, "error: $: 'pictures/pipe.png' is a named pipe, not a regular file" },
+        { "output is a pipe", 1, "out.kvpkg is a named pipe, not a file that can be written" },
+    };
+
+    /// <summary>Packing reads only regular files and writes only a file: nothing is waited on, nothing replaced that is not a file.</summary>
+    [Theory]
+    [MemberData(nameof(DeviceFiles))]
+    public void Device_files_are_clear_errors_and_nothing_is_written(string what, int exitCode, string expected)
+    {
+        WriteSource(Manifest);
+        var folder = what == "folder is /dev/zero" ? "/dev/zero" : Source;
+        var output = Path.Combine(_folder, "out.kvpkg");
+        if (what == "a pipe among the files")
+        {
+            SpecialFiles.NamedPipe(Path.Combine(Source, "pictures", "pipe.png"));
+        }
+        else if (what == "output is a pipe")
+        {
+            SpecialFiles.NamedPipe(output);
+        }
+
+        var (code, _, stderr) = SpecialFiles.WithinAMinute(() => Run("pack", folder, "-o", output));
+
+        Assert.Equal(exitCode, code);
+        Assert.Contains(expected, stderr, StringComparison.Ordinal);
+        Assert.Equal(what == "output is a pipe", Path.Exists(output));
+        Assert.Empty(Directory.GetFiles(_folder, ".*"));
     }
 
     private void WriteSource(string manifest)

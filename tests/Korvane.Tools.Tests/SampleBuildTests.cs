@@ -55,7 +55,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
             var (code, output, _) = Run("data", "validate", copy);
             Assert.Equal(0, code);
             Assert.Equal(
-                $"{copy}: 0 errors, 0 warnings; AppData with 2 scenes, 1 target set (3 targets), 3 augmentations, 1 template, 2 packages, 1 file, 5 messages, 3 links",
+                $"{copy}: 0 errors, 0 warnings; AppData with 2 scenes, 1 target set (5 targets), 5 augmentations, 1 template, 4 packages, 1 file, 5 messages, 3 links",
                 output.Trim());
             Assert.Equal(builtIn, File.ReadAllBytes(copy));
         }
@@ -93,8 +93,8 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
 
         Assert.True(code == 0, error);
         Assert.Equal(0, builtIn);
-        Assert.Equal(3, output.Split('\n').Count(l => l.EndsWith(": 0 stamped, 13 current", StringComparison.Ordinal)));
-        Assert.EndsWith(": 0 stamped, 12 current, 1 not built in", builtInOutput.Trim(), StringComparison.Ordinal);
+        Assert.Equal(3, output.Split('\n').Count(l => l.EndsWith(": 0 stamped, 17 current", StringComparison.Ordinal)));
+        Assert.EndsWith(": 0 stamped, 16 current, 1 not built in", builtInOutput.Trim(), StringComparison.Ordinal);
         Assert.All(before, p => Assert.Equal(p.Value, File.ReadAllBytes(p.Key)));
 
         var (checkedServer, serverReport, _) = Run("data", "validate", "--content", Path.Combine(built.First, "server"));
@@ -112,6 +112,11 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
             .Append("appdata.xml")
             .Append("server_settings.json")
             .Append("device-world.json")
+
+            // The room's own copies of pages, beside it.
+            .Concat(["prints/page-colouring-coloured.png", "prints/page-mark-42.png", "prints/page-mark-7.png"])
+            .Append("styles.json")
+            .Concat(SampleBuild.InterfacePictures.Keys)
             .Order(StringComparer.Ordinal);
         Assert.Equal(expected, Files(DataFolder));
 
@@ -174,6 +179,13 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
         Assert.NotNull(garden.Transform.Find("Lawn")!.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.MainTexture);
         Assert.NotNull(garden.Transform.Find("Sign")!.SceneObject.GetComponent<MeshFilter>()!.Mesh);
         Assert.NotNull(garden.Transform.Find("Plants/Tree/Crown"));
+
+        // The garden's screen plays the package's own video, written out to be played.
+        var screen = garden.Transform.Find("Screen")!.SceneObject;
+        Assert.NotNull(screen.GetComponent<MeshRenderer>());
+        var player = screen.GetComponent<Korvane.Media.VideoPlayerController>()!;
+        Assert.True(File.Exists(player.VideoPath), player.VideoPath);
+        Assert.True(player.Loop);
         Assert.All(
             built.Data.Augmentations.Single(a => a.Id == "aug-garden").Overrides,
             action => Assert.Same(garden, SceneUtility.FindSceneObject(action.TargetName, garden)));
@@ -281,7 +293,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
     private ContentPackage Open(string bundleId)
     {
         var bundle = built.Data.Bundles.Single(b => b.Id == bundleId);
-        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.AndroidFile!.FilePath!), Korvane.ContentComponents.ContentRegistries.PackageOptions());
+        var package = ContentPackage.Open(Path.Combine(DataFolder, bundle.AndroidFile!.FilePath!), Korvane.ContentComponents.ContentRegistries.PackageOptions() with { Components = SampleBuild.KnownComponents() });
         Assert.Empty(package.Warnings);
         return package;
     }

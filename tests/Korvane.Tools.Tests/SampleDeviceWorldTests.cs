@@ -30,8 +30,8 @@ public sealed class SampleDeviceWorldTests : IDisposable
         Assert.True(read.Succeeded, read.Error);
         Assert.Empty(read.Warnings);
         var room = read.World!;
-        Assert.Equal(Pages, room.Prints.Select(p => p.Target));
-        Assert.Equal(["floor", "table", "wall"], room.Planes.Select(p => p.Name));
+        Assert.Equal([.. Pages, "page-mark", "page-mark", "page-colouring"], room.Prints.Select(p => p.Target));
+        Assert.Equal(["floor", "table", "wall", "desk"], room.Planes.Select(p => p.Name));
         var table = room.Planes.Single(p => p.Name == "table");
 
         using var world = new RoomWorld(room);
@@ -49,7 +49,15 @@ public sealed class SampleDeviceWorldTests : IDisposable
         var intrinsics = room.Device.Camera.Intrinsics;
         var patches = new List<Vector3>();
         var own = new List<Vector3>();
-        foreach (var print in room.Prints)
+        // The copies on the desk print pictures of their own (their own mark values, a coloured-in
+        // page) and lie out of the first view.
+        foreach (var copy in room.Prints.Where(p => !Pages.Contains(p.Target)))
+        {
+            Assert.NotNull(copy.Picture);
+            Assert.False(world.Backend.Inspect(copy.Target) is { IsTracked: true }, copy.Target);
+        }
+
+        foreach (var print in room.Prints.Where(p => Pages.Contains(p.Target)))
         {
             // On the table top, inside its edges, and seen well enough to be tracked.
             Assert.Equal(table.Pose.Position.Y, print.Pose.Position.Y, 3);

@@ -28,7 +28,12 @@ public sealed record FaultReply
 
     public int ChunkBytes { get; init; } = 64 * 1024;
 
+    /// <summary>More response headers (a redirect's Location, say).</summary>
+    public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
+
     public static FaultReply Ok(byte[] body, string contentType = "application/octet-stream") => new() { Body = body, ContentType = contentType };
+
+    public static FaultReply Redirect(string location, int status = 302) => new() { Status = status, Headers = new Dictionary<string, string> { ["Location"] = location } };
 
     public static FaultReply Failing(int status) => new() { Status = status, Body = Encoding.UTF8.GetBytes($"<html><body>{status}</body></html>"), ContentType = "text/html" };
 }
@@ -66,6 +71,9 @@ public sealed class FaultServer : IDisposable
         _replies[path] = reply;
         return this;
     }
+
+    /// <summary>How a path without a reply of its own is answered (null: 404); called on the server's threads.</summary>
+    public Func<string, FaultReply?>? Otherwise { get; set; }
 
     public void Dispose()
     {
@@ -115,11 +123,16 @@ public sealed class FaultServer : IDisposable
 
                 _requests.Enqueue(request);
                 var path = request.Path.Split('?')[0];
-                var reply = _replies.TryGetValue(path, out var r) ? r : FaultReply.Failing(404);
+                var reply = _replies.TryGetValue(path, out var r) ? r : Otherwise?.Invoke(path) ?? FaultReply.Failing(404);
                 var head = new StringBuilder()
-                    .Append(System.Globalization.CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {(reply.Status < 400 ? "OK" : "Error")}\r\n")
+                    .Append(System.Globalization.CultureInfo.InvariantCulture, $"HTTP/1.1 {reply.Status} {(reply.Status < 300 ? "OK" : reply.Status < 400 ? "Moved" : "Error")}\r\n")
                     .Append(System.Globalization.CultureInfo.InvariantCulture, $"Content-Type: {reply.ContentType}\r\n")
                     .Append("Connection: close\r\n");
+                foreach (var (name, value) in reply.Headers)
+                {
+                    head.Append(System.Globalization.CultureInfo.InvariantCulture, $"{name}: {value}\r\n");
+                }
+
                 if (!reply.OmitLength)
                 {
                     head.Append(System.Globalization.CultureInfo.InvariantCulture, $"Content-Length: {reply.Body.Length}\r\n");

@@ -31,7 +31,8 @@ public sealed class NginxServer : IDisposable
 
     public string AccessLogPath => Path.Combine(Folder, "access.log");
 
-    public static NginxServer Start()
+    /// <param name="locations">More of the server block (locations, say); "{port}" in it stands for the server's port.</param>
+    public static NginxServer Start(string? locations = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "korvane-nginx", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, "www"));
@@ -41,7 +42,7 @@ public sealed class NginxServer : IDisposable
         {
             var port = FreePort();
             File.Delete(Path.Combine(folder, "nginx.pid"));
-            File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(folder, port));
+            File.WriteAllText(Path.Combine(folder, "nginx.conf"), Config(folder, port, (locations ?? string.Empty).Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)));
             var start = new ProcessStartInfo("nginx")
             {
                 RedirectStandardError = true,
@@ -111,7 +112,7 @@ public sealed class NginxServer : IDisposable
         }
     }
 
-    private static string Config(string folder, int port) => $$"""
+    private static string Config(string folder, int port, string locations) => $$"""
         worker_processes 1;
         error_log {{folder}}/error.log warn;
         pid {{folder}}/nginx.pid;
@@ -132,6 +133,7 @@ public sealed class NginxServer : IDisposable
                 listen 127.0.0.1:{{port}};
                 root {{folder}}/www;
                 location ~ appdata\.xml$ { add_header Cache-Control no-cache; }
+                {{locations}}
             }
         }
         """;

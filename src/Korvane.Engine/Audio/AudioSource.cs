@@ -11,7 +11,6 @@ public sealed class AudioSource : Component
     private double _position;
     private bool _playing;
     private bool _paused;
-    private bool _awakePlayDone;
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _loop;
@@ -63,7 +62,7 @@ public sealed class AudioSource : Component
         set => Change(ref _mute, value);
     }
 
-    /// <summary>Starts playing when the source is enabled for the first time.</summary>
+    /// <summary>Starts playing, from the beginning, each time the source becomes active (its object activated or the component enabled).</summary>
     public bool PlayOnAwake { get; set; } = true;
 
     public bool IsPlaying => _playing && !_paused;
@@ -156,14 +155,10 @@ public sealed class AudioSource : Component
         Touch();
     }
 
+    // Every activation, not only the first: content shown again (its object activated again) sounds
+    // as it did when first shown, since disabling stopped it.
     protected internal override void OnEnable()
     {
-        if (_awakePlayDone)
-        {
-            return;
-        }
-
-        _awakePlayDone = true;
         if (PlayOnAwake && _clip is not null)
         {
             Play();

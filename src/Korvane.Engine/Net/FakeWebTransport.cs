@@ -51,6 +51,13 @@ public sealed class FakeWebTransport : IWebTransport
         }
 
         var body = response.Body;
+        if (response.StatusCode < 400 && body.Length > transfer.MaxBodyBytes)
+        {
+            transfer.SetResponse(response.StatusCode, response.Headers, response.OmitLength ? -1 : body.Length);
+            transfer.Complete(WebRequestResult.TooLarge, $"The body of {body.Length} bytes is longer than the {transfer.MaxBodyBytes} bytes allowed");
+            return;
+        }
+
         transfer.SetResponse(response.StatusCode, response.Headers, response.OmitLength ? -1 : body.Length);
         var failed = response.StatusCode >= 400;
         var sent = response.StallAfter is { } cut ? body.AsSpan(0, (int)Math.Min(cut, body.Length)) : body;

@@ -49,6 +49,11 @@ public sealed class FileWebTransport : IWebTransport
             var data = await body.FinishAsync().ConfigureAwait(false);
             transfer.CompleteWithBody(data);
         }
+        catch (BodyTooLargeException e)
+        {
+            body?.Discard();
+            transfer.Complete(WebRequestResult.TooLarge, e.Message);
+        }
         catch (OperationCanceledException)
         {
             body?.Discard();

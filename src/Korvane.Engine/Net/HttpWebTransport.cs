@@ -26,6 +26,9 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectCallback = ConnectAsync,
             UseCookies = false,
+
+            // Redirects are followed here, one by one, so that each address is checked before it is asked.
+            AllowAutoRedirect = false,
         };
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
@@ -87,6 +90,109 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
         return e.Message;
     }
 
+    private static bool IsRedirect(HttpStatusCode status) =>
+        status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found or HttpStatusCode.SeeOther
+            or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private static HttpRequestMessage Message(WebTransfer transfer, Uri uri, HttpMethod method, byte[]? upload, bool sameOrigin)
+    {
+        var message = new HttpRequestMessage(method, uri);
+        message.Options.Set(ConnectTimeoutKey, transfer.ConnectTimeout);
+        if (upload is not null)
+        {
+            message.Content = new ByteArrayContent(upload);
+        }
+
+        foreach (var (name, value) in transfer.Headers)
+        {
+            // Credentials go only to the origin they were meant for.
+            if (!sameOrigin && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase)))
+            {
+                continue;
+            }
+
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                message.Content ??= new ByteArrayContent([]);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return message;
+    }
+
+    /// <summary>Why a redirect to <paramref name="next"/> is not followed, or null.</summary>
+    private static string? RedirectProblem(WebTransfer transfer, Uri from, Uri next)
+    {
+        if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+        {
+            return "not an http or https address";
+        }
+
+        if (from.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+        {
+            return "it leads from https to plain http";
+        }
+
+        return transfer.AddressCheck?.Invoke(next);
+    }
+
+    /// <summary>
+    /// Sends the request and follows its redirects (at most <see cref="WebRequest.MaxRedirects"/>),
+    /// checking every address before it is asked: the last message and response, or the refusal.
+    /// </summary>
+    private async Task<(HttpRequestMessage? Message, HttpResponseMessage? Response, string? Refusal)> SendFollowingRedirectsAsync(WebTransfer transfer, CancellationTokenSource stall)
+    {
+        var uri = transfer.Uri;
+        var method = new HttpMethod(transfer.Method);
+        var upload = transfer.Body;
+        var sameOrigin = true;
+        for (var redirects = 0; ; redirects++)
+        {
+            var message = Message(transfer, uri, method, upload, sameOrigin);
+            HttpResponseMessage response;
+            try
+            {
+                stall.CancelAfter(transfer.StallTimeout);
+                response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            }
+            catch
+            {
+                message.Dispose();
+                throw;
+            }
+
+            if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location)
+            {
+                return (message, response, null);
+            }
+
+            var status = response.StatusCode;
+            response.Dispose();
+            message.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (redirects >= WebRequest.MaxRedirects)
+            {
+                return (null, null, $"Gave up after {WebRequest.MaxRedirects} redirects at {Log.Url(uri.OriginalString)}");
+            }
+
+            if (RedirectProblem(transfer, uri, next) is { } problem)
+            {
+                return (null, null, $"Refused the redirect to {Log.Url(next.OriginalString)}: {problem}");
+            }
+
+            // As browsers do: 303, and 301/302 after a POST, go on as a GET without the body.
+            if (status == HttpStatusCode.SeeOther || (method == HttpMethod.Post && status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found))
+            {
+                method = HttpMethod.Get;
+                upload = null;
+            }
+
+            sameOrigin = sameOrigin && Uri.Compare(uri, next, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) == 0;
+            uri = next;
+        }
+    }
+
     private async Task RunAsync(WebTransfer transfer)
     {
         using var overall = CancellationTokenSource.CreateLinkedTokenSource(transfer.Cancellation);
@@ -95,28 +201,20 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
         TransferBody? body = null;
         try
         {
-            using var message = new HttpRequestMessage(new HttpMethod(transfer.Method), transfer.Uri);
-            message.Options.Set(ConnectTimeoutKey, transfer.ConnectTimeout);
-            if (transfer.Body is { } upload)
+            var (message, response, refusal) = await SendFollowingRedirectsAsync(transfer, stall).ConfigureAwait(false);
+            using var sent = message;
+            using var answer = response;
+            if (refusal is not null)
             {
-                message.Content = new ByteArrayContent(upload);
+                transfer.Complete(WebRequestResult.Refused, refusal);
+                return;
             }
 
-            foreach (var (name, value) in transfer.Headers)
-            {
-                if (!message.Headers.TryAddWithoutValidation(name, value))
-                {
-                    message.Content ??= new ByteArrayContent([]);
-                    message.Content.Headers.TryAddWithoutValidation(name, value);
-                }
-            }
-
-            stall.CancelAfter(transfer.StallTimeout);
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
+            var status = (int)response!.StatusCode;
             var length = response.Content.Headers.ContentLength ?? -1;
             transfer.SetResponse(status, Headers(response), length);
-            var failed = status >= 400;
+            // A redirect that was not followed (no address) brings no body of the file either.
+            var failed = status >= 300;
             body = new TransferBody(transfer, failed ? -1 : length, keepInMemory: failed, failed ? ErrorBodyLimit : transfer.MaxBodyBytes);
             var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
             await using (stream.ConfigureAwait(false))
@@ -154,6 +252,11 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
             }
 
             transfer.CompleteWithBody(data);
+        }
+        catch (BodyTooLargeException e)
+        {
+            body?.Discard();
+            transfer.Complete(WebRequestResult.TooLarge, e.Message);
         }
         catch (OperationCanceledException) when (transfer.Cancellation.IsCancellationRequested)
         {

@@ -2,8 +2,9 @@ namespace Korvane.Engine;
 
 /// <summary>
 /// Where a transfer's body goes while it arrives: a file (<see cref="WebTransfer.DownloadPath"/>)
-/// or memory, sized up front when the length is known. A body that would pass the memory limit
-/// fails the transfer instead of exhausting memory.
+/// or memory, sized up front when the length is known. A body that would pass the transfer's limit
+/// (<see cref="WebTransfer.MaxBodyBytes"/>) is cut off there and fails the transfer, whether it is
+/// kept in memory or written to a file, so an endless body fills neither memory nor the disk.
 /// </summary>
 internal sealed class TransferBody : IDisposable
 {
@@ -17,22 +18,25 @@ internal sealed class TransferBody : IDisposable
     private byte[]? _exact;
     private long _written;
 
-    public TransferBody(WebTransfer transfer, long announcedLength, bool keepInMemory, long memoryLimit)
+    public TransferBody(WebTransfer transfer, long announcedLength, bool keepInMemory, long limit)
     {
         _transfer = transfer;
-        _limit = memoryLimit;
+        _limit = keepInMemory || transfer.DownloadPath is null ? Math.Min(limit, Array.MaxLength) : limit;
+
+        // An announced length past the limit is refused before a byte of it is taken.
+        if (announcedLength > _limit)
+        {
+            throw new BodyTooLargeException(announcedLength, _limit);
+        }
+
         if (!keepInMemory && transfer.DownloadPath is { } path)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.Asynchronous);
         }
-        else if (announcedLength >= 0 && announcedLength <= Math.Min(Math.Min(_limit, Array.MaxLength), PreallocateLimit))
+        else if (announcedLength >= 0 && announcedLength <= PreallocateLimit)
         {
             _exact = new byte[announcedLength];
-        }
-        else if (announcedLength > Math.Min(_limit, Array.MaxLength))
-        {
-            throw new InvalidDataException($"The body of {announcedLength} bytes is larger than the {_limit} bytes allowed in memory");
         }
         else
         {
@@ -44,6 +48,12 @@ internal sealed class TransferBody : IDisposable
 
     public async ValueTask WriteAsync(ReadOnlyMemory<byte> chunk, CancellationToken token)
     {
+        if (_written + chunk.Length > _limit)
+        {
+            // Cut off at the limit: the rest of an endless or oversized body is never taken.
+            throw new BodyTooLargeException(-1, _limit);
+        }
+
         if (_file is not null)
         {
             await _file.WriteAsync(chunk, token).ConfigureAwait(false);
@@ -59,11 +69,6 @@ internal sealed class TransferBody : IDisposable
         }
         else
         {
-            if (_written + chunk.Length > Math.Min(_limit, Array.MaxLength))
-            {
-                throw new InvalidDataException($"The body is larger than the {_limit} bytes allowed in memory");
-            }
-
             _memory!.Write(chunk.Span);
         }
 

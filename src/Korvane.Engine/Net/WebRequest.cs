@@ -10,8 +10,11 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class WebRequest : IWait, IDisposable
 {
-    /// <summary>What a memory download keeps at most unless told otherwise.</summary>
+    /// <summary>The longest body a transfer takes unless told otherwise.</summary>
     public const long DefaultMaxBodyBytes = 1L << 30;
+
+    /// <summary>How many redirects a transfer follows before it gives up.</summary>
+    public const int MaxRedirects = 10;
 
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
@@ -65,8 +68,15 @@ public sealed class WebRequest : IWait, IDisposable
     /// <summary>Seconds allowed for the whole transfer; 0 or less: no limit.</summary>
     public float Timeout { get; set; }
 
-    /// <summary>Largest body kept in memory; a longer one fails the transfer.</summary>
+    /// <summary>Longest body taken, in memory or in a file; a longer one is cut off there and fails the transfer (<see cref="WebRequestResult.TooLarge"/>).</summary>
     public long MaxBodyBytes { get; set; } = DefaultMaxBodyBytes;
+
+    /// <summary>
+    /// Checked for the address before anything is sent and for every address a redirect leads to:
+    /// the reason it may not be fetched (the transfer then fails with <see cref="WebRequestResult.Refused"/>),
+    /// or null. Without one, redirects are followed except from https to plain http.
+    /// </summary>
+    public Func<Uri, string?>? AddressCheck { get; set; }
 
     public IWebTransport Transport { get; set; } = WebTransport.Default;
 
@@ -152,6 +162,12 @@ public sealed class WebRequest : IWait, IDisposable
         if (Uri is not { } uri)
         {
             Finish(WebRequestResult.ConnectionError, $"Not an absolute address: {Log.Url(Url)}", null, null);
+            return this;
+        }
+
+        if (AddressCheck?.Invoke(uri) is { } refusal)
+        {
+            Finish(WebRequestResult.Refused, $"Refused {Log.Url(Url)}: {refusal}", null, null);
             return this;
         }
 

@@ -9,7 +9,7 @@ public enum WebRequestResult
     /// <summary>No answer: refused or failed connection, a broken or truncated body, an unreadable local file.</summary>
     ConnectionError = 2,
 
-    /// <summary>The server answered with a status of 400 or more.</summary>
+    /// <summary>The server answered with a status of 400 or more, or with a redirect that leads nowhere.</summary>
     ProtocolError = 3,
 
     /// <summary>The body arrived but could not be stored or decoded.</summary>
@@ -19,4 +19,10 @@ public enum WebRequestResult
     TimedOut = 5,
 
     Aborted = 6,
+
+    /// <summary>The body was longer than <see cref="WebRequest.MaxBodyBytes"/>: it was cut off there.</summary>
+    TooLarge = 7,
+
+    /// <summary>A redirect led to an address the request's <see cref="WebRequest.AddressCheck"/> refuses, or went on too long.</summary>
+    Refused = 8,
 }

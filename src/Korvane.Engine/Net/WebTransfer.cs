@@ -26,6 +26,7 @@ public sealed class WebTransfer
         StallTimeout = Seconds(request.StallTimeout);
         Timeout = Seconds(request.Timeout);
         MaxBodyBytes = request.MaxBodyBytes;
+        AddressCheck = request.AddressCheck;
     }
 
     public Uri Uri { get; }
@@ -49,7 +50,11 @@ public sealed class WebTransfer
 
     public TimeSpan Timeout { get; }
 
+    /// <summary>The longest body taken; the transport cuts a longer one off and fails with <see cref="WebRequestResult.TooLarge"/>.</summary>
     public long MaxBodyBytes { get; }
+
+    /// <summary>The request's check of every address a redirect leads to (null: none).</summary>
+    public Func<Uri, string?>? AddressCheck { get; }
 
     /// <summary>Cancelled when the request is aborted.</summary>
     public CancellationToken Cancellation { get; }
@@ -61,7 +66,6 @@ public sealed class WebTransfer
 
     public void AddReceived(long bytes) => _request.AddReceived(bytes);
 
-    /// <summary>Ends the transfer once; later calls are ignored.</summary>
     /// <summary>Completes a transfer whose body arrived whole, decoding it first when a decoder was given.</summary>
     public void CompleteWithBody(byte[]? data)
     {
@@ -84,6 +88,7 @@ public sealed class WebTransfer
         Complete(WebRequestResult.Success, null, data, decoded);
     }
 
+    /// <summary>Ends the transfer once; later calls are ignored.</summary>
     public void Complete(WebRequestResult result, string? error, byte[]? data = null, object? decoded = null)
     {
         if (Interlocked.Exchange(ref _completed, 1) != 0)

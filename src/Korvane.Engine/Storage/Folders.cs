@@ -42,5 +42,20 @@ public sealed class Folders
         return new Folders(persistent, builtin);
     }
 
+    /// <summary>
+    /// Why a folder named on a command line cannot be used as one: something that is not a folder
+    /// is there. Null when it is a folder or can be made.
+    /// </summary>
+    public static string? Problem(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder))
+        {
+            return null;
+        }
+
+        var kind = RegularFile.KindOf(folder);
+        return kind is FileKind.None or FileKind.Directory ? null : $"is {RegularFile.Describe(kind)}, not a folder";
+    }
+
     public void EnsureCreated() => Directory.CreateDirectory(PersistentDataPath);
 }

@@ -11,6 +11,9 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>A larger file is not preferences: it is set aside unread.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
     /// <summary>Preferences kept in memory only.</summary>
@@ -122,21 +125,28 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (FilePath is null || !File.Exists(FilePath))
+        if (FilePath is null || !Path.Exists(FilePath))
         {
             return;
         }
 
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            // Only a regular file is read: a named pipe in its place would wait for ever.
+            var bytes = RegularFile.ReadAllBytes(FilePath, MaxFileBytes);
+            if (!Utf8Text.TryDecode(bytes, out var text, out var encoding))
+            {
+                throw new FormatException(encoding);
+            }
+
+            var root = JsonNode.Parse(text) as JsonObject
                 ?? throw new FormatException("the document is not a JSON object");
             foreach (var (key, node) in root)
             {
                 _values[key] = ReadValue(node) ?? throw new FormatException($"the value of \"{key}\" has no known kind");
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
             var aside = $"{FilePath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";

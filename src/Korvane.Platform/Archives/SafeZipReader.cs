@@ -42,7 +42,12 @@ internal sealed class SafeZipReader : IDisposable
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            // Its size is checked below, with the archive's own words.
+            stream = Korvane.Engine.RegularFile.OpenRead(path, long.MaxValue);
+        }
+        catch (Korvane.Engine.FileRefusedException e)
+        {
+            throw fail($"{label}: cannot be opened: it {e.Problem}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -96,6 +101,12 @@ internal sealed class SafeZipReader : IDisposable
             try
             {
                 reader.CheckEntries();
+            }
+            catch (InvalidDataException e)
+            {
+                // The library reads the central directory only when the entries are first asked for.
+                reader.Dispose();
+                throw fail($"{label}: not a valid ZIP archive: {e.Message}");
             }
             catch
             {

@@ -31,6 +31,7 @@ internal static class ZipWriting
     public static void WriteFile(string path, Action<ZipArchive> fill)
     {
         var full = Path.GetFullPath(path);
+        Korvane.Engine.AtomicFile.CheckDestination(full);
         var folder = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(folder);
         var temporary = Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");

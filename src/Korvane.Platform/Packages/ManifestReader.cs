@@ -34,6 +34,13 @@ internal sealed class ManifestReader(PackageLimits limits)
             return manifest;
         }
 
+        // The parser leaves member names undecoded until they are read, and then throws on bad bytes.
+        if (Utf8Text.Problem(utf8Json) is { } encoding)
+        {
+            Error("$", encoding);
+            return manifest;
+        }
+
         JsonDocument document;
         try
         {

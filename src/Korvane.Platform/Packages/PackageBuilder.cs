@@ -54,12 +54,21 @@ public static class PackageBuilder
         components ??= ComponentRegistry.CreateDefault();
         var root = Path.GetFullPath(folder);
         var manifestPath = Path.Combine(root, PackageManifest.EntryName);
-        if (!File.Exists(manifestPath))
+        if (!Path.Exists(manifestPath))
         {
             throw new PackageException($"{folder}: has no {PackageManifest.EntryName}");
         }
 
-        var manifestBytes = File.ReadAllBytes(manifestPath);
+        byte[] manifestBytes;
+        try
+        {
+            manifestBytes = RegularFile.ReadAllBytes(manifestPath, limits.MaxManifestBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            throw new PackageException($"{Path.Combine(folder, PackageManifest.EntryName)} {e.Problem}");
+        }
+
         var manifest = PackageManifest.Parse(manifestBytes, out var parsed, limits);
         var problems = parsed.ToList();
         var files = manifest is null ? [] : Files(root, problems, limits);
@@ -86,44 +95,81 @@ public static class PackageBuilder
 
     private static IEnumerable<NodeData> Flatten(NodeData node) => node.Children.SelectMany(Flatten).Prepend(node);
 
-    /// <summary>Every file under the folder by its entry name; links are refused, since they may point anywhere.</summary>
+    /// <summary>
+    /// Every regular file under the folder by its entry name. Hidden files and folders are left out
+    /// and links refused, since they may point anywhere; neither is entered, so a linked folder is
+    /// never read. Sizes are checked before reading, so a stray huge file fails fast instead of
+    /// filling memory, and anything but a regular file (a named pipe, a device) is refused unread.
+    /// </summary>
     private static Dictionary<string, byte[]> Files(string root, List<ManifestProblem> problems, PackageLimits limits)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = false };
-        foreach (var entry in new DirectoryInfo(root).EnumerateFileSystemInfos("*", options))
+        var options = new EnumerationOptions { RecurseSubdirectories = false, AttributesToSkip = 0, IgnoreInaccessible = false };
+        var folders = new Queue<string>([root]);
+        long total = 0;
+        while (folders.Count > 0)
         {
-            var name = Path.GetRelativePath(root, entry.FullName).Replace(Path.DirectorySeparatorChar, '/');
-            if (name.Split('/').Any(s => s.StartsWith('.')))
+            foreach (var entry in new DirectoryInfo(folders.Dequeue()).EnumerateFileSystemInfos("*", options))
             {
-                continue;
-            }
+                var name = Path.GetRelativePath(root, entry.FullName).Replace(Path.DirectorySeparatorChar, '/');
+                if (entry.Name.StartsWith('.'))
+                {
+                    continue;
+                }
 
-            if (entry.LinkTarget is not null)
-            {
-                problems.Add(new ManifestProblem("$", $"'{name}' is a link; copy the file into the folder instead"));
-                continue;
-            }
+                if (entry.LinkTarget is not null)
+                {
+                    problems.Add(new ManifestProblem("$", $"'{name}' is a link; copy the file into the folder instead"));
+                    continue;
+                }
 
-            if (entry is not FileInfo || name == PackageManifest.EntryName)
-            {
-                continue;
-            }
+                if (entry is DirectoryInfo)
+                {
+                    folders.Enqueue(entry.FullName);
+                    continue;
+                }
 
-            if (EntryNames.Problem(name) is { } problem)
-            {
-                problems.Add(new ManifestProblem("$", $"file '{name}' {problem}"));
-                continue;
-            }
+                if (name == PackageManifest.EntryName)
+                {
+                    continue;
+                }
 
-            // Sizes are checked before reading, so a stray huge file fails fast instead of filling memory.
-            if (((FileInfo)entry).Length > limits.MaxEntryBytes)
-            {
-                problems.Add(new ManifestProblem("$", $"file '{name}' has {((FileInfo)entry).Length:N0} bytes, more than the {limits.MaxEntryBytes:N0} allowed"));
-                continue;
-            }
+                var kind = RegularFile.KindOf(entry.FullName, followLinks: false);
+                if (kind != FileKind.Regular)
+                {
+                    problems.Add(new ManifestProblem("$", $"'{name}' is {RegularFile.Describe(kind)}, not a regular file"));
+                    continue;
+                }
 
-            files[name] = File.ReadAllBytes(entry.FullName);
+                if (EntryNames.Problem(name) is { } problem)
+                {
+                    problems.Add(new ManifestProblem("$", $"file '{name}' {problem}"));
+                    continue;
+                }
+
+                var length = ((FileInfo)entry).Length;
+                if (length > limits.MaxEntryBytes)
+                {
+                    problems.Add(new ManifestProblem("$", $"file '{name}' has {length:N0} bytes, more than the {limits.MaxEntryBytes:N0} allowed"));
+                    continue;
+                }
+
+                if (files.Count + 2 > limits.MaxEntries || total + length > limits.MaxTotalBytes)
+                {
+                    problems.Add(new ManifestProblem("$", $"the folder holds more than a package may ({limits.MaxEntries:N0} entries, {limits.MaxTotalBytes:N0} bytes in all); '{name}' and what follows are left unread"));
+                    return files;
+                }
+
+                try
+                {
+                    files[name] = RegularFile.ReadAllBytes(entry.FullName, limits.MaxEntryBytes);
+                    total += files[name].LongLength;
+                }
+                catch (FileRefusedException e)
+                {
+                    problems.Add(new ManifestProblem("$", $"'{name}' {e.Problem}"));
+                }
+            }
         }
 
         return files;

@@ -47,6 +47,10 @@ public static class PictureDecoder
         return width > 0 && height > 0;
     }
 
+    /// <summary>Whether a picture of that size is one that <see cref="Decode"/> takes.</summary>
+    public static bool Fits(int width, int height) =>
+        width > 0 && height > 0 && width <= Texture.MaxSize && height <= Texture.MaxSize && (long)width * height <= MaxPixels;
+
     /// <summary>Decodes a PNG or JPEG file; anything else, or a damaged or oversized picture, is refused.</summary>
     public static Texture2D Decode(byte[] data, string name)
     {
@@ -62,7 +66,7 @@ public static class PictureDecoder
             throw new ContentFormatException($"Picture '{name}' has an unreadable header");
         }
 
-        if (width > Texture.MaxSize || height > Texture.MaxSize || (long)width * height > MaxPixels)
+        if (!Fits(width, height))
         {
             throw new ContentFormatException($"Picture '{name}' is {width}x{height} pixels, more than the {MaxPixels:N0} pixels allowed");
         }

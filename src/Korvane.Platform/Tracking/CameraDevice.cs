@@ -21,6 +21,7 @@ public sealed class CameraDevice
     private long _pictureVersion;
     private long _greyVersion = -1;
     private long _rgbaVersion = -1;
+    private long _readVersion = -1;
 
     internal CameraDevice(TrackingSession session) => _session = session;
 
@@ -183,6 +184,27 @@ public sealed class CameraDevice
 
         image.FrameNumber = _pictureFrame;
         return image;
+    }
+
+    /// <summary>
+    /// The camera picture of this frame (<see cref="BackgroundTexture"/>) with its CPU pixels
+    /// current: brought in from the GPU when it was drawn there, without the copy into a camera
+    /// image. Null while there is none. For readers that look up single colours of the picture.
+    /// </summary>
+    public Texture2D? ReadPicture()
+    {
+        if (!EnsurePicture())
+        {
+            return null;
+        }
+
+        if (_readVersion != _pictureVersion)
+        {
+            (_session.Backend as IDeferredPicture)?.BringPixels(_picture!);
+            _readVersion = _pictureVersion;
+        }
+
+        return _picture;
     }
 
     private bool IsRunning => IsActive && _session.IsRunning && _session.Backend is not null;

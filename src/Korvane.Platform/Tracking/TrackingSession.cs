@@ -116,6 +116,13 @@ public sealed class TrackingSession
     public Event<DevicePoseStatusChange> DevicePoseStatusChanged { get; } = new();
 
     /// <summary>
+    /// Where the AR camera stood in the engine world when this frame's poses were written: the
+    /// placement through which targets are given about it, for projecting their points into the
+    /// camera picture (with <see cref="CameraDevice"/>'s intrinsics).
+    /// </summary>
+    public Pose CameraPose => _cameraPose;
+
+    /// <summary>
     /// Where gravity points in the open camera's frame (a unit vector, the engine's axes), as the
     /// device's motion sensors report it with each running frame; null while the session is not
     /// running or the device has no such sensors.

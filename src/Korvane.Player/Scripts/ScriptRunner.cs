@@ -3,6 +3,7 @@ using Korvane.Content;
 using Korvane.Core;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
+using Korvane.Media;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 
@@ -22,18 +23,35 @@ internal sealed class ScriptRunner : IDisposable
     private readonly bool _windowed;
     private readonly List<string> _lines = [];
     private readonly object _gate = new();
+    private readonly TimeSpan _limit;
+    private readonly Func<TimeSpan> _clock;
     private int _index;
     private bool _begun;
     private double _until;
-    private int _untilFrame;
+    private long _untilFrame;
     private SimulatedDevice? _moving;
+    private MediaManager? _media;
+    private bool _recordingStopped;
+    private bool _recordingFailed;
 
-    public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, ScriptedInput input, bool windowed)
+    /// <summary>
+    /// A session over <paramref name="steps"/> that fails once it has run for <paramref name="limit"/>
+    /// on <paramref name="clock"/> (default: the wall clock from now), whatever its steps wait for.
+    /// </summary>
+    public ScriptRunner(World world, IReadOnlyList<ScriptStep> steps, ScriptedInput input, bool windowed, TimeSpan? limit = null, Func<TimeSpan>? clock = null)
     {
         _world = world;
         _steps = steps;
         _input = input;
         _windowed = windowed;
+        _limit = limit ?? SessionScript.DefaultLimit;
+        if (clock is null)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            clock = () => watch.Elapsed;
+        }
+
+        _clock = clock;
         Log.Message += OnLog;
         world.AfterUpdates.AddListener(Advance);
     }
@@ -71,6 +89,14 @@ internal sealed class ScriptRunner : IDisposable
 
     private void Advance()
     {
+        if (ExitCode is null && _index < _steps.Count && _clock() > _limit)
+        {
+            Fail(_steps[_index], string.Create(
+                CultureInfo.InvariantCulture,
+                $"the session did not finish within its limit of {_limit.TotalSeconds:0.###} s (--script-timeout); {Progress} done"));
+            return;
+        }
+
         while (ExitCode is null && _index < _steps.Count)
         {
             var step = _steps[_index];
@@ -109,7 +135,7 @@ internal sealed class ScriptRunner : IDisposable
                 _until = Now + wait.Seconds;
                 break;
             case WaitFrames frames:
-                _untilFrame = _world.Time.FrameCount + frames.Frames;
+                _untilFrame = (long)_world.Time.FrameCount + frames.Frames;
                 break;
             case WaitState:
                 _until = Now + SessionScript.StateTimeout;
@@ -142,7 +168,7 @@ internal sealed class ScriptRunner : IDisposable
                 _world.Application.Resume();
                 break;
             case Screenshot shot:
-                TakeScreenshot(shot.Path);
+                TakeScreenshot(shot);
                 break;
             case DeviceStep move:
                 MoveDevice(move);
@@ -158,6 +184,16 @@ internal sealed class ScriptRunner : IDisposable
                 break;
             case ExpectShown expect:
                 CheckShown(expect);
+                break;
+            case ExpectDecoded expect:
+                CheckDecoded(expect);
+                break;
+            case TakePhoto:
+            case RecordVideo:
+                BeginCapture(step);
+                break;
+            case ExpectFile expect:
+                CheckFile(expect);
                 break;
         }
     }
@@ -202,6 +238,10 @@ internal sealed class ScriptRunner : IDisposable
                 return false;
             case Tap or Drag or PressKey or Pinch:
                 return _input.IsIdle;
+            case TakePhoto:
+                return _media is not { IsTakingPhoto: true };
+            case RecordVideo record:
+                return IsRecordingDone(record);
             case DeviceStep:
                 // Sensing happens at the start of a frame: one frame after the move began, the
                 // tracking layer has seen the device where it stopped.
@@ -256,8 +296,9 @@ internal sealed class ScriptRunner : IDisposable
         command.ProcessUrl(url, useWebview: false);
     }
 
-    private void TakeScreenshot(string path)
+    private void TakeScreenshot(Screenshot step)
     {
+        var path = step.Path;
         if (!_windowed)
         {
             Log.Warning("[Script] A screenshot needs a window; a headless run has nothing to capture");
@@ -266,6 +307,7 @@ internal sealed class ScriptRunner : IDisposable
 
         if (ScreenCapture.Capture(_world) is not { } picture)
         {
+            Fail(step, "there is no picture to capture");
             return;
         }
 
@@ -274,9 +316,115 @@ internal sealed class ScriptRunner : IDisposable
             WindowHost.SavePng(path, picture);
             Log.Info("[Script] Screenshot written to " + Path.GetFullPath(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"[Script] The screenshot could not be written to {path}: {e.Message}");
+            // What the session was asked to leave behind is not there: that is a failure, not a note.
+            Fail(step, $"the screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// A photo or a recording, as the navigation bar's buttons make them. Without a window there is
+    /// no view to capture: a warning, and the session goes on.
+    /// </summary>
+    private void BeginCapture(ScriptStep step)
+    {
+        _media = _world.FindFirst<MediaManager>(includeInactive: true);
+        if (_media is null)
+        {
+            Fail(step, "there is no media manager in this build");
+            return;
+        }
+
+        if (!_windowed)
+        {
+            Log.Warning("[Script] A photo or a recording needs a window; a headless run has nothing to capture");
+            _media = null;
+            return;
+        }
+
+        if (step is TakePhoto)
+        {
+            Log.Info("[Script] Photo");
+            _media.TakePhoto();
+            return;
+        }
+
+        var recorder = _media.VideoRecorder;
+        if (recorder is null || recorder.IsBusy)
+        {
+            Fail(step, recorder is null ? "there is no video recorder" : "a recording is already under way");
+            return;
+        }
+
+        _recordingStopped = false;
+        _recordingFailed = false;
+        _until = double.MaxValue;
+        recorder.OnRecordingFailed.RemoveListener(RecordingFailed);
+        recorder.OnRecordingFailed.AddListener(RecordingFailed);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"[Script] Recording {((RecordVideo)step).Seconds:0.###} s"));
+        _media.ToggleRecording();
+    }
+
+    private void RecordingFailed() => _recordingFailed = true;
+
+    /// <summary>Counts the seconds from the frame the recording started, stops it as the button would, and is done once the recorder is idle again.</summary>
+    private bool IsRecordingDone(RecordVideo step)
+    {
+        if (_media?.VideoRecorder is not { } recorder)
+        {
+            return true;
+        }
+
+        if (!_recordingStopped)
+        {
+            if (recorder.IsRecordingRequested && _until == double.MaxValue)
+            {
+                _until = Now + step.Seconds;
+            }
+
+            if (recorder.IsRecordingRequested && Now < _until - 1e-6)
+            {
+                return false;
+            }
+
+            if (recorder.IsBusy && !recorder.IsRecordingRequested && !_recordingFailed)
+            {
+                // Still being prepared.
+                return false;
+            }
+
+            _recordingStopped = true;
+            if (recorder.IsRecordingRequested)
+            {
+                _media.ToggleRecording();
+            }
+        }
+
+        if (recorder.IsBusy)
+        {
+            return false;
+        }
+
+        recorder.OnRecordingFailed.RemoveListener(RecordingFailed);
+        Log.Info(_recordingFailed ? "[Script] The recording failed" : "[Script] Recorded " + recorder.Behaviour?.LastRecordingPath);
+        return true;
+    }
+
+    private void CheckFile(ExpectFile step)
+    {
+        var pattern = step.Pattern;
+        if (pattern == "~" || pattern.StartsWith("~/", StringComparison.Ordinal))
+        {
+            pattern = Path.Combine(Environment.GetEnvironmentVariable("HOME") ?? "/", pattern.Length > 2 ? pattern[2..] : string.Empty);
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(pattern)) ?? "/";
+        var name = Path.GetFileName(pattern);
+        var found = Directory.Exists(folder) && Directory.EnumerateFiles(folder, name, new EnumerationOptions { MatchType = MatchType.Simple }).Any();
+        if (!found)
+        {
+            Fail(step, $"no file matches \"{step.Pattern}\"");
         }
     }
 
@@ -296,6 +444,16 @@ internal sealed class ScriptRunner : IDisposable
         if (onScreen != step.Shown)
         {
             Fail(step, $"the augmentation \"{step.Augmentation}\" is {(onScreen ? "shown" : "not shown")} ({Describe(augmentation)})");
+        }
+    }
+
+    /// <summary>Whether the last value read from a colour mark or a QR code is the one expected.</summary>
+    private void CheckDecoded(ExpectDecoded step)
+    {
+        var decoded = Identification.DecodedValues.For(_world);
+        if (decoded.Last != step.Value)
+        {
+            Fail(step, decoded.Last is null ? $"nothing has been decoded, not \"{step.Value}\"" : $"the last value decoded is \"{decoded.Last}\" (from {decoded.Source}), not \"{step.Value}\"");
         }
     }
 

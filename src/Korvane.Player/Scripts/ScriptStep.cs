@@ -41,6 +41,9 @@ internal sealed record ExpectUI(int Number, string What, bool Present) : ScriptS
 /// <summary>The augmentation of that id is (or, with <paramref name="Shown"/> false, is not) visible on screen.</summary>
 internal sealed record ExpectShown(int Number, string Augmentation, bool Shown) : ScriptStep(Number);
 
+/// <summary>The last value a colour mark or a QR code gave is <paramref name="Value"/>.</summary>
+internal sealed record ExpectDecoded(int Number, string Value) : ScriptStep(Number);
+
 /// <summary>A move of the simulated device; finished once the device has stopped and the tracking layer has seen it there.</summary>
 internal abstract record DeviceStep(int Number, float Duration) : ScriptStep(Number);
 
@@ -50,3 +53,12 @@ internal sealed record DeviceLookAway(int Number, float Duration) : DeviceStep(N
 
 /// <summary>A move to a position; without a rotation (Euler degrees) the device keeps its own.</summary>
 internal sealed record DeviceMoveTo(int Number, Vector3 Position, Vector3? Rotation, float Duration) : DeviceStep(Number, Duration);
+
+/// <summary>What the navigation bar's photo button does; done once the photo has been taken.</summary>
+internal sealed record TakePhoto(int Number) : ScriptStep(Number);
+
+/// <summary>What its video button does: a recording of that many seconds of game time, started and stopped; done once the file is finished (or the recording failed).</summary>
+internal sealed record RecordVideo(int Number, float Seconds) : ScriptStep(Number);
+
+/// <summary>A file matching the pattern exists ("~" is the home folder; * and ? only in the last part).</summary>
+internal sealed record ExpectFile(int Number, string Pattern) : ScriptStep(Number);

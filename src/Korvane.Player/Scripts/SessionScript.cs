@@ -24,6 +24,15 @@ internal static class SessionScript
     /// <summary>How long a pinch takes when the step does not say, in seconds of game time.</summary>
     public const float DefaultPinchDuration = 0.5f;
 
+    /// <summary>How long a whole session may take on the clock when <c>--script-timeout</c> does not say: ten minutes.</summary>
+    public static readonly TimeSpan DefaultLimit = TimeSpan.FromMinutes(10);
+
+    /// <summary>The longest limit a session may be given: a day. Anything longer is no limit.</summary>
+    public static readonly TimeSpan MaxLimit = TimeSpan.FromDays(1);
+
+    /// <summary>The largest frame count a wait may have: a year of frames at 60 a second, well inside the frame counter.</summary>
+    public const int MaxFrames = 60 * 60 * 24 * 365;
+
     /// <summary>What a device step takes when it does not say.</summary>
     private static class DeviceDefaults
     {
@@ -31,16 +40,30 @@ internal static class SessionScript
         public const float Duration = 0f;
     }
 
+    /// <summary>Larger files are no scripts: they are refused before they are read.</summary>
+    public const long MaxFileBytes = 4L << 20;
+
     public static List<ScriptStep>? Load(string path, out string error)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            error = $"{path} {e.Problem}";
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             error = $"{path} cannot be read: {e.Message}";
+            return null;
+        }
+
+        if (!Utf8Text.TryDecode(bytes, out var text, out var problem))
+        {
+            error = $"{path}: {problem}";
             return null;
         }
 
@@ -88,6 +111,41 @@ internal static class SessionScript
             return steps;
         }
     }
+
+    /// <summary>
+    /// Why the steps could never finish within <paramref name="limit"/>: the waits and moves that
+    /// always take their whole time (seconds, frames at <paramref name="framesPerSecond"/>, a
+    /// device move's duration) add up past it. Null when they fit. A frame count is never left to
+    /// run past the end of the frame counter.
+    /// </summary>
+    public static string? CheckWithin(IReadOnlyList<ScriptStep> steps, TimeSpan limit, double? framesPerSecond)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        var total = 0.0;
+        foreach (var step in steps)
+        {
+            var (takes, what) = step switch
+            {
+                WaitSeconds wait => ((double)wait.Seconds, $"a wait of {Seconds(wait.Seconds)} s"),
+                WaitFrames frames => (framesPerSecond is > 0 ? frames.Frames / framesPerSecond.Value : 0.0,
+                    string.Create(CultureInfo.InvariantCulture, $"a wait of {frames.Frames} frames ({frames.Frames / (framesPerSecond ?? 1.0):0.###} s at {framesPerSecond ?? 0:0.##} frames a second)")),
+                DeviceStep move => ((double)move.Duration, $"a device move of {Seconds(move.Duration)} s"),
+                _ => (0.0, string.Empty),
+            };
+            total += takes;
+            if (total > limit.TotalSeconds)
+            {
+                return string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"step {step.Number}: {what} cannot finish within the session's limit of {limit.TotalSeconds:0.###} s{(takes < total ? $" after the {total - takes:0.###} s the steps before it take" : string.Empty)} (--script-timeout)");
+            }
+        }
+
+        return null;
+    }
+
+    private static string Seconds(double seconds) =>
+        seconds.ToString(seconds < 1e7 ? "0.###" : "0.##e+0", CultureInfo.InvariantCulture);
 
     private static ScriptStep? ReadStep(int n, JsonItem item, out string problem)
     {
@@ -149,6 +207,16 @@ internal static class SessionScript
                 return null;
             case "device":
                 return ReadDevice(n, value, out problem);
+            case "photo" when value.Kind == JsonValueKind.True:
+                return new TakePhoto(n);
+            case "record":
+                if (value.Kind == JsonValueKind.Object && Keys(value).SetEquals(["seconds"]) && value.Member("seconds").TryNumber(out var seconds) && seconds > 0f)
+                {
+                    return new RecordVideo(n, seconds);
+                }
+
+                problem = "\"record\" wants {\"seconds\": S} with S above 0";
+                return null;
             default:
                 problem = $"unknown step \"{name}\"";
                 return null;
@@ -171,7 +239,19 @@ internal static class SessionScript
 
         if (keys.SetEquals(["frames"]))
         {
-            return value.Member("frames").TryInteger(out var f) && f >= 0 ? new WaitFrames(n, f) : null;
+            var frames = value.Member("frames");
+            if (frames.TryInteger(out var f) && f is >= 0 and <= MaxFrames)
+            {
+                return new WaitFrames(n, f);
+            }
+
+            // The frame counter is an int: a count near its end would wrap round and end at once.
+            if (frames.TryDouble(out var whole) && whole >= 0 && whole == Math.Floor(whole))
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"\"frames\" wants a whole number from 0 to {MaxFrames}");
+            }
+
+            return null;
         }
 
         if (keys.SetEquals(["state"]))
@@ -312,7 +392,7 @@ internal static class SessionScript
 
     private static ScriptStep? ReadExpect(int n, JsonItem value, out string problem)
     {
-        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}, {\"noUi\": \"object path or text\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}";
+        problem = "\"expect\" wants one of {\"log\": \"text\"}, {\"noLog\": \"text\"}, {\"state\": \"running\"}, {\"ui\": \"object path or text\"}, {\"noUi\": \"object path or text\"}, {\"shown\": \"augmentation id\"}, {\"hidden\": \"augmentation id\"}, {\"decoded\": \"value\"}, {\"file\": \"path or pattern\"}";
         var members = value.Kind == JsonValueKind.Object ? value.Members().ToList() : [];
         if (members.Count != 1)
         {
@@ -330,6 +410,8 @@ internal static class SessionScript
             "noUi" when !string.IsNullOrEmpty(text) => new ExpectUI(n, text, Present: false),
             "shown" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: true),
             "hidden" when !string.IsNullOrWhiteSpace(text) => new ExpectShown(n, text, Shown: false),
+            "decoded" when !string.IsNullOrEmpty(text) => new ExpectDecoded(n, text),
+            "file" when !string.IsNullOrWhiteSpace(text) && !Path.GetDirectoryName(text)!.AsSpan().ContainsAny('*', '?') => new ExpectFile(n, text),
             _ => null,
         };
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Http.Headers;
+using Korvane.Engine;
 
 namespace Korvane.Player.Watch;
 
@@ -33,7 +34,8 @@ internal sealed class ContentReader : IDisposable
     {
         if (!document.IsRemote)
         {
-            return File.Exists(document.Location) ? await File.ReadAllBytesAsync(document.Location, token).ConfigureAwait(false) : null;
+            // Only a regular file: a named pipe in its place would hold the watch for ever.
+            return RegularFile.Exists(document.Location) ? RegularFile.ReadAllBytes(document.Location, MaxDocumentBytes) : null;
         }
 
         using var request = new HttpRequestMessage(HttpMethod.Get, document.Location);

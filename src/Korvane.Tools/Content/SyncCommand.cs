@@ -30,6 +30,15 @@ internal static class SyncCommand
 
     public static int Run(string contentUrl, string? serverMode, string? dataDir, string? builtinDir, ToolConsole console, TimeSpan? limit = null)
     {
+        foreach (var (name, folder) in new[] { ("--data-dir", dataDir), ("--builtin-dir", builtinDir) })
+        {
+            if (Folders.Problem(folder) is { } problem)
+            {
+                console.Error.WriteLine($"{name} {folder}: {problem}");
+                return ExitCodes.BadArguments;
+            }
+        }
+
         var folders = Folders.ForApplication(AppIdentity.Default.ApplicationId, dataDir, builtinDir);
         var settings = ServerSettingsAsset.Load(folders.BuiltinDataPath);
         if (!settings.ApplyCommandLine(contentUrl, serverMode, out var error))
@@ -38,7 +47,17 @@ internal static class SyncCommand
             return ExitCodes.BadArguments;
         }
 
-        var application = Application.Open(AppIdentity.Default, folders);
+        Application application;
+        try
+        {
+            application = Application.Open(AppIdentity.Default, folders);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            console.Error.WriteLine($"{folders.PersistentDataPath}: cannot be used as the data folder: {e.Message}");
+            return ExitCodes.Errors;
+        }
+
         var world = new World(new WorldOptions { Application = application });
         var bar = new Bar(console.Error);
         // The summary counts the application data among the files, so the bar does too: it was the first one had.

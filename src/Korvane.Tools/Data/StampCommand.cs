@@ -49,7 +49,7 @@ internal static class StampCommand
             {
                 sound &= DataStamp.Run(data, console);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 console.Error.WriteLine($"{data.DocumentPath}: {e.Message}");
                 sound = false;

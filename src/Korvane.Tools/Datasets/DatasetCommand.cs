@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Korvane.Engine;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Vision;
 
@@ -36,9 +37,10 @@ internal static class DatasetCommand
     {
         foreach (var image in images)
         {
-            if (!File.Exists(image))
+            var kind = RegularFile.KindOf(image);
+            if (kind != FileKind.Regular)
             {
-                console.Error.WriteLine($"{image}: no such file");
+                console.Error.WriteLine(kind == FileKind.None ? $"{image}: no such file" : $"{image}: is {RegularFile.Describe(kind)}, not a picture file");
                 return ExitCodes.BadArguments;
             }
         }

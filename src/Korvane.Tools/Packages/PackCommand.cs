@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Korvane.Engine;
 using Korvane.Platform.Packages;
 using Korvane.Tools.Data;
 using Korvane.Tools.Machines;
@@ -34,14 +35,14 @@ internal static class PackCommand
 
         if (!Directory.Exists(folder))
         {
-            console.Error.WriteLine($"{folder}: no such folder");
+            console.Error.WriteLine(Folders.Problem(folder) is { } problem ? $"{folder}: {problem}" : $"{folder}: no such folder");
             return ExitCodes.BadArguments;
         }
 
         var manifest = Path.Combine(folder, PackageManifest.EntryName);
         try
         {
-            var result = PackageBuilder.Pack(folder, output, ToolActions.Components(), actions: ToolActions.Create());
+            var result = PackageBuilder.Pack(folder, output, Samples.SampleBuild.KnownComponents(), actions: ToolActions.Create());
             foreach (var warning in result.Warnings)
             {
                 console.Error.WriteLine($"{manifest}: warning: {warning}");

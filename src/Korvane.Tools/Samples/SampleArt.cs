@@ -11,7 +11,7 @@ internal static class SampleArt
     /// <summary>Width of the pictures offered for printing (200 dpi on A4).</summary>
     public const int PrintWidth = 1654;
 
-    public static IReadOnlyList<PrintedPage> Pages { get; } = [new NightSkyPage(), new RedPlanetPage(), new SpringGardenPage()];
+    public static IReadOnlyList<PrintedPage> Pages { get; } = [new NightSkyPage(), new RedPlanetPage(), new SpringGardenPage(), new StarChartPage(), new ColouringPage()];
 
     /// <summary>
     /// Every file by server path. Each target's picture lies under "targets/", its print-size copy

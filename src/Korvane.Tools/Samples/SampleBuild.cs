@@ -21,6 +21,15 @@ internal static class SampleBuild
     public const string TemplateName = "appdata.xml";
     public const string PackagesFolder = "packages";
 
+    /// <summary>The application's style sheet, which ships in the built-in folder with the pictures it names.</summary>
+    public const string StylesName = "styles.json";
+
+    /// <summary>The sheet's pictures the build makes, by their path in the built-in folder.</summary>
+    public static IReadOnlyDictionary<string, Func<byte[]>> InterfacePictures { get; } = new Dictionary<string, Func<byte[]>>(StringComparer.Ordinal)
+    {
+        ["interface/watermark.png"] = Art.Watermark.Png,
+    };
+
     public static SampleBuildResult Run(SampleOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -31,6 +40,8 @@ internal static class SampleBuild
         {
             files[path] = make();
         }
+
+        var roomPictures = SampleMarks.Apply(source, data, files);
 
         using (var scratch = new ScratchFolder())
         {
@@ -55,7 +66,9 @@ internal static class SampleBuild
         var document = DataXml.ToFileBytes(data);
         var worldPath = Path.Combine(source, SampleLayout.DeviceWorldName);
         var deviceWorld = File.Exists(worldPath) ? File.ReadAllBytes(worldPath) : null;
-        return Write(options, data, document, files, deviceWorld);
+        var stylesPath = Path.Combine(source, StylesName);
+        var styles = File.Exists(stylesPath) ? File.ReadAllBytes(stylesPath) : null;
+        return Write(options, data, document, files, deviceWorld, roomPictures, styles);
     }
 
     /// <summary>
@@ -140,7 +153,7 @@ internal static class SampleBuild
         var output = Path.Combine(scratch.Path, name + ".kvpkg");
         try
         {
-            var result = PackageBuilder.Pack(staging, output, ToolActions.Components(), actions: ToolActions.Create());
+            var result = PackageBuilder.Pack(staging, output, KnownComponents(), actions: ToolActions.Create());
             if (result.Warnings.Count > 0)
             {
                 throw new SampleBuildException($"{folder}: {string.Join("; ", result.Warnings)}");
@@ -152,6 +165,15 @@ internal static class SampleBuild
         }
 
         files[filePath] = File.ReadAllBytes(output);
+    }
+
+    /// <summary>The component types the player knows: the engine's and the system's media components.</summary>
+    internal static ComponentRegistry KnownComponents()
+    {
+        // The system's own content components and actions, as the player knows them.
+        var components = Identification.IdentificationComponents.Register(ToolActions.Components());
+        Korvane.Media.MediaComponents.Register(components);
+        return components;
     }
 
     /// <summary>The dataset of a device target set: each target named by its id, printed at its size, learnt from its picture.</summary>
@@ -205,7 +227,7 @@ internal static class SampleBuild
             : throw new SampleBuildException($"{TemplateName}: nothing in the build makes '{path}'");
     }
 
-    private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld)
+    private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld, SortedDictionary<string, byte[]> roomPictures, byte[]? styles)
     {
         var output = Path.GetFullPath(options.Output);
         var dataFolder = Path.Combine(output, SampleLayout.DataFolder);
@@ -225,11 +247,27 @@ internal static class SampleBuild
             }
         }
 
-        // The simulated device's room goes with the built-in data only: it is no content.
+        // The simulated device's room goes with the built-in data only: it is no content, and
+        // neither are the pictures of its printed copies, which lie beside it.
         if (deviceWorld is not null)
         {
+            foreach (var (path, bytes) in roomPictures)
+            {
+                builtIn[path] = bytes;
+            }
+
             CheckDeviceWorld(deviceWorld, data, builtIn);
             builtIn[SampleLayout.DeviceWorldName] = deviceWorld;
+        }
+
+        // The interface's style sheet is the application's own, not content: built-in only.
+        if (styles is not null)
+        {
+            builtIn[StylesName] = styles;
+            foreach (var (path, make) in InterfacePictures)
+            {
+                builtIn[path] = make();
+            }
         }
 
         var served = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal)

@@ -25,6 +25,10 @@ internal static class SamplePackages
             ["pictures/sign.png"] = Textures.Sign(),
             ["sounds/birdsong.wav"] = Birdsong.Wav(),
         },
+        "mark" or "colouring" => new Dictionary<string, byte[]>(StringComparer.Ordinal)
+        {
+            ["models/shapes.glb"] = ShapesModel.Build(),
+        },
         _ => new Dictionary<string, byte[]>(StringComparer.Ordinal),
     };
 }

@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -15,7 +14,9 @@ namespace Korvane.Tools.Serve;
 /// A content folder served as plain static files on this machine, the way a production static
 /// server or object store serves it: content types by extension, lengths, ranges, and
 /// <c>Cache-Control: no-cache</c> on the application data, which is read anew on every start.
-/// Hidden files (temporary ".part" files among them) and paths outside the folder are never served.
+/// Only the folder's own regular files are served (<see cref="ContentFiles"/>): nothing under a
+/// dot-segment (hidden folders such as .git, temporary ".part" files), nothing a link leads out of
+/// the folder, no pipe or device.
 /// </summary>
 internal sealed class ContentServer : IAsyncDisposable
 {
@@ -43,14 +44,15 @@ internal sealed class ContentServer : IAsyncDisposable
             {
                 await next(context).ConfigureAwait(false);
 
-                // The path only: a query string may carry what does not belong in a log.
-                await requestLog.WriteLineAsync($"{context.Request.Method} {context.Request.Path} {context.Response.StatusCode}").ConfigureAwait(false);
+                // The path only: a query string may carry what does not belong in a log. The path is
+                // written as the client sent it, percent-escaped, so "%0A" cannot start a line of its own.
+                await requestLog.WriteLineAsync($"{Korvane.Engine.Log.Escape(context.Request.Method)} {context.Request.Path.ToUriComponent()} {context.Response.StatusCode}").ConfigureAwait(false);
             });
         }
 
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(fullRoot),
+            FileProvider = new ContentFiles(fullRoot),
             ContentTypeProvider = ContentTypes(),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Korvane.Data;
+using Korvane.Engine;
 using Korvane.Platform.Tracking;
 using Korvane.Platform.Tracking.Simulation;
 
@@ -118,7 +119,7 @@ internal static class ContentCheck
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, DeviceWorldReader.MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -26,14 +26,24 @@ internal sealed class DataDocumentText
 
     public DataReadResult<AppData> Read { get; }
 
+    /// <summary>
+    /// Reads the document: UTF-8, or UTF-16 when a byte-order mark says so. Bytes that are not
+    /// valid in it are an <see cref="InvalidDataException"/>: read with replacement characters, the
+    /// document would be written back altered.
+    /// </summary>
     public static DataDocumentText Load(string path)
     {
-        var bytes = File.ReadAllBytes(path);
-        using var reader = new StreamReader(new MemoryStream(bytes), new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
-        var text = reader.ReadToEnd();
-        var encoding = reader.CurrentEncoding;
+        var bytes = RegularFile.ReadAllBytes(path, Korvane.Tools.Data.DocumentSource.MaxBytes);
+        if (!Utf8Text.TryDecode(bytes, out var text, out var problem))
+        {
+            throw new InvalidDataException($"{path}: {problem}");
+        }
+
+        Encoding encoding = bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xFE ? new UnicodeEncoding(bigEndian: false, byteOrderMark: true)
+            : bytes.Length >= 2 && bytes[0] == 0xFE && bytes[1] == 0xFF ? new UnicodeEncoding(bigEndian: true, byteOrderMark: true)
+            : new UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
         var bom = encoding.GetPreamble();
-        return new DataDocumentText(path, text, encoding, bom.Length > 0 && bytes.AsSpan().StartsWith(bom));
+        return new DataDocumentText(path, text, encoding, bytes.AsSpan().StartsWith(bom));
     }
 
     /// <summary>Where an object of the document begins, when it was read from it.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Korvane.Engine;
 
 namespace Korvane.Tools.Stamps;
 
@@ -32,7 +33,8 @@ internal readonly record struct FileStamp(string Hash, int Size)
         long size = 0;
         foreach (var path in paths)
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            // Only regular files: a named pipe among the content would be waited on for ever. The data stores sizes as 32-bit numbers.
+            using var stream = RegularFile.OpenRead(path, int.MaxValue);
             int read;
             while ((read = stream.Read(buffer)) > 0)
             {

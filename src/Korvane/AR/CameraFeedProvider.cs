@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.Engine;
 
 namespace Korvane.AR;
@@ -58,6 +59,36 @@ public class CameraFeedProvider : Component
         width = picture.Width;
         height = picture.Height;
         return (byte[])picture.Pixels.Clone();
+    }
+
+    /// <summary>
+    /// The camera picture that colour look-ups and rectification read (RGBA, top row first):
+    /// with <paramref name="readable"/> its CPU pixels are current; without, it may live where it
+    /// was drawn (for a GPU that reads it there). Here: the AR camera's view, read back.
+    /// </summary>
+    public virtual Texture2D? GetCameraPicture(bool readable) => GetTextureFromCamera();
+
+    /// <summary>
+    /// Where a world point shows in <see cref="GetCameraPicture"/> (pixels, origin top-left); false
+    /// behind the camera or while there is no camera. Here: through the AR camera onto the screen.
+    /// </summary>
+    public virtual bool WorldToPicture(Vector3 world, out Vector2 pixel)
+    {
+        pixel = default;
+        var camera = ArCamera is { IsDestroyed: false } known ? known : World.Find(ARCameraName)?.GetComponent<Camera>();
+        if (camera is null)
+        {
+            return false;
+        }
+
+        var screen = camera.WorldToScreenPoint(world);
+        if (!(screen.Z > 0f) || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y))
+        {
+            return false;
+        }
+
+        pixel = new Vector2(screen.X, screen.Y);
+        return true;
     }
 
     private Texture2D? TakePicture()

@@ -15,6 +15,9 @@ internal sealed class PictureDownload
 
     public Texture2D? Texture { get; set; }
 
+    /// <summary>The picture held is the small variant.</summary>
+    public bool IsSmall { get; private set; }
+
     /// <summary>
     /// The file to fetch for a picture: the small variant lives in "targets_sm" wherever the path
     /// says "targets" (also inside a file name); the cache rules are the picture's own.
@@ -25,13 +28,17 @@ internal sealed class PictureDownload
             Hash = file.Hash,
             FileVersion = file.FileVersion,
             FileSize = file.FileSize,
+
+            // A picture shipped with the application is read from the built-in folder, offline too.
+            IncludeInBuild = file.IncludeInBuild,
         };
 
     /// <param name="ownerName">Named in the success line, which targets and sets share.</param>
     /// <param name="suffix">Appended to the picture's name (" (Target)", " (TargetSet)").</param>
     public void Load(FileDefinition? file, bool small, Action<Texture2D>? callback, string ownerName, string suffix, Action<float>? onProgress, Action<string> logError)
     {
-        if (Texture is not null)
+        // A caller that needs the full-size picture (to read it pixel for pixel) is not answered with the small one.
+        if (Texture is not null && (small || !IsSmall))
         {
             callback?.Invoke(Texture);
             return;
@@ -56,6 +63,7 @@ internal sealed class PictureDownload
                 _requesting = false;
                 picture.Name += suffix;
                 Texture = picture;
+                IsSmall = small;
                 Deliver(picture);
             },
             onProgress: onProgress,

@@ -24,6 +24,18 @@ public class TargetBehaviour : TrackableBehaviour
 
     public TargetDefinition? TargetData => Data as TargetDefinition;
 
+    /// <summary>The picture held is the small variant (from "targets_sm"), not the full-size reference.</summary>
+    public bool IsImageTextureSmall => _picture.IsSmall;
+
+    /// <summary>Corrects the colours read from the camera on this target; made on first use and kept for the target's life.</summary>
+    public Identification.WhiteBalancer? WhiteBalancer { get; set; }
+
+    /// <summary>
+    /// Half the printed width and height the corner geometry uses, once fixed from the reference
+    /// picture's proportions; until then the definition's sizes.
+    /// </summary>
+    public Vector2? HalfSize { get; set; }
+
     /// <summary>The set on the parent object.</summary>
     public TargetSetBehaviour? TargetSet => Transform.Parent?.SceneObject.GetComponent<TargetSetBehaviour>();
 
@@ -75,9 +87,9 @@ public class TargetBehaviour : TrackableBehaviour
 
     private Vector3 Forward => Tracked?.Forward ?? Vector3.UnitZ;
 
-    private float SizeX => TargetData?.SizeX ?? 0.5f;
+    private float SizeX => HalfSize?.X ?? TargetData?.SizeX ?? 0.5f;
 
-    private float SizeY => TargetData?.SizeY ?? 0.5f;
+    private float SizeY => HalfSize?.Y ?? TargetData?.SizeY ?? 0.5f;
 
     public static TargetBehaviour Create(TargetDefinition definition, Transform? parent) => Create<TargetBehaviour>(definition, parent);
 

@@ -402,6 +402,9 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
         return string.IsNullOrEmpty(text) ? offset : ListText.ReadVector3(text, offset);
     }
 
+    /// <summary>The anchor is a trackable that tracking does not follow now, as just after a pause.</summary>
+    private bool IsAnchorUntracked => AnchorGO is { IsDestroyed: false } anchor && anchor.GetComponent<AR.TrackableBehaviour>() is { IsTracked: false };
+
     private static string Down(SceneObject? anchor)
     {
         // Adding zero turns negative zeros into "0.0" rather than "-0.0".
@@ -449,7 +452,22 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
         }
         else
         {
+            // Content shown again as the application resumes follows a page that tracking has not
+            // found again yet: its pose is the one from before the pause, and the found puts the AR
+            // camera back at the origin for the rest of its frame. As after any found, the test
+            // reads the frame after it.
+            var untracked = IsAnchorUntracked;
             yield return new WaitForSeconds(0.01f);
+            if (untracked)
+            {
+                while (IsAnchorUntracked)
+                {
+                    yield return null;
+                }
+
+                yield return null;
+            }
+
             var vertical = IsAnchorVertical();
             HandleEvent("on_tracking_found", null);
             if (vertical)

@@ -26,4 +26,13 @@ public interface IMediaManager : IManagerBehaviour
     void HandleAppStarted();
 
     void HandleAppToggled(bool running);
+
+    /// <summary>What the navigation bar's photo button does: a photo of the view, with the watermark.</summary>
+    void TakePhoto();
+
+    /// <summary>What the navigation bar's video button does: starts a recording, or stops the one under way.</summary>
+    void ToggleRecording();
+
+    /// <summary>A recording is under way (asked for and not yet stopped).</summary>
+    bool IsRecording { get; }
 }

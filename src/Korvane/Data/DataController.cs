@@ -190,8 +190,9 @@ public sealed class DataController : BaseController<DataController>
         }
         else
         {
-            // A server that stops sending must not hold start-up: after the stall time-out the built-in copy is used.
-            using var remote = new DataRequest(new FileDefinition(dataName), useCache: false, settings.AppDataStallTimeout) { Controller = controller };
+            // A server that stops sending, or trickles, must not hold start-up: after the stall or the
+            // overall limit the built-in copy is used.
+            using var remote = new DataRequest(new FileDefinition(dataName), useCache: false, settings.AppDataStallTimeout, settings.AppDataTimeout) { Controller = controller };
             remote.RegisterCallbacks(
                 onLoad: data =>
                 {

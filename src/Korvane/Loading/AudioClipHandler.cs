@@ -10,6 +10,10 @@ internal sealed class AudioClipHandler : DownloadHandler
     public override void Prepare(FileTransfer transfer, CachePaths paths)
     {
         var name = paths.ResourceName;
-        transfer.DecodeWith(bytes => SoundDecoder.Decode(bytes, name));
+        transfer.DecodeWith(bytes =>
+        {
+            DownloadCheck.RefuseHtml(bytes, name);
+            return SoundDecoder.Decode(bytes, name);
+        });
     }
 }

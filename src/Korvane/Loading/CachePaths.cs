@@ -7,8 +7,9 @@ namespace Korvane.Loading;
 /// <summary>
 /// Where one file comes from and where its copies lie: its address (an absolute <c>filePath</c>
 /// as it stands, otherwise its place in the server folder), its cached copy and its built-in
-/// copy. Paths from data stay inside their folders and only http, https and built-in files are
-/// fetched; anything else is refused with an error logged.
+/// copy. Paths from data stay inside their folders; only addresses the <see cref="AddressRule"/>
+/// allows (https, plain http only on this machine) and built-in files are fetched; anything else
+/// is refused with an error logged.
 /// </summary>
 internal sealed class CachePaths
 {
@@ -33,10 +34,16 @@ internal sealed class CachePaths
             : RemoteUrl[(RemoteUrl.LastIndexOf('/') + 1)..];
 
     /// <summary>The paths of a file, or null (with the refusal logged) when its path is empty or not allowed.</summary>
-    public static CachePaths? For(string? filePath, RequestController controller)
+    public static CachePaths? For(string? filePath, RequestController controller) => For(filePath, controller, out _);
+
+    /// <summary>The paths of a file, or null with the <paramref name="refusal"/> (also logged) when its path is empty or not allowed.</summary>
+    public static CachePaths? For(string? filePath, RequestController controller, out string? refusal)
     {
+        refusal = null;
+        controller.SweepPartialFilesOnce();
         if (string.IsNullOrEmpty(filePath))
         {
+            refusal = "the file has no path";
             Log.Error("[GenericFileRequest] The file has no path");
             return null;
         }
@@ -46,15 +53,16 @@ internal sealed class CachePaths
         string bakedName;
         if (filePath.Contains("://", StringComparison.Ordinal))
         {
-            if (!Uri.TryCreate(filePath, UriKind.Absolute, out var uri)
-                || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && !IsBuiltinFile(uri, controller)))
+            var uri = Uri.TryCreate(filePath, UriKind.Absolute, out var parsed) ? parsed : null;
+            refusal = uri is null ? "not an http or https address" : IsBuiltinFile(uri, controller) ? null : AddressRule.Problem(uri);
+            if (refusal is not null)
             {
-                Log.Error($"[GenericFileRequest] Refused the address {Log.Url(filePath)}: only http and https are fetched");
+                Log.Error($"[GenericFileRequest] Refused the address {Log.Url(filePath)}: {refusal}");
                 return null;
             }
 
             remoteUrl = filePath;
-            bakedName = LastSegment(uri);
+            bakedName = LastSegment(uri!);
 
             // Different addresses ending in the same name must not share a cached file.
             cacheName = ShortHash(filePath) + "_" + bakedName;
@@ -63,6 +71,7 @@ internal sealed class CachePaths
         {
             if (!IsSafeRelative(controller.CacheFolder, filePath))
             {
+                refusal = "the path leaves the cache";
                 Log.Error($"[GenericFileRequest] Refused a path outside the cache: {filePath}");
                 return null;
             }
@@ -72,15 +81,19 @@ internal sealed class CachePaths
             bakedName = filePath;
         }
 
-        return controller.CachedPathFor(cacheName) is { } cached
-            ? new CachePaths(remoteUrl, cached, controller.BakedUrlFor(bakedName) ?? string.Empty)
-            : null;
+        if (controller.CachedPathFor(cacheName) is not { } cached)
+        {
+            refusal = "the path leaves the cache";
+            return null;
+        }
+
+        return new CachePaths(remoteUrl, cached, controller.BakedUrlFor(bakedName) ?? string.Empty);
     }
 
-    /// <summary>An address a transfer may fetch: http, https, or a file of the built-in data folder.</summary>
+    /// <summary>An address a transfer may fetch: one the address rule allows, or a file of the built-in data folder.</summary>
     public static bool IsFetchable(string address, RequestController controller) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps || IsBuiltinFile(uri, controller));
+        && (AddressRule.Problem(uri) is null || IsBuiltinFile(uri, controller));
 
     /// <summary>The built-in copy exists; its local path.</summary>
     public bool HasBuiltinCopy(out string path)

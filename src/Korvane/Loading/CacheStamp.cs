@@ -43,4 +43,32 @@ internal readonly struct CacheStamp(FileDefinition file, Preferences preferences
     }
 
     public void Delete() => preferences.DeleteKey(Key);
+
+    /// <summary>
+    /// Replaces the cached copy through <paramref name="replace"/> (true when it did) in an order a
+    /// kill at any moment cannot turn into a stamp that names another copy: the old stamp is
+    /// forgotten on disk first, the copy replaced, then the new stamp written and saved when
+    /// <paramref name="stamp"/> is set. A copy left unstamped only counts as an older one.
+    /// </summary>
+    public bool Replace(Func<bool> replace, bool stamp)
+    {
+        if (preferences.HasKey(Key))
+        {
+            Delete();
+            preferences.Save();
+        }
+
+        if (!replace())
+        {
+            return false;
+        }
+
+        if (stamp)
+        {
+            Write();
+            preferences.Save();
+        }
+
+        return true;
+    }
 }

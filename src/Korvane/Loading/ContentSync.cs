@@ -28,8 +28,8 @@ public sealed class ContentSync
     /// <summary>The bar's values while the sync runs (a host draws them).</summary>
     public ProgressBarControllerNew Progress { get; }
 
-    /// <summary>Stall time-out of each download, in seconds.</summary>
-    public float StallTimeout { get; init; } = 30f;
+    /// <summary>Stall time-out of each download, in seconds; 0: the server settings' (as the player's).</summary>
+    public float StallTimeout { get; init; }
 
     /// <summary>Called with (finished, total) whenever a file has been dealt with.</summary>
     public Action<int, int>? OnFileDone { get; init; }
@@ -105,7 +105,7 @@ public sealed class ContentSync
         var appDataFile = new FileDefinition(_controller.ServerSettings.AppDataName);
         AppData? data = null;
         string? dataError = null;
-        var dataRequest = new DataRequest(appDataFile, useCache: true, _controller.ServerSettings.AppDataStallTimeout);
+        var dataRequest = new DataRequest(appDataFile, useCache: true, _controller.ServerSettings.AppDataStallTimeout, _controller.ServerSettings.AppDataTimeout);
         dataRequest.RegisterCallbacks(d => data = d, null, e => dataError = e);
         dataRequest.EnqueueSend();
         var clock = Stopwatch.StartNew();
@@ -130,14 +130,58 @@ public sealed class ContentSync
         return summary;
     }
 
+    /// <summary>
+    /// Every file through the player's own requests, so that a download counts only once it has
+    /// passed the player's checks: the target sets' datasets as the tracker reads them (both files
+    /// checked as one), package files as the content manager opens them, every other file as what
+    /// its name says it is. Only the latest copy counts: nothing older stands in.
+    /// </summary>
     private void Sync(AppData data, ContentSyncSummary summary, Stopwatch clock, TimeSpan? limit)
     {
         var files = ListFiles(data);
         var packages = (data.Bundles ?? []).Select(b => b?.AndroidFile?.FilePath).ToHashSet(StringComparer.Ordinal);
+        var datasets = Datasets(data);
         var done = 0;
-        foreach (var file in files)
+        void Done() => FileDone(++done, files.Count);
+
+        foreach (var (set, parts) in datasets)
         {
-            // Package files are checked to open before they count as cached.
+            var request = new TargetSetRequest(set) { RequireLatest = true, Controller = _controller };
+            if (request.IsLatestCached)
+            {
+                foreach (var part in parts)
+                {
+                    summary.Current.Add(part);
+                    Done();
+                }
+
+                continue;
+            }
+
+            request.RegisterCallbacks(
+                _ =>
+                {
+                    foreach (var part in parts)
+                    {
+                        summary.Downloaded.Add(part);
+                        Done();
+                    }
+                },
+                null,
+                e =>
+                {
+                    foreach (var part in parts)
+                    {
+                        summary.Failed.Add(new(part, request.FailureDetail is { } detail ? $"{e} ({detail})" : e));
+                        Done();
+                    }
+                });
+            request.EnqueueSend();
+        }
+
+        var inDatasets = datasets.SelectMany(d => d.Parts).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in files.Where(f => !inDatasets.Contains(f.FilePath!)))
+        {
             var kind = packages.Contains(file.FilePath) ? HandlerType.Bundle : HandlerType.File;
             var request = new GenericFileRequest(file, kind, useCache: true, forceDownload: false, requireLatest: true, requireSuccess: true, timeout: StallTimeout)
             {
@@ -146,7 +190,7 @@ public sealed class ContentSync
             if (request.IsLatestCached)
             {
                 summary.Current.Add(file.FilePath!);
-                FileDone(++done, files.Count);
+                Done();
                 continue;
             }
 
@@ -154,13 +198,13 @@ public sealed class ContentSync
                 _ =>
                 {
                     summary.Downloaded.Add(file.FilePath!);
-                    FileDone(++done, files.Count);
+                    Done();
                 },
                 null,
                 e =>
                 {
                     summary.Failed.Add(new(file.FilePath!, request.TransferError is { } detail ? $"{e} ({detail})" : e));
-                    FileDone(++done, files.Count);
+                    Done();
                 });
             request.EnqueueSend();
         }
@@ -174,6 +218,29 @@ public sealed class ContentSync
         }
 
         _world.Application.Preferences.Save();
+    }
+
+    /// <summary>Each dataset once (the first set that names it), with the paths of its files as <see cref="ListFiles"/> lists them.</summary>
+    private static List<(CollectionDefinition Set, string[] Parts)> Datasets(AppData data)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var datasets = new List<(CollectionDefinition, string[])>();
+        foreach (var set in data.Collections ?? [])
+        {
+            if (set?.DatasetFile is not { FilePath: { Length: > 0 } path })
+            {
+                continue;
+            }
+
+            var cloud = (set.CollectionType ?? string.Empty).Contains("cloud", StringComparison.Ordinal);
+            string[] parts = cloud ? [Suffixed(path, ".xml")] : [Suffixed(path, ".xml"), Suffixed(path, ".dat")];
+            if (seen.Add(parts[0]))
+            {
+                datasets.Add((set, parts));
+            }
+        }
+
+        return datasets;
     }
 
     private void FileDone(int done, int total) => OnFileDone?.Invoke(done, total);

@@ -45,9 +45,6 @@ internal abstract class DownloadHandler
     {
     }
 
-    /// <summary>This kind's own check of a downloaded body, before the caller's: the failure text, or null.</summary>
-    public virtual string? Check(DownloadResult body, RequestController controller) => null;
-
     /// <summary>
     /// Keeps a checked remote download: what the request delivers, or null (logged) when keeping it
     /// failed. <paramref name="saved"/> tells whether the cache now holds the copy, so that the

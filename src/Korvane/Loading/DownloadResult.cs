@@ -33,6 +33,9 @@ public sealed class DownloadResult
     /// <summary>The cached file, for the file and package kinds.</summary>
     public string? FilePath { get; }
 
+    /// <summary>A checked download not yet in the cache (<see cref="FilePath"/> is where it lies): the receiver commits or discards it.</summary>
+    internal HeldDownload? Held { get; init; }
+
     private static string Decode(byte[] bytes)
     {
         ReadOnlySpan<byte> span = bytes;

@@ -23,7 +23,9 @@ internal sealed class FileTransfer : IDisposable
         {
             Transport = controller.Transport,
             ConnectTimeout = settings.ConnectTimeout,
-            Timeout = settings.TransferTimeout,
+
+            // The address was checked by the request; every address a redirect leads to is checked here by the same rule.
+            AddressCheck = static uri => uri.IsFile ? null : AddressRule.Problem(uri),
         };
     }
 
@@ -50,11 +52,29 @@ internal sealed class FileTransfer : IDisposable
     /// <summary>What the transfer brought: the bytes, the decoded picture or sound, or the temporary file; read once it has succeeded.</summary>
     public DownloadResult Result => _result ??= new(_request.Data, _request.Decoded as Texture2D, _request.Decoded as SoundClip, TemporaryPath);
 
-    /// <summary>Writes the body to a temporary file in the cached copy's folder instead of keeping it in memory.</summary>
+    /// <summary>
+    /// Writes the body to a temporary file in the cached copy's folder instead of keeping it in
+    /// memory. Its name carries the process, so that one left by a process that was killed is
+    /// known for a leftover (<see cref="PartialFiles"/>).
+    /// </summary>
     public void WriteAside(string cachedPath)
     {
-        TemporaryPath = Path.Combine(Path.GetDirectoryName(cachedPath)!, $".{Path.GetFileName(cachedPath)}.{Guid.NewGuid():N}.part");
+        TemporaryPath = PartialFiles.NameBeside(cachedPath);
         _request.DownloadPath = TemporaryPath;
+    }
+
+    /// <summary>The most the whole transfer may take, however it trickles (seconds; 0 or less: no limit).</summary>
+    public void LimitTime(float seconds) => _request.Timeout = seconds;
+
+    /// <summary>Takes no more than this many bytes: a longer body is cut off and fails (the data's size of a remote file).</summary>
+    public void Limit(long bytes) => _request.MaxBodyBytes = bytes;
+
+    /// <summary>The temporary file, which from now on is the caller's to move or delete; null for a body kept in memory.</summary>
+    public string? TakeTemporary()
+    {
+        var path = TemporaryPath;
+        TemporaryPath = null;
+        return path;
     }
 
     /// <summary>Decodes the body once it has arrived (off the main thread); a failure is a data error.</summary>

@@ -30,6 +30,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     private bool _didTimeout;
     private string? _failureText;
     private SharedDownload? _ownDownload;
+    private float _stallLimit;
 
     public GenericFileRequest(FileDefinition? data, HandlerType type, bool useCache = true, bool forceDownload = false, bool requireLatest = false, bool requireSuccess = false, float timeout = 0f)
         : base(data)
@@ -53,6 +54,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>What the last failed transfer or body check said (for summaries and logs), or null.</summary>
     public string? TransferError { get; private set; }
 
+    /// <summary>A body arrived but was refused by its check (rather than not arriving).</summary>
+    internal bool WasRefused { get; private set; }
+
     /// <summary>The last transfer stalled longer than the time-out.</summary>
     public bool DidTimeout => _didTimeout;
 
@@ -73,6 +77,24 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>Some copy of the file is cached, whatever its version.</summary>
     public bool IsAnythingCached => Paths is { } paths && File.Exists(paths.CachedPath);
 
+    /// <summary>The cache stamp as stored, or null when the cached copy has none.</summary>
+    internal string? StoredStamp
+    {
+        get
+        {
+            if (Paths is null)
+            {
+                return null;
+            }
+
+            var preferences = RequireController().World.Application.Preferences;
+            return preferences.HasKey(_fileData!.FilePath!) ? Stamp.CachedVersion : null;
+        }
+    }
+
+    /// <summary>The built-in copy's local path when the data says one shipped and it is there, else null.</summary>
+    internal string? BuiltinPath => Paths is not null && HasBuiltinCopy(out var path) ? path : null;
+
     /// <summary>The file's paths, worked out on first use and kept; null when its path was refused.</summary>
     private CachePaths? Paths
     {
@@ -80,8 +102,9 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         {
             if (!_pathsComputed)
             {
-                _paths = CachePaths.For(_fileData?.FilePath, RequireController());
+                _paths = CachePaths.For(_fileData?.FilePath, RequireController(), out var refusal);
                 _pathsComputed = true;
+                TransferError ??= refusal;
             }
 
             return _paths;
@@ -279,7 +302,7 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
             yield break;
         }
 
-        if ((remote ? Store() : _transfer!.Result) is not { } result)
+        if ((!remote ? _transfer!.Result : HoldCommit ? Hold() : Store()) is not { } result)
         {
             Fail("Download Error");
             yield break;
@@ -289,16 +312,17 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     }
 
     /// <summary>
-    /// Runs the current transfer with stall detection: it fails when no byte arrives for longer
-    /// than the time-out (0 or less: none), counted in frame time; a slow transfer that keeps
-    /// moving never times out.
+    /// Runs the current transfer with stall detection: a remote one fails when it makes no
+    /// progress for longer than the stall limit (the request's time-out, else the settings'),
+    /// counted in frame time; one that keeps moving never stalls, but its overall limit holds it
+    /// to a useful rate. A local copy is read without a stall limit.
     /// </summary>
     public IEnumerator SendRequestAndWait()
     {
         _succeeded = false;
         _didTimeout = false;
         var transfer = _transfer!;
-        yield return transfer.Run(Timeout, SetProgress);
+        yield return transfer.Run(_stallLimit, SetProgress);
         _succeeded = transfer.Succeeded;
         _didTimeout = transfer.DidTimeout;
         if (_succeeded)
@@ -312,13 +336,28 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         }
         else
         {
-            TransferError = $"no progress for {Timeout.ToString("0.###", CultureInfo.InvariantCulture)} s";
+            TransferError = $"no progress for {_stallLimit.ToString("0.###", CultureInfo.InvariantCulture)} s";
             Log.Warning($"[GenericFileRequest] {TransferError}: {Log.Url(transfer.Url)}");
         }
     }
 
     /// <summary>A typed request's check of a body (does it parse?): the failure text, or null.</summary>
     internal Func<DownloadResult, string?>? BodyCheck { get; set; }
+
+    /// <summary>What the file is, for the check of a download (null: told by the kind and the file's name).</summary>
+    internal FileContent? Content { get; init; }
+
+    /// <summary>The most a remote transfer may take in all (seconds); 0: worked out from the data's size (<see cref="ServerSettingsAsset.OverallTimeoutFor"/>).</summary>
+    internal float OverallTimeout { get; init; }
+
+    /// <summary>The data's hash covers more than this file (one of a dataset's two): the owner checks it.</summary>
+    internal bool HashCoversMore { get; init; }
+
+    /// <summary>
+    /// A checked download is delivered where it lies aside of the cache (<see cref="DownloadResult.Held"/>)
+    /// and enters the cache only when the receiver commits it: for a file that counts only with another.
+    /// </summary>
+    internal bool HoldCommit { get; init; }
 
     /// <summary>Checks a successful body before anything is stored or delivered; the failure text, or null.</summary>
     protected virtual string? CheckBody(DownloadResult result) => BodyCheck?.Invoke(result);
@@ -351,23 +390,56 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
         var transfer = new FileTransfer(address, controller);
         Handler.Prepare(transfer, _paths!);
         _transfer = transfer;
+        _stallLimit = 0f;
         if (remote)
         {
+            // Every download has a stall limit and an overall one; a copy on this machine neither.
+            var settings = controller.ServerSettings;
+            _stallLimit = Timeout > 0f ? Timeout : settings.StallTimeout;
+            transfer.LimitTime(OverallTimeout > 0f ? OverallTimeout : settings.OverallTimeoutFor(_fileData!.FileSize, _stallLimit));
             _ownDownload ??= controller.Downloads.Begin(CachedPath, this);
+            if (_fileData!.FileSize > 0)
+            {
+                transfer.Limit(_fileData.FileSize);
+            }
         }
 
         yield return SendRequestAndWait();
-        if (_succeeded)
+        if (_succeeded && remote)
         {
-            var check = Handler.Check(transfer.Result, controller) ?? CheckBody(transfer.Result);
-            if (check is not null)
+            // Off the main thread: decoding a package's models or hashing a large file takes a while.
+            var file = _fileData!;
+            var content = Content ?? DownloadCheck.ContentOf(file.FilePath, _type);
+            var checkHash = !HashCoversMore;
+            var body = transfer.Result;
+            var packages = controller.PackageOptions;
+            var verifying = Task.Run(() => DownloadCheck.Verify(file, content, checkHash, body, packages));
+            while (!verifying.IsCompleted)
             {
-                Log.Warning($"[GenericFileRequest] {Log.Url(address)} is not usable: {check}");
-                _failureText = check;
-                TransferError = check;
-                _succeeded = false;
+                yield return null;
+            }
+
+            if (verifying.Result is { } refusal)
+            {
+                Refuse(address, refusal, "Download Error");
             }
         }
+
+        if (_succeeded && CheckBody(transfer.Result) is { } failure)
+        {
+            Refuse(address, failure, failure);
+        }
+    }
+
+    /// <summary>A body that arrived but may not be kept: logged with the reason (an excerpt of it), the request's error text noted.</summary>
+    private void Refuse(string address, string reason, string error)
+    {
+        var excerpt = DownloadCheck.Excerpt(reason);
+        Log.Warning($"[GenericFileRequest] {Log.Url(address)} is not usable: {excerpt}");
+        _failureText = error;
+        TransferError = excerpt;
+        WasRefused = true;
+        _succeeded = false;
     }
 
     private void NoteFailure(FileTransfer transfer)
@@ -383,19 +455,56 @@ public class GenericFileRequest : BaseRequest<DownloadResult>
     /// <summary>Puts a remote download in the cache and stamps it (the stamp only follows a saved copy); what to deliver, or null when that failed.</summary>
     private DownloadResult? Store()
     {
-        if (Handler.Keep(_transfer!, CachedPath, _fileData!, UseCache, out var saved) is not { } kept)
+        DownloadResult? kept = null;
+        if (UseCache || Handler.LandsInFile)
         {
-            return null;
+            Stamp.Replace(
+                () =>
+                {
+                    kept = Handler.Keep(_transfer!, CachedPath, _fileData!, UseCache, out var saved);
+                    return kept is not null && saved;
+                },
+                stamp: UseCache);
+        }
+        else
+        {
+            kept = Handler.Keep(_transfer!, CachedPath, _fileData!, UseCache, out _);
         }
 
-        if (UseCache && saved)
+        if (kept is null)
         {
-            Stamp.Write();
+            return null;
         }
 
         // Waiting requests see whether the cache now holds the latest copy themselves.
         ReleaseDownload(succeeded: true);
         return kept;
+    }
+
+    /// <summary>Hands over a checked download that lies aside of the cache; committing it stores and stamps it as <see cref="Store"/> would.</summary>
+    private DownloadResult? Hold()
+    {
+        if (_transfer!.TakeTemporary() is not { } temporary)
+        {
+            return Store();
+        }
+
+        var cachedPath = CachedPath;
+        var file = _fileData!;
+        var stamp = Stamp;
+        var useCache = UseCache;
+        var held = new HeldDownload(temporary, path =>
+        {
+            stamp.Replace(
+                () =>
+                {
+                    AtomicFile.Replace(path, cachedPath);
+                    return true;
+                },
+                stamp: useCache);
+            Log.Info($"[GenericFileRequest] File Saved. hash: {file.Hash} version: {file.FileVersion} to: {cachedPath}");
+        });
+        return new DownloadResult(filePath: temporary) { Held = held };
     }
 
     private void Deliver(DownloadResult result)

@@ -57,11 +57,13 @@ public class JsonRequest<T> : BaseRequest<T>
         SetProgress(0f);
         var transfer = new GenericFileRequest(_file, HandlerType.Buffer, useCache: true, _forceDownload)
         {
+            // The document's own reading is its check; an HTML page is still refused before it.
+            Content = FileContent.Unknown,
             Controller = RequireController(),
             BodyCheck = result =>
             {
                 _read = TryRead(result.Text, out _parsed);
-                return _read ? null : "Deserialization Error:\n" + result.Text;
+                return _read ? null : "Deserialization Error:\n" + DownloadCheck.Excerpt(result.Text);
             },
         };
         transfer.RegisterCallbacks(
@@ -73,7 +75,7 @@ public class JsonRequest<T> : BaseRequest<T>
                 }
                 else
                 {
-                    SetError("Deserialization Error:\n" + result.Text);
+                    SetError("Deserialization Error:\n" + DownloadCheck.Excerpt(result.Text));
                 }
             },
             onProgress: SetProgress,

@@ -56,6 +56,28 @@ public sealed partial class RequestController : BaseController<RequestController
     /// <summary>Downloads in flight by cache path, shared by requests for the same file.</summary>
     internal SharedDownloads Downloads { get; } = new();
 
+    private bool _swept;
+
+    /// <summary>
+    /// Before the cache is first used: removes the partial downloads a killed process left in it
+    /// (a transfer that ends removes its own).
+    /// </summary>
+    internal void SweepPartialFilesOnce()
+    {
+        if (_swept)
+        {
+            return;
+        }
+
+        _swept = true;
+        var folders = World.Application.Folders;
+        var removed = PartialFiles.Sweep(folders.CachePath, folders.PersistentDataPath);
+        if (removed > 0)
+        {
+            Log.Info($"[RequestController] Removed {removed} partial downloads left by a process that ended");
+        }
+    }
+
     public void Enqueue(BaseRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);

@@ -50,10 +50,30 @@ public sealed class ServerSettingsAsset : IServerInfo
     /// <summary>Seconds a transfer may take to connect.</summary>
     public float ConnectTimeout { get; private set; } = 15f;
 
-    /// <summary>Seconds the application data download may go without a byte before an older copy is used.</summary>
+    /// <summary>Seconds the application data download may go without progress before an older copy is used.</summary>
     public float AppDataStallTimeout { get; private set; } = 15f;
 
-    /// <summary>Seconds a whole transfer may take; 0: no limit.</summary>
+    /// <summary>Seconds the whole application data download may take, however it trickles, before the other copy is used.</summary>
+    public float AppDataTimeout { get; private set; } = 30f;
+
+    /// <summary>
+    /// Seconds any download may go without progress when its request sets no limit of its own.
+    /// Progress is a kibibyte at least (<see cref="StallWatch.ProgressBytes"/>), so a trickle of a
+    /// byte now and then counts as a stall.
+    /// </summary>
+    public float StallTimeout { get; private set; } = 15f;
+
+    /// <summary>
+    /// The slowest rate, in bytes a second, a download whose size the data gives is waited for: its
+    /// overall limit is the stall limit plus its size at this rate (at least
+    /// <see cref="MinimumOverallTimeout"/>, at most <see cref="TransferTimeout"/>).
+    /// </summary>
+    public float MinimumRate { get; private set; } = 16 * 1024;
+
+    /// <summary>The least overall limit a download with a known size is given.</summary>
+    public float MinimumOverallTimeout { get; private set; } = 30f;
+
+    /// <summary>Seconds a whole transfer may take at most (a download of unknown size); 0: no limit.</summary>
     public float TransferTimeout { get; private set; } = 600f;
 
     /// <summary>
@@ -135,21 +155,20 @@ public sealed class ServerSettingsAsset : IServerInfo
     }
 
     /// <summary>
-    /// The content address may be plain http only on this machine (a local preview or test
-    /// server); anywhere else it must be https.
+    /// The content address follows the <see cref="AddressRule"/> (plain http only on this machine,
+    /// anywhere else https) and is a bare base address.
     /// </summary>
     public static bool IsAcceptableContentUrl(string url, out string reason)
     {
-        reason = string.Empty;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             reason = "not an http or https address";
             return false;
         }
 
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        if (AddressRule.Problem(uri) is { } problem)
         {
-            reason = "plain http is allowed only for a server on this machine; use https";
+            reason = problem;
             return false;
         }
 
@@ -159,7 +178,23 @@ public sealed class ServerSettingsAsset : IServerInfo
             return false;
         }
 
+        reason = string.Empty;
         return true;
+    }
+
+    /// <summary>
+    /// The overall limit of a download: the stall limit plus the data's size at the minimum rate,
+    /// within the least and the most a transfer is given; the most when the size is unknown.
+    /// </summary>
+    public float OverallTimeoutFor(long size, float stallLimit)
+    {
+        if (size <= 0)
+        {
+            return TransferTimeout;
+        }
+
+        var limit = Math.Max(MinimumOverallTimeout, stallLimit + (size / MinimumRate));
+        return TransferTimeout > 0f ? Math.Min(limit, TransferTimeout) : limit;
     }
 
     /// <summary>Applies <c>--content-url</c> and <c>--server-mode</c>; false (with the reason) for a value that cannot be used.</summary>
@@ -260,6 +295,18 @@ public sealed class ServerSettingsAsset : IServerInfo
                     break;
                 case "transferTimeout" when value.ValueKind == JsonValueKind.Number:
                     TransferTimeout = (float)value.GetDouble();
+                    break;
+                case "appDataTimeout" when value.ValueKind == JsonValueKind.Number:
+                    AppDataTimeout = (float)value.GetDouble();
+                    break;
+                case "stallTimeout" when value.ValueKind == JsonValueKind.Number:
+                    StallTimeout = (float)value.GetDouble();
+                    break;
+                case "minimumRate" when value.ValueKind == JsonValueKind.Number && value.GetDouble() > 0:
+                    MinimumRate = (float)value.GetDouble();
+                    break;
+                case "minimumOverallTimeout" when value.ValueKind == JsonValueKind.Number:
+                    MinimumOverallTimeout = (float)value.GetDouble();
                     break;
                 default:
                     Log.Warning($"[ServerSettings] Ignored the setting \"{property.Name}\" ({value.ValueKind.ToString().ToLowerInvariant()})");

@@ -10,6 +10,10 @@ internal sealed class TextureHandler : DownloadHandler
     public override void Prepare(FileTransfer transfer, CachePaths paths)
     {
         var name = paths.ResourceName;
-        transfer.DecodeWith(bytes => PictureDecoder.Decode(bytes, name));
+        transfer.DecodeWith(bytes =>
+        {
+            DownloadCheck.RefuseHtml(bytes, name);
+            return PictureDecoder.Decode(bytes, name);
+        });
     }
 }

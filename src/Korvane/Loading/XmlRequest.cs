@@ -16,22 +16,31 @@ public class XmlRequest<T> : BaseRequest<T>
     private readonly bool _forceDownload;
     private readonly bool _useCache;
     private readonly float _timeout;
+    private readonly float _overallTimeout;
     private T? _parsed;
 
-    /// <param name="timeout">Stall time-out of the transfer in seconds; 0: none.</param>
-    public XmlRequest(FileDefinition? file, bool forceDownload = false, bool useCache = true, float timeout = 0f)
+    /// <param name="timeout">Stall time-out of the transfer in seconds; 0: the settings' stall limit.</param>
+    /// <param name="overallTimeout">The most the whole transfer may take in seconds; 0: worked out from the file's size.</param>
+    public XmlRequest(FileDefinition? file, bool forceDownload = false, bool useCache = true, float timeout = 0f, float overallTimeout = 0f)
         : base(file)
     {
         _file = file;
         _forceDownload = forceDownload;
         _useCache = useCache;
         _timeout = timeout;
+        _overallTimeout = overallTimeout;
     }
 
     public override float Size => _file is null ? UnknownSize : _file.FileSize;
 
     /// <summary>The root element's name when it is not the class's own (null: the class's).</summary>
     public string? RootName { get; init; }
+
+    /// <summary>
+    /// The body must be a document whose root element is the root name, not a fragment read under
+    /// it: what is not that document (a web page, say) is a failure rather than an empty one.
+    /// </summary>
+    public bool RequireDocument { get; init; }
 
     public static T? LoadAtPath(string path, string? rootName = null)
     {
@@ -59,6 +68,14 @@ public class XmlRequest<T> : BaseRequest<T>
             return null;
         }
 
+        // A whole document without its declaration is still a document: it is read as one, not
+        // wrapped as a fragment under a second root of the same name (which would read as empty).
+        var start = text.IndexOf('<', StringComparison.Ordinal);
+        if (!string.IsNullOrEmpty(rootName) && start >= 0 && !text.AsSpan(start).StartsWith("<?xml", StringComparison.Ordinal) && RootElementName(text) == rootName)
+        {
+            text = "<?xml version=\"1.0\"?>" + text[start..];
+        }
+
         var result = DataXml.Read<T>(text, rootName);
         if (result.Value is { } value)
         {
@@ -68,6 +85,48 @@ public class XmlRequest<T> : BaseRequest<T>
         var error = result.Diagnostics.FirstOrDefault(d => d.IsError);
         Log.Error("[XmlRequest] Deserialization failed: " + (error?.ToString() ?? "the document could not be read"));
         return null;
+    }
+
+    /// <summary>
+    /// The name of the text's first element, past leading noise, the declaration, processing
+    /// instructions and comments; "!DOCTYPE" for a document type; null when there is none.
+    /// </summary>
+    internal static string? RootElementName(string text)
+    {
+        var i = text.IndexOf('<', StringComparison.Ordinal);
+        while (i >= 0 && i < text.Length - 1)
+        {
+            if (text.AsSpan(i).StartsWith("<?", StringComparison.Ordinal))
+            {
+                i = Next(text, i, "?>");
+            }
+            else if (text.AsSpan(i).StartsWith("<!--", StringComparison.Ordinal))
+            {
+                i = Next(text, i, "-->");
+            }
+            else if (text[i + 1] == '!')
+            {
+                return "!DOCTYPE";
+            }
+            else
+            {
+                var end = i + 1;
+                while (end < text.Length && !char.IsWhiteSpace(text[end]) && text[end] is not ('>' or '/'))
+                {
+                    end++;
+                }
+
+                return end > i + 1 ? text[(i + 1)..end] : null;
+            }
+        }
+
+        return null;
+
+        static int Next(string text, int from, string close)
+        {
+            var end = text.IndexOf(close, from, StringComparison.Ordinal);
+            return end < 0 ? -1 : text.IndexOf('<', end + close.Length);
+        }
     }
 
     public static void SaveToPath(T value, string path, string? rootName = null) => new XmlDataSerializer().SaveToPath(value, path, rootName);
@@ -92,11 +151,24 @@ public class XmlRequest<T> : BaseRequest<T>
 
         var transfer = new GenericFileRequest(_file, HandlerType.Buffer, _useCache, _forceDownload, timeout: _timeout)
         {
+            // The document's own reading is its check; an HTML page is still refused before it.
+            Content = FileContent.Unknown,
+            OverallTimeout = _overallTimeout,
             Controller = controller,
             BodyCheck = result =>
             {
-                _parsed = LoadFromText(result.Text, RootName);
-                return _parsed is null ? "Deserialization Error:\n" + result.Text : null;
+                var root = RootName ?? typeof(T).Name;
+                if (RequireDocument && RootElementName(result.Text) is var found && found != root)
+                {
+                    Log.Error($"[XmlRequest] Deserialization failed: the document's root element is {found ?? "missing"}, not {root}");
+                    _parsed = null;
+                }
+                else
+                {
+                    _parsed = LoadFromText(result.Text, RootName);
+                }
+
+                return _parsed is null ? "Deserialization Error:\n" + DownloadCheck.Excerpt(result.Text) : null;
             },
         };
         transfer.RegisterCallbacks(

@@ -143,7 +143,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void Play_on_awake_starts_at_the_first_enable_only()
+    public void Play_on_awake_starts_from_the_beginning_each_time_the_source_becomes_active()
     {
         var world = new World();
         var source = Source(active: false);
@@ -156,7 +156,16 @@ public class AudioSourceTests
         source.SceneObject.SetActive(false);
         Assert.False(source.IsPlaying);
         source.SceneObject.SetActive(true);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+
+        // Stopped while active, it stays stopped until it is switched on again.
+        source.Stop();
+        Run(world, 2);
         Assert.False(source.IsPlaying);
+        source.Enabled = false;
+        source.Enabled = true;
+        Assert.True(source.IsPlaying);
     }
 
     [Fact]

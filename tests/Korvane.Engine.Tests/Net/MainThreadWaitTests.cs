@@ -4,7 +4,7 @@ namespace Korvane.Engine.Tests.Net;
 public class MainThreadWaitTests
 {
     [Fact]
-    public void A_wait_ends_when_another_thread_posts_and_otherwise_runs_out()
+    public async Task A_wait_ends_when_another_thread_posts_and_otherwise_runs_out()
     {
         var queue = new MainThreadQueue();
         Assert.False(queue.WaitForPost(TimeSpan.FromMilliseconds(20)));
@@ -17,6 +17,9 @@ public class MainThreadWaitTests
         Assert.True(queue.WaitForPost(TimeSpan.FromSeconds(10)));
         queue.Drain();
         Assert.True(ran);
+
+        // The post wakes the wait before the poster's task has returned; a task is disposed only once it has.
+        await poster.WaitAsync(TimeSpan.FromSeconds(10));
 
         // Something already waiting answers at once, without a new post.
         queue.Post(() => { });

@@ -199,11 +199,60 @@ public sealed class WebRequestTests : IClassFixture<WebRequestTests.Nginx>, IDis
     }
 
     [Fact]
-    public void A_body_over_the_memory_limit_fails_instead_of_growing()
+    public void Every_address_of_a_redirect_chain_goes_through_the_check_before_it_is_asked()
     {
-        _nginx.Put("get/big.bin", Bytes(100_000, 8));
-        var request = Run(new WebRequest($"{_nginx.BaseUrl}/get/big.bin") { MaxBodyBytes = 10_000 }.Send(_queue));
-        Assert.Equal(WebRequestResult.DataError, request.Result);
+        using var server = new FaultServer()
+            .Reply("/a", FaultReply.Redirect("/b", 301))
+            .Reply("/b", FaultReply.Redirect("/c", 307))
+            .Reply("/c", FaultReply.Ok("end"u8.ToArray()))
+            .Reply("/d", FaultReply.Redirect("/refused"));
+        var checkedAddresses = new List<string>();
+        string? Check(Uri uri)
+        {
+            checkedAddresses.Add(uri.AbsolutePath);
+            return uri.AbsolutePath == "/refused" ? "not this one" : null;
+        }
+
+        var followed = Run(new WebRequest($"{server.BaseUrl}/a") { AddressCheck = Check }.Send(_queue));
+        Assert.True(followed.Succeeded, followed.Error);
+        Assert.Equal("end", followed.Text);
+        Assert.Equal(["/a", "/b", "/c"], checkedAddresses);
+
+        var refused = Run(new WebRequest($"{server.BaseUrl}/d") { AddressCheck = Check }.Send(_queue));
+        Assert.Equal(WebRequestResult.Refused, refused.Result);
+        Assert.Equal($"Refused the redirect to {server.BaseUrl}/refused: not this one", refused.Error);
+        Assert.DoesNotContain(server.Requests, r => r.Path == "/refused");
+
+        var first = Run(new WebRequest($"{server.BaseUrl}/refused") { AddressCheck = Check }.Send(_queue));
+        Assert.Equal(WebRequestResult.Refused, first.Result);
+        Assert.DoesNotContain(server.Requests, r => r.Path == "/refused");
+    }
+
+    [Theory]
+    [InlineData("nginx", false)]
+    [InlineData("nginx", true)]
+    [InlineData("no length", false)]
+    [InlineData("no length", true)]
+    [InlineData("local file", false)]
+    [InlineData("local file", true)]
+    public void A_body_over_the_limit_is_cut_off_and_fails_in_memory_and_in_a_file(string source, bool toFile)
+    {
+        var body = Bytes(100_000, 8);
+        _nginx.Put("get/big.bin", body);
+        using var server = new FaultServer().Reply("/endless", new FaultReply { Body = body, OmitLength = true });
+        File.WriteAllBytes(_temp.File("big.bin"), body);
+        var url = source switch
+        {
+            "nginx" => $"{_nginx.BaseUrl}/get/big.bin",
+            "no length" => $"{server.BaseUrl}/endless",
+            _ => new Uri(_temp.File("big.bin")).AbsoluteUri,
+        };
+        var target = _temp.File("cut.bin");
+        var request = Run(new WebRequest(url) { MaxBodyBytes = 10_000, DownloadPath = toFile ? target : null }.Send(_queue));
+        Assert.Equal(WebRequestResult.TooLarge, request.Result);
+        Assert.Contains("10000 bytes allowed", request.Error, StringComparison.Ordinal);
+        Assert.True(request.BytesReceived <= 10_000, $"{request.BytesReceived} bytes taken");
+        Assert.False(File.Exists(target));
     }
 
     [Theory]

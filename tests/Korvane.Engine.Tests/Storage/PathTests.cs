@@ -25,6 +25,37 @@ public class PathTests
         }
     }
 
+    [Theory]
+    [InlineData("out/passwd", false)]
+    [InlineData("out", false)]
+    [InlineData("outside.png", false)]
+    [InlineData("in/page.png", true)]
+    [InlineData("loop/x", false)]
+    [InlineData("missing/x.png", true)]
+    [InlineData("via-root/inner/page.png", true)]
+    public void A_link_counts_where_it_leads(string relative, bool allowed)
+    {
+        using var outside = new TempFolder();
+        using var top = new TempFolder();
+        var root = System.IO.Path.Combine(top.Path, "root");
+        Directory.CreateDirectory(System.IO.Path.Combine(root, "inner"));
+        File.WriteAllText(System.IO.Path.Combine(root, "inner", "page.png"), "p");
+        File.WriteAllText(outside.File("passwd"), "secret");
+        File.WriteAllText(outside.File("picture.png"), "p");
+        Directory.CreateSymbolicLink(System.IO.Path.Combine(root, "out"), outside.Path);
+        File.CreateSymbolicLink(System.IO.Path.Combine(root, "outside.png"), outside.File("picture.png"));
+        Directory.CreateSymbolicLink(System.IO.Path.Combine(root, "in"), "inner");
+        Directory.CreateSymbolicLink(System.IO.Path.Combine(root, "loop"), "loop");
+        Directory.CreateSymbolicLink(System.IO.Path.Combine(root, "via-root"), "../root");
+
+        // The root itself may be reached through a link.
+        var linkedRoot = System.IO.Path.Combine(top.Path, "linked-root");
+        Directory.CreateSymbolicLink(linkedRoot, root);
+
+        Assert.Equal(allowed, SafePath.TryCombine(root, relative, out _));
+        Assert.Equal(allowed, SafePath.TryCombine(linkedRoot, relative, out _));
+    }
+
     [Fact]
     public void A_refused_path_is_logged()
     {

@@ -52,6 +52,41 @@ public class PreferencesTests
         Assert.Equal(1, new Preferences(file).GetInt("launch_count"));
     }
 
+    [Theory]
+    [InlineData("pipe", "is a named pipe, not a regular file")]
+    [InlineData("link to /dev/zero", "is a character device, not a regular file")]
+    [InlineData("not UTF-8", "not valid UTF-8: byte 9 (line 1) is 0xFF")]
+    public void A_file_that_is_not_a_regular_text_file_is_set_aside_unread(string what, string problem)
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("prefs.json");
+        switch (what)
+        {
+            case "pipe":
+                SpecialFiles.NamedPipe(file);
+                break;
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(file, SpecialFiles.Zero);
+                break;
+            default:
+                File.WriteAllBytes(file, [.. "{\"a\": {\"s"u8, 0xFF, .. "\": 1}}"u8]);
+                break;
+        }
+
+        var (prefs, logged) = SpecialFiles.WithinAMinute(() =>
+        {
+            using var log = new LogCapture();
+            return (new Preferences(file), log.Has(LogLevel.Error, problem));
+        });
+
+        Assert.Empty(prefs.Keys);
+        Assert.True(logged);
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, "prefs.json.corrupt-*"));
+        prefs.SetInt("launch_count", 1);
+        prefs.Save();
+        Assert.Equal(1, new Preferences(file).GetInt("launch_count"));
+    }
+
     [Fact]
     public void Delete_all_and_the_world_saving_what_changed()
     {

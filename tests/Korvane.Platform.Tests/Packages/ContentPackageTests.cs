@@ -129,6 +129,27 @@ public sealed class ContentPackageTests : IDisposable
         Assert.Equal("manifest-only.kvpkg: entry 's.frag' " + reason, e.Message);
     }
 
+    /// <summary>Found by the fuzzer: the library reads the central directory only when the entries are first asked for, and threw its own error from there.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void An_end_record_that_miscounts_the_entries_is_refused_as_a_damaged_archive(int miscount)
+    {
+        var path = SamplePackage.Raw(_temp, ("a.txt", TestFiles.Text("a")));
+        var bytes = File.ReadAllBytes(path);
+        var end = bytes.AsSpan().LastIndexOf("PK\u0005\u0006"u8);
+        foreach (var field in new[] { 8, 10 })
+        {
+            var count = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(end + field));
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(end + field), (ushort)(count + miscount));
+        }
+
+        File.WriteAllBytes(path, bytes);
+
+        var e = Assert.Throws<PackageException>(() => ContentPackage.Open(path));
+        Assert.StartsWith("raw.kvpkg: not a valid ZIP archive: ", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void More_entries_than_allowed_are_refused()
     {

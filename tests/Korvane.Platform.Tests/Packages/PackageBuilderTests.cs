@@ -103,6 +103,55 @@ public sealed class PackageBuilderTests : IDisposable
         Assert.Contains("'passwd.png' is a link", e.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> NotRegularFiles => new()
+    {
+        { "pipe.bin", "$: 'pipe.bin' is a named pipe, not a regular file" },
+        { "linked folder", "$: 'linked' is a link; copy the file into the folder instead" },
+        { "manifest pipe", "manifest.json is a named pipe, not a regular file" },
+        { "manifest zero", "manifest.json is a character device, not a regular file" },
+    };
+
+    /// <summary>Only regular files are read: none is waited on, and a linked folder is refused without being read.</summary>
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public void Anything_but_a_regular_file_is_refused_unread(string what, string problem)
+    {
+        WriteSource(TestFiles.Text(SamplePackage.MinimalManifest), []);
+        var outside = Directory.CreateDirectory(_temp.File("outside")).FullName;
+        File.WriteAllBytes(Path.Combine(outside, "big.bin"), new byte[2048]);
+        var manifest = Path.Combine(Source, PackageManifest.EntryName);
+        switch (what)
+        {
+            case "pipe.bin":
+                SpecialFiles.NamedPipe(Path.Combine(Source, what));
+                break;
+            case "linked folder":
+                Directory.CreateSymbolicLink(Path.Combine(Source, "linked"), outside);
+                break;
+            case "manifest pipe":
+                File.Delete(manifest);
+                SpecialFiles.NamedPipe(manifest);
+                break;
+            default:
+                File.Delete(manifest);
+                File.CreateSymbolicLink(manifest, SpecialFiles.Zero);
+                break;
+        }
+
+        var e = SpecialFiles.WithinAMinute(() => Assert.Throws<PackageException>(() => PackageBuilder.Pack(Source, _temp.File("p.kvpkg"), limits: new PackageLimits { MaxEntryBytes = 1024 })));
+
+        if (what.StartsWith("manifest", StringComparison.Ordinal))
+        {
+            Assert.EndsWith(problem, e.Message, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal([problem], e.Problems.Select(p => p.ToString()));
+        }
+
+        Assert.False(File.Exists(_temp.File("p.kvpkg")));
+    }
+
     [Fact]
     public void Files_over_the_entry_limit_are_refused_before_they_are_read()
     {

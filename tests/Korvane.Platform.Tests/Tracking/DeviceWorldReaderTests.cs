@@ -85,6 +85,55 @@ public sealed class DeviceWorldReaderTests
         Assert.Contains("nowhere.json: cannot be read", DeviceWorldReader.Load(Fixture.Path("nowhere.json")).Error, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> UnreadableFiles => new()
+    {
+        { "world is /dev/zero", "zero: is a character device, not a regular file" },
+        { "world is a pipe", "room.json: is a named pipe, not a regular file" },
+        { "picture is a pipe", "room.json: $.planes[0].texture: 'page.png' is a named pipe, not a regular file" },
+        { "picture links out", "room.json: $.planes[0].texture: 'page.png' must be a relative path inside the world file's folder" },
+        { "folder links out", "room.json: $.planes[0].texture: 'pages/page.png' must be a relative path inside the world file's folder" },
+        { "member name is not UTF-8", "room.json: not valid UTF-8: byte 2 (line 1) is 0x89" },
+    };
+
+    /// <summary>Files are read only when they are regular files inside the world's folder, wherever a link leads; none is waited on.</summary>
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void Files_that_are_not_regular_files_inside_the_folder_are_refused(string what, string expected)
+    {
+        using var outside = new TempFolder();
+        using var folder = new TempFolder();
+        File.Copy(Fixture.Path("checker.png"), outside.File("page.png"));
+        var world = folder.File("room.json");
+        var picture = what == "folder links out" ? "pages/page.png" : "page.png";
+        File.WriteAllText(world, $"{{\"planes\": [{{{At}, \"texture\": \"{picture}\"}}]}}");
+        switch (what)
+        {
+            case "world is /dev/zero":
+                world = SpecialFiles.Zero;
+                break;
+            case "world is a pipe":
+                File.Delete(world);
+                SpecialFiles.NamedPipe(world);
+                break;
+            case "picture is a pipe":
+                SpecialFiles.NamedPipe(folder.File("page.png"));
+                break;
+            case "picture links out":
+                File.CreateSymbolicLink(folder.File("page.png"), outside.File("page.png"));
+                break;
+            case "folder links out":
+                Directory.CreateSymbolicLink(folder.File("pages"), outside.Path);
+                break;
+            default:
+                File.WriteAllBytes(world, [(byte)'{', (byte)'"', 0x89, (byte)'"', (byte)':', (byte)'1', (byte)'}']);
+                break;
+        }
+
+        var result = SpecialFiles.WithinAMinute(() => DeviceWorldReader.Load(world));
+
+        Assert.Equal(expected, result.Error);
+    }
+
     [Fact]
     public void Settings_left_out_take_their_defaults()
     {

@@ -68,6 +68,20 @@ public sealed class TargetDatasetTests : IDisposable
         Assert.Contains(expected, e.Message, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Found by the fuzzer: given bytes, the XML parser switched to the encoding of the declaration
+    /// and threw its own error on bytes that fitted none. The description is read as strict UTF-8 text.
+    /// </summary>
+    [Theory]
+    [InlineData("3c3f786d6c2076657273696f6e3d22312e30cbcbcbcbcbcbcbcbcb5f8e2076657273696f6e3d20312e30223f3e0a3c54", "d.xml: not valid UTF-8: byte 18 (line 1) is 0xCB")]
+    [InlineData("3c546172676574446174617365742076657273696f6e3d2231223e3c496d616765546172676574206e616d653d22ff22", "d.xml: not valid UTF-8: byte 46 (line 1) is 0xFF")]
+    public void Bytes_that_are_not_UTF_8_are_refused_as_such(string hex, string expected)
+    {
+        File.WriteAllBytes(_temp.File("d.xml"), Convert.FromHexString(hex));
+        var e = Assert.Throws<DatasetException>(() => TargetDataset.Load(_temp.File("d.xml")));
+        Assert.Equal(expected, e.Message);
+    }
+
     [Fact]
     public void More_targets_than_allowed_are_refused()
     {

@@ -87,7 +87,7 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
 
         Assert.Null(root);
         Assert.Equal("Download Error", error);
-        Assert.Contains(log.Lines, l => l.StartsWith("[GenericFileRequest] The package was refused: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("[GenericFileRequest] ", StringComparison.Ordinal) && l.Contains(" is not usable: ", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         Assert.False(File.Exists(_loading.Cached(path)));
         Assert.False(_loading.Preferences.HasKey(path));
         var persistent = _loading.Application.Folders.PersistentDataPath;

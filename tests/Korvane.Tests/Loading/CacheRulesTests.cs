@@ -48,24 +48,26 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
     }
 
     [Theory]
-    [InlineData(2, null, null, true)]                 // older version stamped
-    [InlineData(3, null, null, false)]                // same version
-    [InlineData(-1, "0a0b", "0A0B", false)]           // same hash, other case and length
-    [InlineData(-1, "0a0b", "0000000000000000000000000000a0b", false)]
-    [InlineData(-1, "0a0b", "ffff", true)]            // changed hash
-    [InlineData(-1, null, "ffff", true)]              // no stamp never matches a hash
-    [InlineData(-1, "not-hex", "not-hex", true)]      // unreadable hashes match nothing
-    public void The_stamp_decides_whether_a_copy_is_the_latest(int intStamp, string? hashStamp, string? hash, bool downloads)
+    [InlineData(2, null, null, "new")]                // older version stamped
+    [InlineData(3, null, null, "old")]                // same version
+    [InlineData(-1, "0a0b", "0A0B", "old")]           // same hash, other case and length
+    [InlineData(-1, "0a0b", "0000000000000000000000000000a0b", "old")]
+    [InlineData(-1, "0a0b", "md5(new)", "new")]       // changed hash
+    [InlineData(-1, null, "md5(new)", "new")]         // no stamp never matches a hash
+    [InlineData(-1, "not-hex", "not-hex", "refused")] // unreadable hashes match nothing, nor does any body
+    public void The_stamp_decides_whether_a_copy_is_the_latest(int intStamp, string? hashStamp, string? hash, string outcome)
     {
         var path = $"stamp/{Guid.NewGuid():N}.txt";
         _nginx.Publish(path, "new"u8.ToArray());
         Cache(path, "old", intStamp >= 0 ? intStamp : null, hashStamp);
+        hash = hash == "md5(new)" ? Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("new"u8)) : hash;
         var (result, _) = Fetch(new FileDefinition(path) { FileVersion = 3, Hash = hash ?? string.Empty });
-        Assert.Equal(downloads ? "new" : "old", result!.Text);
+        var downloads = outcome != "old";
+        Assert.Equal(outcome == "new" ? "new" : "old", result!.Text);
         Assert.Equal(downloads ? 1 : 0, _nginx.Hits(path));
-        if (downloads)
+        Assert.Equal(outcome == "new" ? "new" : "old", File.ReadAllText(_loading.Cached(path)));
+        if (outcome == "new")
         {
-            Assert.Equal("new", File.ReadAllText(_loading.Cached(path)));
             if (hash is null)
             {
                 Assert.Equal(3, _loading.Preferences.GetInt(path, -1));
@@ -74,6 +76,10 @@ public sealed class CacheRulesTests : IClassFixture<NginxFixture>, IDisposable
             {
                 Assert.Equal(hash, _loading.Preferences.GetString(path));
             }
+        }
+        else if (hashStamp is not null)
+        {
+            Assert.Equal(hashStamp, _loading.Preferences.GetString(path));
         }
     }
 

@@ -26,9 +26,11 @@ public sealed class ContentSyncTests : IClassFixture<NginxFixture>
     {
         var data = Sample("sync");
         _nginx.Publish("appdata.xml", Encoding.UTF8.GetBytes(DataXml.ToText(data)), "test");
+        var published = new Dictionary<string, byte[]>();
         foreach (var file in ContentSync.ListFiles(data).Where(f => f.FilePath != "sync/package.kvpkg"))
         {
-            _nginx.Publish(file.FilePath!, Encoding.UTF8.GetBytes("content of " + file.FilePath), "test");
+            published[file.FilePath!] = Sound(file.FilePath!);
+            _nginx.Publish(file.FilePath!, published[file.FilePath!], "test");
         }
 
         using var loading = new LoadingWorld(_nginx.Server.BaseUrl, "test");
@@ -37,7 +39,7 @@ public sealed class ContentSyncTests : IClassFixture<NginxFixture>
         Assert.Contains("404", first.Failed[0].Reason, StringComparison.Ordinal);
         Assert.Equal(7, first.Downloaded.Count);
         Assert.Empty(first.Current);
-        Assert.Equal("content of sync/set.dat", File.ReadAllText(loading.Cached("sync/set.dat")));
+        Assert.Equal(published["sync/set.dat"], File.ReadAllBytes(loading.Cached("sync/set.dat")));
 
         _nginx.Publish("sync/package.kvpkg", MinimalPackage(), "test");
         var before = _nginx.Server.RequestedPaths().Count;
@@ -86,6 +88,15 @@ public sealed class ContentSyncTests : IClassFixture<NginxFixture>
         data.Collections.Add(new CollectionDefinition { Id = "c2", CollectionType = "cloud", DatasetFile = new FileDefinition($"{folder}/cloud") { FileVersion = 1 } });
         return data;
     }
+
+    /// <summary>A sound body for a listed file: a picture, a dataset's description or data file, or any bytes.</summary>
+    internal static byte[] Sound(string path) => Path.GetExtension(path) switch
+    {
+        ".png" => TestMedia.Png(2, 2),
+        ".xml" => TestPackages.Description("a"),
+        ".dat" => TestPackages.Data("a"),
+        _ => Encoding.UTF8.GetBytes("content of " + path),
+    };
 
     /// <summary>The smallest package that opens: a manifest with one template.</summary>
     private static byte[] MinimalPackage()

@@ -164,6 +164,56 @@ public sealed class TargetSetRequestTests : IClassFixture<NginxFixture>, IDispos
         Assert.Equal(Path.Combine(builtin, "pages.xml"), path);
     }
 
+    [Theory]
+    [InlineData("data file", false, "builtin")]
+    [InlineData("description", false, "builtin")]
+    [InlineData("data file", true, "cache")]
+    [InlineData("description", true, "cache")]
+    [InlineData("both", true, "cache")]
+    [InlineData("none", true, "server")]
+    public void The_description_and_the_data_file_always_come_from_the_same_place(string bad, bool olderPairCached, string expected)
+    {
+        var folder = $"sets/{Guid.NewGuid():N}";
+        var server = (TestPackages.Description("a", "b"), TestPackages.Data("a", "b"));
+        _nginx.Publish($"{folder}/pages.xml", bad is "description" or "both" ? "<html>Sign in</html>"u8.ToArray() : server.Item1);
+        _nginx.Publish($"{folder}/pages.dat", bad is "data file" or "both" ? "<html>Sign in</html>"u8.ToArray() : server.Item2);
+        var builtinFolder = Path.Combine(_loading.Application.Folders.BuiltinDataPath, folder);
+        Directory.CreateDirectory(builtinFolder);
+        var builtin = (TestPackages.Description("b"), TestPackages.Data("b"));
+        File.WriteAllBytes(Path.Combine(builtinFolder, "pages.xml"), builtin.Item1);
+        File.WriteAllBytes(Path.Combine(builtinFolder, "pages.dat"), builtin.Item2);
+        var cached = (TestPackages.Description("a"), TestPackages.Data("a"));
+        if (olderPairCached)
+        {
+            foreach (var (name, body) in new[] { ("pages.xml", cached.Item1), ("pages.dat", cached.Item2) })
+            {
+                var path = _loading.Cached($"{folder}/{name}");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, body);
+                _loading.Preferences.SetInt($"{folder}/{name}", 1);
+            }
+        }
+
+        var set = Set($"{folder}/pages", version: 2);
+        set.DatasetFile!.IncludeInBuild = true;
+        set.DatasetFile.FileSize = 0;
+        var (description, error, _) = Fetch(set);
+
+        Assert.Null(error);
+        var (xml, dat) = expected switch
+        {
+            "builtin" => builtin,
+            "cache" => cached,
+            _ => server,
+        };
+        Assert.Equal(expected == "builtin" ? Path.Combine(builtinFolder, "pages.xml") : _loading.Cached($"{folder}/pages.xml"), description);
+        Assert.Equal(xml, File.ReadAllBytes(description!));
+        Assert.Equal(dat, File.ReadAllBytes(Korvane.Platform.Tracking.TargetDataset.DataPathFor(description!)));
+        var stamp = expected == "server" ? 2 : olderPairCached ? 1 : -1;
+        Assert.Equal(stamp, _loading.Preferences.GetInt($"{folder}/pages.xml", -1));
+        Assert.Equal(stamp, _loading.Preferences.GetInt($"{folder}/pages.dat", -1));
+    }
+
     [Fact]
     public void A_set_without_a_dataset_file_is_an_error()
     {

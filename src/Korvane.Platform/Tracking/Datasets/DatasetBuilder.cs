@@ -1,4 +1,5 @@
 using System.Globalization;
+using Korvane.Engine;
 using Korvane.Platform.Pictures;
 
 namespace Korvane.Platform.Tracking;
@@ -21,6 +22,7 @@ public static class DatasetBuilder
         ArgumentNullException.ThrowIfNull(images);
         ArgumentNullException.ThrowIfNull(sizes);
         ArgumentNullException.ThrowIfNull(output);
+        limits ??= DatasetLimits.Default;
         if (images.Count == 0)
         {
             throw new DatasetException("A dataset needs at least one picture");
@@ -38,7 +40,11 @@ public static class DatasetBuilder
             byte[] picture;
             try
             {
-                picture = File.ReadAllBytes(path);
+                picture = RegularFile.ReadAllBytes(path, limits.MaxEntryBytes);
+            }
+            catch (FileRefusedException e)
+            {
+                throw new DatasetException($"{path} {e.Problem}", e);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -48,6 +54,17 @@ public static class DatasetBuilder
             if (!PictureDecoder.TryReadSize(picture, out var pixelWidth, out var pixelHeight))
             {
                 throw new DatasetException($"{path}: not a readable PNG or JPEG picture");
+            }
+
+            // Read as the tracker will read it: a header that claims more pixels than it may have,
+            // or a picture that does not decode, would only fail on a device.
+            try
+            {
+                PictureDecoder.Decode(picture, Path.GetFileName(path));
+            }
+            catch (ContentFormatException e)
+            {
+                throw new DatasetException($"{path}: {e.Message}", e);
             }
 
             var (width, height) = Size(sizes[sizes.Count == 1 ? 0 : i], pixelWidth, pixelHeight);

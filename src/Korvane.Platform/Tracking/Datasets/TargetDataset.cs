@@ -56,13 +56,11 @@ public sealed class TargetDataset
         byte[] bytes;
         try
         {
-            var info = new FileInfo(descriptionPath);
-            if (info.Exists && info.Length > limits.MaxDescriptionBytes)
-            {
-                throw new DatasetException($"{label}: {info.Length:N0} bytes are more than the {limits.MaxDescriptionBytes:N0} allowed");
-            }
-
-            bytes = File.ReadAllBytes(descriptionPath);
+            bytes = Korvane.Engine.RegularFile.ReadAllBytes(descriptionPath, limits.MaxDescriptionBytes);
+        }
+        catch (Korvane.Engine.FileRefusedException e)
+        {
+            throw new DatasetException($"{label}: {e.Problem}", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -103,8 +101,15 @@ public sealed class TargetDataset
             throw new DatasetException($"{label}: {bytes.LongLength:N0} bytes are more than the {limits.MaxDescriptionBytes:N0} allowed");
         }
 
+        // Read as text: the parser, given bytes, switches to the encoding the declaration names and
+        // threw its own errors on bytes that did not fit it (found by the fuzzer).
+        if (!Korvane.Engine.Utf8Text.TryDecode(bytes, out var text, out var encoding))
+        {
+            throw new DatasetException($"{label}: {encoding}");
+        }
+
         // The parser prohibits DTDs as well; this gives the refusal a plain message.
-        if (Encoding.UTF8.GetString(bytes).Contains("<!DOCTYPE", StringComparison.Ordinal))
+        if (text.Contains("<!DOCTYPE", StringComparison.Ordinal))
         {
             throw new DatasetException($"{label}: a DTD (<!DOCTYPE …>) is not allowed in a dataset description");
         }
@@ -121,8 +126,8 @@ public sealed class TargetDataset
 
         var targets = new List<DatasetTarget>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        using var stream = new MemoryStream(bytes, writable: false);
-        using var reader = XmlReader.Create(stream, settings);
+        using var textReader = new StringReader(text);
+        using var reader = XmlReader.Create(textReader, settings);
         try
         {
             reader.MoveToContent();

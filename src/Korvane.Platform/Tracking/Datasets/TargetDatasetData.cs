@@ -22,6 +22,13 @@ public sealed class TargetDatasetData : IDisposable
         return new TargetDatasetData(SafeZipReader.Open(dataPath, limits.Archive, static m => new DatasetException(m)));
     }
 
+    /// <summary>Opens a data file from a seekable stream, which it then owns.</summary>
+    internal static TargetDatasetData Open(Stream stream, string label, DatasetLimits? limits = null)
+    {
+        limits ??= DatasetLimits.Default;
+        return new TargetDatasetData(SafeZipReader.Open(stream, label, limits.Archive, static m => new DatasetException(m)));
+    }
+
     /// <summary>The stored PNG or JPEG bytes of a target's reference picture.</summary>
     public byte[] ReadPicture(DatasetTarget target)
     {

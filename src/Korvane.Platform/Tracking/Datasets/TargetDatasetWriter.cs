@@ -76,9 +76,14 @@ public static class TargetDatasetWriter
             throw new DatasetException($"{dataset}: target '{t.Name}' needs a printed size above zero, got {t.Width} x {t.Height} m");
         }
 
-        if (!PictureDecoder.TryReadSize(t.Picture, out _, out _))
+        if (!PictureDecoder.TryReadSize(t.Picture, out var width, out var height))
         {
             throw new DatasetException($"{dataset}: the picture of target '{t.Name}' is not a readable PNG or JPEG");
+        }
+
+        if (!PictureDecoder.Fits(width, height))
+        {
+            throw new DatasetException($"{dataset}: the picture of target '{t.Name}' is {width}x{height} pixels, more than the {PictureDecoder.MaxPixels:N0} pixels a picture may have");
         }
     }
 

@@ -34,13 +34,11 @@ public static class DeviceWorldReader
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes)
-            {
-                return DeviceWorldResult.Failed($"{label}: {info.Length:N0} bytes are more than the {MaxFileBytes:N0} allowed");
-            }
-
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (FileRefusedException e)
+        {
+            return DeviceWorldResult.Failed($"{label}: {e.Problem}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -57,6 +55,12 @@ public static class DeviceWorldReader
         if (json.Length > MaxFileBytes)
         {
             return DeviceWorldResult.Failed($"{label}: {json.Length:N0} bytes are more than the {MaxFileBytes:N0} allowed");
+        }
+
+        // The parser leaves member names undecoded until they are read, and then throws on bad bytes.
+        if (Utf8Text.Problem(json) is { } encoding)
+        {
+            return DeviceWorldResult.Failed($"{label}: {encoding}");
         }
 
         var context = new Context(folder, label);
@@ -401,13 +405,11 @@ public static class DeviceWorldReader
             byte[] bytes;
             try
             {
-                var info = new FileInfo(path);
-                if (info.Exists && info.Length > MaxPictureFileBytes)
-                {
-                    throw node.Fail($"'{name}' has {info.Length:N0} bytes, more than the {MaxPictureFileBytes:N0} allowed for a picture");
-                }
-
-                bytes = File.ReadAllBytes(path);
+                bytes = RegularFile.ReadAllBytes(path, MaxPictureFileBytes);
+            }
+            catch (FileRefusedException e)
+            {
+                throw node.Fail($"'{name}' {e.Problem}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -23,6 +23,6 @@ internal abstract class PrintedPage
     /// <summary>The footer every page carries: its number and how to print it.</summary>
     protected static void Footer(SKCanvas canvas, int number, SKColor color)
     {
-        Art.Draw.Text(canvas, $"KORVANE SAMPLE  ·  PAGE {number} OF 3  ·  PRINT ON A4 AT 100 %", Width / 2f, Height - 11.5f, SampleFonts.Sans, 3.2f, color, spacing: 0.6f);
+        Art.Draw.Text(canvas, $"KORVANE SAMPLE  ·  PAGE {number} OF 5  ·  PRINT ON A4 AT 100 %", Width / 2f, Height - 11.5f, SampleFonts.Sans, 3.2f, color, spacing: 0.6f);
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Korvane.Engine;
 using Korvane.Platform.Tracking;
 
@@ -16,6 +17,14 @@ public sealed class VF_CameraFeedProvider : CameraFeedProvider
     private TrackingSession Session => _session ??= TrackingSession.For(World);
 
     public override Texture2D? GetTextureFromCamera() => Session.CameraDevice.BackgroundTexture ?? base.GetTextureFromCamera();
+
+    /// <summary>The device's own camera picture (not the screen): the readable copy brought to the CPU when it was drawn on the GPU.</summary>
+    public override Texture2D? GetCameraPicture(bool readable) =>
+        readable ? Session.CameraDevice.ReadPicture() : Session.CameraDevice.BackgroundTexture;
+
+    /// <summary>Through the camera pose the session placed the targets about, and the camera's own intrinsics.</summary>
+    public override bool WorldToPicture(Vector3 world, out Vector2 pixel) =>
+        Session.CameraDevice.Intrinsics.Project(Session.CameraPose.InverseTransformPoint(world), out pixel);
 
     /// <summary>
     /// The grey camera image as opaque RGBA, rows packed to the image's width (the session pads its

@@ -21,10 +21,13 @@ internal sealed class AdapterRoom : IDisposable
     private readonly TempFolder _temp = new();
 
     /// <param name="extraPrints">More prints, after the room's own, as JSON objects each preceded by a comma.</param>
-    public AdapterRoom(string fusion = "platform", bool torch = true, string initError = "none", bool start = true, bool withController = false, string extraPrints = "")
+    /// <param name="prepare">Writes what the extra prints name into the room's folder before the room is read.</param>
+    /// <param name="resolution">The camera picture's size.</param>
+    public AdapterRoom(string fusion = "platform", bool torch = true, string initError = "none", bool start = true, bool withController = false, string extraPrints = "", Action<string>? prepare = null, string resolution = "[96, 72]")
     {
         DatasetPath = BuildDataset(_temp.Path);
-        var json = DeviceWorldJson(fusion, torch, initError, extraPrints);
+        prepare?.Invoke(_temp.Path);
+        var json = DeviceWorldJson(fusion, torch, initError, extraPrints).Replace("[96, 72]", resolution, StringComparison.Ordinal);
         var read = DeviceWorldReader.Parse(Encoding.UTF8.GetBytes(json), _temp.Path, "room.json");
         Backend = new SimulatedBackend(read.World ?? throw new InvalidOperationException(read.Error));
 
