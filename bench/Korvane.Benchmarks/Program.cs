@@ -13,6 +13,13 @@ if (args is ["leaderboard-load", ..])
     return Korvane.Benchmarks.Services.LeaderboardLoad.Run(args);
 }
 
+// Scenarios that are measurements rather than timings run on their own.
+if (args is ["av-drift", ..])
+{
+    Korvane.Benchmarks.Media.AvDriftScenario.Run(args[1..]);
+    return 0;
+}
+
 // Every benchmark class of the assembly; pick with --filter, e.g. --filter '*WorldTick*'.
 BenchmarkSwitcher.FromAssembly(typeof(Korvane.Benchmarks.Startup.StartupBenchmarks).Assembly).Run(args);
 return 0;

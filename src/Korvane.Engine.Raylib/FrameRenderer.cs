@@ -59,13 +59,103 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         _overlays.Add(overlay);
     }
 
+    /// <summary>A recording that shares the screen's drawing when it can (see <see cref="IRecordingTap"/>).</summary>
+    internal IRecordingTap? RecordingTap { get; set; }
+
     /// <summary>Draws the frame onto the window's back buffer (between the host's begin and end of drawing).</summary>
     public void Render(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         _textures.NextFrame();
         ReleaseIdleMeshes();
-        DrawView(world, null, RL.GetScreenWidth(), RL.GetScreenHeight(), HiddenTag);
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (RecordingTap is { WantsFrame: true } tap && CanShare(world, tap))
+        {
+            // What the recording shows, taken from the back buffer, then what it leaves out over it.
+            DrawView(world, null, width, height, tap.HiddenTag ?? HiddenTag, overlays: tap.Interface);
+            tap.Take(RL.GetRenderWidth(), RL.GetRenderHeight());
+            var scale = Vector2.One;
+            if (!tap.Interface)
+            {
+                foreach (var overlay in _overlays)
+                {
+                    overlay.Draw(world, scale, height, HiddenTag);
+                }
+
+                _debug.Draw(world, scale, height, HiddenTag);
+            }
+            else if (!string.IsNullOrEmpty(tap.HiddenTag) && tap.HiddenTag != HiddenTag)
+            {
+                _ui.DrawOnly(world, scale, height, tap.HiddenTag, HiddenTag);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            return;
+        }
+
+        DrawView(world, null, width, height, HiddenTag);
+    }
+
+    /// <summary>
+    /// Whether the screen's drawing can give the recording its frame: it shows every camera of the
+    /// screen, and what it leaves out is interface drawn over the cameras only (no scene object,
+    /// no canvas placed in the scene), which can be drawn again on top.
+    /// </summary>
+    private bool CanShare(World world, IRecordingTap tap)
+    {
+        foreach (var camera in Camera.AllCamerasIn(world))
+        {
+            if (camera.TargetTexture is null && !tap.Records(camera))
+            {
+                return false;
+            }
+        }
+
+        var tag = tap.HiddenTag;
+        if (string.IsNullOrEmpty(tag) || tag == HiddenTag)
+        {
+            return true;
+        }
+
+        // One drawing leaves out one tag: the screen's own and the recording's cannot both go.
+        if (!string.IsNullOrEmpty(HiddenTag))
+        {
+            return false;
+        }
+
+        foreach (var root in world.Roots)
+        {
+            if (HasTaggedScenery(root.Transform, tag))
+            {
+                return false;
+            }
+        }
+
+        return !_ui.HasTaggedInScene(world, tag);
+    }
+
+    private static bool HasTaggedScenery(Transform t, string tag)
+    {
+        var o = t.SceneObject;
+        if (!o.ActiveInHierarchy || o.IsDestroyed)
+        {
+            return false;
+        }
+
+        if (o.Tag == tag)
+        {
+            return o.GetComponentInChildren<Renderer>() is not null;
+        }
+
+        foreach (var child in t.Children)
+        {
+            if (HasTaggedScenery(child, tag))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public Texture2D CaptureView(World world, int width, int height, string? hiddenTag = null)

@@ -81,6 +81,70 @@ internal sealed class UiOverlay : IOverlay, IFontMetrics
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Only the overlay items that carry <paramref name="tag"/> (less those of <paramref name="hiddenTag"/>), over what is drawn already.</summary>
+    public void DrawOnly(World world, Vector2 scale, int targetHeight, string tag, string? hiddenTag)
+    {
+        if (_list is null)
+        {
+            return;
+        }
+
+        foreach (ref readonly var batch in _list.Batches)
+        {
+            var cameraless = batch.RenderMode == CanvasRenderMode.ScreenSpaceCamera && batch.Camera is not { IsActiveAndEnabled: true };
+            if (batch.RenderMode != CanvasRenderMode.ScreenSpaceOverlay && !cameraless)
+            {
+                continue;
+            }
+
+            foreach (ref readonly var item in _list.ItemsOf(batch))
+            {
+                if (!Tagged(item.Graphic.SceneObject, tag) || (!string.IsNullOrEmpty(hiddenTag) && Tagged(item.Graphic.SceneObject, hiddenTag)))
+                {
+                    continue;
+                }
+
+                var clipped = item.HasClip && BeginClip(item.Clip, scale, targetHeight);
+                DrawItem(item, scale);
+                if (clipped)
+                {
+                    EndClip();
+                }
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Whether an item with the tag lies on a canvas drawn with a camera or in the scene (built this frame).</summary>
+    public bool HasTaggedInScene(World world, string tag)
+    {
+        if (_list is null)
+        {
+            return false;
+        }
+
+        foreach (ref readonly var batch in _list.Batches)
+        {
+            var overlay = batch.RenderMode == CanvasRenderMode.ScreenSpaceOverlay
+                || (batch.RenderMode == CanvasRenderMode.ScreenSpaceCamera && batch.Camera is not { IsActiveAndEnabled: true });
+            if (overlay)
+            {
+                continue;
+            }
+
+            foreach (ref readonly var item in _list.ItemsOf(batch))
+            {
+                if (Tagged(item.Graphic.SceneObject, tag))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     private static bool Tagged(SceneObject o, string tag)
     {
         for (var t = o.Transform; t is not null; t = t.Parent)

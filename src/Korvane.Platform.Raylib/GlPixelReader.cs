@@ -16,6 +16,11 @@ internal sealed unsafe class GlPixelReader : IDisposable
     private const uint Rgba = 0x1908;
     private const uint UnsignedByte = 0x1401;
     private const uint FramebufferTarget = 0x8D40;
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint ColorBufferBit = 0x4000;
+    private const uint Nearest = 0x2600;
+    private const uint Linear = 0x2601;
 
     private readonly delegate* unmanaged<int, uint*, void> _genBuffers;
     private readonly delegate* unmanaged<int, uint*, void> _deleteBuffers;
@@ -25,6 +30,7 @@ internal sealed unsafe class GlPixelReader : IDisposable
     private readonly delegate* unmanaged<uint, byte> _unmapBuffer;
     private readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
     private readonly delegate* unmanaged<uint, uint, void> _bindFramebuffer;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
     private readonly uint[] _buffers;
     private readonly int _bytes;
     private bool _disposed;
@@ -38,9 +44,10 @@ internal sealed unsafe class GlPixelReader : IDisposable
         _mapBufferRange = (delegate* unmanaged<uint, nint, nint, uint, void*>)Get(proc, "glMapBufferRange");
         _unmapBuffer = (delegate* unmanaged<uint, byte>)Get(proc, "glUnmapBuffer");
         _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)Get(proc, "glBindFramebuffer");
+        _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Get(proc, "glBlitFramebuffer");
         _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)NativeLibrary.GetExport(gl, "glReadPixels");
         if (_genBuffers is null || _deleteBuffers is null || _bindBuffer is null || _bufferData is null || _mapBufferRange is null
-            || _unmapBuffer is null || _readPixels is null || _bindFramebuffer is null)
+            || _unmapBuffer is null || _readPixels is null || _bindFramebuffer is null || _blitFramebuffer is null)
         {
             throw new EntryPointNotFoundException("GL buffer functions");
         }
@@ -88,6 +95,15 @@ internal sealed unsafe class GlPixelReader : IDisposable
         _bindBuffer(PixelPackBuffer, _buffers[slot]);
         _readPixels(0, 0, width, height, Rgba, UnsignedByte, null);
         _bindBuffer(PixelPackBuffer, 0);
+        _bindFramebuffer(FramebufferTarget, 0);
+    }
+
+    /// <summary>Copies the window's back buffer into a framebuffer of the given size (smoothly when the sizes differ), then binds the window's again.</summary>
+    public void BlitFromScreen(int sourceWidth, int sourceHeight, uint framebuffer, int width, int height)
+    {
+        _bindFramebuffer(ReadFramebuffer, 0);
+        _bindFramebuffer(DrawFramebuffer, framebuffer);
+        _blitFramebuffer(0, 0, sourceWidth, sourceHeight, 0, 0, width, height, ColorBufferBit, sourceWidth == width && sourceHeight == height ? Nearest : Linear);
         _bindFramebuffer(FramebufferTarget, 0);
     }
 

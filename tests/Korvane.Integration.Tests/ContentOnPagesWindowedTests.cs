@@ -31,7 +31,7 @@ public sealed partial class ContentOnPagesWindowedTests(DisplayFixture display, 
         // period passed, the window is the room alone.
         foreach (var shot in new[] { "away-before", "away-after" })
         {
-            Assert.True(Changed(shown[shot], bare[shot], Whole).Count <= 10, $"{shot}: content drawn with no page in view");
+            Assert.True(Changed(shown[shot], bare[shot], ViewBesideSideButtons).Count <= 10, $"{shot}: content drawn with no page in view");
         }
 
         // Where the page lies (the middle of the view when the device looks at it), content.
@@ -53,6 +53,12 @@ public sealed partial class ContentOnPagesWindowedTests(DisplayFixture display, 
     }
 
     private static (int X0, int Y0, int X1, int Y1) Whole => (0, 0, Width, Height);
+
+    /// <summary>
+    /// The view without the interface's side buttons at the right edge: the review button comes
+    /// and goes with the media manager's recordings, not with content.
+    /// </summary>
+    private static (int X0, int Y0, int X1, int Y1) ViewBesideSideButtons => (0, 0, (int)(Width * 0.88f), Height);
 
     /// <summary>The rows across the middle of a planet on its page, seen from 0.4 m.</summary>
     private static (int X0, int Y0, int X1, int Y1) PlanetBand => ((int)(Width * 0.36f), (int)(Height * 0.43f), (int)(Width * 0.64f), (int)(Height * 0.52f));

@@ -195,6 +195,12 @@ public sealed class MediaTests(DisplayFixture display) : IDisposable
             ["XDG_CONFIG_HOME"] = Path.Combine(Home, ".config"),
             ["XDG_DATA_HOME"] = Path.Combine(Home, ".local", "share"),
         };
+        // A returning user: the first-run prompts would hold start-up until answered.
+        if (!File.Exists(Path.Combine(DataDir, "prefs.json")))
+        {
+            Player.ReturningUser(DataDir);
+        }
+
         string[] args = headless
             ? ["--headless", "--script", path, "--data-dir", DataDir]
             : ["--window", $"{Width}x{Height}", "--script", path, "--data-dir", DataDir];

@@ -123,7 +123,8 @@ public sealed class VideoEncoder : IDisposable
         args.AddRange(["-c:v", encoder]);
         if (encoder == "libx264")
         {
-            args.AddRange(["-preset", "veryfast"]);
+            // Fast enough to keep up at 720p30 on a busy machine; the bit rate is fixed anyway.
+            args.AddRange(["-preset", "superfast"]);
         }
 
         args.AddRange(

@@ -27,8 +27,8 @@ public sealed record VideoEncoderOptions
 
     public int AudioChannels { get; init; }
 
-    /// <summary>Frames that may wait for the encoder; when all are taken, new frames are dropped (and counted).</summary>
-    public int QueueFrames { get; init; } = 6;
+    /// <summary>Frames that may wait for the encoder (12: 0.4 s at 30 fps, 44 MB at 720p); when all are taken, new frames are dropped (and counted).</summary>
+    public int QueueFrames { get; init; } = 12;
 
     /// <summary>The encoder; by default the best H.264 encoder of this ffmpeg (<see cref="Ffmpeg.VideoEncoder"/>).</summary>
     public string? Encoder { get; init; }

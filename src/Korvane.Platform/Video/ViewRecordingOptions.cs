@@ -36,5 +36,5 @@ public sealed record ViewRecordingOptions
     public double KeyFrameInterval { get; init; } = 3;
 
     /// <summary>Frames that may wait for the encoder before new ones are dropped.</summary>
-    public int QueueFrames { get; init; } = 6;
+    public int QueueFrames { get; init; } = 12;
 }

@@ -186,6 +186,10 @@ public sealed class NAT_VideoRecorderController : Component, IVideoRecorderBehav
         {
             Log.Warning(string.Create(CultureInfo.InvariantCulture, $"[NAT_VideoRecorderController] {recording.FramesDropped} of {recording.FrameSlots} frames were dropped: the encoder fell behind"));
         }
+        else
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"[NAT_VideoRecorderController] {recording.FramesWritten} frames written, none dropped"));
+        }
 
         _lastVideoPath = path;
         _isRecording = false;

@@ -143,7 +143,17 @@ public sealed class UT_VideoPlayerController : Component, IVideoPlayerBehaviour
             }
             catch (MediaException e)
             {
-                world.MainThread.Post(() => Fail(load, e.Message));
+                // A link to a page about a video rather than to the video itself is shown as the page.
+                var page = !input.IsFile && VideoPages.IsPage(input.Address, token);
+                world.MainThread.Post(() =>
+                {
+                    if (page && load == _load)
+                    {
+                        VideoPages.Open(world, input.Address);
+                    }
+
+                    Fail(load, page ? "the address is a web page, not a video" : e.Message);
+                });
             }
             catch (OperationCanceledException)
             {
@@ -368,7 +378,8 @@ public sealed class UT_VideoPlayerController : Component, IVideoPlayerBehaviour
             }
         }
 
-        if (_decoder.TakeDue(_pass, _time) is { } frame)
+        // The frame nearest the clock, not the last one before it: half a frame closer to the sound on average.
+        if (_decoder.TakeDue(_pass, _time + (0.5 / _decoder.FrameRate)) is { } frame)
         {
             Show(frame);
         }

@@ -107,6 +107,24 @@ public sealed class VideoPlaybackTests(VideoClips clips) : IClassFixture<VideoCl
         WaitFor(() => player.IsPlaying, "the next video playing");
     }
 
+    [FfmpegFact]
+    public void A_link_to_a_page_about_a_video_opens_the_page_and_fails_the_video()
+    {
+        using var server = new FaultServer();
+        server.Reply("/watch", FaultReply.Ok("<html><body>a video's page</body></html>"u8.ToArray(), "text/html; charset=utf-8"));
+        var opened = new List<string>();
+        _world.Services.Set(new Platform.Desktop.UrlOpener(info =>
+        {
+            opened.Add(info.ArgumentList.Single());
+            return true;
+        }));
+        var player = Player(loop: false);
+        player.IsNetworkReachable = () => true;
+        player.LoadVideo(server.BaseUrl + "/watch");
+        WaitFor(() => _events.Contains("failed"), "the failure", dt: Dt);
+        Assert.Equal([server.BaseUrl + "/watch"], opened);
+    }
+
     private VideoPlayerController Player(bool loop)
     {
         var screen = new SceneObject("Screen", _world);
