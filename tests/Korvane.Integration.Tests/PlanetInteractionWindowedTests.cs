@@ -50,7 +50,7 @@ public sealed class PlanetInteractionWindowedTests(DisplayFixture display, Sampl
               {{{Shot("before")}}},
               {"tap": [0.5, 0.46]},
               {"wait": {"log": "[StateMachine] Spin on Globe: the planet spins", "timeout": 5}},
-              {"wait": {"seconds": 0.15}},
+              {"wait": {"seconds": 4}},
               {{{Shot("spun")}}},
               {"tap": [0.5, 0.46]},
               {"wait": {"seconds": 2}},
@@ -70,7 +70,8 @@ public sealed class PlanetInteractionWindowedTests(DisplayFixture display, Sampl
         Assert.DoesNotContain("WARNING [StateMachine]", run.Output, StringComparison.Ordinal);
         var shots = Directory.GetFiles(_folder, "*.png").ToDictionary(f => Path.GetFileNameWithoutExtension(f), Png.Read);
 
-        // The planet turned under the tap: its bands and storm moved.
+        // The planet turned under the tap and came nearly to rest: its bands and storm moved. (How
+        // far a spin turns it in all is fixed by its physics steps, not by how long frames took.)
         var turned = Changed(shots["before"], shots["spun"], Disc);
         Assert.True(turned > 200, $"the planet should have turned: {turned} pixels changed");
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Korvane.ContentComponents;
 using Korvane.Engine;
 using Korvane.Platform.Machines;
 using Korvane.Platform.Packages;
@@ -10,8 +11,9 @@ namespace Korvane.Benchmarks.Platform;
 /// <summary>
 /// State machines: a frame of 200 machines with 5 actions each running (two built-in variable
 /// copies every frame, a long wait, and two actions registered from outside the platform, as the
-/// system's are), the same with every machine changing state every frame, and opening and loading
-/// a package of 50 machines.
+/// system's are), the same with every machine changing state every frame, a frame of 200 machines
+/// running 5 of the system's content actions each, and opening and loading a package of 50
+/// machines.
 /// </summary>
 [MemoryDiagnoser]
 public class StateMachineBenchmarks
@@ -20,6 +22,7 @@ public class StateMachineBenchmarks
 
     private World _steady = null!;
     private World _changing = null!;
+    private World _content = null!;
     private World _loading = null!;
     private string _folder = string.Empty;
     private string _package = string.Empty;
@@ -52,6 +55,19 @@ public class StateMachineBenchmarks
                          {"name": "B", "actions": [{{{Actions}}}, {"action": "Toggle", "event": "next"}], "transitions": {"next": "A"}}]}]
             """);
 
+        // The content actions a planet's machines run every frame: a long tween (its routine steps),
+        // simple motion, spin held with every physics step, a pinch and a tap watched for.
+        _content = Build(ContentRegistries.Actions(), """
+            [{"name": "Planet", "object": "Rock", "variables": [{"name": "zoom", "type": "float", "value": 1}, {"name": "v", "type": "vector3"}],
+              "states": [{"name": "Run", "actions": [
+                {"action": "TweenTransformTo", "destinationObject": "Goal", "tweenDuration": 1000000, "tweenEasing": "easeInOutBack", "finishedTweenEvent": "done"},
+                {"action": "AugmentationPhysics", "targetObject": "Goal", "applyGravity": false, "currentVelocity": {"var": "v"}},
+                {"action": "SetAngularVelocity", "y": 2, "everyFrame": true},
+                {"action": "PinchFloat", "targetFloat": {"var": "zoom"}},
+                {"action": "ObjectTapped", "sendEvent": "tap"}],
+                "transitions": {"tap": "Run"}}]}]
+            """, withBody: true);
+
         _loading = new World();
         _folder = Path.Combine(Path.GetTempPath(), "korvane-bench-machines-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
@@ -65,6 +81,7 @@ public class StateMachineBenchmarks
         {
             _steady.Tick(1f / 60f);
             _changing.Tick(1f / 60f);
+            _content.Tick(1f / 60f);
         }
     }
 
@@ -85,6 +102,14 @@ public class StateMachineBenchmarks
     {
         World.Current = _changing;
         _changing.Tick(1f / 60f);
+    }
+
+    /// <summary>One frame of 200 machines running 5 of the system's content actions each.</summary>
+    [Benchmark]
+    public void TickContentActions()
+    {
+        World.Current = _content;
+        _content.Tick(1f / 60f);
     }
 
     /// <summary>Reading the 50 machines of a parsed manifest against the actions, alone.</summary>
@@ -112,10 +137,10 @@ public class StateMachineBenchmarks
         return count;
     }
 
-    private static World Build(ActionRegistry actions, string machines)
+    private static World Build(ActionRegistry actions, string machines, bool withBody = false)
     {
         var world = new World();
-        var json = $$$"""{"format": 1, "templates": [{"name": "Rock", "root": {"name": "Rock"}}], "stateMachines": {{{machines}}}}""";
+        var json = $$$"""{"format": 1, "templates": [{"name": "Rock", "root": {"name": "Rock", "children": [{"name": "Goal"}]}}], "stateMachines": {{{machines}}}}""";
         var catalog = MachineCatalog.Read(PackageManifest.Parse(Encoding.UTF8.GetBytes(json), out _)!, actions);
         if (catalog.HasFaults)
         {
@@ -124,7 +149,14 @@ public class StateMachineBenchmarks
 
         for (var i = 0; i < Machines; i++)
         {
-            catalog.AddMachines("Rock", new SceneObject($"Rock {i}", world));
+            var rock = new SceneObject($"Rock {i}", world);
+            new SceneObject("Goal", world).Transform.SetParent(rock.Transform, keepWorld: false);
+            if (withBody)
+            {
+                rock.AddComponent<Rigidbody>().UseGravity = false;
+            }
+
+            catalog.AddMachines("Rock", rock);
         }
 
         return world;
