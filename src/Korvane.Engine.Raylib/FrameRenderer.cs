@@ -37,6 +37,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     private readonly HashSet<string> _stale = new(StringComparer.Ordinal);
     private int _boundUnits;
     private long _frame;
+    private bool _warmedUp;
 
     public FrameRenderer()
     {
@@ -48,6 +49,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     public Vector3 AmbientSky { get; set; } = new(0.40f, 0.43f, 0.50f);
 
     public Vector3 AmbientGround { get; set; } = new(0.20f, 0.18f, 0.16f);
+
+    /// <summary>The programs drawn with so far, by kind and keywords.</summary>
+    internal IReadOnlyCollection<string> ProgramKinds => _shaders.Kinds;
 
     /// <summary>Objects this tag are left out of every frame (not only captures); none by default.</summary>
     public string? HiddenTag { get; set; }
@@ -68,6 +72,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         ArgumentNullException.ThrowIfNull(world);
         _textures.NextFrame();
         ReleaseIdleMeshes();
+        WarmUp(world);
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         if (RecordingTap is { WantsFrame: true } tap && CanShare(world, tap))
         {
@@ -299,6 +304,48 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         }
     }
 
+    /// <summary>
+    /// Once, before the first frame is drawn: a speck drawn lit and opaque and one drawn unlit and
+    /// blended, the two ways content draws most, then cleared away. The first draw of a program in
+    /// a drawing state costs the driver's compile of that pairing (tens of milliseconds on a
+    /// software renderer) and the compile of this drawing path itself; without this they fall on
+    /// the frame in which content first appears.
+    /// </summary>
+    private void WarmUp(World world)
+    {
+        if (_warmedUp)
+        {
+            return;
+        }
+
+        _warmedUp = true;
+        var speck = new Engine.Mesh("Warm-up")
+        {
+            Positions = [new(-0.01f, -0.01f, 0.5f), new(0f, 0.01f, 0.5f), new(0.01f, -0.01f, 0.5f)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            Uv = [Vector2.Zero, Vector2.UnitY, Vector2.UnitX],
+        };
+        speck.SetIndices([0, 1, 2]);
+        var lit = new Material("Warm-up lit", "Standard");
+        var blended = new Material("Warm-up blended", "Unlit/Transparent") { RenderQueue = RenderQueue.Transparent };
+        using var gpu = GpuMesh.Upload(speck);
+        _opaque.Clear();
+        _transparent.Clear();
+        foreach (var material in new[] { lit, blended })
+        {
+            // Both faces, so that the speck is drawn whichever way it turns.
+            material.SetFloat("_Cull", 0f);
+            (material.IsTransparent ? _transparent : _opaque).Add(new Item(0, gpu, 0, material, _shaders.For(material), Matrix4x4.Identity, 0f));
+        }
+
+        // With no view and no projection the speck lies in the middle of the clip volume.
+        DrawItems(Matrix4x4.Identity, Matrix4x4.Identity, Vector3.Zero, world);
+        Rlgl.DrawRenderBatchActive();
+        Clear(Color.Black, colour: true);
+        _opaque.Clear();
+        _transparent.Clear();
+    }
+
     private static void Clear(Color color, bool colour)
     {
         Rlgl.DrawRenderBatchActive();
@@ -461,7 +508,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
             for (var part = 0; part < gpu.PartCount && part < slots.Length; part++)
             {
                 var material = slots[part];
-                var item = new Item(r, gpu, part, material, _shaders.For(material), model, distance);
+                var item = new Item(r.SceneObject.Layer, gpu, part, material, _shaders.For(material), model, distance);
                 (material.IsTransparent ? _transparent : _opaque).Add(item);
             }
         }
@@ -524,7 +571,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
         p.Set("time", (float)world.Time.Elapsed);
         p.Set("ambientSky", AmbientSky);
         p.Set("ambientGround", AmbientGround);
-        SetLights(p, item.Renderer.SceneObject.Layer);
+        SetLights(p, item.Layer);
         var state = BindMaterial(p, item.Material);
         BindTextures(p, state);
 
@@ -693,7 +740,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IViewCapture, IDispos
     }
 
     private readonly record struct Item(
-        MeshRenderer Renderer, GpuMesh Mesh, int Part, Material Material, ShaderProgram Program, Matrix4x4 Model, float Distance);
+        int Layer, GpuMesh Mesh, int Part, Material Material, ShaderProgram Program, Matrix4x4 Model, float Distance);
 
     /// <summary>
     /// A material's properties flattened for upload, rebuilt when its version moves. Kept on the

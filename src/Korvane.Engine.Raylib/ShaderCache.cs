@@ -23,6 +23,9 @@ internal sealed class ShaderCache : IDisposable
 
     public ShaderProgram For(Material material) => Get(material.ShaderName, material.Keywords);
 
+    /// <summary>The programs made so far, by kind and keywords ("lit", "unlit|…").</summary>
+    public IReadOnlyCollection<string> Kinds => _programs.Keys;
+
     public void Dispose()
     {
         // Shaders that failed share the lit program; each program goes once.

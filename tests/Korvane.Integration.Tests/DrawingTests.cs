@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvane.Engine;
+using Korvane.Engine.Raylib;
 
 namespace Korvane.Integration.Tests;
 
@@ -8,6 +9,23 @@ namespace Korvane.Integration.Tests;
 public class DrawingTests(DisplayFixture display)
 {
     private static readonly Color Black = Color.Black;
+
+    [DisplayFact]
+    public void Before_its_first_frame_a_renderer_has_drawn_lit_and_blended_so_that_content_does_not_pay_for_it()
+    {
+        // A world with nothing to draw but its camera's clear.
+        var kinds = display.Gl.Run(host =>
+        {
+            var world = Scenes.World();
+            Scenes.Camera(world, Color.Blue);
+            using var renderer = new FrameRenderer();
+            renderer.Render(world);
+            return renderer.ProgramKinds.ToList();
+        });
+
+        Assert.Contains("lit", kinds);
+        Assert.Contains("unlit", kinds);
+    }
 
     [DisplayFact]
     public void Render_targets_are_read_back_top_row_first()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 using Korvane.Data;
 using Korvane.Engine;
 using Korvane.Platform;
@@ -21,6 +22,8 @@ public class BundleRequest : BaseRequest<SceneObject>
 #pragma warning restore CA1051
 
     private ContentPackage? _package;
+    private Task<ContentPackage>? _opening;
+    private bool _disposed;
     private string? _openFailure;
 
     public BundleRequest(BundleDefinition? bundle)
@@ -52,11 +55,17 @@ public class BundleRequest : BaseRequest<SceneObject>
         {
             Controller = RequireController(),
         };
+        string? delivered = null;
         transfer.RegisterCallbacks(
-            onLoad: result => Open(result.FilePath, transfer),
+            onLoad: result => delivered = result.FilePath,
             onProgress: p => SetProgress(0.75f * p),
             onError: SetError);
         yield return transfer.SendRequest();
+        if (!string.IsNullOrEmpty(delivered))
+        {
+            yield return Open(delivered, transfer);
+        }
+
         transfer.Dispose();
 
         if (IsErrored)
@@ -87,6 +96,11 @@ public class BundleRequest : BaseRequest<SceneObject>
     public override void Dispose()
     {
         base.Dispose();
+        _disposed = true;
+
+        // A package still opening is closed as soon as it has opened.
+        _opening?.ContinueWith(static t => t.Result.Close(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        _opening = null;
         if (_package is not null)
         {
             _package.Close();
@@ -114,25 +128,43 @@ public class BundleRequest : BaseRequest<SceneObject>
         }
     }
 
-    private void Open(string? path, GenericFileRequest transfer)
+    /// <summary>
+    /// Opens the package on a worker thread: reading its archive's directory and its manifest (and
+    /// the state machines it carries) would otherwise hold up the frame in which the copy arrived.
+    /// </summary>
+    private IEnumerator Open(string path, GenericFileRequest transfer)
     {
-        if (string.IsNullOrEmpty(path))
+        var options = RequireController().PackageOptions;
+        var opening = Task.Run(() => ContentPackage.Open(path, options));
+        _opening = opening;
+        while (!opening.IsCompleted)
         {
-            return;
+            yield return null;
         }
 
-        try
+        if (_disposed)
         {
-            _package = ContentPackage.Open(path, RequireController().PackageOptions);
+            yield break;
         }
-        catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
-        {
-            _openFailure = e.Message;
-            Log.Error("[BundleRequest] The package was refused: " + e.Message);
 
-            // A cached copy that does not open is of no use: the next request fetches it again.
-            transfer.ClearCache();
+        _opening = null;
+        if (opening.IsCompletedSuccessfully)
+        {
+            _package = opening.Result;
+            yield break;
         }
+
+        var e = opening.Exception!.InnerException!;
+        if (e is not (ContentFormatException or IOException or UnauthorizedAccessException))
+        {
+            ExceptionDispatchInfo.Throw(e);
+        }
+
+        _openFailure = e.Message;
+        Log.Error("[BundleRequest] The package was refused: " + e.Message);
+
+        // A cached copy that does not open is of no use: the next request fetches it again.
+        transfer.ClearCache();
     }
 
     /// <summary>

@@ -116,6 +116,46 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
         Assert.Contains(log.Warnings, w => w.StartsWith("[ContentPackage] ", StringComparison.Ordinal) && w.EndsWith("$.templates[0].root.components[0]: unknown component type 'Spinner'; skipped", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_package_at_hand_is_opened_on_a_worker_thread_so_that_no_frame_waits_for_it()
+    {
+        var path = Publish(TestPackages.Package("""
+            {"format": 1, "templates": [{"name": "T", "root": {"name": "T", "components": [{"type": "Spinner"}]}}]}
+            """));
+        Fetch(Bundle(path));
+        var frames = Environment.CurrentManagedThreadId;
+        var openedOn = new List<int>();
+        void Note(LogEntry e)
+        {
+            if (e.Text.Contains("unknown component type 'Spinner'", StringComparison.Ordinal))
+            {
+                lock (openedOn)
+                {
+                    openedOn.Add(e.ThreadId);
+                }
+            }
+        }
+
+        // The cached copy is delivered as it lies: only the request opens it (and warns of what it holds).
+        Log.Message += Note;
+        try
+        {
+            var (root, error, _) = Fetch(Bundle(path));
+            Assert.Null(error);
+            Assert.Equal("T", root!.Name);
+        }
+        finally
+        {
+            Log.Message -= Note;
+        }
+
+        lock (openedOn)
+        {
+            Assert.NotEmpty(openedOn);
+            Assert.DoesNotContain(frames, openedOn);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
