@@ -14,7 +14,8 @@ internal sealed class ContentReader : IDisposable
     /// <summary>A document larger than this is not read (the player refuses it anyway).</summary>
     private const long MaxDocumentBytes = 64L * 1024 * 1024;
 
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxDocumentBytes };
+    // Redirects are followed here, each address held to the rule every content address follows.
+    private readonly HttpClient _http = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxDocumentBytes };
 
     public async Task<WatchSnapshot> ReadAsync(WatchedItem document, IReadOnlyList<WatchedItem> files, CancellationToken token)
     {
@@ -38,10 +39,8 @@ internal sealed class ContentReader : IDisposable
             return RegularFile.Exists(document.Location) ? RegularFile.ReadAllBytes(document.Location, MaxDocumentBytes) : null;
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, document.Location);
-        request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        using var response = await _http.SendAsync(request, token).ConfigureAwait(false);
-        return response.IsSuccessStatusCode ? await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false) : null;
+        using var response = await SendAsync(HttpMethod.Get, document.Location, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+        return response?.IsSuccessStatusCode == true ? await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false) : null;
     }
 
     private async Task<string> TokenAsync(WatchedItem file, CancellationToken token)
@@ -52,9 +51,12 @@ internal sealed class ContentReader : IDisposable
             return info.Exists ? string.Create(CultureInfo.InvariantCulture, $"{info.Length}:{info.LastWriteTimeUtc.Ticks}") : "missing";
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Head, file.Location);
-        request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await SendAsync(HttpMethod.Head, file.Location, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        if (response is null)
+        {
+            return "refused";
+        }
+
         if (!response.IsSuccessStatusCode)
         {
             return string.Create(CultureInfo.InvariantCulture, $"status {(int)response.StatusCode}");
@@ -64,5 +66,35 @@ internal sealed class ContentReader : IDisposable
         var modified = response.Content.Headers.LastModified?.UtcTicks.ToString(CultureInfo.InvariantCulture);
         var length = response.Content.Headers.ContentLength?.ToString(CultureInfo.InvariantCulture);
         return $"{tag}|{modified}|{length}";
+    }
+
+    /// <summary>
+    /// Sends the request and follows its redirects (at most <see cref="WebRequest.MaxRedirects"/>),
+    /// each address held to the <see cref="AddressRule"/> and never from https to plain http; null
+    /// when a redirect is refused.
+    /// </summary>
+    private async Task<HttpResponseMessage?> SendAsync(HttpMethod method, string location, HttpCompletionOption completion, CancellationToken token)
+    {
+        var uri = new Uri(location);
+        for (var redirects = 0; ; redirects++)
+        {
+            using var request = new HttpRequestMessage(method, uri);
+            request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            var response = await _http.SendAsync(request, completion, token).ConfigureAwait(false);
+            if ((int)response.StatusCode is < 300 or >= 400 || response.Headers.Location is not { } moved)
+            {
+                return response;
+            }
+
+            response.Dispose();
+            var next = moved.IsAbsoluteUri ? moved : new Uri(uri, moved);
+            if (redirects >= WebRequest.MaxRedirects || AddressRule.Problem(next) is not null || (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp))
+            {
+                Log.Warning($"[ContentWatch] Refused the redirect of {Log.Url(location)} to {Log.Url(next.OriginalString)}");
+                return null;
+            }
+
+            uri = next;
+        }
     }
 }

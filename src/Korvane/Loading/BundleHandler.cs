@@ -1,7 +1,4 @@
 using Korvane.Data;
-using Korvane.Engine;
-using Korvane.Platform;
-using Korvane.Platform.Packages;
 
 namespace Korvane.Loading;
 

@@ -13,12 +13,14 @@ internal sealed class FileTransfer : IDisposable
 {
     private readonly WebRequest _request;
     private readonly World _world;
+    private readonly RequestController _controller;
     private DownloadResult? _result;
 
     public FileTransfer(string address, RequestController controller)
     {
         var settings = controller.ServerSettings;
         _world = controller.World;
+        _controller = controller;
         _request = new WebRequest(address)
         {
             Transport = controller.Transport,
@@ -61,6 +63,7 @@ internal sealed class FileTransfer : IDisposable
     {
         TemporaryPath = PartialFiles.NameBeside(cachedPath);
         _request.DownloadPath = TemporaryPath;
+        _controller.WritingAside(this);
     }
 
     /// <summary>The most the whole transfer may take, however it trickles (seconds; 0 or less: no limit).</summary>
@@ -74,6 +77,7 @@ internal sealed class FileTransfer : IDisposable
     {
         var path = TemporaryPath;
         TemporaryPath = null;
+        _controller.DoneWritingAside(this);
         return path;
     }
 
@@ -120,12 +124,14 @@ internal sealed class FileTransfer : IDisposable
     {
         AtomicFile.Replace(TemporaryPath!, cachedPath);
         TemporaryPath = null;
+        _controller.DoneWritingAside(this);
     }
 
     /// <summary>Aborts the transfer if it still runs and deletes its temporary file.</summary>
     public void Dispose()
     {
         _request.Dispose();
+        _controller.DoneWritingAside(this);
         if (TemporaryPath is null)
         {
             return;

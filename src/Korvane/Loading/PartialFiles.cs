@@ -60,6 +60,30 @@ internal static partial class PartialFiles
         return removed;
     }
 
+    /// <summary>Removes this process's own temporary files under <paramref name="cache"/> (at its end, when none may stay).</summary>
+    public static void RemoveOwn(string cache)
+    {
+        if (!Directory.Exists(cache))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(cache, ".*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint }).ToList())
+            {
+                if (Owned().Match(Path.GetFileName(file)) is { Success: true } owned && owned.Groups[1].Value == Environment.ProcessId.ToString(CultureInfo.InvariantCulture))
+                {
+                    TryDelete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"[RequestController] Could not look for partial downloads in {cache}: {e.Message}");
+        }
+    }
+
     private static bool IsLeftBehind(string path)
     {
         var name = Path.GetFileName(path);

@@ -56,6 +56,7 @@ public sealed partial class RequestController : BaseController<RequestController
     /// <summary>Downloads in flight by cache path, shared by requests for the same file.</summary>
     internal SharedDownloads Downloads { get; } = new();
 
+    private readonly HashSet<FileTransfer> _writingAside = [];
     private bool _swept;
 
     /// <summary>
@@ -117,6 +118,27 @@ public sealed partial class RequestController : BaseController<RequestController
     public void ResetLoader() => StopLoader();
 
     protected override void OnDestroy() => StopLoader();
+
+    /// <summary>
+    /// The application ends: transfers still writing aside are aborted and their temporary files,
+    /// and any checked download not yet committed, removed, so that a normal exit leaves no partial
+    /// file (a kill leaves them to the next start's sweep).
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        StopLoader();
+        foreach (var transfer in _writingAside.ToList())
+        {
+            transfer.Dispose();
+        }
+
+        PartialFiles.RemoveOwn(World.Application.Folders.CachePath);
+    }
+
+    /// <summary>A transfer now writes to a temporary file in the cache (until <see cref="DoneWritingAside"/>).</summary>
+    internal void WritingAside(FileTransfer transfer) => _writingAside.Add(transfer);
+
+    internal void DoneWritingAside(FileTransfer transfer) => _writingAside.Remove(transfer);
 
     /// <summary>
     /// Runs a request's routine, flattening the routines it nests so that a throw anywhere in it

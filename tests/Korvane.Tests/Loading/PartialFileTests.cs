@@ -51,6 +51,27 @@ public sealed class PartialFileTests : IDisposable
         alive.Kill();
     }
 
+    [Theory]
+    [InlineData(HandlerType.File)]
+    [InlineData(HandlerType.Bundle)]
+    public void An_application_that_ends_during_a_download_leaves_no_partial_file(HandlerType kind)
+    {
+        using var server = new FaultServer();
+        var body = new byte[200_000];
+        server.Reply("/app/v1-0/pub/media/big.bin", new FaultReply { Body = body, SendBytes = 100_000, Stall = true });
+        using var loading = new LoadingWorld(server.BaseUrl);
+        var request = new GenericFileRequest(new FileDefinition("media/big.bin") { FileVersion = 1 }, kind);
+        request.EnqueueSend();
+        loading.TickUntil(() => Partials(loading).Count > 0, dt: null);
+
+        loading.Application.Quit();
+
+        Assert.Empty(Partials(loading));
+    }
+
+    private static List<string> Partials(LoadingWorld loading) =>
+        [.. loading.PersistentFiles().Where(f => f.EndsWith(".part", StringComparison.Ordinal))];
+
     private static int EndedProcess()
     {
         using var ended = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
