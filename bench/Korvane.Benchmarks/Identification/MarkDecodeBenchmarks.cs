@@ -69,6 +69,29 @@ public class MarkDecodeBenchmarks
         return length;
     }
 
+    /// <summary>Only the decoder's share of a frame: both readings in a picture already drawn.</summary>
+    [Benchmark]
+    public int TwoReadingsInADrawnPicture()
+    {
+        var length = 0;
+        foreach (var target in _room.Targets)
+        {
+            length += _room.Decoder.DecodeString(target, _room.Sequence)?.Length ?? 0;
+        }
+
+        return length;
+    }
+
+    /// <summary>Both white balances calibrated in a picture already drawn.</summary>
+    [Benchmark]
+    public void TwoCalibrationsInADrawnPicture()
+    {
+        foreach (var target in _room.Targets)
+        {
+            WhiteBalancer.CalibrateBalancer(target);
+        }
+    }
+
     private void Next()
     {
         BenchRoom.Nudge(_room.Backend, ++_frame);
