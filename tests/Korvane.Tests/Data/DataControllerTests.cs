@@ -160,12 +160,14 @@ public sealed class DataControllerTests : IClassFixture<NginxFixture>, IDisposab
         if (abandonedDuring == "server read")
         {
             // The first read's server transfer has begun and stalls.
-            loading.TickUntil(() => server.Requests.Any(r => r.Path.StartsWith(Path, StringComparison.Ordinal)));
+            loading.TickUntil(() => server.Requests.Any(r => r.Path.StartsWith(Path, StringComparison.Ordinal)), dt: null);
         }
 
         server.Reply(Path, FaultReply.Ok(Document("remote")));
         controller.GetData();
-        loading.TickUntil(() => controller.IsDataLoaded);
+        // Frames as long as they really take: the stall limit is counted in frame time, and a loaded
+        // machine's answer must not look like a stall of short frames.
+        loading.TickUntil(() => controller.IsDataLoaded, dt: null);
         loading.Tick(30);
 
         Assert.Equal("remote", Assert.Single(finished)?.Id);
