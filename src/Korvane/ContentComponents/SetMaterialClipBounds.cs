@@ -107,9 +107,8 @@ public sealed class SetMaterialClipBounds : MachineAction
         var boxTransform = box.Transform;
         var boxScale = boxTransform.LocalScale;
         var meanWidth = ((boxScale.X * collider.Size.X) + (boxScale.Z * collider.Size.Z)) * 0.5f;
-        var matrix = ClipShader.BoxMatrix(boxTransform, collider);
         var k = 1f / meanWidth;
-        if (meanWidth == 0f || !float.IsFinite(k) || matrix is null)
+        if (meanWidth == 0f || !float.IsFinite(k) || ClipShader.BoxMatrix(boxTransform, collider) is null)
         {
             if (!_refusalLogged)
             {
@@ -134,13 +133,19 @@ public sealed class SetMaterialClipBounds : MachineAction
         var local = boxTransform.LocalPosition;
         _wantedPosition = new Vector3(-k * (local.X + (collider.Center.X * boxScale.X)), 0f, -k * (local.Z + (collider.Center.Z * boxScale.Z)));
         _wantedScale = new Vector3(k);
-        _wantedMatrix = matrix.Value;
+        target.Transform.LocalPosition = _wantedPosition;
+        target.Transform.LocalScale = _wantedScale;
+
+        // After the target moved: a box inside the target moves with it.
+        if (ClipShader.BoxMatrix(boxTransform, collider) is not { } matrix)
+        {
+            return false;
+        }
+
+        _wantedMatrix = matrix;
         _wantedClipPosition = _wantedMatrix.ExtractTranslationFromMatrix();
         _wantedClipRotation = _wantedMatrix.ExtractRotationFromMatrix();
         _wantedClipScale = _wantedMatrix.ExtractScaleFromMatrix();
-
-        target.Transform.LocalPosition = _wantedPosition;
-        target.Transform.LocalScale = _wantedScale;
         foreach (var material in materials)
         {
             ClipShader.Apply(material, x, y, z, _wantedMatrix);
