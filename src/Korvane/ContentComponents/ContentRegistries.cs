@@ -57,6 +57,20 @@ public static class ContentRegistries
         FindFsmInParentsByName.Register(registry);
         GetComponentsInChildren.Register(registry);
 
+        // The actions that drive the application's services.
+        LoadVideoPlayback.Register(registry);
+        StartVideoPlayback.Register(registry);
+        PauseVideoPlayback.Register(registry);
+        StopVideoPlayback.Register(registry);
+        UnloadVideoPlayback.Register(registry);
+        StartVideoRecording.Register(registry);
+        StopVideoRecording.Register(registry);
+        SaveVideo.Register(registry);
+        ShareVideo.Register(registry);
+        WebViewAction.Register(registry);
+        ZelMarkAction.Register(registry);
+        DecodeQRCode.Register(registry);
+
         // Small general actions that authored interaction needs.
         ObjectTapped.Register(registry);
         IntAdd.Register(registry);
