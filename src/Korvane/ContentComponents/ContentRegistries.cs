@@ -67,6 +67,7 @@ public static class ContentRegistries
         StopVideoRecording.Register(registry);
         SaveVideo.Register(registry);
         ShareVideo.Register(registry);
+        TakePhoto.Register(registry);
         WebViewAction.Register(registry);
         ZelMarkAction.Register(registry);
         DecodeQRCode.Register(registry);

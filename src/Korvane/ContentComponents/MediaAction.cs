@@ -17,7 +17,7 @@ public abstract class MediaAction<TController> : MachineAction
     public const string ScreenPath = "App/Media/UI/Screen";
 
     private readonly List<(Event Notification, Action Handler)> _attached = [];
-    private readonly List<(Event<string> Notification, Action<string> Handler)> _attachedText = [];
+    private readonly List<Action> _detachers = [];
 
     /// <summary>The object variable naming the controller's object; none means the application's own.</summary>
     public Variable<SceneObject?>? ControllerObject { get; set; }
@@ -72,11 +72,11 @@ public abstract class MediaAction<TController> : MachineAction
         _attached.Add((notification, Handler));
     }
 
-    /// <summary>Every raise of <paramref name="notification"/> calls <paramref name="handler"/> with its text.</summary>
-    protected void Relay(Event<string> notification, Action<string> handler)
+    /// <summary>Every raise of <paramref name="notification"/> calls <paramref name="handler"/> with what it carries.</summary>
+    protected void Relay<T>(Event<T> notification, Action<T> handler)
     {
         notification.AddListener(handler);
-        _attachedText.Add((notification, handler));
+        _detachers.Add(() => notification.RemoveListener(handler));
     }
 
     /// <summary>Finishes unless <c>everyFrame</c> keeps the action running.</summary>
@@ -97,12 +97,12 @@ public abstract class MediaAction<TController> : MachineAction
             notification.RemoveListener(handler);
         }
 
-        foreach (var (notification, handler) in _attachedText)
+        foreach (var detach in _detachers)
         {
-            notification.RemoveListener(handler);
+            detach();
         }
 
         _attached.Clear();
-        _attachedText.Clear();
+        _detachers.Clear();
     }
 }

@@ -22,6 +22,7 @@ public sealed class ModelClipper : Component
     private bool _applied;
     private bool _refusalLogged;
     private bool _listening;
+    private bool _findAgain;
 
     /// <summary>The box the model is cut to; a box collider is added to it when it has none.</summary>
     public SceneObject? ClipBox { get; set; }
@@ -56,6 +57,10 @@ public sealed class ModelClipper : Component
         FindComponents();
         _applied = false;
         Refresh();
+
+        // Enabled as part of a tree being switched on, the descendants below may not count as
+        // active yet: look for the renderers once more when the frame's updates are done.
+        _findAgain = true;
     }
 
     protected override void OnDisable()
@@ -96,8 +101,9 @@ public sealed class ModelClipper : Component
         }
 
         var box = SceneObject.IsNullOrDestroyed(ClipBox) ? null : ClipBox;
-        if (!ReferenceEquals(box, _foundBox))
+        if (!ReferenceEquals(box, _foundBox) || _findAgain)
         {
+            _findAgain = false;
             FindComponents();
         }
 

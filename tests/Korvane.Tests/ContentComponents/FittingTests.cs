@@ -191,6 +191,22 @@ public sealed class FittingTests
         Assert.Equal(1f, arm().GetFloat(ClipShader.FlagX));
     }
 
+    [Fact]
+    public void A_clipper_switched_on_with_its_tree_reaches_the_renderers_below_it()
+    {
+        // As a package builds a copy: the tree inactive while it is filled, then switched on at once.
+        var copy = new SceneObject("Copy", _w.World);
+        copy.SetActive(false);
+        var model = _w.Child(copy, "Model");
+        model.AddComponent<ModelClipper>().SetClipBox(_w.Goal);
+        var part = Paint(_w.Child(model, "Part"), "Standard");
+
+        copy.SetActive(true);
+        _w.Tick();
+
+        Assert.Equal(1f, part().GetFloat(ClipShader.FlagX));
+    }
+
     private ModelResizer Resizer(Vector3 centre, Vector3 size)
     {
         var collider = _w.Arm.AddComponent<BoxCollider>();
