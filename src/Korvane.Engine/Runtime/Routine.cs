@@ -15,6 +15,7 @@ public sealed class Routine
     private double _waitUntilTime;
     private int _waitUntilFrame;
     private object? _waitObject;
+    private bool _stepping;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -42,11 +43,39 @@ public sealed class Routine
     /// <summary>Frame in which the routine last stepped, so that one pass never steps it twice.</summary>
     internal int SteppedFrame { get; private set; } = -1;
 
+    /// <summary>
+    /// Ends the routine. Its iterators are disposed, innermost first, so that their <c>finally</c>
+    /// and <c>using</c> blocks run (a request a stopped routine held is let go); when the routine
+    /// stops itself from inside a step, that happens as the step returns, not under it.
+    /// </summary>
     internal void Stop()
     {
         IsDone = true;
-        _stack.Clear();
         _waitObject = null;
+        if (!_stepping)
+        {
+            DisposeIterators();
+        }
+    }
+
+    private void DisposeIterators()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable iterator)
+            {
+                try
+                {
+                    iterator.Dispose();
+                }
+#pragma warning disable CA1031 // a throwing clean-up is logged; the others still run
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Log.Error($"[Routine] {Owner.GetType().Name} on {Owner.SceneObject.Name}: ending it: {e.GetType().Name}: {e.Message}");
+                }
+            }
+        }
     }
 
     internal bool Ready(Time time)
@@ -89,6 +118,7 @@ public sealed class Routine
         {
             var top = _stack.Peek();
             bool moved;
+            _stepping = true;
             try
             {
                 moved = top.MoveNext();
@@ -97,13 +127,17 @@ public sealed class Routine
             catch (Exception e)
 #pragma warning restore CA1031
             {
+                _stepping = false;
                 Fail(e);
                 return;
             }
 
+            _stepping = false;
+
             // The step ended its own routine (its object was deactivated or destroyed, or it was stopped).
             if (IsDone)
             {
+                DisposeIterators();
                 return;
             }
 
