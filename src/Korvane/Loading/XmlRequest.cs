@@ -18,6 +18,7 @@ public class XmlRequest<T> : BaseRequest<T>
     private readonly float _timeout;
     private readonly float _overallTimeout;
     private T? _parsed;
+    private GenericFileRequest? _transfer;
 
     /// <param name="timeout">Stall time-out of the transfer in seconds; 0: the settings' stall limit.</param>
     /// <param name="overallTimeout">The most the whole transfer may take in seconds; 0: worked out from the file's size.</param>
@@ -99,7 +100,7 @@ public class XmlRequest<T> : BaseRequest<T>
             yield return null;
         }
 
-        var transfer = new GenericFileRequest(_file, HandlerType.Buffer, _useCache, _forceDownload, timeout: _timeout)
+        var transfer = _transfer = new GenericFileRequest(_file, HandlerType.Buffer, _useCache, _forceDownload, timeout: _timeout)
         {
             // The document's own reading is its check; an HTML page is still refused before it.
             Content = FileContent.Unknown,
@@ -139,5 +140,16 @@ public class XmlRequest<T> : BaseRequest<T>
         transfer.Dispose();
         SetProgress(1f);
         IsRequesting = false;
+    }
+
+    /// <summary>Let go while its transfer still runs (its routine stopped, say), the transfer is let go too.</summary>
+    public override void Dispose()
+    {
+        if (_transfer is { IsRequesting: true } running)
+        {
+            running.Dispose();
+        }
+
+        base.Dispose();
     }
 }
