@@ -10,17 +10,19 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    private readonly IteratorStack _iterators;
     private WaitKind _waitKind;
     private double _waitUntilTime;
     private int _waitUntilFrame;
     private object? _waitObject;
-    private bool _stepping;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _iterators = new IteratorStack(body)
+        {
+            CleanupFailed = e => Log.Error($"[Routine] {Owner.GetType().Name} on {Owner.SceneObject.Name}: ending it: {e.GetType().Name}: {e.Message}"),
+        };
     }
 
     private enum WaitKind
@@ -43,39 +45,12 @@ public sealed class Routine
     /// <summary>Frame in which the routine last stepped, so that one pass never steps it twice.</summary>
     internal int SteppedFrame { get; private set; } = -1;
 
-    /// <summary>
-    /// Ends the routine. Its iterators are disposed, innermost first, so that their <c>finally</c>
-    /// and <c>using</c> blocks run (a request a stopped routine held is let go); when the routine
-    /// stops itself from inside a step, that happens as the step returns, not under it.
-    /// </summary>
+    /// <summary>Ends the routine; its iterators' clean-up runs (see <see cref="IteratorStack"/>).</summary>
     internal void Stop()
     {
         IsDone = true;
         _waitObject = null;
-        if (!_stepping)
-        {
-            DisposeIterators();
-        }
-    }
-
-    private void DisposeIterators()
-    {
-        while (_stack.Count > 0)
-        {
-            if (_stack.Pop() is IDisposable iterator)
-            {
-                try
-                {
-                    iterator.Dispose();
-                }
-#pragma warning disable CA1031 // a throwing clean-up is logged; the others still run
-                catch (Exception e)
-#pragma warning restore CA1031
-                {
-                    Log.Error($"[Routine] {Owner.GetType().Name} on {Owner.SceneObject.Name}: ending it: {e.GetType().Name}: {e.Message}");
-                }
-            }
-        }
+        _iterators.End();
     }
 
     internal bool Ready(Time time)
@@ -114,54 +89,26 @@ public sealed class Routine
     internal void Step(Time time)
     {
         SteppedFrame = time.FrameCount;
-        while (!IsDone)
+        if (IsDone)
         {
-            var top = _stack.Peek();
-            bool moved;
-            _stepping = true;
-            try
-            {
-                moved = top.MoveNext();
-            }
-#pragma warning disable CA1031 // a failing routine is logged and ended; the frame goes on
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                _stepping = false;
-                Fail(e);
-                return;
-            }
-
-            _stepping = false;
-
-            // The step ended its own routine (its object was deactivated or destroyed, or it was stopped).
-            if (IsDone)
-            {
-                DisposeIterators();
-                return;
-            }
-
-            if (!moved)
-            {
-                _stack.Pop();
-                if (_stack.Count == 0)
-                {
-                    IsDone = true;
-                    _waitObject = null;
-                    return;
-                }
-
-                continue;
-            }
-
-            if (top.Current is IEnumerator nested)
-            {
-                _stack.Push(nested);
-                continue;
-            }
-
-            SetWait(top.Current, time);
             return;
+        }
+
+        switch (_iterators.Step())
+        {
+            case IteratorStep.Yielded:
+                SetWait(_iterators.Current, time);
+                break;
+            case IteratorStep.Finished:
+                IsDone = true;
+                _waitObject = null;
+                break;
+            case IteratorStep.Failed:
+                Fail(_iterators.Failure!);
+                break;
+            default:
+                // The step ended its own routine (its object was deactivated or destroyed, or it was stopped).
+                break;
         }
     }
 
