@@ -170,8 +170,7 @@ internal static class MainScene
     /// Identifying the printed copy: the colour-mark decoder the AR manager starts on every found,
     /// the image preparation it reads through, and the QR decoder with the key that stands for its
     /// scan button (F4) until the interface has one, and colouring pages; packages may name the
-    /// content components of these. A code the QR decoder reads goes to command processing, which
-    /// is logged while this build has none.
+    /// content components of these. A code the QR decoder reads goes to command processing.
     /// </summary>
     internal static void CreateIdentification(SceneObject controllers, AppManager manager, ARManager ar, RequestController requests)
     {

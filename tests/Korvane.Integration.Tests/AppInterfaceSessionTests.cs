@@ -52,6 +52,8 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
             data,
             $$$"""
             [
+              {"wait": {"log": "[PopupController] ShowMessage: Welcome to the Korvane sample", "timeout": 30}},
+              {"key": "escape"},
               {"wait": {"log": "[InstructionController] ShowOnBoarding", "timeout": 30}},
               {"wait": {"seconds": 0.8}},
               {"expect": {"ui": "Point at a printed page"}},
