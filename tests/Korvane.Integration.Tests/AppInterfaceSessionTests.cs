@@ -148,7 +148,7 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
         var run = Player.Run(["--headless", "--frames", "150", "--builtin-dir", Builtin, "--data-dir", Path.Combine(_folder, "nobody")], display: null);
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Contains("WARNING [Player] Start-up waits for the first-run instructions to be closed, which a headless run without a script cannot do", run.Output, StringComparison.Ordinal);
+        Assert.Contains("WARNING [Player] Start-up waits for the message \"Welcome to the Korvane sample\" to be answered, which a headless run without a script cannot do", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[AppManager] RunApp", run.Output, StringComparison.Ordinal);
     }
 
