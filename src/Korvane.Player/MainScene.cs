@@ -216,7 +216,7 @@ internal static class MainScene
     /// content, target sets and scenes by id, download files and open web addresses (the web view
     /// when there is one, else the system's opener); links the messages ask for are carried out
     /// as commands, so they pass the same scheme checks. The camera refused (or the platform
-    /// failed) brings the camera-access message; a server that did not answer brings the
+    /// failed) brings the camera-access message, a failed save or share of media its message; a server that did not answer brings the
     /// no-internet message once the application runs on its built-in data; a first start shows
     /// the data's start-up message.
     /// </summary>
@@ -264,6 +264,12 @@ internal static class MainScene
         commands.OnGetDataCommand.AddListener(name => Log.Info("[CommandController] get: nothing in this build fetches data by name (" + Log.Escape(name) + ")"));
 
         ar.Hardware?.OnCameraPermissionRejected.AddListener(messages.ShowCameraAccessMessage);
+        if (manager.MediaManager is MediaManager media)
+        {
+            media.Gallery?.OnGallerySaveFailed.AddListener(messages.ShowSaveFailedMessage);
+            media.Share?.OnSharingFailed.AddListener(messages.ShowShareFailedMessage);
+        }
+
         var serverUnanswered = false;
         data.OnGetDataFinished.AddListener(appData => serverUnanswered = appData is not null
             && ReferenceEquals(appData, data.BakedAppData)

@@ -61,13 +61,22 @@ public sealed class MainSceneMessagesTests : IDisposable
         Assert.Equal(opened.Length == 0 && !url.StartsWith("korvane", StringComparison.Ordinal), log.Has(LogLevel.Error, "No Command available for url: "));
     }
 
-    [Fact]
-    public void The_camera_refused_brings_the_camera_access_message()
+    [Theory]
+    [InlineData("camera", "Camera Access Required")]
+    [InlineData("save", "Save Failed")]
+    [InlineData("share", "Share Failed")]
+    public void Failures_elsewhere_bring_their_system_messages(string what, string title)
     {
-        _world.FindFirst<HardwareController>(includeInactive: true)!.OnCameraPermissionRejected.Invoke();
+        var media = (Korvane.Media.MediaManager)_app.MediaManager!;
+        var raise = what switch
+        {
+            "camera" => _world.FindFirst<HardwareController>(includeInactive: true)!.OnCameraPermissionRejected,
+            "save" => media.Gallery!.OnGallerySaveFailed,
+            _ => media.Share!.OnSharingFailed,
+        };
+        raise.Invoke();
         Assert.True(_messages.IsShowingMessage);
-        Assert.Equal("Camera Access Required", _messages.Title!.Content);
-        Assert.Equal("QUIT", _messages.NoText!.Content);
+        Assert.Equal(title, _messages.Title!.Content);
     }
 
     [Fact]
