@@ -111,7 +111,8 @@ public static class CollectionInterface
 
         var list = content.SceneObject.AddComponent<TrovaryUI>();
         var scenes = Section(content.Transform, "Scenes", "SCENES");
-        scenes.SceneObject.AddComponent<ToggleGroup>();
+        // One scene on at a time; the one that is on can still be switched off.
+        scenes.SceneObject.AddComponent<ToggleGroup>().AllowSwitchOff = true;
         list.SceneContainer = scenes;
         list.TargetSetContainer = Section(content.Transform, "Target Sets", "PAGES");
         list.AugmentationContainer = Section(content.Transform, "Augmentations", "CONTENT");

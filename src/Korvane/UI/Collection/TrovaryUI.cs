@@ -67,7 +67,7 @@ public class TrovaryUI : CollectionEntry, ICollectionView
     public bool OverrideAugmentationVisibility => IsDevelopmentServer(Requests);
 
     internal static bool IsDevelopmentServer(RequestController? requests) =>
-        (requests ?? RequestController.Instance).ServerSettings.ServerMode == ServerMode.Development;
+        string.Equals((requests ?? RequestController.Instance).ServerModeName, ServerSettingsAsset.ModeName(ServerMode.Development), StringComparison.Ordinal);
 
     public void LoadTrovary(bool loadScenes, bool loadTargetSets, bool loadAugmentations)
     {
