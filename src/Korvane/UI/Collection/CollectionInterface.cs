@@ -6,8 +6,8 @@ namespace Korvane.UI;
 /// <summary>
 /// Builds the collection browser and the camera view's status panels in code, styled from the
 /// world's style sheet. The status panels have a canvas below the application's interface (the
-/// navigation bar and the instruction card stay above them); the browser has one above it, since
-/// the navigation bar shows whenever the application runs. The browser is a full page: a header with the title and a close button over a list that scrolls with the wheel
+/// navigation bar and the instruction card stay above them); the browser has one above it and the
+/// media buttons, since the navigation bar shows whenever the application runs. The browser is a full page: a header with the title and a close button over a list that scrolls with the wheel
 /// and by drag; its entries are cards with a picture, a name, a description and their actions.
 /// The status panels sit at the top-left of the camera view, clear of the instruction card.
 /// Sizes are canvas units (a window's short side spans 900 of them).
@@ -17,6 +17,12 @@ public static class CollectionInterface
     public const string CanvasName = "Collection Interface";
 
     public const string StatusCanvasName = "Collection Status";
+
+    /// <summary>
+    /// The browser's canvas: above the application's interface and the media buttons at the side of
+    /// the view (which would otherwise sit on its entries), below the full-screen video player.
+    /// </summary>
+    public const int BrowserSortOrder = 40;
 
     public const string Title = "Collection";
 
@@ -46,7 +52,7 @@ public static class CollectionInterface
     {
         ArgumentNullException.ThrowIfNull(world);
         var (_, safe) = UIFactory.CreateCanvas(world, StatusCanvasName, sortOrder: 5);
-        var (canvas, _) = UIFactory.CreateCanvas(world, CanvasName, sortOrder: 15);
+        var (canvas, _) = UIFactory.CreateCanvas(world, CanvasName, sortOrder: BrowserSortOrder);
         var browser = canvas.SceneObject.AddComponent<BrowserController>();
 
         var status = DefaultControls.CreateRect("Status", safe.Transform, new Vector2(600f, 120f));
