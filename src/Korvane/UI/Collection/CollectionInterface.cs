@@ -333,15 +333,15 @@ public static class CollectionInterface
         return entry;
     }
 
-    /// <summary>The hint while nothing is found: a dark pill with a turning arc and a line.</summary>
+    /// <summary>The hint while nothing is found: a dark pill with a page in a frame and a line.</summary>
     private static SceneObject CreateSearching(Transform parent)
     {
         var panel = UIFactory.CreatePanel(parent, "Searching UI", "color_background", radius: UIFactory.Pill, size: new Vector2(480f, 76f), hidden: true);
         Dim(panel.SceneObject);
         Place(panel.SceneObject.GetComponent<RectTransform>()!, 0f, 0f, Vector2.Zero);
-        var spinner = UIFactory.CreateIcon(panel.Transform, "sprite_icon_working", 40f, "color_icons");
-        Place(spinner.RectTransform, 0f, 0.5f, new Vector2(38f, 0f), new Vector2(0.5f, 0.5f));
-        spinner.SceneObject.AddComponent<Spinner>();
+        // A still picture of a page in view: the hint stays put while the camera view moves behind it.
+        var icon = UIFactory.CreateIcon(panel.Transform, "sprite_searchingtarget", 44f, "color_icons", VectorIcons.PageInView);
+        Place(icon.RectTransform, 0f, 0.5f, new Vector2(38f, 0f), new Vector2(0.5f, 0.5f));
         var text = UIFactory.CreateLabel(panel.Transform, SearchingText, "font_small", "color_text_background", TextAnchor.MiddleLeft, new Vector2(390f, 40f));
         Place(text.RectTransform, 0f, 0.5f, new Vector2(72f, 0f));
         return panel.SceneObject;
