@@ -49,6 +49,7 @@ public partial class AugmentationBehaviour
             Hash = file.Hash,
             FileVersion = file.FileVersion,
             FileSize = file.FileSize,
+            IncludeInBuild = file.IncludeInBuild,
         };
         var request = new TextureRequest(copy);
         request.RegisterCallbacks(
