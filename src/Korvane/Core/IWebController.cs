@@ -13,4 +13,10 @@ public interface IWebController
     void LoadWebView(string url);
 
     void OpenWebView(string url);
+
+    /// <summary>Loads the data's link of this name, without showing it.</summary>
+    void LoadWebViewByName(string name);
+
+    /// <summary>Opens the data's link of this name.</summary>
+    void OpenWebViewByName(string name);
 }

@@ -220,6 +220,14 @@ public sealed class AppManagerLifecycleTests : IDisposable
         public void OpenWebView(string url)
         {
         }
+
+        public void LoadWebViewByName(string name)
+        {
+        }
+
+        public void OpenWebViewByName(string name)
+        {
+        }
     }
 
     private sealed class Messages : IAppMessages
