@@ -24,13 +24,13 @@ public sealed class LinkListener : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _loop;
 
-    private LinkListener(LinkEndpoint endpoint, Socket socket, Action<string> onLink, TimeSpan readTime)
+    private LinkListener(LinkEndpoint endpoint, Socket socket, Action<string> onLink, TimeSpan readTime, uint user)
     {
         _endpoint = endpoint;
         _socket = socket;
         _onLink = onLink;
         _readTime = readTime;
-        _user = LinkNative.UserId();
+        _user = user;
         _loop = Task.Run(AcceptLoopAsync);
     }
 
@@ -43,7 +43,11 @@ public sealed class LinkListener : IDisposable
     /// Listens on <paramref name="endpoint"/> unless a live player already does.
     /// <paramref name="onLink"/> is called on the listener's thread with every accepted link.
     /// </summary>
-    public static ListenResult Listen(LinkEndpoint endpoint, Action<string> onLink, TimeSpan? readTime = null)
+    public static ListenResult Listen(LinkEndpoint endpoint, Action<string> onLink, TimeSpan? readTime = null) =>
+        Listen(endpoint, onLink, readTime, LinkNative.UserId());
+
+    /// <summary>As the public form, hearing only senders of <paramref name="user"/> (tests give another user than their own).</summary>
+    internal static ListenResult Listen(LinkEndpoint endpoint, Action<string> onLink, TimeSpan? readTime, uint user)
     {
         ArgumentNullException.ThrowIfNull(endpoint);
         ArgumentNullException.ThrowIfNull(onLink);
@@ -92,7 +96,7 @@ public sealed class LinkListener : IDisposable
             return ListenResult.Failed($"{endpoint.SocketPath}: {e.Message}");
         }
 
-        return new ListenResult(ListenOutcome.Listening, new LinkListener(endpoint, socket, onLink, readTime ?? DefaultReadTime), null);
+        return new ListenResult(ListenOutcome.Listening, new LinkListener(endpoint, socket, onLink, readTime ?? DefaultReadTime, user), null);
     }
 
     /// <summary>Stops listening and removes the socket file, unless another player has put its own there meanwhile.</summary>
@@ -220,6 +224,7 @@ public sealed class LinkListener : IDisposable
             {
                 Refuse(problem!);
                 await LinkWire.WriteLineAsync(connection, LinkWire.RefusedPrefix + problem, deadline.Token).ConfigureAwait(false);
+                await LinkWire.DrainAsync(connection, deadline.Token).ConfigureAwait(false);
                 return;
             }
 

@@ -97,6 +97,33 @@ internal static class LinkWire
         }
     }
 
+    /// <summary>
+    /// Ends the sending side and reads away (a bounded amount of) what the other end still sends,
+    /// so that closing does not reset the connection before the answer has been read there.
+    /// </summary>
+    public static async Task DrainAsync(Socket socket, CancellationToken cancel)
+    {
+        var buffer = new byte[4096];
+        try
+        {
+            socket.Shutdown(SocketShutdown.Send);
+            for (var left = 16 * MaxLinkBytes; left > 0;)
+            {
+                var read = await socket.ReceiveAsync(buffer, SocketFlags.None, cancel).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return;
+                }
+
+                left -= read;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException)
+        {
+            // The answer is given; a sender that goes on or breaks off is not waited for.
+        }
+    }
+
     private static (string? Line, string? Problem) Decode(ReadOnlySpan<byte> bytes)
     {
         try
