@@ -3,7 +3,7 @@ namespace Korvane.Core;
 /// <summary>Commands from deep links, QR codes and content.</summary>
 public interface ICommandController
 {
-    /// <summary>A deep link arrived: kept for after start-up, and processed now when the controller runs.</summary>
+    /// <summary>A deep link arrived: carried out now when the application runs, else kept for <see cref="ProcessLastCommand"/>.</summary>
     void HandleLink(string url);
 
     void ProcessUrl(string url, bool useWebview);
