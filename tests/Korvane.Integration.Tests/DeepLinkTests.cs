@@ -11,12 +11,12 @@ namespace Korvane.Integration.Tests;
 /// </summary>
 public sealed class DeepLinkTests : IDisposable
 {
-    private const string Link = "korvane://enable?augmentation=a1";
+    private const string Link = "korvane://enable?augmentation=aug-garden";
 
     private readonly TempFolder _folder = new();
 
     [Fact]
-    public void The_second_players_link_arrives_in_the_first_and_the_second_ends_at_once()
+    public void The_second_players_link_arrives_in_the_first_which_carries_out_the_command()
     {
         var data = _folder.File("data");
         Player.ReturningUser(data);
@@ -25,7 +25,8 @@ public sealed class DeepLinkTests : IDisposable
         File.WriteAllText(script, $$$"""
             [
               {"wait": {"state": "running"}},
-              {"wait": {"log": "[UDL_DeepLinkController] DeepLink: Uri: {{{Link}}}", "timeout": 300}}
+              {"wait": {"log": "[UDL_DeepLinkController] DeepLink: Uri: {{{Link}}}", "timeout": 300}},
+              {"wait": {"log": "[AugmentationBehaviour] Place: Spring Garden", "timeout": 60}}
             ]
             """);
         using var first = new Running(["--headless", "--data-dir", data, "--script", script], runtime);
@@ -38,7 +39,9 @@ public sealed class DeepLinkTests : IDisposable
         Assert.DoesNotContain("[AppManager] StartApp", second.Output, StringComparison.Ordinal);
         var (code, output) = first.Finish();
         Assert.True(code == 0, output);
-        Assert.Contains("[UDL_DeepLinkController] DeepLink: RawQueryString: augmentation=a1", output, StringComparison.Ordinal);
+        Assert.Contains("[UDL_DeepLinkController] DeepLink: RawQueryString: augmentation=aug-garden", output, StringComparison.Ordinal);
+        Assert.Contains("[CommandController] HandleLink: korvane://enable", output, StringComparison.Ordinal);
+        Assert.Contains("[CommandController] ParseProtocol: command : korvane", output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -51,6 +54,13 @@ public sealed class DeepLinkTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[Player] Links from other players are received on " + Path.Combine(runtime, "korvane"), run.Output, StringComparison.Ordinal);
         Assert.Contains("[UDL_DeepLinkController] DeepLink: Uri: " + Link, run.Output, StringComparison.Ordinal);
+
+        // Kept while the application starts, carried out once it runs.
+        var lines = run.Output.Split('\n');
+        var kept = Array.FindIndex(lines, l => l.Contains("[CommandController] HandleLink: korvane://enable", StringComparison.Ordinal));
+        var carried = Array.FindIndex(lines, l => l.Contains("[CommandController] ProcessUrl: korvane://enable", StringComparison.Ordinal));
+        var running = Array.FindIndex(lines, l => l.Contains("[AppManager] RunApp", StringComparison.Ordinal));
+        Assert.True(kept >= 0 && kept < running && running < carried, run.Output);
 
         // The socket goes with its player.
         Assert.Empty(Directory.GetFiles(Path.Combine(runtime, "korvane"), "*.sock"));
