@@ -11,18 +11,20 @@ public static class LinkSender
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
-    /// <summary>Sends <paramref name="link"/>; says whether it was delivered, refused, or no player runs.</summary>
+    /// <summary>Sends <paramref name="link"/>; says whether it was delivered, refused (also when it cannot travel: empty, too long, control characters), or no player runs.</summary>
     public static SendResult Send(LinkEndpoint endpoint, string link, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(endpoint);
-        if (LinkWire.Problem(link) is { } problem)
-        {
-            return new SendResult(SendOutcome.Refused, problem);
-        }
 
+        // With no player to hand it to, the link is this player's own, to check like any other.
         if (LinkNative.Owner(endpoint.SocketPath) is null)
         {
             return new SendResult(SendOutcome.NoneRunning, null);
+        }
+
+        if (LinkWire.Problem(link) is { } problem)
+        {
+            return new SendResult(SendOutcome.Refused, problem);
         }
 
         if (endpoint.PrepareFolder() is { } folderProblem)
