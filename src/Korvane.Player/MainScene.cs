@@ -192,8 +192,7 @@ internal static class MainScene
     /// Identifying the printed copy: the colour-mark decoder the AR manager starts on every found,
     /// the image preparation it reads through, and the QR decoder with the key that stands for its
     /// scan button (F4) until the interface has one, and colouring pages; packages may name the
-    /// content components of these. A code the QR decoder reads goes to command processing, which
-    /// is logged while this build has none.
+    /// content components of these. A code the QR decoder reads goes to command processing.
     /// </summary>
     internal static void CreateIdentification(SceneObject controllers, AppManager manager, ARManager ar, RequestController requests)
     {
@@ -239,7 +238,7 @@ internal static class MainScene
     /// content, target sets and scenes by id, download files and open web addresses (the web view
     /// when there is one, else the system's opener); links the messages ask for are carried out
     /// as commands, so they pass the same scheme checks. The camera refused (or the platform
-    /// failed) brings the camera-access message; a server that did not answer brings the
+    /// failed) brings the camera-access message, a failed save or share of media its message; a server that did not answer brings the
     /// no-internet message once the application runs on its built-in data; a first start shows
     /// the data's start-up message.
     /// </summary>
@@ -287,6 +286,12 @@ internal static class MainScene
         commands.OnGetDataCommand.AddListener(name => Log.Info("[CommandController] get: nothing in this build fetches data by name (" + Log.Escape(name) + ")"));
 
         ar.Hardware?.OnCameraPermissionRejected.AddListener(messages.ShowCameraAccessMessage);
+        if (manager.MediaManager is MediaManager media)
+        {
+            media.Gallery?.OnGallerySaveFailed.AddListener(messages.ShowSaveFailedMessage);
+            media.Share?.OnSharingFailed.AddListener(messages.ShowShareFailedMessage);
+        }
+
         var serverUnanswered = false;
         data.OnGetDataFinished.AddListener(appData => serverUnanswered = appData is not null
             && ReferenceEquals(appData, data.BakedAppData)

@@ -34,6 +34,9 @@ public sealed partial class MessageController : BaseController, IMessageControll
     private bool _pressedWhileShowing;
     private bool _hideOnBack;
 
+    // The press that brought a box up (the back key that asked to quit) does not also close it.
+    private int _shownFrame = -1;
+
     /// <summary>The message box, shown and hidden through its panel.</summary>
     public SceneObject? MessageUI { get; set; }
 
@@ -241,6 +244,11 @@ public sealed partial class MessageController : BaseController, IMessageControll
             return;
         }
 
+        if (_shownFrame == Time.FrameCount)
+        {
+            return;
+        }
+
         var input = World.Input;
         if (PointerDown(input))
         {
@@ -303,6 +311,7 @@ public sealed partial class MessageController : BaseController, IMessageControll
         _systemYes = systemYes;
         _systemNo = systemNo;
         _pressedWhileShowing = false;
+        _shownFrame = Time.FrameCount;
         message.HandleEvent("on_message_shown", null);
         OnShowMessage.Invoke();
     }

@@ -34,18 +34,19 @@ public static class MessageBox
         var card = UIFactory.CreateShape(area.Transform, "Card", "color_primary", new Vector2(CardWidth, CardHeight), radius: 40f);
         var cardRect = card.RectTransform.Transform;
 
-        var titleBar = DefaultControls.CreateRect("Title Bar", cardRect, new Vector2(CardWidth - 80f, 72f));
-        UIFactory.Top(titleBar, 48f);
-        var title = UIFactory.CreateLabel(titleBar.Transform, string.Empty, fontStyle: null, "color_text_primary", size: new Vector2(CardWidth - 80f, 72f));
+        // Room for a title of two lines.
+        var titleBar = DefaultControls.CreateRect("Title Bar", cardRect, new Vector2(CardWidth - 80f, 116f));
+        UIFactory.Top(titleBar, 36f);
+        var title = UIFactory.CreateLabel(titleBar.Transform, string.Empty, fontStyle: null, "color_text_primary", size: new Vector2(CardWidth - 80f, 116f));
         title.FontSize = StyleController.Shared(world).GetStyles().GetFont("font_large")?.Size ?? title.FontSize;
         title.FontStyle = FontStyle.Bold;
 
-        var descriptionBar = DefaultControls.CreateRect("Description Bar", cardRect, new Vector2(CardWidth - 80f, 170f));
-        UIFactory.Top(descriptionBar, 136f);
-        var description = UIFactory.CreateLabel(descriptionBar.Transform, string.Empty, "font_medium", "color_text_accent1", TextAnchor.UpperCenter, new Vector2(CardWidth - 80f, 170f));
+        var descriptionBar = DefaultControls.CreateRect("Description Bar", cardRect, new Vector2(CardWidth - 80f, 150f));
+        UIFactory.Top(descriptionBar, 164f);
+        var description = UIFactory.CreateLabel(descriptionBar.Transform, string.Empty, "font_medium", "color_text_accent1", TextAnchor.UpperCenter, new Vector2(CardWidth - 80f, 150f));
 
         var buttonBar = DefaultControls.CreateRect("Button Bar", cardRect, new Vector2(CardWidth - 80f, 84f));
-        UIFactory.Top(buttonBar, CardHeight - 84f - 48f);
+        UIFactory.Top(buttonBar, CardHeight - 84f - 40f);
         var no = UIFactory.CreateButton(buttonBar.Transform, string.Empty, "color_background", "color_text_background", new Vector2(280f, 84f));
         no.SceneObject.Name = "No Button";
         var divider = UIFactory.CreateShape(buttonBar.Transform, "Divider", "color_text_accent1", new Vector2(2f, 56f), alpha: 0.3f);
