@@ -43,7 +43,7 @@ internal static class PlayerCommand
         var deeplink = new Option<string?>("--deeplink") { Description = "Open the application with this deep link; a player already running on the same data folder is handed it", Arity = ArgumentArity.ZeroOrOne };
         var deviceWorld = new Option<string?>("--device-world") { Description = "The simulated device's room (a device-world JSON file); default: the built-in folder's, else a plain room" };
         var demo = new Option<bool>("--demo") { Description = "Show the demonstration scene instead of an application (headless: for 600 frames unless --frames says otherwise)" };
-        var root = new RootCommand("Korvane: the augmented-reality player")
+        var root = new RootCommand("Korvane: the augmented-reality player. korvane-player install-desktop [--exec PROGRAM] writes the desktop entry that opens the application's links with it")
         {
             window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, scriptTimeout, deviceWorld, deeplink, demo,
         };
