@@ -109,6 +109,28 @@ public sealed class LinkSocketTests : IDisposable
         Listen();
     }
 
+    [Fact]
+    public async Task OfPlayersStartingTogetherOverADeadOnesSocketExactlyOneListens()
+    {
+        Assert.Null(_endpoint.PrepareFolder());
+        using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+        {
+            dead.Bind(new UnixDomainSocketEndPoint(_endpoint.SocketPath));
+        }
+
+        using var start = new Barrier(4);
+        var results = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            start.SignalAndWait(Patience);
+            return LinkListener.Listen(_endpoint, _links.Add);
+        }))).WaitAsync(Patience);
+        _listeners.AddRange(results.Select(r => r.Listener).OfType<LinkListener>());
+
+        Assert.Equal([ListenOutcome.Listening, ListenOutcome.AnotherListens, ListenOutcome.AnotherListens, ListenOutcome.AnotherListens], results.Select(r => r.Outcome).Order());
+        Assert.Equal(SendOutcome.Delivered, LinkSender.Send(_endpoint, "korvane://enable?id=10").Outcome);
+        Assert.Equal("korvane://enable?id=10", Next(_links));
+    }
+
     [Theory]
     [InlineData("socket")]
     [InlineData("file")]
