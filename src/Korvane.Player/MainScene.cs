@@ -65,7 +65,29 @@ internal static class MainScene
         var analytics = Child<AnalyticsController>(controllers, nameof(AnalyticsController));
         analytics.Hardware = ar.Hardware;
         manager.Analytics = analytics;
+        CreateLinks(controllers, manager);
         return manager;
+    }
+
+    /// <summary>
+    /// Deep links, notifications and the operations content reaches by name: the receiver of the
+    /// desktop's links sits on the command processing's object (on one of its own while the build
+    /// has none, where it says that links go unhandled); the notification settings; the runtime
+    /// operations (analytics events, addresses, web-view links) on an object content can name.
+    /// </summary>
+    internal static void CreateLinks(SceneObject controllers, AppManager manager)
+    {
+        if (manager.Command is Component command)
+        {
+            command.SceneObject.GetOrAddComponent<UDL_DeepLinkController>();
+        }
+        else
+        {
+            Child<UDL_DeepLinkController>(controllers, nameof(UDL_DeepLinkController));
+        }
+
+        manager.Notification ??= Child<NotificationController>(controllers, nameof(NotificationController));
+        Child<AppRuntimeController>(controllers, nameof(AppRuntimeController));
     }
 
     /// <summary>
