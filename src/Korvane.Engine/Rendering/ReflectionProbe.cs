@@ -24,6 +24,7 @@ public sealed class ReflectionProbe : Component
     private SceneObject? _rig;
     private Camera[]? _cameras;
     private Routine? _hide;
+    private int _renderedFrame = -1;
 
     public ReflectionProbeRefresh RefreshMode { get; set; } = ReflectionProbeRefresh.OnAwake;
 
@@ -44,7 +45,10 @@ public sealed class ReflectionProbe : Component
     /// <summary>The faces, made at the first render (empty before).</summary>
     public IReadOnlyList<RenderTexture> Faces => _cameras is null ? [] : _faces;
 
-    /// <summary>Renders the six faces from the probe's position in this frame's drawing; the render's number.</summary>
+    /// <summary>
+    /// Renders the six faces from the probe's position in this frame's drawing; the render's
+    /// number. Asking again in the same frame is the same render (moved to where the probe is now).
+    /// </summary>
     public int RenderProbe()
     {
         var cameras = _cameras ??= MakeRig();
@@ -55,6 +59,12 @@ public sealed class ReflectionProbe : Component
             camera.FarClipPlane = FarClipPlane;
         }
 
+        if (_renderedFrame == Time.FrameCount)
+        {
+            return RenderCount;
+        }
+
+        _renderedFrame = Time.FrameCount;
         _rig.SetActive(true);
         StopRoutine(_hide);
         _hide = StartRoutine(HideAfterDrawing());
