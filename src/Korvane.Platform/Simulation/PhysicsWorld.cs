@@ -21,6 +21,12 @@ public sealed class PhysicsWorld : IDisposable
     // Jitter's steps should stay at or under a sixtieth of a second.
     private const float LongestSubstep = 1f / 60f;
 
+    // Simulation units per metre. The solver's tolerances (the penetration it allows, its
+    // margins) are sized for bodies of about a unit; content on a page is centimetres across, so
+    // it is simulated twenty times larger and scaled back: a centimetre ball sinks half a
+    // millimetre, not one.
+    private const float Scale = 20f;
+
     private readonly World _world;
     private readonly JWorld _simulation = new();
     private readonly Dictionary<Component, BodyLink> _links = new(ReferenceEqualityComparer.Instance);
@@ -32,6 +38,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         _world = world;
         _world.Physics.Simulated = true;
+
+        // The extra points it makes between touching faces set a resting ball rolling.
+        _simulation.EnableAuxiliaryContactPoints = false;
         _world.FixedStep.AddListener(Step);
     }
 
@@ -65,9 +74,10 @@ public sealed class PhysicsWorld : IDisposable
         _simulation.Dispose();
     }
 
-    private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    // Lengths and speeds into and out of simulation units.
+    private static JVector J(Vector3 v) => new(v.X * Scale, v.Y * Scale, v.Z * Scale);
 
-    private static Vector3 N(JVector v) => new(v.X, v.Y, v.Z);
+    private static Vector3 N(JVector v) => new(v.X / Scale, v.Y / Scale, v.Z / Scale);
 
     private static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
@@ -214,6 +224,12 @@ public sealed class PhysicsWorld : IDisposable
                 Body.MotionType = type;
             }
 
+            // Small content falls fast for its size: without sweeping, a ball would pass a table top in one step.
+            if (Body.EnableCcd != (type == MotionType.Dynamic))
+            {
+                Body.EnableCcd = type == MotionType.Dynamic;
+            }
+
             if (type == MotionType.Dynamic && _mass != description!.Mass)
             {
                 _mass = description.Mass;
@@ -252,7 +268,7 @@ public sealed class PhysicsWorld : IDisposable
                 // Energy per unit mass ½v² below the threshold: the speed at which a body may rest.
                 _sleep = sleepThreshold;
                 var speed = MathF.Sqrt(2f * MathF.Max(0f, sleepThreshold));
-                Body.DeactivationThreshold = (speed, speed);
+                Body.DeactivationThreshold = (speed, speed * Scale);
             }
 
             if (type == MotionType.Kinematic)
@@ -266,7 +282,8 @@ public sealed class PhysicsWorld : IDisposable
 
             var velocity = description.Velocity;
             var force = description.TakeAccumulatedForce();
-            if (velocity != _velocity || force != Vector3.Zero)
+            var written = velocity != _velocity;
+            if (written || force != Vector3.Zero)
             {
                 _velocity = velocity;
                 Wake();
@@ -280,7 +297,7 @@ public sealed class PhysicsWorld : IDisposable
                 change += fall;
             }
 
-            if (velocity != N(Body.Velocity) || change != Vector3.Zero)
+            if (written || change != Vector3.Zero)
             {
                 Body.Velocity = J(velocity + change);
             }
@@ -288,7 +305,7 @@ public sealed class PhysicsWorld : IDisposable
             var spin = description.AngularVelocity;
             if (spin != _spin)
             {
-                Body.AngularVelocity = J(spin);
+                Body.AngularVelocity = new JVector(spin.X, spin.Y, spin.Z);
                 _spin = spin;
                 Wake();
             }
@@ -309,7 +326,7 @@ public sealed class PhysicsWorld : IDisposable
             _position = transform.Position;
             _rotation = transform.Rotation;
             _velocity = N(Body.Velocity);
-            _spin = N(Body.AngularVelocity);
+            _spin = new Vector3(Body.AngularVelocity.X, Body.AngularVelocity.Y, Body.AngularVelocity.Z);
             description!.Velocity = _velocity;
             description.AngularVelocity = _spin;
         }
@@ -362,7 +379,7 @@ public sealed class PhysicsWorld : IDisposable
                 return null;
             }
 
-            RigidBodyShape shape = Box ? new BoxShape(J(Size)) : new SphereShape(Size.X);
+            RigidBodyShape shape = Box ? new BoxShape(J(Size)) : new SphereShape(Size.X * Scale);
             return Center == Vector3.Zero && Turn == Quaternion.Identity
                 ? shape
                 : new TransformedShape(shape, J(Center), JMatrix.CreateFromQuaternion(J(Turn)));
