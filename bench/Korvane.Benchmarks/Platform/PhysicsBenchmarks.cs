@@ -115,7 +115,10 @@ public class PhysicsBenchmarks
                 o.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
             }
 
-            starts.Add((o.AddComponent<Rigidbody>(), start));
+            // Spin dies down as content's does (nothing slows a ball rolling on a floor otherwise).
+            var body = o.AddComponent<Rigidbody>();
+            body.AngularDrag = 2f;
+            starts.Add((body, start));
         }
 
         world.Tick(Frame);

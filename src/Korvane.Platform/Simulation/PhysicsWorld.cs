@@ -23,9 +23,9 @@ public sealed class PhysicsWorld : IDisposable
 
     // Simulation units per metre. The solver's tolerances (the penetration it allows, its
     // margins) are sized for bodies of about a unit; content on a page is centimetres across, so
-    // it is simulated twenty times larger and scaled back: a centimetre ball sinks half a
-    // millimetre, not one.
-    private const float Scale = 20f;
+    // it is simulated ten times larger and scaled back: a resting body sinks a millimetre into
+    // what it rests on, not a centimetre. (Twenty times larger, resting balls start to creep.)
+    private const float Scale = 10f;
 
     private readonly World _world;
     private readonly JWorld _simulation = new();
@@ -38,9 +38,6 @@ public sealed class PhysicsWorld : IDisposable
     {
         _world = world;
         _world.Physics.Simulated = true;
-
-        // The extra points it makes between touching faces set a resting ball rolling.
-        _simulation.EnableAuxiliaryContactPoints = false;
         _world.FixedStep.AddListener(Step);
     }
 
@@ -171,6 +168,7 @@ public sealed class PhysicsWorld : IDisposable
         private bool _frozen;
         private float _mass = float.NaN;
         private float _sleep = float.NaN;
+        private float _thinnest = float.PositiveInfinity;
 
         public RigidBody Body { get; } = body;
 
@@ -195,12 +193,14 @@ public sealed class PhysicsWorld : IDisposable
             }
 
             _built.Clear();
+            _thinnest = float.PositiveInfinity;
             Body.ClearShapes(MassInertiaUpdateMode.Preserve);
             var shapes = new List<RigidBodyShape>();
             foreach (var c in Shapes)
             {
                 var key = ShapeKey.Of(c, transform);
                 _built.Add(key);
+                _thinnest = MathF.Min(_thinnest, key.Box ? MathF.Min(key.Size.X, MathF.Min(key.Size.Y, key.Size.Z)) : 2f * key.Size.X);
                 if (key.Make() is { } shape)
                 {
                     shapes.Add(shape);
@@ -222,12 +222,6 @@ public sealed class PhysicsWorld : IDisposable
             if (Body.MotionType != type)
             {
                 Body.MotionType = type;
-            }
-
-            // Small content falls fast for its size: without sweeping, a ball would pass a table top in one step.
-            if (Body.EnableCcd != (type == MotionType.Dynamic))
-            {
-                Body.EnableCcd = type == MotionType.Dynamic;
             }
 
             if (type == MotionType.Dynamic && _mass != description!.Mass)
@@ -300,6 +294,15 @@ public sealed class PhysicsWorld : IDisposable
             if (written || change != Vector3.Zero)
             {
                 Body.Velocity = J(velocity + change);
+            }
+
+            // Swept only while a step carries it further than half its thinnest part (small content
+            // falls fast for its size: a ball would pass a table top in one step). Sweeping every
+            // body costs several times the step and keeps piles from settling.
+            var fast = (velocity + change).Length() * dt > 0.5f * _thinnest;
+            if (Body.EnableCcd != fast)
+            {
+                Body.EnableCcd = fast;
             }
 
             var spin = description.AngularVelocity;
