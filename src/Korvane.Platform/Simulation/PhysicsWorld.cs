@@ -169,6 +169,7 @@ public sealed class PhysicsWorld : IDisposable
         private float _mass = float.NaN;
         private float _sleep = float.NaN;
         private float _thinnest = float.PositiveInfinity;
+        private float _sleepSpeed;
 
         public RigidBody Body { get; } = body;
 
@@ -247,9 +248,6 @@ public sealed class PhysicsWorld : IDisposable
                 return;
             }
 
-            // Gravity is added here, as the engine's own bodies add it, rather than by the
-            // simulation, whose velocities would then lag a step behind the fall.
-            Body.AffectedByGravity = false;
             if (_frozen != description.FreezeRotation)
             {
                 _frozen = description.FreezeRotation;
@@ -263,13 +261,19 @@ public sealed class PhysicsWorld : IDisposable
                 _sleep = sleepThreshold;
                 var speed = MathF.Sqrt(2f * MathF.Max(0f, sleepThreshold));
                 Body.DeactivationThreshold = (speed, speed * Scale);
+                _sleepSpeed = speed;
             }
 
             if (type == MotionType.Kinematic)
             {
-                // Moved by its object alone; its velocities are only read.
-                Body.Velocity = JVector.Zero;
-                Body.AngularVelocity = JVector.Zero;
+                // Moved by its object alone; its velocities are only read (and set only when they
+                // are not still, since any write keeps a body from resting).
+                if (Body.Velocity != JVector.Zero || Body.AngularVelocity != JVector.Zero)
+                {
+                    Body.Velocity = JVector.Zero;
+                    Body.AngularVelocity = JVector.Zero;
+                }
+
                 description.TakeAccumulatedForce();
                 return;
             }
@@ -283,10 +287,20 @@ public sealed class PhysicsWorld : IDisposable
                 Wake();
             }
 
-            // Forces as a change of velocity now (the simulation's own would wait a step); a
-            // resting body is not pulled awake by gravity.
+            // Forces as a change of velocity now (the simulation's own would wait a step). Gravity
+            // too, as the engine's own bodies add it, while the body moves: the simulation's
+            // gravity would have its velocities lag a step behind the fall. A body slower than it
+            // may rest at is left to the simulation's gravity, since writing its velocity every
+            // step would keep it from ever resting.
             var change = force / description.Mass * dt;
-            if (description.UseGravity && Body.IsActive)
+            var settling = !written && force == Vector3.Zero && velocity.Length() < _sleepSpeed;
+            var simulationGravity = description.UseGravity && settling;
+            if (Body.AffectedByGravity != simulationGravity)
+            {
+                Body.AffectedByGravity = simulationGravity;
+            }
+
+            if (description.UseGravity && !settling && Body.IsActive)
             {
                 change += fall;
             }
