@@ -115,6 +115,8 @@ internal sealed class PlayerSession
 
     private void Build(ServerSettingsAsset settings, bool demo, bool windowed, IInputSource? windowInput, Action<IInputSource> useInput)
     {
+        // Content's rigid bodies collide and rest on what they meet.
+        Platform.Simulation.PhysicsWorld.Attach(_world);
         if (demo)
         {
             var scene = DemoScene.Build(_world, paintBackground: windowed);

@@ -136,7 +136,11 @@ public partial class AugmentationBehaviour
         target.SceneObject.Layer = layer;
         foreach (var child in target.Children)
         {
-            SetLayer(child, layer);
+            // A lighting mask keeps its own layer, and so does everything under it.
+            if (child.SceneObject.GetComponent<ContentComponents.LightingMask>() is null)
+            {
+                SetLayer(child, layer);
+            }
         }
     }
 }

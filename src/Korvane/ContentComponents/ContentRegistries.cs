@@ -128,6 +128,7 @@ public static class ContentRegistries
             c.SortOrder = s.GetInt("sortOrder", c.SortOrder);
             c.GetOrAddComponent<RectTransform>().SizeDelta = Size(s, new Vector2(100f, 100f));
         });
+        HelperComponents.Register(registry);
         registry.Register<Text>("Text", static (c, s) =>
         {
             c.Content = s.GetString("text", c.Content) ?? string.Empty;
