@@ -646,45 +646,6 @@ public sealed class TrackingSession
                 change.Anchor.StatusChanged.Invoke(change);
             }
         }
-
-        FollowMovedCamera(hasDevice);
-    }
-
-    /// <summary>
-    /// A listener of this frame's changes may move the camera (on a found without device tracking
-    /// the AR manager puts it back at the origin): the poses written this frame are written again
-    /// about where it now is, as the next frame writes them, so that content does not jump for a frame.
-    /// </summary>
-    private void FollowMovedCamera(bool hasDevice)
-    {
-        var camera = Camera;
-        if (camera is null || camera.IsDestroyed || !camera.IsActiveAndEnabled)
-        {
-            return;
-        }
-
-        var now = Pose.Of(camera.Transform);
-        if (now == _cameraPose)
-        {
-            return;
-        }
-
-        _cameraPose = now;
-        foreach (var observer in _observers)
-        {
-            if (!observer.IsDestroyed && observer.HasPose)
-            {
-                (_cameraPose * observer.PoseInCamera).ApplyTo(observer.Transform);
-            }
-        }
-
-        foreach (var anchor in _anchors)
-        {
-            if (!anchor.IsDestroyed && hasDevice && anchor.TrackingPose is { } placed)
-            {
-                EngineFromTracking(placed).ApplyTo(anchor.Transform);
-            }
-        }
     }
 
     private void UpdateTarget(ImageTargetObserver observer, int index, bool hasDevice)

@@ -170,38 +170,6 @@ public sealed class TargetTrackingTests
         AssertPose(Page2.Inverse() * Page1, Pose.Of(page1.Transform));
     }
 
-    /// <summary>
-    /// A listener of the found puts the camera back at the origin, as the AR manager does when no
-    /// device tracking is needed: in that same frame the page is already placed about the camera
-    /// where it now is, as the next frame places it, instead of where the device had put it.
-    /// </summary>
-    [Fact]
-    public void A_camera_moved_by_a_listener_of_the_found_takes_the_page_along_in_that_frame()
-    {
-        using var room = SimulatedRoom.Create();
-        var camera = new SceneObject("ARCamera", room.World).AddComponent<TrackingCamera>();
-        var page = room.Observe("page_1");
-        page.StatusChanged.AddListener(change =>
-        {
-            if (change.Status == TrackingStatus.Tracked)
-            {
-                camera.Transform.Position = Vector3.Zero;
-                camera.Transform.Rotation = Quaternion.Identity;
-                room.Session.DeviceTrackingEnabled = false;
-            }
-        });
-        room.Device.LookAt("page_1", 0.4f, 20f);
-        room.Tick();
-        Assert.Equal(TrackingStatus.Tracked, page.Status);
-        AssertPose(Pose.Identity, Pose.Of(camera.Transform));
-        var inView = room.Backend.CameraPose.Inverse() * Page1;
-        AssertPose(inView, Pose.Of(page.Transform));
-
-        room.Tick();
-        AssertPose(Pose.Identity, Pose.Of(camera.Transform));
-        AssertPose(inView, Pose.Of(page.Transform));
-    }
-
     [Fact]
     public void Without_device_tracking_targets_are_placed_about_a_camera_that_stays_put()
     {
