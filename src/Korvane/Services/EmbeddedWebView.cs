@@ -49,6 +49,7 @@ public sealed class EmbeddedWebView : Component
     private Rect _lastRect;
     private bool _landscape;
     private string? _script;
+    private bool _loaded;
 
     public Event ShouldClose { get; } = new();
 
@@ -139,10 +140,10 @@ public sealed class EmbeddedWebView : Component
         _fadeSeconds = seconds;
     }
 
-    /// <summary>Runs a script of the player's own in the page, now or once it has opened.</summary>
+    /// <summary>Runs a script of the player's own in the page, now or once the page has finished loading.</summary>
     public void Evaluate(string script)
     {
-        if (_page is null)
+        if (_page is null || !_loaded)
         {
             _script = script;
             return;
@@ -295,19 +296,21 @@ public sealed class EmbeddedWebView : Component
         });
         page.LoadFinished += address => world.MainThread.Post(() =>
         {
-            if (!_closed)
+            if (_closed || address == "about:blank")
             {
-                PageFinished.Invoke(address);
+                return;
+            }
+
+            _loaded = true;
+            PageFinished.Invoke(address);
+            if (_script is { } script)
+            {
+                _script = null;
+                _ = page.EvaluateAsync(script);
             }
         });
         page.NavigationRefused += address => world.MainThread.Post(() => Log.Error("[Web Controller] The page may not go to \"" + Log.Url(address) + "\""));
         page.Failed += reason => world.MainThread.Post(() => Fail(reason));
-        if (_script is { } script)
-        {
-            _script = null;
-            _ = page.EvaluateAsync(script);
-        }
-
         page.NavigateAsync(url).ContinueWith(
             t => world.MainThread.Post(() =>
             {
