@@ -16,6 +16,7 @@ packages=(
   nginx-light           # the content server the download tests run against
   qrencode              # QR codes printed by another encoder, for the QR reading tests
   postgresql            # the leaderboard service's tests on PostgreSQL start a private server of it
+  chromium              # the embedded web view's headless browser
   curl ca-certificates
   "$@"
 )

@@ -55,6 +55,7 @@ internal static class MainScene
         CreateLight(world);
         CreateIdentification(controllers, manager, ar, requests);
         CreateMedia(world, manager, requests);
+        manager.Web = CreateWeb(world, manager, requests);
         WireAR(ar, data);
         Wire(manager);
 
@@ -209,6 +210,34 @@ internal static class MainScene
         manager.VideoPlayer ??= MediaInterface.BuildFullScreenPlayer(world);
         MediaComponents.Register(requests.PackageOptions.Components);
         return media;
+    }
+
+    /// <summary>
+    /// The web view: pages shown over the interface through the headless browser (started on the
+    /// first page, ended with the application), or the system browser where there is none. Pages
+    /// of the content server and of the built-in folder may send messages (through
+    /// <c>korvane.postMessage</c> or links to the application's scheme); they go to command
+    /// processing, which carries them out as the data's commands.
+    /// </summary>
+    internal static Korvane.Services.WebController CreateWeb(World world, AppManager manager, RequestController requests)
+    {
+        var web = Korvane.Services.WebInterface.Build(world);
+        web.IsNetworkReachable = () => requests.IsNetworkReachable();
+        web.TrustsMessagesFrom = origin =>
+            origin == "file://" || (Korvane.Platform.Web.WebNavigation.OriginOf(requests.ServerSettings.BaseAddress) is { Length: > 0 } server && origin == server);
+        web.MessageScheme = world.Application.Identity.ProductName.Replace(" ", string.Empty, StringComparison.Ordinal).ToLowerInvariant();
+        web.OnMessageReceive.AddListener(message =>
+        {
+            if (manager.Command is { } command)
+            {
+                command.ProcessUrl(message, useWebview: true);
+            }
+            else
+            {
+                Log.Info("[WebController] No command processing in this build to carry out " + Log.Url(message));
+            }
+        });
+        return web;
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>

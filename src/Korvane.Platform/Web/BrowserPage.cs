@@ -16,6 +16,9 @@ public sealed class BrowserPage : IDisposable
     /// <summary>The page binding behind <c>korvane.postMessage</c>.</summary>
     public const string BindingName = "korvanePostMessage";
 
+    /// <summary>The largest side of a page, in pixels.</summary>
+    public const int MaxSide = 4096;
+
     private readonly ChromiumBrowser _browser;
     private readonly BrowserPageOptions _options;
     private readonly ConcurrentDictionary<int, string> _contextOrigins = new();
@@ -50,6 +53,9 @@ public sealed class BrowserPage : IDisposable
 
     public string TargetId { get; }
 
+    /// <summary>The process of the browser the page is in.</summary>
+    public int BrowserProcessId => _browser.ProcessId;
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }
@@ -78,7 +84,7 @@ public sealed class BrowserPage : IDisposable
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        return Task.WhenAll(SetMetricsAsync(), StartScreencastAsync());
+        return SetMetricsAsync();
     }
 
     /// <summary>Runs a script of the player's own in the page (never text from outside).</summary>
@@ -132,6 +138,9 @@ public sealed class BrowserPage : IDisposable
             SendAsync("Runtime.addBinding", new JsonObject { ["name"] = BindingName }),
             SendAsync("Page.addScriptToEvaluateOnNewDocument", new JsonObject { ["source"] = PageScript(_options.MessageScheme) }),
             SetMetricsAsync()).ConfigureAwait(false);
+
+        // A page in the background is not painted, and its screencast stays still.
+        await SendAsync("Page.bringToFront").ConfigureAwait(false);
         await StartScreencastAsync().ConfigureAwait(false);
     }
 
@@ -199,8 +208,9 @@ public sealed class BrowserPage : IDisposable
     private Task SetMetricsAsync() =>
         SendAsync("Emulation.setDeviceMetricsOverride", new JsonObject { ["width"] = Width, ["height"] = Height, ["deviceScaleFactor"] = 1, ["mobile"] = false });
 
+    // The pictures come at the page's own size; the limit only keeps a resize from needing a new screencast.
     private Task StartScreencastAsync() =>
-        SendAsync("Page.startScreencast", new JsonObject { ["format"] = "jpeg", ["quality"] = 90, ["maxWidth"] = Width, ["maxHeight"] = Height, ["everyNthFrame"] = 1 });
+        SendAsync("Page.startScreencast", new JsonObject { ["format"] = "jpeg", ["quality"] = 90, ["maxWidth"] = MaxSide, ["maxHeight"] = MaxSide, ["everyNthFrame"] = 1 });
 
     private void HandleFrame(JsonElement p)
     {

@@ -35,6 +35,7 @@ public sealed class EmbeddedWebView : Component
 
     private RawImage? _image;
     private CanvasGroup? _group;
+    private RectTransform? _content;
     private RectTransform? _pageRect;
     private SceneObject? _toolbar;
     private Texture2D? _texture;
@@ -46,7 +47,6 @@ public sealed class EmbeddedWebView : Component
     private float _fade;
     private float _fadeSeconds = 0.5f;
     private bool _sliding;
-    private Rect _lastRect;
     private bool _landscape;
     private string? _script;
     private bool _loaded;
@@ -119,6 +119,9 @@ public sealed class EmbeddedWebView : Component
     {
         EnsureParts();
         _toolbar!.SetActive(visible);
+
+        // The page keeps clear of the toolbar rather than lying under it.
+        _pageRect!.OffsetMin = new Vector2(0f, visible ? ToolbarHeight : 0f);
     }
 
     /// <summary>Fades the view in over the given time.</summary>
@@ -128,7 +131,7 @@ public sealed class EmbeddedWebView : Component
         _shown = true;
         _sliding = false;
         _fadeSeconds = seconds;
-        _pageRect!.AnchoredPosition = Vector2.Zero;
+        _content!.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>Fades the view out towards the bottom edge over the given time.</summary>
@@ -155,13 +158,12 @@ public sealed class EmbeddedWebView : Component
     /// <summary>Re-reads the rectangle: a new size resizes the page.</summary>
     public void UpdateFrame()
     {
-        var rect = RectTransform()?.GetScreenRect() ?? default;
-        if (rect == _lastRect || rect.Width < 1f || rect.Height < 1f)
+        var rect = _pageRect?.GetScreenRect() ?? default;
+        if (rect.Width < 1f || rect.Height < 1f)
         {
             return;
         }
 
-        _lastRect = rect;
         var landscape = rect.Width >= rect.Height;
         if (landscape != _landscape)
         {
@@ -169,9 +171,10 @@ public sealed class EmbeddedWebView : Component
             OrientationChanged.Invoke();
         }
 
-        if (_page is not null)
+        // Also a page that opened at the size the rectangle had before (the toolbar shown since, say).
+        var (width, height) = Clamp(rect);
+        if (_page is not null && (width != _page.Width || height != _page.Height))
         {
-            var (width, height) = PixelSize();
             _ = _page.ResizeAsync(width, height);
         }
     }
@@ -195,9 +198,9 @@ public sealed class EmbeddedWebView : Component
         _fade = Math.Clamp(_fade + (_shown ? step : -step), 0f, 1f);
         _group.Alpha = _fade;
         _group.BlocksRaycasts = _shown;
-        if (_sliding && _pageRect is not null)
+        if (_sliding && _content is not null)
         {
-            _pageRect.AnchoredPosition = new Vector2(0f, (1f - _fade) * (RectTransform()?.Rect.Height ?? 0f));
+            _content.AnchoredPosition = new Vector2(0f, (1f - _fade) * (RectTransform()?.Rect.Height ?? 0f));
         }
 
         UpdateFrame();
@@ -210,13 +213,13 @@ public sealed class EmbeddedWebView : Component
     protected override void OnDestroy() => Close();
 
     private static (int Width, int Height) Clamp(Rect rect) =>
-        ((int)Math.Clamp(MathF.Round(rect.Width), 1f, 4096f), (int)Math.Clamp(MathF.Round(rect.Height), 1f, 4096f));
+        ((int)Math.Clamp(MathF.Round(rect.Width), 1f, BrowserPage.MaxSide), (int)Math.Clamp(MathF.Round(rect.Height), 1f, BrowserPage.MaxSide));
 
     private RectTransform? RectTransform() => SceneObject.GetComponent<RectTransform>();
 
     private (int Width, int Height) PixelSize()
     {
-        var rect = RectTransform()?.GetScreenRect() ?? default;
+        var rect = _pageRect?.GetScreenRect() ?? default;
         if (rect.Width < 1f || rect.Height < 1f)
         {
             rect = new Rect(0f, 0f, World.Screen.Width, World.Screen.Height);
@@ -246,13 +249,18 @@ public sealed class EmbeddedWebView : Component
 
         _group = SceneObject.GetOrAddComponent<CanvasGroup>();
         _group.Alpha = 0f;
-        _pageRect = DefaultControls.CreateRect("Page", SceneObject.Transform, Vector2.Zero);
+        _content = DefaultControls.CreateRect("Content", SceneObject.Transform, Vector2.Zero);
+        DefaultControls.Stretch(_content);
+        _pageRect = DefaultControls.CreateRect("Page", _content.Transform, Vector2.Zero);
         DefaultControls.Stretch(_pageRect);
         _image = _pageRect.SceneObject.AddComponent<RawImage>();
+
+        // Nothing is drawn until the page's first picture has come.
         _image.Color = Color.White;
+        _image.Enabled = false;
 
         // The toolbar: a band at the top with the button that closes the page.
-        var bar = DefaultControls.CreateRect("Toolbar", _pageRect.Transform, new Vector2(0f, ToolbarHeight));
+        var bar = DefaultControls.CreateRect("Toolbar", _content.Transform, new Vector2(0f, ToolbarHeight));
         bar.AnchorMin = new Vector2(0f, 0f);
         bar.AnchorMax = new Vector2(1f, 0f);
         bar.Pivot = new Vector2(0.5f, 0f);
@@ -278,6 +286,7 @@ public sealed class EmbeddedWebView : Component
         }
 
         _page = page;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Web Controller] Page opened in browser process {page.BrowserProcessId}"));
         var world = World;
         page.FrameArrived += frame =>
         {
@@ -336,6 +345,7 @@ public sealed class EmbeddedWebView : Component
         {
             _texture = new Texture2D(frame.Width, frame.Height, "Web page") { WrapMode = TextureWrapMode.Clamp };
             _image!.Texture = _texture;
+            _image.Enabled = true;
         }
 
         _texture.SetPixels(frame.Rgba);
@@ -356,7 +366,7 @@ public sealed class EmbeddedWebView : Component
     private void ForwardInput(BrowserPage page)
     {
         var input = World.Input;
-        var rect = RectTransform()?.GetScreenRect() ?? default;
+        var rect = _pageRect!.GetScreenRect();
         if (rect.Width < 1f || rect.Height < 1f)
         {
             return;
@@ -365,7 +375,7 @@ public sealed class EmbeddedWebView : Component
         var pointer = input.PointerPosition;
         var x = (pointer.X - rect.X) * page.Width / rect.Width;
         var y = (pointer.Y - rect.Y) * page.Height / rect.Height;
-        var over = x >= 0f && y >= 0f && x < page.Width && y < page.Height && !(IsToolbarShown && pointer.Y - rect.Y < ToolbarHeight * rect.Height / Math.Max(1f, RectTransform()!.Rect.Height));
+        var over = x >= 0f && y >= 0f && x < page.Width && y < page.Height;
         if (over)
         {
             if (input.PointerDelta != Vector2.Zero)
