@@ -84,7 +84,7 @@ public sealed class ChromiumBrowser : IDisposable
         DevToolsPipe pipe;
         try
         {
-            pipe = DevToolsPipe.Start(executable, arguments);
+            pipe = DevToolsPipe.Start(executable, arguments, new Dictionary<string, string> { ["PATH"] = NoOpener(profile) });
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
@@ -105,6 +105,25 @@ public sealed class ChromiumBrowser : IDisposable
         }
 
         return browser;
+    }
+
+    /// <summary>
+    /// The browser hands links of other schemes (mailto and the like) to the desktop's opener by
+    /// itself, whatever page asks. Its search path starts with a folder whose opener does nothing,
+    /// so that a page's code cannot start programs; addresses leave the application only through
+    /// the player's own opener.
+    /// </summary>
+    private static string NoOpener(string profile)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(profile, "bin")).FullName;
+        var opener = Path.Combine(folder, "xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\nexit 1\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+
+        return folder + ":" + (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin");
     }
 
     /// <summary>Opens a blank page of the given size; navigate it with <see cref="BrowserPage.NavigateAsync"/>.</summary>

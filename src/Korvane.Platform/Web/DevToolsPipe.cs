@@ -46,7 +46,7 @@ internal sealed class DevToolsPipe : IDisposable
     /// The fixed shell line only moves the descriptors: the program and its arguments reach it as
     /// positional parameters, never as text it reads.
     /// </summary>
-    public static DevToolsPipe Start(string executable, IEnumerable<string> arguments)
+    public static DevToolsPipe Start(string executable, IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = new ProcessStartInfo("/bin/sh")
         {
@@ -55,6 +55,11 @@ internal sealed class DevToolsPipe : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[name] = value;
+        }
+
         info.ArgumentList.Add("-c");
         info.ArgumentList.Add("exec setsid \"$0\" \"$@\" 3<&0 4>&1 0</dev/null 1>&2");
         info.ArgumentList.Add(executable);

@@ -96,6 +96,42 @@ public sealed class BrowserPageTests : IDisposable
     }
 
     [ChromiumFact]
+    public async Task Links_of_other_schemes_in_a_page_start_no_program()
+    {
+        // An opener of the desktop's name first on the search path, which notes every start.
+        using var folder = new TempFolder();
+        var called = folder.File("called");
+        var opener = folder.File("xdg-open");
+        File.WriteAllText(opener, "#!/bin/sh\necho \"$@\" >> " + called + "\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", folder.Path + ":" + path);
+        try
+        {
+            _server.Put("schemes.html", Encoding.UTF8.GetBytes(
+                "<html><body><a id='m' href='mailto:a@example.org'>m</a><a id='o' href='other://x'>o</a>"
+                + "<script>document.getElementById('m').click(); document.getElementById('o').click(); location.href = 'mailto:b@example.org';"
+                + "setTimeout(() => korvane.postMessage('done'), 1500);</script></body></html>"));
+            using var browser = await Start();
+            using var page = await browser.OpenPageAsync(new BrowserPageOptions(200, 100) { TrustsMessagesFrom = _ => true });
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            page.MessageReceived += _ => done.TrySetResult();
+            await page.NavigateAsync(_server.BaseUrl + "/schemes.html");
+            await done.Task.WaitAsync(Limit);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+
+        Assert.False(File.Exists(called), "the page started the opener");
+    }
+
+    [ChromiumFact]
     public async Task A_killed_browser_fails_its_pages_and_leaves_no_process()
     {
         var browser = await Start();
