@@ -7,7 +7,7 @@ namespace Korvane.Integration.Tests;
 /// <summary>
 /// The embedded web view in a window: pages of the content server opened by the data when the
 /// device finds a page, shown inside the web rectangle, a tap on a link in the page, the page's
-/// messages, the back key, and the one browser serving both pages and gone once the player ends.
+/// messages (one shows a data message through command processing), the back key, and the one browser serving both pages and gone once the player ends.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed partial class WebViewWindowedTests(DisplayFixture display, SampleFixture sample) : IClassFixture<SampleFixture>, IDisposable
@@ -55,7 +55,7 @@ public sealed partial class WebViewWindowedTests(DisplayFixture display, SampleF
             """);
         File.WriteAllText(Path.Combine(web, "next.html"), """
             <html><body style="margin:0;background:#20c040;font:bold 64px sans-serif">Next page
-            <script>korvane.postMessage('korvane://next-loaded');</script></body></html>
+            <script>korvane.postMessage('korvane://show?message=Welcome');</script></body></html>
             """);
 
         var (server, contentUrl) = SampleFixture.Serve(Path.Combine(copy, "server"));
@@ -79,7 +79,7 @@ public sealed partial class WebViewWindowedTests(DisplayFixture display, SampleF
                   {"wait": {"seconds": 1.5}},
                   {{{Shot("first")}}},
                   {"tap": [0.1, 0.35]},
-                  {"wait": {"log": "[Web Controller] HandleMessage: korvane://next-loaded", "timeout": 30}},
+                  {"wait": {"log": "[PopupController] ShowMessage: Welcome to the Korvane sample", "timeout": 30}},
                   {"wait": {"seconds": 1}},
                   {{{Shot("next")}}},
                   {"key": "escape"},
