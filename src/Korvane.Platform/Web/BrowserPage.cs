@@ -165,6 +165,8 @@ public sealed class BrowserPage : IDisposable
                 HandleNavigated(p.GetProperty("frame"));
                 break;
             case "Page.loadEventFired":
+                // Once more with the page loaded, for a renderer that took the page over mid-way.
+                _ = SendAsync("Page.stopScreencast").ContinueWith(_ => StartScreencastAsync(), TaskScheduler.Default);
                 LoadFinished?.Invoke(Url);
                 break;
             case "Inspector.targetCrashed":
@@ -254,6 +256,10 @@ public sealed class BrowserPage : IDisposable
         _mainFrameId = frame.GetProperty("id").GetString() ?? string.Empty;
         var url = frame.GetProperty("url").GetString() ?? string.Empty;
         Url = url;
+
+        // A page that moved to another renderer (a file after a web page, say) may leave the
+        // screencast of the old one behind: it is started again for every page.
+        _ = StartScreencastAsync();
         if (url != "about:blank" && WebNavigation.Accept(url, _options.LocalRoot) is null)
         {
             // The browser keeps pages from going to files and most schemes; this catches what it lets through.

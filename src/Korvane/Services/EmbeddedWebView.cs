@@ -47,7 +47,7 @@ public sealed class EmbeddedWebView : Component
     private float _fade;
     private float _fadeSeconds = 0.5f;
     private bool _sliding;
-    private bool _landscape;
+    private bool? _landscape;
     private string? _script;
     private bool _loaded;
 
@@ -167,8 +167,13 @@ public sealed class EmbeddedWebView : Component
         var landscape = rect.Width >= rect.Height;
         if (landscape != _landscape)
         {
+            // The first reading is the orientation the page opened in, not a change.
+            var changed = _landscape is not null;
             _landscape = landscape;
-            OrientationChanged.Invoke();
+            if (changed)
+            {
+                OrientationChanged.Invoke();
+            }
         }
 
         // Also a page that opened at the size the rectangle had before (the toolbar shown since, say).

@@ -143,5 +143,6 @@ public sealed class EmbeddedWebViewTests : IDisposable
         _world.TickUntil(
             () => Adapter.WebView?.PageTexture is { } t && Near(t.GetPixel(t.Width - 20, t.Height - 20), r, g, b),
             what,
-            detail: () => Adapter.WebView?.PageTexture is { } t ? "shows " + t.GetPixel(t.Width - 20, t.Height - 20) : "no picture");
+            detail: () => (Adapter.WebView?.PageTexture is { } t ? "shows " + t.GetPixel(t.Width - 20, t.Height - 20) : "no picture")
+                + $" of {Adapter.WebView?.Page?.Url ?? "no page"}" + (Adapter.WebView?.HasFailed ?? false ? ", failed" : string.Empty));
 }
