@@ -33,6 +33,9 @@ public sealed class VisionBackend : ITrackingBackend, IDisposable
     private int _advanced;
     private int _capturedAt = -1;
     private int _captures;
+
+    // The newest capture the worker has been given; one that came while it was busy goes to it later.
+    private int _handedFrame = -1;
     private long _pictureVersion;
     private Texture2D? _copiedTo;
     private long _copiedVersion = -1;
@@ -192,7 +195,9 @@ public sealed class VisionBackend : ITrackingBackend, IDisposable
             }
         }
 
-        if (fresh || _settings.WaitForRecognition)
+        // A picture that came while the worker was busy (computing a dataset's features, say) is
+        // handed over once it is free, so that a page in view of a device at rest is still found.
+        if (fresh || _settings.WaitForRecognition || _handedFrame < _captures - 1)
         {
             HandOver(frame, camera);
         }
@@ -429,6 +434,7 @@ public sealed class VisionBackend : ITrackingBackend, IDisposable
         job.Found = [];
         if (_worker.TryHandOver(job))
         {
+            _handedFrame = job.Frame;
             _spareJob = null;
             Recognitions++;
         }
