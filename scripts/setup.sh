@@ -17,6 +17,7 @@ packages=(
   qrencode              # QR codes printed by another encoder, for the QR reading tests
   desktop-file-utils    # desktop-file-validate checks the desktop entry the player writes
   postgresql            # the leaderboard service's tests on PostgreSQL start a private server of it
+  chromium              # the embedded web view's headless browser
   curl ca-certificates
   "$@"
 )

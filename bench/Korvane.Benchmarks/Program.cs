@@ -20,6 +20,13 @@ if (args is ["av-drift", ..])
     return 0;
 }
 
+// The embedded web view: link to first frame, and the cost of an open view per frame.
+if (args is ["web-view", ..])
+{
+    Korvane.Benchmarks.Web.WebViewScenario.Run(args[1..]);
+    return 0;
+}
+
 // Every benchmark class of the assembly; pick with --filter, e.g. --filter '*WorldTick*'.
 BenchmarkSwitcher.FromAssembly(typeof(Korvane.Benchmarks.Startup.StartupBenchmarks).Assembly).Run(args);
 return 0;

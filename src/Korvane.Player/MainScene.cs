@@ -56,6 +56,7 @@ internal static class MainScene
         CreateIdentification(controllers, manager, ar, requests);
         CreateMedia(world, manager, requests);
         CreateMessagesAndCommands(world, controllers, manager, ar, data);
+        manager.Web = CreateWeb(world, manager, requests);
         WireAR(ar, data);
         Wire(manager);
         CreateCollection(world, manager);
@@ -309,7 +310,13 @@ internal static class MainScene
                 commands.Opener.Open(url);
             }
         });
-        commands.OnCloseWebViewCommand.AddListener(() => Log.Info("[CommandController] close: there is no web view page to close"));
+        commands.OnCloseWebViewCommand.AddListener(() =>
+        {
+            if (manager.Web is null)
+            {
+                Log.Info("[CommandController] close: there is no web view page to close");
+            }
+        });
         commands.OnEnableContentCommand.AddListener(id => ActOnContent(manager, ar, id, enable: true));
         commands.OnLoadContentCommand.AddListener(id => ActOnContent(manager, ar, id, enable: false));
         commands.OnEnableTargetSetCommand.AddListener(id => ActOn(ar.GetTargetSetBehaviour(id), "target set", id, enable: true));
@@ -393,6 +400,36 @@ internal static class MainScene
         {
             behaviour.LoadInstance();
         }
+    }
+
+    /// <summary>
+    /// The web view: pages shown over the interface through the headless browser (started on the
+    /// first page, ended with the application), or the system browser where there is none. Pages
+    /// of the content server and of the built-in folder may send messages (through
+    /// <c>korvane.postMessage</c> or links to the application's scheme); they go to command
+    /// processing, which carries them out as the data's commands, and its close command closes
+    /// the page.
+    /// </summary>
+    internal static Korvane.Services.WebController CreateWeb(World world, AppManager manager, RequestController requests)
+    {
+        var web = Korvane.Services.WebInterface.Build(world);
+        web.IsNetworkReachable = () => requests.IsNetworkReachable();
+        web.TrustsMessagesFrom = origin =>
+            origin == "file://" || (Korvane.Platform.Web.WebNavigation.OriginOf(requests.ServerSettings.BaseAddress) is { Length: > 0 } server && origin == server);
+        web.MessageScheme = world.Application.Identity.ProductName.Replace(" ", string.Empty, StringComparison.Ordinal).ToLowerInvariant();
+        web.OnMessageReceive.AddListener(message =>
+        {
+            if (manager.Command is { } command)
+            {
+                command.ProcessUrl(message, useWebview: true);
+            }
+            else
+            {
+                Log.Info("[WebController] No command processing in this build to carry out " + Log.Url(message));
+            }
+        });
+        (manager.Command as CommandController)?.OnCloseWebViewCommand.AddListener(web.CloseWebView);
+        return web;
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>

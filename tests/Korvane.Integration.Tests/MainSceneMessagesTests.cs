@@ -42,12 +42,14 @@ public sealed class MainSceneMessagesTests : IDisposable
     public void Dispose()
     {
         _world.FindFirst<RequestController>(includeInactive: true)?.StopLoader();
+
+        // Ends the web view's browser, if a page started one.
+        _world.Application.Quit();
         Directory.Delete(_folder, recursive: true);
     }
 
     [Theory]
     [InlineData("https://example.org/guide", false, "https://example.org/guide")]
-    [InlineData("https://example.org/guide", true, "https://example.org/guide")]
     [InlineData("mailto:help@example.org", true, "mailto:help@example.org")]
     [InlineData("javascript:alert(1)", true, "")]
     [InlineData("file:///etc/passwd", false, "")]
@@ -59,6 +61,17 @@ public sealed class MainSceneMessagesTests : IDisposable
         _messages.AnsweredYes();
         Assert.Equal(opened, string.Join(", ", _opened));
         Assert.Equal(opened.Length == 0 && !url.StartsWith("korvane", StringComparison.Ordinal), log.Has(LogLevel.Error, "No Command available for url: "));
+    }
+
+    [Fact]
+    public void A_web_link_the_box_asks_for_opens_in_the_web_view()
+    {
+        var web = (Korvane.Services.WebController)_app.Web!;
+        _messages.ShowMessage(new LinkDefinition("https://example.org/guide", "Open?", "", useWebview: true));
+        _messages.AnsweredYes();
+        Assert.Empty(_opened);
+        Assert.Equal("https://example.org/guide", web.LoadedUrl);
+        Assert.True(web.IsPageShowing);
     }
 
     [Theory]

@@ -116,6 +116,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
             // The room's own copies of pages, beside it.
             .Concat(["prints/page-colouring-coloured.png", "prints/page-mark-42.png", "prints/page-mark-7.png"])
             .Append("styles.json")
+            .Append(SampleBuild.NoInternetPageName)
             .Concat(SampleBuild.InterfacePictures.Keys)
             .Order(StringComparer.Ordinal);
         Assert.Equal(expected, Files(DataFolder));

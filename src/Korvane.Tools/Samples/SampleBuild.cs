@@ -24,6 +24,9 @@ internal static class SampleBuild
     /// <summary>The application's style sheet, which ships in the built-in folder with the pictures it names.</summary>
     public const string StylesName = "styles.json";
 
+    /// <summary>The page the web view shows when the device is offline.</summary>
+    public const string NoInternetPageName = "no-internet.html";
+
     /// <summary>The sheet's pictures the build makes, by their path in the built-in folder.</summary>
     public static IReadOnlyDictionary<string, Func<byte[]>> InterfacePictures { get; } = new Dictionary<string, Func<byte[]>>(StringComparer.Ordinal)
     {
@@ -68,7 +71,9 @@ internal static class SampleBuild
         var deviceWorld = File.Exists(worldPath) ? File.ReadAllBytes(worldPath) : null;
         var stylesPath = Path.Combine(source, StylesName);
         var styles = File.Exists(stylesPath) ? File.ReadAllBytes(stylesPath) : null;
-        return Write(options, data, document, files, deviceWorld, roomPictures, styles);
+        var pagePath = Path.Combine(source, NoInternetPageName);
+        var page = File.Exists(pagePath) ? File.ReadAllBytes(pagePath) : null;
+        return Write(options, data, document, files, deviceWorld, roomPictures, styles, page);
     }
 
     /// <summary>
@@ -227,7 +232,7 @@ internal static class SampleBuild
             : throw new SampleBuildException($"{TemplateName}: nothing in the build makes '{path}'");
     }
 
-    private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld, SortedDictionary<string, byte[]> roomPictures, byte[]? styles)
+    private static SampleBuildResult Write(SampleOptions options, AppData data, byte[] document, SortedDictionary<string, byte[]> files, byte[]? deviceWorld, SortedDictionary<string, byte[]> roomPictures, byte[]? styles, byte[]? noInternetPage)
     {
         var output = Path.GetFullPath(options.Output);
         var dataFolder = Path.Combine(output, SampleLayout.DataFolder);
@@ -268,6 +273,12 @@ internal static class SampleBuild
             {
                 builtIn[path] = make();
             }
+        }
+
+        // The page the web view shows offline is read from the built-in folder, never served.
+        if (noInternetPage is not null)
+        {
+            builtIn[NoInternetPageName] = noInternetPage;
         }
 
         var served = new SortedDictionary<string, byte[]>(files, StringComparer.Ordinal)
