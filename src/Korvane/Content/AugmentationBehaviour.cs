@@ -155,8 +155,12 @@ public partial class AugmentationBehaviour : ContentGroupBehaviour
         IsExtendedTracked = false;
         IsCentered = true;
         var cameras = manager.CameraController;
+
+        // The point first: made on first use, it starts at the default offset, which would
+        // otherwise overwrite this augmentation's own.
+        var point = cameras.CameraCenteredGO;
         cameras.SetCenterOffset(ReadCenterOffset(null));
-        SetAnchor(cameras.CameraCenteredGO, 0f, 0f, immediate: true);
+        SetAnchor(point, 0f, 0f, immediate: true);
         IsCentered = true;
         if (IsEnabled || IsEnabling)
         {

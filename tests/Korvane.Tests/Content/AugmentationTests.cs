@@ -42,6 +42,37 @@ public sealed class AugmentationTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, -15f, -0.4f, 4f)]
+    [InlineData("(-25, -0.05, 1.2)", -25f, -0.05f, 1.2f)]
+    [InlineData("(0, 0, 0.5)", 0f, 0f, 0.5f)]
+    [InlineData("(0, 0, 10)", 0f, 0f, 10f)]
+    public void Centred_content_is_seen_by_its_camera_where_the_definitions_centre_offset_puts_it(string? definitionOffset, float tilt, float height, float distance)
+    {
+        var definition = Augmentation("dragon");
+        definition.CenterOffset = definitionOffset;
+        _world.Load(8, definition);
+        var content = _world.Get("dragon");
+
+        // The first centring of all, as the collection's show does it: no centre action follows.
+        content.CenterContent(persistent: false);
+        _world.TickUntil(() => content.IsEnabled);
+        _world.Tick(3);
+
+        Assert.Equal(new Vector3(tilt, height, distance), _world.Cameras.CameraCenterOffset);
+        var point = _world.Cameras.CameraCenteredGO.Transform;
+        AssertNear(_world.Camera.Transform.TransformPoint(new Vector3(0, height, distance)), point.Position);
+        var tilted = _world.Camera.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(tilted, point.Rotation)) > 0.9999f);
+
+        // The content's camera sees it as far off, as high and as turned as the offset says.
+        var camera = _world.Cameras.GetGroup(content)!.ContentCamera.Transform;
+        AssertNear(new Vector3(0, height, distance), camera.InverseTransformPoint(content.Transform.Position));
+        var seen = Quaternion.Inverse(camera.Rotation) * content.Transform.Rotation;
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * MathF.PI / 180f);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, seen)) > 0.9999f);
+    }
+
+    [Theory]
     [InlineData(null, "", -15f, -0.4f, 4f)]
     [InlineData("(-5, 0, 2)", "", -5f, 0f, 2f)]
     [InlineData("(-5, 0, 2)", "(0, 1)", 0f, 1f, 2f)]
