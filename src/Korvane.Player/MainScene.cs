@@ -63,6 +63,12 @@ internal static class MainScene
         var analytics = Child<AnalyticsController>(controllers, nameof(AnalyticsController));
         analytics.Hardware = ar.Hardware;
         manager.Analytics = analytics;
+
+        // Quality, interface sounds and the developer tools.
+        manager.Quality = Child<QualitySettingsController>(controllers, nameof(QualitySettingsController));
+        var audio = Child<AudioController>(controllers, nameof(AudioController));
+        audio.ClipSource = audio.SceneObject.AddComponent<AudioSource>();
+        audio.ClipSource.PlayOnAwake = false;
         return manager;
     }
 
