@@ -60,6 +60,9 @@ public static class ContentRegistries
         SetText.Register(registry);
         SetScale.Register(registry);
         ArrayGet.Register(registry);
+
+        // The content's leaderboard (a "Leaderboard" component) from its machines.
+        LeaderboardActions.Register(registry);
     }
 
     public static void RegisterComponents(ComponentRegistry registry)
@@ -67,6 +70,8 @@ public static class ContentRegistries
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<AugmentationController>("AugmentationController");
         registry.Register<AugmentationRuntimeController>("AugmentationRuntimeController");
+        registry.Register<ContentLeaderboard>("Leaderboard", static (c, s) =>
+            c.Build(s.GetString("title", "LEADERBOARD") ?? "LEADERBOARD", s.GetInt("sortOrder", 20)));
         registry.Register<CarouselToggle>("CarouselToggle", static (c, s) =>
         {
             c.CarouselFsm = s.GetString("carouselFsm", c.CarouselFsm);
