@@ -47,12 +47,13 @@ public sealed class ScriptLimitTests(DisplayFixture display) : IDisposable
     [Fact]
     public void A_session_past_its_limit_fails()
     {
-        var script = Write("""[{"wait": {"state": "running"}}, {"wait": {"log": "a line no one writes", "timeout": 600}}]""");
+        // A first step that a loaded machine also takes well within the limit.
+        var script = Write("""[{"wait": {"frames": 1}}, {"wait": {"log": "a line no one writes", "timeout": 600}}]""");
 
-        var run = Player.Run(["--headless", "--script", script, "--script-timeout", "3"], display: null);
+        var run = Player.Run(["--headless", "--script", script, "--script-timeout", "10"], display: null);
 
         Assert.True(run.ExitCode == 1, run.Output);
-        Assert.Contains("[Script] Step 2 failed: the session did not finish within its limit of 3 s (--script-timeout); 1 of 2 steps done", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[Script] Step 2 failed: the session did not finish within its limit of 10 s (--script-timeout); 1 of 2 steps done", run.Output, StringComparison.Ordinal);
     }
 
     [DisplayFact]

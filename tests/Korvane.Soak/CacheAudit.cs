@@ -93,6 +93,29 @@ internal sealed class CacheAudit(string dataDir, string serverFolder, AppData da
         }
     }
 
+    /// <summary>
+    /// Marks the user as one who has been through the on-boarding, keeping the stamps: a first start
+    /// waits on its panel, which the sessions' scripts do not close.
+    /// </summary>
+    public void ReturningUser()
+    {
+        Directory.CreateDirectory(dataDir);
+        var path = Path.Combine(dataDir, "prefs.json");
+        JsonObject root;
+        try
+        {
+            root = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? [] : [];
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // What does not read is the audit's to report; the next session starts afresh.
+            root = [];
+        }
+
+        root["toggle_first_time"] = new JsonObject { ["int"] = 0 };
+        File.WriteAllText(path, root.ToJsonString());
+    }
+
     /// <summary>The partial files (downloads' and atomic writes' temporary files) in the folder now.</summary>
     public List<string> Partials() =>
         Directory.Exists(dataDir)

@@ -94,6 +94,11 @@ while (clock.Elapsed < duration)
     runs++;
     var sync = random.Next(5) == 0;
     TimeSpan? killAfter = random.NextDouble() < 0.6 ? TimeSpan.FromSeconds(0.2 + (random.NextDouble() * 10)) : null;
+    if (!sync)
+    {
+        audit.ReturningUser();
+    }
+
     var outcome = Runner.Run(sync ? tool : player, sync ? SyncArgs() : PlayerArgs(), killAfter, bound);
     var name = sync ? "sync" : "session";
     Count(name + "s");
@@ -132,6 +137,7 @@ while (clock.Elapsed < duration)
 }
 
 // One more start, to its end, removes what the last kills left.
+audit.ReturningUser();
 var last = Runner.Run(player, PlayerArgs(), null, bound);
 failures.AddRange(audit.Breaches().Select(b => "after the last session: " + b));
 var left = audit.Partials();

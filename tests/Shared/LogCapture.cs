@@ -2,13 +2,20 @@ using Korvane.Engine;
 
 namespace Korvane.Testing;
 
-/// <summary>Collects the log lines written on the test's own thread while it is alive.</summary>
+/// <summary>
+/// Collects the log lines written on the test's own thread while it is alive, or on any thread
+/// (for work the code under test hands to worker threads; other tests' lines may then come too).
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly int? _thread;
     private readonly List<LogEntry> _entries = [];
 
-    public LogCapture() => Log.Message += OnMessage;
+    public LogCapture(bool anyThread = false)
+    {
+        _thread = anyThread ? null : Environment.CurrentManagedThreadId;
+        Log.Message += OnMessage;
+    }
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
@@ -22,9 +29,12 @@ public sealed class LogCapture : IDisposable
 
     private void OnMessage(LogEntry e)
     {
-        if (e.ThreadId == _thread)
+        if (_thread is null || e.ThreadId == _thread)
         {
-            _entries.Add(e);
+            lock (_entries)
+            {
+                _entries.Add(e);
+            }
         }
     }
 }

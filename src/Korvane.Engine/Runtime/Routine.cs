@@ -10,7 +10,7 @@ namespace Korvane.Engine;
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    private readonly IteratorStack _iterators;
     private WaitKind _waitKind;
     private double _waitUntilTime;
     private int _waitUntilFrame;
@@ -19,7 +19,10 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _iterators = new IteratorStack(body)
+        {
+            CleanupFailed = e => Log.Error($"[Routine] {Owner.GetType().Name} on {Owner.SceneObject.Name}: ending it: {e.GetType().Name}: {e.Message}"),
+        };
     }
 
     private enum WaitKind
@@ -42,11 +45,12 @@ public sealed class Routine
     /// <summary>Frame in which the routine last stepped, so that one pass never steps it twice.</summary>
     internal int SteppedFrame { get; private set; } = -1;
 
+    /// <summary>Ends the routine; its iterators' clean-up runs (see <see cref="IteratorStack"/>).</summary>
     internal void Stop()
     {
         IsDone = true;
-        _stack.Clear();
         _waitObject = null;
+        _iterators.End();
     }
 
     internal bool Ready(Time time)
@@ -85,49 +89,26 @@ public sealed class Routine
     internal void Step(Time time)
     {
         SteppedFrame = time.FrameCount;
-        while (!IsDone)
+        if (IsDone)
         {
-            var top = _stack.Peek();
-            bool moved;
-            try
-            {
-                moved = top.MoveNext();
-            }
-#pragma warning disable CA1031 // a failing routine is logged and ended; the frame goes on
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                Fail(e);
-                return;
-            }
-
-            // The step ended its own routine (its object was deactivated or destroyed, or it was stopped).
-            if (IsDone)
-            {
-                return;
-            }
-
-            if (!moved)
-            {
-                _stack.Pop();
-                if (_stack.Count == 0)
-                {
-                    IsDone = true;
-                    _waitObject = null;
-                    return;
-                }
-
-                continue;
-            }
-
-            if (top.Current is IEnumerator nested)
-            {
-                _stack.Push(nested);
-                continue;
-            }
-
-            SetWait(top.Current, time);
             return;
+        }
+
+        switch (_iterators.Step())
+        {
+            case IteratorStep.Yielded:
+                SetWait(_iterators.Current, time);
+                break;
+            case IteratorStep.Finished:
+                IsDone = true;
+                _waitObject = null;
+                break;
+            case IteratorStep.Failed:
+                Fail(_iterators.Failure!);
+                break;
+            default:
+                // The step ended its own routine (its object was deactivated or destroyed, or it was stopped).
+                break;
         }
     }
 

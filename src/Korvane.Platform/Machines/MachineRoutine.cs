@@ -12,7 +12,7 @@ namespace Korvane.Platform.Machines;
 /// </summary>
 public sealed class MachineRoutine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    private readonly IteratorStack _iterators;
     private WaitKind _waitKind;
     private double _waitUntil;
     private long _waitFrame;
@@ -21,7 +21,10 @@ public sealed class MachineRoutine
     internal MachineRoutine(MachineAction owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _iterators = new IteratorStack(body)
+        {
+            CleanupFailed = e => Log.Error($"[{Owner.ActionName}] ending a routine: {e.GetType().Name}: {e.Message}"),
+        };
     }
 
     private enum WaitKind
@@ -41,11 +44,12 @@ public sealed class MachineRoutine
     /// <summary>The world frame in which it last stepped, so that a routine started in a frame waits for the next one.</summary>
     internal int SteppedFrame { get; private set; } = -1;
 
+    /// <summary>Ends the routine; its iterators' clean-up runs (see <see cref="IteratorStack"/>).</summary>
     public void Stop()
     {
         IsDone = true;
-        _stack.Clear();
         _waitObject = null;
+        _iterators.End();
     }
 
     internal bool Ready(StateMachine machine) => _waitKind switch
@@ -63,47 +67,25 @@ public sealed class MachineRoutine
     internal void Step(StateMachine machine)
     {
         SteppedFrame = machine.World.Time.FrameCount;
-        while (!IsDone)
+        if (IsDone)
         {
-            var top = _stack.Peek();
-            bool moved;
-            try
-            {
-                moved = top.MoveNext();
-            }
-#pragma warning disable CA1031 // a failing routine is logged and ended; the machine goes on
-            catch (Exception e)
-#pragma warning restore CA1031
-            {
-                Fail(machine, e);
-                return;
-            }
-
-            if (IsDone)
-            {
-                return;
-            }
-
-            if (!moved)
-            {
-                _stack.Pop();
-                if (_stack.Count == 0)
-                {
-                    Stop();
-                    return;
-                }
-
-                continue;
-            }
-
-            if (top.Current is IEnumerator nested)
-            {
-                _stack.Push(nested);
-                continue;
-            }
-
-            SetWait(top.Current, machine);
             return;
+        }
+
+        switch (_iterators.Step())
+        {
+            case IteratorStep.Yielded:
+                SetWait(_iterators.Current, machine);
+                break;
+            case IteratorStep.Finished:
+                Stop();
+                break;
+            case IteratorStep.Failed:
+                Fail(machine, _iterators.Failure!);
+                break;
+            default:
+                // The step ended its own routine (its state was left, its machine stopped).
+                break;
         }
     }
 

@@ -2,12 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Korvane.Tools.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Korvane.Tools.Analytics;
 
@@ -17,67 +13,35 @@ namespace Korvane.Tools.Analytics;
 /// before the answer, so an answer of 200 means they are kept; a hit that is not one (no
 /// version 1, tracking id, client id or type) is skipped, as collectors do, and counted.
 /// </summary>
-internal sealed class CollectorServer : IAsyncDisposable
+internal sealed class CollectorServer : HttpService
 {
     public const int MaxBatchHits = 20;
     public const int MaxBodyBytes = 64 * 1024;
 
-    private readonly WebApplication _app;
     private readonly HitStore _store;
     private readonly TextWriter? _log;
 
     private CollectorServer(WebApplication app, HitStore store, TextWriter? log)
+        : base(app)
     {
-        _app = app;
         _store = store;
         _log = log;
     }
-
-    public Uri Address { get; private set; } = null!;
 
     public HitStore Store => _store;
 
     public static async Task<CollectorServer> StartAsync(HitStore store, int port, IPAddress? bind = null, TextWriter? log = null)
     {
         ArgumentNullException.ThrowIfNull(store);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.Listen(bind ?? IPAddress.Loopback, port);
-            kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
-            kestrel.AddServerHeader = false;
-        });
-        var app = builder.Build();
+        var app = CreateBuilder(port, bind, MaxBodyBytes).Build();
         var server = new CollectorServer(app, store, log is null ? null : TextWriter.Synchronized(log));
         app.MapPost("/collect", context => server.TakeAsync(context, batch: false));
         app.MapGet("/collect", context => server.TakeAsync(context, batch: false));
         app.MapPost("/batch", context => server.TakeAsync(context, batch: true));
-        await app.StartAsync().ConfigureAwait(false);
-        var bound = app.Services.GetService(typeof(IServer)) is IServer s
-            ? s.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            : null;
-        server.Address = new Uri(bound ?? $"http://127.0.0.1:{port}");
+        await server.StartAsync(port).ConfigureAwait(false);
         return server;
     }
 
-    public async Task WaitAsync(CancellationToken token)
-    {
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(token, _app.Lifetime.ApplicationStopping);
-        try
-        {
-            await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-    }
 
     private async Task TakeAsync(HttpContext context, bool batch)
     {

@@ -4,12 +4,8 @@ using System.Net;
 using System.Text.Json;
 using Korvane.Leaderboards;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Korvane.Tools.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Korvane.Tools.Leaderboards;
 
@@ -20,7 +16,7 @@ namespace Korvane.Tools.Leaderboards;
 /// status and a "responseType" that names the reason: "bad_request", "too_large",
 /// "invalid_hash", "invalid_name", "invalid_score", "duplicate".
 /// </summary>
-internal sealed class LeaderboardServer : IAsyncDisposable
+internal sealed class LeaderboardServer : HttpService
 {
     public const string BadRequest = "bad_request";
     public const string TooLarge = "too_large";
@@ -33,22 +29,19 @@ internal sealed class LeaderboardServer : IAsyncDisposable
 
     private static readonly JsonSerializerOptions Json = new();
 
-    private readonly WebApplication _app;
     private readonly ScoreStore _store;
     private readonly string _key;
     private readonly ScoreRules _rules;
     private readonly TextWriter? _log;
 
     private LeaderboardServer(WebApplication app, ScoreStore store, string key, ScoreRules rules, TextWriter? log)
+        : base(app)
     {
-        _app = app;
         _store = store;
         _key = key;
         _rules = rules;
         _log = log;
     }
-
-    public Uri Address { get; private set; } = null!;
 
     public ScoreStore Store => _store;
 
@@ -61,45 +54,15 @@ internal sealed class LeaderboardServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(store);
         ArgumentException.ThrowIfNullOrEmpty(key);
         rules ??= new ScoreRules();
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel =>
-        {
-            kestrel.Listen(bind ?? IPAddress.Loopback, port);
-            kestrel.Limits.MaxRequestBodySize = rules.MaxBodyBytes;
-            kestrel.AddServerHeader = false;
-        });
-        var app = builder.Build();
+        var app = CreateBuilder(port, bind, rules.MaxBodyBytes).Build();
         var server = new LeaderboardServer(app, store, key, rules, log is null ? null : TextWriter.Synchronized(log));
         app.MapPut("/api/LeaderBoard", context => server.Answer(context, server.SubmitAsync));
         app.MapGet("/api/LeaderBoard", context => server.Answer(context, server.TopAsync));
         app.MapGet("/api/LeaderBoard/UserRank", context => server.Answer(context, server.RankAsync));
-        await app.StartAsync().ConfigureAwait(false);
-        var bound = app.Services.GetService(typeof(IServer)) is IServer s
-            ? s.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            : null;
-        server.Address = new Uri(bound ?? $"http://127.0.0.1:{port}");
+        await server.StartAsync(port).ConfigureAwait(false);
         return server;
     }
 
-    /// <summary>Serves until the token is cancelled or the process is told to stop (Ctrl+C, SIGTERM).</summary>
-    public async Task WaitAsync(CancellationToken token)
-    {
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(token, _app.Lifetime.ApplicationStopping);
-        try
-        {
-            await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-    }
 
     private async Task Answer(HttpContext context, Func<HttpContext, Task<IResult>> handler)
     {

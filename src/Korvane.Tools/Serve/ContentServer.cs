@@ -1,12 +1,7 @@
-using System.Net;
+using Korvane.Tools.Hosting;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Korvane.Tools.Serve;
 
@@ -18,26 +13,18 @@ namespace Korvane.Tools.Serve;
 /// dot-segment (hidden folders such as .git, temporary ".part" files), nothing a link leads out of
 /// the folder, no pipe or device.
 /// </summary>
-internal sealed class ContentServer : IAsyncDisposable
+internal sealed class ContentServer : HttpService
 {
-    private readonly WebApplication _app;
-
-    private ContentServer(WebApplication app, Uri address)
+    private ContentServer(WebApplication app)
+        : base(app)
     {
-        _app = app;
-        Address = address;
     }
-
-    public Uri Address { get; }
 
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1 (port 0: a free one); each request is written to <paramref name="requestLog"/>.</summary>
     public static async Task<ContentServer> StartAsync(string root, int port, string appDataName = "appdata.xml", TextWriter? requestLog = null)
     {
         var fullRoot = Path.GetFullPath(root);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = fullRoot, Args = [] });
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
+        var app = CreateBuilder(port, contentRoot: fullRoot).Build();
         if (requestLog is not null)
         {
             app.Use(async (context, next) =>
@@ -64,31 +51,11 @@ internal sealed class ContentServer : IAsyncDisposable
                 }
             },
         });
-        await app.StartAsync().ConfigureAwait(false);
-        var bound = app.Services.GetService(typeof(IServer)) is IServer server
-            ? server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            : null;
-        return new ContentServer(app, new Uri(bound ?? $"http://127.0.0.1:{port}"));
+        var server = new ContentServer(app);
+        await server.StartAsync(port).ConfigureAwait(false);
+        return server;
     }
 
-    /// <summary>Serves until the token is cancelled or the process is told to stop (Ctrl+C, SIGTERM).</summary>
-    public async Task WaitAsync(CancellationToken token)
-    {
-        using var either = CancellationTokenSource.CreateLinkedTokenSource(token, _app.Lifetime.ApplicationStopping);
-        try
-        {
-            await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-    }
 
     private static FileExtensionContentTypeProvider ContentTypes()
     {

@@ -9,6 +9,8 @@ namespace Korvane.Loading;
 /// </summary>
 public abstract class ForwardingRequest<T, TInner> : BaseRequest<T>
 {
+    private BaseRequest<TInner>? _inner;
+
     protected ForwardingRequest(FileDefinition? file)
         : base(file) => File = file;
 
@@ -25,13 +27,24 @@ public abstract class ForwardingRequest<T, TInner> : BaseRequest<T>
 
         IsRequesting = true;
         SetProgress(0f);
-        var inner = CreateInner();
+        var inner = _inner = CreateInner();
         inner.Controller = RequireController();
         inner.RegisterCallbacks(onLoad: Deliver, onProgress: SetProgress, onError: SetError);
         yield return inner.SendRequest();
         inner.Dispose();
         SetProgress(1f);
         IsRequesting = false;
+    }
+
+    /// <summary>Let go while the inner request still runs (its routine stopped, say), the inner one is let go too.</summary>
+    public override void Dispose()
+    {
+        if (_inner is { IsRequesting: true } running)
+        {
+            running.Dispose();
+        }
+
+        base.Dispose();
     }
 
     protected abstract BaseRequest<TInner> CreateInner();

@@ -18,6 +18,7 @@ public class XmlRequest<T> : BaseRequest<T>
     private readonly float _timeout;
     private readonly float _overallTimeout;
     private T? _parsed;
+    private GenericFileRequest? _transfer;
 
     /// <param name="timeout">Stall time-out of the transfer in seconds; 0: the settings' stall limit.</param>
     /// <param name="overallTimeout">The most the whole transfer may take in seconds; 0: worked out from the file's size.</param>
@@ -68,14 +69,6 @@ public class XmlRequest<T> : BaseRequest<T>
             return null;
         }
 
-        // A whole document without its declaration is still a document: it is read as one, not
-        // wrapped as a fragment under a second root of the same name (which would read as empty).
-        var start = text.IndexOf('<', StringComparison.Ordinal);
-        if (!string.IsNullOrEmpty(rootName) && start >= 0 && !text.AsSpan(start).StartsWith("<?xml", StringComparison.Ordinal) && RootElementName(text) == rootName)
-        {
-            text = "<?xml version=\"1.0\"?>" + text[start..];
-        }
-
         var result = DataXml.Read<T>(text, rootName);
         if (result.Value is { } value)
         {
@@ -85,48 +78,6 @@ public class XmlRequest<T> : BaseRequest<T>
         var error = result.Diagnostics.FirstOrDefault(d => d.IsError);
         Log.Error("[XmlRequest] Deserialization failed: " + (error?.ToString() ?? "the document could not be read"));
         return null;
-    }
-
-    /// <summary>
-    /// The name of the text's first element, past leading noise, the declaration, processing
-    /// instructions and comments; "!DOCTYPE" for a document type; null when there is none.
-    /// </summary>
-    internal static string? RootElementName(string text)
-    {
-        var i = text.IndexOf('<', StringComparison.Ordinal);
-        while (i >= 0 && i < text.Length - 1)
-        {
-            if (text.AsSpan(i).StartsWith("<?", StringComparison.Ordinal))
-            {
-                i = Next(text, i, "?>");
-            }
-            else if (text.AsSpan(i).StartsWith("<!--", StringComparison.Ordinal))
-            {
-                i = Next(text, i, "-->");
-            }
-            else if (text[i + 1] == '!')
-            {
-                return "!DOCTYPE";
-            }
-            else
-            {
-                var end = i + 1;
-                while (end < text.Length && !char.IsWhiteSpace(text[end]) && text[end] is not ('>' or '/'))
-                {
-                    end++;
-                }
-
-                return end > i + 1 ? text[(i + 1)..end] : null;
-            }
-        }
-
-        return null;
-
-        static int Next(string text, int from, string close)
-        {
-            var end = text.IndexOf(close, from, StringComparison.Ordinal);
-            return end < 0 ? -1 : text.IndexOf('<', end + close.Length);
-        }
     }
 
     public static void SaveToPath(T value, string path, string? rootName = null) => new XmlDataSerializer().SaveToPath(value, path, rootName);
@@ -149,7 +100,7 @@ public class XmlRequest<T> : BaseRequest<T>
             yield return null;
         }
 
-        var transfer = new GenericFileRequest(_file, HandlerType.Buffer, _useCache, _forceDownload, timeout: _timeout)
+        var transfer = _transfer = new GenericFileRequest(_file, HandlerType.Buffer, _useCache, _forceDownload, timeout: _timeout)
         {
             // The document's own reading is its check; an HTML page is still refused before it.
             Content = FileContent.Unknown,
@@ -158,7 +109,7 @@ public class XmlRequest<T> : BaseRequest<T>
             BodyCheck = result =>
             {
                 var root = RootName ?? typeof(T).Name;
-                if (RequireDocument && RootElementName(result.Text) is var found && found != root)
+                if (RequireDocument && DataXml.RootElementName(result.Text) is var found && found != root)
                 {
                     Log.Error($"[XmlRequest] Deserialization failed: the document's root element is {found ?? "missing"}, not {root}");
                     _parsed = null;
@@ -189,5 +140,16 @@ public class XmlRequest<T> : BaseRequest<T>
         transfer.Dispose();
         SetProgress(1f);
         IsRequesting = false;
+    }
+
+    /// <summary>Let go while its transfer still runs (its routine stopped, say), the transfer is let go too.</summary>
+    public override void Dispose()
+    {
+        if (_transfer is { IsRequesting: true } running)
+        {
+            running.Dispose();
+        }
+
+        base.Dispose();
     }
 }

@@ -134,6 +134,84 @@ public class RoutineTests
         var parent = new SceneObject("parent");
         host.Transform.SetParent(parent.Transform);
         var r = host.StartRoutine(Steps(log, Next, Next));
+        End(how, world, host, parent, r);
+
+        world.Tick(0.1f);
+        world.Tick(0.1f);
+        Assert.Equal(["0"], log);
+        Assert.True(r.IsDone);
+    }
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void An_ended_routine_runs_the_clean_up_of_its_iterators_innermost_first(string how)
+    {
+        // A routine that holds a request in a using block must let it go however it ends.
+        var (world, host, log) = Setup();
+        var parent = new SceneObject("parent");
+        host.Transform.SetParent(parent.Transform);
+        var r = host.StartRoutine(Outer());
+        End(how, world, host, parent, r);
+        world.Tick(0.1f);
+        world.Tick(0.1f);
+        Assert.Equal(["inner cleaned", "outer cleaned"], log);
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+                log.Add("resumed");
+            }
+            finally
+            {
+                log.Add("outer cleaned");
+            }
+        }
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                log.Add("inner resumed");
+            }
+            finally
+            {
+                log.Add("inner cleaned");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_that_ends_itself_is_cleaned_up_once_as_its_step_returns()
+    {
+        var (world, host, log) = Setup();
+        var r = host.StartRoutine(Body());
+        world.Tick(0.1f);
+        world.Tick(0.1f);
+        Assert.True(r.IsDone);
+        Assert.Equal(["after deactivating", "cleaned"], log);
+
+        IEnumerator Body()
+        {
+            try
+            {
+                yield return null;
+                host.SceneObject.SetActive(false);
+                log.Add("after deactivating");
+                yield return null;
+                log.Add("resumed");
+            }
+            finally
+            {
+                log.Add("cleaned");
+            }
+        }
+    }
+
+    private static void End(string how, World world, Host host, SceneObject parent, Routine r)
+    {
         switch (how)
         {
             case "destroy object": world.DestroyImmediate(host.SceneObject); break;
@@ -142,11 +220,6 @@ public class RoutineTests
             case "deactivate parent": parent.SetActive(false); break;
             default: host.StopRoutine(r); break;
         }
-
-        world.Tick(0.1f);
-        world.Tick(0.1f);
-        Assert.Equal(["0"], log);
-        Assert.True(r.IsDone);
     }
 
     [Theory]

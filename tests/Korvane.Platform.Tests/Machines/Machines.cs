@@ -162,10 +162,18 @@ internal sealed class ProbeAction : MachineAction
 
     private IEnumerator Count(int entry)
     {
-        for (var i = 0; ; i++)
+        try
         {
-            Machines.Trace(World).Add($"{Name}#{entry} r{i}");
-            yield return null;
+            for (var i = 0; ; i++)
+            {
+                Machines.Trace(World).Add($"{Name}#{entry} r{i}");
+                yield return null;
+            }
+        }
+        finally
+        {
+            // An ended routine's clean-up runs, as a request it held is let go.
+            Machines.Trace(World).Add($"{Name}#{entry} end");
         }
     }
 }

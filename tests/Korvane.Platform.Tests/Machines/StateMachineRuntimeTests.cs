@@ -72,18 +72,18 @@ public sealed class StateMachineRuntimeTests
             "enter A | exit A | enter B"
         },
         {
-            "re-entering a state stops the old entry's routines",
+            "re-entering a state stops the old entry's routines, whose clean-up runs",
             """[{"name": "A", "actions": [{"action": "Probe", "routine": true}]}]""",
             """{"again": "A"}""",
             "tick; tick; send again; tick",
-            "enter A | A#1 r0 | A#1 r1 | exit A | enter A | A#2 r0 | A#2 r1"
+            "enter A | A#1 r0 | A#1 r1 | exit A | A#1 end | enter A | A#2 r0 | A#2 r1"
         },
         {
             "while the owner is inactive the machine pauses: no steps, no routines, events wait",
             """[{"name": "A", "actions": [{"action": "Probe", "routine": true, "updates": true}], "transitions": {"go": "B"}}, {"name": "B", "actions": [{"action": "Probe"}]}]""",
             "{}",
             "tick; off; send go; tick 3; on; tick",
-            "enter A | A#1 r0 | update A | exit A | enter B"
+            "enter A | A#1 r0 | update A | exit A | A#1 end | enter B"
         },
         {
             "a disabled machine pauses as well",
@@ -97,7 +97,7 @@ public sealed class StateMachineRuntimeTests
             """[{"name": "A", "actions": [{"action": "Probe", "routine": true}], "transitions": {"go": "B"}}, {"name": "B", "actions": [{"action": "Probe"}]}]""",
             "{}",
             "tick; destroy; tick; send go; tick 2",
-            "enter A | A#1 r0 | A#1 r1 | teardown A | teardown B"
+            "enter A | A#1 r0 | A#1 r1 | A#1 end | teardown A | teardown B"
         },
         {
             "a state whose actions have all finished sends FINISHED",

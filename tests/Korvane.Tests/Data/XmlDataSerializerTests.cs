@@ -33,10 +33,15 @@ public sealed class XmlDataSerializerTests : IDisposable
         Assert.Empty(_trace.ToString());
     }
 
-    [Fact]
-    public void A_fragment_of_siblings_reads_under_the_given_root()
+    [Theory]
+    [InlineData("<transaction user=\"a\" /><transaction user=\"b\" />")]
+    [InlineData("<TransactionLog><transaction user=\"a\" /><transaction user=\"b\" /></TransactionLog>")]
+    [InlineData("<!-- saved --><TransactionLog><transaction user=\"a\" /><transaction user=\"b\" /></TransactionLog>")]
+    [InlineData("<?xml version=\"1.0\"?><TransactionLog><transaction user=\"a\" /><transaction user=\"b\" /></TransactionLog>")]
+    public void A_fragment_of_siblings_or_a_whole_document_reads_under_the_given_root(string text)
     {
-        var log = _serializer.LoadFromText<TransactionLog>("<transaction user=\"a\" /><transaction user=\"b\" />", "TransactionLog");
+        // A whole document without its declaration is not wrapped a second time (it would read as empty).
+        var log = _serializer.LoadFromText<TransactionLog>(text, "TransactionLog");
 
         Assert.Equal(["a", "b"], log!.Transactions.Select(t => t.User));
     }

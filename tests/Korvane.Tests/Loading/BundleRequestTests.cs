@@ -107,7 +107,9 @@ public sealed class BundleRequestTests : IClassFixture<NginxFixture>, IDisposabl
             {"format": 1, "templates": [{"name": "T", "root": {"name": "T", "components": [
                 {"type": "Spinner", "settings": {"speed": 3}}, {"type": "Light", "settings": {"range": 4}}]}}]}
             """));
-        using var log = new LogCapture();
+
+        // The package is opened on a worker thread, which writes the warning.
+        using var log = new LogCapture(anyThread: true);
 
         var (root, error, _) = Fetch(Bundle(path));
 

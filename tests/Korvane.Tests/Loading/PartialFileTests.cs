@@ -69,6 +69,24 @@ public sealed class PartialFileTests : IDisposable
         Assert.Empty(Partials(loading));
     }
 
+    [Fact]
+    public void A_request_let_go_during_the_download_it_wraps_lets_the_download_go()
+    {
+        // Let go (its routine stopped, its owner destroyed), a wrapping request must not leave its
+        // file request downloading, holding the shared download and its partial file.
+        using var server = new FaultServer();
+        server.Reply("/app/v1-0/pub/media/big.bin", new FaultReply { Body = new byte[200_000], SendBytes = 100_000, Stall = true });
+        using var loading = new LoadingWorld(server.BaseUrl);
+        var request = new Wrapping(new FileDefinition("media/big.bin") { FileVersion = 1 });
+        request.EnqueueSend();
+        loading.TickUntil(() => Partials(loading).Count > 0, dt: null);
+
+        request.Dispose();
+
+        Assert.True(request.Inner!.IsDisposed);
+        loading.TickUntil(() => Partials(loading).Count == 0, dt: null);
+    }
+
     private static List<string> Partials(LoadingWorld loading) =>
         [.. loading.PersistentFiles().Where(f => f.EndsWith(".part", StringComparison.Ordinal))];
 
@@ -77,5 +95,15 @@ public sealed class PartialFileTests : IDisposable
         using var ended = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
         ended.WaitForExit();
         return ended.Id;
+    }
+
+    /// <summary>A request that wraps a file request, as those for pictures and sounds do.</summary>
+    private sealed class Wrapping(FileDefinition file) : ForwardingRequest<byte[], DownloadResult>(file)
+    {
+        public GenericFileRequest? Inner { get; private set; }
+
+        protected override BaseRequest<DownloadResult> CreateInner() => Inner = new GenericFileRequest(File, HandlerType.File);
+
+        protected override void Deliver(DownloadResult result) => SetResult([]);
     }
 }

@@ -13,7 +13,8 @@ public static class DataXml
     /// <summary>
     /// Reads a document whose root class is <typeparamref name="T"/>. Leading noise before the first
     /// "&lt;" is dropped; a text without an XML declaration is, when <paramref name="rootName"/> is
-    /// given, read as a fragment under a root element of that name. The root element must be named
+    /// given, read as a fragment under a root element of that name, unless its own root is already
+    /// that element. The root element must be named
     /// <paramref name="rootName"/>, or after <typeparamref name="T"/> when none is given.
     /// </summary>
     public static DataReadResult<T> Read<T>(string? text, string? rootName = null, bool trackPositions = false)
@@ -62,6 +63,48 @@ public static class DataXml
     /// <summary>The kinds of document there are: the names their root elements take.</summary>
     public static IEnumerable<string> DocumentNames => DataSchema.Names;
 
+    /// <summary>
+    /// The name of the text's first element, past leading noise, the declaration, processing
+    /// instructions and comments; "!DOCTYPE" for a document type; null when there is none.
+    /// </summary>
+    public static string? RootElementName(string text)
+    {
+        var i = text.IndexOf('<', StringComparison.Ordinal);
+        while (i >= 0 && i < text.Length - 1)
+        {
+            if (text.AsSpan(i).StartsWith("<?", StringComparison.Ordinal))
+            {
+                i = Next(text, i, "?>");
+            }
+            else if (text.AsSpan(i).StartsWith("<!--", StringComparison.Ordinal))
+            {
+                i = Next(text, i, "-->");
+            }
+            else if (text[i + 1] == '!')
+            {
+                return "!DOCTYPE";
+            }
+            else
+            {
+                var end = i + 1;
+                while (end < text.Length && !char.IsWhiteSpace(text[end]) && text[end] is not ('>' or '/'))
+                {
+                    end++;
+                }
+
+                return end > i + 1 ? text[(i + 1)..end] : null;
+            }
+        }
+
+        return null;
+
+        static int Next(string text, int from, string close)
+        {
+            var end = text.IndexOf(close, from, StringComparison.Ordinal);
+            return end < 0 ? -1 : text.IndexOf('<', end + close.Length);
+        }
+    }
+
     private static string RootName(string? rootName, TypeMap declared) => string.IsNullOrEmpty(rootName) ? declared.Name : rootName;
 
     private static void Write(XmlEmitter xml, string encoding, string? rootName, TypeMap declared, object value) =>
@@ -95,7 +138,9 @@ public static class DataXml
         var columnShift = start - lastNewline - 1;
         var body = start == 0 ? text : text[start..];
         var inserted = 0;
-        if (!body.StartsWith(Declaration, StringComparison.Ordinal) && !string.IsNullOrEmpty(rootName))
+        // A whole document without its declaration is still a document: it is read as one, not
+        // wrapped as a fragment under a second root of the same name (which would read as empty).
+        if (!body.StartsWith(Declaration, StringComparison.Ordinal) && !string.IsNullOrEmpty(rootName) && RootElementName(body) != rootName)
         {
             if (!XmlReaderNames.IsName(rootName))
             {
