@@ -444,8 +444,13 @@ public sealed class DebugController : BaseController<DebugController>, IDebugCon
     {
         if (!_onScreenLogEnabled)
         {
+            // Lines keep coming while the log is hidden: its text is emptied once, not per line.
             _logText = string.Empty;
-            SetText(OnScreenLog, _logText);
+            if (OnScreenLog is { Content.Length: > 0 } hidden)
+            {
+                hidden.Content = string.Empty;
+            }
+
             return;
         }
 
