@@ -24,6 +24,7 @@ public sealed class DebugController : BaseController<DebugController>, IDebugCon
     public const string AppModeDevValue = "dev_mode";
 
     private readonly Queue<LogMessage> _messageQueue = new(100);
+    private readonly StringBuilder _compose = new();
     private bool _showInfoMessages = true;
     private bool _showWarningMessages = true;
     private bool _showErrorMessages = true;
@@ -454,7 +455,7 @@ public sealed class DebugController : BaseController<DebugController>, IDebugCon
             return;
         }
 
-        var text = new StringBuilder();
+        var text = _compose.Clear();
         foreach (var m in _messageQueue)
         {
             switch (m.Type)
