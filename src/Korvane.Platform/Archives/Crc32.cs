@@ -1,20 +1,28 @@
 namespace Korvane.Platform.Archives;
 
-/// <summary>The ZIP checksum (CRC-32, reflected polynomial 0xEDB88320).</summary>
-internal static class Crc32
+/// <summary>The ZIP checksum (CRC-32, reflected polynomial 0xEDB88320), at once or piece by piece.</summary>
+public static class Crc32
 {
+    /// <summary>The running value before the first piece.</summary>
+    public const uint Start = 0xFFFF_FFFFu;
+
     private static readonly uint[] Table = Build();
 
-    public static uint Compute(ReadOnlySpan<byte> data)
+    public static uint Compute(ReadOnlySpan<byte> data) => Finish(Append(Start, data));
+
+    /// <summary>The running value after one more piece.</summary>
+    public static uint Append(uint running, ReadOnlySpan<byte> data)
     {
-        var crc = 0xFFFF_FFFFu;
         foreach (var b in data)
         {
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            running = Table[(running ^ b) & 0xFF] ^ (running >> 8);
         }
 
-        return ~crc;
+        return running;
     }
+
+    /// <summary>The checksum of everything appended.</summary>
+    public static uint Finish(uint running) => ~running;
 
     private static uint[] Build()
     {

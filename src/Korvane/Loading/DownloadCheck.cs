@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Xml;
 using Korvane.Data;
 using Korvane.Platform;
+using Korvane.Platform.Archives;
 using Korvane.Platform.Packages;
 using Korvane.Platform.Pictures;
 using Korvane.Platform.Sounds;
@@ -28,7 +29,6 @@ internal static class DownloadCheck
 
     private const int SniffLength = 512;
 
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     /// <summary>What a file is: from the kind of request, else from its name's extension.</summary>
     public static FileContent ContentOf(string? filePath, HandlerType type) => type switch
@@ -196,7 +196,7 @@ internal static class DownloadCheck
             {
                 using var stream = entry.Open();
                 long length = 0;
-                var crc = 0xFFFF_FFFFu;
+                var crc = Crc32.Start;
                 int read;
                 while ((read = stream.Read(buffer)) > 0)
                 {
@@ -206,7 +206,7 @@ internal static class DownloadCheck
                         throw new ContentFormatException($"{name}: entry '{entry.FullName}' holds more than the {entry.Length} bytes it declares");
                     }
 
-                    crc = Crc32(crc, buffer.AsSpan(0, read));
+                    crc = Crc32.Append(crc, buffer.AsSpan(0, read));
                 }
 
                 if (length < entry.Length)
@@ -215,7 +215,7 @@ internal static class DownloadCheck
                 }
 
                 // The library stops reading at the declared size: an entry that inflates past it shows in its checksum.
-                if (~crc != entry.Crc32)
+                if (Crc32.Finish(crc) != entry.Crc32)
                 {
                     throw new ContentFormatException($"{name}: entry '{entry.FullName}' holds more than the {entry.Length} bytes it declares, or is damaged: its checksum does not match");
                 }
@@ -289,34 +289,6 @@ internal static class DownloadCheck
     private static byte[] Bytes(DownloadResult body) => body.FilePath is { } path ? File.ReadAllBytes(path) : body.Data;
 
     private static Stream Open(DownloadResult body) => body.FilePath is { } path ? File.OpenRead(path) : new MemoryStream(body.Data, writable: false);
-
-    /// <summary>One step of the ZIP checksum (CRC-32, reflected polynomial 0xEDB88320), without the final inversion.</summary>
-    private static uint Crc32(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (var b in data)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
-    }
 
     private static string Md5Of(params string[] paths)
     {

@@ -83,13 +83,15 @@ public sealed class WebActionTests : IDisposable
     {
         Serve("/slow", "stall");
         var machine = _w.Machine($$$"""
-            [{"name": "Run", "actions": [{"action": "HttpRequest", "urlVal": "{{{_server.BaseUrl}}}/slow", "returnVal": {"var": "text"}, "succeedEvent": "ok", "failedEvent": "bad"},
-                                        {"action": "Wait", "seconds": 0.2, "finishEvent": "away"}],
+            [{"name": "Run", "actions": [{"action": "HttpRequest", "urlVal": "{{{_server.BaseUrl}}}/slow", "returnVal": {"var": "text"}, "succeedEvent": "ok", "failedEvent": "bad"}],
               "transitions": {"away": "Away", "ok": "Ok", "bad": "Bad"}},
              {"name": "Away"}, {"name": "Ok"}, {"name": "Bad"}]
             """, """[{"name": "text", "type": "string", "value": "untouched"}]""");
 
-        _w.World.TickUntil(() => _server.Requests.Count > 0 && machine.ActiveStateName == "Away", "the state left with the request sent");
+        // The state is left once the request has reached the server, however long that takes.
+        _w.World.TickUntil(() => _server.Requests.Count > 0, "the request sent");
+        machine.SendEvent("away");
+        _w.World.TickUntil(() => machine.ActiveStateName == "Away", "the state left");
         _w.Tick(20);
 
         Assert.Equal("Away", machine.ActiveStateName);
