@@ -56,6 +56,7 @@ internal static class MainScene
         CreateLight(world);
         CreateIdentification(controllers, manager, ar, requests);
         CreateMedia(world, manager, requests);
+        CreateMessagesAndCommands(world, controllers, manager, ar, data);
         WireAR(ar, data);
         Wire(manager);
 
@@ -185,8 +186,7 @@ internal static class MainScene
     /// Identifying the printed copy: the colour-mark decoder the AR manager starts on every found,
     /// the image preparation it reads through, and the QR decoder with the key that stands for its
     /// scan button (F4) until the interface has one, and colouring pages; packages may name the
-    /// content components of these. A code the QR decoder reads goes to command processing, which
-    /// is logged while this build has none.
+    /// content components of these. A code the QR decoder reads goes to command processing.
     /// </summary>
     internal static void CreateIdentification(SceneObject controllers, AppManager manager, ARManager ar, RequestController requests)
     {
@@ -225,6 +225,124 @@ internal static class MainScene
         manager.VideoPlayer ??= MediaInterface.BuildFullScreenPlayer(world);
         MediaComponents.Register(requests.PackageOptions.Components);
         return media;
+    }
+
+    /// <summary>
+    /// The message box and the command processing. Commands show data messages, enable or load
+    /// content, target sets and scenes by id, download files and open web addresses (the web view
+    /// when there is one, else the system's opener); links the messages ask for are carried out
+    /// as commands, so they pass the same scheme checks. The camera refused (or the platform
+    /// failed) brings the camera-access message, a failed save or share of media its message; a server that did not answer brings the
+    /// no-internet message once the application runs on its built-in data; a first start shows
+    /// the data's start-up message.
+    /// </summary>
+    internal static (MessageController Messages, CommandController Commands) CreateMessagesAndCommands(World world, SceneObject controllers, AppManager manager, ARManager ar, DataController data)
+    {
+        var messages = MessageBox.Build(world);
+        messages.Manager = manager;
+        messages.Hardware = ar.Hardware;
+        manager.Message = messages;
+        var commands = Child<CommandController>(controllers, nameof(CommandController));
+        manager.Command = commands;
+
+        messages.OnLinkRequested.AddListener(commands.ProcessLink);
+        commands.OnShowMessageCommand.AddListener(messages.ShowMessageByName);
+        commands.OnOpenWebViewCommand.AddListener(url =>
+        {
+            if (manager.Web is { } web)
+            {
+                web.OpenWebView(url);
+            }
+            else
+            {
+                Log.Info("[CommandController] No web view in this build: the system opener opens " + Log.Url(url));
+                commands.Opener.Open(url);
+            }
+        });
+        commands.OnCloseWebViewCommand.AddListener(() => Log.Info("[CommandController] close: there is no web view page to close"));
+        commands.OnEnableContentCommand.AddListener(id => ActOnContent(manager, ar, id, enable: true));
+        commands.OnLoadContentCommand.AddListener(id => ActOnContent(manager, ar, id, enable: false));
+        commands.OnEnableTargetSetCommand.AddListener(id => ActOn(ar.GetTargetSetBehaviour(id), "target set", id, enable: true));
+        commands.OnLoadTargetSetCommand.AddListener(id => ActOn(ar.GetTargetSetBehaviour(id), "target set", id, enable: false));
+        commands.OnEnableSceneCommand.AddListener(id => ActOn(manager.AllScenes.FirstOrDefault(s => !s.IsDestroyed && s.LoadData?.Id == id), "scene", id, enable: true));
+        commands.OnLoadSceneCommand.AddListener(id => ActOn(manager.AllScenes.FirstOrDefault(s => !s.IsDestroyed && s.LoadData?.Id == id), "scene", id, enable: false));
+        commands.OnDownloadFileCommand.AddListener(id =>
+        {
+            if (DataController.GetDefinitionById(id, data.AppData?.Files) is { } file)
+            {
+                new GenericFileRequest(file, HandlerType.File, useCache: true).EnqueueSend();
+            }
+            else
+            {
+                Log.Warning("[CommandController] There is no file " + Log.Escape(id) + " to download");
+            }
+        });
+        commands.OnGetDataCommand.AddListener(name => Log.Info("[CommandController] get: nothing in this build fetches data by name (" + Log.Escape(name) + ")"));
+
+        ar.Hardware?.OnCameraPermissionRejected.AddListener(messages.ShowCameraAccessMessage);
+        if (manager.MediaManager is MediaManager media)
+        {
+            media.Gallery?.OnGallerySaveFailed.AddListener(messages.ShowSaveFailedMessage);
+            media.Share?.OnSharingFailed.AddListener(messages.ShowShareFailedMessage);
+        }
+
+        var serverUnanswered = false;
+        data.OnGetDataFinished.AddListener(appData => serverUnanswered = appData is not null
+            && ReferenceEquals(appData, data.BakedAppData)
+            && !string.IsNullOrEmpty(manager.Requests?.ServerSettings.BaseAddress));
+        manager.OnAppStarted.AddListener(() =>
+        {
+            if (serverUnanswered && !messages.HasShownNoInternet)
+            {
+                Log.Info("[MessageController] The content server did not answer: going on with the built-in data");
+                messages.ShowNoInternetMessage();
+            }
+        });
+        manager.OnStartupComplete.AddListener(() =>
+        {
+            if (AppManager.GetShowFirstTime())
+            {
+                messages.ShowStartupMessage();
+            }
+        });
+        return (messages, commands);
+    }
+
+    private static void ActOnContent(AppManager manager, ARManager ar, string id, bool enable)
+    {
+        if (manager.ContentManager is ContentManager content && content.GetContentById(id) is not null)
+        {
+            if (enable)
+            {
+                content.EnableContentById(id);
+            }
+            else
+            {
+                content.LoadContentById(id);
+            }
+
+            return;
+        }
+
+        LoadableBehaviour? other = ar.GetTargetBehaviour(id);
+        other ??= manager.ContentManager?.ContentBehaviours.FirstOrDefault(b => !b.IsDestroyed && b.LoadData?.Id == id);
+        ActOn(other, "content", id, enable);
+    }
+
+    private static void ActOn(LoadableBehaviour? behaviour, string kind, string id, bool enable)
+    {
+        if (behaviour is null)
+        {
+            Log.Warning($"[CommandController] There is no {kind} {Log.Escape(id)}; nothing is done");
+        }
+        else if (enable)
+        {
+            behaviour.EnableInstance();
+        }
+        else
+        {
+            behaviour.LoadInstance();
+        }
     }
 
     /// <summary>The AR manager hears the platform start and stop; the camera controller hears how the data read ended.</summary>

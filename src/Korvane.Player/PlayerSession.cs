@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Korvane.App;
 using Korvane.Content;
 using Korvane.Core;
 using Korvane.Engine;
@@ -157,6 +158,16 @@ internal sealed class PlayerSession
         const string Hint = "which a headless run without a script cannot do: script the taps, or use a data folder (--data-dir) where they were answered";
         ui.OnOnBoardingOpened.AddListener(() => Log.Warning("[Player] Start-up waits for the first-run instructions to be closed, " + Hint));
         ui.OnBirthdateOpened.AddListener(() => Log.Warning("[Player] Start-up waits for the birth date to be given, " + Hint));
+        if (app.Message is MessageController messages)
+        {
+            messages.OnShowMessage.AddListener(() =>
+            {
+                if (!app.IsRunning)
+                {
+                    Log.Warning($"[Player] Start-up waits for the message \"{messages.Title?.Content}\" to be answered, " + Hint);
+                }
+            });
+        }
     }
 
     /// <summary>

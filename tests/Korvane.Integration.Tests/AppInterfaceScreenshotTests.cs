@@ -38,6 +38,8 @@ public sealed class AppInterfaceScreenshotTests(DisplayFixture display) : IDispo
               {"wait": {"log": "[DataController] GetDataRoutine"}},
               {"wait": {"seconds": 0.5}},
               {"screenshot": "{{{Shot("startup")}}}"},
+              {"wait": {"log": "[PopupController] ShowMessage: Welcome to the Korvane sample", "timeout": 30}},
+              {"key": "escape"},
               {"wait": {"log": "[InstructionController] ShowOnBoarding", "timeout": 30}},
               {"wait": {"seconds": 0.8}},
               {"screenshot": "{{{Shot("onboarding")}}}"},

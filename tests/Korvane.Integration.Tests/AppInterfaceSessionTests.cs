@@ -52,6 +52,8 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
             data,
             $$$"""
             [
+              {"wait": {"log": "[PopupController] ShowMessage: Welcome to the Korvane sample", "timeout": 30}},
+              {"key": "escape"},
               {"wait": {"log": "[InstructionController] ShowOnBoarding", "timeout": 30}},
               {"wait": {"seconds": 0.8}},
               {"expect": {"ui": "Point at a printed page"}},
@@ -146,7 +148,7 @@ public sealed partial class AppInterfaceSessionTests : IDisposable
         var run = Player.Run(["--headless", "--frames", "150", "--builtin-dir", Builtin, "--data-dir", Path.Combine(_folder, "nobody")], display: null);
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Contains("WARNING [Player] Start-up waits for the first-run instructions to be closed, which a headless run without a script cannot do", run.Output, StringComparison.Ordinal);
+        Assert.Contains("WARNING [Player] Start-up waits for the message \"Welcome to the Korvane sample\" to be answered, which a headless run without a script cannot do", run.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("[AppManager] RunApp", run.Output, StringComparison.Ordinal);
     }
 

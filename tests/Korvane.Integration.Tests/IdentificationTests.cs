@@ -111,7 +111,8 @@ public sealed class IdentificationTests(SampleFixture sample) : IClassFixture<Sa
               {"key": "f4"},
               {"wait": {"log": "[QRCodeDecoder] Decoded: korvane://show", "timeout": 10}},
               {"expect": {"decoded": "korvane://show?message=Welcome"}},
-              {"expect": {"log": "to carry out korvane://show"}}
+              {"expect": {"log": "[CommandController] ProcessUrl: korvane://show"}},
+              {"wait": {"log": "[PopupController] ShowMessage: Welcome to the Korvane sample"}}
             ]
             """);
 

@@ -114,7 +114,7 @@ public sealed class StartupTests(SampleFixture sample) : IClassFixture<SampleFix
         var lines = Lines(run);
         AssertInOrder(lines, ["[AppManager] RunApp", "[Script] The application is paused", "[AppManager] PauseApp", "[Script] The application is resumed", "[AppManager] RunApp", "[Script] Deep link: korvane://enable", "[Script] Done: 14 steps"]);
         Assert.Contains(lines, l => l.Contains("WARNING [Script] A screenshot needs a window", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.Contains("WARNING [Script] There is no command processing", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("WARNING [CommandController] There is no content garden; nothing is done", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("secret", StringComparison.Ordinal));
     }
 

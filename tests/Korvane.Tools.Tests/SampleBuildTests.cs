@@ -55,7 +55,7 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
             var (code, output, _) = Run("data", "validate", copy);
             Assert.Equal(0, code);
             Assert.Equal(
-                $"{copy}: 0 errors, 0 warnings; AppData with 2 scenes, 1 target set (5 targets), 5 augmentations, 1 template, 4 packages, 1 file, 5 messages, 3 links",
+                $"{copy}: 0 errors, 0 warnings; AppData with 2 scenes, 1 target set (5 targets), 5 augmentations, 1 template, 4 packages, 1 file, 6 messages, 4 links",
                 output.Trim());
             Assert.Equal(builtIn, File.ReadAllBytes(copy));
         }

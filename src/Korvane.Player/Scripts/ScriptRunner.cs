@@ -282,7 +282,7 @@ internal sealed class ScriptRunner : IDisposable
         _untilFrame = _world.Time.FrameCount;
     }
 
-    /// <summary>A deep link goes to the command processing; a build without one says so and goes on.</summary>
+    /// <summary>A deep link goes to the command processing as the operating system would hand it over (kept until the application runs); a build without one says so and goes on.</summary>
     internal static void HandDeepLink(World world, string url)
     {
         Log.Info("[Script] Deep link: " + Log.Url(url));
@@ -293,7 +293,7 @@ internal sealed class ScriptRunner : IDisposable
             return;
         }
 
-        command.ProcessUrl(url, useWebview: false);
+        command.HandleLink(url);
     }
 
     private void TakeScreenshot(Screenshot step)
