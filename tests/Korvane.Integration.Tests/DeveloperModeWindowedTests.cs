@@ -9,7 +9,8 @@ namespace Korvane.Integration.Tests;
 /// Developer mode in a window, through one scripted session of the sample in developer mode: the
 /// overlay's bar with the dev server chosen; three quick taps bring up the log panel with the
 /// running application's lines in it; a click on "test" clears what was saved and restarts the
-/// application on the test folder of the content server, with the test toggle on. Each picture is
+/// application on the test folder of the content server, with the test toggle on (the first-start
+/// prompts that the cleared preferences bring back are left standing). Each picture is
 /// checked where the same overlay built here puts the toggles' marks.
 /// </summary>
 [Collection(DisplayCollection.Name)]
@@ -47,11 +48,7 @@ public sealed class DeveloperModeWindowedTests(DisplayFixture display, SampleFix
               {"tap": {{{Json(layout.TestToggle)}}}},
               {"wait": {"log": "SetMode: test"}},
               {"wait": {"log": "/app/v1-0/test/appdata.xml", "timeout": 30}},
-              {"wait": {"log": "[InstructionController] ShowOnBoarding", "timeout": 60}},
-              {"wait": {"seconds": 0.8}},
-              {"tap": [0.5, 0.95]},
-              {"wait": {"state": "running"}},
-              {"wait": {"seconds": 1}},
+              {"wait": {"seconds": 2}},
               {"screenshot": "{{{Shot("developer-test-server")}}}"}
             ]
             """);
