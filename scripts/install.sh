@@ -2,7 +2,8 @@
 # Installs korvane-player and the korvane tool for this user, the way programs are installed on
 # Linux without root: the published programs under $XDG_DATA_HOME/korvane/lib/ (default
 # ~/.local/share), a command for each on the PATH in ~/.local/bin, and a desktop entry in
-# $XDG_DATA_HOME/applications/. They run on the machine's .NET runtime.
+# $XDG_DATA_HOME/applications/ that opens the application's links (korvane://…). They run on the
+# machine's .NET runtime.
 #
 #   bash scripts/install.sh              build, publish and install (again: replaces the old copy)
 #   bash scripts/install.sh --no-build   publish what the last build made
@@ -28,7 +29,7 @@ while [ $# -gt 0 ]; do
     --uninstall) action=uninstall ;;
     --no-build) build=0 ;;
     --configuration) [ $# -ge 2 ] || { echo "install: --configuration needs a name" >&2; exit 2; }; configuration="$2"; shift ;;
-    -h|--help) sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,14p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "install: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
   shift
@@ -47,7 +48,7 @@ remove_command() {
 uninstall() {
   remove_command korvane-player
   remove_command korvane
-  if [ -f "$desktop" ] && grep -qF "X-Korvane-Installer=scripts/install.sh" "$desktop"; then
+  if [ -f "$desktop" ] && grep -q "^X-Korvane-Installer=" "$desktop"; then
     rm -f "$desktop"
   fi
   rm -rf "$lib_dir/player" "$lib_dir/tools"
@@ -105,20 +106,9 @@ EOF
 write_command korvane-player "$lib_dir/player/korvane-player.dll"
 write_command korvane "$lib_dir/tools/Korvane.Tools.dll"
 
-cat >"$desktop.tmp" <<EOF
-[Desktop Entry]
-Type=Application
-Name=Korvane Player
-Comment=Augmented-reality applications on the desktop
-Exec=$bin_dir/korvane-player
-Terminal=false
-Categories=Graphics;Viewer;
-X-Korvane-Installer=scripts/install.sh
-EOF
-mv "$desktop.tmp" "$desktop"
-if command -v update-desktop-database >/dev/null 2>&1; then
-  update-desktop-database -q "$data_home/applications" 2>/dev/null || true
-fi
+# The desktop entry is the player's own: it starts the player with the link it is opened with,
+# claims the application's link scheme and makes it that scheme's default where xdg-mime is there.
+"$bin_dir/korvane-player" install-desktop --exec "$bin_dir/korvane-player"
 
 echo "install: korvane-player and korvane are in $bin_dir (programs in $lib_dir)"
 case ":$PATH:" in

@@ -15,6 +15,7 @@ packages=(
   fonts-dejavu-core     # the interface's TrueType font
   nginx-light           # the content server the download tests run against
   qrencode              # QR codes printed by another encoder, for the QR reading tests
+  desktop-file-utils    # desktop-file-validate checks the desktop entry the player writes
   postgresql            # the leaderboard service's tests on PostgreSQL start a private server of it
   curl ca-certificates
   "$@"

@@ -3,7 +3,9 @@ namespace Korvane.Engine.Raylib;
 /// <summary>
 /// The shaders materials get without bringing their own: "Standard" (lit by directional, point and
 /// spot lights over a sky/ground ambient) and "Unlit/…" (colour × main texture × vertex colour).
-/// Both honour <c>_ALPHATEST_ON</c> with <c>_Cutoff</c>.
+/// Both honour <c>_ALPHATEST_ON</c> with <c>_Cutoff</c>, and the clipping box: with
+/// <c>_CLIP_X_ON</c>, <c>_CLIP_Y_ON</c> or <c>_CLIP_Z_ON</c> a fragment whose world position
+/// <c>_clipMatrix</c> maps outside −0.5..0.5 on that axis is discarded.
 /// </summary>
 internal static class BuiltinShaders
 {
@@ -33,16 +35,46 @@ internal static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// The clipping part of both fragment stages (needs <c>fragPosition</c> in world space). The
+    /// matrix is a uniform only while some axis clips, so a material without it costs nothing.
+    /// </summary>
+    private const string ClipBox = """
+
+        #if defined(_CLIP_X_ON) || defined(_CLIP_Y_ON) || defined(_CLIP_Z_ON)
+        uniform mat4 _clipMatrix;
+        void clipToBox()
+        {
+            vec3 unit = (_clipMatrix * vec4(fragPosition, 1.0)).xyz;
+        #ifdef _CLIP_X_ON
+            if (abs(unit.x) > 0.5) discard;
+        #endif
+        #ifdef _CLIP_Y_ON
+            if (abs(unit.y) > 0.5) discard;
+        #endif
+        #ifdef _CLIP_Z_ON
+            if (abs(unit.z) > 0.5) discard;
+        #endif
+        }
+        #else
+        void clipToBox() {}
+        #endif
+
+        """;
+
     public const string UnlitFragment = """
         #version 330
+        in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D _MainTex;
         uniform vec4 _Color;
         uniform float _Cutoff;
         out vec4 finalColor;
+        """ + ClipBox + """
         void main()
         {
+            clipToBox();
             vec4 c = texture(_MainTex, fragTexCoord) * _Color * fragColor;
         #ifdef _ALPHATEST_ON
             if (c.a < _Cutoff) discard;
@@ -74,8 +106,10 @@ internal static class BuiltinShaders
         // rgb colour × intensity; a range
         uniform vec4 lightColor[MAX_LIGHTS];
         out vec4 finalColor;
+        """ + ClipBox + """
         void main()
         {
+            clipToBox();
             vec4 albedo = texture(_MainTex, fragTexCoord) * _Color * fragColor;
         #ifdef _ALPHATEST_ON
             if (albedo.a < _Cutoff) discard;

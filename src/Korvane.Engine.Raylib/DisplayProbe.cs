@@ -4,14 +4,15 @@ namespace Korvane.Engine.Raylib;
 
 /// <summary>
 /// Checks that an X display can be opened before the window library tries: it does not stop when it
-/// cannot and the process dies in its first drawing call.
+/// cannot and the process dies in its first drawing call. The library draws through X alone, so a
+/// Wayland desktop needs its X server (XWayland) too.
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>Why no window can be opened, or null when one can (or when this is not an X desktop).</summary>
+    /// <summary>Why no window can be opened, or null when one can (or when this is not Linux).</summary>
     public static string? Problem()
     {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!OperatingSystem.IsLinux())
         {
             return null;
         }
@@ -22,7 +23,10 @@ internal static partial class DisplayProbe
             if (display == IntPtr.Zero)
             {
                 var name = Environment.GetEnvironmentVariable("DISPLAY");
-                return string.IsNullOrEmpty(name) ? "there is no display (DISPLAY is not set)" : $"the display {name} cannot be opened";
+                var wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+                return !string.IsNullOrEmpty(name) ? $"the display {name} cannot be opened"
+                    : wayland ? "there is no X display (DISPLAY is not set; on Wayland the window needs XWayland)"
+                    : "there is no display (DISPLAY is not set)";
             }
 
             _ = XCloseDisplay(display);

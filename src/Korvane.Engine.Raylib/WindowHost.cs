@@ -30,7 +30,7 @@ public sealed unsafe class WindowHost : IDisposable
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags((resizable ? ConfigFlags.ResizableWindow : 0) | (visible ? 0 : ConfigFlags.HiddenWindow));
-        RL.InitWindow(width, height, title);
+        WindowOpening.Open(width, height, title);
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened (is there a display?)");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvane.Engine;
 using Korvane.Engine.Raylib;
@@ -28,9 +29,12 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
     // The CPU renderer clips at this distance in front of the camera.
     private const float Near = 0.01f;
 
-    // Clip-space depth a sheet is brought forward by per kind above a plane, so that a print lying
-    // on a table wins over it as it does on the CPU (about eight steps of a 24-bit depth buffer).
-    private const float DepthStep = 1e-6f;
+    // A sheet lies in the plane it is printed on, and the CPU lets it win there. On the GPU it is
+    // brought forward per kind above a plane by a few steps of a 24-bit depth buffer and by a
+    // multiple of its own depth slope: seen at a grazing angle the depth changes so fast across a
+    // pixel that the two surfaces' rounding differs by far more than any fixed step.
+    private const float DepthStep = 5e-7f;
+    private const float SlopeStep = 2f;
 
     private const string Vertex = """
         #version 330
@@ -38,7 +42,6 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform vec2 halfSize;
-        uniform float depthNudge;
         uniform int fullView;
         out vec3 fragWorld;
         out vec2 fragLocal;
@@ -54,9 +57,7 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
 
             fragWorld = vec3(matModel * vec4(vertexPosition, 1.0));
             fragLocal = vertexPosition.xz * halfSize;
-            vec4 clip = mvp * vec4(vertexPosition, 1.0);
-            clip.z -= depthNudge * clip.w;
-            gl_Position = clip;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -91,6 +92,8 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         uniform float noise;
         uniform int noiseSeed;
         uniform int pictureWidth;
+        // The surface's kind above a plane: how many steps forward it is drawn.
+        uniform float lift;
         out vec4 finalColor;
 
         {{RoomLighting.Glsl}}
@@ -107,6 +110,8 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
 
         void main()
         {
+            float slope = max(abs(dFdx(gl_FragCoord.z)), abs(dFdy(gl_FragCoord.z)));
+            gl_FragDepth = gl_FragCoord.z - lift * ({{Glsl(DepthStep)}} + {{Glsl(SlopeStep)}} * slope);
             vec3 c;
             if (fullView == 1)
             {
@@ -257,7 +262,8 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         var viewProjection = ViewMatrix(view.Camera) * Projection(k, FarPlane(scene, view.Camera.Position));
         var ambient = RoomLighting.Ambient(scene.Lights);
         Rlgl.ActiveTextureSlot(0);
-        // Nearest first (sheets before what they lie on), so that hidden pixels fail the depth test before they are shaded.
+        // Nearest first (sheets before what they lie on): where the driver tests depth before
+        // shading, hidden pixels are not shaded.
         var surfaces = scene.Surfaces;
         if (_order.Length < surfaces.Count)
         {
@@ -390,6 +396,8 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         return (far * 1.01f) + 1f;
     }
 
+    private static string Glsl(float value) => value.ToString("0.0###########", CultureInfo.InvariantCulture);
+
     private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
 
     /// <summary>A channel as the CPU renderer rounds it.</summary>
@@ -430,7 +438,7 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
         _program.SetMatrix("mvp", GlConvention.ForShader(model * viewProjection));
         _program.SetMatrix("matModel", GlConvention.ForShader(model));
         _program.Set("halfSize", half);
-        _program.Set("depthNudge", DepthStep * (int)surface.Kind);
+        _program.Set("lift", (float)(int)surface.Kind);
         _program.Set("albedoColor", Rgb(surface.Color));
         _program.Set("normal", surface.Normal);
         _program.Set("lightFront", RoomLighting.OnFace(lights, ambient, surface.Normal));

@@ -59,6 +59,7 @@ internal static class MainScene
         CreateMessagesAndCommands(world, controllers, manager, ar, data);
         WireAR(ar, data);
         Wire(manager);
+        CreateCollection(world, manager);
 
         // Analytics: the controller with its adapter over the hit sender; the collector is a
         // setting (service_settings.json of the built-in folder, KORVANE_ANALYTICS_URL).
@@ -80,7 +81,29 @@ internal static class MainScene
         DebugOverlay.Build(debug);
         manager.Debug = debug;
         manager.OnAppDataLoaded.AddListener(debug.LoadData);
+        CreateLinks(controllers, manager);
         return manager;
+    }
+
+    /// <summary>
+    /// Deep links, notifications and the operations content reaches by name: the receiver of the
+    /// desktop's links sits on the command processing's object (on one of its own while the build
+    /// has none, where it says that links go unhandled); the notification settings; the runtime
+    /// operations (analytics events, addresses, web-view links) on an object content can name.
+    /// </summary>
+    internal static void CreateLinks(SceneObject controllers, AppManager manager)
+    {
+        if (manager.Command is Component command)
+        {
+            command.SceneObject.GetOrAddComponent<UDL_DeepLinkController>();
+        }
+        else
+        {
+            Child<UDL_DeepLinkController>(controllers, nameof(UDL_DeepLinkController));
+        }
+
+        manager.Notification ??= Child<NotificationController>(controllers, nameof(NotificationController));
+        Child<AppRuntimeController>(controllers, nameof(AppRuntimeController));
     }
 
     /// <summary>
@@ -225,6 +248,49 @@ internal static class MainScene
         manager.VideoPlayer ??= MediaInterface.BuildFullScreenPlayer(world);
         MediaComponents.Register(requests.PackageOptions.Components);
         return media;
+    }
+
+    /// <summary>
+    /// The collection browser and the camera view's status panels: the navigation bar's collection
+    /// button opens the browser (clearing the screen for it) once it is loaded, and closing it
+    /// brings the bar back while the application runs.
+    /// </summary>
+    internal static BrowserController CreateCollection(World world, AppManager manager)
+    {
+        var browser = CollectionInterface.Build(world);
+        browser.Requests = manager.Requests;
+        browser.Content = manager.ContentManager as ContentManager;
+        browser.ArManager = manager.ArManager as ARManager;
+        var list = browser.Trovary!;
+        list.App = manager;
+        list.Requests = manager.Requests;
+        list.Content = browser.Content;
+        list.ArManager = browser.ArManager;
+        manager.Browser = browser;
+        manager.Trovary = list;
+        if (manager.AppUI is AppUIController appUI && appUI.NavbarUI?.GetComponent<NavigationBar>() is { } navbar)
+        {
+            browser.MenuButton = navbar.CollectionButton?.SceneObject;
+            browser.MenuButtonCaption = navbar.Transform.Find("Caption Collection")?.SceneObject;
+            browser.HideMenuButton();
+            navbar.OnCollectionPressed.AddListener(() =>
+            {
+                if (browser.IsBrowserLoaded)
+                {
+                    appUI.ShowBrowser();
+                    browser.ActivateBrowser(true);
+                }
+            });
+            browser.OnBrowserClosed.AddListener(() =>
+            {
+                if (manager.IsRunning)
+                {
+                    appUI.ShowNavbarUI();
+                }
+            });
+        }
+
+        return browser;
     }
 
     /// <summary>

@@ -15,6 +15,11 @@ internal static class PlayerCommand
 
     public static int Run(string[] args)
     {
+        if (args is ["install-desktop", .. var rest])
+        {
+            return DesktopLinks.RunInstall(rest);
+        }
+
         var consoleLog = new ConsoleLogSink();
         Log.AddSink(consoleLog);
         var window = new Option<string>("--window") { Description = "Window size as WIDTHxHEIGHT", DefaultValueFactory = _ => "1280x720" };
@@ -34,10 +39,11 @@ internal static class PlayerCommand
             HelpName = "SECONDS",
             Description = "With --script: the session fails (exit 1) once it has run this long on the clock; default 600 (ten minutes). A step that could never finish within it is a bad argument",
         };
-        var deeplink = new Option<string?>("--deeplink") { Description = "Open the application with this deep link" };
+        // Without a value when the desktop starts the entry with no link (its %u left empty).
+        var deeplink = new Option<string?>("--deeplink") { Description = "Open the application with this deep link; a player already running on the same data folder is handed it", Arity = ArgumentArity.ZeroOrOne };
         var deviceWorld = new Option<string?>("--device-world") { Description = "The simulated device's room (a device-world JSON file); default: the built-in folder's, else a plain room" };
         var demo = new Option<bool>("--demo") { Description = "Show the demonstration scene instead of an application (headless: for 600 frames unless --frames says otherwise)" };
-        var root = new RootCommand("Korvane: the augmented-reality player")
+        var root = new RootCommand("Korvane: the augmented-reality player. korvane-player install-desktop [--exec PROGRAM] writes the desktop entry that opens the application's links with it")
         {
             window, headless, frames, until, screenshot, frameTimes, fps, dataDir, builtinDir, contentUrl, serverMode, script, scriptTimeout, deviceWorld, deeplink, demo,
         };
@@ -183,13 +189,17 @@ internal static class PlayerCommand
             ServerMode = parsed.GetValue(serverMode),
             Script = steps,
             ScriptLimit = limit,
-            DeepLink = parsed.GetValue(deeplink),
+            DeepLink = string.IsNullOrEmpty(parsed.GetValue(deeplink)) ? null : parsed.GetValue(deeplink),
             DeviceWorld = room,
             Demo = parsed.GetValue(demo),
             Camera = camera,
         };
         options = authoring.Apply(options, parsed);
         consoleLog.Minimum = options.Verbose ? LogLevel.Debug : LogLevel.Info;
+        if (DesktopLinks.HandOver(options) is { } handedOver)
+        {
+            return handedOver;
+        }
 
         try
         {

@@ -33,6 +33,7 @@ internal sealed class PlayerSession
     private SimulatedBackend? _device;
     private ScriptRunner? _runner;
     private ContentWatch? _watch;
+    private Platform.Links.LinkListener? _links;
     private int? _exitCode;
 
     public PlayerSession(PlayerOptions options) => _options = options;
@@ -64,6 +65,7 @@ internal sealed class PlayerSession
         {
             _runner?.Dispose();
             _watch?.Dispose();
+            _links?.Dispose();
             Log.RemoveSink(fileLog);
         }
     }
@@ -113,6 +115,8 @@ internal sealed class PlayerSession
 
     private void Build(ServerSettingsAsset settings, bool demo, bool windowed, IInputSource? windowInput, Action<IInputSource> useInput)
     {
+        // Content's rigid bodies collide and rest on what they meet.
+        Platform.Simulation.PhysicsWorld.Attach(_world);
         if (demo)
         {
             var scene = DemoScene.Build(_world, paintBackground: windowed);
@@ -138,9 +142,16 @@ internal sealed class PlayerSession
 
         // After the script's own check, so that a step finished in this frame is seen in it.
         _world.AfterUpdates.AddListener(CheckEnd);
-        if (_options.DeepLink is { } link)
+        // The link this player was opened with, and those later players hand over, come as the
+        // desktop's links do: through the deep-link receiver, which keeps them until start-up runs.
+        if (!demo)
         {
-            ScriptRunner.HandDeepLink(_world, link);
+            _links = DesktopLinks.Listen(_world, _options);
+            if (_options.DeepLink is { } link)
+            {
+                Log.Info("[Player] Opened with a deep link: " + Log.Url(link));
+                Platform.Links.DeepLinkReceiver.For(_world).Activate(link);
+            }
         }
     }
 

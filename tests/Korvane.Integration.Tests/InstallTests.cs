@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Korvane.Integration.Tests;
 
-/// <summary><c>scripts/install.sh</c> into a home of its own: the programs on the PATH, a desktop entry, and all of it gone again.</summary>
+/// <summary><c>scripts/install.sh</c> into a home of its own: the programs on the PATH, a desktop entry that takes the application's links, and all of it gone again.</summary>
 public sealed class InstallTests : IDisposable
 {
     private readonly string _home = Directory.CreateTempSubdirectory("korvane-install-home").FullName;
@@ -29,7 +29,10 @@ public sealed class InstallTests : IDisposable
         Assert.True(tool.Code == 0, tool.Output);
         var entry = File.ReadAllLines(desktop);
         Assert.Contains("[Desktop Entry]", entry);
-        Assert.Contains($"Exec={Path.Combine(bin, "korvane-player")}", entry);
+        Assert.Contains($"Exec={Path.Combine(bin, "korvane-player")} --deeplink %u", entry);
+        Assert.Contains("MimeType=x-scheme-handler/korvane;", entry);
+        var check = Run("desktop-file-validate", [desktop]);
+        Assert.True(check.Code == 0 && check.Output.Trim().Length == 0, check.Output);
 
         var uninstall = Run("bash", [Script(), "--uninstall"]);
         Assert.True(uninstall.Code == 0, uninstall.Output);

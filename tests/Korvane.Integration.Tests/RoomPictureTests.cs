@@ -52,6 +52,53 @@ public class RoomPictureTests(DisplayFixture display)
         Assert.True(mean < 0.5 && farShare < 0.005, $"{view}: mean difference {mean:0.00}, {farShare:P2} of the pixels off by more than 24 (worst {max})");
     }
 
+    /// <summary>Device a few millimetres above the table, looking towards the page lying on it.</summary>
+    public static TheoryData<string, float, float, float> GrazingViews => new()
+    {
+        // name, height above the table (m), distance along the room from the table's middle (m), pitch (degrees)
+        { "a millimetre up, looking down", 0.001f, 0.15f, 12f },
+        { "a millimetre up, looking ahead", 0.001f, 0.15f, 3f },
+        { "three millimetres up", 0.003f, 0.15f, 3f },
+        { "a millimetre up, farther back", 0.001f, 0.05f, 3f },
+    };
+
+    /// <summary>
+    /// A print lies in its table's own plane; seen at a grazing angle the GPU's depth for the two
+    /// differs by more than a fixed step, and the table cut through the page. The page must show
+    /// as the CPU draws it.
+    /// </summary>
+    [DisplayTheory]
+    [MemberData(nameof(GrazingViews))]
+    public void From_a_grazing_view_the_page_lies_on_the_table_as_on_the_cpu(string view, float height, float z, float pitch)
+    {
+        var (cpu, gpu) = display.Gl.Run(host =>
+        {
+            using var room = new TestRoom(1280, 720, 1280, 720);
+            var backend = room.Backend;
+            var toPage = new Vector2(-0.2f, 0.3f - z);
+            var yaw = MathF.Atan2(toPage.X, toPage.Y) * 180f / MathF.PI;
+            backend.Device.SetPose(new Pose(new Vector3(0f, 0.75f + height, z), Rotations.FromEuler(pitch, yaw, 0f)));
+            var k = backend.Intrinsics;
+            var onCpu = new Texture2D(k.Width, k.Height);
+            backend.RenderPicture(onCpu);
+            using var renderer = new GpuRoomRenderer(host.Renderer.Textures);
+            backend.PictureRenderer = renderer;
+            var onGpu = new Texture2D(k.Width, k.Height);
+            backend.RenderPicture(onGpu);
+            renderer.ReadBack(onGpu);
+            backend.PictureRenderer = null;
+            return (onCpu, onGpu);
+        });
+
+        TestRoom.Keep($"grazing-{view}-cpu", cpu);
+        TestRoom.Keep($"grazing-{view}-gpu", gpu);
+
+        // Outlines may differ by a pixel here and there; the page lost under the table is thousands.
+        var (_, farShare, _) = TestRoom.Compare(cpu, gpu);
+        var off = (int)Math.Round(farShare * cpu.Width * cpu.Height);
+        Assert.True(off < 60, $"{view}: {off} pixels differ from the CPU's picture");
+    }
+
     [DisplayFact]
     public void In_a_window_the_background_shows_the_gpu_picture_and_its_pixels_come_over_only_for_camera_images()
     {

@@ -18,6 +18,31 @@ public sealed class StartupTests(SampleFixture sample) : IClassFixture<SampleFix
         "Show On Boarding Instructions if Needed", "Ask For Birthdate if Needed", "Run App",
     ];
 
+    public static TheoryData<string, string?, string?, string> WithoutADisplay => new()
+    {
+        // case, DISPLAY, WAYLAND_DISPLAY, why
+        { "none at all", null, null, "there is no display (DISPLAY is not set)" },
+        { "a Wayland desktop without its X server", null, "korvane-no-such-wayland-0", "there is no X display" },
+        { "an X display that is not there", ":987", null, "the display :987 cannot be opened" },
+    };
+
+    /// <summary>Asked for a window where none can be opened, the player says why and fails; the window library is never reached, where it would crash.</summary>
+    [Theory]
+    [MemberData(nameof(WithoutADisplay))]
+    public void Without_a_display_a_windowed_run_fails_with_the_reason(string view, string? display, string? wayland, string why)
+    {
+        var environment = new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = Path.GetTempPath() };
+        if (wayland is not null)
+        {
+            environment["WAYLAND_DISPLAY"] = wayland;
+        }
+
+        var run = Player.Run(["--until", "running", "--window", "320x180", "--builtin-dir", sample.BuiltinDir], display, environment: environment);
+
+        Assert.True(run.ExitCode == 1, $"{view}: exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains("No window can be opened: " + why, run.Output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Against_the_content_server_start_up_reaches_running_with_every_stage_in_order()
     {

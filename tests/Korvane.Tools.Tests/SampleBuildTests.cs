@@ -93,8 +93,8 @@ public sealed class SampleBuildTests(SampleBuildFixture built) : IClassFixture<S
 
         Assert.True(code == 0, error);
         Assert.Equal(0, builtIn);
-        Assert.Equal(3, output.Split('\n').Count(l => l.EndsWith(": 0 stamped, 17 current", StringComparison.Ordinal)));
-        Assert.EndsWith(": 0 stamped, 16 current, 1 not built in", builtInOutput.Trim(), StringComparison.Ordinal);
+        Assert.Equal(3, output.Split('\n').Count(l => l.EndsWith(": 0 stamped, 19 current", StringComparison.Ordinal)));
+        Assert.EndsWith(": 0 stamped, 18 current, 1 not built in", builtInOutput.Trim(), StringComparison.Ordinal);
         Assert.All(before, p => Assert.Equal(p.Value, File.ReadAllBytes(p.Key)));
 
         var (checkedServer, serverReport, _) = Run("data", "validate", "--content", Path.Combine(built.First, "server"));

@@ -10,6 +10,9 @@ public sealed class PhysicsScene
     // Active, enabled colliders, in the order they were enabled.
     private readonly List<Collider> _colliders = [];
 
+    // Active, enabled bodies, in the order they were enabled.
+    private readonly List<Rigidbody> _bodies = [];
+
     internal PhysicsScene(World world) => _world = world;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -25,6 +28,18 @@ public sealed class PhysicsScene
 
     /// <summary>Distance at which colliders start to count as touching, for colliders made from now on.</summary>
     public float DefaultContactOffset { get; set; } = 0.01f;
+
+    /// <summary>
+    /// Set by a simulation that steps the bodies itself (with collisions); bodies then leave their
+    /// objects to it. Off, every body integrates its own motion.
+    /// </summary>
+    public bool Simulated { get; set; }
+
+    /// <summary>Active, enabled colliders, in the order they were enabled.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>Active, enabled rigid bodies, in the order they were enabled.</summary>
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
     internal World World => _world;
 
@@ -68,6 +83,10 @@ public sealed class PhysicsScene
     internal void Register(Collider c) => _colliders.Add(c);
 
     internal void Unregister(Collider c) => _colliders.Remove(c);
+
+    internal void Register(Rigidbody b) => _bodies.Add(b);
+
+    internal void Unregister(Rigidbody b) => _bodies.Remove(b);
 
     private static bool Selected(Collider c, int layerMask, bool hitTriggers) =>
         c.IsActiveAndEnabled && (layerMask & (1 << c.Layer)) != 0 && (hitTriggers || !c.IsTrigger);

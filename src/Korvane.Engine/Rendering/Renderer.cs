@@ -81,6 +81,12 @@ public abstract class Renderer : Component
     /// <summary>World-space box around what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
 
+    /// <summary>The world's baked lightmap this renderer reads (−1: none).</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the renderer's lightmap coordinates in its lightmap.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
     /// <summary>Slots without copying, for the host that draws them.</summary>
     internal ReadOnlySpan<Material> MaterialSlots => _materials;
 

@@ -76,6 +76,8 @@ public sealed class ComponentRegistry
             c.AngularDrag = s.GetFloat("angularDrag", c.AngularDrag);
             c.UseGravity = s.GetBool("useGravity", c.UseGravity);
             c.IsKinematic = s.GetBool("isKinematic", c.IsKinematic);
+            c.FreezeRotation = s.GetBool("freezeRotation", c.FreezeRotation);
+            c.Velocity = s.GetVector3("velocity", c.Velocity);
         });
         r.Register<Cloth>("Cloth", static (c, s) => c.UseGravity = s.GetBool("useGravity", c.UseGravity));
         r.Register<ParticleSystem>("ParticleSystem", static (c, s) =>

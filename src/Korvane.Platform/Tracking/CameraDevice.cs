@@ -213,6 +213,25 @@ public sealed class CameraDevice
 
     internal void ClearTorch() => IsTorchOn = false;
 
+    /// <summary>
+    /// After the frame's updates: where the backend's picture changed within the frame (a dataset
+    /// gave the room its prints), the picture drawn at the frame's start is drawn again, so that
+    /// the frame shows what is there. The pose stays the one the frame was tracked at.
+    /// </summary>
+    internal void RedrawPicture()
+    {
+        if (_pictureFrame != _session.World.Time.FrameCount || !_hasPicture || !IsRunning || _session.Backend is not IRedrawnPicture backend)
+        {
+            return;
+        }
+
+        if (backend.RedrawPicture(_picture!) == PictureUpdate.Updated)
+        {
+            _picture!.Apply();
+            _pictureVersion++;
+        }
+    }
+
     /// <summary>Renders this frame's picture once, however many ask for it.</summary>
     internal bool EnsurePicture()
     {

@@ -30,6 +30,7 @@ public sealed class TrackingSession
         World = world;
         CameraDevice = new CameraDevice(this);
         world.BeginFrame.AddListener(OnBeginFrame);
+        world.AfterUpdates.AddListener(CameraDevice.RedrawPicture);
         world.Application.Paused.AddListener(OnApplicationPaused);
     }
 

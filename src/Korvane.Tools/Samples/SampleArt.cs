@@ -27,6 +27,8 @@ internal static class SampleArt
             ["augmentations/ringed-planet.png"] = Thumbnails.RingedPlanet,
             ["augmentations/red-planet.png"] = Thumbnails.RedPlanet,
             ["augmentations/garden.png"] = Thumbnails.Garden,
+            ["augmentations/mark.png"] = Thumbnails.StarChart,
+            ["augmentations/colouring.png"] = Thumbnails.Colouring,
             ["print/sample-pages.pdf"] = () => PrintSheet.Pdf(Pages),
         };
         foreach (var page in Pages)

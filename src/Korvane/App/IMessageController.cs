@@ -1,3 +1,6 @@
+using Korvane.Data;
+using Korvane.Engine;
+
 namespace Korvane.App;
 
 /// <summary>What the app, message and link behaviours ask of the controller that shows message boxes.</summary>
@@ -23,4 +26,11 @@ public interface IMessageController
     void AnsweredYes();
 
     void AnsweredNo();
+
+    /// <summary>
+    /// Offers a target's picture for download and printing (the print-size copy when
+    /// <paramref name="getXlImage"/>); a controller that offers none says so.
+    /// </summary>
+    void ShowTargetDownloadMessage(FileDefinition imageFile, bool getXlImage) =>
+        Log.Warning("[MessageController] ShowTargetDownloadMessage: this build offers no target downloads");
 }

@@ -162,6 +162,7 @@ public class SceneBehaviour : LoadableBehaviour
             Hash = file.Hash,
             FileVersion = file.FileVersion,
             FileSize = file.FileSize,
+            IncludeInBuild = file.IncludeInBuild,
         };
         var request = new TextureRequest(copy);
         request.RegisterCallbacks(

@@ -49,6 +49,7 @@ public partial class AugmentationBehaviour
             Hash = file.Hash,
             FileVersion = file.FileVersion,
             FileSize = file.FileSize,
+            IncludeInBuild = file.IncludeInBuild,
         };
         var request = new TextureRequest(copy);
         request.RegisterCallbacks(
@@ -135,7 +136,11 @@ public partial class AugmentationBehaviour
         target.SceneObject.Layer = layer;
         foreach (var child in target.Children)
         {
-            SetLayer(child, layer);
+            // A lighting mask keeps its own layer, and so does everything under it.
+            if (child.SceneObject.GetComponent<ContentComponents.LightingMask>() is null)
+            {
+                SetLayer(child, layer);
+            }
         }
     }
 }

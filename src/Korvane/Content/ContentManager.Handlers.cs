@@ -62,7 +62,7 @@ public sealed partial class ContentManager
         _ => null,
     };
 
-    /// <summary>The unload policy: an augmentation enabled for the first time since its eviction joins the end of the list, and the oldest go.</summary>
+    /// <summary>The unload policy: an augmentation enabled for the first time since its eviction joins the end of the list, and the oldest not on show go.</summary>
     public void HandleContentEnable(LoadableBehaviour loadable)
     {
         if (loadable is not AugmentationBehaviour augmentation)
@@ -86,14 +86,38 @@ public sealed partial class ContentManager
         _loadedAugmentations.Add(augmentation);
         while (_loadedAugmentations.Count > Math.Max(0, MaxLoadedAugmentations))
         {
-            var oldest = _loadedAugmentations[0];
-            _loadedAugmentations.RemoveAt(0);
+            var index = EvictionIndex();
+            var oldest = _loadedAugmentations[index];
+            _loadedAugmentations.RemoveAt(index);
             if (!oldest.IsDestroyed)
             {
                 oldest.UnloadInstance();
             }
         }
     }
+
+    /// <summary>
+    /// The oldest entry that is not on show, so that content on a page in view is not taken away
+    /// while older content lies unseen; the oldest of all when every one is on show. The one just
+    /// enabled goes only when it is the only one.
+    /// </summary>
+    private int EvictionIndex()
+    {
+        for (var i = 0; i < _loadedAugmentations.Count - 1; i++)
+        {
+            if (!IsOnShow(_loadedAugmentations[i]))
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Enabled, and where it is anchored to a trackable, that trackable is tracked.</summary>
+    private static bool IsOnShow(AugmentationBehaviour augmentation) =>
+        !augmentation.IsDestroyed && augmentation.IsEnabled
+        && (augmentation.AnchorGO is not { IsDestroyed: false } anchor || anchor.GetComponent<AR.TrackableBehaviour>() is not { IsTracked: false });
 
     public void HandleContentDisabled(LoadableBehaviour loadable)
     {

@@ -10,7 +10,7 @@ namespace Korvane.Content;
 /// The single owner of the runtime content objects: one augmentation per augmentation definition
 /// and one package per content package definition. It listens to the augmentations' lifecycle and
 /// placement, decides which one counts as centred, keeps at most <see cref="MaxLoadedAugmentations"/>
-/// loaded (unloading the oldest), passes named events on to the augmentations, and moves every
+/// loaded (unloading the oldest not on show), passes named events on to the augmentations, and moves every
 /// augmentation after its anchor once a frame.
 /// </summary>
 public sealed partial class ContentManager : BaseManager<ContentManager>, IContentManager, IContentState, IAugmentationSource

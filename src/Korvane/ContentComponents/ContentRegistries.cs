@@ -44,6 +44,9 @@ public static class ContentRegistries
         GetWebData.Register(registry);
         HttpRequest.Register(registry);
         SetMaterialVector4.Register(registry);
+        SetMaterialClipBounds.Register(registry);
+        SetModelClipper.Register(registry);
+        SetModelResizer.Register(registry);
         AugmentationPhysics.Register(registry);
         GetAngularVelocity.Register(registry);
         SetAngularVelocity.Register(registry);
@@ -53,6 +56,21 @@ public static class ContentRegistries
         StringIsNullOrEmpty.Register(registry);
         FindFsmInParentsByName.Register(registry);
         GetComponentsInChildren.Register(registry);
+
+        // The actions that drive the application's services.
+        LoadVideoPlayback.Register(registry);
+        StartVideoPlayback.Register(registry);
+        PauseVideoPlayback.Register(registry);
+        StopVideoPlayback.Register(registry);
+        UnloadVideoPlayback.Register(registry);
+        StartVideoRecording.Register(registry);
+        StopVideoRecording.Register(registry);
+        SaveVideo.Register(registry);
+        ShareVideo.Register(registry);
+        TakePhoto.Register(registry);
+        WebViewAction.Register(registry);
+        ZelMarkAction.Register(registry);
+        DecodeQRCode.Register(registry);
 
         // Small general actions that authored interaction needs.
         ObjectTapped.Register(registry);
@@ -72,6 +90,34 @@ public static class ContentRegistries
         registry.Register<AugmentationRuntimeController>("AugmentationRuntimeController");
         registry.Register<ContentLeaderboard>("Leaderboard", static (c, s) =>
             c.Build(s.GetString("title", "LEADERBOARD") ?? "LEADERBOARD", s.GetInt("sortOrder", 20)));
+        registry.Register<ModelClipper>("ModelClipper", static (c, s) =>
+        {
+            c.ClipBoxPath = s.GetString("clipBox", c.ClipBoxPath);
+            c.ClipChildrenRecursively = s.GetBool("clipChildrenRecursively", c.ClipChildrenRecursively);
+            c.ClipXAxis = s.GetBool("clipXAxis", c.ClipXAxis);
+            c.ClipYAxis = s.GetBool("clipYAxis", c.ClipYAxis);
+            c.ClipZAxis = s.GetBool("clipZAxis", c.ClipZAxis);
+        });
+        registry.Register<ModelResizer>("ModelResizer", static (c, s) =>
+        {
+            c.BoundsBoxPath = s.GetString("boundsBox", c.BoundsBoxPath);
+            c.GoalSize = s.GetVector3("goalSize", c.GoalSize);
+            c.ResizeMode = s.GetEnum("resizeMode", c.ResizeMode);
+            c.FitToXAxis = s.GetBool("fitToXAxis", c.FitToXAxis);
+            c.FitToYAxis = s.GetBool("fitToYAxis", c.FitToYAxis);
+            c.FitToZAxis = s.GetBool("fitToZAxis", c.FitToZAxis);
+        });
+        registry.Register<QuadArrayCreator>("QuadArrayCreator", static (c, s) =>
+        {
+            c.QuadArrays = s.GetInt("quadArrays", c.QuadArrays);
+            c.XRes = s.GetInt("xRes", c.XRes);
+            c.YRes = s.GetInt("yRes", c.YRes);
+            c.XSize = s.GetInt("xSize", c.XSize);
+            c.YSize = s.GetInt("ySize", c.YSize);
+            c.PushForward = s.GetFloat("pushForward", c.PushForward);
+            c.Mat = s.GetMaterial("mat") ?? c.Mat;
+            c.Filter = c.GetComponent<MeshFilter>();
+        });
         registry.Register<CarouselToggle>("CarouselToggle", static (c, s) =>
         {
             c.CarouselFsm = s.GetString("carouselFsm", c.CarouselFsm);
@@ -87,6 +133,7 @@ public static class ContentRegistries
             c.SortOrder = s.GetInt("sortOrder", c.SortOrder);
             c.GetOrAddComponent<RectTransform>().SizeDelta = Size(s, new Vector2(100f, 100f));
         });
+        HelperComponents.Register(registry);
         registry.Register<Text>("Text", static (c, s) =>
         {
             c.Content = s.GetString("text", c.Content) ?? string.Empty;

@@ -13,4 +13,13 @@ public interface IWebController
     void LoadWebView(string url);
 
     void OpenWebView(string url);
+
+    /// <summary>Shows the page loaded last again; nothing when none was loaded.</summary>
+    void OpenWebView();
+
+    /// <summary>Loads the application's link of that name (names compare without blanks, underscores or letter case).</summary>
+    void LoadWebViewByName(string linkName);
+
+    /// <summary>Opens the application's link of that name.</summary>
+    void OpenWebViewByName(string linkName);
 }

@@ -82,6 +82,22 @@ public sealed class ScenePictureTests : IClassFixture<NginxFixture>, IDisposable
     }
 
     [Fact]
+    public void A_picture_built_into_the_application_stands_in_when_the_server_has_none()
+    {
+        var folder = Guid.NewGuid().ToString("N");
+        var builtin = Path.Combine(_loading.Application.Folders.BuiltinDataPath, folder, "scenes", "built.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(builtin)!);
+        File.WriteAllBytes(builtin, TestMedia.Png(3, 3));
+        var scene = SceneBehaviour.Create(new SceneDefinition { Name = folder, ImageFile = new FileDefinition($"{folder}/scenes/built.png") { FileVersion = 1, IncludeInBuild = true } }, null);
+        Texture2D? picture = null;
+
+        scene.LoadImageTexture(t => picture = t, getSmImage: false);
+        _loading.RunLoader();
+
+        Assert.Equal(3, picture?.Width);
+    }
+
+    [Fact]
     public void A_scene_without_picture_or_group_asks_for_nothing()
     {
         var scene = Scene("bare", string.Empty, group: string.Empty);

@@ -110,6 +110,40 @@ public sealed class ContentManagerTests : IDisposable
         Assert.Equal(all.Skip(1), _world.Manager.LoadedAugmentations);
     }
 
+    public static TheoryData<string, bool, bool, string, string[]> Evictions => new()
+    {
+        // case, a's page in view, b's page in view, unloaded, left loaded in order
+        { "both pages in view", true, true, "a", ["b", "c"] },
+        { "the oldest page gone", false, true, "a", ["b", "c"] },
+        { "the newer page gone", true, false, "b", ["a", "c"] },
+    };
+
+    /// <summary>With a limit of two, a third augmentation takes the place of the oldest one not on show; when all are on show, of the oldest.</summary>
+    [Theory]
+    [MemberData(nameof(Evictions))]
+    public void Over_the_limit_the_oldest_augmentation_not_on_show_is_unloaded(string view, bool aInView, bool bInView, string unloaded, string[] loaded)
+    {
+        _world.Load(2, _world.PackagedAugmentation("a"), _world.PackagedAugmentation("b"), _world.PackagedAugmentation("c"));
+        var pages = new[] { ("a", aInView), ("b", bInView) }.Select(p => (Page: _world.Target("page-" + p.Item1, overrides: On("on_tracking_found", "attach_augmentation", target: p.Item1)), Content: _world.Get(p.Item1), InView: p.Item2)).ToList();
+        foreach (var (page, content, _) in pages)
+        {
+            page.TrackingFound(_world.Print(Vector3.Zero));
+            _world.TickUntil(() => content.IsEnabled);
+        }
+
+        foreach (var (page, content, _) in pages.Where(p => !p.InView))
+        {
+            page.TrackingLost();
+            _world.TickUntil(() => !content.IsEnabled);
+        }
+
+        _world.Show(_world.Get("c"), _world.Print(Vector3.Zero));
+
+        Assert.False(_world.Get(unloaded).IsLoaded, $"{view}: {unloaded} should have been unloaded");
+        Assert.Equal(loaded, _world.Manager.LoadedAugmentations.Select(a => a.LoadData!.Id));
+        Assert.All(loaded, id => Assert.True(_world.Get(id).IsLoaded, $"{view}: {id} should stay loaded"));
+    }
+
     [Fact]
     public void With_a_limit_of_zero_every_augmentation_is_unloaded_as_soon_as_it_is_enabled()
     {

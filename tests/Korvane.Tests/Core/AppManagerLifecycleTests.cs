@@ -220,6 +220,18 @@ public sealed class AppManagerLifecycleTests : IDisposable
         public void OpenWebView(string url)
         {
         }
+
+        public void OpenWebView()
+        {
+        }
+
+        public void LoadWebViewByName(string linkName)
+        {
+        }
+
+        public void OpenWebViewByName(string linkName)
+        {
+        }
     }
 
     private sealed class Messages : IAppMessages

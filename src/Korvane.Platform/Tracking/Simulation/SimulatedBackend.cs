@@ -10,7 +10,7 @@ namespace Korvane.Platform.Tracking.Simulation;
 /// not hidden behind another surface, with its exact pose; ground hits are exact ray–rectangle
 /// hits on horizontal surfaces; the camera picture is the room drawn from the device.
 /// </summary>
-public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
+public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture, IRedrawnPicture
 {
     /// <summary>A horizontal surface for ground hits: its face within this many degrees of straight up.</summary>
     public const float GroundTolerance = 10f;
@@ -215,7 +215,7 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
         }
 
         var key = new PictureKey(CameraPose, _room.Version, IsTorchOn, Exposure, Noise, Blur);
-        var view = new RoomView(key.Camera, Intrinsics, Exposure, Noise, Blur, Camera.Seed, _frameNumber, IsTorchOn, Camera.TorchIntensity, Camera.TorchRange);
+        var view = View(key);
         var gpu = PictureRenderer is { } r && r.CanDraw(_scene, view) ? r : null;
         var sameRenderer = ReferenceEquals(gpu, _drawnBy) && (gpu is null || gpu.Holds(target));
         if (ReferenceEquals(target, _lastPicture) && key == _lastKey && Noise <= 0f && sameRenderer)
@@ -223,6 +223,29 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
             return PictureUpdate.Unchanged;
         }
 
+        return Draw(key, view, gpu, target);
+    }
+
+    PictureUpdate IRedrawnPicture.RedrawPicture(Texture2D target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!IsCameraOpen || !ReferenceEquals(target, _lastPicture) || _lastKey.RoomVersion == _room.Version)
+        {
+            return PictureUpdate.Unchanged;
+        }
+
+        // The pose, light and look of the picture the frame began with: only the room is new.
+        var key = _lastKey with { RoomVersion = _room.Version };
+        var view = View(key);
+        var gpu = PictureRenderer is { } r && r.CanDraw(_scene, view) ? r : null;
+        return Draw(key, view, gpu, target);
+    }
+
+    private RoomView View(PictureKey key) =>
+        new(key.Camera, Intrinsics, key.Exposure, key.Noise, key.Blur, Camera.Seed, _frameNumber, key.Torch, Camera.TorchIntensity, Camera.TorchRange);
+
+    private PictureUpdate Draw(PictureKey key, in RoomView view, IRoomPictureRenderer? gpu, Texture2D target)
+    {
         if (_drawnBy is not null && !ReferenceEquals(_drawnBy, gpu) && _lastPicture is not null)
         {
             _drawnBy.Release(_lastPicture);
@@ -235,7 +258,7 @@ public sealed class SimulatedBackend : ITrackingBackend, IDeferredPicture
         }
         else
         {
-            var look = new PictureLook(Exposure, Noise, Blur, Camera.Seed, _frameNumber, IsTorchOn, Camera.TorchIntensity, Camera.TorchRange);
+            var look = new PictureLook(key.Exposure, key.Noise, key.Blur, Camera.Seed, _frameNumber, key.Torch, Camera.TorchIntensity, Camera.TorchRange);
             _renderer.Render(_room, World.Lights, World.Background, key.Camera, Intrinsics, look, target);
             _pixelsPending = false;
         }

@@ -55,6 +55,10 @@ internal static class Thumbnails
 
     public static byte[] Garden() => Square(canvas => Crop(canvas, new SpringGardenPage(), 10f, 110f, 100f));
 
+    public static byte[] StarChart() => Square(canvas => Crop(canvas, new StarChartPage(), 30f, 70f, 150f));
+
+    public static byte[] Colouring() => Square(canvas => Crop(canvas, new ColouringPage(), 20f, 60f, 170f));
+
     private static byte[] Square(Action<SKCanvas> draw) => Picture.Png(100, 100, Size, draw);
 
     private static void Night(SKCanvas canvas)
