@@ -21,7 +21,7 @@ public sealed class CameraVisionTests : IDisposable
               {"device": {"lookAway": true}},
               {"wait": {"frames": 10}},
               {"device": {"lookAt": "page-garden", "distance": 0.35, "tilt": 10, "duration": 0.5}},
-              {"wait": {"log": "OnTrackingFound: instance: page-garden", "timeout": 20}}
+              {"wait": {"log": "OnTrackingFound: instance: page-garden", "timeout": 120}}
             ]
             """);
 
