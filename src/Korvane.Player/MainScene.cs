@@ -4,6 +4,7 @@ using Korvane.AR.Adapters;
 using Korvane.Content;
 using Korvane.Core;
 using Korvane.Data;
+using Korvane.Diagnostics;
 using Korvane.Engine;
 using Korvane.Identification;
 using Korvane.Loading;
@@ -66,6 +67,21 @@ internal static class MainScene
         var analytics = Child<AnalyticsController>(controllers, nameof(AnalyticsController));
         analytics.Hardware = ar.Hardware;
         manager.Analytics = analytics;
+
+        // Quality, interface sounds and the developer tools.
+        manager.Quality = Child<QualitySettingsController>(controllers, nameof(QualitySettingsController));
+        var audio = Child<AudioController>(controllers, nameof(AudioController));
+        audio.ClipSource = audio.SceneObject.AddComponent<AudioSource>();
+        audio.ClipSource.PlayOnAwake = false;
+        var debug = Child<DebugController>(controllers, nameof(DebugController));
+        debug.Requests = requests;
+        debug.BuildNumber = world.Application.Identity.BuildNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The desktop player's log (its file, standard error, the stream scripted sessions wait
+        // on) outlives developer mode; the mode switches the overlay.
+        debug.LogOutput = static _ => { };
+        DebugOverlay.Build(debug);
+        manager.Debug = debug;
+        manager.OnAppDataLoaded.AddListener(debug.LoadData);
         CreateLinks(controllers, manager);
         return manager;
     }

@@ -78,6 +78,9 @@ public static class ContentRegistries
         SetText.Register(registry);
         SetScale.Register(registry);
         ArrayGet.Register(registry);
+
+        // The content's leaderboard (a "Leaderboard" component) from its machines.
+        LeaderboardActions.Register(registry);
     }
 
     public static void RegisterComponents(ComponentRegistry registry)
@@ -85,6 +88,8 @@ public static class ContentRegistries
         ArgumentNullException.ThrowIfNull(registry);
         registry.Register<AugmentationController>("AugmentationController");
         registry.Register<AugmentationRuntimeController>("AugmentationRuntimeController");
+        registry.Register<ContentLeaderboard>("Leaderboard", static (c, s) =>
+            c.Build(s.GetString("title", "LEADERBOARD") ?? "LEADERBOARD", s.GetInt("sortOrder", 20)));
         registry.Register<ModelClipper>("ModelClipper", static (c, s) =>
         {
             c.ClipBoxPath = s.GetString("clipBox", c.ClipBoxPath);

@@ -74,6 +74,22 @@ public sealed partial class RequestController
         Instance.World.Application.Preferences.SetString(ServerModeKey, value);
     }
 
+    /// <summary>
+    /// Switches this application's server mode for good: stored, and in place of the command
+    /// line's for the rest of the run too (the developer's switch must win over how the run began).
+    /// </summary>
+    internal void SwitchServerMode(string value)
+    {
+        if (!ServerSettingsAsset.TryParseMode(value, out _))
+        {
+            Log.Error($"[RequestController] Unknown server mode \"{value}\"; expected dev, test or pub");
+            return;
+        }
+
+        ServerSettings.ForgetServerModeOverride();
+        World.Application.Preferences.SetString(ServerModeKey, value);
+    }
+
     /// <summary>Base address + "/" + key prefix + "/" + server mode.</summary>
     internal string ServerFolder => $"{ServerSettings.BaseAddress}/{ServerSettings.S3KeyPrefix}/{ServerModeName}";
 

@@ -47,6 +47,9 @@ public sealed class ServerSettingsAsset : IServerInfo
     /// <summary>The server mode given on the command line; it wins over the stored preference for this run.</summary>
     public string? ServerModeOverride { get; private set; }
 
+    /// <summary>Lets the stored server mode decide again, as after a switch made while running.</summary>
+    public void ForgetServerModeOverride() => ServerModeOverride = null;
+
     /// <summary>Seconds a transfer may take to connect.</summary>
     public float ConnectTimeout { get; private set; } = 15f;
 

@@ -16,6 +16,13 @@ public sealed class ServiceSettings
     public const string LeaderboardUrlVariable = "KORVANE_LEADERBOARD_URL";
     public const string LeaderboardKeyVariable = "KORVANE_LEADERBOARD_KEY";
     public const string AnalyticsUrlVariable = "KORVANE_ANALYTICS_URL";
+    public const string CloudHostVariable = "KORVANE_CLOUD_HOST";
+    public const string CloudAccessKeyVariable = "KORVANE_CLOUD_ACCESS_KEY";
+    public const string CloudSecretKeyVariable = "KORVANE_CLOUD_SECRET_KEY";
+    public const string CloudAuthorizationSchemeVariable = "KORVANE_CLOUD_AUTH_SCHEME";
+
+    /// <summary>The authorisation token of cloud requests when none is configured.</summary>
+    public const string DefaultCloudAuthorizationScheme = "HMAC-SHA1";
 
     /// <summary>The leaderboard service's base address (an https origin; plain http only on this machine); empty: none.</summary>
     public string LeaderboardUrl { get; init; } = string.Empty;
@@ -25,6 +32,18 @@ public sealed class ServiceSettings
 
     /// <summary>The analytics collector's base address ("/collect" and "/batch" below it); empty: hits are not sent.</summary>
     public string AnalyticsUrl { get; init; } = string.Empty;
+
+    /// <summary>The cloud target-management service's host (or base address); empty: none.</summary>
+    public string CloudHost { get; init; } = string.Empty;
+
+    /// <summary>The cloud database's server access key; empty: not configured.</summary>
+    public string CloudAccessKey { get; init; } = string.Empty;
+
+    /// <summary>The cloud database's server secret key, a secret like the leaderboard's; empty: not configured.</summary>
+    public string CloudSecretKey { get; init; } = string.Empty;
+
+    /// <summary>The token in front of the key and signature of cloud requests' "Authorization" header.</summary>
+    public string CloudAuthorizationScheme { get; init; } = DefaultCloudAuthorizationScheme;
 
     /// <summary>The transport requests to the services use.</summary>
     public IWebTransport Transport { get; init; } = WebTransport.Default;
@@ -41,6 +60,7 @@ public sealed class ServiceSettings
     {
         environment ??= Environment.GetEnvironmentVariable;
         string leaderboardUrl = string.Empty, leaderboardKey = string.Empty, analyticsUrl = string.Empty;
+        string cloudHost = string.Empty, cloudAccessKey = string.Empty, cloudSecretKey = string.Empty, cloudScheme = string.Empty;
         var path = Path.Combine(builtinDataPath, FileName);
         if (File.Exists(path))
         {
@@ -53,6 +73,10 @@ public sealed class ServiceSettings
                     leaderboardUrl = Text(root, "leaderboardUrl");
                     leaderboardKey = Text(root, "leaderboardKey");
                     analyticsUrl = Text(root, "analyticsUrl");
+                    cloudHost = Text(root, "cloudHost");
+                    cloudAccessKey = Text(root, "cloudAccessKey");
+                    cloudSecretKey = Text(root, "cloudSecretKey");
+                    cloudScheme = Text(root, "cloudAuthScheme");
                 }
                 else
                 {
@@ -70,6 +94,10 @@ public sealed class ServiceSettings
             LeaderboardUrl = environment(LeaderboardUrlVariable) is { Length: > 0 } u ? u : leaderboardUrl,
             LeaderboardKey = environment(LeaderboardKeyVariable) is { Length: > 0 } k ? k : leaderboardKey,
             AnalyticsUrl = environment(AnalyticsUrlVariable) is { Length: > 0 } a ? a : analyticsUrl,
+            CloudHost = environment(CloudHostVariable) is { Length: > 0 } h ? h : cloudHost,
+            CloudAccessKey = environment(CloudAccessKeyVariable) is { Length: > 0 } ak ? ak : cloudAccessKey,
+            CloudSecretKey = environment(CloudSecretKeyVariable) is { Length: > 0 } sk ? sk : cloudSecretKey,
+            CloudAuthorizationScheme = environment(CloudAuthorizationSchemeVariable) is { Length: > 0 } cs ? cs : cloudScheme.Length > 0 ? cloudScheme : DefaultCloudAuthorizationScheme,
         };
     }
 
@@ -102,7 +130,7 @@ public sealed class ServiceSettings
     }
 
     public override string ToString() =>
-        $"leaderboard {(LeaderboardUrl.Length > 0 ? Log.Url(LeaderboardUrl) : "none")} (key {(LeaderboardKey.Length > 0 ? "set" : "not set")}), analytics {(AnalyticsUrl.Length > 0 ? Log.Url(AnalyticsUrl) : "none")}";
+        $"leaderboard {(LeaderboardUrl.Length > 0 ? Log.Url(LeaderboardUrl) : "none")} (key {(LeaderboardKey.Length > 0 ? "set" : "not set")}), analytics {(AnalyticsUrl.Length > 0 ? Log.Url(AnalyticsUrl) : "none")}, cloud {(CloudHost.Length > 0 ? Log.Url(CloudHost) : "none")} (keys {(CloudAccessKey.Length > 0 && CloudSecretKey.Length > 0 ? "set" : "not set")})";
 
     private static string Text(JsonElement root, string name) =>
         root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() ?? string.Empty : string.Empty;
