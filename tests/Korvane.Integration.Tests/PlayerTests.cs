@@ -115,8 +115,10 @@ public class PlayerTests(DisplayFixture display)
         var run = Player.Run(["--headless", "--until", "running", "--verbose"], display: null);
 
         Assert.True(run.ExitCode == 0, run.Output);
-        Assert.Contains(" DEBUG [AppManager] No ", run.Output, StringComparison.Ordinal);
         Assert.Contains(" DEBUG [GenericFileRequest] Cannot fetch /app/v1-0/pub/datasets/pages.xml: no content server is configured", run.Output, StringComparison.Ordinal);
+
+        // Every part of the application is in this build: none is reported as skipped.
+        Assert.DoesNotContain("[AppManager] No ", run.Output, StringComparison.Ordinal);
     }
 
     [Fact]
