@@ -188,21 +188,31 @@ public static class CollectionInterface
         var entry = card.SceneObject.AddComponent<SceneUI>();
         var (_, picture, _) = PictureFrame(card.Transform, Picture, new Vector2(Gap, Gap));
         entry.SceneImage = picture;
-        var texts = DefaultControls.CreateRect("Text", card.Transform, new Vector2(ColumnWidth - 32f - TextLeft - ButtonWidth - (2f * Gap), EntryHeight - (2f * Gap)));
-        Place(texts, 0f, 0f, new Vector2(TextLeft, Gap));
-        (entry.TitleText, entry.DescriptionText) = Texts(texts.Transform, texts.SizeDelta.X, 110f);
+        (entry.TitleText, entry.DescriptionText) = SwitchedTexts(card.Transform);
+        (entry.IsEnabledToggle, entry.IsEnabledOn, entry.IsEnabledOff) = Switch(card.Transform);
+        return entry;
+    }
 
-        // The switch: "ON" in the accent colour, "OFF" in grey; the whole pill takes the tap.
-        var switchRect = DefaultControls.CreateRect("Is Enabled", card.Transform, new Vector2(ButtonWidth, ButtonHeight + 8f));
+    /// <summary>The title and description of an entry with a switch beside them.</summary>
+    private static (Text Title, Text Description) SwitchedTexts(Transform card)
+    {
+        var texts = DefaultControls.CreateRect("Text", card, new Vector2(ColumnWidth - 32f - TextLeft - ButtonWidth - (2f * Gap), EntryHeight - (2f * Gap)));
+        Place(texts, 0f, 0f, new Vector2(TextLeft, Gap));
+        return Texts(texts.Transform, texts.SizeDelta.X, 110f);
+    }
+
+    /// <summary>The switch: "ON" in the accent colour, "OFF" in grey; the whole pill takes the tap.</summary>
+    private static (Toggle Toggle, SceneObject On, SceneObject Off) Switch(Transform card)
+    {
+        var switchRect = DefaultControls.CreateRect("Is Enabled", card, new Vector2(ButtonWidth, ButtonHeight + 8f));
         Place(switchRect, 1f, 0.5f, new Vector2(-Gap, 0f));
         var hit = switchRect.SceneObject.AddComponent<Image>();
         hit.Color = Color.Clear;
         var toggle = switchRect.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = hit;
-        entry.IsEnabledToggle = toggle;
-        entry.IsEnabledOn = Pill(switchRect.Transform, "On", "ON", "color_accent1", "color_text_accent2", 1f);
-        entry.IsEnabledOff = Pill(switchRect.Transform, "Off", "OFF", "color_accent2", "color_text_accent2", 0.6f);
-        return entry;
+        var on = Pill(switchRect.Transform, "On", "ON", "color_accent1", "color_text_accent2", 1f);
+        var off = Pill(switchRect.Transform, "Off", "OFF", "color_accent2", "color_text_accent2", 0.6f);
+        return (toggle, on, off);
     }
 
     private static GroupUI CreateGroupEntry(Transform parent)
@@ -244,18 +254,8 @@ public static class CollectionInterface
         var card = Card(rect.Transform, "Set", EntryHeight);
         var (_, picture, _) = PictureFrame(card.Transform, Picture, new Vector2(Gap, Gap));
         entry.CollectionImage = picture;
-        var texts = DefaultControls.CreateRect("Text", card.Transform, new Vector2(ColumnWidth - 32f - TextLeft - ButtonWidth - (2f * Gap), EntryHeight - (2f * Gap)));
-        Place(texts, 0f, 0f, new Vector2(TextLeft, Gap));
-        (entry.TitleText, entry.DescriptionText) = Texts(texts.Transform, texts.SizeDelta.X, 110f);
-        var switchRect = DefaultControls.CreateRect("Is Enabled", card.Transform, new Vector2(ButtonWidth, ButtonHeight + 8f));
-        Place(switchRect, 1f, 0.5f, new Vector2(-Gap, 0f));
-        var hit = switchRect.SceneObject.AddComponent<Image>();
-        hit.Color = Color.Clear;
-        var toggle = switchRect.SceneObject.AddComponent<Toggle>();
-        toggle.TargetGraphic = hit;
-        entry.IsEnabledToggle = toggle;
-        entry.IsEnabledOn = Pill(switchRect.Transform, "On", "ON", "color_accent1", "color_text_accent2", 1f);
-        entry.IsEnabledOff = Pill(switchRect.Transform, "Off", "OFF", "color_accent2", "color_text_accent2", 0.6f);
+        (entry.TitleText, entry.DescriptionText) = SwitchedTexts(card.Transform);
+        (entry.IsEnabledToggle, entry.IsEnabledOn, entry.IsEnabledOff) = Switch(card.Transform);
 
         var targets = DefaultControls.CreateRect("Targets", rect.Transform, Vector2.Zero);
         var targetLayout = targets.SceneObject.AddComponent<VerticalLayoutGroup>();
