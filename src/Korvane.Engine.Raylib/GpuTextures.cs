@@ -124,6 +124,31 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
     }
 
+    /// <summary>
+    /// Copies what a picture's stand-in target holds into the picture itself, rows as they lie
+    /// (the pieces that draw such a picture draw its top row first).
+    /// </summary>
+    public void ReadBackStandIn(Engine.Texture2D picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        var rt = Stand(picture);
+        int w = rt.Texture.Width, h = rt.Texture.Height;
+        var pixels = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (pixels is null)
+        {
+            return;
+        }
+
+        try
+        {
+            picture.SetPixels(new ReadOnlySpan<byte>(pixels, w * h * 4));
+        }
+        finally
+        {
+            RL.MemFree(pixels);
+        }
+    }
+
     /// <summary>Copies what the GPU target holds into the engine texture, top row first.</summary>
     public void ReadBack(RenderTexture texture)
     {

@@ -67,7 +67,6 @@ internal sealed unsafe class GpuPictureRectifier : IPictureRectifier, IDisposabl
     private readonly int _hasLutLocation;
     private readonly HashSet<Texture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Vector2[] _whole = new Vector2[RectifyGrid.PointCount];
-    private byte[] _readback = [];
     private bool _disposed;
 
     public GpuPictureRectifier(GpuTextures textures)
@@ -163,29 +162,7 @@ internal sealed unsafe class GpuPictureRectifier : IPictureRectifier, IDisposabl
             return;
         }
 
-        var rt = _textures.Stand(target);
-        int w = rt.Texture.Width, h = rt.Texture.Height;
-        var pixels = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        if (pixels is null)
-        {
-            return;
-        }
-
-        try
-        {
-            var size = w * h * 4;
-            if (_readback.Length != size)
-            {
-                _readback = new byte[size];
-            }
-
-            new ReadOnlySpan<byte>(pixels, size).CopyTo(_readback);
-            target.SetPixels(_readback);
-        }
-        finally
-        {
-            RL.MemFree(pixels);
-        }
+        _textures.ReadBackStandIn(target);
     }
 
     public void Dispose()

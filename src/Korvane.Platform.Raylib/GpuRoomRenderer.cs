@@ -176,7 +176,6 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
     private readonly HashSet<Texture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly Vector4[] _pointPositions = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColors = new Vector4[MaxPointLights];
-    private byte[] _readback = [];
     private int[] _order = [];
     private float[] _distances = [];
     private int _sceneVersion = -1;
@@ -301,30 +300,7 @@ internal sealed unsafe class GpuRoomRenderer : IRoomPictureRenderer, IDisposable
             return;
         }
 
-        var rt = _textures.Stand(target);
-        int w = rt.Texture.Width, h = rt.Texture.Height;
-        var pixels = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
-        if (pixels is null)
-        {
-            return;
-        }
-
-        try
-        {
-            // Drawn top row first, so the rows come over as they lie.
-            var size = w * h * 4;
-            if (_readback.Length != size)
-            {
-                _readback = new byte[size];
-            }
-
-            new ReadOnlySpan<byte>(pixels, size).CopyTo(_readback);
-            target.SetPixels(_readback);
-        }
-        finally
-        {
-            RL.MemFree(pixels);
-        }
+        _textures.ReadBackStandIn(target);
     }
 
     public void Release(Texture2D target)
